@@ -1,0 +1,10 @@
+namespace Quiz.Server;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Quiz servers");
+        return 0;
+    }
+}
