@@ -215,7 +215,7 @@ public sealed class InputSystem
         {
             case Kind.Down:
             {
-                if (st.Pressed) return;
+                if (st.Pressed) Cancel(st); // the host lost the release (the window lost focus mid-press)
                 var hit = HitTest(e.Position);
                 st.Pressed = true;
                 d.Position = d.PressPosition = e.Position;
@@ -272,15 +272,24 @@ public sealed class InputSystem
     {
         foreach (var st in m_pointers.Values)
         {
-            if (st.Pressed && st.Data.Dragging && st.DragHandler != null)
-            {
-                try { Send<IEndDragHandler>(st.DragHandler, st.Data, static (h, x) => h.OnEndDrag(x)); }
-                catch (Exception ex) { m_scene.Report(ex); }
-            }
-            st.Pressed = false;
-            st.Data.Dragging = false;
-            st.DownHandler = st.ClickHandler = st.DragHandler = null;
+            try { Cancel(st); }
+            catch (Exception ex) { m_scene.Report(ex); }
         }
+    }
+
+    // Ends a press without a click: the release goes to the pressed object, a drag ends.
+    private void Cancel(PointerState st)
+    {
+        if (!st.Pressed) return;
+        var d = st.Data;
+        st.Pressed = false;
+        d.Delta = Vector2.Zero;
+        var down = st.DownHandler ?? st.ClickHandler;
+        var dragging = d.Dragging ? st.DragHandler : null;
+        st.DownHandler = st.ClickHandler = st.DragHandler = null;
+        d.Dragging = false;
+        if (down != null) Send<IPointerUpHandler>(Handler<IPointerUpHandler>(d.PressHit) ?? down, d, static (h, x) => h.OnPointerUp(x));
+        if (dragging != null) Send<IEndDragHandler>(dragging, d, static (h, x) => h.OnEndDrag(x));
     }
 
     // The nearest object (the hit itself or an ancestor) with an enabled component of the handler type.

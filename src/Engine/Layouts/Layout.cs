@@ -265,7 +265,7 @@ public sealed class Layout
         {
             if (c.Type == null || c.Type == typeof(RectTransform)) continue;
             try { go.AddComponent(c.Type); }
-            catch (Exception e) when (e is ArgumentException or MissingMethodException or TargetInvocationException or InvalidOperationException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 faults.Add(new(File, $"{node.Path} component {c.Index} ({c.TypeName})", "cannot be created: " + (e.InnerException ?? e).Message));
             }
