@@ -401,14 +401,12 @@ public sealed class Layout
     {
         path = path.TrimStart('/');
         if (path.Length == 0 || path == ".") return root;
+        var below = root.Find(path);
+        if (below != null) return below;
         // The root's own name may lead the path.
         if (path == root.Name) return root;
-        if (path.StartsWith(root.Name + "/", StringComparison.Ordinal))
-        {
-            var viaName = root.Find(path[(root.Name.Length + 1)..]);
-            if (viaName != null) return viaName;
-        }
-        return root.Find(path);
+        if (path.StartsWith(root.Name + "/", StringComparison.Ordinal)) return root.Find(path[(root.Name.Length + 1)..]);
+        return null;
     }
 
     private static bool TryConvert(Type type, JsonElement v, ValueContext ctx, out object? result)
