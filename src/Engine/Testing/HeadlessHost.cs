@@ -171,6 +171,28 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until <paramref name="condition"/> holds; fails naming <paramref name="step"/> after <paramref name="maxFrames"/>.</summary>
     public void WaitUntil(string step, Func<bool> condition, int maxFrames = 600) => Pointer.WaitUntil(step, condition, maxFrames);
 
+    /// <summary>
+    /// The tree under a path (default: the whole scene), one object a line, with its active flag, image sprite
+    /// and text, for failure messages.
+    /// </summary>
+    public string DescribeTree(string? path = null)
+    {
+        var sb = new System.Text.StringBuilder();
+        if (path == null) foreach (var r in Scene.Roots) Describe(r, 0, sb);
+        else Describe(Get(path), 0, sb);
+        return sb.ToString();
+    }
+
+    private static void Describe(GameObject go, int depth, System.Text.StringBuilder sb)
+    {
+        sb.Append(' ', depth * 2).Append(go.Name);
+        if (!go.ActiveSelf) sb.Append(" (inactive)");
+        if (go.GetComponent<Image>() is { Sprite: { } s }) sb.Append(" [").Append(s.Path).Append(']');
+        if (go.GetComponent<Text>() is { } t) sb.Append(" \"").Append(t.Content.Replace("\n", "\\n")).Append('"');
+        sb.AppendLine();
+        foreach (var c in go.Children) Describe(c, depth + 1, sb);
+    }
+
     /// <summary>Fails when any callback failed so far, listing the failures.</summary>
     public void AssertNoErrors()
     {
