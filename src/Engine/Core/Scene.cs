@@ -28,7 +28,6 @@ public sealed class Scene
         Resources = new Resources(this, Services.ResourceRoot, Services.PictureCodec);
         Application = new Application(this, Services);
         Preferences = new Preferences(System.IO.Path.Combine(Application.PersistentDataPath, Preferences.FileName));
-        Fonts = Services.Fonts ?? FontLibrary.Shared;
     }
 
     /// <summary>The services the host supplied.</summary>
@@ -49,8 +48,10 @@ public sealed class Scene
     /// <summary>Key-value preferences kept in the data folder.</summary>
     public Preferences Preferences { get; }
 
-    /// <summary>Fonts used to measure and lay out texts.</summary>
-    public FontLibrary Fonts { get; }
+    private FontLibrary? m_fonts;
+
+    /// <summary>Fonts used to measure and lay out texts (found on first use).</summary>
+    public FontLibrary Fonts => m_fonts ??= Services.Fonts ?? FontLibrary.Shared;
 
     /// <summary>Root objects in draw order.</summary>
     public IReadOnlyList<GameObject> Roots => m_roots;
