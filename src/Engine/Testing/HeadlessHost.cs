@@ -155,17 +155,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The centre of the object's rect in world layout units.</summary>
     public Vector2 PositionOf(string path) => Get(path).RectTransform.WorldRect.Center;
 
-    /// <summary>Taps the centre of the object: press, one frame, release, one frame.</summary>
-    public void Tap(string path) => Pointer.MoveTo(path).Press().Release();
+    /// <summary>Taps the centre of the object: press, one frame, release, one frame (fails when something covers it).</summary>
+    public void Tap(string path) => Pointer.AimAt(path).Press().Release();
 
     /// <summary>Drags from the object's centre by <paramref name="delta"/> layout units in <paramref name="steps"/> moves, then releases.</summary>
-    public void Drag(string path, Vector2 delta, int steps = 6) => Pointer.MoveTo(path).Press().DragBy(delta, steps).Release();
+    public void Drag(string path, Vector2 delta, int steps = 6) => Pointer.AimAt(path).Press().DragBy(delta, steps).Release();
 
     /// <summary>A quick drag of 300 units over 3 frames in a direction (for swipe gestures).</summary>
     public void Swipe(string path, Vector2 direction)
     {
         var d = direction == Vector2.Zero ? Vector2.UnitX : Vector2.Normalize(direction);
-        Pointer.MoveTo(path).Press().DragBy(d * 300f, 3).Release();
+        Pointer.AimAt(path).Press().DragBy(d * 300f, 3).Release();
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails naming <paramref name="step"/> after <paramref name="maxFrames"/>.</summary>
