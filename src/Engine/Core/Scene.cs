@@ -208,7 +208,7 @@ public sealed class Scene
     }
 
     // After visiting list[i], find where the walk continues if the list changed under it.
-    private static int Reindex(List<GameObject> list, GameObject visited, int i)
+    private static int Reindex<T>(List<T> list, T visited, int i) where T : class
     {
         if (i < list.Count && list[i] == visited) return i;
         int j = list.IndexOf(visited);
@@ -240,6 +240,7 @@ public sealed class Scene
             try { c.Update(); }
             catch (Exception e) { Report(e); }
             if (!go.ActiveInHierarchy) return;
+            i = Reindex(comps, c, i);
         }
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++)
@@ -261,6 +262,7 @@ public sealed class Scene
             try { c.LateUpdate(); }
             catch (Exception e) { Report(e); }
             if (!go.ActiveInHierarchy) return;
+            i = Reindex(comps, c, i);
         }
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++)
