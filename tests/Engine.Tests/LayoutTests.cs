@@ -88,7 +88,7 @@ public class LayoutTests : IDisposable
         Assert.Equal(TextAnchor.MiddleCenter, panel.m_title.Alignment);
         Assert.Equal(new Color(1, 0.8f, 0, 1), panel.m_title.Color);
         Assert.Equal(new Border(8, 6, 8, 6), panel.m_icon!.Border);
-        Assert.Single(panel.m_buttons!);
+        Assert.Equal(2, panel.m_buttons!.Length);
         Assert.False(panel.m_content!.ActiveSelf);
 
         // The title spans the screen minus 40, 20 below the top.
