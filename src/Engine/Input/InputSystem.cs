@@ -47,6 +47,7 @@ public sealed class InputSystem
         public readonly PointerEventData Data = new();
         public bool Pressed;
         public GameObject? DownHandler;
+        public GameObject? UpHandler;
         public GameObject? ClickHandler;
         public GameObject? DragHandler;
         public bool EligibleForClick;
@@ -224,6 +225,7 @@ public sealed class InputSystem
                 d.Dragging = false;
                 d.PressTime = m_scene.Time.Time;
                 st.DownHandler = Handler<IPointerDownHandler>(hit);
+                st.UpHandler = Handler<IPointerUpHandler>(hit);
                 st.ClickHandler = Handler<IPointerClickHandler>(hit);
                 st.DragHandler = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
                 st.EligibleForClick = true;
@@ -251,8 +253,7 @@ public sealed class InputSystem
                 d.Delta = e.Position - d.Position;
                 d.Position = e.Position;
                 st.Pressed = false;
-                var down = st.DownHandler ?? st.ClickHandler;
-                if (down != null) Send<IPointerUpHandler>(Handler<IPointerUpHandler>(d.PressHit) ?? down, d, static (h, x) => h.OnPointerUp(x));
+                if (st.UpHandler != null) Send<IPointerUpHandler>(st.UpHandler, d, static (h, x) => h.OnPointerUp(x));
                 if (st.EligibleForClick && st.ClickHandler != null)
                 {
                     var over = Handler<IPointerClickHandler>(HitTest(e.Position));
@@ -260,7 +261,7 @@ public sealed class InputSystem
                 }
                 if (d.Dragging && st.DragHandler != null) Send<IEndDragHandler>(st.DragHandler, d, static (h, x) => h.OnEndDrag(x));
                 d.Dragging = false;
-                st.DownHandler = st.ClickHandler = st.DragHandler = null;
+                st.DownHandler = st.UpHandler = st.ClickHandler = st.DragHandler = null;
                 break;
             }
         }
@@ -284,11 +285,11 @@ public sealed class InputSystem
         var d = st.Data;
         st.Pressed = false;
         d.Delta = Vector2.Zero;
-        var down = st.DownHandler ?? st.ClickHandler;
+        var up = st.UpHandler;
         var dragging = d.Dragging ? st.DragHandler : null;
-        st.DownHandler = st.ClickHandler = st.DragHandler = null;
+        st.DownHandler = st.UpHandler = st.ClickHandler = st.DragHandler = null;
         d.Dragging = false;
-        if (down != null) Send<IPointerUpHandler>(Handler<IPointerUpHandler>(d.PressHit) ?? down, d, static (h, x) => h.OnPointerUp(x));
+        if (up != null) Send<IPointerUpHandler>(up, d, static (h, x) => h.OnPointerUp(x));
         if (dragging != null) Send<IEndDragHandler>(dragging, d, static (h, x) => h.OnEndDrag(x));
     }
 
