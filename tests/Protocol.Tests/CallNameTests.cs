@@ -30,6 +30,8 @@ public class CallNameTests
         var call = XRpcNames.FindCall(name)!;
         Assert.Equal(request, call.RequestType);
         Assert.Equal(response, call.ResponseType);
+        Assert.IsType(response, call.NewResponse());
+        Assert.IsType(request, call.ParseRequest([]));
     }
 
     [Fact]
