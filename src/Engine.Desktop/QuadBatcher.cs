@@ -87,6 +87,17 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         Draw(texture, transform.Apply(x0, y0), transform.Apply(x1, y0), transform.Apply(x0, y1), transform.Apply(x1, y1),
             u0, v0, u1, v1, color);
 
+    /// <summary>Replaces the texture coordinates of the quad added last (for shapes that are not rectangles).</summary>
+    public void SetLastUv(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight)
+    {
+        if (_quads == 0) return;
+        int v = (_quads - 1) * 4;
+        _vertices[v].TextureCoordinate = topLeft;
+        _vertices[v + 1].TextureCoordinate = topRight;
+        _vertices[v + 2].TextureCoordinate = bottomLeft;
+        _vertices[v + 3].TextureCoordinate = bottomRight;
+    }
+
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
