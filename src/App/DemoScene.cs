@@ -68,7 +68,7 @@ public sealed class DemoScene : IWindowScene, IDisposable
         _buttonHeld = false;
     }
 
-    public void BackKey(bool down) { }
+    public void Key(Microsoft.Xna.Framework.Input.Keys key, bool down) { }
     public void TextInput(char character) { }
     public void Focus(bool focused) { }
     public void Pause(bool paused) { }

@@ -12,6 +12,9 @@ public readonly struct Affine2
         A = a; B = b; C = c; D = d; X = x; Y = y;
     }
 
+    /// <summary>The same transform as a System.Numerics matrix used with row vectors (p' = p * m).</summary>
+    public static Affine2 From(System.Numerics.Matrix3x2 m) => new(m.M11, m.M12, m.M21, m.M22, m.M31, m.M32);
+
     public static Affine2 Identity => new(1, 0, 0, 1, 0, 0);
 
     public static Affine2 Translation(float x, float y) => new(1, 0, 0, 1, x, y);

@@ -20,11 +20,17 @@ public sealed class DesktopWindow : Game
     private QuadBatcher? _batch;
     private Letterbox _letterbox;
     private bool _pressed;
-    private bool _backDown;
+    private readonly bool[] _keyDown = new bool[WatchedKeys.Length];
     private bool _focused = true;
     private bool _paused;
     private int _framesDrawn;
     private int _lastMouseX = int.MinValue, _lastMouseY = int.MinValue;
+
+    /// <summary>Keys reported to the scene: Escape (the Back key) and the editing keys of input fields.</summary>
+    public static readonly Keys[] WatchedKeys =
+    [
+        Keys.Escape, Keys.Enter, Keys.Back, Keys.Tab, Keys.Space, Keys.Left, Keys.Right, Keys.Up, Keys.Down, Keys.Delete, Keys.F1,
+    ];
 
     public DesktopWindow(DesktopOptions options, IWindowScene scene)
     {
@@ -162,10 +168,14 @@ public sealed class DesktopWindow : Game
 
     private void PollKeys()
     {
-        bool down = IsActive && Keyboard.GetState().IsKeyDown(Keys.Escape);
-        if (down == _backDown) return;
-        _backDown = down;
-        _scene.BackKey(down);
+        var keyboard = Keyboard.GetState();
+        for (int i = 0; i < WatchedKeys.Length; i++)
+        {
+            bool down = IsActive && keyboard.IsKeyDown(WatchedKeys[i]);
+            if (down == _keyDown[i]) continue;
+            _keyDown[i] = down;
+            _scene.Key(WatchedKeys[i], down);
+        }
     }
 
     private void SetFocus(bool focused)

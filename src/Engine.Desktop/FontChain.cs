@@ -4,7 +4,7 @@ using FontStashSharp;
 namespace Quiz.Engine.Desktop;
 
 /// <summary>A font face on disk: the file and, for a collection, which face.</summary>
-public readonly record struct FontFace(string Path, int Index);
+public readonly record struct SystemFontFace(string Path, int Index);
 
 /// <summary>
 /// FontStashSharp fonts built from system faces, first face first and the others as fallbacks per
@@ -14,7 +14,7 @@ public sealed class FontChain : IDisposable
 {
     private readonly FontSystem _system;
 
-    public FontChain(IReadOnlyList<FontFace> faces)
+    public FontChain(IReadOnlyList<SystemFontFace> faces)
     {
         if (faces.Count == 0) throw new ArgumentException("at least one font face is needed", nameof(faces));
         Faces = faces;
@@ -22,15 +22,15 @@ public sealed class FontChain : IDisposable
         foreach (var face in faces) _system.AddFont(FontFile.ReadFace(face.Path, face.Index));
     }
 
-    public IReadOnlyList<FontFace> Faces { get; }
+    public IReadOnlyList<SystemFontFace> Faces { get; }
 
     /// <summary>The font at <paramref name="pixelSize"/> (FontStashSharp's size: ascent to descent in pixels).</summary>
     public DynamicSpriteFont Get(float pixelSize) => _system.GetFont(pixelSize);
 
     /// <summary>The default chain: a Latin face, then a Chinese face, as fontconfig finds them.</summary>
-    public static IReadOnlyList<FontFace> SystemFaces(bool bold = false)
+    public static IReadOnlyList<SystemFontFace> SystemFaces(bool bold = false)
     {
-        var faces = new List<FontFace>();
+        var faces = new List<SystemFontFace>();
         string style = bold ? ":bold" : "";
         foreach (var pattern in new[] { "sans-serif" + style, "sans-serif:lang=zh-cn" + style })
         {
@@ -42,7 +42,7 @@ public sealed class FontChain : IDisposable
     }
 
     /// <summary>The face fontconfig picks for <paramref name="pattern"/>, or null.</summary>
-    public static FontFace? Match(string pattern)
+    public static SystemFontFace? Match(string pattern)
     {
         try
         {
@@ -55,7 +55,7 @@ public sealed class FontChain : IDisposable
             var lines = process.StandardOutput.ReadToEnd().Split('\n');
             process.WaitForExit();
             if (process.ExitCode != 0 || lines.Length < 2 || !File.Exists(lines[0])) return null;
-            return new FontFace(lines[0], int.TryParse(lines[1], out int index) ? index : 0);
+            return new SystemFontFace(lines[0], int.TryParse(lines[1], out int index) ? index : 0);
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -16,8 +16,8 @@ public interface IWindowScene
     void PointerMove(float x, float y);
     void PointerUp(float x, float y);
 
-    /// <summary>The Back key (Escape) went down or up.</summary>
-    void BackKey(bool down);
+    /// <summary>A watched key (<see cref="DesktopWindow.WatchedKeys"/>) went down or up; Escape is the Back key.</summary>
+    void Key(Microsoft.Xna.Framework.Input.Keys key, bool down);
 
     /// <summary>A character typed while the window has the keyboard.</summary>
     void TextInput(char character);
