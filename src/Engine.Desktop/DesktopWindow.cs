@@ -5,6 +5,8 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Quiz.Engine.Desktop;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>
 /// The game window: a resizable portrait window that fits the design area with its aspect kept,
 /// maps the mouse to touch and Escape to Back, reports focus and minimising, and drives the scene

@@ -4,6 +4,8 @@ using StbImageWriteSharp;
 
 namespace Quiz.Engine.Desktop;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>Decodes PNG and JPEG pictures into textures and encodes pixels as JPEG or PNG.</summary>
 public static class PictureCodec
 {

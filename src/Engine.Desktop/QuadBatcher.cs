@@ -4,6 +4,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Quiz.Engine.Desktop;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>
 /// Collects textured quads in window pixels and draws them in as few calls as possible.
 /// Also serves as FontStashSharp's renderer, so glyphs go through the same transform and batch.

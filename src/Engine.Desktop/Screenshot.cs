@@ -3,6 +3,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Quiz.Engine.Desktop;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>Pixels read back from the window, top row first.</summary>
 public sealed class Screenshot
 {

@@ -3,6 +3,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Quiz.Engine.Desktop;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>Image shapes built from quads: nine-slices and partial fills.</summary>
 public static class SlicedQuads
 {

@@ -3,6 +3,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Quiz.Engine.Desktop;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>
 /// Textures by file path, decoded once and kept for the run, so steady frames only look them up.
 /// A file that is missing or is no picture is remembered as such and not read again.
