@@ -2,6 +2,8 @@ using Microsoft.Xna.Framework;
 
 namespace Quiz.Engine.Desktop.Tests;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 [Collection(GraphicsCollection.Name)]
 public class PictureCodecTests(GraphicsThread graphics)
 {
