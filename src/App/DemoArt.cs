@@ -62,11 +62,31 @@ public static class DemoArt
 
     private static Color Star(float x, float y, Color c)
     {
-        // Five points: inside when the polar radius is under the star's outline at that angle.
-        float dx = x - 64, dy = y - 66, angle = MathF.Atan2(dy, dx) + MathF.PI / 2;
-        float sector = MathF.Abs(((angle / (2 * MathF.PI / 5)) % 1 + 1) % 1 - 0.5f) * 2;
-        float outline = 28 + 32 * sector * sector;
-        return WithCoverage(c, outline - MathF.Sqrt(dx * dx + dy * dy) + 0.5f);
+        // A five-pointed star, antialiased by sampling each pixel 4 x 4 times.
+        int inside = 0;
+        for (int sy = 0; sy < 4; sy++)
+            for (int sx = 0; sx < 4; sx++)
+                if (InStar(x - 0.5f + (sx + 0.5f) / 4, y - 0.5f + (sy + 0.5f) / 4)) inside++;
+        return WithCoverage(c, inside / 16f);
+    }
+
+    private static bool InStar(float x, float y)
+    {
+        // Even-odd test against the outline: ten corners alternating between outer and inner radius.
+        bool inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            var (xi, yi) = StarCorner(i);
+            var (xj, yj) = StarCorner(j);
+            if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi) inside = !inside;
+        }
+        return inside;
+    }
+
+    private static (float X, float Y) StarCorner(int i)
+    {
+        float angle = -MathF.PI / 2 + i * MathF.PI / 5, radius = i % 2 == 0 ? 62 : 25;
+        return (64 + radius * MathF.Cos(angle), 68 + radius * MathF.Sin(angle));
     }
 
     private static Color WithCoverage(Color c, float coverage)

@@ -1,3 +1,4 @@
+using Quiz.Engine;
 using Quiz.Engine.Desktop;
 
 namespace Quiz.App;
@@ -26,7 +27,16 @@ public static class Program
         {
             DemoArt.WriteMissing(demoResources);
             using var sounds = new SoundPlayer(Path.Combine(demoResources, "Sounds"));
-            using var scene = new DemoScene(demoResources, sounds);
+            var scene = new Scene(new EngineServices
+            {
+                ResourceRoot = demoResources,
+                SoundPlayer = new EngineSoundPlayer(sounds),
+                UrlOpener = new EngineUrlOpener(),
+                PictureCodec = new DesktopPictureCodec(),
+            });
+            // The game's own start scene replaces the demo here.
+            DemoStartScene.Build(scene);
+            using var windowScene = new EngineWindowScene(scene);
             var desktop = new DesktopOptions
             {
                 Width = options.Width,
@@ -34,7 +44,7 @@ public static class Program
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
             };
-            using var window = new DesktopWindow(desktop, scene);
+            using var window = new DesktopWindow(desktop, windowScene);
             window.Run();
             return 0;
         }

@@ -52,6 +52,11 @@ public sealed class WindowTests : IDisposable
         return count;
     }
 
+    // The title's rect in design units from the top-left corner, y down, as the window draws it.
+    private static readonly System.Drawing.RectangleF TitleArea = new(
+        DemoStartScene.TitleRect.X, 1334 - DemoStartScene.TitleRect.Y - DemoStartScene.TitleRect.Height,
+        DemoStartScene.TitleRect.Width, DemoStartScene.TitleRect.Height);
+
     [Theory]
     [InlineData(562, 1000)] // the starting size
     [InlineData(900, 800)] // wider than the design: bars at the sides
@@ -62,17 +67,17 @@ public sealed class WindowTests : IDisposable
         var box = new Letterbox(width, height, 750, 1334);
 
         // Background: the deep blue of the design, just beside the title.
-        var beside = box.ToWindow(30, DemoScene.TitleArea.Y + 50);
+        var beside = box.ToWindow(30, TitleArea.Y + 50);
         var background = Pixel(image, (int)beside.X, (int)beside.Y);
         Assert.True(background.B > 100 && background.R < 80, $"background at {beside} is {background}");
 
         // Seven Chinese characters at a large size cover a good part of their box with white strokes.
-        int area = (int)(DemoScene.TitleArea.Width * DemoScene.TitleArea.Height * box.Scale * box.Scale);
-        int bright = BrightPixels(image, box, DemoScene.TitleArea);
+        int area = (int)(TitleArea.Width * TitleArea.Height * box.Scale * box.Scale);
+        int bright = BrightPixels(image, box, TitleArea);
         Assert.InRange(bright, area / 20, area / 2);
 
         // The same box moved into the empty band above the title holds nothing bright.
-        var above = new System.Drawing.RectangleF(DemoScene.TitleArea.X, 20, DemoScene.TitleArea.Width, 100);
+        var above = new System.Drawing.RectangleF(TitleArea.X, 20, TitleArea.Width, 100);
         Assert.Equal(0, BrightPixels(image, box, above));
 
         if (box.OffsetX >= 2)

@@ -56,12 +56,14 @@ public sealed class SceneRenderer : IDisposable
         var components = go.Components;
         float alpha = parentAlpha;
         RectMask? mask = null;
+        Button? button = null;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!c.Enabled) continue;
             if (c is CanvasGroup group) alpha *= group.Alpha;
             else if (c is RectMask m) mask = m;
+            else if (c is Button b) button = b;
         }
         if (alpha <= 0f) return;
 
@@ -75,14 +77,17 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is not Graphic { Enabled: true } graphic) continue;
-                float a = graphic.Color.A * alpha;
+                // A button shows its state (pressed, not interactable) on its target graphic.
+                var tint = button != null && ReferenceEquals(button.TargetGraphic, graphic) ? graphic.Color * button.StateTint : graphic.Color;
+                float a = tint.A * alpha;
                 if (a <= 0f) continue;
                 batch.SetScissor(clip);
+                var color = Premultiplied(tint, a);
                 switch (graphic)
                 {
-                    case Image image: DrawImage(batch, image, transform, local, Premultiplied(image.Color, a)); break;
-                    case RawImage raw: DrawRaw(batch, raw, transform, local, Premultiplied(raw.Color, a)); break;
-                    case Text text: DrawText(batch, text, transform, local, Premultiplied(text.Color, a)); break;
+                    case Image image: DrawImage(batch, image, transform, local, color); break;
+                    case RawImage raw: DrawRaw(batch, raw, transform, local, color); break;
+                    case Text text: DrawText(batch, text, transform, local, color); break;
                 }
             }
         }
