@@ -117,9 +117,14 @@ public static class SeedPlayers
         };
     }
 
-    /// <summary>Each computer player follows the next three, so profiles show friends in common.</summary>
+    /// <summary>
+    /// Each computer player follows the next three, so profiles show friends in common. The ring is laid
+    /// again when players are added; computer players follow nobody else, so nothing of a person is touched.
+    /// </summary>
     private static void LinkBots(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction t, long now)
     {
+        c.Exec(t, "DELETE FROM follows WHERE role_id IN (SELECT id FROM roles WHERE is_bot = 1) " +
+                  "AND friend_id IN (SELECT id FROM roles WHERE is_bot = 1)");
         var bots = RoleStore.BotIds(c, t);
         for (var i = 0; i < bots.Count; i++)
             for (var step = 1; step <= 3 && step < bots.Count; step++)
