@@ -38,6 +38,7 @@ public sealed class QuizServers : IAsyncDisposable
             m_cipher = new WireCipher(options.NetKey);
             var authority = new SessionAuthority(Database, options.SignSalt, options.VersionPrefix);
             var replies = new ReplyCache();
+            var gate = new SemaphoreSlim(1, 1);
             DeskAuth = new DeskAuthCode(options.NetKey);
 
             GameCalls = new CallTable();
@@ -46,14 +47,14 @@ public sealed class QuizServers : IAsyncDisposable
 
             m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
                 connection => new RpcSession(
-                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks),
+                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
                     connection));
             m_game.Start();
 
             var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList);
             m_config = new PacketServer("config", new IPEndPoint(options.BindAddress, options.ConfigPort), options.Limits,
                 m_log, connection => new RpcSession(
-                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks),
+                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
                     connection));
             m_config.Start();
         }

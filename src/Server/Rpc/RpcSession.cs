@@ -14,7 +14,8 @@ public sealed class RpcEndpoint(
     ReplyCache replies,
     TimeProvider clock,
     ServerLog log,
-    TestHooks? hooks)
+    TestHooks? hooks,
+    SemaphoreSlim callGate)
 {
     public string Name { get; } = name;
     public CallTable Calls { get; } = calls;
@@ -24,6 +25,11 @@ public sealed class RpcEndpoint(
     public TimeProvider Clock { get; } = clock;
     public ServerLog Log { get; } = log;
     public TestHooks? Hooks { get; } = hooks;
+    /// <summary>
+    /// Calls run one at a time against the one database connection; waiting here is asynchronous, so a burst
+    /// of clients queues without holding threads.
+    /// </summary>
+    public SemaphoreSlim CallGate { get; } = callGate;
 }
 
 /// <summary>
@@ -87,12 +93,12 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
                     replies.Add(PacketWriter.Frame([new MessageHeaderResponse { Name = "#TestPush" }.ToByteArray()]));
                     break;
                 case HookKind.CloseMidRequest:
-                    await RunOnceAsync(header, entry!, parts).ConfigureAwait(false);
+                    await RunOnceAsync(header, entry!, parts, cancel).ConfigureAwait(false);
                     return PacketOutcome.CloseNow;
             }
         }
 
-        replies.Add(await RunOnceAsync(header, entry!, parts).ConfigureAwait(false));
+        replies.Add(await RunOnceAsync(header, entry!, parts, cancel).ConfigureAwait(false));
         return new PacketOutcome(replies, false);
     }
 
@@ -123,11 +129,12 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
     }
 
     /// <summary>Runs the call unless its request id was seen before, in which case the first reply is sent again.</summary>
-    private async Task<byte[]> RunOnceAsync(MessageHeaderRequest header, CallEntry entry, List<byte[]> parts)
+    private async Task<byte[]> RunOnceAsync(MessageHeaderRequest header, CallEntry entry, List<byte[]> parts,
+        CancellationToken cancel)
     {
         var requestId = header.RequestId ?? "";
         if (requestId.Length is 0 or > 64)
-            return Run(entry, parts).Packet;
+            return (await RunAsync(entry, parts, cancel).ConfigureAwait(false)).Packet;
 
         var fingerprint = Fingerprint(entry.Name, parts);
         var scope = m_roleId;
@@ -138,7 +145,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
                 return Frame(entry.Name, ErrorCodes.RequestParam, null);
             var first = await cached.Reply.ConfigureAwait(false);
             if (first is null)
-                return Run(entry, parts).Packet;
+                return (await RunAsync(entry, parts, cancel).ConfigureAwait(false)).Packet;
             if (first.BoundRole != 0)
                 m_roleId = first.BoundRole;
             return first.Packet;
@@ -147,7 +154,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         CachedReply result;
         try
         {
-            result = Run(entry, parts);
+            result = await RunAsync(entry, parts, cancel).ConfigureAwait(false);
         }
         catch
         {
@@ -158,7 +165,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         return result.Packet;
     }
 
-    private CachedReply Run(CallEntry entry, List<byte[]> parts)
+    private async Task<CachedReply> RunAsync(CallEntry entry, List<byte[]> parts, CancellationToken cancel)
     {
         if (parts.Count < 2)
             return new CachedReply(Frame(entry.Name, ErrorCodes.RequestParam, null), 0);
@@ -168,6 +175,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
 
         var context = new CallContext(m_roleId, endpoint.Clock.GetUtcNow().ToUnixTimeSeconds(), connection);
         Reply reply;
+        await endpoint.CallGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
             reply = entry.Run(context, body);
@@ -176,6 +184,10 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         {
             endpoint.Log.Error($"{endpoint.Name} #{connection.Id}: {entry.Name} failed: {e.GetType().Name}: {e.Message}");
             reply = Reply.Error(ErrorCodes.ServerError);
+        }
+        finally
+        {
+            endpoint.CallGate.Release();
         }
         if (reply.Code == 0 && context.LoggedInRole != 0)
             m_roleId = context.LoggedInRole;
