@@ -13,7 +13,7 @@ public static class Program
             var options = QuizServerOptions.FromSettings(QuizSettings.Current) with { LogWriter = Console.Out };
             servers = QuizServers.Start(options);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidDataException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidDataException or FormatException)
         {
             Console.Error.WriteLine($"Quiz servers could not start: {e.Message}");
             return 1;

@@ -13,6 +13,8 @@ public sealed record QuizServerOptions
     /// <summary>Environment variable naming the database file (else a file in the data folder).</summary>
     public const string DatabaseVariable = "QUIZ_ServerDatabase";
     public const string DatabaseFileName = "quiz-server.db";
+    /// <summary>Environment variable with the address to listen on (loopback unless set, e.g. 0.0.0.0).</summary>
+    public const string BindVariable = "QUIZ_ServerBindAddress";
 
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
     /// <summary>The configuration server's port; 0 picks a free one.</summary>
@@ -44,8 +46,12 @@ public sealed record QuizServerOptions
             folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
                 Environment.SpecialFolderOption.Create), "Quiz", "Server");
         var database = environment(DatabaseVariable);
+        var bind = environment(BindVariable);
         return new QuizServerOptions
         {
+            BindAddress = string.IsNullOrWhiteSpace(bind) ? IPAddress.Loopback
+                : IPAddress.TryParse(bind, out var address) ? address
+                : throw new FormatException($"{BindVariable} must be an IP address, not '{bind}'."),
             ConfigPort = settings.ConfigPort,
             GamePort = settings.GamePort,
             NetKey = settings.NetKey,
