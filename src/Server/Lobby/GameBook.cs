@@ -59,5 +59,5 @@ public static class GameBook
         return info;
     }
 
-    public static bool IsClassic(EGameType kind) => kind is EGameType.GameClassicFrined or EGameType.GameClassicRandom;
+    public static bool IsClassic(EGameType kind) => XGameTypeRanges.IsClassic(kind);
 }

@@ -1,3 +1,4 @@
+using Com.Quibolet.Message;
 using Google.Protobuf;
 
 namespace Quiz.Server.Rpc;
@@ -33,7 +34,7 @@ public sealed class CallTable
         where TRequest : IMessage<TRequest>, new()
     {
         var name = NameOf<TRequest>();
-        var parser = new MessageParser<TRequest>(() => new TRequest()).WithDiscardUnknownFields(true);
+        var parser = XProtoParser.For<TRequest>();
         m_entries.Add(name, new CallEntry(name, access, (context, body) =>
         {
             TRequest request;
@@ -52,11 +53,7 @@ public sealed class CallTable
 
     public bool TryGet(string name, out CallEntry entry) => m_entries.TryGetValue(name, out entry!);
 
-    public static string NameOf<TRequest>()
-    {
-        var name = typeof(TRequest).Name;
-        return name.EndsWith("Request", StringComparison.Ordinal) ? name[..^"Request".Length] : name;
-    }
+    public static string NameOf<TRequest>() where TRequest : IMessage => XRpcNames.GetNetName<TRequest>();
 }
 
 /// <summary>The reply codes this server sends, by their meaning to the client.</summary>
@@ -67,7 +64,7 @@ public static class ErrorCodes
     public const int Token = 6;
     public const int RequestParam = 7;
     public const int NeedLogin = 8;
-    public const int Resend = 300;
+    public const int Resend = XErrorCodes.Resend;
     public const int RoleNotExist = 503;
     public const int ShareLifeMax = 505;
     public const int WechatCodeInvalid = 601;

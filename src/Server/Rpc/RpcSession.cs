@@ -38,7 +38,7 @@ public sealed class RpcEndpoint(
 /// </summary>
 public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) : IPacketSession
 {
-    public const string HeartBeat = "HeartBeat";
+    public const string HeartBeat = XRpcNames.HeartBeat;
     private static readonly MessageParser<MessageHeaderRequest> s_headerParser =
         MessageHeaderRequest.Parser.WithDiscardUnknownFields(true);
 

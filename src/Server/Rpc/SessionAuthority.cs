@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using System.Text;
+using Com.Quibolet.Message;
 using Quiz.Server.Storage;
 
 namespace Quiz.Server.Rpc;
@@ -10,17 +10,9 @@ namespace Quiz.Server.Rpc;
 /// </summary>
 public sealed class SessionAuthority(QuizDatabase database, string salt, string versionPrefix)
 {
-    public const string InitToken = "Init";
+    public const string InitToken = XMessageHeaders.InitToken;
 
-    public string Sign(string token) =>
-        string.IsNullOrEmpty(token) ? "" : Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(salt + token + salt)));
-
-    public bool SignMatches(string token, string sign)
-    {
-        var expected = Encoding.ASCII.GetBytes(Sign(token));
-        var given = Encoding.ASCII.GetBytes(sign ?? "");
-        return CryptographicOperations.FixedTimeEquals(expected, given);
-    }
+    public bool SignMatches(string token, string sign) => XMessageHeaders.IsValidSign(salt, token, sign);
 
     /// <summary>Accepts the versions of this client line: the prefix itself or the prefix followed by ".build".</summary>
     public bool VersionAccepted(string version) =>
