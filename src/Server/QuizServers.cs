@@ -37,7 +37,7 @@ public sealed class QuizServers : IAsyncDisposable
 
             m_cipher = new WireCipher(options.NetKey);
             var authority = new SessionAuthority(Database, options.SignSalt, options.VersionPrefix);
-            var replies = new ReplyCache();
+            var replies = new ReplyCache(clock: options.Clock);
             var gate = new SemaphoreSlim(1, 1);
             DeskAuth = new DeskAuthCode(options.NetKey);
 

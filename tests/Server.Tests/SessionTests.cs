@@ -159,6 +159,22 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task RequestsSentBackToBackAreAnsweredInTheirOrder()
+    {
+        await using var servers = TestServers.Start();
+        var (client, _) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        await using var __ = client;
+        servers.Hooks.Arm(HookKind.DelayReply, "Friend", delay: TimeSpan.FromMilliseconds(100));
+        await client.SendRawAsync(client.BuildRequest("Friend", new FriendRequest())
+            .Concat(client.BuildRequest("Card", new CardRequest()))
+            .Concat(client.BuildRequest("Rank", new RankRequest { RankType = EGameType.RankTypeLevel })).ToArray());
+        var names = new List<string>();
+        for (var i = 0; i < 3; i++)
+            names.Add((await client.ReceiveAsync())!.Name);
+        Assert.Equal(["Friend", "Card", "Rank"], names);
+    }
+
+    [Fact]
     public async Task HeartBeatIsNeverAnswered()
     {
         await using var servers = TestServers.Start();

@@ -5,12 +5,15 @@ namespace Quiz.Server.Rpc;
 /// <summary>
 /// The first reply to each request id, so that a request the client sends again (after a 300, a time-out or
 /// a reconnect) gets that reply and is not applied twice. Keyed by the caller's role (0 before login) and the
-/// request id; a repeat whose call or body differs is refused. Bounded: the oldest entries go first.
+/// request id; a repeat whose call or body differs is refused. Bounded in count and in age (the client
+/// resends within its 6-second deadline, or after the player confirms a time-out): the oldest go first.
 /// </summary>
-public sealed class ReplyCache(int capacity = 50_000)
+public sealed class ReplyCache(int capacity = 20_000, TimeSpan? keep = null, TimeProvider? clock = null)
 {
     private readonly ConcurrentDictionary<(uint Role, string RequestId), Entry> m_entries = new();
-    private readonly ConcurrentQueue<(uint, string)> m_order = new();
+    private readonly ConcurrentQueue<((uint, string) Key, long Ticks)> m_order = new();
+    private readonly long m_keepTicks = (keep ?? TimeSpan.FromMinutes(10)).Ticks;
+    private readonly TimeProvider m_clock = clock ?? TimeProvider.System;
 
     /// <summary>
     /// Either claims the request for the caller to handle (<c>claimed</c> true; it must then call
@@ -23,9 +26,14 @@ public sealed class ReplyCache(int capacity = 50_000)
         claimed = ReferenceEquals(entry, fresh);
         if (claimed)
         {
-            m_order.Enqueue((role, requestId));
-            while (m_entries.Count > capacity && m_order.TryDequeue(out var old))
-                m_entries.TryRemove(old, out _);
+            var now = m_clock.GetUtcNow().UtcTicks;
+            m_order.Enqueue(((role, requestId), now));
+            while (m_order.TryPeek(out var oldest) && (m_entries.Count > capacity || now - oldest.Ticks > m_keepTicks))
+            {
+                if (!m_order.TryDequeue(out oldest))
+                    break;
+                m_entries.TryRemove(oldest.Key, out _);
+            }
         }
         return entry;
     }
