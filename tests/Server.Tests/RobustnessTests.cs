@@ -61,7 +61,7 @@ public class RobustnessTests
     {
         var options = TestServers.Options() with
         {
-            Limits = new Net.ConnectionLimits { IdleTimeout = TimeSpan.FromMilliseconds(300), PacketTimeout = TimeSpan.FromMilliseconds(300) },
+            Limits = new Net.ConnectionLimits { IdleTimeout = TimeSpan.FromSeconds(1), PacketTimeout = TimeSpan.FromSeconds(1) },
         };
         await using var servers = TestServers.Start(options);
         await using var silent = await servers.ConnectGameAsync();
