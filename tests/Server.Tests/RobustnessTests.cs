@@ -122,6 +122,26 @@ public class RobustnessTests
     }
 
     [Fact]
+    public async Task AResendWhileTheFirstCopyIsStillRunningWaitsForItsReply()
+    {
+        // A slow reply makes the game's client time out, drop the connection and send the request again.
+        await using var servers = TestServers.Start();
+        var (client, login) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        servers.Hooks.Arm(HookKind.DelayReply, "ShareAwardLife", delay: TimeSpan.FromMilliseconds(500));
+        var requestId = Guid.NewGuid().ToString();
+        await client.SendRawAsync(client.BuildRequest("ShareAwardLife", new ShareAwardLifeRequest(), requestId));
+
+        await using var again = await servers.ConnectGameAsync();
+        again.Token = login.UserToken;
+        var reply = await again.CallRawAsync(again.BuildRequest("ShareAwardLife", new ShareAwardLifeRequest(), requestId));
+        await client.DisposeAsync();
+
+        Assert.Equal(1u, reply.Body(ShareAwardLifeResponse.Parser).Currency.Life.OverflowLife);
+        var stored = servers.Database.Run((c, t) => RoleStore.Get(c, t, login.Role.Brief.Id)!);
+        Assert.Equal((1L, 1L), (stored.OverflowLife, stored.ShareLifeCount));
+    }
+
+    [Fact]
     public async Task Answer300MakesTheClientResendAndTheCallIsAppliedOnce()
     {
         await using var servers = TestServers.Start();
