@@ -77,6 +77,20 @@ public class RobustnessTests
     }
 
     [Fact]
+    public async Task ConnectionsOverTheCapAreRefusedWhileTheOpenOnesGoOn()
+    {
+        await using var servers = TestServers.Start(TestServers.Options() with { Limits = new Net.ConnectionLimits { MaxConnections = 2 } });
+        await using var first = await servers.ConnectConfigAsync();
+        await using var second = await servers.ConnectConfigAsync();
+        Assert.Equal(0, (await first.CallAsync(new ServerListRequest())).Code);
+        Assert.Equal(0, (await second.CallAsync(new ServerListRequest())).Code);
+
+        await using var third = await servers.ConnectConfigAsync();
+        Assert.True(await third.IsClosedByServerAsync());
+        Assert.Equal(0, (await first.CallAsync(new ServerListRequest())).Code);
+    }
+
+    [Fact]
     public async Task ARepeatedRequestIdGetsTheFirstReplyAndIsAppliedOnce()
     {
         await using var servers = TestServers.Start();
