@@ -35,8 +35,9 @@ public sealed class QuizDatabase : IDisposable
         builder.Pooling = false;
         m_connection = new SqliteConnection(builder.ToString());
         m_connection.Open();
+        // Every commit reaches the disk before its reply goes out: a crash loses no acknowledged change.
         if (path != InMemory)
-            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
         Execute("PRAGMA foreign_keys=ON;");
         Schema.Apply(this);
     }
