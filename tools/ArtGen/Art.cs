@@ -167,22 +167,21 @@ public static class Glyph
     private static Shape Ball(float cx, float cy, float u)
     {
         float r = 43 * u;
-        Shape patches = Polygon.Regular(cx, cy, 15 * u, 5).Offset(1 * u);
+        Shape patches = Polygon.Regular(cx, cy, 14 * u, 5).Offset(1.5f * u);
         for (int i = 0; i < 5; i++)
         {
             float a = i * 72f;
-            var (x0, y0) = Polygon.At(cx, cy, 15 * u, a);
-            var (x1, y1) = Polygon.At(cx, cy, r - 13 * u, a);
+            var (x0, y0) = Polygon.At(cx, cy, 14 * u, a);
+            var (x1, y1) = Polygon.At(cx, cy, r - 14 * u, a);
             patches |= new Segment(x0, y0, x1, y1, 4 * u);
-            var (px, py) = Polygon.At(cx, cy, r + 1 * u, a);
-            patches |= Polygon.Regular(px, py, 14 * u, 5, a + 180).Offset(1 * u);
-            // seams between neighbouring outer patches
-            var (sx, sy) = Polygon.At(cx, cy, r - 8 * u, a + 36);
+            var (px, py) = Polygon.At(cx, cy, r - 3 * u, a);
+            patches |= Polygon.Regular(px, py, 12 * u, 5, a + 180).Offset(1.5f * u);
+            var (sx, sy) = Polygon.At(cx, cy, 30 * u, a + 36);
             var (ex, ey) = Polygon.At(cx, cy, r, a + 36);
-            patches |= new Segment(sx, sy, ex, ey, 4 * u);
+            patches |= new Segment(sx, sy, ex, ey, 4 * u) & new Circle(cx, cy, r).Outline(20 * u);
         }
         Shape ball = new Circle(cx, cy, r);
-        return ball - (patches & new Circle(cx, cy, r - 4.5f * u));
+        return ball - (patches & new Circle(cx, cy, r - 5 * u));
     }
 
     private static Shape Flask(float cx, float cy, float u)

@@ -25,7 +25,7 @@ public static class Program
             return 2;
         }
 
-        var sprites = Sprites.All().Where(s => only is null || s.Folder == only).ToList();
+        var sprites = Sprites.All().Where(s => only is null || only.Split(',').Contains(s.Folder)).ToList();
         var written = Generate(root, sprites, only is null ? Sounds.All : []);
         if (only is null) RemoveStale(root, written);
         if (sheet is not null) File.WriteAllBytes(sheet, ContactSheet(sprites));
@@ -37,12 +37,16 @@ public static class Program
     public static HashSet<string> Generate(string root, IEnumerable<Sprite> sprites, IEnumerable<(string Name, Func<short[]> Make)> sounds)
     {
         var written = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var s in sprites)
+        var list = sprites.ToList();
+        var rendered = new byte[list.Count][];
+        Parallel.For(0, list.Count, i => rendered[i] = list[i].Render());
+        for (int i = 0; i < list.Count; i++)
         {
+            var s = list[i];
             var dir = Path.Combine(root, "Sprites", s.Folder);
             Directory.CreateDirectory(dir);
             var png = Path.Combine(dir, s.Name + ".png");
-            WriteIfChanged(png, s.Render());
+            WriteIfChanged(png, rendered[i]);
             written.Add(Path.GetFullPath(png));
             if (s.Border is { } b)
             {
@@ -123,6 +127,9 @@ public static class Program
 public readonly record struct Border(int Left, int Bottom, int Right, int Top)
 {
     public static Border All(int v) => new(v, v, v, v);
+
+    /// <summary>A pill of the given height: round ends kept whole, a thin middle band left to stretch.</summary>
+    public static Border Capsule(int height) => new(height / 2, height / 2 - 2, height / 2, height / 2 - 2);
 }
 
 /// <summary>One sprite of the table: where it goes, its size in layout units and how to draw it.</summary>

@@ -45,13 +45,13 @@ public static partial class Sprites
         {
             c.Fill(new RoundRect(0, 0, 64, 40, 20), Pal.NavyDeep, 0.85f);
             c.Fill(new RoundRect(0, 0, 64, 40, 20).Outline(3), Pal.Gold.Darken(0.1f), 0.9f);
-        }, Border.All(20));
+        }, Border.Capsule(40));
         yield return S("board", "bar_seg", 48, 28, c =>
         {
             var body = new RoundRect(0, 0, 48, 28, 14);
             c.Fill(body, new LinearPaint(0, 0, 0, 28, (0f, Rgba.Hex("#FFE27A")), (1f, Pal.GoldDeep)));
             c.Fill(new RoundRect(8, 3, 32, 8, 4), Rgba.White, 0.45f);
-        }, Border.All(14));
+        }, Border.Capsule(28));
     }
 
     private static IEnumerable<Sprite> Answer()
@@ -83,7 +83,7 @@ public static partial class Sprites
             var body = new RoundRect(0, 0, w, h, h / 2f);
             c.Fill(body, LinearPaint.Vertical(0, h, top, bottom));
             c.Fill(new RoundRect(h / 3f, h * 0.12f, w - h * 2 / 3f, h * 0.3f, h * 0.15f), Rgba.White, 0.45f);
-        }, Border.All(h / 2));
+        }, Border.Capsule(h));
 
     private static IEnumerable<Sprite> PowerUps()
     {
@@ -257,7 +257,7 @@ public static partial class Sprites
         // Role/20 and /21: the won and lost challenge bars; Role/greenLine and /redLine: thin lines.
         yield return BarSprite("Role", "20", Rgba.Hex("#6FE08A"), Pal.Green.Darken(0.1f), 64, 28);
         yield return BarSprite("Role", "21", Rgba.Hex("#FF8A7E"), Pal.Red.Darken(0.1f), 64, 28);
-        yield return S("Role", "greenLine", 32, 8, c => c.Fill(new RoundRect(0, 0, 32, 8, 4), Pal.Green), Border.All(4));
-        yield return S("Role", "redLine", 32, 8, c => c.Fill(new RoundRect(0, 0, 32, 8, 4), Pal.Red), Border.All(4));
+        yield return S("Role", "greenLine", 32, 8, c => c.Fill(new RoundRect(0, 0, 32, 8, 4), Pal.Green), Border.Capsule(8));
+        yield return S("Role", "redLine", 32, 8, c => c.Fill(new RoundRect(0, 0, 32, 8, 4), Pal.Red), Border.Capsule(8));
     }
 }
