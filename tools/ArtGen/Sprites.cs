@@ -9,7 +9,7 @@ public static partial class Sprites
     public static IEnumerable<Sprite> All() =>
         Categories().Concat(Wheel()).Concat(Board()).Concat(Answer()).Concat(PowerUps()).Concat(Results())
             .Concat(Lobby()).Concat(Avatars()).Concat(Busy()).Concat(Badges()).Concat(Ranks()).Concat(Currency())
-            .Concat(Tabs()).Concat(Ui());
+            .Concat(Tabs()).Concat(Icons()).Concat(Ui());
 
     private static Sprite S(string folder, string name, int w, int h, Action<Canvas> draw, Border? border = null) =>
         new(folder, name, w, h, draw, border);
@@ -140,6 +140,13 @@ public static partial class Sprites
             WheelLights(c, size);
         });
         yield return S("wheel", "lights", size, size, c => WheelLights(c, size));
+        // wheel/disabled: the whole wheel dimmed, shown while it cannot be turned
+        yield return S("wheel", "disabled", size, size, c =>
+        {
+            WheelBase(c, size);
+            foreach (var (cat, angle) in WheelOrder) WheelSector(c, size, cat, angle);
+            c.Fill(new Circle(size / 2f, size / 2f, 272), Rgba.Hex("#5B6478"), 0.6f);
+        });
         yield return S("wheel", "hub", 170, 170, c =>
         {
             Kit.Shadow(c, new Circle(85, 89, 78), 6, 0.4f);
