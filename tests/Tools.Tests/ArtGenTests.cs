@@ -78,6 +78,15 @@ public class SoundTests
     }
 
     [Fact]
+    public void CommittedClipsMatchTheGenerator()
+    {
+        var dir = Path.Combine(SpriteTableTests.RepoRoot(), "src", "Client", "Resources", "Sounds");
+        var stale = Sounds.All.Where(s => !File.Exists(Path.Combine(dir, s.Name + ".wav"))
+            || !File.ReadAllBytes(Path.Combine(dir, s.Name + ".wav")).AsSpan().SequenceEqual(Wav.Encode(s.Make()))).Select(s => s.Name);
+        Assert.Empty(stale);
+    }
+
+    [Fact]
     public void ClipsAreTheSameOnEveryRun()
     {
         foreach (var (name, make) in Sounds.All)
@@ -144,7 +153,7 @@ public class SpriteTableTests
         Assert.True(stale.IsEmpty, "regenerate with: dotnet run --project tools/ArtGen -- src/Client/Resources\n" + string.Join("\n", stale.Order()));
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Quiz.slnx"))) return d.FullName;

@@ -102,13 +102,13 @@ public sealed class Clip
         return this;
     }
 
-    /// <summary>Peak at <paramref name="peak"/> of full scale, 3 ms fade-in and 15 ms fade-out.</summary>
+    /// <summary>Peak at <paramref name="peak"/> of full scale, 1 ms fade-in and a fade-out of up to 15 ms.</summary>
     public short[] Finish(float peak = 0.5f)
     {
         float max = 1e-6f;
         foreach (var v in _s) max = Math.Max(max, MathF.Abs(v));
         float k = peak / max;
-        int fadeIn = (int)(0.003f * Wav.Rate), fadeOut = (int)(0.015f * Wav.Rate);
+        int fadeIn = (int)(0.001f * Wav.Rate), fadeOut = Math.Min((int)(0.015f * Wav.Rate), _s.Length / 4);
         var output = new short[_s.Length];
         for (int i = 0; i < _s.Length; i++)
         {
