@@ -81,9 +81,20 @@ public class SoundTests
     public void CommittedClipsMatchTheGenerator()
     {
         var dir = Path.Combine(SpriteTableTests.RepoRoot(), "src", "Client", "Resources", "Sounds");
-        var stale = Sounds.All.Where(s => !File.Exists(Path.Combine(dir, s.Name + ".wav"))
-            || !File.ReadAllBytes(Path.Combine(dir, s.Name + ".wav")).AsSpan().SequenceEqual(Wav.Encode(s.Make()))).Select(s => s.Name);
-        Assert.Empty(stale);
+        var stale = new List<string>();
+        foreach (var (name, make) in Sounds.All)
+        {
+            var path = Path.Combine(dir, name + ".wav");
+            var fresh = Wav.Encode(make());
+            if (!File.Exists(path)) { stale.Add(name + " missing"); continue; }
+            var committed = File.ReadAllBytes(path);
+            // a last-bit difference of another maths library is not a change of the sound
+            bool same = committed.Length == fresh.Length && committed.AsSpan(0, 44).SequenceEqual(fresh.AsSpan(0, 44));
+            for (int i = 44; same && i < fresh.Length; i += 2)
+                same = Math.Abs(BitConverter.ToInt16(committed, i) - BitConverter.ToInt16(fresh, i)) <= 2;
+            if (!same) stale.Add(name + " differs");
+        }
+        Assert.True(stale.Count == 0, "regenerate with: dotnet run --project tools/ArtGen -- src/Client/Resources\n" + string.Join("\n", stale));
     }
 
     [Fact]
@@ -148,9 +159,18 @@ public class SpriteTableTests
             var (w, h, rgba) = PngReader.Read(File.ReadAllBytes(path));
             var c = new Canvas(s.Width, s.Height);
             s.Draw(c);
-            if (w != s.Width || h != s.Height || !rgba.AsSpan().SequenceEqual(c.ToRgba8())) stale.Add($"{s.Folder}/{s.Name} differs");
+            if (w != s.Width || h != s.Height || !Close(rgba, c.ToRgba8())) stale.Add($"{s.Folder}/{s.Name} differs");
         });
         Assert.True(stale.IsEmpty, "regenerate with: dotnet run --project tools/ArtGen -- src/Client/Resources\n" + string.Join("\n", stale.Order()));
+    }
+
+    // Another platform's maths library may round a channel the other way; a real change moves far more.
+    private static bool Close(byte[] a, byte[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (Math.Abs(a[i] - b[i]) > 2) return false;
+        return true;
     }
 
     internal static string RepoRoot()

@@ -252,7 +252,13 @@ public static partial class Sprites
             c.Fill(new RoundRect(0, 0, 64, 28, 14), Pal.NavyDeep, 0.6f);
             c.Fill(new RoundRect(0, 0, 64, 28, 14) - new RoundRect(0, 3, 64, 28, 14), Rgba.Black, 0.25f);
         }, Border.Capsule(28));
+        yield return S("ui", "progress_track_light", 64, 28, c =>
+        {
+            c.Fill(new RoundRect(0, 0, 64, 28, 14), Rgba.Hex("#E3E8F1"));
+            c.Fill(new RoundRect(0, 0, 64, 28, 14) - new RoundRect(0, 3, 64, 28, 14), Rgba.Hex("#C9D3E3"));
+        }, Border.Capsule(28));
         yield return BarSprite("ui", "progress_fill", Rgba.Hex("#7EE08F"), Pal.Green.Darken(0.1f), 64, 28);
+        yield return BarSprite("ui", "progress_fill_gold", Rgba.Hex("#FFE27A"), Pal.GoldDeep, 64, 28);
         yield return S("ui", "close", 72, 72, c =>
         {
             Kit.Disc(c, 36, 36, 32, Pal.Red);
