@@ -72,15 +72,15 @@ public static class Kit
         var col = on ? Pal.Category(cat) : Rgba.Hex("#BFC6D4");
         Disc(c, cx, cy, r, col);
         float gy = cy - r * 0.035f;
-        var g = Glyph.Shape(cat, cx, gy, r * 1.12f);
+        var g = Glyph.Shape(cat, cx, gy, r * 1.2f);
         if (on) c.Fill(g.Move(0, r * 0.035f), col.Darken(0.35f), 0.35f);
         if (cat == 7 && on)
         {
-            Glyph.GoldCrown(c, cx, gy, r * 1.12f, true);
+            Glyph.GoldCrown(c, cx, gy, r * 1.2f, true);
             return;
         }
         c.Fill(g, on ? Rgba.White : Rgba.Hex("#E8ECF3"));
-        if (on) Glyph.Extras(c, cat, cx, gy, r * 1.12f);
+        if (on) Glyph.Extras(c, cat, cx, gy, r * 1.2f);
     }
 
     /// <summary>Soft rays behind a prize picture.</summary>
