@@ -298,6 +298,35 @@ public static partial class Sprites
         yield return S("ui", "dim", 8, 8, c => c.Fill(new RoundRect(0, 0, 8, 8, 0), Rgba.Hex("#081234"), 0.6f), Border.All(2));
         yield return S("ui", "white", 8, 8, c => c.Fill(new RoundRect(0, 0, 8, 8, 0), Rgba.White), Border.All(2));
         yield return S("ui", "logo", 360, 300, Logo);
+
+        // share/<kind>: backgrounds of the share cards drawn off screen (question, classic over, challenge over, level-up).
+        yield return S("share", "question", 640, 900, c => ShareCard(c, Pal.Purple, Logo, 360, 300));
+        yield return S("share", "classic_over", 640, 900, c => ShareCard(c, Pal.Gold.Darken(0.1f), WinPicture, 260, 260));
+        yield return S("share", "challenge_over", 640, 900, c => ShareCard(c, Pal.Orange, x => ChallengePicture(x, 3), 120, 120));
+        yield return S("share", "levelup", 640, 900, c => ShareCard(c, Pal.Green, BigStar, 200, 200));
+    }
+
+    private static void BigStar(Canvas c)
+    {
+        var star = Polygon.Star(100, 106, 90, 42, 5).Offset(6);
+        Kit.Shadow(c, star, 5, 0.3f, 5);
+        c.Fill(star.Offset(3), Pal.GoldDeep.Darken(0.25f));
+        c.Fill(star, new LinearPaint(0, 10, 0, 196, (0f, Rgba.Hex("#FFE27A")), (1f, Pal.GoldDeep)));
+        c.Fill(Polygon.Star(100, 106, 50, 24, 5).Offset(3), Rgba.White, 0.25f);
+        Kit.Sparkle(c, 168, 30, 14, Rgba.White);
+    }
+
+    private static void ShareCard(Canvas c, Rgba accent, Action<Canvas> emblem, int ew, int eh)
+    {
+        c.Fill(new RoundRect(0, 0, 640, 900, 0), LinearPaint.Vertical(0, 900, Rgba.Hex("#2456C7"), Rgba.Hex("#0F1F63")));
+        Kit.Rays(c, 320, 170, 520, Rgba.White, 18, 0.12f);
+        c.Fill(new Circle(320, 170, 150), new RadialPaint(320, 170, 150, (0f, accent.WithAlpha(0.55f)), (1f, accent.WithAlpha(0))));
+        var art = new Canvas(ew, eh);
+        emblem(art);
+        c.Draw(art, 320, 170, Math.Min(250f / ew, 250f / eh));
+        Kit.Card(c, 40, 320, 560, 460, 36);
+        c.Fill(new RoundRect(40, 320, 560, 14, 36, 36, 0, 0), accent);
+        for (int k = 1; k <= 6; k++) Kit.CategoryDisc(c, k, 95 + (k - 1) * 90, 840, 26);
     }
 
     private static void Track(Canvas c, Rgba col)
