@@ -49,27 +49,35 @@ public static partial class Sprites
             var col = tiers[t - 1];
             yield return S("sj", $"{t}", 112, 112, c =>
             {
-                float cx = 56, cy = 60;
+                float cx = 56, cy = 54;
                 if (tier >= 4)
-                    foreach (var s in new[] { -1, 1 })
-                    {
-                        var wing = new Ellipse(cx + s * 34, cy + 4, 16, 30).Turn(cx + s * 34, cy + 4, s * 30);
-                        c.Fill(wing, col.Lighten(0.35f));
-                        c.Fill(new Ellipse(cx + s * 30, cy + 10, 10, 20).Turn(cx + s * 30, cy + 10, s * 30), col.Lighten(0.1f));
-                    }
+                    foreach (var side in new[] { -1, 1 })
+                        for (int f = 0; f < 3; f++)
+                        {
+                            float fx = cx + side * (34 + f * 4), fy = cy - 6 + f * 12, turn = side * (25 + f * 25);
+                            var feather = new Ellipse(fx, fy, 9, 20 - f * 3).Turn(fx, fy, turn);
+                            c.Fill(feather.Offset(1.5f), col.Darken(0.3f));
+                            c.Fill(feather, col.Lighten(0.35f - f * 0.1f));
+                        }
                 var rim = Polygon.Star(cx, cy, 42, 36, 8 + tier).Offset(2);
                 Kit.Shadow(c, rim, 4, 0.3f, 3);
                 c.Fill(rim, new LinearPaint(0, cy - 44, 0, cy + 44, (0f, col.Lighten(0.35f)), (1f, col.Darken(0.2f))));
                 c.Fill(new Circle(cx, cy, 31), col.Darken(0.3f));
                 c.Fill(new Circle(cx, cy - 1, 29), new RadialPaint(cx - 10, cy - 16, 50, (0f, col.Lighten(0.3f)), (1f, col)));
                 c.Fill(new Ellipse(cx, cy - 15, 18, 8), Rgba.White, 0.22f);
-                if (tier >= 3)
-                    for (int i = 0; i < Math.Min(3, tier - 2); i++)
+                int stars = Math.Min(3, tier - 1);
+                if (stars > 0)
+                {
+                    var ribbon = new RoundRect(cx - 12 - stars * 9, cy + 32, 24 + stars * 18, 20, 8);
+                    c.Fill(ribbon.Move(0, 2), col.Darken(0.45f), 0.6f);
+                    c.Fill(ribbon, col.Darken(0.3f));
+                    for (int i = 0; i < stars; i++)
                     {
-                        float x = cx + (i - (Math.Min(3, tier - 2) - 1) / 2f) * 16;
-                        c.Fill(Polygon.Star(x, cy + 40, 8, 3.5f, 5), Rgba.Hex("#FFE27A"));
+                        float x = cx + (i - (stars - 1) / 2f) * 18;
+                        c.Fill(Polygon.Star(x, cy + 42, 8, 3.6f, 5), Rgba.Hex("#FFE27A"));
                     }
-                if (tier == 7) Glyph.GoldCrown(c, cx, 14, 36, true);
+                }
+                if (tier == 7) Glyph.GoldCrown(c, cx, 12, 36, true);
             });
         }
     }
