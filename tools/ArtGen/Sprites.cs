@@ -138,8 +138,11 @@ public static partial class Sprites
             WheelBase(c, size);
             foreach (var (cat, angle) in WheelOrder) WheelSector(c, size, cat, angle);
             WheelLights(c, size);
+            WheelGloss(c, size);
         });
         yield return S("wheel", "lights", size, size, c => WheelLights(c, size));
+        // wheel/gloss: light from the top left; it stays put above the turning wheel
+        yield return S("wheel", "gloss", size, size, c => WheelGloss(c, size));
         // wheel/disabled: the whole wheel dimmed, shown while it cannot be turned
         yield return S("wheel", "disabled", size, size, c =>
         {
@@ -173,6 +176,15 @@ public static partial class Sprites
         c.Fill(new Circle(m, m, m - 4), new LinearPaint(0, 0, 0, size, (0f, Pal.Navy.Lighten(0.1f)), (1f, Pal.NavyDeep)));
         c.Fill(new Circle(m, m, m - 18).Outline(7), new LinearPaint(0, 0, 0, size, (0f, Rgba.Hex("#FFE27A")), (1f, Pal.GoldDeep)));
         c.Fill(new Circle(m, m, 272), Pal.NavyDeep);
+    }
+
+    private static void WheelGloss(Canvas c, int size)
+    {
+        float m = size / 2f;
+        var face = new Circle(m, m, 268);
+        c.Fill(face & new Ellipse(m - 70, m - 120, 230, 150).Turn(m - 70, m - 120, -30),
+            new RadialPaint(m - 90, m - 150, 260, (0f, Rgba.White.WithAlpha(0.22f)), (1f, Rgba.White.WithAlpha(0))));
+        c.Fill(face, new RadialPaint(m - 60, m - 80, 380, (0.6f, Rgba.Black.WithAlpha(0)), (1f, Rgba.Black.WithAlpha(0.18f))));
     }
 
     private static void WheelLights(Canvas c, int size)
