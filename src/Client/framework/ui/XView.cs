@@ -36,7 +36,8 @@ public abstract class XView : Component, IView
     {
         this.Assert(!m_isInit, "View has Init");
         m_isInit = true;
-        GameObject.BroadcastMessage("InitUI");
+        // Inactive objects too: while the panel is being created its children are not yet marked active.
+        GameObject.BroadcastMessage("InitUI", null, includeInactive: true);
     }
 
     public virtual void InitUI()
