@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Com.Quibolet.Message;
 
@@ -17,7 +15,7 @@ public static class XAnswerCode
     public static string For(uint questionId, int position)
     {
         var id = questionId.ToString(CultureInfo.InvariantCulture);
-        return Md5Text(id + "-" + position.ToString(CultureInfo.InvariantCulture) + "-" + id);
+        return XMd5.Text(id + "-" + position.ToString(CultureInfo.InvariantCulture) + "-" + id);
     }
 
     /// <summary>The first of the positions 0 to 3 whose code equals the question's code exactly; -1 when none does.</summary>
@@ -38,12 +36,5 @@ public static class XAnswerCode
         ArgumentNullException.ThrowIfNull(question);
         return position is >= 0 and < OptionCount
             && string.Equals(For(question.Id, position), question.CorrectCode, StringComparison.Ordinal);
-    }
-
-    /// <summary>The MD5 of a text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
-    public static string Md5Text(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text)));
     }
 }

@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Com.Quibolet.Message;
 
 /// <summary>What the client and the servers agree on about the header part of a packet.</summary>
@@ -16,15 +19,15 @@ public static class XMessageHeaders
     public static string Sign(string salt, string? token)
     {
         ArgumentNullException.ThrowIfNull(salt);
-        return string.IsNullOrEmpty(token) ? "" : XAnswerCode.Md5Text(salt + token + salt);
+        return string.IsNullOrEmpty(token) ? "" : XMd5.Text(salt + token + salt);
     }
 
     /// <summary>Whether a token's sign is the one this salt gives; compared in constant time.</summary>
     public static bool IsValidSign(string salt, string? token, string? sign)
     {
-        var expected = System.Text.Encoding.ASCII.GetBytes(Sign(salt, token));
-        var given = System.Text.Encoding.UTF8.GetBytes(sign ?? "");
-        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(expected, given);
+        var expected = Encoding.ASCII.GetBytes(Sign(salt, token));
+        var given = Encoding.UTF8.GetBytes(sign ?? "");
+        return CryptographicOperations.FixedTimeEquals(expected, given);
     }
 
     /// <summary>The client's header info: token, device kind, version and the token's sign.</summary>

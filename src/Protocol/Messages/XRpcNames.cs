@@ -19,6 +19,12 @@ public sealed class XRpcCall
     public Type RequestType => Request.ClrType;
     public Type ResponseType => Response.ClrType;
 
+    /// <summary>A fresh request message of this call.</summary>
+    public IMessage NewRequest() => (IMessage)Activator.CreateInstance(RequestType)!;
+
+    /// <summary>A fresh response message of this call.</summary>
+    public IMessage NewResponse() => (IMessage)Activator.CreateInstance(ResponseType)!;
+
     /// <summary>Parses a request body, dropping fields this schema does not declare.</summary>
     public IMessage ParseRequest(ReadOnlySpan<byte> body) => XProtoParser.Parse(Request, body);
 
