@@ -42,9 +42,11 @@ public sealed class ViewStackTests : IDisposable
 
     public void Dispose() => m_host.Dispose();
 
-    private static string Panel(string name, string view = "StackProbeView") => $$"""
+    private const string ProbeView = """{ "type": "StackProbeView", "m_exitDelta": 0.5 }""";
+
+    private static string Panel(string name, string component = ProbeView) => $$"""
         { "name": "{{name}}", "rect": "fill",
-          "components": [ { "type": "{{view}}", "m_exitDelta": {{ExitDelay}} } ],
+          "components": [ {{component}} ],
           "children": [ { "name": "Counter", "components": [ { "type": "InitUIProbe" } ] } ] }
         """;
 
@@ -205,7 +207,7 @@ public sealed class ViewStackTests : IDisposable
         Assert.Equal("Load UIInfo Error. Because the NoLayout view path Panels/NoLayout no exists.",
             Assert.Throws<XAssertException>(() => m_ui.GetView("NoLayout")).Message);
 
-        m_host.AddResource("Panels/Plain.json", Panel("Plain", "InitUIProbe"));
+        m_host.AddResource("Panels/Plain.json", Panel("Plain", """{ "type": "InitUIProbe" }"""));
         XUIInfo.RegisterInfo("Panels/Plain");
         Assert.Equal("Instanc view failed. because the Plain view no 'XView' Component",
             Assert.Throws<XUIException>(() => m_ui.GetView("Plain")).Message);
@@ -219,6 +221,23 @@ public sealed class ViewStackTests : IDisposable
         Assert.Equal("Panels/A", XUIInfo.GetUIInfo("A")!.Path);
         Assert.Equal("Path : Panels/A Name : A", XUIInfo.GetUIInfo("A")!.ToString());
         Assert.Equal("Name", new XUIInfo { Path = "Name" }.Path);
+    }
+
+    [Fact]
+    public void ViewsPlacedInTheSceneRegisterHiddenUnderTheirObjectName()
+    {
+        var holder = new GameObject(m_host.Engine.Scene, "Registered");
+        holder.SetActive(false);
+        var placed = new GameObject("ScenePanel", m_host.Engine.Canvas);
+        var view = placed.AddComponent<StackProbeView>();
+        holder.AddComponent<XUIRegister>().m_views = new XView[] { view };
+        holder.SetActive(true);
+
+        Assert.False(placed.ActiveSelf);
+        Assert.Same(placed, XUIInfo.GetUIInfo("ScenePanel")!.UIObject);
+        m_ui.Push("ScenePanel");
+        Assert.True(placed.ActiveInHierarchy);
+        Assert.Same(view, m_ui.GetView("ScenePanel"));
     }
 
     [Fact]
