@@ -1,5 +1,4 @@
 using Com.Quibolet.Message;
-using Quiz.Client.Tests.Framework;
 
 namespace Quiz.Client.Tests.State;
 
