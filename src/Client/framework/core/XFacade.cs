@@ -1,0 +1,47 @@
+namespace Quiz.Client;
+
+/// <summary>Owns the controller and the registry of managers, which live on the "GameManager" object.</summary>
+public class XFacade
+{
+    protected XController? m_controller;
+    protected Dictionary<string, XManager>? m_managerMap;
+
+    public virtual void InitFramework()
+    {
+        if (m_controller == null)
+        {
+            m_controller = new XController();
+            m_controller.Init();
+        }
+        m_managerMap ??= new Dictionary<string, XManager>(StringComparer.Ordinal);
+    }
+
+    public virtual void StartUp() => throw new NotImplementedException("Facade need to be implement.");
+
+    public XController Controller => m_controller!;
+
+    /// <summary>The manager under T's class name, created (and set up) on its first registration.</summary>
+    public T RegisterManager<T>() where T : XManager, new()
+    {
+        var key = typeof(T).Name;
+        if (!m_managerMap!.TryGetValue(key, out var manager))
+        {
+            manager = CreateManager<T>();
+            m_managerMap.Add(key, manager);
+        }
+        return (T)manager;
+    }
+
+    /// <summary>The registered manager, or null when there is none or it is not a T.</summary>
+    public T? GetManager<T>() where T : XManager =>
+        m_managerMap != null && m_managerMap.TryGetValue(typeof(T).Name, out var manager) ? manager as T : null;
+
+    public T GetModel<T>() where T : XModel => Controller.GetModel<T>();
+
+    private static T CreateManager<T>() where T : XManager, new()
+    {
+        var manager = new T();
+        manager.Init();
+        return manager;
+    }
+}
