@@ -63,7 +63,7 @@ public class LayoutTests : IDisposable
         { "name": "Title", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "position": [0, -20], "size": [-40, 60] },
           "components": [ { "type": "Text", "content": "你好", "fontSize": 36, "alignment": "MiddleCenter", "color": "#FFCC00" } ] },
         { "name": "Content", "active": false, "rect": { "size": [600, 400] },
-          "components": [ { "type": "Image", "sprite": "ui/card", "type_": null } ],
+          "components": [ { "type": "Image", "sprite": "ui/card" } ],
           "children": [
             { "name": "Close", "rect": { "position": [0, -100], "size": [200, 80] },
               "components": [ { "type": "Image" }, { "type": "Button", "onClick": [ { "method": "OnClose" } ] } ] },
@@ -77,7 +77,7 @@ public class LayoutTests : IDisposable
     [Fact]
     public void A_layout_becomes_live_objects_with_bound_fields_and_actions()
     {
-        Write("SamplePanel", Good.Replace(", \"type_\": null", ""));
+        Write("SamplePanel", Good);
         var root = m_host.Scene.Resources.Instantiate("Panels/SamplePanel", m_host.Canvas)!;
         var panel = root.GetComponent<SamplePanel>()!;
 
@@ -125,7 +125,7 @@ public class LayoutTests : IDisposable
     [InlineData("\"rect\": \"fill\",", "\"rect\": \"fill\"", "line 4, column 3", "not valid JSON")]
     public void Faults_name_the_file_the_place_and_what_is_wrong(string good, string bad, string place, string fault)
     {
-        var json = Good.Replace(", \"type_\": null", "");
+        var json = Good;
         Assert.Contains(good, json);
         Write("Broken", json.Replace(good, bad));
 
@@ -140,7 +140,7 @@ public class LayoutTests : IDisposable
     [Fact]
     public void The_folder_check_reports_every_fault_of_every_layout()
     {
-        var json = Good.Replace(", \"type_\": null", "");
+        var json = Good;
         Write("A_Good", json);
         Write("B_Bad", json.Replace("OnClose", "OnShut").Replace("\"m_title\"", "\"m_tittle\""));
         Write("C_Worse", "{ \"name\": ");

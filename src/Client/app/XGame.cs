@@ -1,8 +1,25 @@
+using Quiz.Engine;
+
 namespace Quiz.Client;
 
 /// <summary>The static access point of the whole client; every member goes through the facade.</summary>
 public static class XGame
 {
+    private static Scene? s_scene;
+
+    /// <summary>
+    /// The engine scene the client runs in: the entry component sets it when it comes to life, tests
+    /// set their headless host's. Preferences, resources, clocks and the data folder are read from it.
+    /// </summary>
+    public static Scene? Scene
+    {
+        get => s_scene;
+        set => s_scene = value;
+    }
+
+    internal static Scene RequireScene() =>
+        s_scene ?? throw new InvalidOperationException("No engine scene yet: XMain sets XGame.Scene when it comes to life.");
+
     public static XGameFacade Facade => XGameFacade.Instance;
 
     public static XController Controller => Facade.Controller;
@@ -56,10 +73,11 @@ public static class XGame
 
     /// <summary>
     /// For tests only: forgets every process-wide registry (facade, controller, managers, panel
-    /// registry, log filter, clocks) so that each test starts from a fresh process.
+    /// registry, log filter, scene) so that each test starts from a fresh process.
     /// </summary>
     public static void ResetForTests()
     {
+        s_scene = null;
         XGameFacade.Reset();
         XUIInfo.Reset();
         XLog.Reset();

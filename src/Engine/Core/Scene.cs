@@ -433,19 +433,35 @@ public sealed class Scene
         c.GameObject.m_components.Remove(c);
     }
 
-    /// <summary>Calls the focus hook of every active component.</summary>
-    internal void BroadcastFocus(bool focus, bool pause)
+    /// <summary>
+    /// Ends the run: every live component's quit hook runs, then pending preferences are written.
+    /// The host calls it once when the window closes.
+    /// </summary>
+    public void Shutdown()
+    {
+        ForEachLive(static c => c.OnApplicationQuit());
+        if (Preferences.IsDirty)
+        {
+            try { Preferences.Save(); }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    /// <summary>Calls the focus or pause hook of every active component.</summary>
+    internal void BroadcastFocus(bool value, bool pause)
+    {
+        if (pause) ForEachLive(c => c.OnApplicationPause(value));
+        else ForEachLive(c => c.OnApplicationFocus(value));
+    }
+
+    private void ForEachLive(Action<Component> call)
     {
         var list = new List<Component>();
-        foreach (var r in m_roots) r.GetComponentsInChildren(list);
+        foreach (var r in m_roots.ToArray()) r.GetComponentsInChildren(list);
         foreach (var c in list)
         {
             if (!c.m_awoken || c.m_destroyed) continue;
-            try
-            {
-                if (pause) c.OnApplicationPause(focus);
-                else c.OnApplicationFocus(focus);
-            }
+            try { call(c); }
             catch (Exception e) { Report(e); }
         }
     }

@@ -46,7 +46,7 @@ public sealed class Image : Graphic
     public Sprite? Sprite { get; set; }
 
     /// <summary>Simple, sliced or filled.</summary>
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType ImageType { get; set; } = ImageType.Simple;
 
     /// <summary>For filled images: how much is shown, 0 to 1.</summary>
     public float FillAmount

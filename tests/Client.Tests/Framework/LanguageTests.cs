@@ -1,6 +1,6 @@
 namespace Quiz.Client.Tests.Framework;
 
-public class LanguageTests
+public sealed class LanguageTests : IDisposable
 {
     private const string File =
         "\uFEFFGreeting,你好\n" +
@@ -15,14 +15,12 @@ public class LanguageTests
         "Brace,a { b\n" +
         "Literal,{{x}}\n";
 
-    private readonly LogCapture m_log = LogCapture.Install();
-    private readonly LanguageHost m_host = new();
+    private readonly ClientHost m_host = new();
+    private LogCapture m_log => m_host.Log;
 
-    private XIl8NManager Manager(string content = File)
-    {
-        m_host.Files["il8n/Chinese"] = content;
-        return m_host.ChineseManager();
-    }
+    public void Dispose() => m_host.Dispose();
+
+    private XIl8NManager Manager(string content = File) => m_host.Language(content);
 
     public static TheoryData<string, object?[], string> Lookups => new()
     {
@@ -58,8 +56,9 @@ public class LanguageTests
     {
         var manager = Manager(content);
         Assert.Equal("<Error>", manager.ValueByKey("Good"));
-        Assert.Equal("<Error>", manager.ValueByKey("Good"));
-        Assert.Equal(2, m_host.Loads);
+        // Not kept: once mended, the file is read again.
+        m_host.AddResource("il8n/Chinese.txt", "Good,mended\n");
+        Assert.Equal("mended", manager.ValueByKey("Good"));
     }
 
     [Fact]
@@ -67,6 +66,7 @@ public class LanguageTests
     {
         Assert.Equal("Parse Il8N dump key : K", Assert.Throws<XAssertException>(() => new XIl8N("K,1\nK,2")).Message);
         Assert.Equal("Parse Il8N error", Assert.Throws<XAssertException>(() => new XIl8N("K")).Message);
+        Assert.Equal("1", new XIl8N("\uFEFFK,1").ValueByKey("K"));
     }
 
     [Fact]
@@ -74,8 +74,8 @@ public class LanguageTests
     {
         var manager = Manager();
         manager.ValueByKey("Greeting");
-        manager.ValueByKey("Commas");
-        Assert.Equal(1, m_host.Loads);
+        m_host.AddResource("il8n/Chinese.txt", "Greeting,changed\n");
+        Assert.Equal("你好", manager.ValueByKey("Greeting"));
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public class LanguageTests
     [InlineData("7", true)]
     public void UnsupportedOrUnknownPreferenceFallsBackToChinese(string preference, bool logsError)
     {
-        m_host.Preferences["language"] = preference;
+        m_host.Engine.Scene.Preferences.SetString("language", preference);
         var manager = Manager();
         Assert.Equal(ELanguage.Chinese, manager.Language);
         Assert.Equal("你好", manager.ValueByKey("Greeting"));
@@ -96,7 +96,9 @@ public class LanguageTests
     [Fact]
     public void MissingFileLogsTwiceAndGivesError()
     {
-        var manager = m_host.ChineseManager();
+        var manager = XGame.Facade.RegisterManager<XIl8NManager>();
+        manager.DefaultLanguage = ELanguage.Chinese;
+        manager.AddSupport(ELanguage.Chinese);
         Assert.Equal("<Error>", manager.ValueByKey("Greeting"));
         Assert.True(m_log.HasError("Load il8n Chinese Error"));
         Assert.Equal(2, m_log.Errors.Count);

@@ -1,14 +1,17 @@
 namespace Quiz.Client.Tests.Framework;
 
-public class LogTests
+public sealed class LogTests : IDisposable
 {
-    private readonly LogCapture m_log = LogCapture.Install();
+    private readonly ClientHost m_host = new();
+    private LogCapture m_log => m_host.Log;
 
     public LogTests()
     {
-        XLog.FrameCount = () => 512;
-        XLog.Now = () => new DateTime(2026, 1, 2, 14, 3, 27);
+        // The headless clock starts at 12:00:00; 512 frames of 1/60 s later it reads 12:00:08.
+        m_host.Engine.Step(512);
     }
+
+    public void Dispose() => m_host.Dispose();
 
     [Fact]
     public void LineIsTagStampMessageAndLineBreakOnItsSeverity()
@@ -18,20 +21,18 @@ public class LogTests
         XLog.Info("x");
         XLog.Error("e {0}", 1);
 
-        Assert.Equal(new[] { "<WARN>-(14:03:27)-[512]:<UI>Push : LoginPanel\n" }, m_log.Warnings);
-        Assert.Equal(new[] { "<DEBUG>-(14:03:27)-[512]:plain {not a placeholder}\n", "<INFO>-(14:03:27)-[512]:x\n" }, m_log.Lines);
-        Assert.Equal(new[] { "<ERROR>-(14:03:27)-[512]:e 1\n" }, m_log.Errors);
+        Assert.Equal(new[] { "<WARN>-(12:00:08)-[512]:<UI>Push : LoginPanel\n" }, m_log.Warnings);
+        Assert.Equal(new[] { "<DEBUG>-(12:00:08)-[512]:plain {not a placeholder}\n", "<INFO>-(12:00:08)-[512]:x\n" }, m_log.Lines);
+        Assert.Equal(new[] { "<ERROR>-(12:00:08)-[512]:e 1\n" }, m_log.Errors);
     }
 
     [Fact]
     public void StampBelongsToTheMomentOfTheCall()
     {
-        long frame = 1;
-        XLog.FrameCount = () => frame;
         XLog.Info("a");
-        frame = 2;
+        m_host.Engine.Step(60);
         XLog.Info("b");
-        Assert.Equal(new[] { "<INFO>-(14:03:27)-[1]:a\n", "<INFO>-(14:03:27)-[2]:b\n" }, m_log.Lines);
+        Assert.Equal(new[] { "<INFO>-(12:00:08)-[512]:a\n", "<INFO>-(12:00:09)-[572]:b\n" }, m_log.Lines);
     }
 
     [Theory]
@@ -41,7 +42,7 @@ public class LogTests
     public void BadFormatLogsTheRawMessage(string format, string written)
     {
         XLog.Error(format, "v");
-        Assert.Equal("<ERROR>-(14:03:27)-[512]:" + written + "\n", Assert.Single(m_log.Errors));
+        Assert.Equal("<ERROR>-(12:00:08)-[512]:" + written + "\n", Assert.Single(m_log.Errors));
         Assert.Equal(written == format ? "<Parse Log Error> : " + format : written, XLog.ParseMessage(format, new object?[] { "v" }));
     }
 

@@ -5,9 +5,10 @@ namespace Quiz.Client.Tests.Framework;
 
 public sealed class StorageTests : IDisposable
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-storage-").FullName;
-    private readonly LogCapture m_log = LogCapture.Install();
+    private readonly ClientHost m_host = new();
     private readonly XStorageManager m_storage = new();
+    private LogCapture m_log => m_host.Log;
+    private string m_folder => m_host.DataFolder;
 
     public class SampleRecord
     {
@@ -16,13 +17,7 @@ public sealed class StorageTests : IDisposable
         public uint LastLevel { get; set; }
     }
 
-    public StorageTests() => XStorageManager.DataFolder = () => m_folder;
-
-    public void Dispose()
-    {
-        XStorageManager.DataFolder = () => AppContext.BaseDirectory;
-        Directory.Delete(m_folder, recursive: true);
-    }
+    public void Dispose() => m_host.Dispose();
 
     private string PathOf(string name) => Path.Combine(m_folder, name);
 

@@ -2,9 +2,11 @@ using Com.Quibolet.Message;
 
 namespace Quiz.Client.Tests.Framework;
 
-public class UtilTests
+public sealed class UtilTests : IDisposable
 {
-    private readonly LogCapture m_log = LogCapture.Install();
+    private readonly ClientHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
 
     [Theory]
     [InlineData(0u, "00")]
@@ -38,9 +40,7 @@ public class UtilTests
     [InlineData(900u, 1000u, "S0")]
     public void HumanTimeChoosesTheUnit(uint end, uint start, string text)
     {
-        var host = new LanguageHost();
-        host.Files["il8n/Chinese"] = "SecondFormat,S{0}\nMinuteFormat,M{0}\nHourFormat,H{0}\nDayFormat,D{0}\n";
-        host.Configure(XGame.Facade.RegisterManager<XIl8NManager>());
+        m_host.Language("SecondFormat,S{0}\nMinuteFormat,M{0}\nHourFormat,H{0}\nDayFormat,D{0}\n");
         Assert.Equal(text, XUtils.FormatTimeWithHumanity(end, start));
     }
 
@@ -84,21 +84,81 @@ public class UtilTests
     }
 
     [Fact]
-    public void RealtimeCountsWholeSecondsFromTheFirstCall()
+    public void RealtimeCountsWholeSecondsOfTheLocalClockFromTheFirstCall()
     {
-        var now = new DateTime(2026, 3, 1, 10, 0, 0, 400);
-        XUtil.WallClock = () => now;
+        m_host.Engine.Clock.Advance(0.4);
         Assert.Equal(0, XUtil.GetRealtimeSinceStartup());
-        now = now.AddSeconds(61.7);
+        m_host.Engine.Clock.Advance(61.7);
         Assert.Equal(62, XUtil.GetRealtimeSinceStartup());
+        // The device's date moved back: the count follows the local clock.
+        m_host.Engine.Clock.SetWallClock(new DateTime(2026, 1, 1, 11, 59, 0));
+        Assert.Equal(-60, XUtil.GetRealtimeSinceStartup());
     }
 
     [Fact]
     public void TimestampIsUnixSeconds()
     {
-        XUtil.WallClock = () => new DateTime(2001, 9, 9, 1, 46, 40, DateTimeKind.Utc).ToLocalTime();
+        m_host.Engine.Clock.SetWallClock(new DateTime(2001, 9, 9, 1, 46, 40));
         Assert.Equal(1_000_000_000u, XUtil.GetTimestamp());
     }
+
+    [Theory]
+    [InlineData(750f, 1334f, 300f, 300f)]
+    [InlineData(1500f, 2000f, 200f, 133.4f)]
+    [InlineData(1500f, 4000f, 300f, 150f)]
+    public void ScreenPixelsBecomeLayoutUnits(float width, float height, float pixels, float units)
+    {
+        m_host.Engine.Scene.ScreenPixels = new System.Numerics.Vector2(width, height);
+        Assert.Equal(units, XUtil.GetRealScreenSize(pixels), 3);
+    }
+
+    [Fact]
+    public void SoundRequestFollowsTheSoundSwitch()
+    {
+        var played = new List<object?[]>();
+        XGame.RegisterModel<XGameModel>();
+        XGame.RegisterEvent("PlayMusic", p => played.Add(new[] { p.GetArgv(0), p.GetArgv(1) }));
+
+        XUtil.OnPlaySound("ButtonClick");
+        XUtil.OnPlaySound("Win", true);
+        m_host.Engine.Scene.Preferences.SetInt("SoundStatus", 0);
+        XUtil.OnPlaySound("ButtonClick");
+
+        Assert.Equal(new[] { new object?[] { "ButtonClick", null }, new object?[] { "Win", true } }, played);
+    }
+
+    private sealed class RecordingAndroid : IAndroidSide
+    {
+        public readonly List<string> Calls = new();
+        public object? CallActivity(string methodName, object?[] args) { Calls.Add(methodName + ":" + string.Join(",", args)); return 3; }
+        public object? CallInstance(string className, string methodName, object?[] args) => throw new InvalidOperationException("no push");
+    }
+
+    [Fact]
+    public void AndroidCallsReachTheSideOrAreLoggedAndIgnored()
+    {
+        XUtil.CallAndroidActivityFunc("login", "a");
+        Assert.Contains(m_host.Log.Errors, line => line.Contains(":CallAndroidActivityFunc Error! login, "));
+
+        var android = new RecordingAndroid();
+        XUtil.AndroidSide = android;
+        XUtil.CallAndroidActivityFunc("shareLink", "t", 1);
+        Assert.Equal(3, XUtil.CallAndroidActivityFunc<int>("x"));
+        XUtil.CallAndroidInstanceFunc("com.quibolet.util.XJPush", "initPush");
+        Assert.Equal(0, XUtil.CallAndroidInstanceFunc<int>("com.quibolet.util.XJPush", "count"));
+
+        Assert.Equal(new[] { "shareLink:t,1", "x:" }, android.Calls);
+        Assert.Contains(m_host.Log.Errors, line => line.Contains(":CallAndroidInstanceFun Error! com.quibolet.util.XJPush, initPush, "));
+        Assert.Contains(m_host.Log.Errors, line => line.Contains(":CallAndroidInstanceFun<T> Error com.quibolet.util.XJPush, count,! "));
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(3.5f, 4)]
+    [InlineData(0.4f, 1)]
+    [InlineData(0f, 1)]
+    public void UnderlineHoldsTheRoundedNumberOfUnderscores(float widthInUnderscores, int count) =>
+        Assert.Equal(count, XTextUtils.UnderscoreCount(widthInUnderscores * 10f, 10f));
 
     [Fact]
     public void StringToDictKeepsTheFirstValueAndRejectsBrokenItems()

@@ -1,3 +1,5 @@
+using Quiz.Engine;
+
 namespace Quiz.Client;
 
 /// <summary>Owns the controller and the registry of managers, which live on the "GameManager" object.</summary>
@@ -5,6 +7,7 @@ public class XFacade
 {
     protected XController? m_controller;
     protected Dictionary<string, XManager>? m_managerMap;
+    protected GameObject? m_gameManager;
 
     public virtual void InitFramework()
     {
@@ -20,13 +23,29 @@ public class XFacade
 
     public XController Controller => m_controller!;
 
-    /// <summary>The manager under T's class name, created (and set up) on its first registration.</summary>
+    /// <summary>The persistent object that carries the managers, created on first use.</summary>
+    public GameObject GameManager
+    {
+        get
+        {
+            if (m_gameManager == null || m_gameManager.IsDestroyed)
+                m_gameManager = new GameObject(XGame.RequireScene(), "GameManager") { KeepOnSceneChange = true };
+            return m_gameManager;
+        }
+    }
+
+    /// <summary>
+    /// The manager under T's class name. On its first registration a new component is added to the
+    /// "GameManager" object and set up at once; a set-up failure reaches the caller and the manager is
+    /// not registered.
+    /// </summary>
     public T RegisterManager<T>() where T : XManager, new()
     {
         var key = typeof(T).Name;
         if (!m_managerMap!.TryGetValue(key, out var manager))
         {
-            manager = CreateManager<T>();
+            manager = GameManager.AddComponent<T>();
+            manager.Init();
             m_managerMap.Add(key, manager);
         }
         return (T)manager;
@@ -37,11 +56,4 @@ public class XFacade
         m_managerMap != null && m_managerMap.TryGetValue(typeof(T).Name, out var manager) ? manager as T : null;
 
     public T GetModel<T>() where T : XModel => Controller.GetModel<T>();
-
-    private static T CreateManager<T>() where T : XManager, new()
-    {
-        var manager = new T();
-        manager.Init();
-        return manager;
-    }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quiz.Client;
 
 /// <summary>
@@ -32,13 +34,13 @@ public class XIl8NManager : XManager
     {
         get
         {
-            var name = XEnginePort.GetPreferenceString(LanguagePreference);
+            var name = XGame.RequireScene().Preferences.GetString(LanguagePreference);
             if (string.IsNullOrEmpty(name))
-                name = XEnginePort.SystemLanguageName();
+                name = SystemLanguageName();
             var language = LanguageByName(name);
             return m_supportList.Contains(language) ? language : m_defaultLanguage;
         }
-        set => XEnginePort.SetPreferenceString(LanguagePreference, value.ToString());
+        set => XGame.RequireScene().Preferences.SetString(LanguagePreference, value.ToString());
     }
 
     public ELanguage LanguageByString(string name) =>
@@ -49,7 +51,7 @@ public class XIl8NManager : XManager
     /// <summary>The text of the resource "il8n/" and the language's name, or null when there is none.</summary>
     public string? Load(ELanguage language)
     {
-        var text = XEnginePort.LoadText("il8n/" + language);
+        var text = XGame.RequireScene().Resources.LoadText("il8n/" + language);
         if (text == null)
             XLog.Error("Load il8n {0} Error", language.ToString());
         return text;
@@ -72,7 +74,7 @@ public class XIl8NManager : XManager
         {
             var value = GetIl8N(Language).ValueByKey(key)
                 ?? throw new KeyNotFoundException($"No key {key} in the language file.");
-            return string.Format(System.Globalization.CultureInfo.InvariantCulture, value, args);
+            return string.Format(CultureInfo.InvariantCulture, value, args);
         }
         catch (Exception e)
         {
@@ -82,6 +84,19 @@ public class XIl8NManager : XManager
     }
 
     public string GetValueByKey(string key, params object?[] args) => ValueByKey(key, args);
+
+    /// <summary>The English name of the device's user-interface language; "Unknown" when it has none.</summary>
+    private static string SystemLanguageName()
+    {
+        var culture = CultureInfo.CurrentUICulture;
+        while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture) && !Equals(culture, CultureInfo.InvariantCulture))
+            culture = culture.Parent;
+        if (Equals(culture, CultureInfo.InvariantCulture))
+            return nameof(ELanguage.Unknown);
+        var name = culture.EnglishName;
+        var cut = name.IndexOf(' ');
+        return cut > 0 ? name[..cut] : name;
+    }
 
     private ELanguage LanguageByName(string name)
     {

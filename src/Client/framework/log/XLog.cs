@@ -25,11 +25,6 @@ public static class XLog
     /// <summary>Where lines go; replaced by the engine's console once it is up, or by tests.</summary>
     public static ILogConsole Console { get; set; } = new XStandardLogConsole();
 
-    /// <summary>The engine's frame count since start.</summary>
-    public static Func<long> FrameCount { get; set; } = () => 0;
-
-    /// <summary>The local time of day.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     public static void OpenLog(LogType logType) => m_logFilter |= (int)logType;
 
@@ -49,19 +44,18 @@ public static class XLog
 
     public static string AddTimeStamp(string msg) =>
         string.Format(CultureInfo.InvariantCulture, "-({0})-[{1}]:{2}",
-            Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture), FrameCount(), msg);
+            (XGame.Scene?.Time.Now ?? DateTime.Now).ToString("HH:mm:ss", CultureInfo.InvariantCulture),
+            XGame.Scene?.Time.FrameCount ?? 0, msg);
 
     /// <summary>The key formatted with the values; the key itself, marked, when they do not fit.</summary>
     public static string ParseMessage(string key, object?[] values) =>
         TryFormat(key, values, out var text) ? text : "<Parse Log Error> : " + key;
 
-    /// <summary>Back to the state of a fresh process: every level on, default console and clocks.</summary>
+    /// <summary>Back to the state of a fresh process: every level on, the standard console.</summary>
     internal static void Reset()
     {
         m_logFilter = AllOn;
         Console = new XStandardLogConsole();
-        FrameCount = () => 0;
-        Now = () => DateTime.Now;
     }
 
     internal static bool TryFormat(string format, object?[]? values, out string text)

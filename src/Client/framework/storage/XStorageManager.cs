@@ -20,9 +20,6 @@ public class XStorageManager : XManager
 
     private string m_encryptKey = QuizSettings.Current.StorageKey;
 
-    /// <summary>The persistent data folder; the engine's once it is up.</summary>
-    public static Func<string> DataFolder { get; set; } = () => AppContext.BaseDirectory;
-
     /// <summary>The key text; a value that is not 32 characters long is refused and the key stays.</summary>
     public string EncryptKey
     {
@@ -133,7 +130,7 @@ public class XStorageManager : XManager
         return aes.DecryptEcb(bytes, PaddingMode.PKCS7);
     }
 
-    public string GetFileFullPath(string fileName) => Path.Combine(DataFolder(), fileName);
+    public string GetFileFullPath(string fileName) => Path.Combine(XGame.RequireScene().Application.PersistentDataPath, fileName);
 
     public bool IsFileExist(string fileName) => File.Exists(GetFileFullPath(fileName));
 

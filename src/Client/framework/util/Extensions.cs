@@ -57,3 +57,10 @@ public sealed class MonoPInvokeCallbackAttribute : Attribute
     {
     }
 }
+
+public static class GraphicExtension
+{
+    /// <summary>Keeps the graphic's red, green and blue and sets its alpha.</summary>
+    public static void SetAlpha(this Quiz.Engine.Graphic graphic, float alpha) =>
+        graphic.Color = graphic.Color with { A = alpha };
+}

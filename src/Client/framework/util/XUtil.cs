@@ -71,19 +71,86 @@ public static partial class XUtil
     public static string GetNetName<T>() => typeof(T).Name.Replace("Request", "", StringComparison.Ordinal);
 
     /// <summary>Unix time of the wall clock, whole seconds.</summary>
-    public static uint GetTimestamp() => (uint)(WallClock().ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds;
+    public static uint GetTimestamp() =>
+        (uint)((XGame.Scene?.Time.UtcNow ?? DateTime.UtcNow) - DateTime.UnixEpoch).TotalSeconds;
 
     /// <summary>Whole seconds of the local clock since the first call; the first call gives 0.</summary>
     public static int GetRealtimeSinceStartup()
     {
-        var now = WallClock().Ticks / 10_000_000;
+        var now = (XGame.Scene?.Time.Now ?? DateTime.Now).Ticks / 10_000_000;
         if (m_firstTime == 0)
             m_firstTime = now;
         return (int)(now - m_firstTime);
     }
 
-    /// <summary>The local date and time; the engine's wall clock once it is up, or a test's clock.</summary>
-    public static Func<DateTime> WallClock { get; set; } = () => DateTime.Now;
+    /// <summary>Screen pixels to layout units: divided by the smaller of width / 750 and height / 1334.</summary>
+    public static float GetRealScreenSize(float size) => XGame.RequireScene().PixelsToLayout(size);
+
+    /// <summary>Asks the sound controller for a clip when the player's sound switch is on.</summary>
+    public static void OnPlaySound(string name)
+    {
+        if (XGame.GetModel<XGameModel>().SoundStatus)
+            XGame.SendEvent("PlayMusic", name);
+    }
+
+    public static void OnPlaySound(string name, bool force)
+    {
+        if (XGame.GetModel<XGameModel>().SoundStatus)
+            XGame.SendEvent("PlayMusic", name, force);
+    }
+
+    /// <summary>The Android side that answers the calls below; none on this machine until one is set.</summary>
+    public static IAndroidSide? AndroidSide { get; set; }
+
+    public static void CallAndroidActivityFunc(string methodName, params object?[] args)
+    {
+        try
+        {
+            RequireAndroid().CallActivity(methodName, args);
+        }
+        catch (Exception e)
+        {
+            XLog.Error("CallAndroidActivityFunc Error! {0}, {1}", methodName, e.StackTrace);
+        }
+    }
+
+    public static void CallAndroidInstanceFunc(string className, string methodName, params object?[] args)
+    {
+        try
+        {
+            RequireAndroid().CallInstance(className, methodName, args);
+        }
+        catch (Exception e)
+        {
+            XLog.Error("CallAndroidInstanceFun Error! {0}, {1}, {2}", className, methodName, e.StackTrace);
+        }
+    }
+
+    public static T? CallAndroidActivityFunc<T>(string methodName, params object?[] args)
+    {
+        try
+        {
+            return (T?)RequireAndroid().CallActivity(methodName, args);
+        }
+        catch (Exception e)
+        {
+            XLog.Error("CallAndroidActivityFunc<T> Error! {0}", e.StackTrace);
+            return default;
+        }
+    }
+
+    public static T? CallAndroidInstanceFunc<T>(string className, string methodName, params object?[] args)
+    {
+        try
+        {
+            return (T?)RequireAndroid().CallInstance(className, methodName, args);
+        }
+        catch (Exception e)
+        {
+            XLog.Error("CallAndroidInstanceFun<T> Error {0}, {1},! {2}", className, methodName, e.StackTrace);
+            return default;
+        }
+    }
 
     public static Dictionary<string, string> String2Dict(string value)
     {
@@ -123,8 +190,11 @@ public static partial class XUtil
         s_key = null;
         s_iv = null;
         m_firstTime = 0;
-        WallClock = () => DateTime.Now;
+        AndroidSide = null;
     }
+
+    private static IAndroidSide RequireAndroid() =>
+        AndroidSide ?? throw new InvalidOperationException("No Android side is attached.");
 
     private static byte[] WireKeyPart(int start)
     {
