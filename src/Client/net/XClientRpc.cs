@@ -337,6 +337,9 @@ public partial class XClientRpc
                 return false;
             _connectingArgs = null;
             _socket.Blocking = false;
+            // A request goes out as several small writes (prefix, part, ...); without this the kernel holds
+            // the later ones back until the first is acknowledged.
+            _socket.NoDelay = true;
         }
         return _socket.Connected;
     }

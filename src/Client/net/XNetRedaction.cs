@@ -7,7 +7,7 @@ namespace Quiz.Client;
 /// <summary>The text form of a reply for the debug log, with session tokens, social ids and codes hidden.</summary>
 public static class XNetRedaction
 {
-    public const string Hidden = "<hidden>";
+    public const string Hidden = "(hidden)";
 
     private static readonly HashSet<string> s_secretFields = new(StringComparer.Ordinal)
     {
