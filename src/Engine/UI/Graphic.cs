@@ -46,7 +46,10 @@ public sealed class Image : Graphic
     public Sprite? Sprite { get; set; }
 
     /// <summary>Simple, sliced or filled.</summary>
-    public ImageType ImageType { get; set; } = ImageType.Simple;
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    /// <summary>The same as <see cref="Type"/>; layouts use this name because "type" names the component there.</summary>
+    public ImageType ImageType { get => Type; set => Type = value; }
 
     /// <summary>For filled images: how much is shown, 0 to 1.</summary>
     public float FillAmount

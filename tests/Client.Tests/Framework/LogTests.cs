@@ -46,6 +46,18 @@ public sealed class LogTests : IDisposable
         Assert.Equal(written == format ? "<Parse Log Error> : " + format : written, XLog.ParseMessage(format, new object?[] { "v" }));
     }
 
+    private sealed class FailingText
+    {
+        public override string ToString() => throw new InvalidOperationException("no text");
+    }
+
+    [Fact]
+    public void ValueWhoseTextFailsLogsTheRawMessage()
+    {
+        XLog.Warn(m_host.Engine.Canvas, "value {0}", new FailingText());
+        Assert.Equal("<WARN>-(12:00:08)-[512]:value {0}\n", Assert.Single(m_log.Warnings));
+    }
+
     [Fact]
     public void FilterSwitchesLevelsOffAndOn()
     {

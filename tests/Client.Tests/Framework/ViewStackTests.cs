@@ -224,6 +224,23 @@ public sealed class ViewStackTests : IDisposable
     }
 
     [Fact]
+    public void ViewsPlacedInTheSceneRegisterHiddenUnderTheirObjectName()
+    {
+        var holder = new GameObject(m_host.Engine.Scene, "Registered");
+        holder.SetActive(false);
+        var placed = new GameObject("ScenePanel", m_host.Engine.Canvas);
+        var view = placed.AddComponent<StackProbeView>();
+        holder.AddComponent<XUIRegister>().m_views = new XView[] { view };
+        holder.SetActive(true);
+
+        Assert.False(placed.ActiveSelf);
+        Assert.Same(placed, XUIInfo.GetUIInfo("ScenePanel")!.UIObject);
+        m_ui.Push("ScenePanel");
+        Assert.True(placed.ActiveInHierarchy);
+        Assert.Same(view, m_ui.GetView("ScenePanel"));
+    }
+
+    [Fact]
     public void RaycastSwitchesTheEventSystem()
     {
         m_ui.CloseRaycast();

@@ -42,6 +42,16 @@ public static class XLog
     public static void Warn(string key, params object?[] values) => LogImpl(null, LogType.Warn, key, values);
     public static void Error(string key, params object?[] values) => LogImpl(null, LogType.Error, key, values);
 
+    public static void Debug(Quiz.Engine.GameObject? context, string message) => LogImpl(context, LogType.Debug, message, null);
+    public static void Info(Quiz.Engine.GameObject? context, string message) => LogImpl(context, LogType.Info, message, null);
+    public static void Warn(Quiz.Engine.GameObject? context, string message) => LogImpl(context, LogType.Warn, message, null);
+    public static void Error(Quiz.Engine.GameObject? context, string message) => LogImpl(context, LogType.Error, message, null);
+
+    public static void Debug(Quiz.Engine.GameObject? context, string key, params object?[] values) => LogImpl(context, LogType.Debug, key, values);
+    public static void Info(Quiz.Engine.GameObject? context, string key, params object?[] values) => LogImpl(context, LogType.Info, key, values);
+    public static void Warn(Quiz.Engine.GameObject? context, string key, params object?[] values) => LogImpl(context, LogType.Warn, key, values);
+    public static void Error(Quiz.Engine.GameObject? context, string key, params object?[] values) => LogImpl(context, LogType.Error, key, values);
+
     public static string AddTimeStamp(string msg) =>
         string.Format(CultureInfo.InvariantCulture, "-({0})-[{1}]:{2}",
             (XGame.Scene?.Time.Now ?? DateTime.Now).ToString("HH:mm:ss", CultureInfo.InvariantCulture),
@@ -70,8 +80,9 @@ public static class XLog
             text = string.Format(CultureInfo.InvariantCulture, format, values);
             return true;
         }
-        catch (FormatException)
+        catch (Exception)
         {
+            // A bad format or a value whose text fails: logging never fails its caller.
             text = format;
             return false;
         }

@@ -14,8 +14,8 @@ public class XUIManager : XManager
     {
         XLog.Info("UI Manager Init.");
         var scene = XGame.RequireScene();
-        m_eventSystem = scene.Find("/EventSystem", includeInactive: true);
-        var canvas = scene.Find("/Canvas", includeInactive: true);
+        m_eventSystem = scene.Find("EventSystem");
+        var canvas = scene.Find("Canvas");
         if (canvas == null)
         {
             XLog.Error("Canvas not find!");

@@ -36,8 +36,7 @@ public abstract class XView : Component, IView
     {
         this.Assert(!m_isInit, "View has Init");
         m_isInit = true;
-        // Inactive objects too: while the panel is being created its children are not yet marked active.
-        GameObject.BroadcastMessage("InitUI", null, includeInactive: true);
+        GameObject.BroadcastMessage("InitUI");
     }
 
     public virtual void InitUI()

@@ -1,6 +1,6 @@
 using Quiz.Engine.Testing;
 
-namespace Quiz.Client.Tests.Framework;
+namespace Quiz.Client.Tests;
 
 /// <summary>
 /// A fresh client process for one test: the framework's process-wide state reset, a headless engine

@@ -1,4 +1,4 @@
-namespace Quiz.Client.Tests.Framework;
+namespace Quiz.Client.Tests;
 
 /// <summary>Collects what the client logs, by severity.</summary>
 public sealed class LogCapture : ILogConsole
