@@ -69,7 +69,10 @@ public sealed class QuizServers : IAsyncDisposable
 
     public QuizServerOptions Options { get; }
     public QuizDatabase Database { get; }
-    /// <summary>The game server's call table; the game rules add their calls to it.</summary>
+    /// <summary>
+    /// The game server's call table. The game rules register their calls here in the constructor, beside the
+    /// lobby's, before the ports open; the table is not changed while the servers run.
+    /// </summary>
     public CallTable GameCalls { get; }
     /// <summary>Makes and checks the desktop social login's authorisation codes.</summary>
     public DeskAuthCode DeskAuth { get; }

@@ -25,6 +25,23 @@ public class PopulationTests
         });
     }
 
+    [Fact]
+    public void ComputerPlayersGetFiguresForEachNewRankWeek()
+    {
+        using var database = new QuizDatabase(QuizDatabase.InMemory);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        SeedPlayers.Apply(database, SeedPlayers.Load(TestServers.PlayersFixture), now);
+        var nextWeek = RoleRules.WeekEndOf(now) + 60;
+        database.Run((c, t) =>
+        {
+            Assert.Empty(RoleStore.TopByCorrectWeek(c, t, RoleRules.WeekStartOf(nextWeek), 50));
+            SeedPlayers.RefreshWeek(c, t, nextWeek);
+            var ranked = RoleStore.TopByCorrectWeek(c, t, RoleRules.WeekStartOf(nextWeek), 50);
+            Assert.NotEmpty(ranked);
+            Assert.All(ranked, r => Assert.Equal(RoleRules.WeekStartOf(nextWeek), r.WeekStart));
+        });
+    }
+
     [Theory]
     [InlineData("{\"name\": \"x\"}", "not a valid array")]
     [InlineData("[{\"name\": \"\", \"icon\": \"1\", \"sex\": 1, \"level\": 2, \"slogan\": \"\", \"hitRate\": 0.5}]", "player 0 has no name")]

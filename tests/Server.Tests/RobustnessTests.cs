@@ -61,7 +61,7 @@ public class RobustnessTests
     {
         var options = TestServers.Options() with
         {
-            Limits = new Net.ConnectionLimits { IdleTimeout = TimeSpan.FromMilliseconds(300), PacketTimeout = TimeSpan.FromMilliseconds(300) },
+            Limits = new Net.ConnectionLimits { IdleTimeout = TimeSpan.FromSeconds(1), PacketTimeout = TimeSpan.FromSeconds(1) },
         };
         await using var servers = TestServers.Start(options);
         await using var silent = await servers.ConnectGameAsync();
@@ -74,6 +74,20 @@ public class RobustnessTests
 
         Assert.True(await silent.IsClosedByServerAsync());
         Assert.True(await slow.IsClosedByServerAsync());
+    }
+
+    [Fact]
+    public async Task ConnectionsOverTheCapAreRefusedWhileTheOpenOnesGoOn()
+    {
+        await using var servers = TestServers.Start(TestServers.Options() with { Limits = new Net.ConnectionLimits { MaxConnections = 2 } });
+        await using var first = await servers.ConnectConfigAsync();
+        await using var second = await servers.ConnectConfigAsync();
+        Assert.Equal(0, (await first.CallAsync(new ServerListRequest())).Code);
+        Assert.Equal(0, (await second.CallAsync(new ServerListRequest())).Code);
+
+        await using var third = await servers.ConnectConfigAsync();
+        Assert.True(await third.IsClosedByServerAsync());
+        Assert.Equal(0, (await first.CallAsync(new ServerListRequest())).Code);
     }
 
     [Fact]
@@ -119,6 +133,26 @@ public class RobustnessTests
         Assert.Equal(gold + 100, reply.Body(GoldBankAwardResponse.Parser).Currency.Gold);
         var stored = servers.Database.Run((c, t) => RoleStore.Get(c, t, login.Role.Brief.Id)!.Gold);
         Assert.Equal(gold + 100, stored);
+    }
+
+    [Fact]
+    public async Task AResendWhileTheFirstCopyIsStillRunningWaitsForItsReply()
+    {
+        // A slow reply makes the game's client time out, drop the connection and send the request again.
+        await using var servers = TestServers.Start();
+        var (client, login) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        servers.Hooks.Arm(HookKind.DelayReply, "ShareAwardLife", delay: TimeSpan.FromMilliseconds(500));
+        var requestId = Guid.NewGuid().ToString();
+        await client.SendRawAsync(client.BuildRequest("ShareAwardLife", new ShareAwardLifeRequest(), requestId));
+
+        await using var again = await servers.ConnectGameAsync();
+        again.Token = login.UserToken;
+        var reply = await again.CallRawAsync(again.BuildRequest("ShareAwardLife", new ShareAwardLifeRequest(), requestId));
+        await client.DisposeAsync();
+
+        Assert.Equal(1u, reply.Body(ShareAwardLifeResponse.Parser).Currency.Life.OverflowLife);
+        var stored = servers.Database.Run((c, t) => RoleStore.Get(c, t, login.Role.Brief.Id)!);
+        Assert.Equal((1L, 1L), (stored.OverflowLife, stored.ShareLifeCount));
     }
 
     [Fact]

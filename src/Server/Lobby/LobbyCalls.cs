@@ -71,21 +71,20 @@ public sealed class LobbyCalls(QuizDatabase database)
             return Reply.Ok(response);
         });
 
-    private Reply Rank(CallContext context, RankRequest request) =>
-        database.Run((c, t) =>
+    private Reply Rank(CallContext context, RankRequest request)
+    {
+        if (!XGameTypeRanges.IsRankType(request.RankType))
+            return Reply.Error(ErrorCodes.RequestParam);
+        return database.Run((c, t) =>
         {
-            var weekStart = RoleRules.WeekStartOf(context.Now);
-            List<(RoleRow Role, long Value)> rows = request.RankType switch
+            if (request.RankType == EGameType.RankTypeCorrectQuestionWeek)
+                Population.SeedPlayers.RefreshWeek(c, t, context.Now);
+            var rows = request.RankType switch
             {
-                EGameType.RankTypeLevel => RoleStore.TopByLevel(c, t, RankSize).Select(r => (r, (long)r.Level)).ToList(),
-                EGameType.RankTypeCorrectQuestion => RoleStore.TopByCorrect(c, t, RankSize).Select(r => (r, r.CorrectTotal)).ToList(),
-                EGameType.RankTypeCorrectQuestionWeek => RoleStore.TopByCorrectWeek(c, t, weekStart, RankSize)
-                    .Select(r => (r, r.CorrectWeek)).ToList(),
-                _ => [],
+                EGameType.RankTypeLevel => RoleStore.TopByLevel(c, t, RankSize).Select(r => (r, (long)r.Level)),
+                EGameType.RankTypeCorrectQuestion => RoleStore.TopByCorrect(c, t, RankSize).Select(r => (r, r.CorrectTotal)),
+                _ => RoleStore.TopByCorrectWeek(c, t, RoleRules.WeekStartOf(context.Now), RankSize).Select(r => (r, r.CorrectWeek)),
             };
-            if (request.RankType is not (EGameType.RankTypeLevel or EGameType.RankTypeCorrectQuestion
-                or EGameType.RankTypeCorrectQuestionWeek))
-                return Reply.Error(ErrorCodes.RequestParam);
             var response = new RankResponse { WeekTimestamp = RoleViews.U32(RoleRules.WeekEndOf(context.Now)) };
             foreach (var (role, value) in rows)
             {
@@ -94,6 +93,7 @@ public sealed class LobbyCalls(QuizDatabase database)
             }
             return Reply.Ok(response);
         });
+    }
 
     private Reply UpdateSlogan(CallContext context, UpdateSloganRequest request)
     {

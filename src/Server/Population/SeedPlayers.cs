@@ -75,6 +75,23 @@ public static class SeedPlayers
             return added;
         });
 
+    /// <summary>
+    /// Gives the computer players their answers of the current rank week when their figures are from an
+    /// earlier one, so the week's rank is never empty. The numbers follow from name and week alone.
+    /// </summary>
+    public static void RefreshWeek(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction t, long now)
+    {
+        var week = RoleRules.WeekStartOf(now);
+        var stale = c.Rows(t, "SELECT id, name, exp, hit_rate FROM roles WHERE is_bot = 1 AND week_start <> $w",
+            r => ((uint)r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDouble(3)), ("$w", week));
+        foreach (var (id, name, exp, hitRate) in stale)
+            c.Exec(t, "UPDATE roles SET correct_week = $n, week_start = $w WHERE id = $id",
+                ("$n", WeekCorrect(name, RoleRules.LevelOf(exp), hitRate, week)), ("$w", week), ("$id", (long)id));
+    }
+
+    private static long WeekCorrect(string name, int level, double hitRate, long week) =>
+        (long)Math.Round((long)(StableHash(name + "@" + week) % (ulong)(level + 20)) * hitRate);
+
     private static RoleRow MakeRole(SeedPlayer player, long now)
     {
         // A stable number per name keeps every start of a fresh database the same.
@@ -101,7 +118,7 @@ public static class SeedPlayers
             BankRestoreTs = now,
             BankOneSeconds = RoleRules.BankOneSeconds,
             CorrectTotal = correct,
-            CorrectWeek = (long)(seed % 30) * (long)Math.Round(hitRate * 10) / 3,
+            CorrectWeek = WeekCorrect(player.Name, player.Level, hitRate, RoleRules.WeekStartOf(now)),
             WeekStart = RoleRules.WeekStartOf(now),
             WinGame = wins,
             LoseGame = games - wins,

@@ -75,12 +75,13 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             return PacketOutcome.Reply(Frame(name, refusal, null));
 
         var replies = new List<byte[]>();
+        var delay = TimeSpan.Zero;
         if (endpoint.Hooks?.Take(name) is { } hook)
         {
             switch (hook.Kind)
             {
                 case HookKind.DelayReply:
-                    await Task.Delay(hook.Delay, endpoint.Clock, cancel).ConfigureAwait(false);
+                    delay = hook.Delay;
                     break;
                 case HookKind.Answer300:
                     return PacketOutcome.Reply(Frame(name, ErrorCodes.Resend, null));
@@ -93,12 +94,12 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
                     replies.Add(PacketWriter.Frame([new MessageHeaderResponse { Name = "#TestPush" }.ToByteArray()]));
                     break;
                 case HookKind.CloseMidRequest:
-                    await RunOnceAsync(header, entry!, parts, cancel).ConfigureAwait(false);
+                    await RunOnceAsync(header, entry!, parts, delay, cancel).ConfigureAwait(false);
                     return PacketOutcome.CloseNow;
             }
         }
 
-        replies.Add(await RunOnceAsync(header, entry!, parts, cancel).ConfigureAwait(false));
+        replies.Add(await RunOnceAsync(header, entry!, parts, delay, cancel).ConfigureAwait(false));
         return new PacketOutcome(replies, false);
     }
 
@@ -130,11 +131,11 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
 
     /// <summary>Runs the call unless its request id was seen before, in which case the first reply is sent again.</summary>
     private async Task<byte[]> RunOnceAsync(MessageHeaderRequest header, CallEntry entry, List<byte[]> parts,
-        CancellationToken cancel)
+        TimeSpan delay, CancellationToken cancel)
     {
         var requestId = header.RequestId ?? "";
         if (requestId.Length is 0 or > 64)
-            return (await RunAsync(entry, parts, cancel).ConfigureAwait(false)).Packet;
+            return (await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false)).Packet;
 
         var fingerprint = Fingerprint(entry.Name, parts);
         var scope = m_roleId;
@@ -145,7 +146,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
                 return Frame(entry.Name, ErrorCodes.RequestParam, null);
             var first = await cached.Reply.ConfigureAwait(false);
             if (first is null)
-                return (await RunAsync(entry, parts, cancel).ConfigureAwait(false)).Packet;
+                return (await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false)).Packet;
             if (first.BoundRole != 0)
                 m_roleId = first.BoundRole;
             return first.Packet;
@@ -154,7 +155,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         CachedReply result;
         try
         {
-            result = await RunAsync(entry, parts, cancel).ConfigureAwait(false);
+            result = await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false);
         }
         catch
         {
@@ -165,8 +166,11 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         return result.Packet;
     }
 
-    private async Task<CachedReply> RunAsync(CallEntry entry, List<byte[]> parts, CancellationToken cancel)
+    /// <summary>Runs the call; a test's delay comes first, so a copy sent meanwhile finds it still running.</summary>
+    private async Task<CachedReply> RunAsync(CallEntry entry, List<byte[]> parts, TimeSpan delay, CancellationToken cancel)
     {
+        if (delay > TimeSpan.Zero)
+            await Task.Delay(delay, endpoint.Clock, cancel).ConfigureAwait(false);
         if (parts.Count < 2)
             return new CachedReply(Frame(entry.Name, ErrorCodes.RequestParam, null), 0);
         var body = endpoint.Cipher.Decrypt(parts[1]);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Quiz.Server.Storage;
@@ -34,8 +35,9 @@ public sealed class QuizDatabase : IDisposable
         builder.Pooling = false;
         m_connection = new SqliteConnection(builder.ToString());
         m_connection.Open();
+        // Every commit reaches the disk before its reply goes out: a crash loses no acknowledged change.
         if (path != InMemory)
-            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
         Execute("PRAGMA foreign_keys=ON;");
         Schema.Apply(this);
     }
@@ -79,36 +81,54 @@ public sealed class QuizDatabase : IDisposable
             if (m_disposed)
                 return;
             m_disposed = true;
+            Sql.ForgetCommands(m_connection);
             m_connection.Dispose();
         }
     }
 }
 
-/// <summary>Small helpers that keep every statement parameterised.</summary>
+/// <summary>
+/// Small helpers that keep every statement parameterised. Statements are prepared once per connection and
+/// kept by their text (callers hold the database's lock, so one connection is never used by two at once).
+/// </summary>
 public static class Sql
 {
+    private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> s_commands = new();
+
     public static SqliteCommand Command(this SqliteConnection connection, SqliteTransaction transaction, string sql,
         params (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
+        var commands = s_commands.GetOrCreateValue(connection);
+        if (!commands.TryGetValue(sql, out var command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            commands[sql] = command;
+        }
         command.Transaction = transaction;
-        command.CommandText = sql;
+        command.Parameters.Clear();
         foreach (var (name, value) in parameters)
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
     }
 
-    public static int Exec(this SqliteConnection connection, SqliteTransaction transaction, string sql,
-        params (string Name, object? Value)[] parameters)
+    internal static void ForgetCommands(SqliteConnection connection)
     {
-        using var command = connection.Command(transaction, sql, parameters);
-        return command.ExecuteNonQuery();
+        if (!s_commands.TryGetValue(connection, out var commands))
+            return;
+        foreach (var command in commands.Values)
+            command.Dispose();
+        s_commands.Remove(connection);
     }
+
+    public static int Exec(this SqliteConnection connection, SqliteTransaction transaction, string sql,
+        params (string Name, object? Value)[] parameters) =>
+        connection.Command(transaction, sql, parameters).ExecuteNonQuery();
 
     public static T? Scalar<T>(this SqliteConnection connection, SqliteTransaction transaction, string sql,
         params (string Name, object? Value)[] parameters)
     {
-        using var command = connection.Command(transaction, sql, parameters);
+        var command = connection.Command(transaction, sql, parameters);
         var value = command.ExecuteScalar();
         if (value is null or DBNull)
             return default;
@@ -119,8 +139,7 @@ public static class Sql
     public static List<T> Rows<T>(this SqliteConnection connection, SqliteTransaction transaction, string sql,
         Func<SqliteDataReader, T> read, params (string Name, object? Value)[] parameters)
     {
-        using var command = connection.Command(transaction, sql, parameters);
-        using var reader = command.ExecuteReader();
+        using var reader = connection.Command(transaction, sql, parameters).ExecuteReader();
         var rows = new List<T>();
         while (reader.Read())
             rows.Add(read(reader));

@@ -1,0 +1,96 @@
+using Quiz.Engine.Testing;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Quiz.Engine.Desktop.Tests;
+
+[Collection(GraphicsCollection.Name)]
+public sealed class SpriteDrawingTests : IDisposable
+{
+    private readonly GraphicsThread _graphics;
+    private readonly string _root = Directory.CreateTempSubdirectory("quiz-sprites-").FullName;
+    private readonly HeadlessHost _host;
+
+    public SpriteDrawingTests(GraphicsThread graphics)
+    {
+        _graphics = graphics;
+        // A 30 x 30 sprite: a red 10-pixel frame around a green centre, sliceable at 10 on every side.
+        var folder = Directory.CreateDirectory(Path.Combine(_root, "Sprites", "t")).FullName;
+        var pixels = new XnaColor[30 * 30];
+        for (int y = 0; y < 30; y++)
+            for (int x = 0; x < 30; x++)
+                pixels[y * 30 + x] = x is >= 10 and < 20 && y is >= 10 and < 20 ? new XnaColor(0, 255, 0) : new XnaColor(255, 0, 0);
+        File.WriteAllBytes(Path.Combine(folder, "frame.png"), PictureCodec.EncodePng(pixels, 30, 30));
+        File.WriteAllText(Path.Combine(folder, "frame.json"), "{\"border\":[10,10,10,10]}");
+        _host = new HeadlessHost(_root);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private static bool IsRed(XnaColor c) => c.R > 200 && c.G < 60;
+    private static bool IsGreen(XnaColor c) => c.G > 200 && c.R < 60;
+
+    [Fact]
+    public void ASlicedSpriteKeepsItsBordersAndStretchesItsCentre()
+    {
+        var image = SceneShot.Block(_host.Canvas, "panel", 100, 100, 400, 200, Color.White);
+        image.Sprite = _host.Scene.Resources.LoadSprite("t/frame");
+        image.Type = ImageType.Sliced;
+        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.True(IsRed(SceneShot.At(shot, 104, 200)), "left border");
+        Assert.True(IsRed(SceneShot.At(shot, 496, 200)), "right border");
+        Assert.True(IsRed(SceneShot.At(shot, 300, 295)), "top border");
+        Assert.True(IsGreen(SceneShot.At(shot, 130, 200)), "the centre starts 10 units in, not a third of the way");
+        Assert.True(IsGreen(SceneShot.At(shot, 300, 200)), "centre");
+    }
+
+    [Fact]
+    public void ASimpleSpriteStretchesWholeAndIsTinted()
+    {
+        var image = SceneShot.Block(_host.Canvas, "panel", 100, 100, 300, 300, new Color(1, 1, 1, 1));
+        image.Sprite = _host.Scene.Resources.LoadSprite("t/frame");
+        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.True(IsRed(SceneShot.At(shot, 150, 250)), "the frame is a third of the size");
+        Assert.True(IsGreen(SceneShot.At(shot, 250, 250)), "centre");
+
+        image.Color = new Color(0.5f, 1, 1);
+        var tinted = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.InRange(SceneShot.At(tinted, 150, 250).R, 120, 135);
+    }
+
+    [Fact]
+    public void ASubtreeRendersOffScreenIntoAPictureThatEncodesAsJpeg()
+    {
+        var card = SceneShot.Block(_host.Canvas, "card", 100, 100, 200, 100, new Color(0, 0, 1));
+        SceneShot.Block(card.GameObject, "stripe", 0, 0, 100, 100, new Color(1, 0, 0));
+        SceneShot.Block(_host.Canvas, "elsewhere", 400, 400, 100, 100, new Color(0, 1, 0));
+        _host.Scene.ScreenPixels = new System.Numerics.Vector2(750, 1334);
+        var jpeg = _graphics.Run(device =>
+        {
+            using var batch = new QuadBatcher(device);
+            using var renderer = new SceneRenderer(device);
+            var picture = OffscreenRenderer.Render(renderer, batch, card.GameObject, 100, 50);
+            Assert.Equal((100, 50), (picture.Width, picture.Height));
+            var codec = new DesktopPictureCodec();
+            codec.Attach(device);
+            var bytes = codec.EncodeJpeg(picture, 75)!;
+            ((IDisposable)picture.HostTexture!).Dispose();
+            return codec.Decode(bytes);
+        });
+        Assert.NotNull(jpeg);
+        var pixels = _graphics.Run(device =>
+        {
+            var texture = (Microsoft.Xna.Framework.Graphics.Texture2D)jpeg!.HostTexture!;
+            var data = new XnaColor[texture.Width * texture.Height];
+            texture.GetData(data);
+            texture.Dispose();
+            return data;
+        });
+        Assert.True(IsRed(pixels[25 * 100 + 20]), $"left half {pixels[25 * 100 + 20]}");
+        var right = pixels[25 * 100 + 80];
+        Assert.True(right.B > 200 && right.R < 60, $"right half {right}");
+    }
+}
