@@ -114,7 +114,8 @@ public sealed class CommandDispatchTests : IDisposable
         Assert.Equal(m_screens.Language.GetValueByKey("Error_-4"), m_screens.PromptMessage);
         Assert.Equal((1, 1), (m_screens.OpenLoading, m_screens.CloseLoading));
 
-        m_screens.Host.Engine.FrameSeconds = 1f / 200;
+        // Frames of half a millisecond: the renewed deadline lies well beyond the server's delay.
+        m_screens.Host.Engine.FrameSeconds = 0.0005f;
         m_screens.Tap("OneConfirm");
         Assert.Equal(2, m_screens.OpenLoading);
         m_screens.Until(() => ServerListProbeCommand.Responses.Count == 1, "late reply");

@@ -69,6 +69,10 @@ public sealed class LinkScreens : IDisposable
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
         Host.AddResource("Panels/PromptBoxPanel.json", File.ReadAllText(Path.Combine(shipped, "Panels", "PromptBoxPanel.json")));
         Language = Host.Language(File.ReadAllText(Path.Combine(shipped, "il8n", "Chinese.txt")));
+        var sprites = Path.Combine(Host.Engine.Scene.Resources.Root, "Sprites", "ui");
+        Directory.CreateDirectory(sprites);
+        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "Sprites", "ui")))
+            File.Copy(file, Path.Combine(sprites, Path.GetFileName(file)));
         XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
         foreach (var name in new[] { "MainPanel", "RankPanel", "UpgradeVersionPanel", "GetDiamonds" })
         {

@@ -81,7 +81,8 @@ public sealed class LinkServerTests : IDisposable
         Assert.Equal(clock, m_net.Net.TotalTime);
 
         m_net.ReworkSendMessage();
-        UntilReplies(2, "late reply");
+        // Frames of a millisecond of request clock: the renewed deadline lies well beyond the server's delay.
+        UntilReplies(2, "late reply", frameSeconds: 0.001f);
         Assert.Equal([-4, 0], m_replies.Select(r => r.Code));
         Assert.NotNull(ServerListResponse.Parser.ParseFrom(m_replies[1].Body).Server);
     }

@@ -1,3 +1,5 @@
+using Quiz.Engine.Testing;
+
 namespace Quiz.Client.Tests.Net;
 
 public sealed class PromptBoxTests : IDisposable
@@ -11,6 +13,15 @@ public sealed class PromptBoxTests : IDisposable
     }
 
     public void Dispose() => m_screens.Dispose();
+
+    [Fact]
+    public void The_shipped_layout_binds_every_field_action_and_sprite()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        var faults = LayoutCheck.CheckPanels(root, typeof(XPromptBoxPanel).Assembly)
+            .Where(f => f.File.Contains("PromptBoxPanel", StringComparison.Ordinal));
+        Assert.Empty(faults);
+    }
 
     [Theory]
     [InlineData(false)]
