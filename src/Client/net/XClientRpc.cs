@@ -251,6 +251,9 @@ public partial class XClientRpc
     {
         if (IsState(EState.Stop) || IsState(EState.TimeOut))
             return;
+        // A keep-alive only keeps an open connection alive: it never opens one.
+        while (_socket == null && _requestQueue.Count > 0 && _requestQueue.Peek().IsState(XRpcRequest.EState.PushType))
+            _requestQueue.Dequeue();
         if (!m_sending.IsSending() && _requestQueue.Count > 0)
         {
             var next = _requestQueue.Dequeue();
@@ -512,6 +515,8 @@ public partial class XClientRpc
     private void OnDisconnected()
     {
         SetState(EState.SocketClose);
+        if (m_sending.SendingRequest()?.IsState(XRpcRequest.EState.PushType) == true)
+            m_sending.ClearSending();
         if (m_sending.IsSending())
         {
             m_sending.CheckHeader(m_headInfo);

@@ -27,7 +27,7 @@ public abstract class XNetCommand<Request, Response> : XCommand
         var net = XGame.NetManager ?? throw new InvalidOperationException("The network manager is not registered.");
         // A close or a new server drops the request unanswered: the overlay it raised must come down.
         Action? onDropped = OpenLoading ? () => XGame.SendEvent("CloseLoading") : null;
-        net.SendMessage(Name, 6.0, OnResponse, XRpcParams.CreateRpcParams(request), onDropped);
+        net.SendMessage(Name, OnResponse, XRpcParams.CreateRpcParams(request), onDropped);
     }
 
     /// <summary>The request built from the command's body; the base sets no field.</summary>

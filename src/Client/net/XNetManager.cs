@@ -79,6 +79,10 @@ public class XNetManager : XManager
     public void SendMessage(string name, double requestTime, DelegateRPC? callback, XRpcParams? msg) =>
         SendMessage(name, requestTime, callback, msg, null);
 
+    /// <summary>With the 6-second time-out and what to do when the request is dropped unanswered.</summary>
+    public void SendMessage(string name, DelegateRPC? callback, XRpcParams? msg, Action? onDropped) =>
+        SendMessage(name, requestTimeInter, callback, msg, onDropped);
+
     /// <summary>
     /// The same, with what to do when the client is closed or replaced before the reply: a command that
     /// raised the busy overlay lowers it there.

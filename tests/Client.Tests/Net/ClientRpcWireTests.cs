@@ -250,4 +250,24 @@ public sealed class ClientRpcWireTests : IDisposable
         m_client.Close();
         Assert.Equal(0, dropped);
     }
+
+    [Fact]
+    public void A_host_name_is_looked_up_in_the_background_and_a_failed_look_up_is_tried_again_later()
+    {
+        var named = new XClientRpc("localhost", m_peer.Port);
+        named.RequestRpc("Card", 6.0, Reply, false, new CardRequest());
+        NetKit.Until(() => m_peer.Packets.Count == 1, () => { named.Update(0.016); m_peer.Poll(); }, "written after the look-up");
+        named.Close();
+
+        var unknown = new XClientRpc("quiz-link-test.invalid", 50188);
+        unknown.RequestRpc("Card", 6.0, Reply, false, new CardRequest());
+        const string lookUpFailed = "<Net>CheckConnection Rpc : Failed to connect, could not get IP address of server quiz-link-test.invalid";
+        NetKit.Until(() => m_log.Errors.Count(l => l.Contains(lookUpFailed, StringComparison.Ordinal)) >= 2,
+            () => unknown.Update(0.05), "look-up failed twice");
+        // Retried on the reconnect schedule, never every frame; the request waits and times out as usual.
+        Assert.True(unknown.TotalTime >= XClientRpc.ReconnectDelay);
+        NetKit.Until(() => m_replies.Count == 1, () => unknown.Update(0.1), "time-out");
+        Assert.Equal(-4, m_replies[0].Code);
+        unknown.Close();
+    }
 }

@@ -95,6 +95,22 @@ public sealed class NetManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_keep_alive_caught_by_a_lost_connection_is_dropped_and_opens_no_new_one()
+    {
+        m_net.InitNet($"127.0.0.1:{m_peer.Port}", NetKit.Version, EDeviceType.Android);
+        m_net.SendMessage("Card", (_, _) => { }, XRpcParams.CreateRpcParams(new CardRequest()));
+        NetKit.Until(() => m_peer.Packets.Count == 1, () => Frame(0), "request written");
+        m_peer.Send(NetKit.Packet(new MessageHeaderResponse { Name = "Card" }.ToByteArray(), NetKit.Encrypt([])));
+        NetKit.Until(() => !m_net.IsNetSending(), () => Frame(0), "reply read");
+
+        m_peer.CloseConnection();
+        m_net.SendHeartBeat();
+        RunSeconds(3);
+        Assert.Equal(1, m_peer.Connections);
+        Assert.False(m_net.IsNetSending());
+    }
+
+    [Fact]
     public void A_second_init_leaves_only_the_new_client_and_the_old_requests_never_complete()
     {
         var answered = 0;
