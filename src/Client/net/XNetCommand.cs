@@ -21,10 +21,10 @@ public abstract class XNetCommand<Request, Response> : XCommand
     public override void OnExecute(IMessage message)
     {
         var request = OnCreateRequest(message);
+        var net = XGame.NetManager ?? throw new InvalidOperationException("The network manager is not registered.");
         if (OpenLoading)
             XGame.SendEvent("OpenLoading");
         m_request = request;
-        var net = XGame.NetManager ?? throw new InvalidOperationException("The network manager is not registered.");
         // A close or a new server drops the request unanswered: the overlay it raised must come down.
         Action? onDropped = OpenLoading ? () => XGame.SendEvent("CloseLoading") : null;
         net.SendMessage(Name, OnResponse, XRpcParams.CreateRpcParams(request), onDropped);
