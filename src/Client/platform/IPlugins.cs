@@ -37,14 +37,24 @@ public interface ISocial
     void Share(EShareType type, XBundle content);
 }
 
+/// <summary>An analytics bridge. A bridge that only counts sessions may leave the rest out.</summary>
 public interface IAnalytics
 {
     void Init();
     void StartSession();
     void StopSession();
-    void LogEvent(string eventId, IDictionary<string, object> parameters);
-    void SetUserId(string userId);
-    void SetUserLevel(int level);
+
+    void LogEvent(string eventId, IDictionary<string, object> parameters)
+    {
+    }
+
+    void SetUserId(string userId)
+    {
+    }
+
+    void SetUserLevel(int level)
+    {
+    }
 }
 
 public interface ICrash
