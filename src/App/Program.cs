@@ -8,8 +8,10 @@ public static class Program
     public static int Main(string[] args)
     {
         AppOptions options;
+        string? inviteLink;
         try
         {
+            inviteLink = PhoneSide.PhoneSideArgs.TakeLink(ref args);
             options = AppOptions.Parse(args);
         }
         catch (ArgumentException e)
@@ -36,6 +38,7 @@ public static class Program
             });
             // The game's own start scene replaces the demo here.
             DemoStartScene.Build(scene);
+            PhoneSide.DeskPhoneSide.Attach(scene, inviteLink);
             using var windowScene = new EngineWindowScene(scene);
             var desktop = new DesktopOptions
             {
