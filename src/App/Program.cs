@@ -38,8 +38,8 @@ public static class Program
             });
             // The game's own start scene replaces the demo here.
             DemoStartScene.Build(scene);
-            PhoneSide.DeskPhoneSide.Attach(scene, inviteLink);
             using var windowScene = new EngineWindowScene(scene);
+            PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
             var desktop = new DesktopOptions
             {
                 Width = options.Width,
