@@ -163,8 +163,12 @@ public sealed class DeskPhoneSide : IAndroidSide
 
     private void ShowExitDialog()
     {
+        // Back again while the dialog is up dismisses it, as on the phone.
         if (m_exit is { IsOpen: true })
+        {
+            m_exit.Cancel();
             return;
+        }
         m_exit = DeskPrompt.Show(m_scene, ExitDialogName, "退出游戏", "确定要退出游戏吗？", "取消", "退出",
             confirmed =>
             {

@@ -115,19 +115,28 @@ public sealed class PhoneSideTests : IDisposable
     [Theory]
     [InlineData("Cancel", false)]
     [InlineData("Confirm", true)]
-    public void The_back_key_opens_the_exit_dialog_and_only_confirming_closes_the_app(string button, bool quits)
+    [InlineData("Back", false)]
+    public void The_back_key_opens_the_exit_dialog_and_only_confirming_closes_the_app(string answer, bool quits)
+    {
+        PressBack();
+        Assert.True(m_host.IsVisible(DeskPhoneSide.ExitDialogName + "/Card/Confirm"));
+
+        if (answer == "Back")
+            PressBack();
+        else
+            m_host.Tap(DeskPhoneSide.ExitDialogName + "/Card/" + answer);
+        m_host.Step();
+
+        Assert.Equal(quits, m_host.Scene.Application.QuitRequested);
+        Assert.False(m_host.Exists(DeskPhoneSide.ExitDialogName));
+    }
+
+    private void PressBack()
     {
         m_host.Scene.Input.SetKey(Key.Back, true);
         m_host.Step();
         m_host.Scene.Input.SetKey(Key.Back, false);
         m_host.Step();
-        Assert.True(m_host.IsVisible(DeskPhoneSide.ExitDialogName + "/Card/" + button));
-
-        m_host.Tap(DeskPhoneSide.ExitDialogName + "/Card/" + button);
-        m_host.Step();
-
-        Assert.Equal(quits, m_host.Scene.Application.QuitRequested);
-        Assert.False(m_host.Exists(DeskPhoneSide.ExitDialogName));
     }
 
     [Fact]
