@@ -16,12 +16,40 @@ public class XPluginSDK : XManager
 {
     private List<IAnalytics> m_analytics = new();
 
-    public override void Init() => m_analytics = new List<IAnalytics>();
+    public override void Init()
+    {
+        m_analytics = new List<IAnalytics>();
+        m_crashes = new List<ICrash>();
+    }
 
     public void Add(IAnalytics analytics)
     {
         analytics.Init();
         m_analytics.Add(analytics);
+    }
+
+    public ISocial? Social { get; private set; }
+    public IPush? Push { get; private set; }
+    public IReadOnlyList<IAnalytics> Analytics => m_analytics;
+    public IReadOnlyList<ICrash> Crashes => m_crashes;
+    private List<ICrash> m_crashes = new();
+
+    public void Add(ISocial social)
+    {
+        Social = social;
+        social.Init();
+    }
+
+    public void Add(ICrash crash)
+    {
+        crash.Init();
+        m_crashes.Add(crash);
+    }
+
+    public void Add(IPush push)
+    {
+        Push = push;
+        push.Init();
     }
 
     public void StartSession()
