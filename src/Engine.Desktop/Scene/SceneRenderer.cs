@@ -17,6 +17,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly TextureCache _textures;
     private readonly GlyphFonts _glyphs = new();
+    private readonly HashSet<TextureRegion> _owned = new();
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -107,8 +108,8 @@ public sealed class SceneRenderer : IDisposable
     private void DrawImage(QuadBatcher batch, Image image, in Affine2 m, Rect r, XnaColor color)
     {
         var sprite = image.Sprite;
-        Texture2D? texture = sprite == null ? _textures.White : SpriteTexture(sprite);
-        if (texture == null) return;
+        var region = sprite == null ? _textures.White : SpriteRegion(sprite);
+        if (region == null) return;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
 
         if (image.PreserveAspect && sprite != null && image.Type != ImageType.Sliced && sprite.Width > 0 && sprite.Height > 0)
@@ -118,23 +119,23 @@ public sealed class SceneRenderer : IDisposable
         {
             case ImageType.Sliced when sprite != null && sprite.HasBorder:
                 var b = sprite.Border;
-                SlicedQuads.DrawSliced(batch, texture, m, x0, y0, x1, y1, b.Left, b.Bottom, b.Right, b.Top, color);
+                SlicedQuads.DrawSliced(batch, region, m, x0, y0, x1, y1, b.Left, b.Bottom, b.Right, b.Top, color);
                 break;
             case ImageType.Filled:
-                DrawFilled(batch, image, texture, m, x0, y0, x1, y1, color);
+                DrawFilled(batch, image, region, m, x0, y0, x1, y1, color);
                 break;
             default:
-                SlicedQuads.DrawSimple(batch, texture, m, x0, y0, x1, y1, 0, 0, 1, 1, color);
+                SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, 0, 0, 1, 1, color);
                 break;
         }
     }
 
-    private static void DrawFilled(QuadBatcher batch, Image image, Texture2D texture, in Affine2 m,
+    private static void DrawFilled(QuadBatcher batch, Image image, TextureRegion region, in Affine2 m,
         float x0, float y0, float x1, float y1, XnaColor color)
     {
         float f = image.FillAmount;
         if (f <= 0f) return;
-        float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // v0 is the top edge
+        float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // fractions of the picture; v0 is its top edge
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal:
@@ -146,10 +147,10 @@ public sealed class SceneRenderer : IDisposable
                 else { y0 = y1 - (y1 - y0) * f; v1 = f; }
                 break;
             case FillMethod.Radial360:
-                SlicedQuads.DrawRadial(batch, texture, m, x0, y0, x1, y1, f, image.FillClockwise, color);
+                SlicedQuads.DrawRadial(batch, region, m, x0, y0, x1, y1, f, image.FillClockwise, color);
                 return;
         }
-        SlicedQuads.DrawSimple(batch, texture, m, x0, y0, x1, y1, u0, v0, u1, v1, color);
+        SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, u0, v0, u1, v1, color);
     }
 
     private void DrawRaw(QuadBatcher batch, RawImage raw, in Affine2 m, Rect r, XnaColor color)
@@ -170,12 +171,14 @@ public sealed class SceneRenderer : IDisposable
         float top = r.Y + r.Height;
         // Pixels per local unit: glyphs are rasterised at the size they appear on screen.
         float k = MathF.Max(m.ScaleFactor, 0.01f);
+        var font = _glyphs.Font(layout.Fonts.Chain(text.Style), layout.FontSize * k, out float em);
+        var faces = layout.Fonts.Faces;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            if (g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
-            var face = layout.Fonts.Faces[g.Face];
-            var font = _glyphs.Font(face, layout.FontSize * k, out float ascentPixels);
+            // Spaces show nothing; a missing glyph (0) is left out rather than drawn as a box.
+            if (g.Glyph == 0 || g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
+            float ascentPixels = GlyphFonts.AscentPixels(faces[g.Face], em);
             // Glyph quads arrive in the font's pixels, y down, from the line's top; put the baseline
             // at the placed position and shrink back to layout units.
             batch.GlyphTransform = m
@@ -187,12 +190,14 @@ public sealed class SceneRenderer : IDisposable
         batch.GlyphTransform = Affine2.Identity;
     }
 
-    private Texture2D? SpriteTexture(Sprite sprite)
+    private TextureRegion? SpriteRegion(Sprite sprite)
     {
-        if (sprite.HostTexture is Texture2D cached && !cached.IsDisposed) return cached;
-        var texture = _textures.Get(sprite.FilePath);
-        sprite.HostTexture = texture;
-        return texture;
+        // A sprite keeps its region only while it belongs to this renderer's atlas.
+        if (sprite.HostTexture is TextureRegion cached && !cached.Texture.IsDisposed && _owned.Contains(cached)) return cached;
+        var region = _textures.Get(sprite.FilePath);
+        if (region != null) _owned.Add(region);
+        sprite.HostTexture = region;
+        return region;
     }
 
     private static float ParentAlpha(GameObject go) => go.Parent == null ? 1f : CanvasGroup.GroupAlpha(go.Parent);
