@@ -105,6 +105,25 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "root.Ping", "root.Ping:x", "kid.Ping:x" }, m_log);
     }
 
+    private sealed class Broadcaster : Component
+    {
+        public int Reached;
+        protected override void Awake() => Reached = GameObject.BroadcastMessage("Ping");
+    }
+
+    [Fact]
+    public void A_creation_hook_already_sees_its_whole_tree_active()
+    {
+        var root = new GameObject("Root", m_host.Canvas);
+        root.SetActive(false);
+        var b = root.AddComponent<Broadcaster>();
+        Add(new GameObject("Kid", root), "kid");
+        Add(new GameObject("Grandkid", root.Find("Kid")!), "grandkid");
+        root.SetActive(true);
+        Assert.Equal(2, b.Reached); // the children were active although their own hooks had not run yet
+        Assert.Equal(new[] { "kid.Ping", "grandkid.Ping", "kid.Awake", "kid.OnEnable", "grandkid.Awake", "grandkid.OnEnable" }, m_log);
+    }
+
     [Fact]
     public void Components_are_found_by_type_on_the_object_in_parents_and_in_children()
     {

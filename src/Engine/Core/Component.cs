@@ -70,6 +70,8 @@ public abstract class Component
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     /// <summary>The application was paused (true) or resumed (false).</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The application is about to end (see <see cref="Scene.Shutdown"/>).</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>
     /// Starts a routine owned by this component: it runs to its first yield at once.

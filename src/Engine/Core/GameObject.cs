@@ -255,12 +255,14 @@ public sealed class GameObject
     /// (no arguments, or one argument when <paramref name="arg"/> fits). No receiver is required.
     /// Returns the number of components that received it.
     /// </summary>
-    public int SendMessage(string method, object? arg = null) => Messages.Send(this, method, arg, false);
+    public int SendMessage(string method, object? arg = null) => Messages.Send(this, method, arg, false, true);
 
     /// <summary>
-    /// Like <see cref="SendMessage"/>, then on every active object beneath this one, depth first.
+    /// Like <see cref="SendMessage"/>, then on every object beneath this one, depth first; objects that are
+    /// inactive in the hierarchy are skipped unless <paramref name="includeInactive"/>.
     /// </summary>
-    public int BroadcastMessage(string method, object? arg = null) => Messages.Send(this, method, arg, true);
+    public int BroadcastMessage(string method, object? arg = null, bool includeInactive = false) =>
+        Messages.Send(this, method, arg, true, includeInactive);
 
     /// <summary>
     /// Destroys the object and everything beneath it: disable hooks, then destroy hooks, then it leaves the tree.

@@ -9,14 +9,14 @@ internal static class Messages
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_cache = new();
 
-    public static int Send(GameObject target, string method, object? arg, bool deep)
+    public static int Send(GameObject target, string method, object? arg, bool deep, bool includeInactive)
     {
         int count = 0;
-        SendTo(target, method, arg, deep, ref count);
+        SendTo(target, method, arg, deep, includeInactive, ref count);
         return count;
     }
 
-    private static void SendTo(GameObject go, string method, object? arg, bool deep, ref int count)
+    private static void SendTo(GameObject go, string method, object? arg, bool deep, bool includeInactive, ref int count)
     {
         // Components may add or remove components while handling; walk a stable count.
         var comps = go.m_components;
@@ -27,15 +27,20 @@ internal static class Messages
             var m = Pick(c.GetType(), method, arg);
             if (m == null) continue;
             count++;
-            m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg });
+            try { m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg }); }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                // The receiver's own failure, not the reflection wrapper, reaches the sender.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
         }
         if (!deep) return;
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = kids[i];
-            if (!child.ActiveInHierarchy) continue;
-            SendTo(child, method, arg, true, ref count);
+            if (!includeInactive && !child.ActiveInHierarchy) continue;
+            SendTo(child, method, arg, true, includeInactive, ref count);
         }
     }
 

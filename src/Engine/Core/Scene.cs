@@ -350,45 +350,52 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the hooks of what changed.</summary>
+    private readonly Stack<List<GameObject>> m_listPool = new();
+
+    /// <summary>
+    /// Recomputes active-in-hierarchy below <paramref name="go"/>, then runs the hooks of what changed.
+    /// Every flag of the subtree is set before the first hook runs, so a creation hook already sees its
+    /// children active (and can reach them with a message).
+    /// </summary>
     internal void RefreshActive(GameObject go)
     {
-        bool now = go.ComputeActiveInHierarchy();
-        if (now == go.m_activeInHierarchy)
+        var changed = m_listPool.Count > 0 ? m_listPool.Pop() : new List<GameObject>();
+        Mark(go, changed, force: true);
+        for (int n = 0; n < changed.Count; n++)
         {
-            // Children may still differ (a reparent under an object with another state).
-            if (now) foreach (var k in go.ChildList.ToArray()) RefreshActive(k);
-            return;
-        }
-        go.m_activeInHierarchy = now;
-        if (now)
-        {
-            var comps = go.m_components;
-            for (int i = 0; i < comps.Count; i++)
+            var o = changed[n];
+            var comps = o.m_components;
+            if (o.m_activeInHierarchy)
             {
-                ActivateComponent(comps[i]);
-                if (!go.m_activeInHierarchy) return; // a hook deactivated it again
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    ActivateComponent(comps[i]);
+                    if (!o.m_activeInHierarchy) break; // a hook deactivated it again
+                }
             }
-            var kids = go.ChildList;
-            for (int i = 0; i < kids.Count; i++)
+            else
             {
-                var k = kids[i];
-                RefreshActive(k);
-                i = Reindex(kids, k, i);
+                for (int i = 0; i < comps.Count; i++) DeactivateComponent(comps[i]);
             }
         }
-        else
+        changed.Clear();
+        m_listPool.Push(changed);
+    }
+
+    private static void Mark(GameObject o, List<GameObject> changed, bool force)
+    {
+        bool now = o.ComputeActiveInHierarchy();
+        if (now != o.m_activeInHierarchy)
         {
-            var comps = go.m_components;
-            for (int i = 0; i < comps.Count; i++) DeactivateComponent(comps[i]);
-            var kids = go.ChildList;
-            for (int i = 0; i < kids.Count; i++)
-            {
-                var k = kids[i];
-                RefreshActive(k);
-                i = Reindex(kids, k, i);
-            }
+            o.m_activeInHierarchy = now;
+            changed.Add(o);
         }
+        else if (!force)
+        {
+            return; // unchanged here, so unchanged beneath
+        }
+        var kids = o.ChildList;
+        for (int i = 0; i < kids.Count; i++) Mark(kids[i], changed, force: false);
     }
 
     internal void DestroyObject(GameObject go)
@@ -433,19 +440,35 @@ public sealed class Scene
         c.GameObject.m_components.Remove(c);
     }
 
-    /// <summary>Calls the focus hook of every active component.</summary>
-    internal void BroadcastFocus(bool focus, bool pause)
+    /// <summary>
+    /// Ends the run: every live component's quit hook runs, then pending preferences are written.
+    /// The host calls it once when the window closes.
+    /// </summary>
+    public void Shutdown()
+    {
+        ForEachLive(static c => c.OnApplicationQuit());
+        if (Preferences.IsDirty)
+        {
+            try { Preferences.Save(); }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    /// <summary>Calls the focus or pause hook of every active component.</summary>
+    internal void BroadcastFocus(bool value, bool pause)
+    {
+        if (pause) ForEachLive(c => c.OnApplicationPause(value));
+        else ForEachLive(c => c.OnApplicationFocus(value));
+    }
+
+    private void ForEachLive(Action<Component> call)
     {
         var list = new List<Component>();
-        foreach (var r in m_roots) r.GetComponentsInChildren(list);
+        foreach (var r in m_roots.ToArray()) r.GetComponentsInChildren(list);
         foreach (var c in list)
         {
             if (!c.m_awoken || c.m_destroyed) continue;
-            try
-            {
-                if (pause) c.OnApplicationPause(focus);
-                else c.OnApplicationFocus(focus);
-            }
+            try { call(c); }
             catch (Exception e) { Report(e); }
         }
     }

@@ -73,7 +73,10 @@ public sealed class Layout
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // Editors on some systems start files with a byte-order mark; the parser does not accept one.
+            var body = json.AsMemory();
+            if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) body = body[3..];
+            doc = JsonDocument.Parse(body, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
@@ -441,7 +444,7 @@ public sealed class Layout
             if (type == typeof(float) || type == typeof(double))
             {
                 if (v.ValueKind != JsonValueKind.Number) return ctx.Fail("must be a number");
-                result = type == typeof(float) ? v.GetSingle() : v.GetDouble();
+                result = type == typeof(float) ? (object)v.GetSingle() : v.GetDouble();
                 return true;
             }
             if (type.IsEnum)

@@ -22,7 +22,7 @@ internal static class Members
 
     private static Member? Lookup(Type type, string name, StringComparison cmp)
     {
-        for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             foreach (var p in t.GetProperties(Flags))
             {

@@ -32,6 +32,12 @@ public sealed class Application
     /// <summary>Whether the application is paused.</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>Set once game code asked the application to end; the host closes the window when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the application.</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>The sound player.</summary>
     public ISoundPlayer Sound => m_services.SoundPlayer;
 

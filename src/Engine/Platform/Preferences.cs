@@ -132,15 +132,23 @@ public sealed class Preferences
             bytes = JsonSerializer.SerializeToUtf8Bytes(doc, s_json);
             IsDirty = false;
         }
-        var dir = System.IO.Path.GetDirectoryName(m_path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = m_path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            var dir = System.IO.Path.GetDirectoryName(m_path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = m_path + ".tmp";
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, m_path, overwrite: true);
         }
-        File.Move(temp, m_path, overwrite: true);
+        catch
+        {
+            IsDirty = true; // try again at the next save
+            throw;
+        }
     }
 
     private void Load()

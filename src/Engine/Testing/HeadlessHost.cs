@@ -178,9 +178,10 @@ public sealed class HeadlessHost : IDisposable
             throw new InvalidOperationException($"{Errors.Count} callback failure(s):{Environment.NewLine}{string.Join(Environment.NewLine, Errors)}");
     }
 
-    /// <summary>Deletes the temporary data folder.</summary>
+    /// <summary>Writes pending preferences (as the game does when it quits) and deletes a temporary data folder.</summary>
     public void Dispose()
     {
+        if (Scene.Preferences.IsDirty) Scene.Preferences.Save();
         if (!m_ownsData) return;
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }

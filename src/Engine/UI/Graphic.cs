@@ -48,6 +48,9 @@ public sealed class Image : Graphic
     /// <summary>Simple, sliced or filled.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>The same as <see cref="Type"/>; layouts use this name because "type" names the component there.</summary>
+    public ImageType ImageType { get => Type; set => Type = value; }
+
     /// <summary>For filled images: how much is shown, 0 to 1.</summary>
     public float FillAmount
     {

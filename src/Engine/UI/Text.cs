@@ -39,6 +39,8 @@ public sealed class Text : Graphic
     private float m_layoutW = float.NaN, m_layoutH = float.NaN;
     private readonly TextLayout m_free = new();
     private bool m_freeValid;
+    private readonly TextLayout m_wrapped = new();
+    private float m_wrappedWidth = float.NaN;
 
     /// <summary>The text shown ("\n" breaks a line).</summary>
     public string Content
@@ -118,8 +120,13 @@ public sealed class Text : Graphic
                 return m_free.Height;
             }
             var size = RectTransform.Size;
-            return TextLayout.Build(Scene.Fonts, m_text, new TextSettings(m_fontSize, m_style, m_alignment, m_lineSpacing,
-                size.X, size.X, size.Y, false)).Height;
+            if (m_wrappedWidth != size.X)
+            {
+                m_wrapped.Rebuild(Scene.Fonts, m_text, new TextSettings(m_fontSize, m_style, TextAnchor.UpperLeft, m_lineSpacing,
+                    size.X, size.X, 0, false));
+                m_wrappedWidth = size.X;
+            }
+            return m_wrapped.Height;
         }
     }
 
@@ -127,5 +134,6 @@ public sealed class Text : Graphic
     {
         m_layoutValid = false;
         m_freeValid = false;
+        m_wrappedWidth = float.NaN;
     }
 }
