@@ -151,3 +151,57 @@ public class LayoutTests : IDisposable
         Assert.Throws<LayoutException>(() => LayoutCheck.AssertPanels(m_root));
     }
 }
+
+public class CloneTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    public sealed class Cell : Component
+    {
+        public Text? m_label;
+        public GameObject? m_outside;
+        public int m_row = -1;
+        public int Awakened;
+        protected override void Awake() => Awakened++;
+        public void OnTap(Button b) { }
+    }
+
+    [Fact]
+    public void A_clone_copies_settings_and_points_inner_references_at_the_copies()
+    {
+        var outside = new GameObject("Outside", m_host.Canvas);
+        var template = new GameObject("Template", m_host.Canvas);
+        template.SetActive(false);
+        template.RectTransform.SizeDelta = new Vector2(300, 80);
+        var cell = template.AddComponent<Cell>();
+        var label = new GameObject("Label", template).AddComponent<Text>();
+        label.Content = "第1行";
+        label.FontSize = 30;
+        var button = template.AddComponent<Button>();
+        button.OnClick.Add(new ButtonAction { Target = template, Method = "OnTap", Argument = ActionArgument.Button });
+        cell.m_label = label;
+        cell.m_outside = outside;
+        cell.m_row = 4;
+        _ = label.Layout; // a cached layout must not leak into the copy
+
+        var list = new GameObject("List", m_host.Canvas);
+        var copy = template.Clone(list);
+        copy.SetActive(true);
+        var c = copy.GetComponent<Cell>()!;
+
+        Assert.Equal(1, c.Awakened);
+        Assert.Equal(0, cell.Awakened);
+        Assert.Same(copy.Find("Label")!.GetComponent<Text>(), c.m_label);
+        Assert.Same(outside, c.m_outside);
+        Assert.Equal(4, c.m_row);
+        Assert.Equal(("第1行", 30), (c.m_label!.Content, c.m_label.FontSize));
+        Assert.Equal(3, c.m_label.Layout.Glyphs.Count);
+        Assert.Same(copy, copy.GetComponent<Button>()!.OnClick.Single().Target);
+        Assert.Equal(new Vector2(300, 80), copy.RectTransform.Size);
+
+        c.m_label.Content = "changed";
+        Assert.Equal("第1行", label.Content);
+    }
+}

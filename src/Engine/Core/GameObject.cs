@@ -265,6 +265,26 @@ public sealed class GameObject
         Messages.Send(this, method, arg, true, includeInactive);
 
     /// <summary>
+    /// Copies this object and everything beneath it under <paramref name="parent"/> (null: a scene root), keeping
+    /// layout values relative to the new parent. Settings and references are copied (references into the tree
+    /// point at the copies); creation hooks of the copy run once it is in place, for objects that are active.
+    /// </summary>
+    public GameObject Clone(GameObject? parent) => Cloning.Clone(this, parent);
+
+    /// <summary>Moves the object to a position among its siblings (clamped to the valid range).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent != null ? Parent.m_children : Scene.m_roots;
+        int i = list.IndexOf(this);
+        if (i < 0) return;
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (index == i) return;
+        list.RemoveAt(i);
+        list.Insert(index, this);
+        Scene.MarkLayoutDirty();
+    }
+
+    /// <summary>
     /// Destroys the object and everything beneath it: disable hooks, then destroy hooks, then it leaves the tree.
     /// </summary>
     public void Destroy() => Scene.DestroyObject(this);

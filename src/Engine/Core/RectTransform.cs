@@ -59,6 +59,16 @@ public sealed class RectTransform : Component
         set { if (m_rotation != value) { m_rotation = value; Dirty(); } }
     }
 
+    /// <summary>The rotation as an angle from 0 up to 360 degrees.</summary>
+    public float EulerAngle
+    {
+        get
+        {
+            float a = m_rotation % 360f;
+            return a < 0 ? a + 360f : a;
+        }
+    }
+
     /// <summary>Sets anchors and pivot at once (a common layout step).</summary>
     public void SetAnchors(Vector2 min, Vector2 max, Vector2 pivot)
     {

@@ -104,6 +104,25 @@ public sealed class InputSystem
     /// <summary>Characters typed during this frame.</summary>
     public string TypedText => m_typedThisFrame;
 
+    /// <summary>Whether text entry is on (see <see cref="BeginTextInput"/>).</summary>
+    public bool IsTextInputActive { get; private set; }
+
+    /// <summary>Asks the host to start text entry (an input field got focus).</summary>
+    public void BeginTextInput()
+    {
+        if (IsTextInputActive) return;
+        IsTextInputActive = true;
+        m_scene.Services.TextInput.Begin();
+    }
+
+    /// <summary>Asks the host to end text entry.</summary>
+    public void EndTextInput()
+    {
+        if (!IsTextInputActive) return;
+        IsTextInputActive = false;
+        m_scene.Services.TextInput.End();
+    }
+
     /// <summary>
     /// The topmost object under a world point whose graphic catches the pointer: later siblings and
     /// children win, masks clip, groups that do not block are passed through, inactive objects are skipped.

@@ -27,6 +27,9 @@ public sealed class EngineServices
     /// <summary>Decodes and encodes pictures. Default: reads sizes only.</summary>
     public IPictureCodec PictureCodec { get; init; } = new HeaderOnlyPictureCodec();
 
+    /// <summary>Switches the host's text entry on and off (an input field has focus). Default: nothing to switch.</summary>
+    public ITextInput TextInput { get; init; } = new NullTextInput();
+
     /// <summary>Fonts; default: the process-wide library found through fontconfig.</summary>
     public FontLibrary? Fonts { get; init; }
 }
@@ -58,6 +61,27 @@ public interface IPictureCodec
     byte[]? EncodeJpeg(Picture picture, int quality = 90);
     /// <summary>Encodes a picture as PNG; null when it cannot.</summary>
     byte[]? EncodePng(Picture picture);
+}
+
+/// <summary>
+/// The host's text entry: while on, typed characters reach <see cref="InputSystem.TypeText"/> (the host may show
+/// an input method there).
+/// </summary>
+public interface ITextInput
+{
+    /// <summary>Text entry starts.</summary>
+    void Begin();
+    /// <summary>Text entry ends.</summary>
+    void End();
+}
+
+/// <summary>No text entry to switch.</summary>
+public sealed class NullTextInput : ITextInput
+{
+    /// <inheritdoc/>
+    public void Begin() { }
+    /// <inheritdoc/>
+    public void End() { }
 }
 
 /// <summary>Plays nothing.</summary>
