@@ -104,6 +104,10 @@ sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindow
     public void Focus(bool focused) => inner.Focus(focused);
     public void Pause(bool paused) => inner.Pause(paused);
 
+    public int TargetFrameRate => inner.TargetFrameRate;
+    public bool WantsToClose => inner.WantsToClose;
+    public void Close() => inner.Close();
+
     public void Step(float dt)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -95,6 +95,8 @@ public sealed class DesktopWindow : Game
             ? 1f / Math.Max(1, _options.TargetFrameRate)
             : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         _scene.Step(dt);
+        if (_scene.WantsToClose) Exit();
+        ApplyFrameRate();
         base.Update(gameTime);
     }
 
@@ -119,6 +121,22 @@ public sealed class DesktopWindow : Game
         }
         base.Draw(gameTime);
         if (last) Exit();
+    }
+
+    private int _frameRate;
+
+    private void ApplyFrameRate()
+    {
+        int rate = Math.Max(1, _scene.TargetFrameRate);
+        if (rate == _frameRate) return;
+        _frameRate = rate;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _scene.Close();
+        base.OnExiting(sender, args);
     }
 
     private Letterbox MakeLetterbox()

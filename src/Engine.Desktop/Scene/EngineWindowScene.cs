@@ -60,6 +60,20 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Step(float dt) => _scene.Step(dt);
 
+    public int TargetFrameRate => _scene.Application.TargetFrameRate;
+
+    public bool WantsToClose => _scene.Application.QuitRequested;
+
+    private bool _closed;
+
+    public void Close()
+    {
+        // Quit hooks run and preferences are written once, however the window closes.
+        if (_closed) return;
+        _closed = true;
+        _scene.Shutdown();
+    }
+
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
 
     /// <summary>A design point (top-left origin, y down) as layout world coordinates (bottom-left origin, y up).</summary>
