@@ -62,6 +62,33 @@ public sealed class SpriteDrawingTests : IDisposable
     }
 
     [Fact]
+    public void ADecodedPictureShowsInARawImageWithItsUvRect()
+    {
+        // Left half red, right half green, as a downloaded JPEG would arrive.
+        var pixels = new XnaColor[64 * 32];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 64 < 32 ? new XnaColor(255, 0, 0) : new XnaColor(0, 255, 0);
+        var jpeg = PictureCodec.EncodeJpeg(pixels, 64, 32, 90);
+        var codec = new DesktopPictureCodec();
+        var picture = _graphics.Run(device =>
+        {
+            codec.Attach(device);
+            return codec.Decode(jpeg);
+        });
+        Assert.NotNull(picture);
+        Assert.Equal((64, 32), (picture!.Width, picture.Height));
+        var whole = SceneShot.Place(_host.Canvas, "whole", 100, 100, 200, 100).AddComponent<RawImage>();
+        whole.Picture = picture;
+        var right = SceneShot.Place(_host.Canvas, "right", 400, 100, 200, 100).AddComponent<RawImage>();
+        right.Picture = picture;
+        right.UvRect = new Rect(0.5f, 0, 0.5f, 1);
+        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.True(IsRed(SceneShot.At(shot, 130, 150)), "left of the whole picture");
+        Assert.True(IsGreen(SceneShot.At(shot, 270, 150)), "right of the whole picture");
+        Assert.True(IsGreen(SceneShot.At(shot, 430, 150)), "the right half stretched over the whole rect");
+        _graphics.Run(_ => ((IDisposable)picture.HostTexture!).Dispose());
+    }
+
+    [Fact]
     public void ASubtreeRendersOffScreenIntoAPictureThatEncodesAsJpeg()
     {
         var card = SceneShot.Block(_host.Canvas, "card", 100, 100, 200, 100, new Color(0, 0, 1));
