@@ -42,6 +42,8 @@ public sealed class DesktopWindow : Game
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
+            // The stencil serves masks shaped by their picture (round avatars).
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             SupportedOrientations = DisplayOrientation.Portrait,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -106,7 +108,8 @@ public sealed class DesktopWindow : Game
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
         device.Clear(BarColor);
-        _batch!.Begin(_letterbox.WindowWidth, _letterbox.WindowHeight);
+        _batch!.Begin(_letterbox.WindowWidth, _letterbox.WindowHeight,
+            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
         _batch.SetScissor(_letterbox.Viewport);
         _scene.Draw(_batch, _letterbox);
         _batch.End();

@@ -21,6 +21,12 @@ public sealed class SpriteDrawingTests : IDisposable
                 pixels[y * 30 + x] = x is >= 10 and < 20 && y is >= 10 and < 20 ? new XnaColor(0, 255, 0) : new XnaColor(255, 0, 0);
         File.WriteAllBytes(Path.Combine(folder, "frame.png"), PictureCodec.EncodePng(pixels, 30, 30));
         File.WriteAllText(Path.Combine(folder, "frame.json"), "{\"border\":[10,10,10,10]}");
+        // A white disc on transparency, the shape of a round avatar mask.
+        var disc = new XnaColor[64 * 64];
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                disc[y * 64 + x] = (x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f) < 31 * 31 ? XnaColor.White : XnaColor.Transparent;
+        File.WriteAllBytes(Path.Combine(folder, "disc.png"), PictureCodec.EncodePng(disc, 64, 64));
         _host = new HeadlessHost(_root);
     }
 
@@ -59,6 +65,40 @@ public sealed class SpriteDrawingTests : IDisposable
         image.Color = new Color(0.5f, 1, 1);
         var tinted = SceneShot.Draw(_graphics, _host, 750, 1334);
         Assert.InRange(SceneShot.At(tinted, 150, 250).R, 120, 135);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMaskClipsToTheShapeOfItsPicture(bool showGraphic)
+    {
+        var frame = SceneShot.Block(_host.Canvas, "avatar", 100, 100, 200, 200, new Color(0, 0, 1));
+        frame.Sprite = _host.Scene.Resources.LoadSprite("t/disc");
+        frame.GameObject.AddComponent<Mask>().ShowMaskGraphic = showGraphic;
+        SceneShot.Block(frame.GameObject, "face", -50, -50, 300, 300, new Color(1, 0, 0));
+        SceneShot.Block(_host.Canvas, "after", 400, 100, 100, 100, new Color(0, 1, 0));
+        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.True(IsRed(SceneShot.At(shot, 200, 200)), "inside the disc");
+        Assert.True(IsRed(SceneShot.At(shot, 200, 120)), "inside the disc near its edge");
+        Assert.Equal(SceneShot.Background, SceneShot.At(shot, 110, 110)); // a corner of the rect, outside the disc
+        Assert.Equal(SceneShot.Background, SceneShot.At(shot, 80, 200)); // outside the rect
+        Assert.True(IsGreen(SceneShot.At(shot, 450, 150)), "drawing after the mask is not clipped");
+    }
+
+    [Fact]
+    public void ATurnedRectMaskClipsToTheTurnedRect()
+    {
+        var frame = SceneShot.Block(_host.Canvas, "turned", 200, 200, 200, 200, new Color(0, 0, 1));
+        var rt = frame.RectTransform;
+        rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new System.Numerics.Vector2(300, 300);
+        rt.LocalRotation = 45;
+        frame.GameObject.AddComponent<RectMask>();
+        SceneShot.Block(frame.GameObject, "fill", -100, -100, 400, 400, new Color(1, 0, 0));
+        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.True(IsRed(SceneShot.At(shot, 300, 300)), "centre");
+        Assert.True(IsRed(SceneShot.At(shot, 300, 430)), "towards a corner of the diamond");
+        Assert.Equal(SceneShot.Background, SceneShot.At(shot, 170, 170)); // inside the bounds, outside the diamond
     }
 
     [Fact]

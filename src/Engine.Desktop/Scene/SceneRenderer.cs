@@ -96,13 +96,37 @@ public sealed class SceneRenderer : IDisposable
         var children = go.Children;
         if (children.Count == 0) return;
         var childClip = clip;
+        bool shaped = false;
+        Image? shape = null;
         if (mask != null)
         {
             childClip = Intersect(clip, Bounds(transform, local));
             if (childClip.Width <= 0 || childClip.Height <= 0) return;
+            // The scissor clips to the mask's bounds; a picture-shaped or turned mask also needs the stencil.
+            shape = mask is Mask ? go.GetComponent<Image>() : null;
+            if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
+            {
+                batch.SetScissor(clip);
+                DrawMaskShape(batch, shape, transform, local);
+                batch.EndMaskShape();
+                shaped = true;
+            }
         }
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha, childClip);
+        if (shaped)
+        {
+            batch.BeginMaskRemoval();
+            batch.SetScissor(clip);
+            DrawMaskShape(batch, shape, transform, local);
+            batch.EndMaskRemoval();
+        }
+    }
+
+    private void DrawMaskShape(QuadBatcher batch, Image? shape, in Affine2 transform, Rect local)
+    {
+        if (shape is { Sprite: not null }) DrawImage(batch, shape, transform, local, XnaColor.White);
+        else SlicedQuads.DrawSimple(batch, _textures.White, transform, local.X, local.Y, local.X + local.Width, local.Y + local.Height, 0, 0, 1, 1, XnaColor.White);
     }
 
     private void DrawImage(QuadBatcher batch, Image image, in Affine2 m, Rect r, XnaColor color)
