@@ -101,20 +101,22 @@ public sealed class SpriteDrawingTests : IDisposable
         Assert.Equal(SceneShot.Background, SceneShot.At(shot, 170, 170)); // inside the bounds, outside the diamond
     }
 
-    [Fact]
-    public void ADecodedPictureShowsInARawImageWithItsUvRect()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // as when a download finishes on a worker thread
+    public void ADecodedPictureShowsInARawImageWithItsUvRect(bool onWindowThread)
     {
         // Left half red, right half green, as a downloaded JPEG would arrive.
         var pixels = new XnaColor[64 * 32];
         for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 64 < 32 ? new XnaColor(255, 0, 0) : new XnaColor(0, 255, 0);
         var jpeg = PictureCodec.EncodeJpeg(pixels, 64, 32, 90);
         var codec = new DesktopPictureCodec();
-        var picture = _graphics.Run(device =>
-        {
-            codec.Attach(device);
-            return codec.Decode(jpeg);
-        });
+        _graphics.Run(codec.Attach);
+        var picture = onWindowThread ? _graphics.Run(_ => codec.Decode(jpeg)) : codec.Decode(jpeg);
         Assert.NotNull(picture);
+        Assert.Equal(onWindowThread, picture!.HostTexture != null);
+        // Encoding works from any thread.
+        Assert.NotNull(codec.EncodeJpeg(picture, 80));
         Assert.Equal((64, 32), (picture!.Width, picture.Height));
         var whole = SceneShot.Place(_host.Canvas, "whole", 100, 100, 200, 100).AddComponent<RawImage>();
         whole.Picture = picture;

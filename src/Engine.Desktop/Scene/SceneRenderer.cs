@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly GlyphFonts _glyphs = new();
     private readonly HashSet<TextureRegion> _owned = new();
+    private readonly HashSet<Picture> _undecodable = new();
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -179,7 +180,20 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawRaw(QuadBatcher batch, RawImage raw, in Affine2 m, Rect r, XnaColor color)
     {
-        if (raw.Picture?.HostTexture is not Texture2D texture || texture.IsDisposed) return;
+        var picture = raw.Picture;
+        if (picture == null) return;
+        if (picture.HostTexture is not Texture2D texture || texture.IsDisposed)
+        {
+            // Decoded away from the window's thread: the texture is made here, once.
+            if (picture.SourceBytes == null || _undecodable.Contains(picture)) return;
+            var made = PictureCodec.Decode(_device, picture.SourceBytes);
+            if (made == null)
+            {
+                _undecodable.Add(picture);
+                return;
+            }
+            picture.HostTexture = texture = made;
+        }
         var uv = raw.UvRect;
         // UvRect is y up from the picture's bottom; texture v runs down from the top.
         SlicedQuads.DrawSimple(batch, texture, m, r.X, r.Y, r.X + r.Width, r.Y + r.Height,
