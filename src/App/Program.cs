@@ -33,8 +33,7 @@ public static class Program
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
         });
-        // The game's own start scene replaces the demo here.
-        DemoStartScene.Build(scene);
+        StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         var desktop = new DesktopOptions
         {
