@@ -61,11 +61,14 @@ public class XSwitch : Component, IPointerClickHandler
             MoveKnob(-KnobTravelPixels);
     }
 
-    // The knob jumps to its place; it slides over KnobSeconds once the tween facility is in the engine.
+    // Slides to the knob's screen point shifted by the given pixels, at the same depth.
     private void MoveKnob(float pixels)
     {
         var knob = m_circle!.RectTransform;
-        var screen = Scene.LayoutToScreen(knob.Position);
-        knob.Position = Scene.ScreenToLayout(screen + new Vector2(pixels, 0));
+        var world = knob.Position;
+        var target = Scene.ScreenToLayout(Scene.LayoutToScreen(world) + new Vector2(pixels, 0));
+        var parent = m_circle.Parent?.RectTransform;
+        var delta = parent == null ? target - world : parent.WorldToLocal(target) - parent.WorldToLocal(world);
+        knob.MoveTo(knob.LocalPosition + delta, KnobSeconds);
     }
 }

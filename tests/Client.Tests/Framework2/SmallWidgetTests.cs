@@ -85,6 +85,7 @@ public sealed class SmallWidgetTests : IDisposable
         XUIInfo.RegisterInfo("Panels/DataPanel");
         XGame.Controller.RegisterEvent("PlayMusic", args => m_client.Engine.Sounds.Played.Add((string)args.GetArgv(0)!));
         var avatar = Avatar();
+        avatar.LoadHead("3");
         avatar.SetRoleId(roleId);
         m_client.Engine.Tap("Canvas/Head/Image");
 
@@ -114,7 +115,7 @@ public sealed class SmallWidgetTests : IDisposable
     [InlineData(true, 20f, 20f)]
     [InlineData(false, 20f, -17f)]
     [InlineData(false, -20f, -20f)]
-    public void TheKnobMovesOnlyWhenItIsOnTheWrongSide(bool on, float knobX, float afterX)
+    public void TheKnobSlidesOnlyWhenItIsOnTheWrongSide(bool on, float knobX, float afterX)
     {
         var go = new GameObject("Switch", Canvas);
         var knob = new GameObject("Knob", go);
@@ -124,7 +125,10 @@ public sealed class SmallWidgetTests : IDisposable
         toggle.m_circle = knob;
         toggle.m_onSprite = new GameObject("On", go);
         toggle.m_offSprite = new GameObject("Off", go);
-        m_client.Engine.Step();
+        m_client.Engine.StepSeconds(0.1f);
+        if (knobX != afterX)
+            Assert.InRange(knob.RectTransform.LocalPosition.X, Math.Min(knobX, afterX) + 0.1f, Math.Max(knobX, afterX) - 0.1f);
+        m_client.Engine.StepSeconds(0.15f);
 
         Assert.Equal(afterX, knob.RectTransform.LocalPosition.X, 3);
         Assert.Equal(on, toggle.m_onSprite.ActiveSelf);
