@@ -24,7 +24,7 @@ public sealed class DeskCardRenderer : IXCardRenderer, IDisposable
         window.Loaded += loaded =>
         {
             var renderer = loaded.Renderer!;
-            XShareCamera.Renderer = new DeskCardRenderer(renderer.Textures.White.GraphicsDevice, renderer);
+            XShareCamera.Renderer = new DeskCardRenderer(renderer.Textures.White.Texture.GraphicsDevice, renderer);
         };
 
     public byte[]? RenderJpeg(GameObject root, int width, int height, int quality)

@@ -24,10 +24,19 @@ public class XPluginSDK : XManager
     {
         m_analyticsList = new List<IAnalytics>();
         m_crashList = new List<ICrash>();
+        // The start scene has no place for the share card, so the hub that shares it keeps it beside itself.
+        XShareContent.Place(GameObject);
     }
 
     /// <summary>Whether push has been registered; once on, it stays on.</summary>
     public bool IsPushRegistered => m_registerPush;
+
+    public ISocial? Social => m_social;
+    public IPush? Push => m_push;
+    public IReadOnlyList<IAnalytics> Analytics => m_analyticsList;
+    public IReadOnlyList<ICrash> Crashes => m_crashList;
+    public IAds? Ads => m_ads;
+    public IGameCenter? GameCenter => m_gameCenter;
 
     /// <summary>The store bridge, when one was added (none is).</summary>
     public IStore? Store => m_store;

@@ -11,6 +11,7 @@ namespace Quiz.Client;
 public class XShareContent : Component
 {
     public const string ShareEvent = "ShareContent";
+    public const string LayoutPath = "Panels/ShareContent";
     public const int JpegQuality = 75;
 
     /// <summary>Card backgrounds: question, classic over, challenge over, level-up.</summary>
@@ -20,6 +21,17 @@ public class XShareContent : Component
     public XShareQuestion? m_shareQuestion;
     public XShareLevel? m_shareLevel;
     public XShareGame? m_shareGame;
+
+    /// <summary>
+    /// Puts the share card under <paramref name="parent"/> once (it is drawn only off screen); nothing when it
+    /// already has one or the resources have no card.
+    /// </summary>
+    public static XShareContent? Place(GameObject parent)
+    {
+        if (parent.GetComponentInChildren<XShareContent>(includeInactive: true) is { } placed)
+            return placed;
+        return parent.Scene.Resources.Instantiate(LayoutPath, parent)?.GetComponent<XShareContent>();
+    }
 
     protected override void Start()
     {

@@ -33,7 +33,6 @@ public sealed class ShareCardDrawingTests
                 using var cards = new DeskCardRenderer(device, sceneRenderer);
                 XShareCamera.Renderer = cards;
                 var phone = DeskPhoneSide.Attach(host.Scene);
-                host.Scene.Resources.Instantiate("Panels/ShareContent", host.Canvas);
                 host.Step();
 
                 XGame.SendEvent("ShareContent", ShareType.ShareQuestion, 11u);

@@ -39,7 +39,6 @@ public sealed class ShareContentTests : IDisposable
         hub.Add(m_social);
         hub.Add(m_analytics);
         XShareCamera.Renderer = m_renderer;
-        m_engine.Scene.Resources.Instantiate("Panels/ShareContent", m_engine.Canvas);
         m_engine.Step();
     }
 
@@ -51,9 +50,12 @@ public sealed class ShareContentTests : IDisposable
     }
 
     [Fact]
-    public void The_card_is_hidden_in_the_scene_and_its_layout_is_sound()
+    public void The_hub_places_one_hidden_card_in_the_scene_and_its_layout_is_sound()
     {
-        Assert.False(m_engine.IsVisible("ShareContent"));
+        var manager = XGame.Facade.GameManager;
+        Assert.Same(XShareContent.Place(manager), manager.Find("ShareContent")!.GetComponent<XShareContent>());
+        Assert.Single(manager.Children);
+        Assert.False(m_engine.IsVisible("GameManager/ShareContent"));
         Assert.DoesNotContain(LayoutCheck.CheckPanels(StateHost.ShippedResources, typeof(XShareContent).Assembly),
             fault => fault.File.Contains("ShareContent"));
     }
@@ -83,7 +85,7 @@ public sealed class ShareContentTests : IDisposable
         Assert.Same(m_renderer.LastJpeg, share.Content.GetValue<byte[]>("img"));
         Assert.True(share.Content.GetBool("timeline"));
         // The card goes back out of sight, and the event follows the share.
-        Assert.False(m_engine.IsVisible("ShareContent"));
+        Assert.False(m_engine.IsVisible("GameManager/ShareContent"));
         Assert.Equal(new[] { "social.Share Image", "analytics.LogEvent Share" }, m_journal.Calls.Skip(2));
         Assert.Equal(type.ToString(), m_analytics.Events.Single().Parameters["type"]);
     }
