@@ -32,6 +32,7 @@ public static class Program
             SoundPlayer = new EngineSoundPlayer(sounds),
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
+            TextInput = new SdlTextInput(),
         });
         // The game's own start scene replaces the demo here.
         DemoStartScene.Build(scene);
