@@ -31,6 +31,7 @@ Measure("Step with a press, moves and release every 10 frames", () =>
     host.Scene.Step(1f / 60f);
 });
 host.AssertNoErrors();
+RecyclingListBenchmark.Run();
 
 void Measure(string name, Action frame)
 {
