@@ -58,4 +58,42 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
         Near(SceneShot.Background, SceneShot.At(shot, 590, 140), "bottom left, not yet reached");
         Near(SceneShot.Background, SceneShot.At(shot, 590, 220), "top left, not yet reached");
     }
+
+    [Fact]
+    public void Straight_fills_cut_from_their_origin_and_preserve_aspect_keeps_the_sprites_shape()
+    {
+        var root = Directory.CreateTempSubdirectory("quiz-widgets-").FullName;
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(root, "Sprites", "t")).FullName;
+            var green = Enumerable.Repeat(new XnaColor(0, 255, 0), 60 * 30).ToArray(); // 2 wide by 1 high
+            File.WriteAllBytes(Path.Combine(folder, "wide.png"), PictureCodec.EncodePng(green, 60, 30));
+            using var host = new HeadlessHost(root);
+
+            var fromRight = SceneShot.Block(host.Canvas, "FromRight", 100, 100, 200, 100, new Color(1, 1, 1));
+            fromRight.Type = ImageType.Filled;
+            fromRight.FillOrigin = 1;
+            fromRight.FillAmount = 0.5f;
+            var fromBottom = SceneShot.Block(host.Canvas, "FromBottom", 400, 100, 100, 200, new Color(1, 1, 1));
+            fromBottom.Type = ImageType.Filled;
+            fromBottom.FillMethod = FillMethod.Vertical;
+            fromBottom.FillAmount = 0.25f;
+            var wide = SceneShot.Block(host.Canvas, "Wide", 100, 500, 200, 200, new Color(1, 1, 1));
+            wide.Sprite = host.Scene.Resources.LoadSprite("t/wide");
+            wide.PreserveAspect = true;
+
+            var shot = SceneShot.Draw(graphics, host, 750, 1334);
+            Near(XnaColor.White, SceneShot.At(shot, 250, 150), "right half filled");
+            Near(SceneShot.Background, SceneShot.At(shot, 150, 150), "left half empty");
+            Near(XnaColor.White, SceneShot.At(shot, 450, 120), "bottom quarter filled");
+            Near(SceneShot.Background, SceneShot.At(shot, 450, 180), "above the quarter");
+            Near(new XnaColor(0, 255, 0), SceneShot.At(shot, 200, 600), "sprite in the middle band");
+            Near(SceneShot.Background, SceneShot.At(shot, 200, 680), "above the sprite's own height");
+            Near(SceneShot.Background, SceneShot.At(shot, 200, 520), "below it");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
