@@ -271,8 +271,14 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                     if (axis == 0) { position.X = p; m_velocity.X = v; }
                     else { position.Y = p; m_velocity.Y = v; }
                 }
-                if (MovementType == ScrollMovement.Clamped) position = Clamp(position);
-                // Coasting into an elastic end turns into the spring back from there.
+                if (MovementType == ScrollMovement.Clamped)
+                {
+                    // Coasting into a hard end stops there.
+                    var clamped = Clamp(position);
+                    if (clamped.X != position.X) m_velocity.X = 0;
+                    if (clamped.Y != position.Y) m_velocity.Y = 0;
+                    position = clamped;
+                }
                 SetContentPosition(position);
             }
         }
