@@ -25,6 +25,7 @@ public static class Program
         StartEmbeddedServers(options);
 
         using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
+        var offscreen = new WindowOffscreenRenderer();
         var scene = new Scene(new EngineServices
         {
             ResourceRoot = ResourceRoot,
@@ -32,10 +33,12 @@ public static class Program
             SoundPlayer = new EngineSoundPlayer(sounds),
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
+            OffscreenRenderer = offscreen,
         });
         // The game's own start scene replaces the demo here.
         DemoStartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
+        offscreen.Attach(windowScene);
         var desktop = new DesktopOptions
         {
             Width = options.Width,
