@@ -25,6 +25,7 @@ public static class Program
         StartEmbeddedServers(options);
 
         using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
+        var offscreen = new WindowOffscreenRenderer();
         var scene = new Scene(new EngineServices
         {
             ResourceRoot = ResourceRoot,
@@ -33,9 +34,11 @@ public static class Program
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
             TextInput = new SdlTextInput(),
+            OffscreenRenderer = offscreen,
         });
         StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
+        offscreen.Attach(windowScene);
         var desktop = new DesktopOptions
         {
             Width = options.Width,

@@ -103,6 +103,10 @@ public sealed class MessageValidationTests : IDisposable
         unmatched.BriefInfos.Clear();
         XMessageUtils.Check(unmatched);
 
+        var otherBriefs = Records.Classic(3);
+        otherBriefs.BriefInfos[0].Id = 4004;
+        XMessageUtils.Check(otherBriefs);
+
         var known = Records.Classic(2);
         known.BriefInfos.Clear();
         m_state.Profiles.AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Records.Opponent, Name = "Rival" });

@@ -1,5 +1,4 @@
 using Com.Quibolet.Message;
-using Quiz.Client.Tests.Framework;
 
 namespace Quiz.Client.Tests.State;
 
@@ -141,7 +140,17 @@ public static class Records
         CorrectCode = XAnswerCode.For(id, correct),
     };
 
-    public static GameListInfo Classic(uint gameId, EGameType state = EGameType.GameListTurnMe, uint me = StateHost.MyId, uint opponent = Opponent) => new()
+    /// <summary>A classic game between the two sides; the side that is not the player carries the brief "Rival".</summary>
+    public static GameListInfo Classic(uint gameId, EGameType state = EGameType.GameListTurnMe, uint me = StateHost.MyId, uint opponent = Opponent)
+    {
+        var game = ClassicWithoutBriefs(gameId, state, me, opponent);
+        var rival = me == StateHost.MyId ? opponent : me;
+        if (rival != 0)
+            game.BriefInfos.Add(new RoleBriefInfo { Id = rival, Name = "Rival", Icon = "4" });
+        return game;
+    }
+
+    private static GameListInfo ClassicWithoutBriefs(uint gameId, EGameType state, uint me, uint opponent) => new()
     {
         GameId = gameId,
         GameListType = state,
@@ -156,7 +165,6 @@ public static class Records
             RoundCount = 3,
             QuestionInfo = new ClassicQuestionInfo { QuestionType = EGameType.QuestionTypeArt, Questions = { Question(gameId * 10 + 1) } },
         },
-        BriefInfos = { new RoleBriefInfo { Id = opponent, Name = "Rival", Icon = "4" } },
     };
 
     public static GameChallengeInfo ChallengeInfo(string id, int questions = 12, params uint[] roles)
