@@ -8,6 +8,7 @@ public sealed class RefreshHeaderTests : IDisposable
     private readonly ShippedClient m_client = new();
     private readonly TableFixture m_list;
     private readonly XTableRefreshHeader m_header;
+    private readonly Animation m_circle;
     private readonly List<string> m_events = new();
     private static int s_refreshes;
 
@@ -31,7 +32,9 @@ public sealed class RefreshHeaderTests : IDisposable
         m_header = go.AddComponent<XTableRefreshHeader>();
         m_header.m_tableView = m_list.List;
         m_header.m_refreshBackCircle = new GameObject("Circle", go).AddComponent<Image>();
+        m_circle = m_header.m_refreshBackCircle.GameObject.AddComponent<Animation>();
         m_header.m_refreshView = new GameObject("View", go).AddComponent<Image>();
+        m_header.m_refreshView.GameObject.AddComponent<Animation>().Clip = "RefreshViewSpin";
         m_list.Table.m_refreshHeader = m_header;
         m_list.Table.ReloadData();
         m_client.Engine.Step();
@@ -65,10 +68,10 @@ public sealed class RefreshHeaderTests : IDisposable
         Assert.Equal(ETableRefreshHeaderState.RefreshHeaderStatePulling, m_header.State);
         PullTo(100);
         Assert.Equal(ETableRefreshHeaderState.RefreshHeaderStateWillRefreshing, m_header.State);
-        Assert.Equal("RefreshCircleRotate1", m_header.LastCircleAnimation);
+        Assert.Equal("RefreshCircleRotate1", m_circle.CurrentClip);
         PullTo(99);
         Assert.Equal(ETableRefreshHeaderState.RefreshHeaderStatePulling, m_header.State);
-        Assert.Equal("RefreshCircleRotate2", m_header.LastCircleAnimation);
+        Assert.Equal("RefreshCircleRotate2", m_circle.CurrentClip);
 
         // Let go while pulling: nothing starts.
         m_header.OnEndDragCallback();
@@ -108,6 +111,8 @@ public sealed class RefreshHeaderTests : IDisposable
         }
         Assert.Equal(["jz/1", "jz/2", "jz/3", "jz/4", "jz/5", "jz/6", "jz/1", "jz/2"], frames);
         Assert.Equal("jz/circle_3", m_header.m_refreshBackCircle!.Sprite?.Path);
+        Assert.True(m_circle.IsPlayingClip("RefreshCircleScale"));
+        Assert.True(m_header.m_refreshView!.GetComponent<Animation>()!.IsPlayingClip("RefreshViewSpin"));
         Assert.True(m_header.m_refreshView!.GameObject.ActiveSelf);
     }
 
@@ -125,6 +130,7 @@ public sealed class RefreshHeaderTests : IDisposable
         Assert.False(m_header.m_refreshView!.GameObject.ActiveSelf);
         Assert.Equal(["OnRefreshGameList"], m_events);
         Assert.Equal(0, m_header.RoutineCount);
+        Assert.False(m_circle.IsPlaying);
     }
 
     [Fact]

@@ -63,9 +63,6 @@ public class XTableRefreshHeader : XTableRefresh
     /// <summary>The number of the refreshing frame shown now (1 to 6), 0 when not refreshing.</summary>
     public int FrameIndex => m_state == ETableRefreshHeaderState.RefreshHeaderStateRefreshing ? m_frameIndex : 0;
 
-    /// <summary>The name of the animation the back circle played last.</summary>
-    public string? LastCircleAnimation { get; private set; }
-
     protected override void Awake()
     {
         XGame.RegisterEvent("OnStopRefreshing", OnStopRefreshing);
@@ -188,7 +185,9 @@ public class XTableRefreshHeader : XTableRefresh
             if (m_refreshView != null)
             {
                 m_refreshView.Sprite = XResourcesUtils.LoadSpriteWithPath(m_frameIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), SpriteFolder);
-                m_refreshView.RectTransform.RotateBy(-360, FrameSeconds);
+                var spin = m_refreshView.GetComponent<Animation>();
+                spin?.Stop();
+                spin?.Play();
             }
             yield return new WaitForSeconds(FrameSeconds);
             m_frameIndex++;
@@ -208,32 +207,11 @@ public class XTableRefreshHeader : XTableRefresh
         }
     }
 
-    // The three named animations of the back circle, played with tweens.
-    private void PlayCircle(string name)
-    {
-        LastCircleAnimation = name;
-        if (m_refreshBackCircle == null)
-            return;
-        var rect = m_refreshBackCircle.RectTransform;
-        m_refreshBackCircle.GameObject.KillTweens();
-        switch (name)
-        {
-            case "RefreshCircleRotate1":
-                rect.RotateTo(0, 0.2f);
-                break;
-            case "RefreshCircleRotate2":
-                rect.RotateTo(-180, 0.2f);
-                break;
-            case "RefreshCircleScale":
-                rect.LocalRotation = 0;
-                rect.ScaleTo(1.15f, FrameSeconds / 2).SetLoops(2, LoopType.Yoyo);
-                break;
-        }
-    }
+    private void PlayCircle(string name) => m_refreshBackCircle?.GetComponent<Animation>()?.Play(name);
 
     private void StopAnimations()
     {
-        m_refreshBackCircle?.GameObject.KillTweens();
-        m_refreshView?.GameObject.KillTweens();
+        m_refreshBackCircle?.GetComponent<Animation>()?.Stop();
+        m_refreshView?.GetComponent<Animation>()?.Stop();
     }
 }
