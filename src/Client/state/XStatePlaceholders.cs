@@ -2,4 +2,3 @@ namespace Quiz.Client;
 
 // Placeholders: the game-state models that the start-up registers and the game state does not have yet.
 
-public class XBehaviorService : XModel { }
