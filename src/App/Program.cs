@@ -11,8 +11,10 @@ public static class Program
     public static int Main(string[] args)
     {
         AppOptions options;
+        string? inviteLink;
         try
         {
+            inviteLink = PhoneSide.PhoneSideArgs.TakeLink(ref args);
             options = AppOptions.Parse(args);
         }
         catch (ArgumentException e)
@@ -39,6 +41,7 @@ public static class Program
         StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
+        PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
         var desktop = new DesktopOptions
         {
             Width = options.Width,
