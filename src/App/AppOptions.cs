@@ -17,8 +17,11 @@ public sealed class AppOptions
     /// <summary>Use the servers at this configuration address instead of starting our own.</summary>
     public string? ServerAddress { get; private set; }
 
+    /// <summary>The persistent data folder (preferences, saved games); default: the user's data folder.</summary>
+    public string? DataFolder { get; private set; }
+
     public const string Usage =
-        "Usage: Quiz.App [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--server HOST:PORT]";
+        "Usage: Quiz.App [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--server HOST:PORT] [--data FOLDER]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the argument that is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -45,6 +48,9 @@ public sealed class AppOptions
                     options.Height = PositiveInt(name, parts[1]);
                     break;
                 }
+                case "--data":
+                    options.DataFolder = Path.GetFullPath(Value());
+                    break;
                 case "--server":
                     options.ServerAddress = Value();
                     break;

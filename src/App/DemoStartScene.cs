@@ -14,7 +14,7 @@ public static class DemoStartScene
     public const string ButtonLabel = "开始答题";
 
     /// <summary>The title's rect in layout units (bottom-left corner, y up), for tests that look for it on screen.</summary>
-    public static readonly Rect TitleRect = new(75, 1334 - 270, 600, 110);
+    public static readonly Rect TitleRect = new(75, 1334 - 250, 600, 110);
 
     private static readonly Color[] Categories =
     [
@@ -22,49 +22,59 @@ public static class DemoStartScene
         Color.Parse("#F07A2E"), Color.Parse("#4CB860"), Color.Parse("#D9433B"),
     ];
 
-    /// <summary>Builds "Canvas" (with the demo under it) and "EventSystem" in <paramref name="scene"/>.</summary>
+    /// <summary>Builds "Canvas" (with the demo under it) and "EventSystem" in <paramref name="scene"/>,
+    /// from the client's sprites and sounds.</summary>
     public static GameObject Build(Scene scene)
     {
+        var res = scene.Resources;
         var canvas = new GameObject(scene, "Canvas");
         canvas.RectTransform.Stretch();
         new GameObject(scene, "EventSystem").AddComponent<EventSystem>();
 
         var background = Stretched(canvas, "Background").AddComponent<Image>();
-        background.Color = Color.Parse("#1E3A8A");
+        background.Sprite = res.LoadSprite("ui/bg");
+        background.Color = background.Sprite == null ? Color.Parse("#1E3A8A") : Color.White;
 
         Label(canvas, "Title", TitleRect, Title, 64, Color.White, FontStyle.Bold);
-        Label(canvas, "Subtitle", new Rect(75, 1334 - 320, 600, 60), Subtitle, 34, Color.Parse("#F2B33D"), FontStyle.Bold);
+        Label(canvas, "Subtitle", FromTop(75, 250, 600, 60), Subtitle, 34, Color.Parse("#F2B33D"), FontStyle.Bold);
 
-        var card = Placed(canvas, "Card", new Rect(75, 1334 - 890, 600, 560));
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Sprite = scene.Resources.LoadSprite("demo/card");
-        cardImage.Type = ImageType.Sliced;
-        for (int i = 0; i < Categories.Length; i++)
+        var logo = Placed(canvas, "Logo", FromTop(195, 330, 360, 300)).AddComponent<Image>();
+        logo.Sprite = res.LoadSprite("ui/logo");
+        for (int i = 0; i < 2; i++)
         {
-            var dot = Placed(card, "Category" + i, new Rect(34 + i * 92, 560 - 146, 72, 72)).AddComponent<Image>();
-            dot.Sprite = scene.Resources.LoadSprite("demo/circle");
-            dot.Color = Categories[i];
+            var star = Placed(canvas, "Star" + i, FromTop(i == 0 ? 120 : 570, i == 0 ? 360 : 560, 64, 64));
+            star.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+            star.RectTransform.AnchoredPosition += new Vector2(32, 32);
+            star.AddComponent<Image>().Sprite = res.LoadSprite("ui/star");
+            star.AddComponent<Spinner>().DegreesPerSecond = i == 0 ? -60 : 45;
         }
-        var star = Placed(card, "Star", new Rect(190, 120, 220, 220));
-        // Turn around the middle.
-        star.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        star.RectTransform.AnchoredPosition = new Vector2(300, 230);
-        star.AddComponent<Image>().Sprite = scene.Resources.LoadSprite("demo/star");
-        star.AddComponent<Spinner>();
-        Label(card, "Tagline", new Rect(0, 30, 600, 60), "答题 · 挑战 · 排行", 30, Color.Parse("#334466"), FontStyle.Bold);
 
-        var button = Placed(canvas, "StartButton", new Rect(195, 1334 - 1120, 360, 120));
+        var card = Placed(canvas, "Card", FromTop(60, 690, 630, 220));
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Sprite = res.LoadSprite("ui/card");
+        cardImage.Type = ImageType.Sliced;
+        for (int i = 0; i < 6; i++)
+        {
+            var icon = Placed(card, "Category" + (i + 1), new Rect(27 + i * 98, 92, 84, 84)).AddComponent<Image>();
+            icon.Sprite = res.LoadSprite("cat/" + (i + 1));
+            icon.Color = icon.Sprite == null ? Categories[i] : Color.White;
+        }
+        Label(card, "Tagline", new Rect(0, 24, 630, 56), "答题 · 挑战 · 排行", 30, Color.Parse("#334466"), FontStyle.Bold);
+
+        var button = Placed(canvas, "StartButton", FromTop(195, 1000, 360, 120));
         var buttonImage = button.AddComponent<Image>();
-        buttonImage.Sprite = scene.Resources.LoadSprite("demo/button");
+        buttonImage.Sprite = res.LoadSprite("ui/btn_green");
+        buttonImage.Color = buttonImage.Sprite == null ? Categories[4] : Color.White;
         buttonImage.Type = ImageType.Sliced;
-        var view = canvas.AddComponent<DemoStartView>();
+        canvas.AddComponent<DemoStartView>();
         var click = button.AddComponent<Button>();
         click.OnClick.Add(new ButtonAction { Target = canvas, Method = nameof(DemoStartView.OnStartClick) });
-        var label = Label(button, "Label", new Rect(0, 6, 360, 120), ButtonLabel, 40, Color.White, FontStyle.Bold);
-        label.RaycastTarget = false;
-        _ = view;
+        Label(button, "Label", new Rect(0, 8, 360, 112), ButtonLabel, 40, Color.White, FontStyle.Bold).RaycastTarget = false;
         return canvas;
     }
+
+    /// <summary>A rect given from the screen's top-left corner (x, y down to its top edge) as layout units, y up.</summary>
+    private static Rect FromTop(float x, float top, float w, float h) => new(x, 1334 - top - h, w, h);
 
     private static GameObject Stretched(GameObject parent, string name)
     {

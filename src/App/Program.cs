@@ -5,11 +5,16 @@ namespace Quiz.App;
 
 public static class Program
 {
+    /// <summary>The client's resources, copied beside the program.</summary>
+    public static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
+
     public static int Main(string[] args)
     {
         AppOptions options;
+        string? inviteLink;
         try
         {
+            inviteLink = PhoneSide.PhoneSideArgs.TakeLink(ref args);
             options = AppOptions.Parse(args);
         }
         catch (ArgumentException e)
@@ -19,39 +24,38 @@ public static class Program
             return 2;
         }
 
-        // The stand-in game servers start here, inside this process, unless --server names others.
-        // (They come with the server project; until then the demo scene needs none.)
+        StartEmbeddedServers(options);
 
-        var demoResources = Directory.CreateTempSubdirectory("quiz-demo-").FullName;
-        try
+        using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
+        var scene = new Scene(new EngineServices
         {
-            DemoArt.WriteMissing(demoResources);
-            using var sounds = new SoundPlayer(Path.Combine(demoResources, "Sounds"));
-            var scene = new Scene(new EngineServices
-            {
-                ResourceRoot = demoResources,
-                SoundPlayer = new EngineSoundPlayer(sounds),
-                UrlOpener = new EngineUrlOpener(),
-                PictureCodec = new DesktopPictureCodec(),
-            });
-            // The game's own start scene replaces the demo here.
-            DemoStartScene.Build(scene);
-            using var windowScene = new EngineWindowScene(scene);
-            var desktop = new DesktopOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                Frames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-            };
-            using var window = new DesktopWindow(desktop, windowScene);
-            window.Run();
-            return 0;
-        }
-        finally
+            ResourceRoot = ResourceRoot,
+            DataFolder = options.DataFolder,
+            SoundPlayer = new EngineSoundPlayer(sounds),
+            UrlOpener = new EngineUrlOpener(),
+            PictureCodec = new DesktopPictureCodec(),
+        });
+        StartScene.Build(scene);
+        using var windowScene = new EngineWindowScene(scene);
+        PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
+        var desktop = new DesktopOptions
         {
-            try { Directory.Delete(demoResources, recursive: true); }
-            catch (IOException) { }
-        }
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        using var window = new DesktopWindow(desktop, windowScene);
+        window.Run();
+        return 0;
+    }
+
+    /// <summary>
+    /// Starts the stand-in configuration and game servers inside this process, unless --server names
+    /// servers elsewhere. They come with the server project; until then the demo scene needs none.
+    /// </summary>
+    private static void StartEmbeddedServers(AppOptions options)
+    {
+        // Nothing to start yet; options.ServerAddress, when set, names the servers to use instead.
     }
 }

@@ -42,6 +42,8 @@ public sealed class DesktopWindow : Game
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
+            // The stencil serves masks shaped by their picture (round avatars).
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             SupportedOrientations = DisplayOrientation.Portrait,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -95,6 +97,8 @@ public sealed class DesktopWindow : Game
             ? 1f / Math.Max(1, _options.TargetFrameRate)
             : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         _scene.Step(dt);
+        if (_scene.WantsToClose) Exit();
+        ApplyFrameRate();
         base.Update(gameTime);
     }
 
@@ -104,7 +108,8 @@ public sealed class DesktopWindow : Game
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
         device.Clear(BarColor);
-        _batch!.Begin(_letterbox.WindowWidth, _letterbox.WindowHeight);
+        _batch!.Begin(_letterbox.WindowWidth, _letterbox.WindowHeight,
+            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
         _batch.SetScissor(_letterbox.Viewport);
         _scene.Draw(_batch, _letterbox);
         _batch.End();
@@ -119,6 +124,22 @@ public sealed class DesktopWindow : Game
         }
         base.Draw(gameTime);
         if (last) Exit();
+    }
+
+    private int _frameRate;
+
+    private void ApplyFrameRate()
+    {
+        int rate = Math.Max(1, _scene.TargetFrameRate);
+        if (rate == _frameRate) return;
+        _frameRate = rate;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _scene.Close();
+        base.OnExiting(sender, args);
     }
 
     private Letterbox MakeLetterbox()

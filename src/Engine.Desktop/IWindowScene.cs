@@ -26,5 +26,14 @@ public interface IWindowScene
     void Pause(bool paused);
 
     void Step(float dt);
+
+    /// <summary>Frames per second the scene asks for.</summary>
+    int TargetFrameRate { get; }
+
+    /// <summary>True once the scene asked to close the window.</summary>
+    bool WantsToClose { get; }
+
+    /// <summary>The window is closing: the last call the scene gets.</summary>
+    void Close();
     void Draw(QuadBatcher batch, Letterbox letterbox);
 }

@@ -15,9 +15,18 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
 {
     private const int MaxQuads = 4096;
 
+    /// <summary>How many shaped masks may nest; deeper ones clip by their bounds only.</summary>
+    public const int MaxMaskDepth = 8;
+
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] _indices = new short[MaxQuads * 6];
     private readonly BasicEffect _effect;
+    private readonly AlphaTestEffect _maskEffect;
+    private readonly BlendState _noColour = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private readonly DepthStencilState[] _testAt = new DepthStencilState[MaxMaskDepth + 1];
+    private readonly DepthStencilState[] _raiseFrom = new DepthStencilState[MaxMaskDepth];
+    private readonly DepthStencilState[] _lowerFrom = new DepthStencilState[MaxMaskDepth + 1];
+    private bool _writingMask;
     private readonly RasterizerState _scissorState = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private Texture2D? _texture;
     private int _quads;
@@ -27,6 +36,15 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     {
         GraphicsDevice = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        // Mask shapes mark the stencil only where the picture is at least half opaque.
+        _maskEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 127 };
+        _testAt[0] = DepthStencilState.None;
+        for (int level = 1; level <= MaxMaskDepth; level++)
+            _testAt[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Keep);
+        for (int level = 0; level < MaxMaskDepth; level++)
+            _raiseFrom[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Increment);
+        for (int level = 1; level <= MaxMaskDepth; level++)
+            _lowerFrom[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Decrement);
         for (int q = 0; q < MaxQuads; q++)
         {
             int v = q * 4, i = q * 6;
@@ -47,12 +65,20 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Draw calls issued since the last <see cref="Begin"/>, for tests and benchmarks.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Starts a batch drawing into a target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public void Begin(int width, int height)
+    /// <summary>Starts a batch drawing into a target of <paramref name="width"/> x <paramref name="height"/> pixels;
+    /// <paramref name="stencil"/> says whether the target has a stencil buffer (cleared to 0) for shaped masks.</summary>
+    public void Begin(int width, int height, bool stencil = false)
     {
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+        var projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+        _effect.Projection = projection;
         _effect.View = Matrix.Identity;
         _effect.World = Matrix.Identity;
+        _maskEffect.Projection = projection;
+        _maskEffect.View = Matrix.Identity;
+        _maskEffect.World = Matrix.Identity;
+        HasStencil = stencil;
+        MaskDepth = 0;
+        _writingMask = false;
         GraphicsDevice.BlendState = BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
         GraphicsDevice.RasterizerState = _scissorState;
@@ -71,6 +97,61 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     }
 
     public Rectangle Scissor => GraphicsDevice.ScissorRectangle;
+
+    /// <summary>Whether shaped masks can clip (the target has a stencil buffer).</summary>
+    public bool HasStencil { get; private set; }
+
+    /// <summary>Shaped masks currently clipping what is drawn.</summary>
+    public int MaskDepth { get; private set; }
+
+    /// <summary>
+    /// Starts a shaped mask: the quads up to <see cref="EndMaskShape"/> mark where the following drawing
+    /// may show, inside any enclosing mask. Returns false when masks cannot nest deeper or there is no stencil.
+    /// </summary>
+    public bool BeginMaskShape()
+    {
+        if (!HasStencil || MaskDepth >= MaxMaskDepth) return false;
+        SetStencilState(_raiseFrom[MaskDepth], writingMask: true);
+        return true;
+    }
+
+    /// <summary>Ends the shape begun by <see cref="BeginMaskShape"/>: drawing is now clipped to it.</summary>
+    public void EndMaskShape()
+    {
+        MaskDepth++;
+        SetStencilState(_testAt[MaskDepth], writingMask: false);
+    }
+
+    /// <summary>Starts removing the innermost mask: draw its shape again, then call <see cref="EndMaskRemoval"/>.</summary>
+    public void BeginMaskRemoval() => SetStencilState(_lowerFrom[MaskDepth], writingMask: true);
+
+    public void EndMaskRemoval()
+    {
+        MaskDepth--;
+        SetStencilState(_testAt[MaskDepth], writingMask: false);
+    }
+
+    private void SetStencilState(DepthStencilState state, bool writingMask)
+    {
+        Flush();
+        GraphicsDevice.DepthStencilState = state;
+        GraphicsDevice.BlendState = writingMask ? _noColour : BlendState.AlphaBlend;
+        _writingMask = writingMask;
+    }
+
+    private static DepthStencilState Stencil(int reference, CompareFunction function, StencilOperation pass) => new()
+    {
+        DepthBufferEnable = false,
+        DepthBufferWriteEnable = false,
+        StencilEnable = true,
+        StencilFunction = function,
+        ReferenceStencil = reference,
+        StencilPass = pass,
+        StencilFail = StencilOperation.Keep,
+        StencilDepthBufferFail = StencilOperation.Keep,
+        StencilMask = 0xFF,
+        StencilWriteMask = 0xFF,
+    };
 
     /// <summary>Adds a quad given by its four corners in pixels and its texture coordinates.</summary>
     public void Draw(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight,
@@ -115,8 +196,18 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void Flush()
     {
         if (_quads == 0 || _texture == null) return;
-        _effect.Texture = _texture;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        Effect effect;
+        if (_writingMask)
+        {
+            _maskEffect.Texture = _texture;
+            effect = _maskEffect;
+        }
+        else
+        {
+            _effect.Texture = _texture;
+            effect = _effect;
+        }
+        foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
@@ -128,6 +219,12 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void End()
     {
         Flush();
+        if (MaskDepth != 0 || _writingMask)
+        {
+            MaskDepth = 0;
+            SetStencilState(DepthStencilState.None, writingMask: false);
+        }
+        GraphicsDevice.DepthStencilState = DepthStencilState.None;
         _texture = null;
         _begun = false;
     }
@@ -152,6 +249,11 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void Dispose()
     {
         _effect.Dispose();
+        _maskEffect.Dispose();
+        _noColour.Dispose();
+        foreach (var state in _testAt) if (state != DepthStencilState.None) state?.Dispose();
+        foreach (var state in _raiseFrom) state?.Dispose();
+        foreach (var state in _lowerFrom) state?.Dispose();
         _scissorState.Dispose();
     }
 }

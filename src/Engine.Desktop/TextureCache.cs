@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Quiz.Engine.Desktop;
@@ -6,57 +5,57 @@ namespace Quiz.Engine.Desktop;
 using Color = Microsoft.Xna.Framework.Color;
 
 /// <summary>
-/// Textures by file path, decoded once and kept for the run, so steady frames only look them up.
-/// A file that is missing or is no picture is remembered as such and not read again.
+/// Pictures by file path, decoded once into the sprite atlas and kept for the run, so steady frames only
+/// look them up. A file that is missing or is no picture is remembered as such and not read again.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice _device;
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly SpriteAtlas _atlas;
+    private readonly Dictionary<string, TextureRegion?> _regions = new(StringComparer.Ordinal);
 
     public TextureCache(GraphicsDevice device)
     {
         _device = device;
-        White = new Texture2D(device, 1, 1);
-        White.SetData(new[] { Color.White });
+        _atlas = new SpriteAtlas(device);
     }
 
-    /// <summary>A 1 x 1 white texture for plain coloured rectangles.</summary>
-    public Texture2D White { get; }
+    /// <summary>A white pixel for plain coloured rectangles.</summary>
+    public TextureRegion White => _atlas.White;
 
-    public int Count => _textures.Count;
+    public int Count => _regions.Count;
 
-    /// <summary>The texture of the picture file at <paramref name="path"/>, or null when there is none.</summary>
-    public Texture2D? Get(string path)
+    public SpriteAtlas Atlas => _atlas;
+
+    /// <summary>The picture file at <paramref name="path"/>, or null when there is none.</summary>
+    public TextureRegion? Get(string path)
     {
-        if (_textures.TryGetValue(path, out var texture)) return texture;
-        texture = null;
+        if (_regions.TryGetValue(path, out var region)) return region;
+        region = null;
         try
         {
-            if (File.Exists(path)) texture = PictureCodec.Decode(_device, File.ReadAllBytes(path));
+            if (File.Exists(path))
+            {
+                using var texture = PictureCodec.Decode(_device, File.ReadAllBytes(path));
+                if (texture != null)
+                {
+                    var pixels = new Color[texture.Width * texture.Height];
+                    texture.GetData(pixels);
+                    region = _atlas.Add(pixels, texture.Width, texture.Height);
+                }
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Picture {path}: {e.Message}");
         }
-        catch (UnauthorizedAccessException e)
-        {
-            Console.Error.WriteLine($"Picture {path}: {e.Message}");
-        }
-        _textures[path] = texture;
-        return texture;
-    }
-
-    /// <summary>Forgets a path so the next <see cref="Get"/> reads the file again.</summary>
-    public void Forget(string path)
-    {
-        if (_textures.Remove(path, out var texture)) texture?.Dispose();
+        _regions[path] = region;
+        return region;
     }
 
     public void Dispose()
     {
-        foreach (var texture in _textures.Values) texture?.Dispose();
-        _textures.Clear();
-        White.Dispose();
+        _regions.Clear();
+        _atlas.Dispose();
     }
 }

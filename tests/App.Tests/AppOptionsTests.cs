@@ -5,7 +5,8 @@ public class AppOptionsTests
     [Fact]
     public void CountedRunsWithAScreenshot()
     {
-        var o = AppOptions.Parse(["--frames", "12", "--screenshot", "out.png", "--size", "640x1136"]);
+        var o = AppOptions.Parse(["--frames", "12", "--screenshot", "out.png", "--size", "640x1136", "--data", "d"]);
+        Assert.Equal(Path.GetFullPath("d"), o.DataFolder);
         Assert.Equal(12, o.Frames);
         Assert.Equal(Path.GetFullPath("out.png"), o.ScreenshotPath);
         Assert.Equal((640, 1136), (o.Width, o.Height));
@@ -21,6 +22,7 @@ public class AppOptionsTests
         Assert.Equal(0, o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.ServerAddress);
+        Assert.Null(o.DataFolder);
     }
 
     [Theory]

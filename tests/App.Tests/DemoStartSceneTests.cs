@@ -13,11 +13,10 @@ public sealed class DemoStartSceneTests : IDisposable
     [Fact]
     public void AClickOnTheStartButtonInWindowUnitsPlaysTheClickSound()
     {
-        DemoArt.WriteMissing(_folder);
         var sounds = new RecordingSoundPlayer();
         var scene = new Scene(new EngineServices
         {
-            ResourceRoot = _folder,
+            ResourceRoot = Program.ResourceRoot,
             DataFolder = Path.Combine(_folder, "data"),
             SoundPlayer = sounds,
             RealtimeClock = new ManualClock(),
@@ -47,15 +46,14 @@ public sealed class DemoStartSceneTests : IDisposable
     }
 
     [Fact]
-    public void DemoArtIsWrittenOnceAsPicturesAndASound()
+    public void EveryImageOfTheDemoFindsItsSprite()
     {
-        DemoArt.WriteMissing(_folder);
-        var card = Path.Combine(_folder, "Sprites", "demo", "card.png");
-        var written = File.GetLastWriteTimeUtc(card);
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(card)[..4]);
-        Assert.True(File.Exists(Path.Combine(_folder, "Sprites", "demo", "card.json")));
-        Assert.Equal("RIFF"u8.ToArray(), File.ReadAllBytes(Path.Combine(_folder, "Sounds", "ButtonClick.wav"))[..4]);
-        DemoArt.WriteMissing(_folder);
-        Assert.Equal(written, File.GetLastWriteTimeUtc(card));
+        using var host = new HeadlessHost(Program.ResourceRoot);
+        var canvas = DemoStartScene.Build(host.Scene);
+        var images = new List<Image>();
+        canvas.GetComponentsInChildren(images, includeInactive: true);
+        Assert.True(images.Count > 5);
+        Assert.All(images, image => Assert.True(image.Sprite != null, $"{image.GameObject.Path} has no sprite"));
+        Assert.NotNull(host.Scene.Resources.LoadSound("ButtonClick"));
     }
 }

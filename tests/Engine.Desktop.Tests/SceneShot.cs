@@ -14,13 +14,13 @@ public static class SceneShot
         host.Scene.ScreenPixels = new System.Numerics.Vector2(width, height);
         return graphics.Run(device =>
         {
-            using var target = new RenderTarget2D(device, width, height);
+            using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
             using var batch = new QuadBatcher(device);
             using var renderer = new SceneRenderer(device);
             device.SetRenderTarget(target);
-            device.Clear(Background);
+            device.Clear(ClearOptions.Target | ClearOptions.Stencil, Background, 1, 0);
             var box = new Letterbox(width, height, width / host.Scene.LayoutScale, height / host.Scene.LayoutScale);
-            batch.Begin(width, height);
+            batch.Begin(width, height, stencil: true);
             renderer.Draw(host.Scene, batch, box);
             batch.End();
             device.SetRenderTarget(null);

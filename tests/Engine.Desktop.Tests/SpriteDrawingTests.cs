@@ -21,6 +21,12 @@ public sealed class SpriteDrawingTests : IDisposable
                 pixels[y * 30 + x] = x is >= 10 and < 20 && y is >= 10 and < 20 ? new XnaColor(0, 255, 0) : new XnaColor(255, 0, 0);
         File.WriteAllBytes(Path.Combine(folder, "frame.png"), PictureCodec.EncodePng(pixels, 30, 30));
         File.WriteAllText(Path.Combine(folder, "frame.json"), "{\"border\":[10,10,10,10]}");
+        // A white disc on transparency, the shape of a round avatar mask.
+        var disc = new XnaColor[64 * 64];
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                disc[y * 64 + x] = (x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f) < 31 * 31 ? XnaColor.White : XnaColor.Transparent;
+        File.WriteAllBytes(Path.Combine(folder, "disc.png"), PictureCodec.EncodePng(disc, 64, 64));
         _host = new HeadlessHost(_root);
     }
 
@@ -59,6 +65,69 @@ public sealed class SpriteDrawingTests : IDisposable
         image.Color = new Color(0.5f, 1, 1);
         var tinted = SceneShot.Draw(_graphics, _host, 750, 1334);
         Assert.InRange(SceneShot.At(tinted, 150, 250).R, 120, 135);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMaskClipsToTheShapeOfItsPicture(bool showGraphic)
+    {
+        var frame = SceneShot.Block(_host.Canvas, "avatar", 100, 100, 200, 200, new Color(0, 0, 1));
+        frame.Sprite = _host.Scene.Resources.LoadSprite("t/disc");
+        frame.GameObject.AddComponent<Mask>().ShowMaskGraphic = showGraphic;
+        SceneShot.Block(frame.GameObject, "face", -50, -50, 300, 300, new Color(1, 0, 0));
+        SceneShot.Block(_host.Canvas, "after", 400, 100, 100, 100, new Color(0, 1, 0));
+        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.True(IsRed(SceneShot.At(shot, 200, 200)), "inside the disc");
+        Assert.True(IsRed(SceneShot.At(shot, 200, 120)), "inside the disc near its edge");
+        Assert.Equal(SceneShot.Background, SceneShot.At(shot, 110, 110)); // a corner of the rect, outside the disc
+        Assert.Equal(SceneShot.Background, SceneShot.At(shot, 80, 200)); // outside the rect
+        Assert.True(IsGreen(SceneShot.At(shot, 450, 150)), "drawing after the mask is not clipped");
+    }
+
+    [Fact]
+    public void ATurnedRectMaskClipsToTheTurnedRect()
+    {
+        var frame = SceneShot.Block(_host.Canvas, "turned", 200, 200, 200, 200, new Color(0, 0, 1));
+        var rt = frame.RectTransform;
+        rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new System.Numerics.Vector2(300, 300);
+        rt.LocalRotation = 45;
+        frame.GameObject.AddComponent<RectMask>();
+        SceneShot.Block(frame.GameObject, "fill", -100, -100, 400, 400, new Color(1, 0, 0));
+        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.True(IsRed(SceneShot.At(shot, 300, 300)), "centre");
+        Assert.True(IsRed(SceneShot.At(shot, 300, 430)), "towards a corner of the diamond");
+        Assert.Equal(SceneShot.Background, SceneShot.At(shot, 170, 170)); // inside the bounds, outside the diamond
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // as when a download finishes on a worker thread
+    public void ADecodedPictureShowsInARawImageWithItsUvRect(bool onWindowThread)
+    {
+        // Left half red, right half green, as a downloaded JPEG would arrive.
+        var pixels = new XnaColor[64 * 32];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 64 < 32 ? new XnaColor(255, 0, 0) : new XnaColor(0, 255, 0);
+        var jpeg = PictureCodec.EncodeJpeg(pixels, 64, 32, 90);
+        var codec = new DesktopPictureCodec();
+        _graphics.Run(codec.Attach);
+        var picture = onWindowThread ? _graphics.Run(_ => codec.Decode(jpeg)) : codec.Decode(jpeg);
+        Assert.NotNull(picture);
+        Assert.Equal(onWindowThread, picture!.HostTexture != null);
+        // Encoding works from any thread.
+        Assert.NotNull(codec.EncodeJpeg(picture, 80));
+        Assert.Equal((64, 32), (picture!.Width, picture.Height));
+        var whole = SceneShot.Place(_host.Canvas, "whole", 100, 100, 200, 100).AddComponent<RawImage>();
+        whole.Picture = picture;
+        var right = SceneShot.Place(_host.Canvas, "right", 400, 100, 200, 100).AddComponent<RawImage>();
+        right.Picture = picture;
+        right.UvRect = new Rect(0.5f, 0, 0.5f, 1);
+        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        Assert.True(IsRed(SceneShot.At(shot, 130, 150)), "left of the whole picture");
+        Assert.True(IsGreen(SceneShot.At(shot, 270, 150)), "right of the whole picture");
+        Assert.True(IsGreen(SceneShot.At(shot, 430, 150)), "the right half stretched over the whole rect");
+        _graphics.Run(_ => ((IDisposable)picture.HostTexture!).Dispose());
     }
 
     [Fact]

@@ -25,8 +25,11 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     /// <summary>Called after the device exists and before the first frame, to build the start scene.</summary>
     public event Action<EngineWindowScene>? Loaded;
 
+    private GraphicsDevice? _device;
+
     public void Load(GraphicsDevice device, Letterbox letterbox)
     {
+        _device = device;
         _renderer = new SceneRenderer(device);
         _codec?.Attach(device);
         Resize(letterbox);
@@ -60,7 +63,35 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Step(float dt) => _scene.Step(dt);
 
+    public int TargetFrameRate => _scene.Application.TargetFrameRate;
+
+    public bool WantsToClose => _scene.Application.QuitRequested;
+
+    private bool _closed;
+
+    public void Close()
+    {
+        // Quit hooks run and preferences are written once, however the window closes.
+        if (_closed) return;
+        _closed = true;
+        _scene.Shutdown();
+    }
+
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
+
+    private QuadBatcher? _offscreenBatch;
+
+    /// <summary>
+    /// Draws <paramref name="root"/> and everything beneath it into a new picture of the given size, off
+    /// screen (a share card). Call on the window's thread once it is loaded; the picture owns a texture
+    /// that <see cref="IPictureCodec.EncodeJpeg"/> can read.
+    /// </summary>
+    public Picture RenderToPicture(GameObject root, int width, int height)
+    {
+        var renderer = _renderer ?? throw new InvalidOperationException("the window has no graphics device yet");
+        _offscreenBatch ??= new QuadBatcher(_device!);
+        return OffscreenRenderer.Render(renderer, _offscreenBatch, root, width, height);
+    }
 
     /// <summary>A design point (top-left origin, y down) as layout world coordinates (bottom-left origin, y up).</summary>
     private System.Numerics.Vector2 ToWorld(float x, float y) =>
@@ -82,5 +113,9 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
         _ => null,
     };
 
-    public void Dispose() => _renderer?.Dispose();
+    public void Dispose()
+    {
+        _offscreenBatch?.Dispose();
+        _renderer?.Dispose();
+    }
 }

@@ -3,31 +3,34 @@ using FontStashSharp;
 namespace Quiz.Engine.Desktop;
 
 /// <summary>
-/// One FontStashSharp font system per engine face, so each glyph is rasterised by the face the engine's
-/// layout chose, at the engine's em size. FontStashSharp sizes fonts by ascent-to-descent height;
-/// the em size is converted so that both use the same scale.
+/// One FontStashSharp font system per fallback chain of the engine's fonts, its faces added in chain order:
+/// a glyph then comes from the first face that has it, as in the engine's layout, and every glyph of a
+/// chain shares one atlas, so a text draws in one batch. Sizes are em sizes (see <see cref="EmFontSource"/>).
 /// </summary>
 internal sealed class GlyphFonts : IDisposable
 {
     private static readonly Dictionary<int, string> s_characters = new();
 
-    private readonly Dictionary<FontFace, FaceFonts> _faces = new();
+    private readonly Dictionary<FontFace, ChainFonts> _chains = new();
 
-    /// <summary>The font drawing <paramref name="face"/> at <paramref name="emPixels"/> pixels per em, and
-    /// how far below the top of a drawn line its baseline lies, in those pixels.</summary>
-    public DynamicSpriteFont Font(FontFace face, float emPixels, out float ascentPixels)
+    /// <summary>The font drawing glyphs of <paramref name="chain"/> at <paramref name="emPixels"/> pixels per em
+    /// (rounded to the size actually rasterised, <paramref name="em"/>).</summary>
+    public DynamicSpriteFont Font(IReadOnlyList<FontFace> chain, float emPixels, out float em)
     {
-        if (!_faces.TryGetValue(face, out var fonts))
+        var first = chain[0];
+        if (!_chains.TryGetValue(first, out var fonts))
         {
-            fonts = new FaceFonts(face);
-            _faces[face] = fonts;
+            fonts = new ChainFonts(chain);
+            _chains[first] = fonts;
         }
         // Sizes in steps of 1/8 pixel keep the number of rasterised sizes small.
-        float em = MathF.Max(1f, MathF.Round(emPixels * 8f) / 8f);
-        float scale = em * face.EmScale;
-        ascentPixels = MathF.Round(face.Ascent * scale);
-        return fonts.System.GetFont(em * (face.Ascent - face.Descent) * face.EmScale);
+        em = MathF.Max(1f, MathF.Round(emPixels * 8f) / 8f);
+        return fonts.System.GetFont(em);
     }
+
+    /// <summary>How far below the top of a line FontStashSharp puts the baseline of a lone glyph of
+    /// <paramref name="face"/>: that face's ascent, rounded to whole pixels.</summary>
+    public static float AscentPixels(FontFace face, float em) => MathF.Round(face.Ascent * em * face.EmScale);
 
     /// <summary>The text of one code point, made once per code point.</summary>
     public static string Characters(int codepoint)
@@ -46,18 +49,32 @@ internal sealed class GlyphFonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _faces.Values) f.System.Dispose();
-        _faces.Clear();
+        foreach (var f in _chains.Values) f.System.Dispose();
+        _chains.Clear();
     }
 
-    private sealed class FaceFonts
+    private sealed class ChainFonts
     {
-        public FaceFonts(FontFace face)
+        public ChainFonts(IReadOnlyList<FontFace> chain)
         {
-            System = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
-            System.AddFont(FontFile.ReadFace(face.FilePath, face.FaceIndex));
+            var loader = new EmFontLoader();
+            System = new FontSystem(new FontSystemSettings
+            {
+                TextureWidth = 2048,
+                TextureHeight = 2048,
+                PremultiplyAlpha = true,
+                FontLoader = loader,
+            });
+            foreach (var face in chain)
+            {
+                loader.Next(new EmFontSource(face));
+                // The loader ignores the bytes: the source above already holds the parsed face.
+                System.AddFont(Placeholder);
+            }
         }
 
         public FontSystem System { get; }
     }
+
+    private static readonly byte[] Placeholder = [0];
 }

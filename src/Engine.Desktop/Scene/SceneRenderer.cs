@@ -17,6 +17,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly TextureCache _textures;
     private readonly GlyphFonts _glyphs = new();
+    private readonly HashSet<TextureRegion> _owned = new();
+    private readonly HashSet<Picture> _undecodable = new();
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -95,20 +97,44 @@ public sealed class SceneRenderer : IDisposable
         var children = go.Children;
         if (children.Count == 0) return;
         var childClip = clip;
+        bool shaped = false;
+        Image? shape = null;
         if (mask != null)
         {
             childClip = Intersect(clip, Bounds(transform, local));
             if (childClip.Width <= 0 || childClip.Height <= 0) return;
+            // The scissor clips to the mask's bounds; a picture-shaped or turned mask also needs the stencil.
+            shape = mask is Mask ? go.GetComponent<Image>() : null;
+            if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
+            {
+                batch.SetScissor(clip);
+                DrawMaskShape(batch, shape, transform, local);
+                batch.EndMaskShape();
+                shaped = true;
+            }
         }
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha, childClip);
+        if (shaped)
+        {
+            batch.BeginMaskRemoval();
+            batch.SetScissor(clip);
+            DrawMaskShape(batch, shape, transform, local);
+            batch.EndMaskRemoval();
+        }
+    }
+
+    private void DrawMaskShape(QuadBatcher batch, Image? shape, in Affine2 transform, Rect local)
+    {
+        if (shape is { Sprite: not null }) DrawImage(batch, shape, transform, local, XnaColor.White);
+        else SlicedQuads.DrawSimple(batch, _textures.White, transform, local.X, local.Y, local.X + local.Width, local.Y + local.Height, 0, 0, 1, 1, XnaColor.White);
     }
 
     private void DrawImage(QuadBatcher batch, Image image, in Affine2 m, Rect r, XnaColor color)
     {
         var sprite = image.Sprite;
-        Texture2D? texture = sprite == null ? _textures.White : SpriteTexture(sprite);
-        if (texture == null) return;
+        var region = sprite == null ? _textures.White : SpriteRegion(sprite);
+        if (region == null) return;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
 
         if (image.PreserveAspect && sprite != null && image.Type != ImageType.Sliced && sprite.Width > 0 && sprite.Height > 0)
@@ -118,23 +144,23 @@ public sealed class SceneRenderer : IDisposable
         {
             case ImageType.Sliced when sprite != null && sprite.HasBorder:
                 var b = sprite.Border;
-                SlicedQuads.DrawSliced(batch, texture, m, x0, y0, x1, y1, b.Left, b.Bottom, b.Right, b.Top, color);
+                SlicedQuads.DrawSliced(batch, region, m, x0, y0, x1, y1, b.Left, b.Bottom, b.Right, b.Top, color);
                 break;
             case ImageType.Filled:
-                DrawFilled(batch, image, texture, m, x0, y0, x1, y1, color);
+                DrawFilled(batch, image, region, m, x0, y0, x1, y1, color);
                 break;
             default:
-                SlicedQuads.DrawSimple(batch, texture, m, x0, y0, x1, y1, 0, 0, 1, 1, color);
+                SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, 0, 0, 1, 1, color);
                 break;
         }
     }
 
-    private static void DrawFilled(QuadBatcher batch, Image image, Texture2D texture, in Affine2 m,
+    private static void DrawFilled(QuadBatcher batch, Image image, TextureRegion region, in Affine2 m,
         float x0, float y0, float x1, float y1, XnaColor color)
     {
         float f = image.FillAmount;
         if (f <= 0f) return;
-        float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // v0 is the top edge
+        float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // fractions of the picture; v0 is its top edge
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal:
@@ -146,15 +172,28 @@ public sealed class SceneRenderer : IDisposable
                 else { y0 = y1 - (y1 - y0) * f; v1 = f; }
                 break;
             case FillMethod.Radial360:
-                SlicedQuads.DrawRadial(batch, texture, m, x0, y0, x1, y1, f, image.FillClockwise, color);
+                SlicedQuads.DrawRadial(batch, region, m, x0, y0, x1, y1, f, image.FillClockwise, color);
                 return;
         }
-        SlicedQuads.DrawSimple(batch, texture, m, x0, y0, x1, y1, u0, v0, u1, v1, color);
+        SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, u0, v0, u1, v1, color);
     }
 
     private void DrawRaw(QuadBatcher batch, RawImage raw, in Affine2 m, Rect r, XnaColor color)
     {
-        if (raw.Picture?.HostTexture is not Texture2D texture || texture.IsDisposed) return;
+        var picture = raw.Picture;
+        if (picture == null) return;
+        if (picture.HostTexture is not Texture2D texture || texture.IsDisposed)
+        {
+            // Decoded away from the window's thread: the texture is made here, once.
+            if (picture.SourceBytes == null || _undecodable.Contains(picture)) return;
+            var made = PictureCodec.Decode(_device, picture.SourceBytes);
+            if (made == null)
+            {
+                _undecodable.Add(picture);
+                return;
+            }
+            picture.HostTexture = texture = made;
+        }
         var uv = raw.UvRect;
         // UvRect is y up from the picture's bottom; texture v runs down from the top.
         SlicedQuads.DrawSimple(batch, texture, m, r.X, r.Y, r.X + r.Width, r.Y + r.Height,
@@ -170,12 +209,14 @@ public sealed class SceneRenderer : IDisposable
         float top = r.Y + r.Height;
         // Pixels per local unit: glyphs are rasterised at the size they appear on screen.
         float k = MathF.Max(m.ScaleFactor, 0.01f);
+        var font = _glyphs.Font(layout.Fonts.Chain(text.Style), layout.FontSize * k, out float em);
+        var faces = layout.Fonts.Faces;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            if (g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
-            var face = layout.Fonts.Faces[g.Face];
-            var font = _glyphs.Font(face, layout.FontSize * k, out float ascentPixels);
+            // Spaces show nothing; a missing glyph (0) is left out rather than drawn as a box.
+            if (g.Glyph == 0 || g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
+            float ascentPixels = GlyphFonts.AscentPixels(faces[g.Face], em);
             // Glyph quads arrive in the font's pixels, y down, from the line's top; put the baseline
             // at the placed position and shrink back to layout units.
             batch.GlyphTransform = m
@@ -187,12 +228,14 @@ public sealed class SceneRenderer : IDisposable
         batch.GlyphTransform = Affine2.Identity;
     }
 
-    private Texture2D? SpriteTexture(Sprite sprite)
+    private TextureRegion? SpriteRegion(Sprite sprite)
     {
-        if (sprite.HostTexture is Texture2D cached && !cached.IsDisposed) return cached;
-        var texture = _textures.Get(sprite.FilePath);
-        sprite.HostTexture = texture;
-        return texture;
+        // A sprite keeps its region only while it belongs to this renderer's atlas.
+        if (sprite.HostTexture is TextureRegion cached && !cached.Texture.IsDisposed && _owned.Contains(cached)) return cached;
+        var region = _textures.Get(sprite.FilePath);
+        if (region != null) _owned.Add(region);
+        sprite.HostTexture = region;
+        return region;
     }
 
     private static float ParentAlpha(GameObject go) => go.Parent == null ? 1f : CanvasGroup.GroupAlpha(go.Parent);
