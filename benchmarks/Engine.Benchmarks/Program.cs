@@ -33,6 +33,7 @@ Measure("Step with a press, moves and release every 10 frames", () =>
 TweenLoad.Start(host.Canvas);
 Measure("Step with 250 tweens running (50 restarted every 0.25 s)", () => host.Scene.Step(1f / 60f));
 host.AssertNoErrors();
+RecyclingListBenchmark.Run();
 
 void Measure(string name, Action frame)
 {

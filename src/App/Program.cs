@@ -34,6 +34,7 @@ public static class Program
             SoundPlayer = new EngineSoundPlayer(sounds),
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
+            TextInput = new SdlTextInput(),
         });
         StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
