@@ -169,10 +169,15 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
 public static class PictureDownloads
 {
     private static readonly ConditionalWeakTable<Scene, IPictureDownloader> s_defaults = new();
+    private static readonly ConditionalWeakTable<Scene, IPictureDownloader> s_replaced = new();
 
     /// <summary>The downloader that <paramref name="scene"/> uses.</summary>
     public static IPictureDownloader Of(Scene scene) =>
-        scene.Services.PictureDownloader ?? s_defaults.GetValue(scene, static s => new HttpPictureDownloader(s.Services.PictureCodec));
+        s_replaced.TryGetValue(scene, out var replaced) ? replaced
+        : scene.Services.PictureDownloader ?? s_defaults.GetValue(scene, static s => new HttpPictureDownloader(s.Services.PictureCodec));
+
+    /// <summary>Makes <paramref name="scene"/> download through <paramref name="downloader"/> (tests on a ready-made host).</summary>
+    public static void Use(Scene scene, IPictureDownloader downloader) => s_replaced.AddOrUpdate(scene, downloader);
 
     /// <summary>Starts a download for <paramref name="scene"/>.</summary>
     public static PictureDownload Download(this Scene scene, Uri address) => Of(scene).Start(address);

@@ -129,3 +129,28 @@ public class PictureTests : IDisposable
         }
     }
 }
+
+public class ScriptedPictureDownloaderTests
+{
+    [Fact]
+    public void DownloadsEndWhenTheTestAnswersAndTheSceneUsesTheReplacement()
+    {
+        using var host = new HeadlessHost();
+        var fake = new ScriptedPictureDownloader();
+        PictureDownloads.Use(host.Scene, fake);
+        var a = new Uri("https://pics.example/a.jpg");
+        var first = host.Scene.Download(a);
+        var again = host.Scene.Download(a);
+        var other = host.Scene.Download(new Uri("https://pics.example/b.jpg"));
+        Assert.Equal(3, fake.Requested.Count);
+        Assert.False(first.IsDone);
+
+        Assert.True(fake.Respond(a, SolidJpeg.Encode(12, 10, 0)));
+        Assert.Equal((12, 10), (first.Picture!.Width, first.Picture.Height));
+        Assert.True(again.IsDone);
+        Assert.True(fake.Fail(other.Address));
+        Assert.Null(other.Picture);
+        Assert.Empty(fake.Pending);
+        Assert.False(fake.Respond(a, [1, 2, 3])); // nobody waits any more
+    }
+}
