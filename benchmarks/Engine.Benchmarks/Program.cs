@@ -35,6 +35,7 @@ Measure("Step with 250 tweens running (50 restarted every 0.25 s)", () => host.S
 TweenLoad.StartClips(host.Canvas);
 Measure("Step with the tweens and 100 looping clips (4 tracks each)", () => host.Scene.Step(1f / 60f));
 host.AssertNoErrors();
+RecyclingListBenchmark.Run();
 
 void Measure(string name, Action frame)
 {

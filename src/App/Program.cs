@@ -33,6 +33,7 @@ public static class Program
             SoundPlayer = new EngineSoundPlayer(sounds),
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
+            TextInput = new SdlTextInput(),
             OffscreenRenderer = offscreen,
         });
         // The game's own start scene replaces the demo here.
