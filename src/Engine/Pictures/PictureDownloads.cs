@@ -74,6 +74,8 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     /// <summary>Default largest picture accepted, in bytes.</summary>
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
+    /// <summary>Largest side accepted, in pixels: a small file can claim a huge picture that would take gigabytes to unpack.</summary>
+    public const int MaxSide = 4096;
 
     private readonly IPictureCodec m_codec;
     private readonly HttpClient m_client;
@@ -131,6 +133,11 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
             if (bytes == null)
             {
                 download.Fail($"the picture is more than the {MaxBytes} bytes accepted");
+                return;
+            }
+            if ((ImageHeaders.TryReadPngSize(bytes, out int w, out int h) || ImageHeaders.TryReadJpegSize(bytes, out w, out h)) && (w > MaxSide || h > MaxSide))
+            {
+                download.Fail($"the picture is {w} x {h} pixels, more than {MaxSide} on a side");
                 return;
             }
             var picture = m_codec.Decode(bytes);

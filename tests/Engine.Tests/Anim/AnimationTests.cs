@@ -176,6 +176,22 @@ public class AnimationTests : IDisposable
         Assert.Equal(Vector2.One, m_box.RectTransform.LocalScale);
     }
 
+    [Fact]
+    public void ALayoutCarriesAnAnimationThatPlaysItsClipWhenCreated()
+    {
+        Directory.CreateDirectory(Path.Combine(m_root, "Panels"));
+        File.WriteAllText(Path.Combine(m_root, "Panels", "Pop.json"), """
+            { "name": "Pop", "components": [ { "type": "Animation", "clip": "Grow", "clips": ["Spin"], "wrap": "Loop" } ] }
+            """);
+        var pop = m_host.Scene.Resources.Instantiate("Panels/Pop", m_host.Canvas)!;
+        var anim = pop.GetComponent<Animation>()!;
+        Assert.True(anim.IsPlayingClip("Grow"));
+        Assert.Equal(["Spin"], anim.Clips);
+        m_host.Step(7); // 0.7 s of a 0.5 s clip made to loop
+        Assert.True(anim.IsPlaying);
+        Assert.Equal(1.4f, pop.RectTransform.LocalScale.X, 3);
+    }
+
     public static TheoryData<string, string> Faults() => new()
     {
         { """{ "tracks": [ { "property": "colour", "keys": [ { "t": 0, "v": 1 } ] } ] }""", "tracks[0].property: 'colour' is not" },

@@ -69,6 +69,7 @@ public class PictureTests : IDisposable
         { "claims-too-much", "more than the" },
         { "streams-too-much", "more than the" },
         { "hangs", "no complete answer within" },
+        { "huge", "100000 x 10 pixels, more than 4096" },
     };
 
     [Theory]
@@ -79,6 +80,7 @@ public class PictureTests : IDisposable
         m_http.ServeClaiming("/claims-too-much", 50_000_000);
         m_http.ServeUnsized("/streams-too-much", new byte[300_000]);
         m_http.Hang("/hangs");
+        m_http.Serve("/huge", PngHeader(100000, 10));
         using var downloader = new HttpPictureDownloader(new HeaderOnlyPictureCodec(), TimeSpan.FromMilliseconds(400), maxBytes: 100_000);
 
         var d = Await(downloader.Start(m_http.Url("/" + path)));
