@@ -121,6 +121,18 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectThatAppearsUnderAPathIsAnimatedFromTheNextPlay()
+    {
+        m_box.Find("Icon")!.Destroy();
+        m_anim.Play("Frames"); // nothing under "Icon": those tracks are skipped
+        m_host.Step(6);
+        var image = new GameObject("Icon", m_box).AddComponent<Image>();
+        m_anim.Play("Frames");
+        Assert.Equal("jz/circle_1", image.Sprite?.Path);
+        m_host.AssertNoErrors();
+    }
+
+    [Fact]
     public void AlphaGoesToTheGroupWhenThereIsOne()
     {
         var group = m_box.Find("Icon")!.AddComponent<CanvasGroup>();
