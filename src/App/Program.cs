@@ -11,8 +11,10 @@ public static class Program
     public static int Main(string[] args)
     {
         AppOptions options;
+        string? inviteLink;
         try
         {
+            inviteLink = PhoneSide.PhoneSideArgs.TakeLink(ref args);
             options = AppOptions.Parse(args);
         }
         catch (ArgumentException e)
@@ -36,10 +38,10 @@ public static class Program
             TextInput = new SdlTextInput(),
             OffscreenRenderer = offscreen,
         });
-        // The game's own start scene replaces the demo here.
-        DemoStartScene.Build(scene);
+        StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
+        PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
         var desktop = new DesktopOptions
         {
             Width = options.Width,
