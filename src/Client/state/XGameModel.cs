@@ -10,6 +10,15 @@ namespace Quiz.Client;
 public class XGameModel : XModel
 {
     public const string SoundStatusKey = "SoundStatus";
+    public const string ShockStatusKey = "ShockStatus";
+
+    /// <summary>The guides, in the order the first guide's button marks them seen.</summary>
+    public static readonly IReadOnlyList<string> GuidePanels = new[] { "Panel1", "Panel2", "Panel3" };
+
+    /// <summary>Above this level every guide counts as seen.</summary>
+    public const uint GuideMaxLevel = 4;
+
+    private bool m_isPlayingGame;
 
     private Dictionary<uint, QuestionInfo> m_questionMap = new();
     private Dictionary<string, GameChallengeInfo> m_challengeMap = new(StringComparer.Ordinal);
@@ -20,11 +29,43 @@ public class XGameModel : XModel
         m_challengeMap = new Dictionary<string, GameChallengeInfo>(StringComparer.Ordinal);
     }
 
+    // Play preferences
+
     /// <summary>On when the preference "SoundStatus" (1 when absent) is 1.</summary>
     public bool SoundStatus
     {
-        get => XGame.RequireScene().Preferences.GetInt(SoundStatusKey, 1) == 1;
-        set => XGame.RequireScene().Preferences.SetInt(SoundStatusKey, value ? 1 : 0);
+        get => Preferences.GetInt(SoundStatusKey, 1) == 1;
+        set => Preferences.SetInt(SoundStatusKey, value ? 1 : 0);
+    }
+
+    /// <summary>The vibration switch, on when "ShockStatus" (1 when absent) is 1.</summary>
+    public bool ShockStatus
+    {
+        get => Preferences.GetInt(ShockStatusKey, 1) == 1;
+        set => Preferences.SetInt(ShockStatusKey, value ? 1 : 0);
+    }
+
+    /// <summary>A player past the first levels is never shown a guide.</summary>
+    public bool IsGuidePanelAppered(string name) =>
+        XGame.GetModel<XRoleModel>().Level > GuideMaxLevel || Preferences.GetInt(name, 0) != 0;
+
+    public void UpdateGuidePanelAppered(string name) => Preferences.SetInt(name, 1);
+
+    public void UpdateAllGuidePanel()
+    {
+        foreach (var name in GuidePanels)
+            UpdateGuidePanelAppered(name);
+    }
+
+    /// <summary>Whether the player is inside a question; does not survive a restart.</summary>
+    public bool IsPlayingGame
+    {
+        get => m_isPlayingGame;
+        set
+        {
+            XLog.Warn("Game Status {0}", value);
+            m_isPlayingGame = value;
+        }
     }
 
     // Filling
@@ -232,6 +273,187 @@ public class XGameModel : XModel
         ObjectExtension.Assert(challenge != null && index >= 0 && index < challenge.Questions.Count);
         return challenge!.Questions[index].Id;
     }
+
+    // Classic games
+
+    public GameClassicInfo GetClassicInfo(uint gameId)
+    {
+        var info = XGame.GetModel<XGameListModel>().GetClassicInfo(gameId);
+        ObjectExtension.Assert(info != null, "GameClassicInfo == null by gameId : {0}", gameId);
+        return info!;
+    }
+
+    public bool ContainsClassicInfo(uint gameId) =>
+        XGame.GetModel<XGameListModel>().GetGameListInfoByGameId(gameId).ClassicInfo != null;
+
+    /// <summary>The side of the role, the first side tried first.</summary>
+    public GameClassicItemInfo GetClassicItemInfo(uint gameId, uint roleId)
+    {
+        var info = GetClassicInfo(gameId);
+        ObjectExtension.Assert(info.Info1 != null, "gameListInfo.Info1 == null");
+        ObjectExtension.Assert(info.Info2 != null, "gameListInfo.Info2 == null");
+        if (info.Info1!.RoleId == roleId)
+            return info.Info1;
+        ObjectExtension.Assert(info.Info2!.RoleId == roleId, "GetClassicItemInfo error. there is no roleId : {0} and gameId : {1}", roleId, gameId);
+        return info.Info2;
+    }
+
+    /// <summary>The other side's role; 0 while a random opponent is not matched yet.</summary>
+    public uint GetClassicOpponentRoleId(uint gameId)
+    {
+        var info = GetClassicInfo(gameId);
+        var role = XGame.GetModel<XRoleModel>();
+        if (!role.IsMe(info.Info1.RoleId))
+            return info.Info1.RoleId;
+        ObjectExtension.Assert(!role.IsMe(info.Info2.RoleId), "ClassicInfo.rold is all self");
+        return info.Info2.RoleId;
+    }
+
+    public List<EGameType> GetClassicCollectionQuestionType(uint gameId, uint roleId) =>
+        new(GetClassicItemInfo(gameId, roleId).CollectQuestionTypes);
+
+    /// <summary>A category's share or a statistics count; -1 when the server sent none.</summary>
+    public int GetClassicStatisticsData(uint gameId, uint roleId, EGameType type) =>
+        GetClassicItemInfo(gameId, roleId).GameData.TryGetValue((uint)type, out var value) ? value : -1;
+
+    public bool ContainsClassicQuestionInfo(uint gameId) => GetClassicInfo(gameId).QuestionInfo != null;
+
+    public ClassicQuestionInfo GetClassicQuestionInfo(uint gameId)
+    {
+        var info = GetClassicInfo(gameId).QuestionInfo;
+        ObjectExtension.Assert(info != null, "ClassicQuestionInfo == null, by gameId : {0}", gameId);
+        return info!;
+    }
+
+    /// <summary>The category the server drew for the wheel; none when it is not the player's turn.</summary>
+    public EGameType GetClassicRotateQuestionType(uint gameId) =>
+        GetClassicInfo(gameId).QuestionInfo?.QuestionType ?? EGameType.None;
+
+    /// <summary>The categories offered by a crown draw, each once, in question order.</summary>
+    public List<EGameType> GetClassicCrownQuestionTypes(uint gameId)
+    {
+        var info = GetClassicQuestionInfo(gameId);
+        ObjectExtension.Assert(info.QuestionType == EGameType.QuestionTypeCrown, "this {0} is not crown question type ", info);
+        var types = new List<EGameType>();
+        foreach (var question in info.Questions)
+        {
+            if (!types.Contains(question.QuestionType))
+                types.Add(question.QuestionType);
+        }
+        return types;
+    }
+
+    /// <summary>The first question of the category, or the second one that a Skip brings.</summary>
+    public uint GetClassicQuestionId(uint gameId, EGameType questionType, bool isFirst)
+    {
+        ObjectExtension.Assert(XTypeUtils.CheckQuestionType(questionType), "questionType : {0} is invalid", questionType);
+        var wanted = isFirst ? 0 : 1;
+        foreach (var question in GetClassicQuestionInfo(gameId).Questions)
+        {
+            if (question.QuestionType != questionType)
+                continue;
+            if (wanted-- == 0)
+                return question.Id;
+        }
+        ObjectExtension.Assert(false, "question not find by questionType : {0}, isFirst = {1}", questionType, isFirst);
+        return 0;
+    }
+
+    public uint GetClassicCrownCount(uint gameId) => XGame.GetModel<XGameListModel>().GetClassicInfo(gameId).CrownCount;
+
+    public uint GetClassicRoundCount(uint gameId) => GetClassicInfo(gameId).RoundCount;
+
+    /// <summary>Full at exactly the bar's size.</summary>
+    public bool IsCrownFull(uint gameId) => GetClassicCrownCount(gameId) == XGame.GetModel<XConfigModel>().CrownMax;
+
+    public bool IsWinGame(uint gameId) => XGame.GetModel<XGameListModel>().IsWinGame(gameId);
+
+    /// <summary>Left over from offline play; the server judges every answer.</summary>
+    public void AnswerQuestion(uint gameId, EGameType questionResult)
+    {
+    }
+
+    // The saved question's outcome
+
+    /// <summary>
+    /// What the result screen of the saved question needs after a restart: "GameId", "QuestionId",
+    /// "AnswerContent", "QuestionStatus", "Percent" of the answer time spent and, when a power-up was
+    /// used, "ItemId". A question whose deadline passed is marked run out first.
+    /// </summary>
+    public XBundle GetQustionAnswerData()
+    {
+        var restore = Restore;
+        var gameId = restore.GetGameId();
+        var questionId = restore.GetQuestionId();
+        var bundle = XBundle.Create();
+        bundle.SetUint("GameId", gameId);
+        bundle.SetUint("QuestionId", questionId);
+
+        var answerContent = GetAnswerConent(questionId, (int)restore.GetQuestionAnswerIndexBy(questionId));
+        bundle.SetString("AnswerContent", answerContent);
+
+        var timedOut = restore.GetIsTimeOutByQuestionId(questionId);
+        var status = timedOut ? EAnswerQuestionType.AnswerTimeOut
+            : IsAnswerCorrect(questionId, answerContent) ? EAnswerQuestionType.AnswerCorrect
+            : EAnswerQuestionType.AnswerWrong;
+        bundle.SetEnum("QuestionStatus", status);
+
+        var answerTime = XGame.GetModel<XConfigModel>().GetGameTimeDuration(XGame.GetModel<XGameListModel>().GetGameType(gameId));
+        var percent = timedOut ? 1f : (float)restore.GetCostTimeBy(questionId) / answerTime;
+        bundle.SetFloat("Percent", percent);
+
+        var itemId = restore.GetUseItemBy(questionId);
+        if (itemId != 0)
+            bundle.SetUint("ItemId", itemId);
+        return bundle;
+    }
+
+    // The local save, kept by the restore model
+
+    public void ClearMessage() => Restore.InitLocalData();
+
+    /// <summary>A fresh save for the game; a challenge run starts at once with its first question.</summary>
+    public void SetLocalGameId(uint gameId)
+    {
+        var restore = Restore;
+        restore.InitLocalData();
+        restore.SetLocalGameId(gameId);
+        var list = XGame.GetModel<XGameListModel>();
+        if (list.IsGameChallengeType(gameId))
+            restore.SetQuestionId(GetChallengeQuestionId(list.GetChallengeId(gameId), 0));
+    }
+
+    public bool IsNewGame(uint gameId) => Restore.IsNewGame(gameId);
+    public uint GetGameId() => Restore.GetGameId();
+    public bool CheckLocalData() => Restore.CheckLocalData();
+    public void SetQuestionId(uint questionId) => Restore.SetQuestionId(questionId);
+    public void UpdateQuestionId(uint questionId, uint newId) => Restore.UpdateQuestionId(questionId, newId);
+    public void SetUseProps(uint itemId) => Restore.SetUseProps(itemId);
+    public void SetAnswerIndex(uint questionId, int index) => Restore.SetAnswerIndex(questionId, index);
+    public void SetIsTimeOut(uint questionId) => Restore.SetIsTimeOut(questionId);
+    public void SetEndAnswer(uint questionId) => Restore.SetEndAnswer(questionId);
+    public void SetLikeQuestion(uint questionId) => Restore.SetLikeQuestion(questionId);
+    public void SetUnLikeQuestion(uint questionId) => Restore.SetUnLikeQuestion(questionId);
+    public uint GetQuestionId() => Restore.GetQuestionId();
+    public uint GetQuestionEndTime() => Restore.GetQuestionEndTime();
+    public int GetQuestinIdexBy(uint questionId) => Restore.GetQuestinIdexBy(questionId);
+    public uint GetQuestionIdByIndex(int index) => Restore.GetQuestionIdByIndex(index);
+    public uint GetUseItem() => Restore.GetUseItem();
+    public uint GetUseItemBy(uint questionId) => Restore.GetUseItemBy(questionId);
+    public uint GetQuestionAnswerIndexBy(uint questionId) => Restore.GetQuestionAnswerIndexBy(questionId);
+    public bool GetIsFunByQuestionId(uint questionId) => Restore.GetIsFunByQuestionId(questionId);
+    public bool GetIsBoardByQuestionId(uint questionId) => Restore.GetIsBoardByQuestionId(questionId);
+    public bool GetIsTimeOutByQuestionId(uint questionId) => Restore.GetIsTimeOutByQuestionId(questionId);
+    public bool GetQuestionIsEnd() => Restore.GetQuestionIsEnd();
+    public uint GetCostTimeBy(uint questionId) => Restore.GetCostTimeBy(questionId);
+    public uint GetCostTime() => Restore.GetCostTime();
+    public int GetCorrectQuestionCount() => Restore.GetCorrectQuestionCount();
+    public bool IsLastQuestion() => Restore.IsLastQuestion();
+    public string GetTitle() => Restore.GetTitle();
+
+    private static XGameRestoreModel Restore => XGame.GetModel<XGameRestoreModel>();
+
+    private static Quiz.Engine.Preferences Preferences => XGame.RequireScene().Preferences;
 
     private static string AnswerText(uint questionId, int index) =>
         string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}", questionId, index, questionId);

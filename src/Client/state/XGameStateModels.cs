@@ -7,11 +7,13 @@ namespace Quiz.Client;
 public static class XGameStateModels
 {
     /// <summary>
-    /// Achievements, the login service and cards come before the configuration, and the restore model
-    /// after the ranks, once they exist; none of the models here reads them while it is set up.
+    /// The login service (between achievements and cards) comes with the login work; none of the
+    /// models here reads another while it is set up.
     /// </summary>
     public static void Register()
     {
+        XGame.RegisterModel<XAchievementsModel>();
+        XGame.RegisterModel<XCardModel>();
         XGame.RegisterModel<XConfigModel>();
         XGame.RegisterModel<XFriendModel>();
         XGame.RegisterModel<XGameListModel>();
@@ -20,5 +22,6 @@ public static class XGameStateModels
         XGame.RegisterModel<XRoleModel>();
         XGame.RegisterModel<XTableModel>();
         XGame.RegisterModel<XRankModel>();
+        XGame.RegisterModel<XGameRestoreModel>();
     }
 }

@@ -1,8 +1,5 @@
 namespace Quiz.Client;
 
-// Placeholders: the game-state models that the start-up registers and the game state does not have yet.
+// Placeholder: the behaviour service that the start-up registers; it comes with the login service.
 
-public class XAchievementsModel : XModel { }
 public class XBehaviorService : XModel { }
-public class XCardModel : XModel { }
-public class XGameRestoreModel : XModel { }
