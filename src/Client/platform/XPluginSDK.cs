@@ -139,8 +139,16 @@ public class XPluginSDK : XManager
     /// <summary>The phone side's login answer: the result code, ";" and the authorisation code.</summary>
     public void OnReceiveLogin(string data)
     {
-        XLog.Debug("login data : {0}", data);
+        // The authorisation code is a credential: only the result code goes to the log.
+        XLog.Debug("login data : {0}", LoginResultPart(data));
         XGame.SendEvent("PluginSDK_OnLogin", data);
+    }
+
+    internal static string LoginResultPart(string? data)
+    {
+        if (string.IsNullOrEmpty(data)) return "";
+        var cut = data.IndexOf(';');
+        return cut < 0 ? data : data[..(cut + 1)] + (cut + 1 < data.Length ? "***" : "");
     }
 
     public void OnReceiveShare(string data)

@@ -144,7 +144,8 @@ public sealed class PluginHubTests : IDisposable
     }
 
     [Theory]
-    [InlineData("OnReceiveLogin", "0;desk-abc-0123", "PluginSDK_OnLogin", "login data : 0;desk-abc-0123")]
+    [InlineData("OnReceiveLogin", "0;desk-abc-0123", "PluginSDK_OnLogin", "login data : 0;***")]
+    [InlineData("OnReceiveLogin", "-4;", "PluginSDK_OnLogin", "login data : -4;")]
     [InlineData("OnReceiveLink", "ch-77", "PluginSDK_OnLink", "link data : ch-77")]
     [InlineData("OnReceiveShare", "anything", "PluginSDK_OnShare", "share data : anything")]
     public void Phone_answers_sent_to_the_game_manager_become_events(string entry, string text, string eventName, string logLine)
@@ -156,5 +157,6 @@ public sealed class PluginHubTests : IDisposable
 
         Assert.Equal(new object?[] { text }, received);
         Assert.Contains(m_host.Log.Lines, l => l.EndsWith(":" + logLine + "\n", StringComparison.Ordinal));
+        Assert.DoesNotContain(m_host.Log.Lines, l => l.Contains("desk-abc", StringComparison.Ordinal));
     }
 }
