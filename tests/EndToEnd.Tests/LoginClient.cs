@@ -77,18 +77,26 @@ public sealed class LoginClient : IDisposable
 
     public void TapPromptOk() => Tap(Prompt + "/Box/OneConfirm");
 
-    /// <summary>Steps frames (the link polls real sockets, so wall time passes too) until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds. Each frame advances the clocks by the real time it took, so
+    /// the link's 6-second deadlines count the same time the servers take.
+    /// </summary>
     public void Until(Func<bool> condition, string step, double seconds = 10)
     {
         var watch = Stopwatch.StartNew();
+        var last = 0.0;
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"{step}: not reached within {seconds} s (top panel {Top}, errors: " +
                     string.Join("; ", Host.Errors.Select(e => e.Message)) + ")");
-            Host.Step();
             Thread.Sleep(1);
+            var now = watch.Elapsed.TotalSeconds;
+            Host.FrameSeconds = (float)Math.Max(now - last, 1e-4);
+            last = now;
+            Host.Step();
         }
+        Host.FrameSeconds = 1f / 60f;
     }
 
     /// <summary>A guest login from the login screen to the lobby.</summary>

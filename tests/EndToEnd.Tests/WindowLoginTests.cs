@@ -43,7 +43,7 @@ public sealed class WindowLoginTests : IDisposable
 
     // Design points from the top-left corner, y down.
     private const float GuestX = 375, GuestY = 1334 - 306;
-    private const float LogoX = 375, LogoY = 370;
+    private const float LogoX = 375, LogoY = 520;
 
     [Fact]
     public void TheLoginScreenIsDrawnAndAClickOnTheGuestButtonReachesTheLobby()
