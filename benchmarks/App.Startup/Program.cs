@@ -29,6 +29,10 @@ for (int run = 0; run <= runs; run++)
     try
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The embedded servers start on free ports with a database in memory, as in the tests.
+        start.Environment["QUIZ_ConfigPort"] = "0";
+        start.Environment["QUIZ_GamePort"] = "0";
+        start.Environment["QUIZ_ServerDatabase"] = ":memory:";
         start.ArgumentList.Add(app);
         foreach (var a in new[] { "--frames", "3", "--data", data }) start.ArgumentList.Add(a);
         start.Environment["QUIZ_STARTUP_REPORT"] = "1";

@@ -1,5 +1,9 @@
+using System.Globalization;
+using System.Net.Sockets;
 using Quiz.Engine;
 using Quiz.Engine.Desktop;
+using Quiz.Server;
+using Quiz.Settings;
 
 namespace Quiz.App;
 
@@ -24,7 +28,19 @@ public static class Program
             return 2;
         }
 
-        StartEmbeddedServers(options);
+        var servers = StartEmbeddedServers(options);
+        try
+        {
+            return Run(options, inviteLink);
+        }
+        finally
+        {
+            servers?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Run(AppOptions options, string? inviteLink)
+    {
 
         using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
         var offscreen = new WindowOffscreenRenderer();
@@ -55,11 +71,34 @@ public static class Program
     }
 
     /// <summary>
-    /// Starts the stand-in configuration and game servers inside this process, unless --server names
-    /// servers elsewhere. They come with the server project; until then the demo scene needs none.
+    /// Starts the stand-in configuration and game servers inside this process and points the client at
+    /// them, unless --server names servers elsewhere. Ports of 0 in the settings pick free ones.
     /// </summary>
-    private static void StartEmbeddedServers(AppOptions options)
+    private static QuizServers? StartEmbeddedServers(AppOptions options)
     {
-        // Nothing to start yet; options.ServerAddress, when set, names the servers to use instead.
+        if (options.ServerAddress is { } address)
+        {
+            var colon = address.LastIndexOf(':');
+            var host = colon < 0 ? address : address[..colon];
+            var port = colon < 0 ? QuizSettings.Current.ConfigPort.ToString(CultureInfo.InvariantCulture) : address[(colon + 1)..];
+            QuizSettings.Use(QuizSettings.Current.With("ConfigHost", host).With("ConfigPort", port));
+            return null;
+        }
+
+        QuizServers servers;
+        try
+        {
+            servers = QuizServers.Start(QuizServerOptions.FromSettings(QuizSettings.Current));
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            // Most likely the servers already run on their own (dotnet run --project src/Server): play there.
+            Console.Error.WriteLine($"The game servers' port {QuizSettings.Current.ConfigPort} is in use; connecting to the servers listening there.");
+            return null;
+        }
+        QuizSettings.Use(QuizSettings.Current
+            .With("ConfigHost", "127.0.0.1")
+            .With("ConfigPort", servers.ConfigPort.ToString(CultureInfo.InvariantCulture)));
+        return servers;
     }
 }

@@ -50,7 +50,7 @@ public sealed class StartSceneTests : IDisposable
     [Fact]
     public async Task TheProgramDrawsItsFirstFrameWithTheLoginPanelOnTheStack()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
         foreach (var a in new[] { "--frames", "3", "--data", Path.Combine(m_folder, "data") }) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";

@@ -68,7 +68,7 @@ public sealed class WindowInputTests : IDisposable
     public async Task ClicksLandOnTheButtonBeforeAndAfterAResizeAndBackClosesTheGame()
     {
         var shot = Path.Combine(_folder, "shot.png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
         foreach (var a in new[] { "--frames", "100000", "--screenshot", shot, "--data", Path.Combine(_folder, "data") }) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";

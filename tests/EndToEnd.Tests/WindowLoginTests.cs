@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quiz.Engine.Desktop;
-using Quiz.Server;
 using Quiz.Server.Storage;
 using Quiz.Settings;
 using StbImageSharp;
@@ -9,32 +8,18 @@ using StbImageSharp;
 namespace Quiz.EndToEnd.Tests;
 
 /// <summary>
-/// The game program in a real window (under the test run's virtual display) against stand-in servers in
-/// this process: the login screen is drawn, and the real mouse on the guest button reaches the lobby.
+/// The game program in a real window (under the test run's virtual display), as the run command starts it:
+/// with its own embedded servers (here on free ports with a database in memory). The login screen is drawn,
+/// and the real mouse on the guest button reaches the lobby.
 /// </summary>
 public sealed class WindowLoginTests : IDisposable
 {
     private const int Width = 562;
     private const int Height = 1000;
     private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-window-login-").FullName;
-    private readonly QuizServers m_servers;
-
-    public WindowLoginTests()
-    {
-        m_servers = QuizServers.Start(new QuizServerOptions
-        {
-            ConfigPort = 0,
-            GamePort = 0,
-            NetKey = QuizSettings.Current.NetKey,
-            SignSalt = QuizSettings.Current.SignSalt,
-            DatabasePath = QuizDatabase.InMemory,
-            PlayersFile = Path.Combine(m_folder, "no-players.json"),
-        });
-    }
 
     public void Dispose()
     {
-        m_servers.StopAsync().GetAwaiter().GetResult();
         if (Environment.GetEnvironmentVariable("QUIZ_KEEP_SHOTS") is { Length: > 0 } keep)
             foreach (var shot in Directory.GetFiles(m_folder, "*.png"))
                 File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
@@ -70,7 +55,9 @@ public sealed class WindowLoginTests : IDisposable
                      "--size", $"{Width}x{Height}", "--data", Path.Combine(m_folder, "data-" + shotName) })
             start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
-        start.Environment[QuizSettings.EnvironmentPrefix + "ConfigPort"] = m_servers.ConfigPort.ToString(CultureInfo.InvariantCulture);
+        start.Environment[QuizSettings.EnvironmentPrefix + "ConfigPort"] = "0";
+        start.Environment[QuizSettings.EnvironmentPrefix + "GamePort"] = "0";
+        start.Environment[QuizSettings.EnvironmentPrefix + "ServerDatabase"] = QuizDatabase.InMemory;
         using var app = Process.Start(start)!;
         var stderr = app.StandardError.ReadToEndAsync();
         _ = app.StandardOutput.ReadToEndAsync();
