@@ -81,6 +81,11 @@ public sealed class LoginClient : IDisposable
     /// Steps frames until the condition holds. Each frame advances the clocks by the real time it took, so
     /// the link's 6-second deadlines count the same time the servers take.
     /// </summary>
+    private string PromptText =>
+        Host.Scene.Find("Canvas/PromptBoxPanel/Box/Message") is { ActiveInHierarchy: true } message
+            ? " saying \"" + message.GetComponent<Text>()?.Content + "\""
+            : "";
+
     public void Until(Func<bool> condition, string step, double seconds = 10)
     {
         var watch = Stopwatch.StartNew();
@@ -88,7 +93,7 @@ public sealed class LoginClient : IDisposable
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"{step}: not reached within {seconds} s (top panel {Top}, errors: " +
+                throw new TimeoutException($"{step}: not reached within {seconds} s (top panel {Top}{PromptText}, errors: " +
                     string.Join("; ", Host.Errors.Select(e => e.Message)) + ")");
             Thread.Sleep(1);
             var now = watch.Elapsed.TotalSeconds;

@@ -23,11 +23,13 @@ public sealed class QuizSettings
             m_values[key] = environment(EnvironmentPrefix + key) ?? value;
     }
 
-    private QuizSettings(Dictionary<string, string> values) => m_values = values;
-
     /// <summary>A copy with one value replaced (the environment is not read again).</summary>
-    public QuizSettings With(string name, string value) =>
-        new(new Dictionary<string, string>(m_values, StringComparer.Ordinal) { [name] = value });
+    public QuizSettings With(string name, string value)
+    {
+        var copy = new QuizSettings(m_values, _ => null);
+        copy.m_values[name] = value;
+        return copy;
+    }
 
     /// <summary>The settings of this process, read once from the file beside the assembly.</summary>
     public static QuizSettings Current => s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
