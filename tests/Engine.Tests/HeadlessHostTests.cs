@@ -42,5 +42,12 @@ public class HeadlessHostTests : IDisposable
         Assert.Contains("result hides again", e.Message);
         var missing = Assert.Throws<InvalidOperationException>(() => m_host.Get("Canvas/Nothing/Here"));
         Assert.Contains("'Canvas' exists with children [Answer, Result]", missing.Message);
+
+        // A tap on something covered fails instead of silently tapping what lies on top.
+        var cover = new GameObject("Popup", m_host.Canvas);
+        cover.RectTransform.Stretch();
+        cover.AddComponent<Image>();
+        var covered = Assert.Throws<InvalidOperationException>(() => m_host.Tap("Canvas/Answer"));
+        Assert.Contains("'Canvas/Popup' lies on top of it", covered.Message);
     }
 }

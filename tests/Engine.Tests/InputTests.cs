@@ -89,6 +89,22 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void Blocking_input_mid_press_releases_the_button_without_a_click()
+    {
+        var go = Box("Ok", m_host.Canvas, 0, 0, 200, 100);
+        var button = go.AddComponent<Button>();
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+        m_host.Pointer.MoveTo("Canvas/Ok").Press();
+        Assert.True(button.IsPressed);
+        m_host.EventSystem.SetActive(false);
+        Assert.False(button.IsPressed);
+        m_host.EventSystem.SetActive(true);
+        m_host.Pointer.Release();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Keys_report_down_held_and_up_per_frame()
     {
         var input = m_host.Scene.Input;

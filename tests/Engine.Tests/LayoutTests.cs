@@ -135,6 +135,8 @@ public class LayoutTests : IDisposable
         Assert.Contains(place, f.Place);
         Assert.Contains(fault, f.Fault);
         Assert.Contains("Resources/Panels/Broken.json", e.Message);
+        if (!place.StartsWith("line ")) // the fault's line holds the faulty text
+            Assert.Contains(bad, json.Replace(good, bad).Split('\n')[f.Line - 1]);
     }
 
     [Fact]
@@ -203,5 +205,49 @@ public class CloneTests : IDisposable
 
         c.m_label.Content = "changed";
         Assert.Equal("第1行", label.Content);
+    }
+}
+
+/// <summary>The panel class the format document's example binds.</summary>
+public sealed class XPromptBoxPanel : Component
+{
+    public float m_exitDelta;
+    public Text? m_title;
+    public Text? m_message;
+    public Button[]? m_buttons;
+    public void OnConfirm() { }
+}
+
+public class LayoutDocumentTests
+{
+    [Fact]
+    public void The_example_in_the_format_document_loads()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "layout-format.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var doc = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "layout-format.md"));
+        int start = doc.IndexOf("```json", StringComparison.Ordinal) + "```json".Length;
+        var json = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+
+        var root = Directory.CreateTempSubdirectory("quiz-doc-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Panels"));
+            Directory.CreateDirectory(Path.Combine(root, "Sprites", "ui"));
+            File.WriteAllText(Path.Combine(root, "Panels", "PromptBoxPanel.json"), json);
+            File.WriteAllBytes(Path.Combine(root, "Sprites", "ui", "card.png"), LayoutTests.Png(64, 64));
+            File.WriteAllBytes(Path.Combine(root, "Sprites", "ui", "button_green.png"), LayoutTests.Png(64, 64));
+            Assert.Empty(LayoutCheck.CheckPanels(root));
+            using var host = new HeadlessHost(root);
+            var panel = host.Scene.Resources.Instantiate("Panels/PromptBoxPanel", host.Canvas)!.GetComponent<XPromptBoxPanel>()!;
+            Assert.Equal("确定", host.ReadText("Canvas/PromptBoxPanel/Box/Confirm/Label"));
+            Assert.Equal(FontStyle.Bold, panel.m_title!.Style);
+            Assert.Single(panel.m_buttons!);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 }

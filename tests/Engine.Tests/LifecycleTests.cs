@@ -171,6 +171,22 @@ public class LifecycleTests : IDisposable
         Assert.Single(m_host.Errors);
     }
 
+    private sealed class SelfRemover : Component
+    {
+        protected override void Update() => Destroy();
+    }
+
+    [Fact]
+    public void A_component_removing_itself_in_its_update_does_not_cost_its_neighbour_a_frame()
+    {
+        var go = new GameObject("G", m_host.Canvas);
+        go.AddComponent<SelfRemover>();
+        Add(go, "next");
+        m_host.Step();
+        Assert.Contains("next.Update", m_log);
+        Assert.Null(go.GetComponent<SelfRemover>());
+    }
+
     private sealed class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom");

@@ -65,7 +65,8 @@ public sealed class RectTransform : Component
         get
         {
             float a = m_rotation % 360f;
-            return a < 0 ? a + 360f : a;
+            if (a < 0) a += 360f;
+            return a >= 360f ? 0f : a;
         }
     }
 

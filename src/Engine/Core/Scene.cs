@@ -28,7 +28,6 @@ public sealed class Scene
         Resources = new Resources(this, Services.ResourceRoot, Services.PictureCodec);
         Application = new Application(this, Services);
         Preferences = new Preferences(System.IO.Path.Combine(Application.PersistentDataPath, Preferences.FileName));
-        Fonts = Services.Fonts ?? FontLibrary.Shared;
     }
 
     /// <summary>The services the host supplied.</summary>
@@ -49,8 +48,10 @@ public sealed class Scene
     /// <summary>Key-value preferences kept in the data folder.</summary>
     public Preferences Preferences { get; }
 
-    /// <summary>Fonts used to measure and lay out texts.</summary>
-    public FontLibrary Fonts { get; }
+    private FontLibrary? m_fonts;
+
+    /// <summary>Fonts used to measure and lay out texts (found on first use).</summary>
+    public FontLibrary Fonts => m_fonts ??= Services.Fonts ?? FontLibrary.Shared;
 
     /// <summary>Root objects in draw order.</summary>
     public IReadOnlyList<GameObject> Roots => m_roots;
@@ -207,7 +208,7 @@ public sealed class Scene
     }
 
     // After visiting list[i], find where the walk continues if the list changed under it.
-    private static int Reindex(List<GameObject> list, GameObject visited, int i)
+    private static int Reindex<T>(List<T> list, T visited, int i) where T : class
     {
         if (i < list.Count && list[i] == visited) return i;
         int j = list.IndexOf(visited);
@@ -239,6 +240,7 @@ public sealed class Scene
             try { c.Update(); }
             catch (Exception e) { Report(e); }
             if (!go.ActiveInHierarchy) return;
+            i = Reindex(comps, c, i);
         }
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++)
@@ -260,6 +262,7 @@ public sealed class Scene
             try { c.LateUpdate(); }
             catch (Exception e) { Report(e); }
             if (!go.ActiveInHierarchy) return;
+            i = Reindex(comps, c, i);
         }
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++)

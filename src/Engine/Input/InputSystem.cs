@@ -47,6 +47,7 @@ public sealed class InputSystem
         public readonly PointerEventData Data = new();
         public bool Pressed;
         public GameObject? DownHandler;
+        public GameObject? UpHandler;
         public GameObject? ClickHandler;
         public GameObject? DragHandler;
         public bool EligibleForClick;
@@ -215,7 +216,7 @@ public sealed class InputSystem
         {
             case Kind.Down:
             {
-                if (st.Pressed) return;
+                if (st.Pressed) Cancel(st); // the host lost the release (the window lost focus mid-press)
                 var hit = HitTest(e.Position);
                 st.Pressed = true;
                 d.Position = d.PressPosition = e.Position;
@@ -224,6 +225,7 @@ public sealed class InputSystem
                 d.Dragging = false;
                 d.PressTime = m_scene.Time.Time;
                 st.DownHandler = Handler<IPointerDownHandler>(hit);
+                st.UpHandler = Handler<IPointerUpHandler>(hit);
                 st.ClickHandler = Handler<IPointerClickHandler>(hit);
                 st.DragHandler = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
                 st.EligibleForClick = true;
@@ -251,8 +253,7 @@ public sealed class InputSystem
                 d.Delta = e.Position - d.Position;
                 d.Position = e.Position;
                 st.Pressed = false;
-                var down = st.DownHandler ?? st.ClickHandler;
-                if (down != null) Send<IPointerUpHandler>(Handler<IPointerUpHandler>(d.PressHit) ?? down, d, static (h, x) => h.OnPointerUp(x));
+                if (st.UpHandler != null) Send<IPointerUpHandler>(st.UpHandler, d, static (h, x) => h.OnPointerUp(x));
                 if (st.EligibleForClick && st.ClickHandler != null)
                 {
                     var over = Handler<IPointerClickHandler>(HitTest(e.Position));
@@ -260,7 +261,7 @@ public sealed class InputSystem
                 }
                 if (d.Dragging && st.DragHandler != null) Send<IEndDragHandler>(st.DragHandler, d, static (h, x) => h.OnEndDrag(x));
                 d.Dragging = false;
-                st.DownHandler = st.ClickHandler = st.DragHandler = null;
+                st.DownHandler = st.UpHandler = st.ClickHandler = st.DragHandler = null;
                 break;
             }
         }
@@ -272,15 +273,24 @@ public sealed class InputSystem
     {
         foreach (var st in m_pointers.Values)
         {
-            if (st.Pressed && st.Data.Dragging && st.DragHandler != null)
-            {
-                try { Send<IEndDragHandler>(st.DragHandler, st.Data, static (h, x) => h.OnEndDrag(x)); }
-                catch (Exception ex) { m_scene.Report(ex); }
-            }
-            st.Pressed = false;
-            st.Data.Dragging = false;
-            st.DownHandler = st.ClickHandler = st.DragHandler = null;
+            try { Cancel(st); }
+            catch (Exception ex) { m_scene.Report(ex); }
         }
+    }
+
+    // Ends a press without a click: the release goes to the pressed object, a drag ends.
+    private void Cancel(PointerState st)
+    {
+        if (!st.Pressed) return;
+        var d = st.Data;
+        st.Pressed = false;
+        d.Delta = Vector2.Zero;
+        var up = st.UpHandler;
+        var dragging = d.Dragging ? st.DragHandler : null;
+        st.DownHandler = st.UpHandler = st.ClickHandler = st.DragHandler = null;
+        d.Dragging = false;
+        if (up != null) Send<IPointerUpHandler>(up, d, static (h, x) => h.OnPointerUp(x));
+        if (dragging != null) Send<IEndDragHandler>(dragging, d, static (h, x) => h.OnEndDrag(x));
     }
 
     // The nearest object (the hit itself or an ancestor) with an enabled component of the handler type.

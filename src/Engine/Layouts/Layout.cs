@@ -8,8 +8,23 @@ namespace Quiz.Engine;
 /// <summary>A fault in a layout file: which file, where in it, and what is wrong.</summary>
 public sealed record LayoutFault(string File, string Place, string Fault)
 {
+    /// <summary>The line in the file where the faulty element starts; 0 when unknown.</summary>
+    public int Line { get; init; }
+
     /// <inheritdoc/>
-    public override string ToString() => $"{File}: {Place}: {Fault}";
+    public override string ToString() => Line > 0 ? $"{File}:{Line}: {Place}: {Fault}" : $"{File}: {Place}: {Fault}";
+}
+
+/// <summary>Collects faults of one file, each with the line of its element.</summary>
+internal sealed class FaultList
+{
+    private readonly LineMap m_lines;
+    public FaultList(string file, LineMap lines) { File = file; m_lines = lines; }
+    public string File { get; }
+    public List<LayoutFault> Items { get; } = new();
+    public int Count => Items.Count;
+    public void Add(string jsonPath, string place, string fault) =>
+        Items.Add(new LayoutFault(File, place, fault) { Line = m_lines.LineOf(jsonPath) });
 }
 
 /// <summary>A layout that cannot be loaded; the message names file, place and fault of each problem.</summary>
@@ -26,7 +41,8 @@ public sealed class LayoutException : Exception
 /// <summary>One object of a layout.</summary>
 public sealed class LayoutNode
 {
-    internal LayoutNode(string name, string path) { Name = name; Path = path; }
+    internal LayoutNode(string name, string path, string jsonPath) { Name = name; Path = path; JsonPath = jsonPath; }
+    internal string JsonPath { get; }
     /// <summary>The object's name.</summary>
     public string Name { get; }
     /// <summary>Path from the layout's root object (the root's own name first).</summary>
@@ -42,6 +58,7 @@ internal sealed class LayoutComponent
 {
     public required string TypeName;
     public required int Index;
+    public required string JsonPath;
     public Type? Type;
     public readonly List<(string Name, JsonElement Value)> Members = new();
 }
@@ -53,11 +70,13 @@ internal sealed class LayoutComponent
 public sealed class Layout
 {
     private readonly JsonDocument m_doc;
+    private readonly LineMap m_lines;
 
-    private Layout(string file, JsonDocument doc, LayoutNode root)
+    private Layout(string file, JsonDocument doc, LineMap lines, LayoutNode root)
     {
         File = file;
         m_doc = doc;
+        m_lines = lines;
         Root = root;
     }
 
@@ -71,11 +90,11 @@ public sealed class Layout
     public static Layout Parse(byte[] json, string file)
     {
         JsonDocument doc;
+        // Editors on some systems start files with a byte-order mark; the parser does not accept one.
+        var body = json.AsMemory();
+        if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) body = body[3..];
         try
         {
-            // Editors on some systems start files with a byte-order mark; the parser does not accept one.
-            var body = json.AsMemory();
-            if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) body = body[3..];
             doc = JsonDocument.Parse(body, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
@@ -85,10 +104,11 @@ public sealed class Layout
                 new LayoutFault(file, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "not valid JSON: " + FirstSentence(e.Message)),
             }, e);
         }
-        var faults = new List<LayoutFault>();
-        var root = ParseNode(doc.RootElement, null, file, faults);
-        if (faults.Count > 0) throw new LayoutException(faults);
-        return new Layout(file, doc, root!);
+        var lines = LineMap.Build(body.Span);
+        var faults = new FaultList(file, lines);
+        var root = ParseNode(doc.RootElement, null, "$", faults);
+        if (faults.Count > 0) throw new LayoutException(faults.Items);
+        return new Layout(file, doc, lines, root!);
     }
 
     private static string FirstSentence(string m)
@@ -97,21 +117,21 @@ public sealed class Layout
         return i > 0 ? m[..i] : m;
     }
 
-    private static LayoutNode? ParseNode(JsonElement e, LayoutNode? parent, string file, List<LayoutFault> faults)
+    private static LayoutNode? ParseNode(JsonElement e, LayoutNode? parent, string json, FaultList faults)
     {
         string where = parent == null ? "root object" : parent.Path + "/(child)";
         if (e.ValueKind != JsonValueKind.Object)
         {
-            faults.Add(new(file, where, $"an object must be a JSON object, found {e.ValueKind}"));
+            faults.Add(json, where, $"an object must be a JSON object, found {e.ValueKind}");
             return null;
         }
         string? name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
         if (string.IsNullOrEmpty(name) || name.Contains('/'))
         {
-            faults.Add(new(file, where, "\"name\" must be a non-empty text without '/'"));
+            faults.Add(json, where, "\"name\" must be a non-empty text without '/'");
             name ??= "?";
         }
-        var node = new LayoutNode(name, parent == null ? name : parent.Path + "/" + name);
+        var node = new LayoutNode(name, parent == null ? name : parent.Path + "/" + name, json);
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -120,22 +140,22 @@ public sealed class Layout
                     break;
                 case "active":
                     if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = p.Value.GetBoolean();
-                    else faults.Add(new(file, node.Path, "\"active\" must be true or false"));
+                    else faults.Add(json + ".active", node.Path, "\"active\" must be true or false");
                     break;
                 case "rect":
                     node.Rect = p.Value;
-                    CheckRect(p.Value, node, file, faults);
+                    CheckRect(p.Value, node, json + ".rect", faults);
                     break;
                 case "components":
                     if (p.Value.ValueKind != JsonValueKind.Array)
                     {
-                        faults.Add(new(file, node.Path, "\"components\" must be an array"));
+                        faults.Add(json + ".components", node.Path, "\"components\" must be an array");
                         break;
                     }
                     int i = 0;
                     foreach (var c in p.Value.EnumerateArray())
                     {
-                        var lc = ParseComponent(c, node, i, file, faults);
+                        var lc = ParseComponent(c, node, i, $"{json}.components[{i}]", faults);
                         if (lc != null) node.Components.Add(lc);
                         i++;
                     }
@@ -143,20 +163,21 @@ public sealed class Layout
                 case "children":
                     if (p.Value.ValueKind != JsonValueKind.Array)
                     {
-                        faults.Add(new(file, node.Path, "\"children\" must be an array"));
+                        faults.Add(json + ".children", node.Path, "\"children\" must be an array");
                         break;
                     }
+                    int k = 0;
                     foreach (var c in p.Value.EnumerateArray())
                     {
-                        var child = ParseNode(c, node, file, faults);
+                        var child = ParseNode(c, node, $"{json}.children[{k++}]", faults);
                         if (child == null) continue;
                         if (node.Children.Exists(x => x.Name == child.Name))
-                            faults.Add(new(file, child.Path, "two children share this name, so paths to them are ambiguous"));
+                            faults.Add(child.JsonPath + ".name", child.Path, "two children share this name, so paths to them are ambiguous");
                         node.Children.Add(child);
                     }
                     break;
                 default:
-                    faults.Add(new(file, node.Path, $"unknown key \"{p.Name}\" (expected name, active, rect, components, children)"));
+                    faults.Add(json + "." + p.Name, node.Path, $"unknown key \"{p.Name}\" (expected name, active, rect, components, children)");
                     break;
             }
         }
@@ -165,51 +186,52 @@ public sealed class Layout
 
     private static readonly string[] RectKeys = { "fill", "anchorMin", "anchorMax", "pivot", "position", "size", "scale", "rotation" };
 
-    private static void CheckRect(JsonElement r, LayoutNode node, string file, List<LayoutFault> faults)
+    private static void CheckRect(JsonElement r, LayoutNode node, string json, FaultList faults)
     {
         if (r.ValueKind == JsonValueKind.String && r.GetString() == "fill") return;
         if (r.ValueKind != JsonValueKind.Object)
         {
-            faults.Add(new(file, node.Path + " rect", "\"rect\" must be an object or \"fill\""));
+            faults.Add(json, node.Path + " rect", "\"rect\" must be an object or \"fill\"");
             return;
         }
         foreach (var p in r.EnumerateObject())
         {
             string place = $"{node.Path} rect.{p.Name}";
+            string at = json + "." + p.Name;
             switch (p.Name)
             {
                 case "fill":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) faults.Add(new(file, place, "must be true or false"));
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) faults.Add(at, place, "must be true or false");
                     break;
                 case "rotation":
-                    if (p.Value.ValueKind != JsonValueKind.Number) faults.Add(new(file, place, "must be a number of degrees"));
+                    if (p.Value.ValueKind != JsonValueKind.Number) faults.Add(at, place, "must be a number of degrees");
                     break;
                 default:
                     if (Array.IndexOf(RectKeys, p.Name) < 0)
-                        faults.Add(new(file, place, $"unknown rect key (expected {string.Join(", ", RectKeys)})"));
+                        faults.Add(at, place, $"unknown rect key (expected {string.Join(", ", RectKeys)})");
                     else if (!TryVector(p.Value, out _))
-                        faults.Add(new(file, place, "must be [x, y]"));
+                        faults.Add(at, place, "must be [x, y]");
                     break;
             }
         }
     }
 
-    private static LayoutComponent? ParseComponent(JsonElement c, LayoutNode node, int index, string file, List<LayoutFault> faults)
+    private static LayoutComponent? ParseComponent(JsonElement c, LayoutNode node, int index, string json, FaultList faults)
     {
         string place = $"{node.Path} component {index}";
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
         {
-            faults.Add(new(file, place, "a component must be an object with a \"type\" text"));
+            faults.Add(json, place, "a component must be an object with a \"type\" text");
             return null;
         }
-        var lc = new LayoutComponent { TypeName = t.GetString()!, Index = index };
+        var lc = new LayoutComponent { TypeName = t.GetString()!, Index = index, JsonPath = json };
         place = $"{node.Path} component {index} ({lc.TypeName})";
         try { lc.Type = ComponentTypes.Find(lc.TypeName); }
-        catch (AmbiguousMatchException e) { faults.Add(new(file, place, e.Message)); }
-        if (lc.Type == null && !faults.Exists(f => f.Place == place))
-            faults.Add(new(file, place, $"no component class named '{lc.TypeName}' in the loaded assemblies"));
+        catch (AmbiguousMatchException e) { faults.Add(json + ".type", place, e.Message); }
+        if (lc.Type == null && !faults.Items.Exists(f => f.Place == place))
+            faults.Add(json + ".type", place, $"no component class named '{lc.TypeName}' in the loaded assemblies");
         if (lc.Type == typeof(RectTransform))
-            faults.Add(new(file, place, "every object has a RectTransform already; use \"rect\""));
+            faults.Add(json + ".type", place, "every object has a RectTransform already; use \"rect\"");
         foreach (var p in c.EnumerateObject())
             if (p.Name != "type") lc.Members.Add((p.Name, p.Value));
         return lc;
@@ -221,17 +243,17 @@ public sealed class Layout
     /// </summary>
     public void Check(Scene scene)
     {
-        var faults = new List<LayoutFault>();
+        var faults = new FaultList(File, m_lines);
         Build(scene, faults);
-        if (faults.Count > 0) throw new LayoutException(faults);
+        if (faults.Count > 0) throw new LayoutException(faults.Items);
     }
 
     /// <summary>Every fault <see cref="Check"/> would report, without throwing.</summary>
     public IReadOnlyList<LayoutFault> Validate(Scene scene)
     {
-        var faults = new List<LayoutFault>();
+        var faults = new FaultList(File, m_lines);
         Build(scene, faults);
-        return faults;
+        return faults.Items;
     }
 
     /// <summary>
@@ -240,14 +262,14 @@ public sealed class Layout
     /// </summary>
     public GameObject Instantiate(Scene scene, GameObject? parent = null)
     {
-        var faults = new List<LayoutFault>();
+        var faults = new FaultList(File, m_lines);
         var root = Build(scene, faults);
-        if (faults.Count > 0) throw new LayoutException(faults);
+        if (faults.Count > 0) throw new LayoutException(faults.Items);
         root.SetParent(parent);
         return root;
     }
 
-    private GameObject Build(Scene scene, List<LayoutFault> faults)
+    private GameObject Build(Scene scene, FaultList faults)
     {
         var map = new Dictionary<LayoutNode, GameObject>();
         var root = new GameObject(scene, Root.Name, null, detached: true);
@@ -256,7 +278,7 @@ public sealed class Layout
         return root;
     }
 
-    private void CreateTree(LayoutNode node, GameObject go, Dictionary<LayoutNode, GameObject> map, List<LayoutFault> faults)
+    private void CreateTree(LayoutNode node, GameObject go, Dictionary<LayoutNode, GameObject> map, FaultList faults)
     {
         map[node] = go;
         if (!node.Active) go.SetActive(false);
@@ -265,9 +287,9 @@ public sealed class Layout
         {
             if (c.Type == null || c.Type == typeof(RectTransform)) continue;
             try { go.AddComponent(c.Type); }
-            catch (Exception e) when (e is ArgumentException or MissingMethodException or TargetInvocationException or InvalidOperationException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                faults.Add(new(File, $"{node.Path} component {c.Index} ({c.TypeName})", "cannot be created: " + (e.InnerException ?? e).Message));
+                faults.Add(c.JsonPath, $"{node.Path} component {c.Index} ({c.TypeName})", "cannot be created: " + (e.InnerException ?? e).Message);
             }
         }
         foreach (var child in node.Children)
@@ -296,7 +318,7 @@ public sealed class Layout
         return true;
     }
 
-    private void ApplyMembers(Scene scene, LayoutNode node, GameObject go, Dictionary<LayoutNode, GameObject> map, GameObject root, List<LayoutFault> faults)
+    private void ApplyMembers(Scene scene, LayoutNode node, GameObject go, Dictionary<LayoutNode, GameObject> map, GameObject root, FaultList faults)
     {
         // Components were added in layout order; pair them back (skipping ones that failed).
         int ci = 1;
@@ -308,13 +330,14 @@ public sealed class Layout
             foreach (var (name, value) in lc.Members)
             {
                 string place = $"{node.Path} component {lc.Index} ({lc.TypeName}) \"{name}\"";
+                string at = lc.JsonPath + "." + name;
                 var member = Members.Find(lc.Type, name);
                 if (member == null)
                 {
-                    faults.Add(new(File, place, $"{lc.Type.Name} has no settable field or property '{name}'"));
+                    faults.Add(at, place, $"{lc.Type.Name} has no settable field or property '{name}'");
                     continue;
                 }
-                var ctx = new ValueContext(scene, go, root, File, place, faults);
+                var ctx = new ValueContext(scene, go, root, at, place, faults);
                 if (member.IsActionList)
                 {
                     var list = (IList<ButtonAction>?)member.Get(comp);
@@ -326,19 +349,21 @@ public sealed class Layout
                 try { member.Set(comp, converted); }
                 catch (Exception e) when (e is ArgumentException or TargetInvocationException or InvalidCastException)
                 {
-                    faults.Add(new(File, place, "cannot be set: " + (e.InnerException ?? e).Message));
+                    faults.Add(at, place, "cannot be set: " + (e.InnerException ?? e).Message);
                 }
             }
         }
     }
 
-    private readonly record struct ValueContext(Scene Scene, GameObject Owner, GameObject Root, string File, string Place, List<LayoutFault> Faults)
+    private readonly record struct ValueContext(Scene Scene, GameObject Owner, GameObject Root, string Json, string Place, FaultList Faults)
     {
         public bool Fail(string fault)
         {
-            Faults.Add(new(File, Place, fault));
+            Faults.Add(Json, Place, fault);
             return false;
         }
+
+        public ValueContext Item(int i) => this with { Json = $"{Json}[{i}]", Place = $"{Place}[{i}]" };
     }
 
     private static void ReadActions(JsonElement value, IList<ButtonAction> list, ValueContext ctx)
@@ -351,7 +376,7 @@ public sealed class Layout
         int i = 0;
         foreach (var a in value.EnumerateArray())
         {
-            var sub = ctx with { Place = $"{ctx.Place}[{i++}]" };
+            var sub = ctx.Item(i++);
             if (a.ValueKind != JsonValueKind.Object || !a.TryGetProperty("method", out var m) || m.ValueKind != JsonValueKind.String)
             {
                 sub.Fail("an action must be an object with a \"method\" text");
@@ -401,14 +426,12 @@ public sealed class Layout
     {
         path = path.TrimStart('/');
         if (path.Length == 0 || path == ".") return root;
+        var below = root.Find(path);
+        if (below != null) return below;
         // The root's own name may lead the path.
         if (path == root.Name) return root;
-        if (path.StartsWith(root.Name + "/", StringComparison.Ordinal))
-        {
-            var viaName = root.Find(path[(root.Name.Length + 1)..]);
-            if (viaName != null) return viaName;
-        }
-        return root.Find(path);
+        if (path.StartsWith(root.Name + "/", StringComparison.Ordinal)) return root.Find(path[(root.Name.Length + 1)..]);
+        return null;
     }
 
     private static bool TryConvert(Type type, JsonElement v, ValueContext ctx, out object? result)
@@ -529,7 +552,7 @@ public sealed class Layout
                 bool ok = true;
                 foreach (var item in v.EnumerateArray())
                 {
-                    var sub = ctx with { Place = $"{ctx.Place}[{i++}]" };
+                    var sub = ctx.Item(i++);
                     if (TryConvert(element, item, sub, out var x)) items.Add(x);
                     else ok = false;
                 }

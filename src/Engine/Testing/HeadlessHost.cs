@@ -155,21 +155,43 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The centre of the object's rect in world layout units.</summary>
     public Vector2 PositionOf(string path) => Get(path).RectTransform.WorldRect.Center;
 
-    /// <summary>Taps the centre of the object: press, one frame, release, one frame.</summary>
-    public void Tap(string path) => Pointer.MoveTo(path).Press().Release();
+    /// <summary>Taps the centre of the object: press, one frame, release, one frame (fails when something covers it).</summary>
+    public void Tap(string path) => Pointer.AimAt(path).Press().Release();
 
     /// <summary>Drags from the object's centre by <paramref name="delta"/> layout units in <paramref name="steps"/> moves, then releases.</summary>
-    public void Drag(string path, Vector2 delta, int steps = 6) => Pointer.MoveTo(path).Press().DragBy(delta, steps).Release();
+    public void Drag(string path, Vector2 delta, int steps = 6) => Pointer.AimAt(path).Press().DragBy(delta, steps).Release();
 
     /// <summary>A quick drag of 300 units over 3 frames in a direction (for swipe gestures).</summary>
     public void Swipe(string path, Vector2 direction)
     {
         var d = direction == Vector2.Zero ? Vector2.UnitX : Vector2.Normalize(direction);
-        Pointer.MoveTo(path).Press().DragBy(d * 300f, 3).Release();
+        Pointer.AimAt(path).Press().DragBy(d * 300f, 3).Release();
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails naming <paramref name="step"/> after <paramref name="maxFrames"/>.</summary>
     public void WaitUntil(string step, Func<bool> condition, int maxFrames = 600) => Pointer.WaitUntil(step, condition, maxFrames);
+
+    /// <summary>
+    /// The tree under a path (default: the whole scene), one object a line, with its active flag, image sprite
+    /// and text, for failure messages.
+    /// </summary>
+    public string DescribeTree(string? path = null)
+    {
+        var sb = new System.Text.StringBuilder();
+        if (path == null) foreach (var r in Scene.Roots) Describe(r, 0, sb);
+        else Describe(Get(path), 0, sb);
+        return sb.ToString();
+    }
+
+    private static void Describe(GameObject go, int depth, System.Text.StringBuilder sb)
+    {
+        sb.Append(' ', depth * 2).Append(go.Name);
+        if (!go.ActiveSelf) sb.Append(" (inactive)");
+        if (go.GetComponent<Image>() is { Sprite: { } s }) sb.Append(" [").Append(s.Path).Append(']');
+        if (go.GetComponent<Text>() is { } t) sb.Append(" \"").Append(t.Content.Replace("\n", "\\n")).Append('"');
+        sb.AppendLine();
+        foreach (var c in go.Children) Describe(c, depth + 1, sb);
+    }
 
     /// <summary>Fails when any callback failed so far, listing the failures.</summary>
     public void AssertNoErrors()

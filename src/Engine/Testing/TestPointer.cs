@@ -27,6 +27,28 @@ public sealed class TestPointer
         return MoveTo(go.RectTransform.WorldRect.Center);
     }
 
+    /// <summary>
+    /// Moves to the centre of the object at the path and checks that the pointer would reach it there:
+    /// the topmost hit must be the object, something inside it or one of its ancestors, not something on top.
+    /// </summary>
+    public TestPointer AimAt(string path)
+    {
+        MoveTo(path);
+        var target = m_host.Get(path);
+        var hit = m_host.Scene.Input.HitTest(Position);
+        if (hit == null) throw new InvalidOperationException($"pointer at '{path}': nothing there catches the pointer");
+        if (!Related(hit, target))
+            throw new InvalidOperationException($"pointer at '{path}': '{hit.Path}' lies on top of it");
+        return this;
+    }
+
+    private static bool Related(GameObject hit, GameObject target)
+    {
+        for (var o = hit; o != null; o = o.Parent) if (o == target) return true;
+        for (var o = target; o != null; o = o.Parent) if (o == hit) return true;
+        return false;
+    }
+
     /// <summary>Moves to a world point.</summary>
     public TestPointer MoveTo(Vector2 world)
     {
@@ -70,8 +92,8 @@ public sealed class TestPointer
         return this;
     }
 
-    /// <summary>Taps the object at the path.</summary>
-    public TestPointer Tap(string path) => MoveTo(path).Press().Release();
+    /// <summary>Taps the object at the path (failing when something else lies on top of it).</summary>
+    public TestPointer Tap(string path) => AimAt(path).Press().Release();
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds (checked before each frame); fails with the

@@ -77,6 +77,10 @@ public sealed class FontLibrary
     /// <summary>Line height per unit of font size.</summary>
     public float LineHeightEm { get; }
 
+    /// <summary>Width of a text on one line (explicit breaks start new lines; the widest counts).</summary>
+    public float MeasureWidth(string text, float fontSize, FontStyle style = FontStyle.Normal) =>
+        TextLayout.Build(this, text, new TextSettings(fontSize, style, TextAnchor.UpperLeft, 1f, float.PositiveInfinity, 0, 0, false)).Width;
+
     internal int FaceIndexOf(FontFace f) => Array.IndexOf((FontFace[])Faces, f);
 
     /// <summary>Builds a library from a font path and fontconfig; throws when no usable face is found.</summary>

@@ -20,6 +20,12 @@ public class XStorageManager : XManager
 
     private string m_encryptKey = QuizSettings.Current.StorageKey;
 
+    public override void Init()
+    {
+        if (m_encryptKey.Length != KeyLength)
+            XLog.Error("Setting StorageKey must be {0} characters long; local files cannot be read or written.", KeyLength);
+    }
+
     /// <summary>The key text; a value that is not 32 characters long is refused and the key stays.</summary>
     public string EncryptKey
     {
