@@ -22,6 +22,8 @@ public static class Program
             return 2;
         }
 
+        // Texts are measured and drawn with the font the settings name, else the system's own.
+        FontLibrary.ConfigureShared(Quiz.Settings.QuizSettings.Current.FontPath);
         StartEmbeddedServers(options);
 
         using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
