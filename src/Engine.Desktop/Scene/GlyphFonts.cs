@@ -9,7 +9,7 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 internal sealed class GlyphFonts : IDisposable
 {
-    private static readonly Dictionary<int, string> s_characters = new();
+    private readonly Dictionary<int, string> _characters = new();
 
     private readonly Dictionary<FontFace, ChainFonts> _chains = new();
 
@@ -33,18 +33,15 @@ internal sealed class GlyphFonts : IDisposable
     public static float AscentPixels(FontFace face, float em) => MathF.Round(face.Ascent * em * face.EmScale);
 
     /// <summary>The text of one code point, made once per code point.</summary>
-    public static string Characters(int codepoint)
+    public string Characters(int codepoint)
     {
-        lock (s_characters)
+        if (!_characters.TryGetValue(codepoint, out var s))
         {
-            if (!s_characters.TryGetValue(codepoint, out var s))
-            {
-                bool valid = codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF);
-                s = valid ? char.ConvertFromUtf32(codepoint) : "\uFFFD";
-                s_characters[codepoint] = s;
-            }
-            return s;
+            bool valid = codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF);
+            s = valid ? char.ConvertFromUtf32(codepoint) : "\uFFFD";
+            _characters[codepoint] = s;
         }
+        return s;
     }
 
     public void Dispose()

@@ -8,9 +8,10 @@ namespace Quiz.Engine.Desktop;
 
 /// <summary>
 /// Draws an engine scene: the active tree in sibling order, each graphic through its object's world
-/// transform, group alphas multiplied down the tree and rect masks clipping by scissor rectangles.
-/// Texts are drawn glyph by glyph where the engine's layout placed them, so measured and drawn widths agree.
-/// Textures are kept per sprite file and glyph atlases per face, so steady frames allocate nothing.
+/// transform, group alphas multiplied down the tree, masks clipping by scissor rectangles (and by the
+/// stencil where a mask is shaped by its picture or turned). Texts are drawn glyph by glyph where the
+/// engine's layout placed them, so measured and drawn widths agree. Sprites live in a shared atlas and
+/// glyphs in one atlas per font chain, so a screen draws in a few batches and steady frames allocate nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -76,6 +77,7 @@ public sealed class SceneRenderer : IDisposable
         bool drawGraphic = mask is not Mask { ShowMaskGraphic: false };
         if (drawGraphic)
         {
+            batch.SetScissor(clip);
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is not Graphic { Enabled: true } graphic) continue;
@@ -83,7 +85,6 @@ public sealed class SceneRenderer : IDisposable
                 var tint = button != null && ReferenceEquals(button.TargetGraphic, graphic) ? graphic.Color * button.StateTint : graphic.Color;
                 float a = tint.A * alpha;
                 if (a <= 0f) continue;
-                batch.SetScissor(clip);
                 var color = Premultiplied(tint, a);
                 switch (graphic)
                 {
@@ -223,7 +224,7 @@ public sealed class SceneRenderer : IDisposable
                 * Affine2.Translation(r.X + g.X, top - g.Baseline)
                 * Affine2.Scale(1f / k, -1f / k)
                 * Affine2.Translation(0, -ascentPixels);
-            font.DrawText(batch, GlyphFonts.Characters(g.Codepoint), XnaVector2.Zero, color);
+            font.DrawText(batch, _glyphs.Characters(g.Codepoint), XnaVector2.Zero, color);
         }
         batch.GlyphTransform = Affine2.Identity;
     }
