@@ -17,7 +17,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly TextureCache _textures;
-    private readonly GlyphFonts _glyphs = new();
+    private readonly GlyphFonts _glyphs;
     private readonly HashSet<TextureRegion> _owned = new();
     private readonly HashSet<Picture> _undecodable = new();
 
@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _device = device;
         _textures = new TextureCache(device);
+        _glyphs = new GlyphFonts(_textures.Atlas);
     }
 
     public TextureCache Textures => _textures;
@@ -210,13 +211,15 @@ public sealed class SceneRenderer : IDisposable
         float top = r.Y + r.Height;
         // Pixels per local unit: glyphs are rasterised at the size they appear on screen.
         float k = MathF.Max(m.ScaleFactor, 0.01f);
-        var font = _glyphs.Font(layout.Fonts.Chain(text.Style), layout.FontSize * k, out float em);
+        var font = _glyphs.Font(layout.Fonts, layout.FontSize * k, out float em);
         var faces = layout.Fonts.Faces;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
             // Spaces show nothing; a missing glyph (0) is left out rather than drawn as a box.
             if (g.Glyph == 0 || g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
+            var characters = _glyphs.Characters(g.Face, g.Glyph);
+            if (characters == null) continue;
             float ascentPixels = GlyphFonts.AscentPixels(faces[g.Face], em);
             // Glyph quads arrive in the font's pixels, y down, from the line's top; put the baseline
             // at the placed position and shrink back to layout units.
@@ -224,7 +227,7 @@ public sealed class SceneRenderer : IDisposable
                 * Affine2.Translation(r.X + g.X, top - g.Baseline)
                 * Affine2.Scale(1f / k, -1f / k)
                 * Affine2.Translation(0, -ascentPixels);
-            font.DrawText(batch, _glyphs.Characters(g.Codepoint), XnaVector2.Zero, color);
+            font.DrawText(batch, characters, XnaVector2.Zero, color);
         }
         batch.GlyphTransform = Affine2.Identity;
     }
