@@ -213,6 +213,9 @@ public sealed class SceneRenderer : IDisposable
         float k = MathF.Max(m.ScaleFactor, 0.01f);
         var font = _glyphs.Font(layout.Fonts, layout.FontSize * k, out float em);
         var faces = layout.Fonts.Faces;
+        // Unturned text at one scale on both axes: glyph pixels are screen pixels, and each glyph starts
+        // on a whole pixel so that it stays sharp (it moves by less than half a pixel).
+        bool snap = m.IsAxisAligned && MathF.Abs(MathF.Abs(m.A) - MathF.Abs(m.D)) < 1e-3f;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -223,10 +226,19 @@ public sealed class SceneRenderer : IDisposable
             float ascentPixels = GlyphFonts.AscentPixels(faces[g.Face], em);
             // Glyph quads arrive in the font's pixels, y down, from the line's top; put the baseline
             // at the placed position and shrink back to layout units.
-            batch.GlyphTransform = m
-                * Affine2.Translation(r.X + g.X, top - g.Baseline)
-                * Affine2.Scale(1f / k, -1f / k)
-                * Affine2.Translation(0, -ascentPixels);
+            if (snap)
+            {
+                var pen = m.Apply(r.X + g.X, top - g.Baseline);
+                batch.GlyphTransform = new Affine2(m.A / k, 0, 0, -m.D / k, MathF.Round(pen.X), MathF.Round(pen.Y))
+                    * Affine2.Translation(0, -ascentPixels);
+            }
+            else
+            {
+                batch.GlyphTransform = m
+                    * Affine2.Translation(r.X + g.X, top - g.Baseline)
+                    * Affine2.Scale(1f / k, -1f / k)
+                    * Affine2.Translation(0, -ascentPixels);
+            }
             font.DrawText(batch, characters, XnaVector2.Zero, color);
         }
         batch.GlyphTransform = Affine2.Identity;
