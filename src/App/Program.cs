@@ -11,8 +11,10 @@ public static class Program
     public static int Main(string[] args)
     {
         AppOptions options;
+        string? inviteLink;
         try
         {
+            inviteLink = PhoneSide.PhoneSideArgs.TakeLink(ref args);
             options = AppOptions.Parse(args);
         }
         catch (ArgumentException e)
@@ -27,6 +29,7 @@ public static class Program
         StartEmbeddedServers(options);
 
         using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
+        var offscreen = new WindowOffscreenRenderer();
         var scene = new Scene(new EngineServices
         {
             ResourceRoot = ResourceRoot,
@@ -34,10 +37,13 @@ public static class Program
             SoundPlayer = new EngineSoundPlayer(sounds),
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
+            TextInput = new SdlTextInput(),
+            OffscreenRenderer = offscreen,
         });
-        // The game's own start scene replaces the demo here.
-        DemoStartScene.Build(scene);
+        StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
+        offscreen.Attach(windowScene);
+        PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
         var desktop = new DesktopOptions
         {
             Width = options.Width,

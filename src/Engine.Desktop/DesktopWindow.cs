@@ -98,6 +98,7 @@ public sealed class DesktopWindow : Game
     {
         PollPause();
         PollMouse();
+        PollWheel();
         PollKeys();
         float dt = _options.Frames > 0
             ? 1f / Math.Max(1, _options.TargetFrameRate)
@@ -228,6 +229,24 @@ public sealed class DesktopWindow : Game
         if (down && !_pressed) Press(mouse.X, mouse.Y);
         else if (!down && _pressed) Release(mouse.X, mouse.Y);
         else if (down) Move(mouse.X, mouse.Y);
+    }
+
+    private int _lastWheel, _lastWheelX;
+    private bool _wheelSeen;
+
+    // One notch of the wheel is 120 in MonoGame's running totals.
+    private void PollWheel()
+    {
+        var mouse = Mouse.GetState(Window);
+        int wheel = mouse.ScrollWheelValue, wheelX = mouse.HorizontalScrollWheelValue;
+        if (_wheelSeen && IsActive && (wheel != _lastWheel || wheelX != _lastWheelX) && _letterbox.Contains(mouse.X, mouse.Y))
+        {
+            var p = _letterbox.ToDesign(mouse.X, mouse.Y);
+            _scene.Wheel(p.X, p.Y, (wheelX - _lastWheelX) / 120f, (wheel - _lastWheel) / 120f);
+        }
+        _lastWheel = wheel;
+        _lastWheelX = wheelX;
+        _wheelSeen = true;
     }
 
     private void PollKeys()

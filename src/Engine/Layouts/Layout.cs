@@ -405,15 +405,19 @@ public sealed class Layout
                         if (p.Value.ValueKind == JsonValueKind.True) action.Argument = ActionArgument.Button;
                         else if (p.Value.ValueKind != JsonValueKind.False) ok = sub.Fail("\"button\" must be true or false");
                         break;
+                    case "value":
+                        if (p.Value.ValueKind == JsonValueKind.True) action.Argument = ActionArgument.Value;
+                        else if (p.Value.ValueKind != JsonValueKind.False) ok = sub.Fail("\"value\" must be true or false");
+                        break;
                     default:
-                        ok = sub.Fail($"unknown action key \"{p.Name}\" (expected method, target, int, button)");
+                        ok = sub.Fail($"unknown action key \"{p.Name}\" (expected method, target, int, button, value)");
                         break;
                 }
             }
             if (!ok) continue;
             if (action.Resolve() == null)
             {
-                string arg = action.Argument switch { ActionArgument.Int => "int", ActionArgument.Button => "Button", _ => "" };
+                string arg = action.Argument switch { ActionArgument.Int => "int", ActionArgument.Button => "Button", ActionArgument.Value => "value", _ => "" };
                 sub.Fail($"no component of '{target.Path}' has a method {action.Method}({arg})");
                 continue;
             }

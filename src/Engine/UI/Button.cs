@@ -11,6 +11,8 @@ public enum ActionArgument
     Int,
     /// <summary>The method takes the button that was clicked.</summary>
     Button,
+    /// <summary>The method takes one argument: the value its sender passes (a scroll position, a gesture, a text).</summary>
+    Value,
 }
 
 /// <summary>
@@ -51,6 +53,7 @@ public sealed class ButtonAction
                 case ActionArgument.None when ps.Length == 0:
                 case ActionArgument.Int when ps.Length == 1 && ps[0].ParameterType == typeof(int):
                 case ActionArgument.Button when ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(typeof(Button)):
+                case ActionArgument.Value when ps.Length == 1:
                     return m;
             }
         }
@@ -74,7 +77,42 @@ public sealed class ButtonAction
         }
     }
 
-    private string ArgText => Argument switch { ActionArgument.Int => "int", ActionArgument.Button => "Button", _ => "" };
+    /// <summary>
+    /// Calls the bound method with a sender's value (for <see cref="ActionArgument.Value"/>; other kinds call as
+    /// they were bound). Fails when the method does not take a value of that type.
+    /// </summary>
+    public void InvokeWith(object? value, string sender)
+    {
+        if (Argument != ActionArgument.Value)
+        {
+            var r0 = Resolve() ?? throw new InvalidOperationException($"{sender}: no component of '{Target?.Path ?? "(none)"}' has a method {Method}({ArgText})");
+            object?[]? a0 = Argument == ActionArgument.Int ? new object?[] { IntValue } : Argument == ActionArgument.Button ? new object?[] { value as Button } : null;
+            Call(r0.component, r0.method, a0);
+            return;
+        }
+        if (Target != null && value != null)
+        {
+            foreach (var c in Target.Components)
+                foreach (var m in Messages.Candidates(c.GetType(), Method))
+                {
+                    var ps = m.GetParameters();
+                    if (ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(value)) { Call(c, m, new[] { value }); return; }
+                }
+        }
+        throw new InvalidOperationException(
+            $"{sender}: no component of '{Target?.Path ?? "(none)"}' has a method {Method}({value?.GetType().Name ?? "value"})");
+    }
+
+    private static void Call(Component component, MethodInfo method, object?[]? args)
+    {
+        try { method.Invoke(component, args); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
+
+    private string ArgText => Argument switch { ActionArgument.Int => "int", ActionArgument.Button => "Button", ActionArgument.Value => "value", _ => "" };
 }
 
 /// <summary>

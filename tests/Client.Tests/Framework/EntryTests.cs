@@ -15,8 +15,18 @@ public sealed class EntryTests : IDisposable
         public void StopSession() => Stops++;
     }
 
+    // The entry component alone: a stand-in holds the start-up command's name (the first registration
+    // stays), so the real start-up, tested over the shipped resources elsewhere, does not run here.
+    private sealed class NoStartUp : XCommand
+    {
+        public override void OnExecute(IMessage message)
+        {
+        }
+    }
+
     public EntryTests()
     {
+        XGame.Controller.RegisterCommand<NoStartUp>(nameof(XStartCommand));
         XGame.RegisterEvent("AppPause", _ => m_events.Add("AppPause"));
         XGame.RegisterEvent("AppFocus", _ => m_events.Add("AppFocus"));
     }
