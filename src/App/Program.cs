@@ -40,10 +40,11 @@ public static class Program
             TextInput = new SdlTextInput(),
             OffscreenRenderer = offscreen,
         });
-        StartScene.Build(scene);
+        if (options.Demo) DemoStartScene.Build(scene);
+        else StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
-        PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
+        if (!options.Demo) PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
         var desktop = new DesktopOptions
         {
             Width = options.Width,
@@ -58,7 +59,7 @@ public static class Program
 
     /// <summary>
     /// Starts the stand-in configuration and game servers inside this process, unless --server names
-    /// servers elsewhere. They come with the server project; until then the demo scene needs none.
+    /// servers elsewhere. They come with the server project and are not started here yet.
     /// </summary>
     private static void StartEmbeddedServers(AppOptions options)
     {

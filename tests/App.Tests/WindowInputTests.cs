@@ -70,7 +70,7 @@ public sealed class WindowInputTests : IDisposable
         var shot = Path.Combine(_folder, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "100000", "--screenshot", shot, "--data", Path.Combine(_folder, "data") }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", "100000", "--screenshot", shot, "--data", Path.Combine(_folder, "data"), "--demo" }) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         using var app = new Process { StartInfo = start };
         var log = new LineLog();
