@@ -54,7 +54,8 @@ static void BuildScene(HeadlessHost host)
     var list = new GameObject("List", host.Canvas);
     list.RectTransform.Stretch();
     list.AddComponent<RectMask>();
-    for (int i = 0; i < 300; i++)
+    // Rows as screens have them: images and texts alternate in drawing order.
+    for (int i = 0, t = 0; i < 300; i++)
     {
         var go = new GameObject("Image" + i, list);
         var rt = go.RectTransform;
@@ -66,10 +67,12 @@ static void BuildScene(HeadlessHost host)
         image.Color = new Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f, i % 7 == 0 ? 0.6f : 1f);
         image.Sprite = i % 3 == 0 ? panel : i % 3 == 1 ? dot : null;
         if (i % 3 == 0) image.Type = ImageType.Sliced;
+        if (i % 3 == 2 && t < 100) AddText(list, t++);
     }
-    for (int i = 0; i < 100; i++)
+
+    void AddText(GameObject parent, int i)
     {
-        var go = new GameObject("Text" + i, list);
+        var go = new GameObject("Text" + i, parent);
         var rt = go.RectTransform;
         rt.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
         rt.AnchoredPosition = new Vector2(10 + (i % 4) * 185, 20 + (i / 4) * 52);
@@ -77,6 +80,7 @@ static void BuildScene(HeadlessHost host)
         var text = go.AddComponent<Text>();
         text.Content = texts[i % texts.Length];
         text.FontSize = 18 + (i % 4) * 4;
+        text.Style = i % 5 == 0 ? FontStyle.Bold : FontStyle.Normal;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
     }

@@ -17,11 +17,15 @@ public sealed class AppOptions
     /// <summary>Use the servers at this configuration address instead of starting our own.</summary>
     public string? ServerAddress { get; private set; }
 
+    /// <summary>Run the demo scene (a few pictures, a title and a button) instead of the game: a fixed
+    /// screen for the window tests.</summary>
+    public bool Demo { get; private set; }
+
     /// <summary>The persistent data folder (preferences, saved games); default: the user's data folder.</summary>
     public string? DataFolder { get; private set; }
 
     public const string Usage =
-        "Usage: Quiz.App [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--server HOST:PORT] [--data FOLDER]";
+        "Usage: Quiz.App [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--server HOST:PORT] [--data FOLDER] [--demo]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the argument that is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -48,6 +52,9 @@ public sealed class AppOptions
                     options.Height = PositiveInt(name, parts[1]);
                     break;
                 }
+                case "--demo":
+                    options.Demo = true;
+                    break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(Value());
                     break;

@@ -28,7 +28,9 @@ public static class Program
             return 2;
         }
 
-        var servers = StartEmbeddedServers(options);
+        // Texts are measured and drawn with the font the settings name, else the system's own.
+        FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
+        var servers = options.Demo ? null : StartEmbeddedServers(options);
         try
         {
             return Run(options, inviteLink);
@@ -54,10 +56,11 @@ public static class Program
             TextInput = new SdlTextInput(),
             OffscreenRenderer = offscreen,
         });
-        StartScene.Build(scene);
+        if (options.Demo) DemoStartScene.Build(scene);
+        else StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
-        PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
+        if (!options.Demo) PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
         var desktop = new DesktopOptions
         {
             Width = options.Width,

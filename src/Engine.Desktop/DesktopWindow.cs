@@ -28,6 +28,10 @@ public sealed class DesktopWindow : Game
     private int _framesDrawn;
     private bool _closing;
     private int _lastMouseX = int.MinValue, _lastMouseY = int.MinValue;
+    private SdlMouseEvents? _mouseEvents;
+    private bool _screenshotRequested;
+    private int _frameRate;
+    private bool _noSdl;
 
     /// <summary>Keys reported to the scene: Escape (the Back key) and the editing keys of input fields.</summary>
     public static readonly Keys[] WatchedKeys =
@@ -70,8 +74,6 @@ public sealed class DesktopWindow : Game
     public Letterbox Letterbox => _letterbox;
 
     public int FramesDrawn => _framesDrawn;
-
-    private bool _screenshotRequested;
 
     /// <summary>Reads the back buffer at the end of the next drawn frame.</summary>
     public void RequestScreenshot() => _screenshotRequested = true;
@@ -132,8 +134,6 @@ public sealed class DesktopWindow : Game
         if (last) Exit();
     }
 
-    private int _frameRate;
-
     private void ApplyFrameRate()
     {
         int rate = Math.Max(1, _scene.TargetFrameRate);
@@ -168,8 +168,6 @@ public sealed class DesktopWindow : Game
         _letterbox = MakeLetterbox();
         _scene.Resize(_letterbox);
     }
-
-    private SdlMouseEvents? _mouseEvents;
 
     private void PollMouse()
     {
@@ -286,8 +284,6 @@ public sealed class DesktopWindow : Game
     }
 
     private const uint SdlWindowMinimised = 0x40;
-
-    private bool _noSdl;
 
     private bool IsMinimised()
     {

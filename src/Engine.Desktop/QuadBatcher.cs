@@ -26,8 +26,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     private readonly DepthStencilState[] _testAt = new DepthStencilState[MaxMaskDepth + 1];
     private readonly DepthStencilState[] _raiseFrom = new DepthStencilState[MaxMaskDepth];
     private readonly DepthStencilState[] _lowerFrom = new DepthStencilState[MaxMaskDepth + 1];
-    private bool _writingMask;
     private readonly RasterizerState _scissorState = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private bool _writingMask;
     private Texture2D? _texture;
     private int _quads;
     private bool _begun;

@@ -8,7 +8,9 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>
 /// Packs small pictures into shared textures, so that a screen of sprites draws in a few batches instead
 /// of one per sprite. Each picture gets a two-pixel frame copied from its own edge pixels, so filtering
-/// never picks up a neighbour. Pictures too large for a page keep a texture of their own.
+/// never picks up a neighbour. Pictures too large for a page keep a texture of their own. The lower half
+/// of the first page is left to the glyph atlas (<see cref="GlyphSpace"/>), so that sprites and texts
+/// of a screen draw from one texture.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
@@ -36,6 +38,15 @@ public sealed class SpriteAtlas : IDisposable
 
     public int PageCount => _pages.Count;
 
+    /// <summary>The first page, whose lower half holds glyphs.</summary>
+    public Texture2D FirstPage => _pages[0];
+
+    /// <summary>The part of the first page that sprites use (the glyph atlas starts below it).</summary>
+    public static Rectangle SpriteSpace => new(0, 0, PageSize, PageSize / 2);
+
+    /// <summary>Rows of the current page that sprites may fill.</summary>
+    private int PageRows => _pages.Count == 1 ? PageSize / 2 : PageSize;
+
     /// <summary>Places premultiplied pixels (row 0 at the top) and returns where they went.</summary>
     public TextureRegion Add(Color[] pixels, int width, int height)
     {
@@ -53,7 +64,7 @@ public sealed class SpriteAtlas : IDisposable
             _y += _shelf;
             _shelf = 0;
         }
-        if (_pages.Count == 0 || _y + h > PageSize)
+        if (_pages.Count == 0 || _y + h > PageRows)
         {
             _pages.Add(new Texture2D(_device, PageSize, PageSize));
             _x = _y = _shelf = 0;

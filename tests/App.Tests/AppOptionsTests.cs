@@ -5,7 +5,8 @@ public class AppOptionsTests
     [Fact]
     public void CountedRunsWithAScreenshot()
     {
-        var o = AppOptions.Parse(["--frames", "12", "--screenshot", "out.png", "--size", "640x1136", "--data", "d"]);
+        var o = AppOptions.Parse(["--frames", "12", "--screenshot", "out.png", "--size", "640x1136", "--data", "d", "--demo"]);
+        Assert.True(o.Demo);
         Assert.Equal(Path.GetFullPath("d"), o.DataFolder);
         Assert.Equal(12, o.Frames);
         Assert.Equal(Path.GetFullPath("out.png"), o.ScreenshotPath);
@@ -23,6 +24,7 @@ public class AppOptionsTests
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.ServerAddress);
         Assert.Null(o.DataFolder);
+        Assert.False(o.Demo);
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(_folder, $"shot-{width}x{height}.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "5", "--screenshot", shot, "--size", $"{width}x{height}", "--data", Path.Combine(_folder, "data") }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", "5", "--screenshot", shot, "--size", $"{width}x{height}", "--data", Path.Combine(_folder, "data"), "--demo" }) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();

@@ -84,3 +84,14 @@ public sealed class EngineWindowSceneTests : IDisposable
         Assert.False(_host.Scene.Preferences.IsDirty);
     }
 }
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://quiz.example/file")]
+    [InlineData("mailto:someone@quiz.example")]
+    public void OnlyWebAddressesAreHandedToTheBrowser(string address) =>
+        Assert.False(UrlOpener.Open(new Uri(address)));
+}

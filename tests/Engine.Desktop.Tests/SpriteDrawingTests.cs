@@ -54,6 +54,54 @@ public sealed class SpriteDrawingTests : IDisposable
     }
 
     [Fact]
+    public void SpritesAndGlyphsShareOnePageWithoutOverwritingEachOther()
+    {
+        // Sprites fill the upper half of the first page and then go on to pages of their own.
+        _graphics.Run(device =>
+        {
+            using var atlas = new SpriteAtlas(device);
+            var pixels = new XnaColor[200 * 200];
+            for (int i = 0; i < 60; i++)
+            {
+                var r = atlas.Add(pixels, 200, 200);
+                if (r.Texture == atlas.FirstPage) Assert.True(r.V1 <= 0.5f, $"sprite {i} reaches v {r.V1}");
+            }
+            Assert.True(atlas.PageCount > 1);
+        });
+
+        // Many large glyphs rasterised after a sprite leave the sprite's pixels as they were.
+        var image = SceneShot.Block(_host.Canvas, "panel", 100, 100, 300, 300, Color.White);
+        image.Sprite = _host.Scene.Resources.LoadSprite("t/frame");
+        var label = SceneShot.Place(_host.Canvas, "many", 0, 700, 750, 600).AddComponent<Text>();
+        label.Content = string.Concat(Enumerable.Range(0x4E00, 400).Select(c => (char)c));
+        label.FontSize = 60;
+        label.Color = Color.White;
+        var shot = _graphics.Run(device =>
+        {
+            // One renderer for both frames, so the sprite stays where it was first put.
+            _host.Scene.ScreenPixels = new System.Numerics.Vector2(750, 1334);
+            using var target = new Microsoft.Xna.Framework.Graphics.RenderTarget2D(device, 750, 1334, false,
+                Microsoft.Xna.Framework.Graphics.SurfaceFormat.Color, Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8);
+            using var batch = new QuadBatcher(device);
+            using var renderer = new SceneRenderer(device);
+            var box = new Letterbox(750, 1334, 750, 1334);
+            device.SetRenderTarget(target);
+            for (int frame = 0; frame < 2; frame++)
+            {
+                if (frame == 1) label.GameObject.SetActive(false);
+                device.Clear(SceneShot.Background);
+                batch.Begin(750, 1334, stencil: true);
+                renderer.Draw(_host.Scene, batch, box);
+                batch.End();
+            }
+            device.SetRenderTarget(null);
+            return Screenshot.Capture(target);
+        });
+        Assert.True(IsRed(SceneShot.At(shot, 150, 250)), "frame");
+        Assert.True(IsGreen(SceneShot.At(shot, 250, 250)), "centre");
+    }
+
+    [Fact]
     public void ASimpleSpriteStretchesWholeAndIsTinted()
     {
         var image = SceneShot.Block(_host.Canvas, "panel", 100, 100, 300, 300, new Color(1, 1, 1, 1));

@@ -5,20 +5,30 @@ namespace Quiz.Engine.Desktop;
 
 /// <summary>
 /// An engine face as a FontStashSharp font source, sized by the em (as the engine lays text out) rather
-/// than by FontStashSharp's ascent-to-descent height, so that faces of one fallback chain share a font
-/// system and its glyph atlas while each keeps the engine's scale. Rasterises with the engine's parsed face.
+/// than by FontStashSharp's ascent-to-descent height, so that all faces share one font system and its
+/// glyph atlas while each keeps the engine's scale. Rasterises with the engine's parsed face.
+/// <para>The engine's layout already chose face and glyph, so characters are not looked up: each face
+/// answers only the code points of its own plane, <see cref="CodeFor"/>, which carry the glyph id.</para>
 /// </summary>
 internal sealed unsafe class EmFontSource : IFontSource
 {
+    /// <summary>Faces beyond this many are not drawn (planes 1 to 16 carry them).</summary>
+    public const int MaxFaces = 16;
+
     private readonly FontFace _face;
+    private readonly int _plane;
 
-    public EmFontSource(FontFace face) => _face = face;
-
-    public int? GetGlyphId(int codepoint)
+    public EmFontSource(FontFace face, int faceIndex)
     {
-        int glyph = _face.GlyphIndex(codepoint);
-        return glyph == 0 ? null : glyph;
+        _face = face;
+        _plane = faceIndex + 1;
     }
+
+    /// <summary>The code point that stands for glyph <paramref name="glyph"/> of face <paramref name="faceIndex"/>.</summary>
+    public static int CodeFor(int faceIndex, int glyph) => ((faceIndex + 1) << 16) | (glyph & 0xFFFF);
+
+    public int? GetGlyphId(int codepoint) =>
+        codepoint >> 16 == _plane && (codepoint & 0xFFFF) != 0 ? codepoint & 0xFFFF : null;
 
     public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
     {

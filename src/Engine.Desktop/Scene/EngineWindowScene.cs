@@ -9,7 +9,9 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     private readonly Scene _scene;
     private readonly DesktopPictureCodec? _codec;
     private SceneRenderer? _renderer;
-    private Letterbox _letterbox;
+    private GraphicsDevice? _device;
+    private QuadBatcher? _offscreenBatch;
+    private bool _closed;
 
     public EngineWindowScene(Scene scene)
     {
@@ -25,8 +27,6 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     /// <summary>Called after the device exists and before the first frame, to build the start scene.</summary>
     public event Action<EngineWindowScene>? Loaded;
 
-    private GraphicsDevice? _device;
-
     public void Load(GraphicsDevice device, Letterbox letterbox)
     {
         _device = device;
@@ -38,7 +38,6 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Resize(Letterbox letterbox)
     {
-        _letterbox = letterbox;
         // The scene sees only the design area, so its layout size stays the design size.
         _scene.ScreenPixels = new System.Numerics.Vector2(letterbox.DesignWidth * letterbox.Scale, letterbox.DesignHeight * letterbox.Scale);
     }
@@ -70,8 +69,6 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public bool WantsToClose => _scene.Application.QuitRequested;
 
-    private bool _closed;
-
     public void Close()
     {
         // Quit hooks run and preferences are written once, however the window closes.
@@ -81,8 +78,6 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     }
 
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
-
-    private QuadBatcher? _offscreenBatch;
 
     /// <summary>
     /// Draws <paramref name="root"/> and everything beneath it into a new picture of the given size, off

@@ -3,77 +3,81 @@ using FontStashSharp;
 namespace Quiz.Engine.Desktop;
 
 /// <summary>
-/// One FontStashSharp font system per fallback chain of the engine's fonts, its faces added in chain order:
-/// a glyph then comes from the first face that has it, as in the engine's layout, and every glyph of a
-/// chain shares one atlas, so a text draws in one batch. Sizes are em sizes (see <see cref="EmFontSource"/>).
+/// The glyphs of every face of the engine's fonts in one FontStashSharp font system, whose atlas lies in
+/// the lower half of the sprite atlas's first page: a screen of sprites and texts draws from one texture.
+/// Each glyph is drawn by the face and glyph id the engine's layout chose (see <see cref="EmFontSource"/>),
+/// at the engine's em size.
 /// </summary>
 internal sealed class GlyphFonts : IDisposable
 {
-    private static readonly Dictionary<int, string> s_characters = new();
+    private readonly SpriteAtlas _atlas;
+    private readonly Dictionary<FontLibrary, FontSystem> _systems = new();
+    private readonly Dictionary<int, string> _characters = new();
 
-    private readonly Dictionary<FontFace, ChainFonts> _chains = new();
+    public GlyphFonts(SpriteAtlas atlas) => _atlas = atlas;
 
-    /// <summary>The font drawing glyphs of <paramref name="chain"/> at <paramref name="emPixels"/> pixels per em
-    /// (rounded to the size actually rasterised, <paramref name="em"/>).</summary>
-    public DynamicSpriteFont Font(IReadOnlyList<FontFace> chain, float emPixels, out float em)
+    /// <summary>The font drawing the faces of <paramref name="fonts"/> at <paramref name="emPixels"/> pixels
+    /// per em (rounded to the size actually rasterised, <paramref name="em"/>).</summary>
+    public DynamicSpriteFont Font(FontLibrary fonts, float emPixels, out float em)
     {
-        var first = chain[0];
-        if (!_chains.TryGetValue(first, out var fonts))
+        if (!_systems.TryGetValue(fonts, out var system))
         {
-            fonts = new ChainFonts(chain);
-            _chains[first] = fonts;
+            system = Create(fonts, shareAtlas: _systems.Count == 0);
+            _systems[fonts] = system;
         }
         // Sizes in steps of 1/8 pixel keep the number of rasterised sizes small.
         em = MathF.Max(1f, MathF.Round(emPixels * 8f) / 8f);
-        return fonts.System.GetFont(em);
+        return system.GetFont(em);
     }
 
     /// <summary>How far below the top of a line FontStashSharp puts the baseline of a lone glyph of
     /// <paramref name="face"/>: that face's ascent, rounded to whole pixels.</summary>
     public static float AscentPixels(FontFace face, float em) => MathF.Round(face.Ascent * em * face.EmScale);
 
-    /// <summary>The text of one code point, made once per code point.</summary>
-    public static string Characters(int codepoint)
+    /// <summary>The one-character text that draws glyph <paramref name="glyph"/> of face <paramref name="faceIndex"/>,
+    /// made once; null for faces past <see cref="EmFontSource.MaxFaces"/>.</summary>
+    public string? Characters(int faceIndex, int glyph)
     {
-        lock (s_characters)
+        if (faceIndex < 0 || faceIndex >= EmFontSource.MaxFaces) return null;
+        int code = EmFontSource.CodeFor(faceIndex, glyph);
+        if (!_characters.TryGetValue(code, out var s))
         {
-            if (!s_characters.TryGetValue(codepoint, out var s))
-            {
-                bool valid = codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF);
-                s = valid ? char.ConvertFromUtf32(codepoint) : "\uFFFD";
-                s_characters[codepoint] = s;
-            }
-            return s;
+            s = char.ConvertFromUtf32(code);
+            _characters[code] = s;
         }
+        return s;
+    }
+
+    private FontSystem Create(FontLibrary fonts, bool shareAtlas)
+    {
+        var loader = new EmFontLoader();
+        var settings = new FontSystemSettings
+        {
+            TextureWidth = SpriteAtlas.PageSize,
+            TextureHeight = SpriteAtlas.PageSize,
+            PremultiplyAlpha = true,
+            FontLoader = loader,
+        };
+        if (shareAtlas)
+        {
+            settings.ExistingTexture = _atlas.FirstPage;
+            settings.ExistingTextureUsedSpace = SpriteAtlas.SpriteSpace;
+        }
+        var system = new FontSystem(settings);
+        var faces = fonts.Faces;
+        for (int i = 0; i < faces.Count && i < EmFontSource.MaxFaces; i++)
+        {
+            loader.Next(new EmFontSource(faces[i], i));
+            // The loader ignores the bytes: the source above already holds the parsed face.
+            system.AddFont(Placeholder);
+        }
+        return system;
     }
 
     public void Dispose()
     {
-        foreach (var f in _chains.Values) f.System.Dispose();
-        _chains.Clear();
-    }
-
-    private sealed class ChainFonts
-    {
-        public ChainFonts(IReadOnlyList<FontFace> chain)
-        {
-            var loader = new EmFontLoader();
-            System = new FontSystem(new FontSystemSettings
-            {
-                TextureWidth = 2048,
-                TextureHeight = 2048,
-                PremultiplyAlpha = true,
-                FontLoader = loader,
-            });
-            foreach (var face in chain)
-            {
-                loader.Next(new EmFontSource(face));
-                // The loader ignores the bytes: the source above already holds the parsed face.
-                System.AddFont(Placeholder);
-            }
-        }
-
-        public FontSystem System { get; }
+        foreach (var system in _systems.Values) system.Dispose();
+        _systems.Clear();
     }
 
     private static readonly byte[] Placeholder = [0];

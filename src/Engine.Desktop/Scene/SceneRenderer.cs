@@ -8,15 +8,16 @@ namespace Quiz.Engine.Desktop;
 
 /// <summary>
 /// Draws an engine scene: the active tree in sibling order, each graphic through its object's world
-/// transform, group alphas multiplied down the tree and rect masks clipping by scissor rectangles.
-/// Texts are drawn glyph by glyph where the engine's layout placed them, so measured and drawn widths agree.
-/// Textures are kept per sprite file and glyph atlases per face, so steady frames allocate nothing.
+/// transform, group alphas multiplied down the tree, masks clipping by scissor rectangles (and by the
+/// stencil where a mask is shaped by its picture or turned). Texts are drawn glyph by glyph where the
+/// engine's layout placed them, so measured and drawn widths agree. Sprites live in a shared atlas and
+/// glyphs in one atlas per font chain, so a screen draws in a few batches and steady frames allocate nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly TextureCache _textures;
-    private readonly GlyphFonts _glyphs = new();
+    private readonly GlyphFonts _glyphs;
     private readonly HashSet<TextureRegion> _owned = new();
     private readonly HashSet<Picture> _undecodable = new();
 
@@ -24,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _device = device;
         _textures = new TextureCache(device);
+        _glyphs = new GlyphFonts(_textures.Atlas);
     }
 
     public TextureCache Textures => _textures;
@@ -76,6 +78,7 @@ public sealed class SceneRenderer : IDisposable
         bool drawGraphic = mask is not Mask { ShowMaskGraphic: false };
         if (drawGraphic)
         {
+            batch.SetScissor(clip);
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is not Graphic { Enabled: true } graphic) continue;
@@ -83,7 +86,6 @@ public sealed class SceneRenderer : IDisposable
                 var tint = button != null && ReferenceEquals(button.TargetGraphic, graphic) ? graphic.Color * button.StateTint : graphic.Color;
                 float a = tint.A * alpha;
                 if (a <= 0f) continue;
-                batch.SetScissor(clip);
                 var color = Premultiplied(tint, a);
                 switch (graphic)
                 {
@@ -209,21 +211,35 @@ public sealed class SceneRenderer : IDisposable
         float top = r.Y + r.Height;
         // Pixels per local unit: glyphs are rasterised at the size they appear on screen.
         float k = MathF.Max(m.ScaleFactor, 0.01f);
-        var font = _glyphs.Font(layout.Fonts.Chain(text.Style), layout.FontSize * k, out float em);
+        var font = _glyphs.Font(layout.Fonts, layout.FontSize * k, out float em);
         var faces = layout.Fonts.Faces;
+        // Unturned text at one scale on both axes: glyph pixels are screen pixels, and each glyph starts
+        // on a whole pixel so that it stays sharp (it moves by less than half a pixel).
+        bool snap = m.IsAxisAligned && MathF.Abs(MathF.Abs(m.A) - MathF.Abs(m.D)) < 1e-3f;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
             // Spaces show nothing; a missing glyph (0) is left out rather than drawn as a box.
             if (g.Glyph == 0 || g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
+            var characters = _glyphs.Characters(g.Face, g.Glyph);
+            if (characters == null) continue;
             float ascentPixels = GlyphFonts.AscentPixels(faces[g.Face], em);
             // Glyph quads arrive in the font's pixels, y down, from the line's top; put the baseline
             // at the placed position and shrink back to layout units.
-            batch.GlyphTransform = m
-                * Affine2.Translation(r.X + g.X, top - g.Baseline)
-                * Affine2.Scale(1f / k, -1f / k)
-                * Affine2.Translation(0, -ascentPixels);
-            font.DrawText(batch, GlyphFonts.Characters(g.Codepoint), XnaVector2.Zero, color);
+            if (snap)
+            {
+                var pen = m.Apply(r.X + g.X, top - g.Baseline);
+                batch.GlyphTransform = new Affine2(m.A / k, 0, 0, -m.D / k, MathF.Round(pen.X), MathF.Round(pen.Y))
+                    * Affine2.Translation(0, -ascentPixels);
+            }
+            else
+            {
+                batch.GlyphTransform = m
+                    * Affine2.Translation(r.X + g.X, top - g.Baseline)
+                    * Affine2.Scale(1f / k, -1f / k)
+                    * Affine2.Translation(0, -ascentPixels);
+            }
+            font.DrawText(batch, characters, XnaVector2.Zero, color);
         }
         batch.GlyphTransform = Affine2.Identity;
     }
