@@ -66,6 +66,8 @@ public static partial class Sprites
         // dt/right and dt/wrong: the overlay of the correct option and of a wrong final pick.
         yield return OptionSprite("right", Rgba.Hex("#7FE08E"), Rgba.Hex("#2E9E48"), 1f);
         yield return OptionSprite("wrong", Rgba.Hex("#FF8F86"), Rgba.Hex("#C4362D"), 1f);
+        // dt/chip: the dark capsule under the gold and the prices.
+        yield return S("dt", "chip", 64, 40, c => c.Fill(new RoundRect(0, 0, 64, 40, 20), Pal.NavyDeep, 0.6f), Border.Capsule(40));
         // dt/ring_track and dt/ring: the countdown's dial and the ring that fills as time runs out.
         yield return S("dt", "ring_track", 150, 150, c =>
         {
