@@ -59,6 +59,7 @@ public class XAnswerPanel : XView
         m_buttons!.SetQuestionId(m_questionId, m_gameId);
 
         var props = m_propsItems.RectTransform;
+        m_propsItems.GameObject.KillTweens();
         var screenHeight = XUtil.GetRealScreenSize(Scene.ScreenPixels.Y);
         props.LocalPosition = new Vector2(props.LocalPosition.X, -(screenHeight / 2 - PropsHeight / 2));
         var challenge = XTypeUtils.IsGameChallenge(XGame.GetModel<XGameListModel>().GetGameType(m_gameId));
@@ -67,6 +68,8 @@ public class XAnswerPanel : XView
         m_itemId = savedItem;
         if (m_itemId != 0)
             m_propsItems.MaskProps();
+        else if (!HasSecondQuestion())
+            m_propsItems.DisableSkip();
 
         XGame.SendEvent("UseSkipProps");
         XUtil.OnPlaySound("EnterAnswer");
@@ -150,6 +153,10 @@ public class XAnswerPanel : XView
             bundle.SetUint("ItemId", m_itemId);
         XGame.UIManager?.PopAndPush(NextPanel, bundle);
     }
+
+    // The skip needs the category's second question; without one it would take the price and then fail.
+    private bool HasSecondQuestion() =>
+        Game.GetClassicQuestionInfo(m_gameId).Questions.Count(q => q.QuestionType == m_questionType) >= 2;
 
     private float PropsHeight => m_propsSize?.Size.Y ?? 0f;
 

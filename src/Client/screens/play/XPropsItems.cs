@@ -82,6 +82,9 @@ public class XPropsItems : Component
         SetButton(m_skip, m_skipImage, m_skipPay, "6", false);
     }
 
+    /// <summary>Masks the skip alone, for a question that has no second one to swap in.</summary>
+    public void DisableSkip() => SetButton(m_skip, m_skipImage, m_skipPay, "6", false);
+
     public void OnBombClick() => Buy("Bomb", EGameType.ItemBomb);
 
     public void OnOpportunityClick() => Buy("Opportunity", EGameType.ItemChance);

@@ -37,6 +37,9 @@ public class XTopic : Component
 
     public void UpdateTopic(uint questionId)
     {
+        // A tip still counting down from the last question would unblock input in the middle of this one.
+        StopRoutine(m_tipRoutine);
+        m_tipRoutine = null;
         m_tipText?.GameObject.SetActive(false);
         var game = XGame.GetModel<XGameModel>();
         if (!string.IsNullOrEmpty(game.GetQuestionImageUrl(questionId)))
@@ -67,13 +70,7 @@ public class XTopic : Component
         {
             ApplyFont(font);
             m_tipText.Content = XGame.Il18Manager?.GetValueByKey(key) ?? key;
-            var animation = m_tipText.GetComponent<Animation>();
-            if (animation != null)
-            {
-                animation.Stop();
-                animation.Rewind();
-                animation.Play();
-            }
+            ReplayEntry(m_tipText.GetComponent<Animation>());
         }
         StopRoutine(m_tipRoutine);
         m_tipRoutine = StartRoutine(CrontabHideTip());
