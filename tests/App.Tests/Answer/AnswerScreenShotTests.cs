@@ -18,13 +18,14 @@ public sealed class AnswerScreenShotTests
 
     /// <summary>Where the picture is left to look at: a temporary folder.</summary>
     public static readonly string ShotPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "answer-mid.png");
+    public static readonly string JudgedPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "answer-judged.png");
 
     [Fact]
-    public void A_question_mid_answer_shows_the_category_band_the_card_the_options_the_ring_and_the_power_ups()
+    public void A_question_mid_answer_shows_the_band_card_options_ring_and_power_ups_and_a_pick_turns_the_options_green_and_red()
     {
         var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
         using var window = new DrawingWindow();
-        var shot = window.Run(device =>
+        var shots = window.Run(device =>
         {
             XGame.ResetForTests();
             using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
@@ -42,17 +43,23 @@ public sealed class AnswerScreenShotTests
 
                 using var renderer = new SceneRenderer(device);
                 using var batch = new QuadBatcher(device);
-                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
-                using var target = (RenderTarget2D)picture.HostTexture!;
-                return Screenshot.Capture(target);
+                var mid = Capture(renderer, batch, host);
+
+                // A wrong pick among the two options the bomb left: it turns red, the correct one green.
+                var wrong = Enumerable.Range(1, 3).First(i => host.Get($"/Canvas/AnswerPanel/Answers/A{i}").GetComponent<Quiz.Engine.Button>()!.Interactable);
+                host.Tap($"/Canvas/AnswerPanel/Answers/A{wrong}");
+                host.StepSeconds(0.5f);
+                return (mid, Capture(renderer, batch, host), wrong);
             }
             finally
             {
                 XGame.ResetForTests();
             }
         });
+        var (shot, judged, wrong) = shots;
         Directory.CreateDirectory(Path.GetDirectoryName(ShotPath)!);
         shot.SavePng(ShotPath);
+        judged.SavePng(JudgedPath);
 
         // Art's red band at the top, the white question card, the white dial of the countdown.
         var band = shot[375, 40];
@@ -68,6 +75,21 @@ public sealed class AnswerScreenShotTests
         // The masked power-ups are grey discs on the navy bar at the bottom.
         var bomb = shot[125, 1200];
         Assert.True(Math.Abs(bomb.R - bomb.B) < 30 && bomb.R > 120, $"masked bomb {bomb}");
+
+        // After the pick: the correct first option green, the wrong pick red, the tip over the card.
+        var right = judged[120, 715];
+        Assert.True(right.G > 180 && right.R < 170 && right.B < 170, $"correct option {right}");
+        var picked = judged[120, 715 + 115 * wrong];
+        Assert.True(picked.R > 220 && picked.G < 170 && picked.B < 170, $"wrong pick {picked}");
+        var tip = judged[120, 530];
+        Assert.True(tip.B > tip.R + 30 && tip.R < 60, $"tip {tip}");
+    }
+
+    private static Screenshot Capture(SceneRenderer renderer, QuadBatcher batch, HeadlessHost host)
+    {
+        var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
+        using var target = (RenderTarget2D)picture.HostTexture!;
+        return Screenshot.Capture(target);
     }
 
     private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<Color, bool> test)

@@ -42,6 +42,12 @@ public class XAnswerPanel : XView
         var bundle = context.Bundle ?? XBundle.Create();
         m_gameId = bundle.GetUint("GameId");
         m_questionType = bundle.GetEnum<EGameType>("QuestionType");
+        // Opened without a game of the list (a stray push): nothing to ask, and no save to touch.
+        if (!XGame.GetModel<XGameListModel>().ContainsGame(m_gameId))
+        {
+            XLog.Error("AnswerPanel has no game to play : {0}", m_gameId);
+            return;
+        }
         m_itemId = 0;
         m_answerContent = "";
 
