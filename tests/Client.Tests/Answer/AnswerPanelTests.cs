@@ -245,6 +245,33 @@ public sealed class AnswerPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_time_out_while_the_cannot_pay_prompt_is_open_closes_it_and_leaves_only_the_after_answer_screen()
+    {
+        m_screen.Dispose();
+        m_screen = new AnswerScreen(gold: 30);
+        m_screen.OpenAndSettle();
+        m_screen.TapProp("Skip");
+        Assert.Equal(XPromptBoxPanel.PanelName, m_screen.Top);
+
+        m_screen.Until("the after-answer screen opens", () => m_screen.Top == XAnswerPanel.NextPanel, 22f);
+        Assert.Equal([XAnswerPanel.NextPanel], m_screen.UI.Context.Contexts.Select(c => c.Name));
+        Assert.Equal(EAnswerQuestionType.AnswerTimeOut, m_screen.Pushed.GetEnum<EAnswerQuestionType>("QuestionStatus"));
+        Assert.True(m_screen.InputOpen);
+    }
+
+    [Fact]
+    public void Leaving_the_screen_while_the_answer_waits_to_be_handed_on_frees_input()
+    {
+        m_screen.OpenAndSettle();
+        m_screen.TapOption(0);
+        Assert.False(m_screen.InputOpen);
+        m_screen.UI.PopAndPush("PromptBoxPanel");
+        Assert.True(m_screen.InputOpen);
+        m_screen.Engine.StepSeconds(1.5f);
+        Assert.Equal(XPromptBoxPanel.PanelName, m_screen.Top);
+    }
+
+    [Fact]
     public void A_restart_resumes_the_skipped_question_with_its_deadline_masked_bar_and_item()
     {
         var data = Directory.CreateTempSubdirectory("quiz-answer-keep-").FullName;

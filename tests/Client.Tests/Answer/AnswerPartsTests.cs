@@ -98,6 +98,29 @@ public sealed class AnswerPartsTests : IDisposable
         Assert.Equal(0f, props.Y, 0.01f);
     }
 
+    [Fact]
+    public void In_a_challenge_the_options_report_positions_to_the_challenge_head_and_never_the_classic_answer()
+    {
+        m_screen.OpenAndSettle();
+        XGame.GetModel<XGameListModel>().AddGameListInfo(Quiz.Client.Tests.State.Records.Challenge(9, "c9"));
+        var reported = new List<(uint, EAnswerQuestionType)>();
+        var classic = 0;
+        XGame.RegisterEvent("ReceiveChallengeAnswerIndex", e => reported.Add((e.GetArgv<uint>(0), e.GetArgv<EAnswerQuestionType>(1))));
+        XGame.RegisterEvent("ReceiveAnswerContent", _ => classic++);
+        var buttons = m_screen.Component<XAnswerButtons>("Answers");
+
+        // Question 500 of the challenge: "A500" is correct. A miss with an attempt left reports 0.
+        buttons.SetQuestionId(500, 9);
+        buttons.AddAnswerTime(1);
+        m_screen.TapOption(2);
+        m_screen.TapOption(3);
+        buttons.SetQuestionId(501, 9);
+        m_screen.TapOption(0);
+
+        Assert.Equal([(0u, EAnswerQuestionType.AnswerAgain), (3u, EAnswerQuestionType.AnswerWrong), (0u, EAnswerQuestionType.AnswerCorrect)], reported);
+        Assert.Equal(0, classic);
+    }
+
     private static XBundle Bundle(EGameType category)
     {
         var bundle = XBundle.Create();

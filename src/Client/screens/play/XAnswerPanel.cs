@@ -29,6 +29,7 @@ public class XAnswerPanel : XView
     private uint m_itemId;
     private string m_answerContent = "";
     private EAnswerQuestionType m_questionStatus = EAnswerQuestionType.AnswerCorrect;
+    private Routine? m_pushRoutine;
 
     private static XGameModel Game => XGame.GetModel<XGameModel>();
 
@@ -84,6 +85,10 @@ public class XAnswerPanel : XView
 
     public override void OnExit(XContext context)
     {
+        // Left by other means while the push waits: its routine ends here, so input must not stay blocked.
+        if (m_pushRoutine is { IsDone: false })
+            XGame.UIManager?.OpenRaycast();
+        m_pushRoutine = null;
         base.OnExit(context);
         if (m_answerHead != null)
         {
@@ -115,7 +120,7 @@ public class XAnswerPanel : XView
         XGame.SendEvent("ShowAnswerTipText", type);
         var index = string.IsNullOrEmpty(content) ? 0 : Game.GetAnswerIndex(m_questionId, content);
         Game.SetAnswerIndex(m_questionId, index);
-        StartRoutine(CrontabPush(percent));
+        m_pushRoutine = StartRoutine(CrontabPush(percent));
     }
 
     public void UseOfPropsCallback(uint itemId)
@@ -147,7 +152,8 @@ public class XAnswerPanel : XView
         Game.SetEndAnswer(m_questionId);
         XGame.UIManager?.CloseRaycast();
         yield return new WaitForSeconds(PushDelay);
-        XGame.UIManager?.OpenRaycast();
+        var ui = XGame.UIManager;
+        ui?.OpenRaycast();
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
         bundle.SetString("AnswerContent", m_answerContent);
@@ -157,7 +163,11 @@ public class XAnswerPanel : XView
         bundle.SetFloat("Percent", percent);
         if (m_itemId != 0)
             bundle.SetUint("ItemId", m_itemId);
-        XGame.UIManager?.PopAndPush(NextPanel, bundle);
+        // A box still open over the screen (a power-up it could not pay) closes with it, rather than
+        // being replaced and leaving this screen stranded beneath the next one.
+        if (ui != null && ui.IsOpen(PanelName) && ui.Context.GetPeekContext()?.Name != PanelName)
+            ui.Back(PanelName);
+        ui?.PopAndPush(NextPanel, bundle);
     }
 
     // The skip needs the category's second question; without one it would take the price and then fail.
