@@ -26,6 +26,15 @@ public sealed class AnswerPartsTests : IDisposable
     }
 
     [Fact]
+    public void A_question_with_a_picture_address_still_shows_its_own_title()
+    {
+        m_screen.Games.GetQuestionInfo(73).ImageUrl = "https://pictures.example/73.jpg";
+        m_screen.OpenAndSettle();
+        m_screen.Component<XTopic>("Topic").UpdateTopic(73);
+        Assert.Equal(AnswerScreen.History.Title, m_screen.Text("Topic/Text"));
+    }
+
+    [Fact]
     public void A_challenge_bar_offers_the_bomb_and_the_chance_a_quarter_screen_each_side_of_the_middle_and_no_skip()
     {
         m_screen.OpenAndSettle();

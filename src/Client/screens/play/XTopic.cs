@@ -41,9 +41,11 @@ public class XTopic : Component
         StopRoutine(m_tipRoutine);
         m_tipRoutine = null;
         m_tipText?.GameObject.SetActive(false);
+        // A question with a picture still shows its title: its picture is not drawn yet, and keeping the
+        // last question's text instead would ask the wrong question.
         var game = XGame.GetModel<XGameModel>();
         if (!string.IsNullOrEmpty(game.GetQuestionImageUrl(questionId)))
-            return;
+            XLog.Debug("question {0} has a picture, shown by its title", questionId);
         if (m_text != null)
         {
             m_text.GameObject.SetActive(true);
