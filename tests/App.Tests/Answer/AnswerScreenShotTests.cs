@@ -24,8 +24,7 @@ public sealed class AnswerScreenShotTests
     public void A_question_mid_answer_shows_the_band_card_options_ring_and_power_ups_and_a_pick_turns_the_options_green_and_red()
     {
         var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        using var window = new DrawingWindow();
-        var shots = window.Run(device =>
+        var shots = DrawingWindow.Shared.Run(device =>
         {
             XGame.ResetForTests();
             using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
@@ -149,67 +148,5 @@ public sealed class AnswerScreenShotTests
         XGame.Facade.RegisterManager<XUIManager>();
         XUIInfo.RegisterInfo("Panels/AnswerPanel");
         XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
-    }
-
-    /// <summary>A hidden MonoGame window whose device does the drawing on its own thread.</summary>
-    private sealed class DrawingWindow : IDisposable
-    {
-        private readonly Thread m_thread;
-        private readonly System.Collections.Concurrent.BlockingCollection<Action> m_work = new();
-        private readonly TaskCompletionSource m_ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private GraphicsDevice? m_device;
-        private Exception? m_startError;
-
-        public DrawingWindow()
-        {
-            m_thread = new Thread(Loop) { IsBackground = true, Name = "answer drawing" };
-            m_thread.Start();
-            if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60)))
-                throw new TimeoutException("the hidden window did not start within 60 s");
-            if (m_startError != null)
-                throw new InvalidOperationException("the hidden window did not start", m_startError);
-        }
-
-        public T Run<T>(Func<GraphicsDevice, T> work)
-        {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            m_work.Add(() =>
-            {
-                try { done.SetResult(work(m_device!)); }
-                catch (Exception e) { done.SetException(e); }
-            });
-            return done.Task.GetAwaiter().GetResult();
-        }
-
-        public void Dispose()
-        {
-            m_work.CompleteAdding();
-            m_thread.Join(TimeSpan.FromSeconds(10));
-        }
-
-        private void Loop()
-        {
-            Microsoft.Xna.Framework.Game? game = null;
-            try
-            {
-                game = new Blank();
-                game.RunOneFrame();
-                m_device = game.GraphicsDevice;
-            }
-            catch (Exception e)
-            {
-                m_startError = e;
-            }
-            m_ready.SetResult();
-            if (m_startError == null)
-                foreach (var work in m_work.GetConsumingEnumerable())
-                    work();
-            game?.Dispose();
-        }
-
-        private sealed class Blank : Microsoft.Xna.Framework.Game
-        {
-            public Blank() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
-        }
     }
 }
