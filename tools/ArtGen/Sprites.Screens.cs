@@ -63,6 +63,20 @@ public static partial class Sprites
         // dt/14: the time and diamond bar; dt/new3: the same bar when the diamond is won.
         yield return BarSprite("dt", "14", Rgba.Hex("#4FD1F0"), Rgba.Hex("#2B8FE0"));
         yield return BarSprite("dt", "new3", Rgba.Hex("#FFE27A"), Pal.GoldDeep);
+        // dt/right and dt/wrong: the overlay of the correct option and of a wrong final pick.
+        yield return OptionSprite("right", Rgba.Hex("#7FE08E"), Rgba.Hex("#2E9E48"), 1f);
+        yield return OptionSprite("wrong", Rgba.Hex("#FF8F86"), Rgba.Hex("#C4362D"), 1f);
+        // dt/chip: the dark capsule under the gold and the prices.
+        yield return S("dt", "chip", 64, 40, c => c.Fill(new RoundRect(0, 0, 64, 40, 20), Pal.NavyDeep, 0.6f), Border.Capsule(40));
+        // dt/ring_track and dt/ring: the countdown's dial and the ring that fills as time runs out.
+        yield return S("dt", "ring_track", 150, 150, c =>
+        {
+            Kit.Shadow(c, new Circle(75, 78, 70), 4, 0.3f);
+            c.Fill(new Circle(75, 75, 70), LinearPaint.Vertical(5, 145, Rgba.White, Pal.Paper));
+            c.Fill(new Arc(75, 75, 58, 0, 360, 14), Pal.Line);
+        });
+        yield return S("dt", "ring", 150, 150, c =>
+            c.Fill(new Arc(75, 75, 58, 0, 360, 14), LinearPaint.Vertical(5, 145, Pal.Orange, Pal.Red)));
     }
 
     private static Sprite OptionSprite(string name, Rgba body, Rgba edge, float alpha)
