@@ -106,10 +106,10 @@ public sealed class BoardHost : IDisposable
         return game;
     }
 
-    /// <summary>Opens the board as the lobby does, over the lobby.</summary>
+    /// <summary>Opens the board in place of the top panel, as the lobby and the commands do.</summary>
     public void Open(bool? plusCrownBar = null)
     {
-        if (!Stack.Contains("MainPanel"))
+        if (!Stack.Any())
             UI.Push("MainPanel");
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", Game);

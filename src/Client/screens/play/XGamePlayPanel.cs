@@ -67,7 +67,7 @@ public class XGamePlayPanel : XView
         if (Games.IsNewGame(m_gameId))
             SetUp(bundle);
         else
-            Resume();
+            Resume(bundle);
     }
 
     public override void OnExit(XContext context)
@@ -168,14 +168,14 @@ public class XGamePlayPanel : XView
         Games.UpdateGuidePanelAppered("Panel2");
     }
 
-    private void Resume()
+    private void Resume(XBundle bundle)
     {
         var questionId = Games.GetQuestionId();
         if (!Games.ContainQuestionId(questionId))
         {
-            // A save naming a question this client no longer holds cannot be resumed: show the lobby.
-            XLog.Warn("the saved question {0} of game {1} is not held", questionId, m_gameId);
-            UI.PopAndPush("MainPanel", XBundle.Create());
+            // The turn's save holds no question yet (the board was left before the spin) or one this
+            // client no longer holds: nothing to resume, so the board is drawn as on a fresh entry.
+            SetUp(bundle);
             return;
         }
         if (Games.GetQuestionIsEnd())
@@ -194,7 +194,7 @@ public class XGamePlayPanel : XView
         var role = XGame.GetModel<XRoleModel>();
         if (m_title != null)
         {
-            var round = string.Format(CultureInfo.InvariantCulture, Text("GameRound"), Games.GetClassicRoundCount(m_gameId));
+            var round = XGame.Il18Manager!.GetValueByKey("GameRound", Games.GetClassicRoundCount(m_gameId));
             m_title.Content = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", round, config.ClassicMaxRound);
         }
         if (m_goldText != null)
