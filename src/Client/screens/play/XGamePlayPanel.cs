@@ -33,6 +33,7 @@ public class XGamePlayPanel : XView
     private uint m_opponentId;
     private EGameType m_questionType;
     private bool m_pulsCrownBar;
+    private bool m_fillingCrown;
 
     private static XGameModel Games => XGame.GetModel<XGameModel>();
     private static XGameListModel GameList => XGame.GetModel<XGameListModel>();
@@ -161,7 +162,8 @@ public class XGamePlayPanel : XView
         }
         m_questionType = Games.GetClassicRotateQuestionType(m_gameId);
         m_table?.SetQuestionType(m_questionType);
-        SetButtonsInteractable(true);
+        // A full bar keeps every button off until the board leaves for the crown pick.
+        SetButtonsInteractable(!m_fillingCrown);
         if (Games.IsGuidePanelAppered("Panel2"))
             return;
         UI.Push("Guide2Panel", XBundle.Create());
@@ -203,7 +205,8 @@ public class XGamePlayPanel : XView
         m_info2?.GetRoleBriefInfo(Games.GetClassicOpponentRoleId(m_gameId), m_gameId);
 
         var crowns = Games.GetClassicCrownCount(m_gameId);
-        if (Games.IsCrownFull(m_gameId) && m_gameStatus != EGameType.GameListOver)
+        m_fillingCrown = Games.IsCrownFull(m_gameId) && m_gameStatus != EGameType.GameListOver;
+        if (m_fillingCrown)
         {
             SetButtonsInteractable(false);
             m_crown?.CrownFull();
