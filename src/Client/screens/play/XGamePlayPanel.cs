@@ -64,7 +64,13 @@ public class XGamePlayPanel : XView
         base.OnEnter(context);
         m_crown?.ResetCrownBar();
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.GetUint("GameId");
+        m_gameId = bundle.ContainsKey("GameId") ? bundle.GetUint("GameId") : 0;
+        if (!GameList.ContainsGame(m_gameId))
+        {
+            // Nothing to draw for a game the list no longer holds; the back button still leads out.
+            XLog.Warn("the board has no game {0}", m_gameId);
+            return;
+        }
         if (Games.IsNewGame(m_gameId))
             SetUp(bundle);
         else
