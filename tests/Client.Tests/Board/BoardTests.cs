@@ -105,7 +105,8 @@ public sealed class BoardTests : IDisposable
         m_board.Engine.Tap($"{BoardHost.Board}/TopBar/Back");
         m_board.Engine.Step();
         Assert.Equal(["MainPanel"], m_board.Stack);
-        Assert.Equal(3, m_board.Sounds.Count(s => s == "ButtonClick") - 1);
+        // Statistics, give up, the prompt's confirm and back.
+        Assert.Equal(4, m_board.Sounds.Count(s => s == "ButtonClick"));
     }
 
     [Fact]

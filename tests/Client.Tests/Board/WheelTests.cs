@@ -100,7 +100,15 @@ public sealed class WheelTests : IDisposable
         Assert.Equal(XGamePlayPanel.PanelName, m_board.Top);
         Assert.NotEqual(angle, m_board.WheelAngle);
 
-        m_board.Until("the answer screen opens", () => m_board.Top == "AnswerPanel");
+        m_board.Until("the wheel stops", () => m_board.Sounds.Contains("EndRuleta"));
+        m_board.Engine.StepSeconds(0.9f);
+        m_board.Engine.Tap(BoardHost.Hub);
+        m_board.Engine.Step();
+        Assert.DoesNotContain("OnRotateEnd", m_board.Events);
+        Assert.False(m_board.Turntable.IsPause, "the wheel takes no tap in the second after its stop");
+
+        m_board.Until("the answer screen opens", () => m_board.Top == "AnswerPanel", 0.2f);
+        Assert.Equal(1, m_board.Events.Count(e => e == "OnTurntableRotate"));
         Assert.Equal(1, m_board.Events.Count(e => e == "OnRotateEnd"));
         Assert.True(m_board.Interactable("TopBar/Back"));
         Assert.True(m_board.Interactable("BottomBar/GiveUp"));
