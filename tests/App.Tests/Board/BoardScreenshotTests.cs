@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Com.Quibolet.Message;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -23,41 +24,48 @@ public sealed class BoardScreenshotTests
     [Fact]
     public void The_board_mid_game_shows_both_players_the_crown_bar_and_the_coloured_wheel()
     {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        using var graphics = new GraphicsThread();
-        var png = graphics.Run(device =>
+        var folder = Directory.CreateTempSubdirectory("quiz-board-").FullName;
+        try
         {
-            XGame.ResetForTests();
-            XLog.Console = new SilentConsole();
-            using var host = new HeadlessHost(resources);
-            try
-            {
-                XGame.Scene = host.Scene;
-                SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetUint("GameId", GameId);
-                XGame.UIManager!.Push(XGamePlayPanel.PanelName, bundle);
-                host.StepSeconds(1.2f);
-                host.AssertNoErrors();
+            var shot = Path.Combine(folder, "board.png");
+            RunDrawingProcess(shot);
+            var png = File.ReadAllBytes(shot);
+            var keep = Environment.GetEnvironmentVariable(KeepVariable);
+            if (!string.IsNullOrEmpty(keep))
+                File.WriteAllBytes(keep, png);
+            AssertLooksLikeTheBoard(ImageResult.FromMemory(png, ColorComponents.RedGreenBlue));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
-                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, 750, 1334);
-                using var texture = (Texture2D)picture.HostTexture!;
-                using var stream = new MemoryStream();
-                texture.SaveAsPng(stream, texture.Width, texture.Height);
-                return stream.ToArray();
-            }
-            finally
-            {
-                XGame.ResetForTests();
-            }
-        });
-        var keep = Environment.GetEnvironmentVariable(KeepVariable);
-        if (!string.IsNullOrEmpty(keep))
-            File.WriteAllBytes(keep, png);
+    /// <summary>
+    /// The drawing runs in a process of its own: the graphics library binds itself to the first thread
+    /// that uses it, and other window tests of this run draw on threads of their own.
+    /// </summary>
+    private static void RunDrawingProcess(string shot)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.Tests.dll"));
+        start.ArgumentList.Add(BoardShotProgram.Switch);
+        start.ArgumentList.Add(shot);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the drawing process did not end within 120 s");
+        }
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
+        Assert.True(File.Exists(shot), "no picture was written");
+    }
 
-        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
+    private static void AssertLooksLikeTheBoard(ImageResult image)
+    {
         Assert.Equal((750, 1334), (image.Width, image.Height));
         // Deep blue background at the side, a white player card, dark ink of the names on it.
         var side = Pixel(image, 12, 700);
@@ -71,6 +79,32 @@ public sealed class BoardScreenshotTests
         // The wheel shows all seven category colours around its hub.
         foreach (var (name, colour) in Categories)
             Assert.True(Count(image, 75, 580, 675, 1180, p => Near(p, colour)) > 2000, $"the {name} sector is drawn");
+    }
+
+    /// <summary>Draws the board of a game in round 8 into a PNG file, on this thread.</summary>
+    internal static void Draw(string shot)
+    {
+        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
+        using var game = new Blank();
+        game.RunOneFrame();
+        var device = game.GraphicsDevice;
+        XGame.ResetForTests();
+        XLog.Console = new SilentConsole();
+        using var host = new HeadlessHost(resources);
+        XGame.Scene = host.Scene;
+        SetUpClient();
+        var bundle = XBundle.Create();
+        bundle.SetUint("GameId", GameId);
+        XGame.UIManager!.Push(XGamePlayPanel.PanelName, bundle);
+        host.StepSeconds(1.2f);
+        host.AssertNoErrors();
+
+        using var renderer = new SceneRenderer(device);
+        using var batch = new QuadBatcher(device);
+        var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, 750, 1334);
+        using var texture = (Texture2D)picture.HostTexture!;
+        using var file = File.Create(shot);
+        texture.SaveAsPng(file, texture.Width, texture.Height);
     }
 
     private static readonly (string Name, (int R, int G, int B) Colour)[] Categories =
@@ -156,65 +190,22 @@ public sealed class BoardScreenshotTests
         public void LogError(string line, object? context) { }
     }
 
-    /// <summary>A hidden MonoGame window whose device draws on its own thread.</summary>
-    private sealed class GraphicsThread : IDisposable
+    private sealed class Blank : Game
     {
-        private readonly Thread m_thread;
-        private readonly System.Collections.Concurrent.BlockingCollection<Action> m_work = new();
-        private readonly TaskCompletionSource m_ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private GraphicsDevice? m_device;
-        private Exception? m_startError;
+        public Blank() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
+    }
+}
 
-        public GraphicsThread()
-        {
-            m_thread = new Thread(Loop) { IsBackground = true, Name = "board drawing" };
-            m_thread.Start();
-            if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60)))
-                throw new TimeoutException("the hidden window did not start within 60 s");
-            if (m_startError != null)
-                throw new InvalidOperationException("the hidden window did not start", m_startError);
-        }
+/// <summary>The entry point of the test assembly when it is run as a program: draws the board picture.</summary>
+public static class BoardShotProgram
+{
+    public const string Switch = "--board-shot";
 
-        public T Run<T>(Func<GraphicsDevice, T> work)
-        {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            m_work.Add(() =>
-            {
-                try { done.SetResult(work(m_device!)); }
-                catch (Exception e) { done.SetException(e); }
-            });
-            return done.Task.GetAwaiter().GetResult();
-        }
-
-        public void Dispose()
-        {
-            m_work.CompleteAdding();
-            m_thread.Join(TimeSpan.FromSeconds(10));
-        }
-
-        private void Loop()
-        {
-            Game? game = null;
-            try
-            {
-                game = new Blank();
-                game.RunOneFrame();
-                m_device = game.GraphicsDevice;
-            }
-            catch (Exception e)
-            {
-                m_startError = e;
-            }
-            m_ready.SetResult();
-            if (m_startError == null)
-                foreach (var work in m_work.GetConsumingEnumerable())
-                    work();
-            game?.Dispose();
-        }
-
-        private sealed class Blank : Game
-        {
-            public Blank() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
-        }
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2 || args[0] != Switch)
+            return 2;
+        BoardScreenshotTests.Draw(args[1]);
+        return 0;
     }
 }

@@ -93,6 +93,8 @@ public sealed class WheelTests : IDisposable
         foreach (var button in new[] { "TopBar/Back", "BottomBar/GiveUp", "BottomBar/Rank", "BottomBar/Chat" })
             Assert.False(m_board.Interactable(button), button + " is off during the spin");
         var angle = m_board.WheelAngle;
+        var hubTurn = m_board.Engine.Get(BoardHost.Hub).RectTransform.LocalRotation + m_board.Engine.Get(BoardHost.Wheel).RectTransform.LocalRotation;
+        Assert.True(Math.Abs(hubTurn) < 0.01f, "the hub's caption stays upright while the wheel turns");
         m_board.Engine.Tap(BoardHost.Hub);
         m_board.Engine.Tap($"{BoardHost.Board}/TopBar/Back");
         m_board.Engine.Step();
