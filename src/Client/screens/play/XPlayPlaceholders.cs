@@ -5,7 +5,6 @@ namespace Quiz.Client;
 public class XAfterAnswerPanel : XView { }
 public class XDuelPanel : XView { }
 public class XFractionPanel : XView { }
-public class XGamePlayPanel : XView { }
 public class XGetRolePanel : XView { }
 public class XNewGamePanel : XView { }
 public class XSecondChance : XView { }
