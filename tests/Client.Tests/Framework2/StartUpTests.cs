@@ -119,11 +119,11 @@ public sealed class StartUpTests : IDisposable
         Assert.True(m_engine.IsVisible("Canvas/LoginPanel"));
         Assert.NotNull(m_engine.Get("Canvas/LoginPanel").GetComponent<XLogin>());
 
-        var net = XGame.NetManager!;
+        var net = XGame.NetManager!.Net!;
         Assert.Equal(QuizSettings.Current.ConfigHost, net.Host);
         Assert.Equal(QuizSettings.Current.ConfigPort, net.Port);
-        Assert.Equal(EDeviceType.Android, net.DeviceType);
-        Assert.StartsWith("0.8.", net.Version);
+        Assert.Equal(EDeviceType.Android, net.HeadInfo.UserDevice);
+        Assert.StartsWith("0.8.", net.HeadInfo.Version);
         m_engine.AssertNoErrors();
     }
 

@@ -9,7 +9,6 @@ public class XGetGift : XView { }
 public class XLogin : XView { }
 public class XMainPanel : XView { }
 public class XRankPanel : XView { }
-public class XPromptBoxPanel : XView { }
 public class XRolePanel : XView { }
 public class XSettingPanel : XView { }
 public class XUpgradePanel : XView { }
