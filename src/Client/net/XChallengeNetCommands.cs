@@ -212,9 +212,19 @@ public class XGetChallengeNetCommand : XNetCommand<GetChallengeRequest, GetChall
             ui.Push(XChallengeScreens.InvitationPanel, XChallengeScreens.ChallengeBundle(id));
         else if (!mine)
             XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey("ChallengeIsOver", games.GetChallengeTitle(id)));
-        else if (!over && !games.IsChallengeOverByRole(id, XGame.GetModel<XRoleModel>().Id))
-            XChallengeScreens.ReplaceWithAnswer(XChallengeScreens.GameList.GetGameId(id));
+        else if (!over && !games.IsChallengeOverByRole(id, XGame.GetModel<XRoleModel>().Id) && ListedGame(id) is var gameId and not 0)
+            XChallengeScreens.ReplaceWithAnswer(gameId);
         else
             ui.Push(XChallengeScreens.RankPanel, XChallengeScreens.ChallengeBundle(id));
+    }
+
+    // The answer screen reads the listed game; for a run the game list does not hold, the ranking,
+    // which reads only the challenge just stored, is the screen that can open.
+    private static uint ListedGame(string challengeId)
+    {
+        var gameId = XChallengeScreens.GameList.GetGameId(challengeId);
+        if (gameId == 0)
+            XLog.Warn("challenge {0} is not in the game list yet: showing its ranking", challengeId);
+        return gameId;
     }
 }

@@ -7,12 +7,13 @@ namespace Quiz.Client.Tests.GameCommands;
 
 /// <summary>
 /// A scripted game server on a free loopback port: keeps every request it reads (name and plain body)
-/// and answers each call name with the reply a test queued for it, or holds the request when none is queued.
+/// and answers each call name with the reply a test queued for it; a request without one waits for it.
 /// </summary>
 public sealed class ScriptedServer : IDisposable
 {
     private readonly RawPeer m_peer = new();
     private readonly Dictionary<string, Queue<(int Code, Google.Protobuf.IMessage? Body)>> m_replies = new();
+    private readonly Queue<string> m_unanswered = new();
     private int m_read;
 
     public int Port => m_peer.Port;
@@ -25,6 +26,7 @@ public sealed class ScriptedServer : IDisposable
     public T Request<T>(string name) where T : IMessage<T>, new() =>
         new MessageParser<T>(() => new T()).ParseFrom(Requests.Single(r => r.Name == name).Body);
 
+    /// <summary>Reads what arrived and answers, in arrival order, every request whose reply is queued.</summary>
     public void Poll()
     {
         m_peer.Poll();
@@ -36,10 +38,13 @@ public sealed class ScriptedServer : IDisposable
             if (name == "HeartBeat")
                 continue;
             Requests.Add((name, NetKit.Decrypt(packet[1])));
-            if (!m_replies.TryGetValue(name, out var queue) || queue.Count == 0)
-                continue;
+            m_unanswered.Enqueue(name);
+        }
+        while (m_unanswered.TryPeek(out var next) && m_replies.TryGetValue(next, out var queue) && queue.Count > 0)
+        {
+            m_unanswered.Dequeue();
             var (code, body) = queue.Dequeue();
-            var parts = new List<byte[]> { new MessageHeaderResponse { Name = name, Error = code }.ToByteArray() };
+            var parts = new List<byte[]> { new MessageHeaderResponse { Name = next, Error = code }.ToByteArray() };
             if (body != null)
                 parts.Add(NetKit.Encrypt(body.ToByteArray()));
             m_peer.Send(NetKit.Packet([.. parts]));
