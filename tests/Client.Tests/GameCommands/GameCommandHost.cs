@@ -15,6 +15,7 @@ public sealed class ScriptedServer : IDisposable
     private readonly Dictionary<string, Queue<(int Code, Google.Protobuf.IMessage? Body)>> m_replies = new();
     private readonly Queue<string> m_unanswered = new();
     private int m_read;
+    private int m_connections;
 
     public int Port => m_peer.Port;
     public List<(string Name, byte[] Body)> Requests { get; } = new();
@@ -30,6 +31,12 @@ public sealed class ScriptedServer : IDisposable
     public void Poll()
     {
         m_peer.Poll();
+        // The client reconnected: what it asked on the dropped connection is asked again or not at all.
+        if (m_peer.Connections > m_connections)
+        {
+            m_connections = m_peer.Connections;
+            m_unanswered.Clear();
+        }
         var packets = m_peer.Packets;
         for (; m_read < packets.Count; m_read++)
         {
