@@ -96,7 +96,7 @@ public sealed class ChallengeCommandTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MissingParts))]
-    public void A_missing_text_or_answer_list_fails_the_send_before_anything_is_sent_or_shown(string command, object?[] body)
+    public void A_missing_text_or_list_or_a_body_of_another_kind_fails_the_send_before_anything_is_sent_or_shown(string command, object?[] body)
     {
         Assert.Throws<XAssertException>(() => XGame.Controller.SendCommand(command, body));
         for (var i = 0; i < 5; i++)
