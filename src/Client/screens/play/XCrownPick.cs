@@ -78,7 +78,7 @@ public class XSelectRolePanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.GetUint("GameId");
+        m_gameId = bundle.ContainsKey("GameId") ? bundle.GetUint("GameId") : 0;
         InitView();
     }
 
@@ -133,6 +133,21 @@ public class XSelectRolePanel : XView
     private void InitView()
     {
         var games = XGame.GetModel<XGameModel>();
+        m_list = new List<EGameType>();
+        m_questionType = EGameType.None;
+        if (m_selectRole != null)
+            m_selectRole.Content = "";
+        foreach (var role in m_roles)
+            role.GameObject.SetActive(false);
+        HideHooks();
+        if (!XGame.GetModel<XGameListModel>().ContainsGame(m_gameId))
+        {
+            // Nothing to offer for a game the list no longer holds; back still leads out.
+            XLog.Warn("the crown pick has no game {0}", m_gameId);
+            if (m_title != null)
+                m_title.Content = "";
+            return;
+        }
         if (m_title != null)
         {
             var round = XGame.Il18Manager!.GetValueByKey("GameRound", games.GetClassicRoundCount(m_gameId));
@@ -140,12 +155,6 @@ public class XSelectRolePanel : XView
                 XGame.GetModel<XConfigModel>().ClassicMaxRound);
         }
         m_list = games.GetClassicCrownQuestionTypes(m_gameId);
-        if (m_selectRole != null)
-            m_selectRole.Content = "";
-        foreach (var role in m_roles)
-            role.GameObject.SetActive(false);
-        HideHooks();
-        m_questionType = EGameType.None;
 
         for (var i = 0; i < m_list.Count && i < m_roles.Length; i++)
         {

@@ -62,7 +62,16 @@ public class XSettlePanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.GetUint("GameId");
+        m_gameId = bundle.ContainsKey("GameId") ? bundle.GetUint("GameId") : 0;
+        if (!XGame.GetModel<XGameListModel>().ContainsGame(m_gameId))
+        {
+            // A game the list no longer holds has no result to draw; close still leads out.
+            XLog.Warn("the result screen has no game {0}", m_gameId);
+            m_oppenId = 0;
+            if (m_playGame != null)
+                m_playGame.Interactable = false;
+            return;
+        }
         m_isWin = XGame.GetModel<XGameModel>().IsWinGame(m_gameId);
         InitView();
     }
@@ -76,7 +85,7 @@ public class XSettlePanel : XView
     public void OnStartGame()
     {
         XUtil.OnPlaySound("ButtonClick");
-        if (!Close())
+        if (!Close() || m_oppenId == 0)
             return;
         XGame.SendCommand<XStartClassicWithRoleNetCommand>(m_oppenId);
     }
@@ -112,14 +121,12 @@ public class XSettlePanel : XView
         var role = XGame.GetModel<XRoleModel>();
         var me = role.GetRoleBriefInfo();
         m_headControl1?.LoadHead(me?.Icon);
-        m_headControl1?.SetRoleId(role.Id);
         ShowLevel(m_cicleImage1, m_level1, me?.Level ?? 0);
         SetText(m_name1, me?.Name ?? "");
 
         m_oppenId = XGame.GetModel<XGameModel>().GetClassicOpponentRoleId(m_gameId);
         var other = XGame.GetModel<XProfileModel>().GetRoleBriefInfo(m_oppenId);
         m_headControl2?.LoadHead(other?.Icon);
-        m_headControl2?.SetRoleId(m_oppenId);
         ShowLevel(m_cicleImage2, m_level2, other?.Level ?? 0);
         SetText(m_name2, other?.Name ?? "");
 
@@ -216,11 +223,19 @@ public abstract class XStatisticsView : XView
 
     protected void Row(Text? mine, Text? theirs, EGameType kind, string suffix)
     {
-        var games = XGame.GetModel<XGameModel>();
         if (mine != null)
-            mine.Content = Format(games.GetClassicStatisticsData(m_gameId, m_roleId, kind), suffix);
+            mine.Content = Format(Value(m_roleId, kind), suffix);
         if (theirs != null)
-            theirs.Content = Format(games.GetClassicStatisticsData(m_gameId, m_oppenId, kind), suffix);
+            theirs.Content = Format(Value(m_oppenId, kind), suffix);
+    }
+
+    /// <summary>A role outside the game (an opponent not matched yet) or a game no longer listed has no entries.</summary>
+    private int Value(uint roleId, EGameType kind)
+    {
+        var list = XGame.GetModel<XGameListModel>();
+        if (!list.ContainsGame(m_gameId) || list.GetGameClassicItemInfo(m_gameId, roleId) == null)
+            return -1;
+        return XGame.GetModel<XGameModel>().GetClassicStatisticsData(m_gameId, roleId, kind);
     }
 
     public static string Format(int value, string suffix) =>
