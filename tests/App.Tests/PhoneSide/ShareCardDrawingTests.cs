@@ -19,8 +19,7 @@ public sealed class ShareCardDrawingTests
     public void A_question_card_is_drawn_saved_as_a_jpeg_of_its_size_at_quality_75_and_shows_the_card()
     {
         var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        using var graphics = new HiddenWindow();
-        string saved = graphics.Run(device =>
+        string saved = SharedGraphics.Instance.Run(device =>
         {
             XGame.ResetForTests();
             XLog.Console = new QuietConsole();
@@ -131,67 +130,5 @@ public sealed class ShareCardDrawingTests
         public void Log(string line, object? context) { }
         public void LogWarning(string line, object? context) { }
         public void LogError(string line, object? context) { }
-    }
-
-    /// <summary>A hidden MonoGame window whose device does the drawing on its own thread.</summary>
-    private sealed class HiddenWindow : IDisposable
-    {
-        private readonly Thread m_thread;
-        private readonly System.Collections.Concurrent.BlockingCollection<Action> m_work = new();
-        private readonly TaskCompletionSource m_ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private GraphicsDevice? m_device;
-        private Exception? m_startError;
-
-        public HiddenWindow()
-        {
-            m_thread = new Thread(Loop) { IsBackground = true, Name = "card drawing" };
-            m_thread.Start();
-            if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60)))
-                throw new TimeoutException("the hidden window did not start within 60 s");
-            if (m_startError != null)
-                throw new InvalidOperationException("the hidden window did not start", m_startError);
-        }
-
-        public T Run<T>(Func<GraphicsDevice, T> work)
-        {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            m_work.Add(() =>
-            {
-                try { done.SetResult(work(m_device!)); }
-                catch (Exception e) { done.SetException(e); }
-            });
-            return done.Task.GetAwaiter().GetResult();
-        }
-
-        public void Dispose()
-        {
-            m_work.CompleteAdding();
-            m_thread.Join(TimeSpan.FromSeconds(10));
-        }
-
-        private void Loop()
-        {
-            Game? game = null;
-            try
-            {
-                game = new Blank();
-                game.RunOneFrame();
-                m_device = game.GraphicsDevice;
-            }
-            catch (Exception e)
-            {
-                m_startError = e;
-            }
-            m_ready.SetResult();
-            if (m_startError == null)
-                foreach (var work in m_work.GetConsumingEnumerable())
-                    work();
-            game?.Dispose();
-        }
-
-        private sealed class Blank : Game
-        {
-            public Blank() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
-        }
     }
 }
