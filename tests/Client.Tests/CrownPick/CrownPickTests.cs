@@ -105,6 +105,6 @@ public sealed class CrownPickTests : IDisposable
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", GameId);
 
-        Assert.ThrowsAny<Exception>(() => m_screens.UI.Push(Panel, bundle));
+        Assert.Throws<XAssertException>(() => m_screens.UI.Push(Panel, bundle));
     }
 }
