@@ -4,13 +4,8 @@ namespace Quiz.Client;
 
 public class XAfterAnswerPanel : XView { }
 public class XDuelPanel : XView { }
-public class XFractionPanel : XView { }
-public class XGetRolePanel : XView { }
 public class XNewGamePanel : XView { }
 public class XSecondChance : XView { }
-public class XSelectRolePanel : XView { }
-public class XSettlePanel : XView { }
-public class XStatisPanel : XView { }
 public class XNameChallengePanel : XView { }
 public class XChallengeAnswerPanel : XView { }
 public class XChallengeAfterAnswerPanel : XView { }
