@@ -1,0 +1,68 @@
+namespace Quiz.Server.Game;
+
+/// <summary>What every rules class works with: the store, the bank, the prices, the clock and chance.</summary>
+public sealed class GameContext(IGameStore store, QuestionBank bank, ItemPrices prices, IGameClock clock, IGameRandom random)
+{
+    public IGameStore Store { get; } = store;
+    public QuestionBank Bank { get; } = bank;
+    public ItemPrices Prices { get; } = prices;
+    public IGameClock Clock { get; } = clock;
+    public IGameRandom Random { get; } = random;
+    public GameViews Views { get; } = new(store, bank);
+
+    /// <summary>Held around every rules call and timer pass, so each runs on a consistent state.</summary>
+    public object Gate { get; } = new();
+
+    /// <summary>Runs a call, turning a refusal into its code; nothing is saved for a refused call.</summary>
+    public GameResult<T> Run<T>(Func<T> call) where T : class, Google.Protobuf.IMessage
+    {
+        lock (Gate)
+        {
+            try
+            {
+                return GameResult<T>.Ok(call());
+            }
+            catch (GameRefusal refusal)
+            {
+                return GameResult<T>.Fail(refusal.Code);
+            }
+        }
+    }
+
+    public RoleAccount RequireRole(uint roleId, int code = GameErrors.RoleNotExist) =>
+        (roleId != 0 ? Store.Role(roleId) : null) ?? throw new GameRefusal(code);
+
+    /// <summary>Takes the life a new game costs, or refuses with the code the client expects.</summary>
+    public void ConsumeLife(RoleAccount role)
+    {
+        if (!role.TryConsumeLife(Clock.Now))
+            throw new GameRefusal(role.CanShareForLife ? GameErrors.NotLifeAndShare : GameErrors.NotLife);
+    }
+
+    /// <summary>Charges one use of a power-up at the item table's price.</summary>
+    public void Charge(RoleAccount role, ItemPrice item)
+    {
+        var count = (long)item.Count;
+        switch (item.Currency)
+        {
+            case Com.Quibolet.Message.EGameType.CurrencyGold:
+                GameRefusal.Unless(role.Gold >= count, GameErrors.NotGold);
+                role.Gold -= count;
+                break;
+            case Com.Quibolet.Message.EGameType.CurrencyDiamond:
+                GameRefusal.Unless(role.Diamond >= count, GameErrors.NotDiamond);
+                role.Diamond -= count;
+                break;
+            default:
+                GameRefusal.Unless(role.TryConsumeLife(Clock.Now), GameErrors.NotLife);
+                break;
+        }
+    }
+
+    /// <summary>A computer player other than the given roles, or 0 when there is none.</summary>
+    public uint PickComputer(ICollection<uint> exclude)
+    {
+        var pool = Store.ComputerRoleIds().Where(id => !exclude.Contains(id)).ToList();
+        return pool.Count == 0 ? 0 : pool[Random.Next(pool.Count)];
+    }
+}

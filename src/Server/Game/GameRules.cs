@@ -1,0 +1,40 @@
+namespace Quiz.Server.Game;
+
+/// <summary>
+/// The game calls of the server in one place: classic games and challenges over one store, bank, price
+/// table, clock and source of chance. The server's call table routes each game call here with the
+/// caller's role id; a timer calls <see cref="Tick"/> about once a second.
+/// </summary>
+public sealed class GameRules
+{
+    public GameRules(IGameStore store, QuestionBank bank, ItemPrices prices, IGameClock clock, IGameRandom random)
+    {
+        Context = new GameContext(store, bank, prices, clock, random);
+        Classic = new ClassicRules(Context);
+        Challenges = new ChallengeRules(Context);
+    }
+
+    public GameContext Context { get; }
+    public ClassicRules Classic { get; }
+    public ChallengeRules Challenges { get; }
+
+    public void Tick()
+    {
+        Classic.Tick();
+        Challenges.Tick();
+    }
+
+    /// <summary>Test hook: how often a computer player answers correctly from now on.</summary>
+    public bool SetHitRate(uint roleId, double hitRate)
+    {
+        lock (Context.Gate)
+        {
+            var role = Context.Store.Role(roleId);
+            if (role is not { IsComputer: true })
+                return false;
+            role.HitRate = Math.Clamp(hitRate, 0, 1);
+            Context.Store.Save(role);
+            return true;
+        }
+    }
+}
