@@ -24,6 +24,17 @@ public sealed class GameRules
         Challenges.Tick();
     }
 
+    /// <summary>A role's games as its game list shows them, oldest first.</summary>
+    public List<Com.Quibolet.Message.GameListInfo> GamesOf(uint roleId)
+    {
+        lock (Context.Gate)
+        {
+            var classics = Context.Store.ClassicsOf(roleId).Select(g => (g.Id, View: Context.Views.Classic(g, roleId)));
+            var challenges = Context.Store.ChallengesOf(roleId).Select(g => (Id: g.GameId, View: Context.Views.Challenge(g, roleId)));
+            return classics.Concat(challenges).OrderBy(p => p.Id).Select(p => p.View).ToList();
+        }
+    }
+
     /// <summary>Test hook: how often a computer player answers correctly from now on.</summary>
     public bool SetHitRate(uint roleId, double hitRate)
     {

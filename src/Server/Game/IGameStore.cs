@@ -14,11 +14,15 @@ public interface IGameStore
     void Save(ClassicGame game);
     /// <summary>Classic games not yet over.</summary>
     IEnumerable<ClassicGame> RunningClassics();
+    /// <summary>Every classic game a role plays or played, oldest first.</summary>
+    IEnumerable<ClassicGame> ClassicsOf(uint roleId);
 
     ChallengeGame? Challenge(string challengeId);
     void Save(ChallengeGame game);
     /// <summary>Challenges not yet over.</summary>
     IEnumerable<ChallengeGame> OpenChallenges();
+    /// <summary>Every challenge a role created or takes part in, oldest first.</summary>
+    IEnumerable<ChallengeGame> ChallengesOf(uint roleId);
 
     RoleAccount? Role(uint roleId);
     void Save(RoleAccount role);

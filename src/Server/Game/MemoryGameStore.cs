@@ -35,6 +35,9 @@ public sealed class MemoryGameStore : IGameStore
 
     public IEnumerable<ClassicGame> RunningClassics() => m_classics.Values.Where(g => !g.Over).OrderBy(g => g.Id).Select(Copy).ToList();
 
+    public IEnumerable<ClassicGame> ClassicsOf(uint roleId) =>
+        m_classics.Values.Where(g => g.HasRole(roleId)).OrderBy(g => g.Id).Select(Copy).ToList();
+
     public IEnumerable<ClassicGame> AllClassics() => m_classics.Values.OrderBy(g => g.Id).Select(Copy).ToList();
 
     public ChallengeGame? Challenge(string challengeId) => m_challenges.TryGetValue(challengeId, out var g) ? Copy(g) : null;
@@ -43,6 +46,9 @@ public sealed class MemoryGameStore : IGameStore
 
     public IEnumerable<ChallengeGame> OpenChallenges() =>
         m_challenges.Values.Where(g => !g.Over).OrderBy(g => g.GameId).Select(Copy).ToList();
+
+    public IEnumerable<ChallengeGame> ChallengesOf(uint roleId) =>
+        m_challenges.Values.Where(g => g.CreatorId == roleId || g.EntrantOf(roleId) is not null).OrderBy(g => g.GameId).Select(Copy).ToList();
 
     public RoleAccount? Role(uint roleId) => m_roles.TryGetValue(roleId, out var r) ? Copy(r) : null;
 

@@ -176,6 +176,20 @@ public class ChallengeScenarioTests
         Assert.Equal(EGameType.RoomStatusWait, info.Infos.Single(i => i.RoleId == Bob).GameStatus);
     }
 
+    [Fact]
+    public void GameListShowsEachPlayerTheirOwnGamesOfBothKinds()
+    {
+        var f = new GameFixture();
+        var classic = f.Rules.Classic.StartClassicWithRole(Alice, new StartClassicWithRoleRequest { RoleId = Bob }).Body!.GameListInfo;
+        var challenge = Created(f);
+        var alices = f.Rules.GamesOf(Alice);
+        Assert.Equal([classic.GameId, challenge.GameId], alices.Select(g => g.GameId));
+        Assert.All(alices, g => ReplyChecks.Check(g));
+        var bobs = Assert.Single(f.Rules.GamesOf(Bob));
+        Assert.Equal(EGameType.GameListTurnThey, bobs.GameListType);
+        Assert.Empty(f.Rules.GamesOf(Carol));
+    }
+
     [Theory]
     [MemberData(nameof(ClassicPropertyTests.Seeds), MemberType = typeof(ClassicPropertyTests))]
     public void RandomChallengeLivesPassTheClientsChecks(int seed)
