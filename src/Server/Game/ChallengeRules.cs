@@ -210,66 +210,59 @@ public sealed class ChallengeRules(GameContext context)
     /// <summary>The challenge as one player sees it in the game list; null when it is not that player's.</summary>
     public GameListInfo? View(string challengeId, uint roleId)
     {
-        lock (context.Gate)
+        return context.Read(() =>
         {
             var game = Store.Challenge(challengeId);
             return game is not null && (game.CreatorId == roleId || game.EntrantOf(roleId) is not null)
                 ? context.Views.Challenge(game, roleId)
                 : null;
-        }
+        });
     }
 
     /// <summary>Runs what is due: end times, and computer players deciding on invitations and sending runs.</summary>
-    public void Tick()
+    public void Tick() => context.EachDue(Store.OpenChallenges, g => g.ChallengeId, id =>
     {
-        lock (context.Gate)
+        var game = Store.Challenge(id);
+        if (game is null || game.Over)
+            return;
+        var now = Now;
+        var roles = new RoleSet(Store);
+        if (now >= game.EndsAt)
         {
-            var now = Now;
-            foreach (var game in Store.OpenChallenges().ToList())
+            Close(game, roles, EGameType.RoomStatusCloseTimeout);
+        }
+        else
+        {
+            var due = game.Entrants.Where(e => e.ComputerDueAt != 0 && now >= e.ComputerDueAt).ToList();
+            if (due.Count == 0)
+                return;
+            foreach (var e in due)
             {
-                var roles = new RoleSet(Store);
-                var changed = false;
-                if (now >= game.EndsAt)
+                e.ComputerDueAt = 0;
+                if (roles.Get(e.RoleId) is not { } role)
+                    continue;
+                if (e.Status == EGameType.RoomStatusWait)
                 {
-                    Close(game, roles, EGameType.RoomStatusCloseTimeout);
-                    changed = true;
-                }
-                else
-                {
-                    foreach (var e in game.Entrants.Where(e => e.ComputerDueAt != 0 && now >= e.ComputerDueAt).ToList())
+                    if (context.Random.NextDouble() < ComputerAcceptRate)
                     {
-                        changed = true;
-                        e.ComputerDueAt = 0;
-                        if (roles.Get(e.RoleId) is not { } role)
-                            continue;
-                        if (e.Status == EGameType.RoomStatusWait)
-                        {
-                            if (context.Random.NextDouble() < ComputerAcceptRate)
-                            {
-                                Accept(e);
-                                e.ComputerDueAt = now + context.Random.Between(ComputerRunMin, ComputerRunMax);
-                            }
-                            else
-                            {
-                                e.Status = EGameType.RoomStatusCloseReject;
-                            }
-                        }
-                        else if (e.Status == EGameType.RoomStatusGaming && !e.Finished)
-                        {
-                            PlayComputerRun(game, e, role);
-                        }
+                        Accept(e);
+                        e.ComputerDueAt = now + context.Random.Between(ComputerRunMin, ComputerRunMax);
                     }
-                    if (changed)
-                        CloseWhenAllAnswered(game, roles);
+                    else
+                    {
+                        e.Status = EGameType.RoomStatusCloseReject;
+                    }
                 }
-                if (changed)
+                else if (e.Status == EGameType.RoomStatusGaming && !e.Finished)
                 {
-                    roles.SaveAll();
-                    Store.Save(game);
+                    PlayComputerRun(game, e, role);
                 }
             }
+            CloseWhenAllAnswered(game, roles);
         }
-    }
+        roles.SaveAll();
+        Store.Save(game);
+    });
 
     private static void CheckTitle(string title, string icon)
     {

@@ -111,48 +111,44 @@ public sealed class ClassicRules(GameContext context)
     /// <summary>The game as one of its players sees it; null when the game is not that player's.</summary>
     public GameListInfo? View(uint gameId, uint roleId)
     {
-        lock (context.Gate)
+        return context.Read(() =>
         {
             var game = Store.Classic(gameId);
             return game is not null && game.HasRole(roleId) ? context.Views.Classic(game, roleId) : null;
-        }
+        });
     }
 
     /// <summary>Runs what is due: lost move deadlines, computer opponents for waiting games, computer turns.</summary>
-    public void Tick()
+    public void Tick() => context.EachDue(Store.RunningClassics, g => g.Id, id =>
     {
-        lock (context.Gate)
+        var game = Store.Classic(id);
+        if (game is null || game.Over)
+            return;
+        var now = Now;
+        if (now >= game.MoveDeadline)
         {
-            var now = Now;
-            foreach (var game in Store.RunningClassics().ToList())
-            {
-                if (now >= game.MoveDeadline)
-                {
-                    Finish(game, 1 - game.Turn, EGameType.RoomStatusCloseTimeout);
-                }
-                else if (game.IsWaitingForOpponent && game.Turn == 1 && game.WaitingSince != 0
-                         && now >= game.WaitingSince + MatchSeconds)
-                {
-                    var computer = context.PickComputer([game.Sides[0].RoleId]);
-                    if (computer == 0)
-                        continue;
-                    game.Sides[1].RoleId = computer;
-                    game.WaitingSince = 0;
-                    game.ComputerDueAt = now + context.Random.Between(ComputerThinkMin, ComputerThinkMax);
-                }
-                else if (game.ComputerDueAt != 0 && now >= game.ComputerDueAt)
-                {
-                    game.ComputerDueAt = 0;
-                    PlayComputerTurn(game);
-                }
-                else
-                {
-                    continue;
-                }
-                Store.Save(game);
-            }
+            Finish(game, 1 - game.Turn, EGameType.RoomStatusCloseTimeout);
         }
-    }
+        else if (game.IsWaitingForOpponent && game.Turn == 1 && game.WaitingSince != 0 && now >= game.WaitingSince + MatchSeconds)
+        {
+            var computer = context.PickComputer([game.Sides[0].RoleId]);
+            if (computer == 0)
+                return;
+            game.Sides[1].RoleId = computer;
+            game.WaitingSince = 0;
+            game.ComputerDueAt = now + context.Random.Between(ComputerThinkMin, ComputerThinkMax);
+        }
+        else if (game.ComputerDueAt != 0 && now >= game.ComputerDueAt)
+        {
+            game.ComputerDueAt = 0;
+            PlayComputerTurn(game);
+        }
+        else
+        {
+            return;
+        }
+        Store.Save(game);
+    });
 
     private uint Opponent(uint roleId, uint opponentId)
     {

@@ -13,20 +13,61 @@ public sealed class GameContext(IGameStore store, QuestionBank bank, ItemPrices 
     /// <summary>Held around every rules call and timer pass, so each runs on a consistent state.</summary>
     public object Gate { get; } = new();
 
-    /// <summary>Runs a call, turning a refusal into its code; nothing is saved for a refused call.</summary>
+    /// <summary>
+    /// Runs a call as one unit of the store, turning a refusal into its code. Calls refuse before they
+    /// save anything, so what a refused call did save (a challenge found past its end time and closed)
+    /// is kept; any other failure undoes the whole call.
+    /// </summary>
     public GameResult<T> Run<T>(Func<T> call) where T : class, Google.Protobuf.IMessage
     {
         lock (Gate)
         {
+            return Store.Atomically(() =>
+            {
+                try
+                {
+                    return GameResult<T>.Ok(call());
+                }
+                catch (GameRefusal refusal)
+                {
+                    return GameResult<T>.Fail(refusal.Code);
+                }
+            });
+        }
+    }
+
+    /// <summary>Runs a timer pass or a read as one unit of the store.</summary>
+    public T Read<T>(Func<T> work)
+    {
+        lock (Gate)
+            return Store.Atomically(work);
+    }
+
+    /// <summary>
+    /// A timer pass over many games: each game runs as its own unit, so one that fails does not hold
+    /// back the others; the failures are thrown together at the end.
+    /// </summary>
+    public void EachDue<TGame, TKey>(Func<IEnumerable<TGame>> games, Func<TGame, TKey> key, Action<TKey> work)
+    {
+        var keys = Read(() => games().Select(key).ToList());
+        List<Exception>? failures = null;
+        foreach (var k in keys)
+        {
             try
             {
-                return GameResult<T>.Ok(call());
+                Read(() =>
+                {
+                    work(k);
+                    return true;
+                });
             }
-            catch (GameRefusal refusal)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                return GameResult<T>.Fail(refusal.Code);
+                (failures ??= []).Add(new InvalidOperationException($"timer pass failed for game {k}: {e.Message}", e));
             }
         }
+        if (failures is not null)
+            throw new AggregateException(failures);
     }
 
     public RoleAccount RequireRole(uint roleId, int code = GameErrors.RoleNotExist) =>

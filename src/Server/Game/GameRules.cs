@@ -18,27 +18,40 @@ public sealed class GameRules
     public ClassicRules Classic { get; }
     public ChallengeRules Challenges { get; }
 
+    /// <summary>One timer pass over both kinds of game; failures of single games are thrown together at the end.</summary>
     public void Tick()
     {
-        Classic.Tick();
-        Challenges.Tick();
+        var failures = new List<Exception>();
+        foreach (var pass in new Action[] { Classic.Tick, Challenges.Tick })
+        {
+            try
+            {
+                pass();
+            }
+            catch (AggregateException e)
+            {
+                failures.AddRange(e.InnerExceptions);
+            }
+        }
+        if (failures.Count > 0)
+            throw new AggregateException(failures);
     }
 
     /// <summary>A role's games as its game list shows them, oldest first.</summary>
     public List<Com.Quibolet.Message.GameListInfo> GamesOf(uint roleId)
     {
-        lock (Context.Gate)
+        return Context.Read(() =>
         {
             var classics = Context.Store.ClassicsOf(roleId).Select(g => (g.Id, View: Context.Views.Classic(g, roleId)));
             var challenges = Context.Store.ChallengesOf(roleId).Select(g => (Id: g.GameId, View: Context.Views.Challenge(g, roleId)));
             return classics.Concat(challenges).OrderBy(p => p.Id).Select(p => p.View).ToList();
-        }
+        });
     }
 
     /// <summary>Test hook: how often a computer player answers correctly from now on.</summary>
     public bool SetHitRate(uint roleId, double hitRate)
     {
-        lock (Context.Gate)
+        return Context.Read(() =>
         {
             var role = Context.Store.Role(roleId);
             if (role is not { IsComputer: true })
@@ -46,6 +59,6 @@ public sealed class GameRules
             role.HitRate = Math.Clamp(hitRate, 0, 1);
             Context.Store.Save(role);
             return true;
-        }
+        });
     }
 }

@@ -8,6 +8,9 @@ namespace Quiz.Server.Game;
 /// </summary>
 public interface IGameStore
 {
+    /// <summary>Runs one rules call or timer pass as a unit: all its saves land, or none when it fails.</summary>
+    T Atomically<T>(Func<T> work);
+
     uint NewGameId();
 
     ClassicGame? Classic(uint gameId);

@@ -27,6 +27,8 @@ public sealed class MemoryGameStore : IGameStore
     /// <summary>Seeded players in the order of the players file; the bank's author indices point here.</summary>
     public void SetAuthors(IEnumerable<uint> roleIds) => m_authors.AddRange(roleIds);
 
+    public T Atomically<T>(Func<T> work) => work();
+
     public uint NewGameId() => ++m_lastGameId;
 
     public ClassicGame? Classic(uint gameId) => m_classics.TryGetValue(gameId, out var g) ? Copy(g) : null;

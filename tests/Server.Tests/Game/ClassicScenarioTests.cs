@@ -175,4 +175,23 @@ public class ClassicScenarioTests
         Assert.Equal(1, f.Role(Alice).GiveupGames);
         Assert.Equal(GameErrors.ClassicOver, f.Rules.Classic.GiveupGame(Bob, new GiveupGameRequest { GameId = game.GameId }).Code);
     }
+
+    [Fact]
+    public void OneBrokenGameDoesNotStopTheComputerTurnsOfOthers()
+    {
+        var f = new GameFixture();
+        var broken = f.Rules.Classic.StartClassicWithRole(Alice, new StartClassicWithRoleRequest { RoleId = Bot1 }).Body!.GameListInfo;
+        var fine = f.Rules.Classic.StartClassicWithRole(Bob, new StartClassicWithRoleRequest { RoleId = Bot2 }).Body!.GameListInfo;
+        ClassicPlay.Answer(f, Alice, broken, Move.Wrong);
+        ClassicPlay.Answer(f, Bob, fine, Move.Wrong);
+        var state = f.Store.Classic(broken.GameId)!;
+        state.Offered.Clear();
+        f.Store.Save(state);
+
+        f.Clock.Advance(ClassicRules.ComputerThinkMax);
+        var failure = Assert.Throws<AggregateException>(f.Rules.Tick);
+        Assert.Contains($"game {broken.GameId}", Assert.Single(failure.InnerExceptions).Message);
+        var played = f.Store.Classic(fine.GameId)!;
+        Assert.True(played.Over || played.Mover.RoleId == Bob);
+    }
 }
