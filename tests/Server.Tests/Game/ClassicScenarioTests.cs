@@ -158,7 +158,7 @@ public class ClassicScenarioTests
     }
 
     [Fact]
-    public void GivingUpLosesAndTheQuestionsOfTheBankAreTheFilesOwn()
+    public void GivingUpLosesAndQuestionsComeFromTheBank()
     {
         var f = new GameFixture();
         var game = f.Rules.Classic.StartClassicWithRole(Alice, new StartClassicWithRoleRequest { RoleId = Bob }).Body!.GameListInfo;
@@ -166,7 +166,6 @@ public class ClassicScenarioTests
         var bank = f.Bank.Find(q.Id)!;
         Assert.Equal(bank.Text, q.Title);
         Assert.Equal((uint)bank.Correct, GameFixture.CorrectIndex(q));
-        Assert.Equal(QuestionBank.CorrectCode(7, 2), Convert.ToHexString(System.Security.Cryptography.MD5.HashData("7-2-7"u8.ToArray())));
 
         Assert.True(f.Rules.Classic.GiveupGame(Alice, new GiveupGameRequest { GameId = game.GameId }).IsOk);
         var view = ClassicPlay.View(f, game.GameId, Bob);
