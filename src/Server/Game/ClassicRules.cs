@@ -17,6 +17,8 @@ public sealed class ClassicRules(GameContext context)
     /// <summary>How long a random game waits for a human opponent before a computer player takes the seat.</summary>
     public const long MatchSeconds = 5;
     public const int ComputerThinkMin = 2, ComputerThinkMax = 6;
+    /// <summary>How often a computer player chosen as the opponent takes the game up rather than refusing it.</summary>
+    public const double ComputerAcceptRate = ChallengeRules.ComputerAcceptRate;
 
     private IGameStore Store => context.Store;
     private long Now => context.Clock.Now;
@@ -325,12 +327,30 @@ public sealed class ClassicRules(GameContext context)
         }
     }
 
+    /// <summary>The chosen opponent refuses the game before its first move: the game ends without a winner.</summary>
+    private void Refuse(ClassicGame game)
+    {
+        game.Over = true;
+        game.EndedAt = Math.Max(Now, game.CreatedAt + 1);
+        game.Offered.Clear();
+        game.ComputerDueAt = 0;
+        game.WinnerId = 0;
+        game.Sides[0].Status = EGameType.RoomStatusClose;
+        game.Sides[1].Status = EGameType.RoomStatusCloseReject;
+    }
+
     private void PlayComputerTurn(ClassicGame game)
     {
         var role = Store.Role(game.Mover.RoleId);
         if (role is null)
             return;
         var start = game.Turn;
+        var invited = game.Kind == EGameType.GameClassicFrined && start == 1 && game.Mover.Correct + game.Mover.Wrong == 0;
+        if (invited && context.Random.NextDouble() >= ComputerAcceptRate)
+        {
+            Refuse(game);
+            return;
+        }
         for (var guard = 0; guard < 200 && !game.Over && game.Turn == start; guard++)
         {
             var id = game.Drawn == Crown ? game.Offered[context.Random.Next(game.Offered.Count)] : game.Offered[0];

@@ -193,4 +193,30 @@ public class ClassicScenarioTests
         var played = f.Store.Classic(fine.GameId)!;
         Assert.True(played.Over || played.Mover.RoleId == Bob);
     }
+
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(0.99, true)]
+    public void ChosenComputerOpponentTakesUpOrRefusesTheGame(double roll, bool refused)
+    {
+        var f = new GameFixture();
+        var rules = new GameRules(f.Store, f.Bank, ItemPrices.Default, f.Clock, new FixedRandom(roll));
+        var game = rules.Classic.StartClassicWithRole(Alice, new StartClassicWithRoleRequest { RoleId = Bot1 }).Body!.GameListInfo;
+        var request = ClassicPlay.Request(game, Move.Wrong);
+        Assert.True(rules.Classic.AnswerGameClassic(Alice, request).IsOk);
+        f.Clock.Advance(ClassicRules.ComputerThinkMax);
+        rules.Tick();
+        var view = rules.Classic.View(game.GameId, Alice)!;
+        ReplyChecks.Check(view);
+        Assert.Equal(refused, view.ClassicInfo.Info2.GameStatus == EGameType.RoomStatusCloseReject);
+        if (refused)
+        {
+            Assert.Equal(EGameType.GameListOver, view.GameListType);
+            Assert.Equal(0u, view.WinRoleId);
+        }
+        else
+        {
+            Assert.True(f.Store.Classic(game.GameId)!.Sides[1].Correct > 0);
+        }
+    }
 }
