@@ -6,7 +6,7 @@ namespace Quiz.Server.Game;
 public sealed class ChallengeEntrant
 {
     public uint RoleId { get; set; }
-    /// <summary>280 invited, 272 playing, 275 refused, 276 ran out of time, 273 closed by the creator.</summary>
+    /// <summary>280 invited, 272 playing, 275 refused, 276 missed (the challenge closed before its run came).</summary>
     public EGameType Status { get; set; }
     public bool Finished { get; set; }
     public int Correct { get; set; }

@@ -203,7 +203,7 @@ public sealed class ChallengeRules(GameContext context)
             var game = Open(request.ChallengeId, roles);
             GameRefusal.Unless(game.CreatorId == roleId, GameErrors.RequestParam);
             GameRefusal.Unless(!game.Entrants.Any(e => e.RoleId != roleId && InRun(e)), GameErrors.ChallengeSomeoneGaming);
-            Close(game, roles, EGameType.RoomStatusClose);
+            Close(game, roles);
             return Finish(game, roles, () => new EndChallengeResponse { GameListInfo = context.Views.Challenge(game, roleId) });
         });
 
@@ -229,7 +229,7 @@ public sealed class ChallengeRules(GameContext context)
         var roles = new RoleSet(Store);
         if (now >= game.EndsAt)
         {
-            Close(game, roles, EGameType.RoomStatusCloseTimeout);
+            Close(game, roles);
         }
         else
         {
@@ -279,7 +279,7 @@ public sealed class ChallengeRules(GameContext context)
         if (!game!.Over && Now >= game.EndsAt)
         {
             // Closing on the way in keeps every call consistent with the end time, even between timer passes.
-            Close(game, roles, EGameType.RoomStatusCloseTimeout);
+            Close(game, roles);
             roles.SaveAll();
             Store.Save(game);
         }
@@ -357,11 +357,14 @@ public sealed class ChallengeRules(GameContext context)
     private void CloseWhenAllAnswered(ChallengeGame game, RoleSet roles)
     {
         if (!game.Over && game.Entrants.All(e => e.Finished || e.Status == EGameType.RoomStatusCloseReject))
-            Close(game, roles, EGameType.RoomStatusClose);
+            Close(game, roles);
     }
 
-    /// <summary>Ends the challenge: runs not sent get <paramref name="unfinishedStatus"/>, the winner takes the award.</summary>
-    private void Close(ChallengeGame game, RoleSet roles, EGameType unfinishedStatus)
+    /// <summary>
+    /// Ends the challenge: whoever had not sent a run is marked as run out of time (the rank screen shows
+    /// them as missed, not as still waiting), and the winner takes the award.
+    /// </summary>
+    private void Close(ChallengeGame game, RoleSet roles)
     {
         if (game.Over)
             return;
@@ -371,7 +374,7 @@ public sealed class ChallengeRules(GameContext context)
         {
             e.ComputerDueAt = 0;
             if (!e.Finished && e.Status is EGameType.RoomStatusGaming or EGameType.RoomStatusWait)
-                e.Status = unfinishedStatus;
+                e.Status = EGameType.RoomStatusCloseTimeout;
         }
         var finishers = game.Entrants.Where(e => e.Finished).ToList();
         foreach (var e in finishers)

@@ -148,7 +148,7 @@ public class ChallengeScenarioTests
         var ended = f.Rules.Challenges.EndChallenge(Alice, new EndChallengeRequest { ChallengeId = challenge.ChallengeId });
         Assert.True(ended.IsOk, $"end refused with {ended.Code}");
         Assert.True(ended.Body!.GameListInfo.ChallengeInfo.IsOver);
-        Assert.Equal(EGameType.RoomStatusClose, f.Store.Challenge(challenge.ChallengeId)!.EntrantOf(Bob)!.Status);
+        Assert.Equal(EGameType.RoomStatusCloseTimeout, f.Store.Challenge(challenge.ChallengeId)!.EntrantOf(Bob)!.Status);
 
         var other = Created(f, Carol).ChallengeInfo;
         f.Clock.Advance(ChallengeRules.ChallengeSeconds);
