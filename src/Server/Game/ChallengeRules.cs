@@ -178,6 +178,7 @@ public sealed class ChallengeRules(GameContext context)
                 }
             }
             FinishRun(entrant!, correct, Math.Min(request.CostTime, (uint)(QuestionCount * AnswerSeconds)));
+            GameRewards.RunFinished(role, game.Kind);
             CloseWhenAllAnswered(game, roles);
             return Finish(game, roles, () => new AnswerGameChallengeResponse
             {

@@ -16,12 +16,15 @@ public static class GameRewards
     public const int ChallengeGoldPerFinisher = 10;
     public const int MaxLevel = 99;
 
-    public static int DiamondStepsPerCorrect(EGameType kind) => kind switch
+    /// <summary>Diamond steps of a correct classic answer, and of a whole challenge run (the client previews the same).</summary>
+    public static int DiamondSteps(EGameType kind) => kind switch
     {
         EGameType.GameClassicFrined or EGameType.GameClassicRandom => 2,
         EGameType.GameChallengeFriend or EGameType.GameChallengeRandom => 1,
         _ => 0,
     };
+
+    public static bool IsClassic(EGameType kind) => kind is EGameType.GameClassicFrined or EGameType.GameClassicRandom;
 
     /// <summary>Experience needed to go from <paramref name="level"/> to the next.</summary>
     public static long ExpForNext(int level) => 50 + 25L * level;
@@ -37,7 +40,7 @@ public static class GameRewards
         return level;
     }
 
-    /// <summary>One question answered: statistics, and for a correct one experience and diamond steps.</summary>
+    /// <summary>One question answered: statistics, and for a correct one experience (and in a classic game diamond steps).</summary>
     public static void Answered(RoleAccount role, EGameType kind, int category, bool correct)
     {
         if (category is >= 1 and <= 6)
@@ -50,7 +53,16 @@ public static class GameRewards
             return;
         role.CorrectTotal++;
         AddExp(role, ExpPerCorrect);
-        role.DiamondStep += DiamondStepsPerCorrect(kind);
+        if (IsClassic(kind))
+            AddDiamondSteps(role, DiamondSteps(kind));
+    }
+
+    /// <summary>A challenge run sent: its diamond steps.</summary>
+    public static void RunFinished(RoleAccount role, EGameType kind) => AddDiamondSteps(role, DiamondSteps(kind));
+
+    private static void AddDiamondSteps(RoleAccount role, int steps)
+    {
+        role.DiamondStep += steps;
         while (role.DiamondStep >= DiamondFullSteps)
         {
             role.DiamondStep -= DiamondFullSteps;
