@@ -45,3 +45,9 @@ internal static class RandomExtensions
         }
     }
 }
+
+/// <summary>The server's time provider as the rules' clock.</summary>
+public sealed class TimeProviderClock(TimeProvider provider) : IGameClock
+{
+    public long Now => provider.GetUtcNow().ToUnixTimeSeconds();
+}
