@@ -201,14 +201,19 @@ public class ChallengeScenarioTests
         for (var step = 0; step < 40; step++)
         {
             var who = people[dice.Next(3)];
-            IEnumerable<GameListInfo?> replies = dice.Next(6) switch
+            var pick = ids.Count > 0 ? ids[dice.Next(ids.Count)] : "";
+            IEnumerable<GameListInfo?> replies = dice.Next(9) switch
             {
                 0 => [f.Rules.Challenges.CreateChallenge(who, new CreateChallengeRequest { ChallengeTitle = "T" + step, Icon = "21" }).Body?.GameListInfo],
                 1 => [f.Rules.Challenges.StartChallengeWithRole(who, new StartChallengeWithRoleRequest { ChallengeTitle = "F" + step, Icon = "22", RoleId = people[dice.Next(3)] }).Body?.GameListInfo],
                 2 when ids.Count > 0 => [f.Rules.Challenges.StartChallenge(who, new StartChallengeRequest { ChallengeId = ids[dice.Next(ids.Count)] }).Body?.GameListInfo],
                 3 when ids.Count > 0 && f.Store.Challenge(ids[dice.Next(ids.Count)]) is { } c =>
                     [f.Rules.Challenges.AnswerGameChallenge(who, Run(f.Rules.Context.Views.ChallengeInfo(c, who), dice.Next(13), (uint)dice.Next(200))).Body?.GameListInfo],
-                4 when ids.Count > 0 => [f.Rules.Challenges.RefuseChallenge(who, new RefuseChallengeRequest { ChallengeId = ids[dice.Next(ids.Count)] }).Body?.GameListInfo],
+                4 when ids.Count > 0 => [f.Rules.Challenges.RefuseChallenge(who, new RefuseChallengeRequest { ChallengeId = pick }).Body?.GameListInfo],
+                5 when ids.Count > 0 => f.Rules.Challenges.AgreeChallenge(who, new AgreeChallengeRequest { ChallengeId = pick }).IsOk
+                    ? [f.Rules.Challenges.View(pick, who)] : [],
+                6 when ids.Count > 0 => [f.Rules.Challenges.EndChallenge(who, new EndChallengeRequest { ChallengeId = pick }).Body?.GameListInfo],
+                7 when ids.Count > 0 => [f.Rules.Challenges.PlayAgainChallenge(who, new PlayAgainChallengeRequest { ChallengeId = pick, ChallengeTitle = "A" + step, ChallengeIcon = "23" }).Body?.GameListInfo],
                 _ => [],
             };
             foreach (var reply in replies.OfType<GameListInfo>())
@@ -218,6 +223,8 @@ public class ChallengeScenarioTests
                     ids.Add(reply.ChallengeInfo.ChallengeId);
             }
             f.Pass(dice.Next(4));
+            if (dice.Next(20) == 0)
+                f.Pass(ChallengeRules.RunSeconds);
         }
         foreach (var id in ids)
         {

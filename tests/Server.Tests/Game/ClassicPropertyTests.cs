@@ -43,6 +43,13 @@ public class ClassicPropertyTests
             foreach (var h in humans)
                 CheckView(ClassicPlay.View(f, gameId, h), h);
             var mover = game.Mover.RoleId;
+            // Some games also let a move deadline pass, which must end them with a valid entry for both sides.
+            if (seed % 5 == 0 && dice.Next(150) == 0)
+            {
+                f.Clock.Advance(ClassicRules.MoveSeconds);
+                f.Rules.Tick();
+                continue;
+            }
             if (!humans.Contains(mover))
             {
                 f.Pass(1);
@@ -56,7 +63,7 @@ public class ClassicPropertyTests
         var end = f.Store.Classic(gameId)!;
         Assert.True(end.Over, $"game of seed {seed} did not end");
         Assert.True(end.Round <= ClassicRules.MaxRound);
-        Assert.NotEqual(0u, end.WinnerId);
+        Assert.Contains(end.WinnerId, end.Sides.Select(s => s.RoleId));
         Assert.Equal(end.Used.Count, end.Used.Distinct().Count());
     }
 
