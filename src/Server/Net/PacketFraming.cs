@@ -1,0 +1,142 @@
+namespace Quiz.Server.Net;
+
+/// <summary>A stream that breaks the packet rules; the connection that sent it is closed.</summary>
+public sealed class FramingException(string message) : Exception(message);
+
+/// <summary>
+/// Packets on the wire: each part is prefixed by a base-128 number holding its length plus one,
+/// and a zero byte ends the packet.
+/// </summary>
+public static class PacketWriter
+{
+    public static byte[] Frame(IReadOnlyList<byte[]> parts)
+    {
+        var size = 1;
+        foreach (var part in parts)
+            size += PrefixSize((uint)part.Length + 1) + part.Length;
+        var packet = new byte[size];
+        var at = 0;
+        foreach (var part in parts)
+        {
+            at = WritePrefix(packet, at, (uint)part.Length + 1);
+            part.CopyTo(packet, at);
+            at += part.Length;
+        }
+        packet[at] = 0;
+        return packet;
+    }
+
+    private static int PrefixSize(uint value)
+    {
+        var size = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            size++;
+        }
+        return size;
+    }
+
+    private static int WritePrefix(byte[] buffer, int at, uint value)
+    {
+        while (value >= 0x80)
+        {
+            buffer[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        buffer[at++] = (byte)value;
+        return at;
+    }
+}
+
+/// <summary>
+/// Cuts a byte stream back into packets. Bytes may arrive split anywhere; the state carries over.
+/// A part longer than the cap, too many parts or a prefix over 32 bits is a framing error.
+/// </summary>
+public sealed class PacketReader(int maxPartBytes, int maxParts = 64)
+{
+    // Parts grow as their bytes arrive, so an announced length alone allocates little.
+    private const int FirstChunk = 64 * 1024;
+
+    private readonly long m_maxPacketBytes = 2L * maxPartBytes;
+    private uint m_prefix;
+    private int m_shift;
+    private byte[]? m_part;
+    private int m_partLength;
+    private int m_filled;
+    private long m_packetBytes;
+    private List<byte[]> m_parts = [];
+
+    /// <summary>True while a packet has started but is not complete.</summary>
+    public bool InPacket => m_parts.Count > 0 || m_part != null || m_shift > 0;
+
+    /// <summary>Feeds bytes; each packet completed by them is handed to <paramref name="onPacket"/>.</summary>
+    public void Feed(ReadOnlySpan<byte> data, Action<List<byte[]>> onPacket)
+    {
+        while (!data.IsEmpty)
+        {
+            if (m_part != null)
+            {
+                var take = Math.Min(data.Length, m_partLength - m_filled);
+                if (m_filled + take > m_part.Length)
+                    Array.Resize(ref m_part, (int)Math.Min(m_partLength, Math.Max(2L * m_part.Length, m_filled + take)));
+                data[..take].CopyTo(m_part.AsSpan(m_filled));
+                m_filled += take;
+                data = data[take..];
+                if (m_filled == m_partLength)
+                {
+                    AddPart(m_part);
+                    m_part = null;
+                }
+                continue;
+            }
+
+            var b = data[0];
+            data = data[1..];
+            if (m_shift == 28 && (b & 0xF0) != 0 && (b & 0x80) == 0)
+                throw new FramingException("size greater than 32 bits.");
+            m_prefix |= (uint)(b & 0x7F) << m_shift;
+            if ((b & 0x80) != 0)
+            {
+                m_shift += 7;
+                if (m_shift > 28)
+                    throw new FramingException("size greater than 32 bits.");
+                continue;
+            }
+
+            var value = m_prefix;
+            m_prefix = 0;
+            m_shift = 0;
+            if (value == 0)
+            {
+                var packet = m_parts;
+                m_parts = [];
+                m_packetBytes = 0;
+                onPacket(packet);
+            }
+            else if (value == 1)
+            {
+                AddPart([]);
+            }
+            else
+            {
+                var length = value - 1;
+                if (length > (uint)maxPartBytes)
+                    throw new FramingException($"part of {length} bytes is over the cap of {maxPartBytes} bytes.");
+                m_packetBytes += length;
+                if (m_packetBytes > m_maxPacketBytes)
+                    throw new FramingException($"packet over the cap of {m_maxPacketBytes} bytes.");
+                m_partLength = (int)length;
+                m_part = new byte[Math.Min(m_partLength, FirstChunk)];
+                m_filled = 0;
+            }
+        }
+    }
+
+    private void AddPart(byte[] part)
+    {
+        if (m_parts.Count >= maxParts)
+            throw new FramingException($"more than {maxParts} parts in one packet.");
+        m_parts.Add(part);
+    }
+}

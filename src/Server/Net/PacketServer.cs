@@ -1,0 +1,222 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quiz.Server.Net;
+
+/// <summary>Limits that keep one client from holding the server up or eating its memory.</summary>
+public sealed record ConnectionLimits
+{
+    public const int DefaultMaxPartBytes = 16 * 1024 * 1024;
+
+    /// <summary>A longer part is a framing error that closes the connection.</summary>
+    public int MaxPartBytes { get; init; } = DefaultMaxPartBytes;
+    /// <summary>A connection that sends nothing for this long is closed (the client's keep-alive comes every 4 s).</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
+    /// <summary>A packet that has begun must be complete within this time.</summary>
+    public TimeSpan PacketTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>A reply the client does not take within this time closes the connection.</summary>
+    public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    public int MaxConnections { get; init; } = 2000;
+}
+
+/// <summary>What to do after a packet: replies to write, in order, and whether to close afterwards.</summary>
+public readonly record struct PacketOutcome(IReadOnlyList<byte[]> Packets, bool Close)
+{
+    public static readonly PacketOutcome Nothing = new([], false);
+    public static readonly PacketOutcome CloseNow = new([], true);
+    public static PacketOutcome Reply(params byte[][] packets) => new(packets, false);
+}
+
+/// <summary>One connection's handling of its packets; created per connection.</summary>
+public interface IPacketSession
+{
+    ValueTask<PacketOutcome> HandleAsync(List<byte[]> parts, CancellationToken cancel);
+}
+
+/// <summary>Facts about a connection that a session may need.</summary>
+public sealed record ConnectionInfo(long Id, IPEndPoint Local, IPEndPoint Remote);
+
+/// <summary>
+/// A TCP server of packets: accepts many clients at once, reads each one's packets in its own task,
+/// hands them to its session one at a time (so replies keep the order of requests) and writes the replies.
+/// A framing error, a time-out or a failed write closes only that connection.
+/// </summary>
+public sealed class PacketServer : IAsyncDisposable
+{
+    private readonly TcpListener m_listener;
+    private readonly Func<ConnectionInfo, IPacketSession> m_sessions;
+    private readonly ConnectionLimits m_limits;
+    private readonly ServerLog m_log;
+    private readonly string m_name;
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly ConcurrentDictionary<long, (TcpClient Client, Task Task)> m_connections = new();
+    private Task? m_acceptLoop;
+    private long m_nextId;
+
+    public PacketServer(string name, IPEndPoint endpoint, ConnectionLimits limits, ServerLog log,
+        Func<ConnectionInfo, IPacketSession> sessions)
+    {
+        m_name = name;
+        m_listener = new TcpListener(endpoint);
+        m_limits = limits;
+        m_log = log;
+        m_sessions = sessions;
+    }
+
+    public IPEndPoint Endpoint => (IPEndPoint)m_listener.LocalEndpoint;
+    public int Port => Endpoint.Port;
+    public int ConnectionCount => m_connections.Count;
+
+    public void Start()
+    {
+        m_listener.Start(512);
+        m_acceptLoop = AcceptLoopAsync();
+        m_log.Info($"{m_name} server listening on {Endpoint}");
+    }
+
+    public async Task StopAsync()
+    {
+        if (m_stop.IsCancellationRequested)
+            return;
+        m_stop.Cancel();
+        m_listener.Stop();
+        if (m_acceptLoop != null)
+            await m_acceptLoop.ConfigureAwait(false);
+        foreach (var (client, _) in m_connections.Values)
+            client.Dispose();
+        await Task.WhenAll(m_connections.Values.Select(v => v.Task)).ConfigureAwait(false);
+        m_log.Info($"{m_name} server stopped");
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await m_listener.AcceptTcpClientAsync(m_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception) when (m_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                m_log.Warn($"{m_name} accept failed: {e.SocketErrorCode}");
+                continue;
+            }
+
+            if (m_connections.Count >= m_limits.MaxConnections)
+            {
+                m_log.Warn($"{m_name} refuses a connection: {m_limits.MaxConnections} already open");
+                client.Dispose();
+                continue;
+            }
+
+            var id = Interlocked.Increment(ref m_nextId);
+            var started = new TaskCompletionSource();
+            var task = Task.Run(async () =>
+            {
+                await started.Task.ConfigureAwait(false);
+                await RunConnectionAsync(id, client).ConfigureAwait(false);
+            });
+            m_connections[id] = (client, task);
+            started.SetResult();
+        }
+    }
+
+    private async Task RunConnectionAsync(long id, TcpClient client)
+    {
+        var remote = "?";
+        try
+        {
+            client.NoDelay = true;
+            var socket = client.Client;
+            remote = socket.RemoteEndPoint?.ToString() ?? "?";
+            var info = new ConnectionInfo(id, (IPEndPoint)socket.LocalEndPoint!, (IPEndPoint)socket.RemoteEndPoint!);
+            var session = m_sessions(info);
+            var stream = client.GetStream();
+            var reader = new PacketReader(m_limits.MaxPartBytes);
+            var buffer = new byte[64 * 1024];
+            var packets = new List<List<byte[]>>();
+            var packetStarted = DateTime.UtcNow;
+
+            while (!m_stop.IsCancellationRequested)
+            {
+                var wait = m_limits.IdleTimeout;
+                if (reader.InPacket)
+                {
+                    var left = packetStarted + m_limits.PacketTimeout - DateTime.UtcNow;
+                    if (left < wait)
+                        wait = left;
+                }
+                if (wait <= TimeSpan.Zero)
+                {
+                    m_log.Warn($"{m_name} #{id} {remote}: packet not completed in time, closing");
+                    return;
+                }
+
+                int read;
+                using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token))
+                {
+                    timeout.CancelAfter(wait);
+                    try
+                    {
+                        read = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (!m_stop.IsCancellationRequested)
+                    {
+                        m_log.Info($"{m_name} #{id} {remote}: silent for {wait.TotalSeconds:0} s, closing");
+                        return;
+                    }
+                }
+                if (read == 0)
+                    return;
+
+                var wasInPacket = reader.InPacket;
+                try
+                {
+                    reader.Feed(buffer.AsSpan(0, read), packets.Add);
+                }
+                catch (FramingException e)
+                {
+                    m_log.Warn($"{m_name} #{id} {remote}: framing error ({e.Message}), closing");
+                    return;
+                }
+                if (!wasInPacket || packets.Count > 0)
+                    packetStarted = DateTime.UtcNow;
+
+                foreach (var packet in packets)
+                {
+                    var outcome = await session.HandleAsync(packet, m_stop.Token).ConfigureAwait(false);
+                    foreach (var reply in outcome.Packets)
+                    {
+                        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
+                        timeout.CancelAfter(m_limits.WriteTimeout);
+                        await stream.WriteAsync(reply, timeout.Token).ConfigureAwait(false);
+                    }
+                    if (outcome.Close)
+                        return;
+                }
+                packets.Clear();
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The peer went away or the server is stopping: nothing to report beyond the close.
+        }
+        catch (Exception e)
+        {
+            m_log.Error($"{m_name} #{id} {remote}: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            client.Dispose();
+            m_connections.TryRemove(id, out _);
+        }
+    }
+}

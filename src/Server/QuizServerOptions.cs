@@ -1,0 +1,63 @@
+using System.Net;
+using Quiz.Server.Rpc;
+using Quiz.Settings;
+
+namespace Quiz.Server;
+
+/// <summary>
+/// How to run the two servers. <see cref="FromSettings"/> fills it from the shared settings (each value
+/// overridable by QUIZ_&lt;Name&gt;); tests set ports 0, an in-memory database and hooks.
+/// </summary>
+public sealed record QuizServerOptions
+{
+    /// <summary>Environment variable naming the database file (else a file in the data folder).</summary>
+    public const string DatabaseVariable = "QUIZ_ServerDatabase";
+    public const string DatabaseFileName = "quiz-server.db";
+    /// <summary>Environment variable with the address to listen on (loopback unless set, e.g. 0.0.0.0).</summary>
+    public const string BindVariable = "QUIZ_ServerBindAddress";
+
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+    /// <summary>The configuration server's port; 0 picks a free one.</summary>
+    public int ConfigPort { get; init; } = 50188;
+    /// <summary>The game server's port; 0 picks a free one.</summary>
+    public int GamePort { get; init; }
+    /// <summary>The host the server list names for the game server; empty means the address the client reached.</summary>
+    public string GameHost { get; init; } = "";
+    public required string NetKey { get; init; }
+    public required string SignSalt { get; init; }
+    public string DownloadAddress { get; init; } = "";
+    /// <summary>A file path, or <see cref="Storage.QuizDatabase.InMemory"/>.</summary>
+    public required string DatabasePath { get; init; }
+    /// <summary>The seeded players; a missing file seeds nobody.</summary>
+    public string PlayersFile { get; init; } = Path.Combine(AppContext.BaseDirectory, Population.SeedPlayers.DefaultFile);
+    /// <summary>Client versions served: this text alone or followed by ".build".</summary>
+    public string VersionPrefix { get; init; } = "0.8";
+    public Net.ConnectionLimits Limits { get; init; } = new();
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    public TextWriter? LogWriter { get; init; }
+    /// <summary>Faults for tests; null in every ordinary run.</summary>
+    public TestHooks? Hooks { get; init; }
+
+    public static QuizServerOptions FromSettings(QuizSettings settings, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var folder = settings.ServerDataFolder;
+        if (string.IsNullOrWhiteSpace(folder))
+            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+                Environment.SpecialFolderOption.Create), "Quiz", "Server");
+        var database = environment(DatabaseVariable);
+        var bind = environment(BindVariable);
+        return new QuizServerOptions
+        {
+            BindAddress = string.IsNullOrWhiteSpace(bind) ? IPAddress.Loopback
+                : IPAddress.TryParse(bind, out var address) ? address
+                : throw new FormatException($"{BindVariable} must be an IP address, not '{bind}'."),
+            ConfigPort = settings.ConfigPort,
+            GamePort = settings.GamePort,
+            NetKey = settings.NetKey,
+            SignSalt = settings.SignSalt,
+            DownloadAddress = settings.DownloadAddress,
+            DatabasePath = string.IsNullOrWhiteSpace(database) ? Path.Combine(folder, DatabaseFileName) : database,
+        };
+    }
+}

@@ -1,0 +1,118 @@
+using System.Net;
+using System.Net.Sockets;
+using Com.Quibolet.Message;
+using Quiz.Server.Accounts;
+using Quiz.Server.Lobby;
+using Quiz.Server.Net;
+using Quiz.Server.Population;
+using Quiz.Server.Rpc;
+using Quiz.Server.Storage;
+
+namespace Quiz.Server;
+
+/// <summary>
+/// The configuration server and the game server together, in this process. <see cref="Start"/> opens the
+/// database (seeding the computer players on first start), binds both ports and returns at once;
+/// <see cref="StopAsync"/> closes every connection and the database.
+/// </summary>
+public sealed class QuizServers : IAsyncDisposable
+{
+    private readonly PacketServer m_config;
+    private readonly PacketServer m_game;
+    private readonly WireCipher m_cipher;
+    private readonly ServerLog m_log;
+    private bool m_stopped;
+
+    private QuizServers(QuizServerOptions options)
+    {
+        Options = options;
+        m_log = new ServerLog(options.LogWriter);
+        Database = new QuizDatabase(options.DatabasePath);
+        try
+        {
+            var seeded = SeedPlayers.Apply(Database, SeedPlayers.Load(options.PlayersFile),
+                options.Clock.GetUtcNow().ToUnixTimeSeconds());
+            if (seeded > 0)
+                m_log.Info($"seeded {seeded} computer players");
+
+            m_cipher = new WireCipher(options.NetKey);
+            var authority = new SessionAuthority(Database, options.SignSalt, options.VersionPrefix);
+            var replies = new ReplyCache(clock: options.Clock);
+            var gate = new SemaphoreSlim(1, 1);
+            DeskAuth = new DeskAuthCode(options.NetKey);
+
+            GameCalls = new CallTable();
+            new AccountCalls(Database, DeskAuth).Register(GameCalls);
+            new LobbyCalls(Database).Register(GameCalls);
+
+            m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
+                connection => new RpcSession(
+                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
+                    connection));
+            m_game.Start();
+
+            var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList);
+            m_config = new PacketServer("config", new IPEndPoint(options.BindAddress, options.ConfigPort), options.Limits,
+                m_log, connection => new RpcSession(
+                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
+                    connection));
+            m_config.Start();
+        }
+        catch
+        {
+            m_game?.StopAsync().GetAwaiter().GetResult();
+            m_cipher?.Dispose();
+            Database.Dispose();
+            throw;
+        }
+    }
+
+    public QuizServerOptions Options { get; }
+    public QuizDatabase Database { get; }
+    /// <summary>
+    /// The game server's call table. The game rules register their calls here in the constructor, beside the
+    /// lobby's, before the ports open; the table is not changed while the servers run.
+    /// </summary>
+    public CallTable GameCalls { get; }
+    /// <summary>Makes and checks the desktop social login's authorisation codes.</summary>
+    public DeskAuthCode DeskAuth { get; }
+    public int ConfigPort => m_config.Port;
+    public int GamePort => m_game.Port;
+    /// <summary>The configuration server as the client's address setting writes it: host, ":" and port.</summary>
+    public string ConfigHostAndPort => $"{HostText(m_config.Endpoint.Address)}:{ConfigPort}";
+
+    /// <summary>Opens the database and starts both servers; throws when a port is taken.</summary>
+    public static QuizServers Start(QuizServerOptions options) => new(options);
+
+    public async Task StopAsync()
+    {
+        if (m_stopped)
+            return;
+        m_stopped = true;
+        await m_config.StopAsync().ConfigureAwait(false);
+        await m_game.StopAsync().ConfigureAwait(false);
+        m_cipher.Dispose();
+        Database.Dispose();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private Reply ServerList(CallContext context, ServerListRequest request)
+    {
+        var host = string.IsNullOrWhiteSpace(Options.GameHost) ? HostText(context.Connection.Local.Address) : Options.GameHost;
+        return Reply.Ok(new ServerListResponse
+        {
+            State = ServerState.Normal,
+            Server = new ServerItem { GameHostAndPort = $"{host}:{GamePort}", DownloadUrl = Options.DownloadAddress },
+        });
+    }
+
+    private static string HostText(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        if (address.Equals(IPAddress.Any))
+            address = IPAddress.Loopback;
+        return address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+    }
+}

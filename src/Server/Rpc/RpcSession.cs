@@ -1,0 +1,218 @@
+using System.Security.Cryptography;
+using Com.Quibolet.Message;
+using Google.Protobuf;
+using Quiz.Server.Net;
+
+namespace Quiz.Server.Rpc;
+
+/// <summary>What one server (configuration or game) shares among its connections.</summary>
+public sealed class RpcEndpoint(
+    string name,
+    CallTable calls,
+    SessionAuthority authority,
+    WireCipher cipher,
+    ReplyCache replies,
+    TimeProvider clock,
+    ServerLog log,
+    TestHooks? hooks,
+    SemaphoreSlim callGate)
+{
+    public string Name { get; } = name;
+    public CallTable Calls { get; } = calls;
+    public SessionAuthority Authority { get; } = authority;
+    public WireCipher Cipher { get; } = cipher;
+    public ReplyCache Replies { get; } = replies;
+    public TimeProvider Clock { get; } = clock;
+    public ServerLog Log { get; } = log;
+    public TestHooks? Hooks { get; } = hooks;
+    /// <summary>
+    /// Calls run one at a time against the one database connection; waiting here is asynchronous, so a burst
+    /// of clients queues without holding threads.
+    /// </summary>
+    public SemaphoreSlim CallGate { get; } = callGate;
+}
+
+/// <summary>
+/// One connection's calls: reads the header, keeps the session bound to the connection, refuses what the
+/// session does not allow, runs the call and frames the reply. "HeartBeat" is never answered.
+/// </summary>
+public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) : IPacketSession
+{
+    public const string HeartBeat = XRpcNames.HeartBeat;
+    private static readonly MessageParser<MessageHeaderRequest> s_headerParser =
+        MessageHeaderRequest.Parser.WithDiscardUnknownFields(true);
+
+    private bool m_headerSeen;
+    private bool m_versionOk;
+    private bool m_signOk;
+    private uint m_roleId;
+
+    public async ValueTask<PacketOutcome> HandleAsync(List<byte[]> parts, CancellationToken cancel)
+    {
+        MessageHeaderRequest? header = null;
+        try
+        {
+            if (parts.Count > 0)
+                header = s_headerParser.ParseFrom(parts[0]);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+        }
+        if (header is null)
+        {
+            endpoint.Log.Warn($"{endpoint.Name} #{connection.Id}: unreadable request header, closing");
+            return PacketOutcome.CloseNow;
+        }
+
+        var name = header.Name ?? "";
+        if (header.HeaderInfo is { } info)
+            ApplyHeaderInfo(info);
+        if (name == HeartBeat)
+            return PacketOutcome.Nothing;
+
+        var refusal = Refusal(name, out var entry);
+        if (refusal != 0)
+            return PacketOutcome.Reply(Frame(name, refusal, null));
+
+        var replies = new List<byte[]>();
+        var delay = TimeSpan.Zero;
+        if (endpoint.Hooks?.Take(name) is { } hook)
+        {
+            switch (hook.Kind)
+            {
+                case HookKind.DelayReply:
+                    delay = hook.Delay;
+                    break;
+                case HookKind.Answer300:
+                    return PacketOutcome.Reply(Frame(name, ErrorCodes.Resend, null));
+                case HookKind.ForceError:
+                    return PacketOutcome.Reply(Frame(name, hook.Code, null));
+                case HookKind.UndecryptableBody:
+                    return PacketOutcome.Reply(PacketWriter.Frame(
+                        [new MessageHeaderResponse { Name = name }.ToByteArray(), RandomNumberGenerator.GetBytes(13)]));
+                case HookKind.PushBeforeReply:
+                    replies.Add(PacketWriter.Frame([new MessageHeaderResponse { Name = "#TestPush" }.ToByteArray()]));
+                    break;
+                case HookKind.CloseMidRequest:
+                    await RunOnceAsync(header, entry!, parts, delay, cancel).ConfigureAwait(false);
+                    return PacketOutcome.CloseNow;
+            }
+        }
+
+        replies.Add(await RunOnceAsync(header, entry!, parts, delay, cancel).ConfigureAwait(false));
+        return new PacketOutcome(replies, false);
+    }
+
+    /// <summary>Takes the session header info: the version, the sign, and the role the token names.</summary>
+    private void ApplyHeaderInfo(MessageHeaderInfo info)
+    {
+        m_headerSeen = true;
+        m_versionOk = endpoint.Authority.VersionAccepted(info.Version);
+        m_signOk = endpoint.Authority.SignMatches(info.UserToken ?? "", info.Sign ?? "");
+        m_roleId = m_signOk ? endpoint.Authority.RoleOf(info.UserToken ?? "") ?? 0 : 0;
+    }
+
+    private int Refusal(string name, out CallEntry? entry)
+    {
+        entry = null;
+        if (!m_headerSeen)
+            return ErrorCodes.NeedLogin;
+        if (!m_versionOk)
+            return ErrorCodes.Version;
+        if (!m_signOk)
+            return ErrorCodes.Token;
+        if (!endpoint.Calls.TryGet(name, out var found))
+            return ErrorCodes.RequestParam;
+        if (found.Access == CallAccess.Session && m_roleId == 0)
+            return ErrorCodes.NeedLogin;
+        entry = found;
+        return 0;
+    }
+
+    /// <summary>Runs the call unless its request id was seen before, in which case the first reply is sent again.</summary>
+    private async Task<byte[]> RunOnceAsync(MessageHeaderRequest header, CallEntry entry, List<byte[]> parts,
+        TimeSpan delay, CancellationToken cancel)
+    {
+        var requestId = header.RequestId ?? "";
+        if (requestId.Length is 0 or > 64)
+            return (await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false)).Packet;
+
+        var fingerprint = Fingerprint(entry.Name, parts);
+        var scope = m_roleId;
+        var cached = endpoint.Replies.Claim(scope, requestId, fingerprint, out var claimed);
+        if (!claimed)
+        {
+            if (cached.Fingerprint != fingerprint)
+                return Frame(entry.Name, ErrorCodes.RequestParam, null);
+            var first = await cached.Reply.ConfigureAwait(false);
+            if (first is null)
+                return (await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false)).Packet;
+            if (first.BoundRole != 0)
+                m_roleId = first.BoundRole;
+            return first.Packet;
+        }
+
+        CachedReply result;
+        try
+        {
+            result = await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            endpoint.Replies.Release(scope, requestId, cached);
+            throw;
+        }
+        cached.Complete(result);
+        return result.Packet;
+    }
+
+    /// <summary>Runs the call; a test's delay comes first, so a copy sent meanwhile finds it still running.</summary>
+    private async Task<CachedReply> RunAsync(CallEntry entry, List<byte[]> parts, TimeSpan delay, CancellationToken cancel)
+    {
+        if (delay > TimeSpan.Zero)
+            await Task.Delay(delay, endpoint.Clock, cancel).ConfigureAwait(false);
+        if (parts.Count < 2)
+            return new CachedReply(Frame(entry.Name, ErrorCodes.RequestParam, null), 0);
+        var body = endpoint.Cipher.Decrypt(parts[1]);
+        if (body is null)
+            return new CachedReply(Frame(entry.Name, ErrorCodes.RequestParam, null), 0);
+
+        var context = new CallContext(m_roleId, endpoint.Clock.GetUtcNow().ToUnixTimeSeconds(), connection);
+        Reply reply;
+        await endpoint.CallGate.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            reply = entry.Run(context, body);
+        }
+        catch (Exception e)
+        {
+            endpoint.Log.Error($"{endpoint.Name} #{connection.Id}: {entry.Name} failed: {e.GetType().Name}: {e.Message}");
+            reply = Reply.Error(ErrorCodes.ServerError);
+        }
+        finally
+        {
+            endpoint.CallGate.Release();
+        }
+        if (reply.Code == 0 && context.LoggedInRole != 0)
+            m_roleId = context.LoggedInRole;
+        return new CachedReply(Frame(entry.Name, reply.Code, reply.Code == 0 ? reply.Body : null),
+            reply.Code == 0 ? context.LoggedInRole : 0);
+    }
+
+    private byte[] Frame(string name, int code, IMessage? body)
+    {
+        var header = new MessageHeaderResponse { Error = code, Name = name }.ToByteArray();
+        return body is null
+            ? PacketWriter.Frame([header])
+            : PacketWriter.Frame([header, endpoint.Cipher.Encrypt(body.ToByteArray())]);
+    }
+
+    private static string Fingerprint(string name, List<byte[]> parts)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes(name));
+        for (var i = 1; i < parts.Count; i++)
+            hash.AppendData(parts[i]);
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+}

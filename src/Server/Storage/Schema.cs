@@ -1,0 +1,114 @@
+namespace Quiz.Server.Storage;
+
+/// <summary>Creates the tables on first start; later versions add their steps at the end.</summary>
+internal static class Schema
+{
+    private static readonly string[] s_steps =
+    [
+        """
+        CREATE TABLE roles (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL,
+            icon TEXT NOT NULL,
+            sex INTEGER NOT NULL DEFAULT 0,
+            exp INTEGER NOT NULL DEFAULT 0,
+            slogan TEXT NOT NULL DEFAULT '',
+            is_bot INTEGER NOT NULL DEFAULT 0,
+            hit_rate REAL NOT NULL DEFAULT 0,
+            seed_key TEXT UNIQUE,
+            gold INTEGER NOT NULL,
+            diamond INTEGER NOT NULL,
+            max_life INTEGER NOT NULL,
+            restore_life_ts INTEGER NOT NULL,
+            overflow_life INTEGER NOT NULL DEFAULT 0,
+            bank_max_gold INTEGER NOT NULL,
+            bank_restore_ts INTEGER NOT NULL,
+            bank_one_seconds INTEGER NOT NULL,
+            correct_total INTEGER NOT NULL DEFAULT 0,
+            correct_week INTEGER NOT NULL DEFAULT 0,
+            week_start INTEGER NOT NULL DEFAULT 0,
+            win_game INTEGER NOT NULL DEFAULT 0,
+            lose_game INTEGER NOT NULL DEFAULT 0,
+            giveup_game INTEGER NOT NULL DEFAULT 0,
+            win_challenge INTEGER NOT NULL DEFAULT 0,
+            total_challenge INTEGER NOT NULL DEFAULT 0,
+            award_diamond_step INTEGER NOT NULL DEFAULT 0,
+            like_count INTEGER NOT NULL DEFAULT 0,
+            unlike_count INTEGER NOT NULL DEFAULT 0,
+            rank1 INTEGER NOT NULL DEFAULT 0,
+            rank2 INTEGER NOT NULL DEFAULT 0,
+            rank3 INTEGER NOT NULL DEFAULT 0,
+            share_life_day INTEGER NOT NULL DEFAULT 0,
+            share_life_count INTEGER NOT NULL DEFAULT 0,
+            created_ts INTEGER NOT NULL
+        );
+        CREATE TABLE role_categories (
+            role_id INTEGER NOT NULL REFERENCES roles(id),
+            category INTEGER NOT NULL,
+            correct INTEGER NOT NULL DEFAULT 0,
+            total INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (role_id, category)
+        );
+        CREATE TABLE guest_accounts (
+            guest_id TEXT PRIMARY KEY,
+            role_id INTEGER NOT NULL UNIQUE REFERENCES roles(id)
+        );
+        CREATE TABLE wechat_accounts (
+            wx_id TEXT PRIMARY KEY,
+            role_id INTEGER NOT NULL UNIQUE REFERENCES roles(id)
+        );
+        CREATE TABLE sessions (
+            token TEXT PRIMARY KEY,
+            role_id INTEGER NOT NULL REFERENCES roles(id),
+            created_ts INTEGER NOT NULL
+        );
+        CREATE INDEX sessions_by_role ON sessions(role_id);
+        CREATE TABLE follows (
+            role_id INTEGER NOT NULL REFERENCES roles(id),
+            friend_id INTEGER NOT NULL REFERENCES roles(id),
+            created_ts INTEGER NOT NULL,
+            PRIMARY KEY (role_id, friend_id)
+        );
+        CREATE TABLE feedback (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            role_id INTEGER NOT NULL REFERENCES roles(id),
+            question_id INTEGER NOT NULL,
+            kind INTEGER NOT NULL,
+            msg TEXT NOT NULL,
+            created_ts INTEGER NOT NULL
+        );
+        CREATE TABLE games (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            kind INTEGER NOT NULL,
+            created_ts INTEGER NOT NULL,
+            end_ts INTEGER NOT NULL,
+            win_role_id INTEGER NOT NULL DEFAULT 0,
+            is_over INTEGER NOT NULL DEFAULT 0,
+            info BLOB NOT NULL
+        );
+        CREATE TABLE game_players (
+            game_id INTEGER NOT NULL REFERENCES games(id),
+            role_id INTEGER NOT NULL,
+            list_state INTEGER NOT NULL,
+            hidden INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, role_id)
+        );
+        CREATE INDEX game_players_by_role ON game_players(role_id, hidden);
+        CREATE TABLE meta (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        """,
+    ];
+
+    public static void Apply(QuizDatabase database) =>
+        database.Run((c, t) =>
+        {
+            var version = c.Scalar<long>(t, "PRAGMA user_version;");
+            for (var step = (int)version; step < s_steps.Length; step++)
+            {
+                c.Exec(t, s_steps[step]);
+                c.Exec(t, $"PRAGMA user_version = {step + 1};");
+            }
+        });
+}

@@ -1,0 +1,80 @@
+using Quiz.Server.Net;
+using Quiz.Server.Tests.Wire;
+
+namespace Quiz.Server.Tests;
+
+public class FramingTests
+{
+    [Theory]
+    [InlineData(0, new byte[] { 0x01 })]
+    [InlineData(5, new byte[] { 0x06 })]
+    [InlineData(126, new byte[] { 0x7F })]
+    [InlineData(127, new byte[] { 0x80, 0x01 })]
+    [InlineData(300, new byte[] { 0xAD, 0x02 })]
+    public void APartIsPrefixedByItsLengthPlusOne(int length, byte[] prefix)
+    {
+        var packet = PacketWriter.Frame([new byte[length]]);
+        Assert.Equal(prefix, packet[..prefix.Length]);
+        Assert.Equal(prefix.Length + length + 1, packet.Length);
+        Assert.Equal(0, packet[^1]);
+        Assert.Equal(packet, TestWireClient.Frame([new byte[length]]));
+    }
+
+    [Fact]
+    public void BytesSplitAnywhereGiveTheSamePackets()
+    {
+        var parts = new[] { new byte[] { 1, 2, 3 }, [], new byte[200] };
+        parts[2][199] = 9;
+        var stream = PacketWriter.Frame(parts).Concat(PacketWriter.Frame([[7]])).ToArray();
+
+        var whole = new List<List<byte[]>>();
+        new PacketReader(1024).Feed(stream, whole.Add);
+        var single = new List<List<byte[]>>();
+        var reader = new PacketReader(1024);
+        foreach (var b in stream)
+            reader.Feed([b], single.Add);
+
+        Assert.Equal(2, whole.Count);
+        Assert.Equal(parts, whole[0]);
+        Assert.Equal(whole, single);
+        Assert.False(reader.InPacket);
+    }
+
+    [Fact]
+    public void AFifthPrefixByteWithItsHighBitSetIsAFramingError()
+    {
+        var error = Assert.Throws<FramingException>(() => new PacketReader(1024).Feed([0x80, 0x80, 0x80, 0x80, 0x80], _ => { }));
+        Assert.Equal("size greater than 32 bits.", error.Message);
+
+        // A five-byte prefix of value 0 is a packet end.
+        var packets = new List<List<byte[]>>();
+        new PacketReader(1024).Feed([0x80, 0x80, 0x80, 0x80, 0x00], packets.Add);
+        Assert.Empty(Assert.Single(packets));
+    }
+
+    [Theory]
+    [InlineData(1025, 64)]
+    [InlineData(10, 3)]
+    public void PartsOverTheCapOrTooManyPartsAreFramingErrors(int partBytes, int maxParts)
+    {
+        var reader = new PacketReader(1024, maxParts);
+        var packet = PacketWriter.Frame(Enumerable.Repeat(new byte[partBytes], 4).ToArray());
+        Assert.Throws<FramingException>(() => reader.Feed(packet, _ => { }));
+    }
+
+    [Fact]
+    public void TheCipherMatchesAnIndependentOneAndRefusesBrokenText()
+    {
+        using var cipher = new WireCipher(TestServers.NetKey);
+        Assert.Equal(8, cipher.Encrypt([]).Length);
+        Assert.Empty(cipher.Decrypt(cipher.Encrypt([]))!);
+        var plain = "你好, quiz"u8.ToArray();
+        var encrypted = cipher.Encrypt(plain);
+        Assert.Equal(plain, cipher.Decrypt(encrypted));
+
+        Assert.Null(cipher.Decrypt([1, 2, 3]));
+        Assert.Null(cipher.Decrypt([]));
+        encrypted[^1] ^= 0x55;
+        Assert.NotEqual(plain, cipher.Decrypt(encrypted));
+    }
+}

@@ -1,0 +1,49 @@
+using System.Net;
+using Quiz.Settings;
+
+namespace Quiz.Server.Tests;
+
+public class OptionsTests
+{
+    private static QuizSettings Settings(string dataFolder, Func<string, string?> environment) => new(
+        new Dictionary<string, string>
+        {
+            ["NetKey"] = TestServers.NetKey,
+            ["SignSalt"] = TestServers.Salt,
+            ["ConfigPort"] = "50188",
+            ["GamePort"] = "50189",
+            ["DownloadAddress"] = "https://quiz.example/download",
+            ["ServerDataFolder"] = dataFolder,
+        }, environment);
+
+    [Fact]
+    public void SettingsGiveThePortsKeysAndADatabaseInTheDataFolder()
+    {
+        var options = QuizServerOptions.FromSettings(Settings("/data/quiz", _ => null), _ => null);
+        Assert.Equal((50188, 50189), (options.ConfigPort, options.GamePort));
+        Assert.Equal((TestServers.NetKey, TestServers.Salt), (options.NetKey, options.SignSalt));
+        Assert.Equal(Path.Combine("/data/quiz", QuizServerOptions.DatabaseFileName), options.DatabasePath);
+        Assert.Equal(IPAddress.Loopback, options.BindAddress);
+        Assert.Null(options.Hooks);
+    }
+
+    [Fact]
+    public void TheEnvironmentOverridesPortsDatabaseAndAddress()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["QUIZ_GamePort"] = "6000",
+            [QuizServerOptions.DatabaseVariable] = "/tmp/other.db",
+            [QuizServerOptions.BindVariable] = "0.0.0.0",
+        };
+        string? Lookup(string name) => environment.GetValueOrDefault(name);
+        var options = QuizServerOptions.FromSettings(Settings("", Lookup), Lookup);
+        Assert.Equal(6000, options.GamePort);
+        Assert.Equal("/tmp/other.db", options.DatabasePath);
+        Assert.Equal(IPAddress.Any, options.BindAddress);
+
+        environment[QuizServerOptions.BindVariable] = "not-an-address";
+        var error = Assert.Throws<FormatException>(() => QuizServerOptions.FromSettings(Settings("", Lookup), Lookup));
+        Assert.Contains(QuizServerOptions.BindVariable, error.Message);
+    }
+}
