@@ -40,8 +40,6 @@ public sealed class MemoryGameStore : IGameStore
     public IEnumerable<ClassicGame> ClassicsOf(uint roleId) =>
         m_classics.Values.Where(g => g.HasRole(roleId)).OrderBy(g => g.Id).Select(Copy).ToList();
 
-    public IEnumerable<ClassicGame> AllClassics() => m_classics.Values.OrderBy(g => g.Id).Select(Copy).ToList();
-
     public ChallengeGame? Challenge(string challengeId) => m_challenges.TryGetValue(challengeId, out var g) ? Copy(g) : null;
 
     public void Save(ChallengeGame game) => m_challenges[game.ChallengeId] = Copy(game);
