@@ -23,6 +23,14 @@ public sealed class QuizSettings
             m_values[key] = environment(EnvironmentPrefix + key) ?? value;
     }
 
+    /// <summary>A copy with one value replaced (the environment is not read again).</summary>
+    public QuizSettings With(string name, string value)
+    {
+        var copy = new QuizSettings(m_values, _ => null);
+        copy.m_values[name] = value;
+        return copy;
+    }
+
     /// <summary>The settings of this process, read once from the file beside the assembly.</summary>
     public static QuizSettings Current => s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
 

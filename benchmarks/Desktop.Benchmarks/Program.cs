@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using Quiz.Engine;
+using Quiz.Engine.Desktop;
+using Quiz.Engine.Testing;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+// Draws one frame of a scene with 300 images and 100 text runs in a real window, many times, and reports
+// the time and the bytes allocated per frame once the frames are steady.
+// Run: xvfb-run -a dotnet run -c Release --project benchmarks/Desktop.Benchmarks [-- --frames N]
+const int Warmup = 120;
+int measured = args.Length == 2 && args[0] == "--frames" && int.TryParse(args[1], out int n) && n > 0 ? n : 600;
+
+var root = Directory.CreateTempSubdirectory("quiz-bench-").FullName;
+try
+{
+    WriteSprites(root);
+    using var host = new HeadlessHost(root, new Vector2(562, 1000));
+    BuildScene(host);
+    var inner = new EngineWindowScene(host.Scene);
+    var probe = new MeasuredScene(inner, Warmup, measured);
+    using var window = new DesktopWindow(new DesktopOptions { Frames = Warmup + measured }, probe);
+    window.Run();
+    probe.Report();
+}
+finally
+{
+    Directory.Delete(root, recursive: true);
+}
+
+static void WriteSprites(string root)
+{
+    var folder = Directory.CreateDirectory(Path.Combine(root, "Sprites", "bench")).FullName;
+    var pixels = new XnaColor[64 * 64];
+    for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            float dx = x - 31.5f, dy = y - 31.5f;
+            pixels[y * 64 + x] = dx * dx + dy * dy < 30 * 30 ? new XnaColor(255, 255, 255) : XnaColor.Transparent;
+        }
+    File.WriteAllBytes(Path.Combine(folder, "dot.png"), PictureCodec.EncodePng(pixels, 64, 64));
+    for (int i = 0; i < pixels.Length; i++) pixels[i] = (i % 64 < 16 || i % 64 >= 48 || i / 64 < 16 || i / 64 >= 48) ? new XnaColor(40, 40, 80) : XnaColor.White;
+    File.WriteAllBytes(Path.Combine(folder, "panel.png"), PictureCodec.EncodePng(pixels, 64, 64));
+    File.WriteAllText(Path.Combine(folder, "panel.json"), "{\"border\":[16,16,16,16]}");
+}
+
+static void BuildScene(HeadlessHost host)
+{
+    var resources = host.Scene.Resources;
+    var dot = resources.LoadSprite("bench/dot");
+    var panel = resources.LoadSprite("bench/panel");
+    string[] texts = ["欢迎来到答题王", "第 3 题 / 共 12 题", "Quiz King 2026", "娱乐 历史 地理 体育 科学 艺术", "金币 +120", "答对了！"];
+    var list = new GameObject("List", host.Canvas);
+    list.RectTransform.Stretch();
+    list.AddComponent<RectMask>();
+    // Rows as screens have them: images and texts alternate in drawing order.
+    for (int i = 0, t = 0; i < 300; i++)
+    {
+        var go = new GameObject("Image" + i, list);
+        var rt = go.RectTransform;
+        rt.SetAnchors(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        rt.AnchoredPosition = new Vector2(30 + (i % 15) * 48, 40 + (i / 15) * 62);
+        rt.SizeDelta = i % 3 == 0 ? new Vector2(120, 50) : new Vector2(44, 44);
+        if (i % 10 == 0) rt.LocalRotation = i * 7;
+        var image = go.AddComponent<Image>();
+        image.Color = new Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f, i % 7 == 0 ? 0.6f : 1f);
+        image.Sprite = i % 3 == 0 ? panel : i % 3 == 1 ? dot : null;
+        if (i % 3 == 0) image.Type = ImageType.Sliced;
+        if (i % 3 == 2 && t < 100) AddText(list, t++);
+    }
+
+    void AddText(GameObject parent, int i)
+    {
+        var go = new GameObject("Text" + i, parent);
+        var rt = go.RectTransform;
+        rt.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        rt.AnchoredPosition = new Vector2(10 + (i % 4) * 185, 20 + (i / 4) * 52);
+        rt.SizeDelta = new Vector2(180, 48);
+        var text = go.AddComponent<Text>();
+        text.Content = texts[i % texts.Length];
+        text.FontSize = 18 + (i % 4) * 4;
+        text.Style = i % 5 == 0 ? FontStyle.Bold : FontStyle.Normal;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+    }
+}
+
+/// <summary>Passes everything on to the scene and measures the drawing of the frames after the warm-up.</summary>
+sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindowScene
+{
+    private readonly double[] _drawMs = new double[frames];
+    private readonly double[] _frameMs = new double[frames];
+    private readonly long[] _drawBytes = new long[frames];
+    private readonly long[] _stepBytes = new long[frames];
+    private int _frame;
+    private long _lastFrameEnd;
+    private long _stepAllocated;
+    private int _drawCalls;
+
+    public void Load(GraphicsDevice device, Letterbox letterbox) => inner.Load(device, letterbox);
+    public void Resize(Letterbox letterbox) => inner.Resize(letterbox);
+    public void PointerDown(float x, float y) => inner.PointerDown(x, y);
+    public void PointerMove(float x, float y) => inner.PointerMove(x, y);
+    public void PointerUp(float x, float y) => inner.PointerUp(x, y);
+    public void Key(Microsoft.Xna.Framework.Input.Keys key, bool down) => inner.Key(key, down);
+    public void TextInput(char character) => inner.TextInput(character);
+    public void Focus(bool focused) => inner.Focus(focused);
+    public void Pause(bool paused) => inner.Pause(paused);
+
+    public int TargetFrameRate => inner.TargetFrameRate;
+    public bool WantsToClose => inner.WantsToClose;
+    public void Close() => inner.Close();
+
+    public void Step(float dt)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        inner.Step(dt);
+        _stepAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    public void Draw(QuadBatcher batch, Letterbox letterbox)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        inner.Draw(batch, letterbox);
+        batch.Flush();
+        long end = Stopwatch.GetTimestamp();
+        _drawCalls = batch.DrawCalls;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        int i = _frame++ - warmup;
+        if (i >= 0 && i < frames)
+        {
+            _drawMs[i] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+            _drawBytes[i] = bytes;
+            _stepBytes[i] = _stepAllocated;
+            _frameMs[i] = _lastFrameEnd == 0 ? 0 : Stopwatch.GetElapsedTime(_lastFrameEnd, end).TotalMilliseconds;
+        }
+        _lastFrameEnd = end;
+    }
+
+    public void Report()
+    {
+        if (_frame < warmup + frames)
+        {
+            Console.WriteLine($"only {_frame} frames were drawn");
+            return;
+        }
+        Array.Sort(_drawMs);
+        var whole = _frameMs[1..];
+        Array.Sort(whole);
+        Console.WriteLine($"Scene: 300 images (plain, sprite, nine-sliced, some turned and translucent) and 100 text runs, window 562 x 1000");
+        Console.WriteLine($"Frames measured: {frames} after {warmup} warm-up frames");
+        Console.WriteLine($"Draw (walk the tree, build and submit the batches): mean {_drawMs.Average():F3} ms, median {_drawMs[frames / 2]:F3} ms, 95th {_drawMs[frames * 95 / 100]:F3} ms");
+        Console.WriteLine($"Whole frame (step, draw, present):                  median {whole[whole.Length / 2]:F3} ms");
+        Console.WriteLine($"Draw calls per frame: {_drawCalls}");
+        Console.WriteLine($"Bytes allocated per frame: draw {_drawBytes.Average():F1} (max {_drawBytes.Max()}), step {_stepBytes.Average():F1} (max {_stepBytes.Max()})");
+        Console.WriteLine($"Goal: draw under 4 ms per frame, 0 bytes per steady frame: {(_drawMs[frames / 2] < 4 && _drawBytes.Max() == 0 ? "met" : "NOT met")}");
+    }
+}

@@ -1,0 +1,35 @@
+using Quiz.Engine;
+
+namespace Quiz.Client;
+
+/// <summary>
+/// The game's start scene: "Canvas" for the panels, "EventSystem", the busy overlay's canvas drawn above
+/// every panel, the sound controller with one source per sound, and the entry component, which starts the
+/// client on the first frame.
+/// </summary>
+public static class XStartScene
+{
+    public const string Canvas = "Canvas";
+    public const string EventSystem = "EventSystem";
+    public const string LoadingCanvas = "LoadingCanvas";
+    public const string LoadingPanel = "LoadingPanel";
+    public const string SoundController = "SoundController";
+    public const string Main = "Main";
+
+    public static XMain Build(Scene scene)
+    {
+        new GameObject(scene, Canvas).RectTransform.Stretch();
+        new GameObject(scene, EventSystem).AddComponent<Quiz.Engine.EventSystem>();
+
+        // A root after "Canvas" draws above every panel: the busy overlay, outside the panel stack.
+        var overlay = new GameObject(scene, LoadingCanvas);
+        overlay.RectTransform.Stretch();
+        if (scene.Resources.Instantiate(XStartCommand.PanelFolder + LoadingPanel, overlay) == null)
+            new GameObject(LoadingPanel, overlay).RectTransform.Stretch();
+
+        XSoundController.Build(new GameObject(scene, SoundController));
+        var main = new GameObject(scene, Main);
+        main.KeepOnSceneChange = true;
+        return main.AddComponent<XMain>();
+    }
+}

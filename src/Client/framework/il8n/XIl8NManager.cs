@@ -1,0 +1,118 @@
+using System.Globalization;
+
+namespace Quiz.Client;
+
+/// <summary>
+/// Chooses the language, loads and caches its file and formats values. Every failure of a lookup gives
+/// "&lt;Error&gt;" and an error line; the caller is never interrupted.
+/// </summary>
+public class XIl8NManager : XManager
+{
+    public const string ErrorText = "<Error>";
+    public const string LanguagePreference = "language";
+
+    private ELanguage m_defaultLanguage = ELanguage.English;
+    private List<ELanguage> m_supportList = new();
+    private Dictionary<ELanguage, XIl8N> m_il8nMap = new();
+
+    public override void Init()
+    {
+        m_il8nMap = new Dictionary<ELanguage, XIl8N>();
+        m_supportList = new List<ELanguage>();
+    }
+
+    public ELanguage DefaultLanguage
+    {
+        get => m_defaultLanguage;
+        set => m_defaultLanguage = value;
+    }
+
+    public void AddSupport(ELanguage language) => m_supportList.Add(language);
+
+    /// <summary>The current language, worked out afresh: the preference, else the device's, if supported.</summary>
+    public ELanguage Language
+    {
+        get
+        {
+            var name = XGame.RequireScene().Preferences.GetString(LanguagePreference);
+            if (string.IsNullOrEmpty(name))
+                name = SystemLanguageName();
+            var language = LanguageByName(name);
+            return m_supportList.Contains(language) ? language : m_defaultLanguage;
+        }
+        set => XGame.RequireScene().Preferences.SetString(LanguagePreference, value.ToString());
+    }
+
+    public ELanguage LanguageByString(string name) =>
+        Enum.TryParse<ELanguage>(name, out var language) && Enum.IsDefined(language) && m_supportList.Contains(language)
+            ? language
+            : m_defaultLanguage;
+
+    /// <summary>The text of the resource "il8n/" and the language's name, or null when there is none.</summary>
+    public string? Load(ELanguage language)
+    {
+        var text = XGame.RequireScene().Resources.LoadText("il8n/" + language);
+        if (text == null)
+            XLog.Error("Load il8n {0} Error", language.ToString());
+        return text;
+    }
+
+    /// <summary>The parsed file of the language; a file that fails to load or parse is not kept.</summary>
+    public XIl8N GetIl8N(ELanguage language)
+    {
+        if (m_il8nMap.TryGetValue(language, out var il8n))
+            return il8n;
+        var text = Load(language) ?? throw new FileNotFoundException($"No language file il8n/{language}.");
+        il8n = new XIl8N(text);
+        m_il8nMap.Add(language, il8n);
+        return il8n;
+    }
+
+    public string ValueByKey(string key, params object?[] args)
+    {
+        try
+        {
+            var value = GetIl8N(Language).ValueByKey(key)
+                ?? throw new KeyNotFoundException($"No key {key} in the language file.");
+            return string.Format(CultureInfo.InvariantCulture, value, args);
+        }
+        catch (Exception e)
+        {
+            XLog.Error("Value By Key ({0}) Error : {1}", key, e.Message);
+            return ErrorText;
+        }
+    }
+
+    public string GetValueByKey(string key, params object?[] args) => ValueByKey(key, args);
+
+    /// <summary>The English name of the device's user-interface language; "Unknown" when it has none.</summary>
+    private static string SystemLanguageName()
+    {
+        var culture = CultureInfo.CurrentUICulture;
+        while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture) && !Equals(culture, CultureInfo.InvariantCulture))
+            culture = culture.Parent;
+        if (Equals(culture, CultureInfo.InvariantCulture))
+            return nameof(ELanguage.Unknown);
+        var name = culture.EnglishName;
+        var cut = name.IndexOf(' ');
+        return cut > 0 ? name[..cut] : name;
+    }
+
+    private ELanguage LanguageByName(string name)
+    {
+        if (Enum.TryParse<ELanguage>(name, out var language) && Enum.IsDefined(language) && !char.IsAsciiDigit(name[0]))
+            return language;
+        XLog.Error("language by string : {0} error : {1}", name, $"{name} names no language");
+        return m_defaultLanguage;
+    }
+}
+
+/// <summary>The device languages, by their English names.</summary>
+public enum ELanguage
+{
+    Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English,
+    Estonian, Faroese, Finnish, French, German, Greek, Hebrew, Hungarian, Icelandic, Indonesian, Italian,
+    Japanese, Korean, Latvian, Lithuanian, Norwegian, Polish, Portuguese, Romanian, Russian, SerboCroatian,
+    Slovak, Slovenian, Spanish, Swedish, Thai, Turkish, Ukrainian, Vietnamese, ChineseSimplified,
+    ChineseTraditional, Unknown,
+}

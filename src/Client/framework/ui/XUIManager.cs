@@ -1,0 +1,96 @@
+using Quiz.Engine;
+
+namespace Quiz.Client;
+
+/// <summary>Owns the view stack and the created panels, placed under the scene's "Canvas".</summary>
+public class XUIManager : XManager
+{
+    private GameObject? m_root;
+    private Dictionary<string, XView> m_viewMap = new(StringComparer.Ordinal);
+    private XUIContext? m_uiContext;
+    private GameObject? m_eventSystem;
+
+    public override void Init()
+    {
+        XLog.Info("UI Manager Init.");
+        var scene = XGame.RequireScene();
+        m_eventSystem = scene.Find("EventSystem");
+        var canvas = scene.Find("Canvas");
+        if (canvas == null)
+        {
+            XLog.Error("Canvas not find!");
+            throw new XUIException("Cavas not find");
+        }
+        m_root = canvas;
+        m_viewMap = new Dictionary<string, XView>(StringComparer.Ordinal);
+        m_uiContext = new XUIContext();
+        m_uiContext.Init(this);
+    }
+
+    /// <summary>The stack itself, for reading its contexts.</summary>
+    public XUIContext Context => m_uiContext!;
+
+    public void Push(string viewName) => Push(XContext.Create(viewName));
+
+    public void Push(XContext content) => m_uiContext!.Push(content);
+
+    public void Push(string viewName, XBundle? data)
+    {
+        this.Assert(data != null, "Push is error by viewName : {0}", viewName);
+        Push(XContext.Create(viewName, data));
+    }
+
+    public void PopAndPush(string viewName) => PopAndPush(XContext.Create(viewName));
+
+    public void PopAndPush(XContext content) => m_uiContext!.PopAndPush(content);
+
+    public void PopAndPush(string viewName, XBundle? data)
+    {
+        this.Assert(data != null, "PopAndPush is error by viewName : {0}", viewName);
+        PopAndPush(XContext.Create(viewName, data));
+    }
+
+    public void Pop() => m_uiContext!.Pop();
+
+    public void Back() => m_uiContext!.Back();
+
+    public void Back(string viewName) => m_uiContext!.Back(viewName);
+
+    public void PopAll() => m_uiContext!.PopAll();
+
+    public bool IsOpen(string viewName) => m_uiContext!.IsOpen(viewName);
+
+    /// <summary>Blocks all input by switching the "EventSystem" object off.</summary>
+    public void CloseRaycast() => m_eventSystem?.SetActive(false);
+
+    public void OpenRaycast() => m_eventSystem?.SetActive(true);
+
+    public XView GetView(string viewName)
+    {
+        var info = XUIInfo.GetUIInfo(viewName);
+        if (info == null)
+        {
+            XLog.Error("Get View Failed. because the {0} not exist info.", viewName);
+            throw new XUIException("GetView [{0} failed", viewName);
+        }
+        return GetView(info);
+    }
+
+    /// <summary>The panel's view, created from its layout on first use and kept for the run.</summary>
+    public XView GetView(XUIInfo info)
+    {
+        if (m_viewMap.TryGetValue(info.Name, out var existing))
+            return existing;
+        if (info.UIObject == null)
+            info.Load();
+        this.Assert(info.UIObject != null, "UIPath.UIObject == null");
+        var uiObject = info.UIObject!;
+        if (uiObject.Parent == null)
+            uiObject.SetParent(m_root);
+        uiObject.Name = info.Name;
+        var view = uiObject.GetComponent<XView>()
+            ?? throw new XUIException("Instanc view failed. because the {0} view no 'XView' Component", info.Name);
+        m_viewMap.Add(info.Name, view);
+        return view;
+    }
+}

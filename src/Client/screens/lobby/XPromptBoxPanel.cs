@@ -1,0 +1,137 @@
+using Quiz.Engine;
+
+namespace Quiz.Client;
+
+/// <summary>How many buttons the prompt box shows.</summary>
+public enum EPromptStyle
+{
+    /// <summary>One button.</summary>
+    PromptConfirm = 0,
+    /// <summary>Confirm and cancel.</summary>
+    PromptCancelAndConfirm = 1,
+}
+
+/// <summary>
+/// The one modal message of the client: a title, a message and one button or a confirm and a cancel
+/// button, each with an optional callback that runs after the box has left the stack.
+/// </summary>
+public class XPromptBoxPanel : XView
+{
+    public const string PanelName = "PromptBoxPanel";
+
+    public Text? m_title;
+    public Text? m_message;
+    public Button? m_confirm;
+    public Button? m_cancel;
+    public Button? m_oneConfirm;
+
+    private Callback? m_confirmCallback;
+    private Callback? m_cancelCallback;
+    private Callback? m_oneConfirmCallback;
+    private EPromptStyle m_style = EPromptStyle.PromptCancelAndConfirm;
+    private string m_confirmValue = "";
+    private string m_cancelValue = "";
+    private string m_oneConfirmValue = "";
+
+    // Prompts opened while the box is shown, each waiting with its own callbacks until the box is free.
+    private readonly Queue<XBundle> m_waiting = new();
+
+    public static void Open(string message) => Push(OneButton(message, null));
+
+    public static void Open(string message, Callback? okCallback) => Push(OneButton(message, okCallback));
+
+    public static void Open(string title, string message, string button1, string button2, Callback okCallback)
+    {
+        var bundle = XBundle.Create();
+        bundle.SetString("Title", title);
+        bundle.SetString("Message", message);
+        bundle.SetString("CancelText", button1);
+        bundle.SetString("ConfirmText", button2);
+        bundle.SetEnum("PromptStyle", EPromptStyle.PromptCancelAndConfirm);
+        bundle.SetCallback("ConfirmCallback", okCallback);
+        Push(bundle);
+    }
+
+    public static void OpenKey(string key) => Open(XGame.Il18Manager!.GetValueByKey(key));
+
+    public static void OpenKey(string key, Callback? okCallback) => Open(XGame.Il18Manager!.GetValueByKey(key), okCallback);
+
+    /// <summary>The prompts waiting behind the one shown.</summary>
+    public int WaitingCount => m_waiting.Count;
+
+    public override void OnEnter(XContext context)
+    {
+        base.OnEnter(context);
+        var bundle = context.Bundle ?? XBundle.Create();
+        m_confirmCallback = bundle.ContainsKey("ConfirmCallback") ? bundle.GetCalllback("ConfirmCallback") : null;
+        m_cancelCallback = bundle.ContainsKey("CancelCallback") ? bundle.GetCalllback("CancelCallback") : null;
+        m_oneConfirmCallback = bundle.ContainsKey("OneConfirmCallback") ? bundle.GetCalllback("OneConfirmCallback") : null;
+        m_style = bundle.ContainsKey("PromptStyle")
+            ? bundle.GetEnum<EPromptStyle>("PromptStyle")
+            : EPromptStyle.PromptCancelAndConfirm;
+        m_confirmValue = TextOr(bundle, "ConfirmText", "Confirm");
+        m_cancelValue = TextOr(bundle, "CancelText", "Cancel");
+        m_oneConfirmValue = TextOr(bundle, "OneConfirmText", "Good");
+        if (m_title != null)
+            m_title.Content = bundle.GetString("Title") ?? "";
+        if (m_message != null)
+            m_message.Content = bundle.GetString("Message") ?? "";
+
+        var two = m_style == EPromptStyle.PromptCancelAndConfirm;
+        ShowButton(m_confirm, two, m_confirmValue);
+        ShowButton(m_cancel, two, m_cancelValue);
+        ShowButton(m_oneConfirm, !two, m_oneConfirmValue);
+    }
+
+    public void OnConfirm() => Press(ref m_confirmCallback);
+
+    public void OnCancel() => Press(ref m_cancelCallback);
+
+    public void OneConfirm() => Press(ref m_oneConfirmCallback);
+
+    private void Press(ref Callback? callback)
+    {
+        XUtil.OnPlaySound("ButtonClick");
+        XGame.UIManager!.Pop();
+        var pressed = callback;
+        callback = null;
+        pressed?.Invoke();
+        if (m_waiting.Count > 0 && !XGame.UIManager.IsOpen(PanelName))
+            XGame.UIManager.Push(PanelName, m_waiting.Dequeue());
+    }
+
+    private static XBundle OneButton(string message, Callback? okCallback)
+    {
+        var bundle = XBundle.Create();
+        bundle.SetString("Message", message);
+        bundle.SetEnum("PromptStyle", EPromptStyle.PromptConfirm);
+        if (okCallback != null)
+            bundle.SetCallback("OneConfirmCallback", okCallback);
+        return bundle;
+    }
+
+    /// <summary>Shows the box, or queues the prompt behind the one already shown.</summary>
+    private static void Push(XBundle bundle)
+    {
+        var ui = XGame.UIManager ?? throw new InvalidOperationException("The user interface manager is not registered.");
+        if (ui.IsOpen(PanelName) && ui.GetView(PanelName) is XPromptBoxPanel shown)
+        {
+            shown.m_waiting.Enqueue(bundle);
+            return;
+        }
+        ui.Push(PanelName, bundle);
+    }
+
+    private static string TextOr(XBundle bundle, string key, string languageKey) =>
+        bundle.ContainsKey(key) ? bundle.GetString(key) ?? "" : XGame.Il18Manager!.GetValueByKey(languageKey);
+
+    private static void ShowButton(Button? button, bool shown, string caption)
+    {
+        if (button == null)
+            return;
+        button.GameObject.SetActive(shown);
+        var label = button.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null)
+            label.Content = caption;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Quiz.Client;
+
+// Placeholders: the panels the start-up registers, each a bare view until its screen is built.
+
+public class XAfterAnswerPanel : XView { }
+public class XDuelPanel : XView { }
+public class XFractionPanel : XView { }
+public class XGamePlayPanel : XView { }
+public class XGetRolePanel : XView { }
+public class XNewGamePanel : XView { }
+public class XSecondChance : XView { }
+public class XSelectRolePanel : XView { }
+public class XSettlePanel : XView { }
+public class XStatisPanel : XView { }
+public class XNameChallengePanel : XView { }
+public class XChallengeAnswerPanel : XView { }
+public class XChallengeAfterAnswerPanel : XView { }
+public class XReceiveOrRefuseChallengePanel : XView { }
+public class XChallengeRankPanel : XView { }
+public class XPromptGameModePanel : XView { }
+public class XViewProblemPanel : XView { }
+public class XDoubtReturnPanel : XView { }
+public class XDoubtMessagePanel : XView { }

@@ -1,0 +1,304 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Quiz.Engine.Desktop;
+
+using Color = Microsoft.Xna.Framework.Color;
+
+/// <summary>
+/// The game window: a resizable portrait window that fits the design area with its aspect kept,
+/// maps the mouse to touch and Escape to Back, reports focus and minimising, and drives the scene
+/// one step and one drawing per frame.
+/// </summary>
+public sealed class DesktopWindow : Game
+{
+    private static readonly Color BarColor = new(8, 18, 52);
+
+    private readonly DesktopOptions _options;
+    private readonly IWindowScene _scene;
+    private readonly GraphicsDeviceManager _graphics;
+    private QuadBatcher? _batch;
+    private Letterbox _letterbox;
+    private bool _pressed;
+    private readonly bool[] _keyDown = new bool[WatchedKeys.Length];
+    private bool _focused = true;
+    private bool _paused;
+    private int _framesDrawn;
+    private bool _closing;
+    private int _lastMouseX = int.MinValue, _lastMouseY = int.MinValue;
+    private SdlMouseEvents? _mouseEvents;
+    private bool _screenshotRequested;
+    private int _frameRate;
+    private bool _noSdl;
+
+    /// <summary>Keys reported to the scene: Escape (the Back key) and the editing keys of input fields.</summary>
+    public static readonly Keys[] WatchedKeys =
+    [
+        Keys.Escape, Keys.Enter, Keys.Back, Keys.Tab, Keys.Space, Keys.Left, Keys.Right, Keys.Up, Keys.Down, Keys.Delete, Keys.F1,
+    ];
+
+    public DesktopWindow(DesktopOptions options, IWindowScene scene)
+    {
+        _options = options;
+        _scene = scene;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            // The stencil serves masks shaped by their picture (round avatars).
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            SupportedOrientations = DisplayOrientation.Portrait,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
+        if (options.Frames > 0)
+        {
+            // A counted run draws as fast as it can and steps a fixed time per frame.
+            IsFixedTimeStep = false;
+            _graphics.SynchronizeWithVerticalRetrace = false;
+        }
+        Activated += (_, _) => SetFocus(true);
+        Deactivated += (_, _) => SetFocus(false);
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.TextInput += (_, e) => _scene.TextInput(e.Character);
+    }
+
+    /// <summary>The last screenshot taken (with <see cref="DesktopOptions.Frames"/> or <see cref="RequestScreenshot"/>).</summary>
+    public Screenshot? LastScreenshot { get; private set; }
+
+    public Letterbox Letterbox => _letterbox;
+
+    public int FramesDrawn => _framesDrawn;
+
+    /// <summary>Reads the back buffer at the end of the next drawn frame.</summary>
+    public void RequestScreenshot() => _screenshotRequested = true;
+
+    protected override void LoadContent()
+    {
+        _mouseEvents ??= SdlMouseEvents.TryStart();
+        _batch = new QuadBatcher(GraphicsDevice);
+        _letterbox = MakeLetterbox();
+        _scene.Load(GraphicsDevice, _letterbox);
+    }
+
+    protected override void UnloadContent()
+    {
+        _mouseEvents?.Dispose();
+        _mouseEvents = null;
+        _batch?.Dispose();
+        _batch = null;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        PollPause();
+        PollMouse();
+        PollWheel();
+        PollKeys();
+        float dt = _options.Frames > 0
+            ? 1f / Math.Max(1, _options.TargetFrameRate)
+            : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+        _scene.Step(dt);
+        // Closing waits for the frame to be drawn, so that a screenshot shows the last state.
+        if (_scene.WantsToClose) _closing = true;
+        ApplyFrameRate();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
+        device.Clear(BarColor);
+        _batch!.Begin(_letterbox.WindowWidth, _letterbox.WindowHeight,
+            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
+        _batch.SetScissor(_letterbox.Viewport);
+        _scene.Draw(_batch, _letterbox);
+        _batch.End();
+        _framesDrawn++;
+
+        bool last = _closing || (_options.Frames > 0 && _framesDrawn >= _options.Frames);
+        if (_screenshotRequested || (last && _options.ScreenshotPath != null))
+        {
+            _screenshotRequested = false;
+            LastScreenshot = Screenshot.Capture(device);
+            if (last && _options.ScreenshotPath != null) LastScreenshot.SavePng(_options.ScreenshotPath);
+        }
+        base.Draw(gameTime);
+        if (last) Exit();
+    }
+
+    private void ApplyFrameRate()
+    {
+        int rate = Math.Max(1, _scene.TargetFrameRate);
+        if (rate == _frameRate) return;
+        _frameRate = rate;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _scene.Close();
+        base.OnExiting(sender, args);
+    }
+
+    private Letterbox MakeLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return new Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _options.DesignWidth, _options.DesignHeight);
+    }
+
+    private void OnResize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        if (GraphicsDevice == null) return;
+        _letterbox = MakeLetterbox();
+        _scene.Resize(_letterbox);
+    }
+
+    private void PollMouse()
+    {
+        if (_mouseEvents != null)
+        {
+            while (_mouseEvents.TryTake(out var e))
+            {
+                switch (e.Kind)
+                {
+                    case SdlMouseEvents.Kind.Down: Press(e.X, e.Y); break;
+                    case SdlMouseEvents.Kind.Up: Release(e.X, e.Y); break;
+                    default: Move(e.X, e.Y); break;
+                }
+            }
+            return;
+        }
+        PollMouseState();
+    }
+
+    private void Press(int x, int y)
+    {
+        // A press only counts on the design area, not on the bars around it.
+        if (_pressed || !_letterbox.Contains(x, y)) return;
+        _pressed = true;
+        Remember(x, y);
+        var p = _letterbox.ToDesign(x, y);
+        _scene.PointerDown(p.X, p.Y);
+    }
+
+    private void Release(int x, int y)
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        Remember(x, y);
+        var p = _letterbox.ToDesign(x, y);
+        _scene.PointerUp(p.X, p.Y);
+    }
+
+    private void Move(int x, int y)
+    {
+        if (!_pressed || (x == _lastMouseX && y == _lastMouseY)) return;
+        Remember(x, y);
+        var p = _letterbox.ToDesign(x, y);
+        _scene.PointerMove(p.X, p.Y);
+    }
+
+    private void Remember(int x, int y)
+    {
+        _lastMouseX = x;
+        _lastMouseY = y;
+    }
+
+    // Where SDL events cannot be watched: the state once a frame (a very quick click can slip through).
+    private void PollMouseState()
+    {
+        if (!IsActive && !_pressed) return;
+        var mouse = Mouse.GetState(Window);
+        bool down = mouse.LeftButton == ButtonState.Pressed;
+        if (down && !_pressed) Press(mouse.X, mouse.Y);
+        else if (!down && _pressed) Release(mouse.X, mouse.Y);
+        else if (down) Move(mouse.X, mouse.Y);
+    }
+
+    private int _lastWheel, _lastWheelX;
+    private bool _wheelSeen;
+
+    // One notch of the wheel is 120 in MonoGame's running totals.
+    private void PollWheel()
+    {
+        var mouse = Mouse.GetState(Window);
+        int wheel = mouse.ScrollWheelValue, wheelX = mouse.HorizontalScrollWheelValue;
+        if (_wheelSeen && IsActive && (wheel != _lastWheel || wheelX != _lastWheelX) && _letterbox.Contains(mouse.X, mouse.Y))
+        {
+            var p = _letterbox.ToDesign(mouse.X, mouse.Y);
+            _scene.Wheel(p.X, p.Y, (wheelX - _lastWheelX) / 120f, (wheel - _lastWheel) / 120f);
+        }
+        _lastWheel = wheel;
+        _lastWheelX = wheelX;
+        _wheelSeen = true;
+    }
+
+    private void PollKeys()
+    {
+        var keyboard = Keyboard.GetState();
+        for (int i = 0; i < WatchedKeys.Length; i++)
+        {
+            bool down = IsActive && keyboard.IsKeyDown(WatchedKeys[i]);
+            if (down == _keyDown[i]) continue;
+            _keyDown[i] = down;
+            _scene.Key(WatchedKeys[i], down);
+        }
+    }
+
+    private void SetFocus(bool focused)
+    {
+        if (focused == _focused) return;
+        _focused = focused;
+        if (!focused && _pressed)
+        {
+            // Losing the window mid-press must not leave a pointer held down.
+            _pressed = false;
+            var p = _letterbox.ToDesign(_lastMouseX, _lastMouseY);
+            _scene.PointerUp(p.X, p.Y);
+        }
+        _scene.Focus(focused);
+    }
+
+    private void PollPause()
+    {
+        bool minimised = IsMinimised();
+        if (minimised == _paused) return;
+        _paused = minimised;
+        _scene.Pause(minimised);
+    }
+
+    private const uint SdlWindowMinimised = 0x40;
+
+    private bool IsMinimised()
+    {
+        if (_noSdl) return false;
+        try
+        {
+            return Window.Handle != IntPtr.Zero && (SDL_GetWindowFlags(Window.Handle) & SdlWindowMinimised) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noSdl = true;
+            return false;
+        }
+    }
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    private static extern uint SDL_GetWindowFlags(IntPtr window);
+}

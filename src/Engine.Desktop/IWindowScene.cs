@@ -1,0 +1,42 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Quiz.Engine.Desktop;
+
+/// <summary>What the window drives: one step and one drawing per frame, plus the input the window maps.
+/// Points are in layout units from the design area's top-left corner, y down.</summary>
+public interface IWindowScene
+{
+    /// <summary>Called once the graphics device exists, before the first frame.</summary>
+    void Load(GraphicsDevice device, Letterbox letterbox);
+
+    /// <summary>The window was resized; the design area moved or changed scale.</summary>
+    void Resize(Letterbox letterbox);
+
+    void PointerDown(float x, float y);
+    void PointerMove(float x, float y);
+    void PointerUp(float x, float y);
+
+    /// <summary>A watched key (<see cref="DesktopWindow.WatchedKeys"/>) went down or up; Escape is the Back key.</summary>
+    void Key(Microsoft.Xna.Framework.Input.Keys key, bool down);
+
+    /// <summary>A character typed while the window has the keyboard.</summary>
+    void TextInput(char character);
+
+    /// <summary>The mouse wheel turned over the design area by whole or part notches (y positive: away from the player).</summary>
+    void Wheel(float x, float y, float notchesX, float notchesY) { }
+
+    void Focus(bool focused);
+    void Pause(bool paused);
+
+    void Step(float dt);
+
+    /// <summary>Frames per second the scene asks for.</summary>
+    int TargetFrameRate { get; }
+
+    /// <summary>True once the scene asked to close the window.</summary>
+    bool WantsToClose { get; }
+
+    /// <summary>The window is closing: the last call the scene gets.</summary>
+    void Close();
+    void Draw(QuadBatcher batch, Letterbox letterbox);
+}

@@ -1,0 +1,119 @@
+using Microsoft.Xna.Framework.Graphics;
+using Keys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Quiz.Engine.Desktop;
+
+/// <summary>Connects an engine scene to the window: input in layout units, focus and pause, the step and the drawing.</summary>
+public sealed class EngineWindowScene : IWindowScene, IDisposable
+{
+    private readonly Scene _scene;
+    private readonly DesktopPictureCodec? _codec;
+    private SceneRenderer? _renderer;
+    private GraphicsDevice? _device;
+    private QuadBatcher? _offscreenBatch;
+    private bool _closed;
+
+    public EngineWindowScene(Scene scene)
+    {
+        _scene = scene;
+        _codec = scene.Services.PictureCodec as DesktopPictureCodec;
+    }
+
+    public Scene Scene => _scene;
+
+    /// <summary>The renderer, once the window has a graphics device.</summary>
+    public SceneRenderer? Renderer => _renderer;
+
+    /// <summary>Called after the device exists and before the first frame, to build the start scene.</summary>
+    public event Action<EngineWindowScene>? Loaded;
+
+    public void Load(GraphicsDevice device, Letterbox letterbox)
+    {
+        _device = device;
+        _renderer = new SceneRenderer(device);
+        _codec?.Attach(device);
+        Resize(letterbox);
+        Loaded?.Invoke(this);
+    }
+
+    public void Resize(Letterbox letterbox)
+    {
+        // The scene sees only the design area, so its layout size stays the design size.
+        _scene.ScreenPixels = new System.Numerics.Vector2(letterbox.DesignWidth * letterbox.Scale, letterbox.DesignHeight * letterbox.Scale);
+    }
+
+    public void PointerDown(float x, float y) => _scene.Input.PointerDown(ToWorld(x, y));
+    public void PointerMove(float x, float y) => _scene.Input.PointerMove(ToWorld(x, y));
+    public void PointerUp(float x, float y) => _scene.Input.PointerUp(ToWorld(x, y));
+
+    public void Key(Keys key, bool down)
+    {
+        if (MapKey(key) is { } k) _scene.Input.SetKey(k, down);
+    }
+
+    public void TextInput(char character)
+    {
+        // Editing keys arrive as keys; only printable characters are typed text.
+        if (!char.IsControl(character)) _scene.Input.TypeText(character.ToString());
+    }
+
+    public void Wheel(float x, float y, float notchesX, float notchesY) =>
+        Engine.Wheel.Send(_scene, ToWorld(x, y), new System.Numerics.Vector2(notchesX, notchesY));
+
+    public void Focus(bool focused) => _scene.Application.NotifyFocus(focused);
+    public void Pause(bool paused) => _scene.Application.NotifyPause(paused);
+
+    public void Step(float dt) => _scene.Step(dt);
+
+    public int TargetFrameRate => _scene.Application.TargetFrameRate;
+
+    public bool WantsToClose => _scene.Application.QuitRequested;
+
+    public void Close()
+    {
+        // Quit hooks run and preferences are written once, however the window closes.
+        if (_closed) return;
+        _closed = true;
+        _scene.Shutdown();
+    }
+
+    public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
+
+    /// <summary>
+    /// Draws <paramref name="root"/> and everything beneath it into a new picture of the given size, off
+    /// screen (a share card). Call on the window's thread once it is loaded; the picture owns a texture
+    /// that <see cref="IPictureCodec.EncodeJpeg"/> can read.
+    /// </summary>
+    public Picture RenderToPicture(GameObject root, int width, int height)
+    {
+        var renderer = _renderer ?? throw new InvalidOperationException("the window has no graphics device yet");
+        _offscreenBatch ??= new QuadBatcher(_device!);
+        return OffscreenRenderer.Render(renderer, _offscreenBatch, root, width, height);
+    }
+
+    /// <summary>A design point (top-left origin, y down) as layout world coordinates (bottom-left origin, y up).</summary>
+    private System.Numerics.Vector2 ToWorld(float x, float y) =>
+        new(x, _scene.LayoutSize.Y - y);
+
+    private static Key? MapKey(Keys key) => key switch
+    {
+        Keys.Escape => Engine.Key.Escape,
+        Keys.Enter => Engine.Key.Enter,
+        Keys.Back => Engine.Key.Backspace,
+        Keys.Tab => Engine.Key.Tab,
+        Keys.Space => Engine.Key.Space,
+        Keys.Left => Engine.Key.Left,
+        Keys.Right => Engine.Key.Right,
+        Keys.Up => Engine.Key.Up,
+        Keys.Down => Engine.Key.Down,
+        Keys.Delete => Engine.Key.Delete,
+        Keys.F1 => Engine.Key.F1,
+        _ => null,
+    };
+
+    public void Dispose()
+    {
+        _offscreenBatch?.Dispose();
+        _renderer?.Dispose();
+    }
+}

@@ -1,0 +1,36 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Quiz.Engine.Desktop;
+
+/// <summary>Draws one object and everything beneath it into a picture of its own, off screen.</summary>
+public static class OffscreenRenderer
+{
+    /// <summary>
+    /// Renders <paramref name="root"/>'s rect into a new <paramref name="width"/> x <paramref name="height"/>
+    /// picture (its rect stretched to the picture). The caller owns the picture's texture.
+    /// </summary>
+    public static Picture Render(SceneRenderer renderer, QuadBatcher batch, GameObject root, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the picture needs a positive size");
+        var device = batch.GraphicsDevice;
+        var previous = device.GetRenderTargets();
+        var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+        try
+        {
+            device.SetRenderTarget(target);
+            device.Clear(ClearOptions.Target | ClearOptions.Stencil, Microsoft.Xna.Framework.Color.Transparent, 1, 0);
+            var world = root.RectTransform.WorldRect;
+            float sx = width / MathF.Max(world.Width, 1e-3f), sy = height / MathF.Max(world.Height, 1e-3f);
+            // World y up to target y down, the root's world rect filling the target.
+            var view = new Affine2(sx, 0, 0, -sy, -world.X * sx, (world.Y + world.Height) * sy);
+            batch.Begin(width, height, stencil: true);
+            renderer.DrawSubtree(root, batch, view, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height));
+            batch.End();
+        }
+        finally
+        {
+            device.SetRenderTargets(previous);
+        }
+        return DesktopPictureCodec.FromTexture(target);
+    }
+}

@@ -1,0 +1,306 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Quiz.Engine.Desktop;
+
+/// <summary>
+/// Draws an engine scene: the active tree in sibling order, each graphic through its object's world
+/// transform, group alphas multiplied down the tree, masks clipping by scissor rectangles (and by the
+/// stencil where a mask is shaped by its picture or turned). Texts are drawn glyph by glyph where the
+/// engine's layout placed them, so measured and drawn widths agree. Sprites live in a shared atlas and
+/// glyphs in one atlas per font chain, so a screen draws in a few batches and steady frames allocate nothing.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly TextureCache _textures;
+    private readonly GlyphFonts _glyphs;
+    private readonly HashSet<TextureRegion> _owned = new();
+    private readonly HashSet<Picture> _undecodable = new();
+
+    public SceneRenderer(GraphicsDevice device)
+    {
+        _device = device;
+        _textures = new TextureCache(device);
+        _glyphs = new GlyphFonts(_textures.Atlas);
+    }
+
+    public TextureCache Textures => _textures;
+
+    /// <summary>Draws the scene into the letterbox's design area (the batch must have begun).</summary>
+    public void Draw(Scene scene, QuadBatcher batch, Letterbox box)
+    {
+        // Layout world: origin bottom left, y up. Window: origin top left, y down.
+        var layoutHeight = scene.LayoutSize.Y;
+        var view = new Affine2(box.Scale, 0, 0, -box.Scale, box.OffsetX, box.OffsetY + layoutHeight * box.Scale);
+        DrawTree(scene, batch, view, batch.Scissor);
+    }
+
+    /// <summary>Draws the scene with <paramref name="view"/> mapping layout world to target pixels.</summary>
+    public void DrawTree(Scene scene, QuadBatcher batch, in Affine2 view, XnaRectangle clip)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf) DrawObject(roots[i], batch, view, 1f, clip);
+        batch.SetScissor(clip);
+    }
+
+    /// <summary>Draws one object and what is beneath it, as if it were a root.</summary>
+    public void DrawSubtree(GameObject root, QuadBatcher batch, in Affine2 view, XnaRectangle clip)
+    {
+        if (root.ActiveInHierarchy) DrawObject(root, batch, view, ParentAlpha(root), clip);
+        batch.SetScissor(clip);
+    }
+
+    private void DrawObject(GameObject go, QuadBatcher batch, in Affine2 view, float parentAlpha, XnaRectangle clip)
+    {
+        var components = go.Components;
+        float alpha = parentAlpha;
+        RectMask? mask = null;
+        Button? button = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            if (c is CanvasGroup group) alpha *= group.Alpha;
+            else if (c is RectMask m) mask = m;
+            else if (c is Button b) button = b;
+        }
+        if (alpha <= 0f) return;
+
+        var rt = go.RectTransform;
+        var transform = view * Affine2.From(rt.LocalToWorld);
+        var local = rt.LocalRect;
+
+        bool drawGraphic = mask is not Mask { ShowMaskGraphic: false };
+        if (drawGraphic)
+        {
+            batch.SetScissor(clip);
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Graphic { Enabled: true } graphic) continue;
+                // A button shows its state (pressed, not interactable) on its target graphic.
+                var tint = button != null && ReferenceEquals(button.TargetGraphic, graphic) ? graphic.Color * button.StateTint : graphic.Color;
+                float a = tint.A * alpha;
+                if (a <= 0f) continue;
+                var color = Premultiplied(tint, a);
+                switch (graphic)
+                {
+                    case Image image: DrawImage(batch, image, transform, local, color); break;
+                    case RawImage raw: DrawRaw(batch, raw, transform, local, color); break;
+                    case Text text: DrawText(batch, text, transform, local, color); break;
+                }
+            }
+        }
+
+        var children = go.Children;
+        if (children.Count == 0) return;
+        var childClip = clip;
+        bool shaped = false;
+        Image? shape = null;
+        if (mask != null)
+        {
+            childClip = Intersect(clip, Bounds(transform, local));
+            if (childClip.Width <= 0 || childClip.Height <= 0) return;
+            // The scissor clips to the mask's bounds; a picture-shaped or turned mask also needs the stencil.
+            shape = mask is Mask ? go.GetComponent<Image>() : null;
+            if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
+            {
+                batch.SetScissor(clip);
+                DrawMaskShape(batch, shape, transform, local);
+                batch.EndMaskShape();
+                shaped = true;
+            }
+        }
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha, childClip);
+        if (shaped)
+        {
+            batch.BeginMaskRemoval();
+            batch.SetScissor(clip);
+            DrawMaskShape(batch, shape, transform, local);
+            batch.EndMaskRemoval();
+        }
+    }
+
+    private void DrawMaskShape(QuadBatcher batch, Image? shape, in Affine2 transform, Rect local)
+    {
+        if (shape is { Sprite: not null }) DrawImage(batch, shape, transform, local, XnaColor.White);
+        else SlicedQuads.DrawSimple(batch, _textures.White, transform, local.X, local.Y, local.X + local.Width, local.Y + local.Height, 0, 0, 1, 1, XnaColor.White);
+    }
+
+    private void DrawImage(QuadBatcher batch, Image image, in Affine2 m, Rect r, XnaColor color)
+    {
+        var sprite = image.Sprite;
+        var region = sprite == null ? _textures.White : SpriteRegion(sprite);
+        if (region == null) return;
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+
+        if (image.PreserveAspect && sprite != null && image.Type != ImageType.Sliced && sprite.Width > 0 && sprite.Height > 0)
+            FitAspect(sprite.Width / (float)sprite.Height, ref x0, ref y0, ref x1, ref y1);
+
+        switch (image.Type)
+        {
+            case ImageType.Sliced when sprite != null && sprite.HasBorder:
+                var b = sprite.Border;
+                SlicedQuads.DrawSliced(batch, region, m, x0, y0, x1, y1, b.Left, b.Bottom, b.Right, b.Top, color);
+                break;
+            case ImageType.Filled:
+                DrawFilled(batch, image, region, m, x0, y0, x1, y1, color);
+                break;
+            default:
+                SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, 0, 0, 1, 1, color);
+                break;
+        }
+    }
+
+    private static void DrawFilled(QuadBatcher batch, Image image, TextureRegion region, in Affine2 m,
+        float x0, float y0, float x1, float y1, XnaColor color)
+    {
+        float f = image.FillAmount;
+        if (f <= 0f) return;
+        float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // fractions of the picture; v0 is its top edge
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (image.FillOrigin == 0) { x1 = x0 + (x1 - x0) * f; u1 = f; }
+                else { x0 = x1 - (x1 - x0) * f; u0 = 1 - f; }
+                break;
+            case FillMethod.Vertical:
+                if (image.FillOrigin == 0) { y1 = y0 + (y1 - y0) * f; v0 = 1 - f; }
+                else { y0 = y1 - (y1 - y0) * f; v1 = f; }
+                break;
+            case FillMethod.Radial360:
+                SlicedQuads.DrawRadial(batch, region, m, x0, y0, x1, y1, f, image.FillClockwise, color, image.FillOrigin);
+                return;
+        }
+        SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, u0, v0, u1, v1, color);
+    }
+
+    private void DrawRaw(QuadBatcher batch, RawImage raw, in Affine2 m, Rect r, XnaColor color)
+    {
+        var picture = raw.Picture;
+        if (picture == null) return;
+        if (picture.HostTexture is not Texture2D texture || texture.IsDisposed)
+        {
+            // Decoded away from the window's thread: the texture is made here, once.
+            if (picture.SourceBytes == null || _undecodable.Contains(picture)) return;
+            var made = PictureCodec.Decode(_device, picture.SourceBytes);
+            if (made == null)
+            {
+                _undecodable.Add(picture);
+                return;
+            }
+            picture.HostTexture = texture = made;
+        }
+        var uv = raw.UvRect;
+        // UvRect is y up from the picture's bottom; texture v runs down from the top.
+        SlicedQuads.DrawSimple(batch, texture, m, r.X, r.Y, r.X + r.Width, r.Y + r.Height,
+            uv.X, 1 - (uv.Y + uv.Height), uv.X + uv.Width, 1 - uv.Y, color);
+    }
+
+    private void DrawText(QuadBatcher batch, Text text, in Affine2 m, Rect r, XnaColor color)
+    {
+        if (text.Content.Length == 0) return;
+        var layout = text.Layout;
+        var glyphs = layout.Glyphs;
+        if (glyphs.Count == 0) return;
+        float top = r.Y + r.Height;
+        // Pixels per local unit: glyphs are rasterised at the size they appear on screen.
+        float k = MathF.Max(m.ScaleFactor, 0.01f);
+        var font = _glyphs.Font(layout.Fonts, layout.FontSize * k, out float em);
+        var faces = layout.Fonts.Faces;
+        // Unturned text at one scale on both axes: glyph pixels are screen pixels, and each glyph starts
+        // on a whole pixel so that it stays sharp (it moves by less than half a pixel).
+        bool snap = m.IsAxisAligned && MathF.Abs(MathF.Abs(m.A) - MathF.Abs(m.D)) < 1e-3f;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            // Spaces show nothing; a missing glyph (0) is left out rather than drawn as a box.
+            if (g.Glyph == 0 || g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
+            var characters = _glyphs.Characters(g.Face, g.Glyph);
+            if (characters == null) continue;
+            float ascentPixels = GlyphFonts.AscentPixels(faces[g.Face], em);
+            // Glyph quads arrive in the font's pixels, y down, from the line's top; put the baseline
+            // at the placed position and shrink back to layout units.
+            if (snap)
+            {
+                var pen = m.Apply(r.X + g.X, top - g.Baseline);
+                batch.GlyphTransform = new Affine2(m.A / k, 0, 0, -m.D / k, MathF.Round(pen.X), MathF.Round(pen.Y))
+                    * Affine2.Translation(0, -ascentPixels);
+            }
+            else
+            {
+                batch.GlyphTransform = m
+                    * Affine2.Translation(r.X + g.X, top - g.Baseline)
+                    * Affine2.Scale(1f / k, -1f / k)
+                    * Affine2.Translation(0, -ascentPixels);
+            }
+            font.DrawText(batch, characters, XnaVector2.Zero, color);
+        }
+        batch.GlyphTransform = Affine2.Identity;
+    }
+
+    private TextureRegion? SpriteRegion(Sprite sprite)
+    {
+        // A sprite keeps its region only while it belongs to this renderer's atlas.
+        if (sprite.HostTexture is TextureRegion cached && !cached.Texture.IsDisposed && _owned.Contains(cached)) return cached;
+        var region = _textures.Get(sprite.FilePath);
+        if (region != null) _owned.Add(region);
+        sprite.HostTexture = region;
+        return region;
+    }
+
+    private static float ParentAlpha(GameObject go) => go.Parent == null ? 1f : CanvasGroup.GroupAlpha(go.Parent);
+
+    private static void FitAspect(float aspect, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        float w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        if (w / h > aspect)
+        {
+            float nw = h * aspect, cx = (x0 + x1) / 2;
+            x0 = cx - nw / 2;
+            x1 = cx + nw / 2;
+        }
+        else
+        {
+            float nh = w / aspect, cy = (y0 + y1) / 2;
+            y0 = cy - nh / 2;
+            y1 = cy + nh / 2;
+        }
+    }
+
+    private static XnaColor Premultiplied(Color c, float alpha)
+    {
+        float a = Math.Clamp(alpha, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private static XnaRectangle Bounds(in Affine2 m, Rect r)
+    {
+        var a = m.Apply(r.X, r.Y);
+        var b = m.Apply(r.X + r.Width, r.Y);
+        var c = m.Apply(r.X, r.Y + r.Height);
+        var d = m.Apply(r.X + r.Width, r.Y + r.Height);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        int left = (int)MathF.Round(minX), top = (int)MathF.Round(minY);
+        return new XnaRectangle(left, top, (int)MathF.Round(maxX) - left, (int)MathF.Round(maxY) - top);
+    }
+
+    private static XnaRectangle Intersect(XnaRectangle a, XnaRectangle b)
+    {
+        var r = XnaRectangle.Intersect(a, b);
+        return r.Width > 0 && r.Height > 0 ? r : XnaRectangle.Empty;
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _glyphs.Dispose();
+    }
+}

@@ -1,0 +1,102 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Quiz.Engine.Desktop;
+
+using Color = Microsoft.Xna.Framework.Color;
+
+/// <summary>
+/// Packs small pictures into shared textures, so that a screen of sprites draws in a few batches instead
+/// of one per sprite. Each picture gets a two-pixel frame copied from its own edge pixels, so filtering
+/// never picks up a neighbour. Pictures too large for a page keep a texture of their own. The lower half
+/// of the first page is left to the glyph atlas (<see cref="GlyphSpace"/>), so that sprites and texts
+/// of a screen draw from one texture.
+/// </summary>
+public sealed class SpriteAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+    public const int MaxPacked = 512;
+    private const int Pad = 2;
+
+    private readonly GraphicsDevice _device;
+    private readonly List<Texture2D> _pages = new();
+    private readonly List<Texture2D> _loose = new();
+    private int _x, _y, _shelf;
+
+    public SpriteAtlas(GraphicsDevice device)
+    {
+        _device = device;
+        var white = new Color[4 * 4];
+        Array.Fill(white, Color.White);
+        var r = Add(white, 4, 4);
+        // Sample the middle of the block so filtering sees only white.
+        White = new TextureRegion(r.Texture, r.U(0.5f), r.V(0.5f), r.U(0.5f), r.V(0.5f), 1, 1);
+    }
+
+    /// <summary>A white pixel, for plain coloured rectangles in the same batch as sprites.</summary>
+    public TextureRegion White { get; }
+
+    public int PageCount => _pages.Count;
+
+    /// <summary>The first page, whose lower half holds glyphs.</summary>
+    public Texture2D FirstPage => _pages[0];
+
+    /// <summary>The part of the first page that sprites use (the glyph atlas starts below it).</summary>
+    public static Rectangle SpriteSpace => new(0, 0, PageSize, PageSize / 2);
+
+    /// <summary>Rows of the current page that sprites may fill.</summary>
+    private int PageRows => _pages.Count == 1 ? PageSize / 2 : PageSize;
+
+    /// <summary>Places premultiplied pixels (row 0 at the top) and returns where they went.</summary>
+    public TextureRegion Add(Color[] pixels, int width, int height)
+    {
+        if (width > MaxPacked || height > MaxPacked)
+        {
+            var own = new Texture2D(_device, width, height);
+            own.SetData(pixels, 0, width * height);
+            _loose.Add(own);
+            return TextureRegion.Whole(own);
+        }
+        int w = width + 2 * Pad, h = height + 2 * Pad;
+        if (_pages.Count == 0 || _x + w > PageSize)
+        {
+            _x = 0;
+            _y += _shelf;
+            _shelf = 0;
+        }
+        if (_pages.Count == 0 || _y + h > PageRows)
+        {
+            _pages.Add(new Texture2D(_device, PageSize, PageSize));
+            _x = _y = _shelf = 0;
+        }
+        var page = _pages[^1];
+        page.SetData(0, new Rectangle(_x, _y, w, h), Framed(pixels, width, height), 0, w * h);
+        var region = new TextureRegion(page,
+            (_x + Pad) / (float)PageSize, (_y + Pad) / (float)PageSize,
+            (_x + Pad + width) / (float)PageSize, (_y + Pad + height) / (float)PageSize, width, height);
+        _x += w;
+        _shelf = Math.Max(_shelf, h);
+        return region;
+    }
+
+    private static Color[] Framed(Color[] pixels, int width, int height)
+    {
+        int w = width + 2 * Pad, h = height + 2 * Pad;
+        var framed = new Color[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            int sy = Math.Clamp(y - Pad, 0, height - 1);
+            for (int x = 0; x < w; x++)
+                framed[y * w + x] = pixels[sy * width + Math.Clamp(x - Pad, 0, width - 1)];
+        }
+        return framed;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _pages) t.Dispose();
+        foreach (var t in _loose) t.Dispose();
+        _pages.Clear();
+        _loose.Clear();
+    }
+}

@@ -1,0 +1,485 @@
+using System.Numerics;
+
+namespace Quiz.Engine;
+
+/// <summary>
+/// The live scene: root objects, clocks, input, resources, preferences and the frame step.
+/// One scene per host; nothing here is process-wide, so tests can run scenes side by side.
+/// </summary>
+public sealed class Scene
+{
+    /// <summary>Width of the layout reference screen in layout units.</summary>
+    public const float ReferenceWidth = 750f;
+    /// <summary>Height of the layout reference screen in layout units.</summary>
+    public const float ReferenceHeight = 1334f;
+
+    internal readonly List<GameObject> m_roots = new();
+    private readonly List<Component> m_pendingStarts = new();
+    private readonly List<IFrameTicker> m_tickers = new();
+    private int m_layoutVersion = 1;
+    private Vector2 m_screenPixels = new(ReferenceWidth, ReferenceHeight);
+
+    /// <summary>Creates a scene with the given platform services (defaults where null).</summary>
+    public Scene(EngineServices? services = null)
+    {
+        Services = services ?? new EngineServices();
+        Time = new FrameTime(Services.RealtimeClock, Services.WallClock);
+        Input = new InputSystem(this);
+        Resources = new Resources(this, Services.ResourceRoot, Services.PictureCodec);
+        Application = new Application(this, Services);
+        Preferences = new Preferences(System.IO.Path.Combine(Application.PersistentDataPath, Preferences.FileName));
+    }
+
+    /// <summary>The services the host supplied.</summary>
+    public EngineServices Services { get; }
+
+    /// <summary>Frame time, frame count and the real-time and wall clocks.</summary>
+    public FrameTime Time { get; }
+
+    /// <summary>Pointer and key input.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>Resources by path under the resource root.</summary>
+    public Resources Resources { get; }
+
+    /// <summary>Frame rate, data folder, focus and pause, URL opening, sound.</summary>
+    public Application Application { get; }
+
+    /// <summary>Key-value preferences kept in the data folder.</summary>
+    public Preferences Preferences { get; }
+
+    private FontLibrary? m_fonts;
+
+    /// <summary>Fonts used to measure and lay out texts (found on first use).</summary>
+    public FontLibrary Fonts => m_fonts ??= Services.Fonts ?? FontLibrary.Shared;
+
+    /// <summary>Root objects in draw order.</summary>
+    public IReadOnlyList<GameObject> Roots => m_roots;
+
+    /// <summary>
+    /// Raised when a hook, routine or handler throws during a frame or an input dispatch. The failure
+    /// ends that one callback only; the frame goes on. Without a handler the failure is written to stderr.
+    /// </summary>
+    public event Action<Exception>? CallbackFailed;
+
+    /// <summary>Screen size in pixels; the host sets it when the window changes.</summary>
+    public Vector2 ScreenPixels
+    {
+        get => m_screenPixels;
+        set
+        {
+            if (value.X <= 0 || value.Y <= 0) throw new ArgumentOutOfRangeException(nameof(value), "screen size must be positive");
+            if (m_screenPixels == value) return;
+            m_screenPixels = value;
+            MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>Pixels per layout unit: the smaller of width / 750 and height / 1334.</summary>
+    public float LayoutScale => MathF.Min(m_screenPixels.X / ReferenceWidth, m_screenPixels.Y / ReferenceHeight);
+
+    /// <summary>The screen in layout units (at least 750 x 1334, larger on one axis when the aspect differs).</summary>
+    public Vector2 LayoutSize => m_screenPixels / LayoutScale;
+
+    /// <summary>Converts a length in screen pixels to layout units.</summary>
+    public float PixelsToLayout(float pixels) => pixels / LayoutScale;
+
+    /// <summary>
+    /// Converts a screen point in pixels (origin top left, y down) to layout world coordinates
+    /// (origin bottom left, y up).
+    /// </summary>
+    public Vector2 ScreenToLayout(Vector2 pixel)
+    {
+        float s = LayoutScale;
+        return new Vector2(pixel.X / s, (m_screenPixels.Y - pixel.Y) / s);
+    }
+
+    /// <summary>Converts a layout world point (origin bottom left, y up) to screen pixels (origin top left, y down).</summary>
+    public Vector2 LayoutToScreen(Vector2 world)
+    {
+        float s = LayoutScale;
+        return new Vector2(world.X * s, m_screenPixels.Y - world.Y * s);
+    }
+
+    /// <summary>
+    /// Finds an object by path. A path starting with '/' is taken from the roots; otherwise its first
+    /// name may be any object in the scene. Only active objects are found unless <paramref name="includeInactive"/>.
+    /// </summary>
+    public GameObject? Find(string path, bool includeInactive = false)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        bool rooted = path[0] == '/';
+        if (rooted) path = path.Substring(1);
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path.Substring(0, slash);
+        string rest = slash < 0 ? "" : path.Substring(slash + 1);
+        foreach (var r in m_roots)
+        {
+            if (r.Name != first || (!includeInactive && !r.ActiveInHierarchy)) continue;
+            var hit = r.Find(rest);
+            if (hit != null && (includeInactive || hit.ActiveInHierarchy)) return hit;
+        }
+        if (rooted) return null;
+        foreach (var r in m_roots)
+        {
+            var found = FindFrom(r, first, rest, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindFrom(GameObject node, string first, string rest, bool includeInactive)
+    {
+        if (!includeInactive && !node.ActiveInHierarchy) return null;
+        foreach (var c in node.ChildList)
+        {
+            if (c.Name == first)
+            {
+                var hit = c.Find(rest);
+                if (hit != null && (includeInactive || hit.ActiveInHierarchy)) return hit;
+            }
+            var deeper = FindFrom(c, first, rest, includeInactive);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Changes scene: destroys every root object not marked <see cref="GameObject.KeepOnSceneChange"/>.
+    /// </summary>
+    public void ChangeScene()
+    {
+        for (int i = m_roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_roots.Count) continue;
+            var r = m_roots[i];
+            if (!r.KeepOnSceneChange) DestroyObject(r);
+        }
+    }
+
+    /// <summary>Adds a per-frame ticker (tweens, animations) run after routines, before late updates.</summary>
+    public void AddTicker(IFrameTicker ticker)
+    {
+        if (!m_tickers.Contains(ticker)) m_tickers.Add(ticker);
+    }
+
+    /// <summary>Removes a ticker.</summary>
+    public void RemoveTicker(IFrameTicker ticker) => m_tickers.Remove(ticker);
+
+    /// <summary>
+    /// Runs one frame: clocks advance by <paramref name="deltaTime"/> seconds, then input is dispatched,
+    /// pending starts run, updates, routines, tickers and late updates; preferences changed during the frame
+    /// are written at its end.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        Time.Advance(deltaTime);
+        Input.Dispatch();
+        RunStarts();
+        int frame = Time.FrameCount;
+        for (int i = 0; i < m_roots.Count; i++)
+        {
+            var r = m_roots[i];
+            UpdateTree(r, frame);
+            i = Reindex(m_roots, r, i);
+        }
+        for (int i = 0; i < m_roots.Count; i++)
+        {
+            var r = m_roots[i];
+            RoutineTree(r);
+            i = Reindex(m_roots, r, i);
+        }
+        for (int i = 0; i < m_tickers.Count; i++)
+        {
+            try { m_tickers[i].Tick(this, Time.DeltaTime); }
+            catch (Exception e) { Report(e); }
+        }
+        for (int i = 0; i < m_roots.Count; i++)
+        {
+            var r = m_roots[i];
+            LateTree(r, frame);
+            i = Reindex(m_roots, r, i);
+        }
+        if (Preferences.IsDirty)
+        {
+            try { Preferences.Save(); }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    // After visiting list[i], find where the walk continues if the list changed under it.
+    private static int Reindex<T>(List<T> list, T visited, int i) where T : class
+    {
+        if (i < list.Count && list[i] == visited) return i;
+        int j = list.IndexOf(visited);
+        return j >= 0 ? j : i - 1;
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < m_pendingStarts.Count; i++)
+        {
+            var c = m_pendingStarts[i];
+            if (c.m_started || !c.IsActiveAndEnabled) continue;
+            c.m_started = true;
+            try { c.Start(); }
+            catch (Exception e) { Report(e); }
+        }
+        m_pendingStarts.Clear();
+    }
+
+    private void UpdateTree(GameObject go, int frame)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.m_started || !c.Enabled || c.m_destroyed || c.m_updatedFrame == frame) continue;
+            c.m_updatedFrame = frame;
+            try { c.Update(); }
+            catch (Exception e) { Report(e); }
+            if (!go.ActiveInHierarchy) return;
+            i = Reindex(comps, c, i);
+        }
+        var kids = go.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            UpdateTree(k, frame);
+            i = Reindex(kids, k, i);
+        }
+    }
+
+    private void LateTree(GameObject go, int frame)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.m_started || !c.Enabled || c.m_destroyed) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Report(e); }
+            if (!go.ActiveInHierarchy) return;
+            i = Reindex(comps, c, i);
+        }
+        var kids = go.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            LateTree(k, frame);
+            i = Reindex(kids, k, i);
+        }
+    }
+
+    private void RoutineTree(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var list = comps[i].m_routines;
+            if (list == null || list.Count == 0) continue;
+            for (int j = 0; j < list.Count; j++)
+            {
+                var r = list[j];
+                try { r.Advance(this); }
+                catch (Exception e) { Report(e); }
+                if (!go.ActiveInHierarchy) return;
+            }
+            list.RemoveAll(static r => r.IsDone);
+        }
+        var kids = go.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            RoutineTree(k);
+            i = Reindex(kids, k, i);
+        }
+    }
+
+    internal void Report(Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        var handler = CallbackFailed;
+        if (handler != null) handler(e);
+        else Console.Error.WriteLine($"[engine] {e}");
+    }
+
+    // ---- lifecycle ----
+
+    internal void MarkLayoutDirty() => m_layoutVersion++;
+
+    internal int LayoutVersion => m_layoutVersion;
+
+    /// <summary>Brings a component to life on an active object: creation hook, then enable hook.</summary>
+    internal void ActivateComponent(Component c)
+    {
+        if (c.m_destroyed) return;
+        if (!c.m_awoken)
+        {
+            c.m_awoken = true;
+            try { c.Awake(); }
+            catch (Exception e) { Report(e); }
+        }
+        if (c.Enabled && !c.m_enabledCalled && c.GameObject.ActiveInHierarchy && !c.m_destroyed)
+        {
+            c.m_enabledCalled = true;
+            try { c.OnEnable(); }
+            catch (Exception e) { Report(e); }
+            if (!c.m_started) m_pendingStarts.Add(c);
+        }
+    }
+
+    private void DeactivateComponent(Component c)
+    {
+        c.StopAllRoutines();
+        if (!c.m_enabledCalled) return;
+        c.m_enabledCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception e) { Report(e); }
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) ActivateComponent(c);
+        else if (c.m_enabledCalled)
+        {
+            c.m_enabledCalled = false;
+            try { c.OnDisable(); }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    private readonly Stack<List<GameObject>> m_listPool = new();
+
+    /// <summary>
+    /// Recomputes active-in-hierarchy below <paramref name="go"/>, then runs the hooks of what changed.
+    /// Every flag of the subtree is set before the first hook runs, so a creation hook already sees its
+    /// children active (and can reach them with a message).
+    /// </summary>
+    internal void RefreshActive(GameObject go)
+    {
+        var changed = m_listPool.Count > 0 ? m_listPool.Pop() : new List<GameObject>();
+        Mark(go, changed, force: true);
+        for (int n = 0; n < changed.Count; n++)
+        {
+            var o = changed[n];
+            var comps = o.m_components;
+            if (o.m_activeInHierarchy)
+            {
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    ActivateComponent(comps[i]);
+                    if (!o.m_activeInHierarchy) break; // a hook deactivated it again
+                }
+            }
+            else
+            {
+                for (int i = 0; i < comps.Count; i++) DeactivateComponent(comps[i]);
+            }
+        }
+        changed.Clear();
+        m_listPool.Push(changed);
+    }
+
+    private static void Mark(GameObject o, List<GameObject> changed, bool force)
+    {
+        bool now = o.ComputeActiveInHierarchy();
+        if (now != o.m_activeInHierarchy)
+        {
+            o.m_activeInHierarchy = now;
+            changed.Add(o);
+        }
+        else if (!force)
+        {
+            return; // unchanged here, so unchanged beneath
+        }
+        var kids = o.ChildList;
+        for (int i = 0; i < kids.Count; i++) Mark(kids[i], changed, force: false);
+    }
+
+    internal void DestroyObject(GameObject go)
+    {
+        if (go.m_destroyed) return;
+        // Disable hooks first, over the whole subtree, then destroy hooks.
+        bool wasActive = go.m_activeInHierarchy;
+        go.m_destroyed = true;
+        if (wasActive) RefreshActive(go);
+        DestroyTree(go);
+        go.DetachFromParent();
+        MarkLayoutDirty();
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        go.m_destroyed = true;
+        go.m_activeInHierarchy = false;
+        foreach (var c in go.m_components)
+        {
+            c.StopAllRoutines();
+            if (c.m_destroyed) continue;
+            c.m_destroyed = true;
+            if (!c.m_awoken) continue;
+            try { c.OnDestroy(); }
+            catch (Exception e) { Report(e); }
+        }
+        foreach (var k in go.ChildList.ToArray()) DestroyTree(k);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.m_destroyed) return;
+        if (c is RectTransform) throw new InvalidOperationException("the RectTransform of an object cannot be destroyed");
+        DeactivateComponent(c);
+        c.m_destroyed = true;
+        if (c.m_awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { Report(e); }
+        }
+        c.GameObject.m_components.Remove(c);
+    }
+
+    /// <summary>
+    /// Ends the run: every live component's quit hook runs, then pending preferences are written.
+    /// The host calls it once when the window closes.
+    /// </summary>
+    public void Shutdown()
+    {
+        ForEachLive(static c => c.OnApplicationQuit());
+        if (Preferences.IsDirty)
+        {
+            try { Preferences.Save(); }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    /// <summary>Calls the focus or pause hook of every active component.</summary>
+    internal void BroadcastFocus(bool value, bool pause)
+    {
+        if (pause) ForEachLive(c => c.OnApplicationPause(value));
+        else ForEachLive(c => c.OnApplicationFocus(value));
+    }
+
+    private void ForEachLive(Action<Component> call)
+    {
+        var list = new List<Component>();
+        foreach (var r in m_roots.ToArray()) r.GetComponentsInChildren(list);
+        foreach (var c in list)
+        {
+            if (!c.m_awoken || c.m_destroyed) continue;
+            try { call(c); }
+            catch (Exception e) { Report(e); }
+        }
+    }
+}
+
+/// <summary>Something run once a frame by the scene (tweens and animations hook in here).</summary>
+public interface IFrameTicker
+{
+    /// <summary>Advances by one frame of <paramref name="deltaTime"/> seconds.</summary>
+    void Tick(Scene scene, float deltaTime);
+}

@@ -1,0 +1,186 @@
+using System.Text.Json;
+
+namespace Quiz.Engine;
+
+/// <summary>
+/// Key-value preferences (int, float, text) kept in one file in the data folder. Changes are written at the
+/// end of the frame that made them (or by <see cref="Save"/>), to a temporary file that then replaces the old
+/// one, so a crash mid-write never leaves a half file. Each key has one type; setting it with another type
+/// replaces it, and reading it as another type gives the default.
+/// </summary>
+public sealed class Preferences
+{
+    /// <summary>The file's name in the data folder.</summary>
+    public const string FileName = "preferences.json";
+
+    private readonly string m_path;
+    private readonly Dictionary<string, int> m_ints = new();
+    private readonly Dictionary<string, float> m_floats = new();
+    private readonly Dictionary<string, string> m_strings = new();
+    private readonly object m_lock = new();
+
+    /// <summary>Opens the preferences kept at <paramref name="path"/>; a missing file means none yet.</summary>
+    public Preferences(string path)
+    {
+        m_path = path;
+        Load();
+    }
+
+    /// <summary>The file.</summary>
+    public string FilePath => m_path;
+
+    /// <summary>Whether there are changes not yet written.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>Whether the key holds a value of any type.</summary>
+    public bool HasKey(string key)
+    {
+        lock (m_lock) return m_ints.ContainsKey(key) || m_floats.ContainsKey(key) || m_strings.ContainsKey(key);
+    }
+
+    /// <summary>The int stored under the key, or <paramref name="fallback"/>.</summary>
+    public int GetInt(string key, int fallback = 0)
+    {
+        lock (m_lock) return m_ints.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    /// <summary>The float stored under the key, or <paramref name="fallback"/>.</summary>
+    public float GetFloat(string key, float fallback = 0f)
+    {
+        lock (m_lock) return m_floats.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    /// <summary>The text stored under the key, or <paramref name="fallback"/>.</summary>
+    public string GetString(string key, string fallback = "")
+    {
+        lock (m_lock) return m_strings.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    /// <summary>Stores an int.</summary>
+    public void SetInt(string key, int value)
+    {
+        lock (m_lock)
+        {
+            if (m_ints.TryGetValue(key, out var old) && old == value) return;
+            m_floats.Remove(key);
+            m_strings.Remove(key);
+            m_ints[key] = value;
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Stores a float.</summary>
+    public void SetFloat(string key, float value)
+    {
+        lock (m_lock)
+        {
+            if (m_floats.TryGetValue(key, out var old) && old.Equals(value)) return;
+            m_ints.Remove(key);
+            m_strings.Remove(key);
+            m_floats[key] = value;
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Stores a text.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (m_lock)
+        {
+            if (m_strings.TryGetValue(key, out var old) && old == value) return;
+            m_ints.Remove(key);
+            m_floats.Remove(key);
+            m_strings[key] = value;
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Removes a key.</summary>
+    public void DeleteKey(string key)
+    {
+        lock (m_lock)
+        {
+            if (m_ints.Remove(key) | m_floats.Remove(key) | m_strings.Remove(key)) IsDirty = true;
+        }
+    }
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll()
+    {
+        lock (m_lock)
+        {
+            m_ints.Clear();
+            m_floats.Clear();
+            m_strings.Clear();
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Writes the preferences now (temporary file, then replace).</summary>
+    public void Save()
+    {
+        byte[] bytes;
+        lock (m_lock)
+        {
+            var doc = new PreferencesFile
+            {
+                Ints = new SortedDictionary<string, int>(m_ints, StringComparer.Ordinal),
+                Floats = new SortedDictionary<string, float>(m_floats, StringComparer.Ordinal),
+                Strings = new SortedDictionary<string, string>(m_strings, StringComparer.Ordinal),
+            };
+            bytes = JsonSerializer.SerializeToUtf8Bytes(doc, s_json);
+            IsDirty = false;
+        }
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(m_path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = m_path + ".tmp";
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, m_path, overwrite: true);
+        }
+        catch
+        {
+            IsDirty = true; // try again at the next save
+            throw;
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(m_path)) return;
+        try
+        {
+            var doc = JsonSerializer.Deserialize<PreferencesFile>(File.ReadAllBytes(m_path), s_json);
+            if (doc == null) return;
+            foreach (var (k, v) in doc.Ints ?? new()) m_ints[k] = v;
+            foreach (var (k, v) in doc.Floats ?? new()) m_floats[k] = v;
+            foreach (var (k, v) in doc.Strings ?? new()) if (v != null) m_strings[k] = v;
+        }
+        catch (JsonException e)
+        {
+            // Keep the unreadable file aside rather than overwrite it on the next save.
+            var aside = m_path + ".unreadable";
+            File.Copy(m_path, aside, overwrite: true);
+            Console.Error.WriteLine($"[engine] {m_path}: unreadable preferences kept as {aside}: {e.Message}");
+        }
+    }
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private sealed class PreferencesFile
+    {
+        public SortedDictionary<string, int>? Ints { get; set; }
+        public SortedDictionary<string, float>? Floats { get; set; }
+        public SortedDictionary<string, string>? Strings { get; set; }
+    }
+}

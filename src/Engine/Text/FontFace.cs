@@ -1,0 +1,103 @@
+using StbTrueTypeSharp;
+
+namespace Quiz.Engine;
+
+/// <summary>
+/// One face of a font file (a .ttc collection holds several, picked by index), with the metrics text
+/// layout needs. Lookups are cached; a face is safe to share between scenes.
+/// </summary>
+public sealed unsafe class FontFace
+{
+    private readonly byte[] m_data; // pinned for the face's life: the parser keeps a pointer into it
+    private readonly StbTrueType.stbtt_fontinfo m_info = new();
+    private readonly Dictionary<int, int> m_glyphs = new();
+    private readonly Dictionary<int, int> m_advances = new();
+    private readonly Dictionary<long, int> m_kerns = new();
+    private readonly object m_lock = new();
+
+    private FontFace(string path, int index, byte[] data)
+    {
+        FilePath = path;
+        FaceIndex = index;
+        m_data = data;
+        fixed (byte* p = m_data)
+        {
+            int offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, index);
+            if (offset < 0 || StbTrueType.stbtt_InitFont(m_info, p, offset) == 0)
+                throw new InvalidDataException($"{path}: face {index} is not a readable TrueType/OpenType face");
+            int ascent, descent, lineGap;
+            StbTrueType.stbtt_GetFontVMetrics(m_info, &ascent, &descent, &lineGap);
+            Ascent = ascent;
+            Descent = descent;
+            LineGap = lineGap;
+            EmScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(m_info, 1f);
+        }
+    }
+
+    /// <summary>Loads face <paramref name="index"/> of a font file.</summary>
+    public static FontFace Load(string path, int index = 0)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
+        bytes.CopyTo(pinned, 0);
+        return new FontFace(path, index, pinned);
+    }
+
+    /// <summary>The font file.</summary>
+    public string FilePath { get; }
+    /// <summary>The face's index in its file.</summary>
+    public int FaceIndex { get; }
+    /// <summary>The file's bytes (the whole file, also for collections), for hosts that rasterise the face.</summary>
+    public ReadOnlyMemory<byte> Data => m_data;
+    /// <summary>Ascent in font units (positive, above the baseline).</summary>
+    public int Ascent { get; }
+    /// <summary>Descent in font units (negative, below the baseline).</summary>
+    public int Descent { get; }
+    /// <summary>Line gap in font units.</summary>
+    public int LineGap { get; }
+    /// <summary>Size of one font unit when the em is 1 (1 / units per em).</summary>
+    public float EmScale { get; }
+    /// <summary>The parser's handle, for hosts that rasterise glyphs with the same parser.</summary>
+    public StbTrueType.stbtt_fontinfo Info => m_info;
+
+    /// <summary>The glyph for a code point; 0 when the face has none.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        lock (m_lock)
+        {
+            if (m_glyphs.TryGetValue(codepoint, out var g)) return g;
+            g = StbTrueType.stbtt_FindGlyphIndex(m_info, codepoint);
+            m_glyphs[codepoint] = g;
+            return g;
+        }
+    }
+
+    /// <summary>Advance width of a glyph in font units.</summary>
+    public int Advance(int glyph)
+    {
+        lock (m_lock)
+        {
+            if (m_advances.TryGetValue(glyph, out var a)) return a;
+            int adv, lsb;
+            StbTrueType.stbtt_GetGlyphHMetrics(m_info, glyph, &adv, &lsb);
+            m_advances[glyph] = adv;
+            return adv;
+        }
+    }
+
+    /// <summary>Kerning between two glyphs in font units.</summary>
+    public int Kern(int first, int second)
+    {
+        long key = ((long)first << 32) | (uint)second;
+        lock (m_lock)
+        {
+            if (m_kerns.TryGetValue(key, out var k)) return k;
+            k = StbTrueType.stbtt_GetGlyphKernAdvance(m_info, first, second);
+            m_kerns[key] = k;
+            return k;
+        }
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => $"{System.IO.Path.GetFileName(FilePath)}#{FaceIndex}";
+}

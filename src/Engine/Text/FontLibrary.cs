@@ -1,0 +1,207 @@
+using System.Diagnostics;
+
+namespace Quiz.Engine;
+
+/// <summary>Font weight of a text.</summary>
+public enum FontStyle
+{
+    /// <summary>Regular weight.</summary>
+    Normal,
+    /// <summary>Bold weight.</summary>
+    Bold,
+}
+
+/// <summary>
+/// The fonts texts are laid out with: per style a fallback chain, a Latin face first and then a CJK face;
+/// each character uses the first face that has it. Found through fontconfig, or given by a path
+/// (the FontPath setting, "file" or "file#faceIndex"), which then serves as the CJK face.
+/// </summary>
+public sealed class FontLibrary
+{
+    private static readonly object s_sharedLock = new();
+    private static FontLibrary? s_shared;
+    private static string? s_sharedPath;
+
+    private readonly FontFace[] m_normal;
+    private readonly FontFace[] m_bold;
+
+    /// <summary>Creates a library from explicit chains (bold may repeat the normal faces).</summary>
+    public FontLibrary(IReadOnlyList<FontFace> normal, IReadOnlyList<FontFace>? bold = null)
+    {
+        if (normal.Count == 0) throw new ArgumentException("at least one face is needed", nameof(normal));
+        m_normal = normal.ToArray();
+        m_bold = bold is { Count: > 0 } ? bold.ToArray() : m_normal;
+        Faces = m_normal.Concat(m_bold).Distinct().ToArray();
+        AscentEm = Max(m_normal, f => f.Ascent * f.EmScale);
+        DescentEm = Max(m_normal, f => -f.Descent * f.EmScale);
+        LineHeightEm = Max(m_normal, f => (f.Ascent - f.Descent + f.LineGap) * f.EmScale);
+    }
+
+    /// <summary>
+    /// Sets the font path the shared library uses (call before the first text is measured; later calls
+    /// with another path rebuild it). Null or empty: fontconfig only.
+    /// </summary>
+    public static void ConfigureShared(string? fontPath)
+    {
+        lock (s_sharedLock)
+        {
+            fontPath = string.IsNullOrWhiteSpace(fontPath) ? null : fontPath;
+            if (s_shared != null && s_sharedPath == fontPath) return;
+            s_sharedPath = fontPath;
+            s_shared = null;
+        }
+    }
+
+    /// <summary>The process-wide library (faces are immutable and shared by every scene).</summary>
+    public static FontLibrary Shared
+    {
+        get
+        {
+            lock (s_sharedLock)
+            {
+                return s_shared ??= Discover(s_sharedPath ?? Environment.GetEnvironmentVariable("QUIZ_FontPath"));
+            }
+        }
+    }
+
+    /// <summary>Every distinct face, normal chain first; glyph placements refer to faces by index here.</summary>
+    public IReadOnlyList<FontFace> Faces { get; }
+
+    /// <summary>The fallback chain of a style.</summary>
+    public IReadOnlyList<FontFace> Chain(FontStyle style) => style == FontStyle.Bold ? m_bold : m_normal;
+
+    /// <summary>Ascent of a line per unit of font size (largest in the normal chain).</summary>
+    public float AscentEm { get; }
+    /// <summary>Descent of a line per unit of font size (positive).</summary>
+    public float DescentEm { get; }
+    /// <summary>Line height per unit of font size.</summary>
+    public float LineHeightEm { get; }
+
+    /// <summary>Width of a text on one line (explicit breaks start new lines; the widest counts).</summary>
+    public float MeasureWidth(string text, float fontSize, FontStyle style = FontStyle.Normal) =>
+        TextLayout.Build(this, text, new TextSettings(fontSize, style, TextAnchor.UpperLeft, 1f, float.PositiveInfinity, 0, 0, false)).Width;
+
+    internal int FaceIndexOf(FontFace f) => Array.IndexOf((FontFace[])Faces, f);
+
+    /// <summary>Builds a library from a font path and fontconfig; throws when no usable face is found.</summary>
+    public static FontLibrary Discover(string? fontPath)
+    {
+        var normal = new List<FontFace>();
+        var bold = new List<FontFace>();
+        AddFc(normal, "sans-serif:lang=en");
+        AddFc(bold, "sans-serif:lang=en:weight=bold");
+        if (!string.IsNullOrWhiteSpace(fontPath))
+        {
+            var f = TryLoadSpec(fontPath) ?? throw new FileNotFoundException($"FontPath '{fontPath}' is not a readable font");
+            normal.Add(f);
+            bold.Add(f);
+        }
+        else
+        {
+            AddFc(normal, "sans-serif:lang=zh-cn");
+            AddFc(bold, "sans-serif:lang=zh-cn:weight=bold");
+        }
+        if (!HasCjk(normal))
+        {
+            foreach (var known in KnownCjk)
+            {
+                var f = TryLoadSpec(known);
+                if (f != null) { normal.Add(f); bold.Add(f); break; }
+            }
+        }
+        if (normal.Count == 0)
+            throw new InvalidOperationException("no font found: install fonts-noto-cjk (or fontconfig) or set FontPath");
+        return new FontLibrary(Distinct(normal), Distinct(bold));
+    }
+
+    private static readonly string[] KnownCjk =
+    {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc#2",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc#0",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf#0",
+    };
+
+    private static bool HasCjk(List<FontFace> faces)
+    {
+        foreach (var f in faces) if (f.GlyphIndex('中') != 0) return true;
+        return false;
+    }
+
+    private static List<FontFace> Distinct(List<FontFace> faces)
+    {
+        var result = new List<FontFace>();
+        foreach (var f in faces)
+            if (!result.Exists(r => r.FilePath == f.FilePath && r.FaceIndex == f.FaceIndex)) result.Add(f);
+        return result;
+    }
+
+    private static readonly Dictionary<(string, int), FontFace> s_faceCache = new();
+
+    private static FontFace? TryLoadSpec(string spec)
+    {
+        int hash = spec.LastIndexOf('#');
+        string path = spec;
+        int index = 0;
+        if (hash > 0 && int.TryParse(spec.AsSpan(hash + 1), out var i))
+        {
+            path = spec[..hash];
+            index = i;
+        }
+        return TryLoad(path, index);
+    }
+
+    private static FontFace? TryLoad(string path, int index)
+    {
+        if (!File.Exists(path)) return null;
+        lock (s_faceCache)
+        {
+            if (s_faceCache.TryGetValue((path, index), out var f)) return f;
+            try { f = FontFace.Load(path, index); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
+            s_faceCache[(path, index)] = f;
+            return f;
+        }
+    }
+
+    private static void AddFc(List<FontFace> into, string pattern)
+    {
+        var found = FcMatch(pattern);
+        if (found == null) return;
+        var f = TryLoad(found.Value.path, found.Value.index);
+        if (f != null) into.Add(f);
+    }
+
+    private static (string path, int index)? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}\n%{index}\n");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            var lines = output.Split('\n');
+            if (lines.Length < 2 || lines[0].Length == 0) return null;
+            return (lines[0], int.TryParse(lines[1], out var idx) ? idx : 0);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+
+    private static float Max(FontFace[] faces, Func<FontFace, float> f)
+    {
+        float m = 0;
+        foreach (var x in faces) m = MathF.Max(m, f(x));
+        return m;
+    }
+}

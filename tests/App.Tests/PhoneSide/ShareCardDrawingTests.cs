@@ -1,0 +1,135 @@
+using Com.Quibolet.Message;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quiz.App.PhoneSide;
+using Quiz.Client;
+using Quiz.Engine.Desktop;
+using Quiz.Engine.Testing;
+using StbImageSharp;
+
+namespace Quiz.App.Tests.PhoneSide;
+
+/// <summary>A question card drawn by the window's off-screen drawing and saved by the phone side, under the virtual display.</summary>
+[Collection(ClientState.Name)]
+public sealed class ShareCardDrawingTests
+{
+    private const uint MyId = 1001;
+
+    [Fact]
+    public void A_question_card_is_drawn_saved_as_a_jpeg_of_its_size_at_quality_75_and_shows_the_card()
+    {
+        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
+        var graphics = DrawingWindow.Shared;
+        string saved = graphics.Run(device =>
+        {
+            XGame.ResetForTests();
+            XLog.Console = new QuietConsole();
+            using var host = new HeadlessHost(resources);
+            try
+            {
+                XGame.Scene = host.Scene;
+                SetUpClient(host);
+                using var sceneRenderer = new SceneRenderer(device);
+                using var cards = new DeskCardRenderer(device, sceneRenderer);
+                XShareCamera.Renderer = cards;
+                var phone = DeskPhoneSide.Attach(host.Scene);
+                host.Step();
+
+                XGame.SendEvent("ShareContent", ShareType.ShareQuestion, 11u);
+                host.Step();
+
+                var path = phone.LastSharePath ?? throw new InvalidOperationException("nothing was saved");
+                var copy = Path.Combine(Path.GetTempPath(), "quiz-card-" + Guid.NewGuid().ToString("N") + "-" + Path.GetFileName(path));
+                File.Copy(path, copy);
+                return copy;
+            }
+            finally
+            {
+                XShareCamera.Renderer = null;
+                XGame.ResetForTests();
+            }
+        });
+        try
+        {
+            Assert.EndsWith("timeline.jpg", saved);
+            var bytes = File.ReadAllBytes(saved);
+            Assert.Equal(75, EstimateQuality(bytes));
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlue);
+            Assert.Equal((640, 900), (image.Width, image.Height));
+            // The blue background around, the white card in the middle, and dark ink of the question on it.
+            var corner = Pixel(image, 10, 890);
+            Assert.True(corner.B > 80 && corner.B > corner.R + 30, $"background {corner}");
+            var card = Pixel(image, 70, 360);
+            Assert.True(card.R > 230 && card.G > 230 && card.B > 230, $"card {card}");
+            int ink = 0;
+            for (int y = 350; y < 760; y++)
+                for (int x = 70; x < 570; x++)
+                {
+                    var p = Pixel(image, x, y);
+                    if (p.R < 110 && p.G < 110) ink++;
+                }
+            Assert.True(ink > 500, $"only {ink} dark pixels of text on the card");
+        }
+        finally
+        {
+            File.Delete(saved);
+        }
+    }
+
+    private static void SetUpClient(HeadlessHost host)
+    {
+        var language = XGame.Facade.RegisterManager<XIl8NManager>();
+        language.DefaultLanguage = ELanguage.Chinese;
+        language.AddSupport(ELanguage.Chinese);
+        XGame.Facade.RegisterManager<XStorageManager>();
+        XGameStateModels.Register();
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
+            Currency = new CurrencyInfo { Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+            Game = new RoleGameInfo(),
+        });
+        XGame.GetModel<XGameModel>().AddQuestion(new QuestionInfo
+        {
+            Id = 11,
+            QuestionType = EGameType.QuestionTypeArt,
+            Title = "《蒙娜丽莎》是哪位画家的作品？",
+            Option = { "达·芬奇", "梵高", "毕加索", "莫奈" },
+            CorrectCode = XAnswerCode.For(11, 0),
+        });
+        var hub = XGame.Facade.RegisterManager<XPluginSDK>();
+        hub.Add(new XWechatAndroidSocial());
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    /// <summary>The quality the first luminance table was scaled for.</summary>
+    private static int EstimateQuality(byte[] jpeg)
+    {
+        for (int i = 2; i + 4 < jpeg.Length && jpeg[i] == 0xFF;)
+        {
+            int length = (jpeg[i + 2] << 8) | jpeg[i + 3];
+            if (jpeg[i + 1] == 0xDB && (jpeg[i + 4] & 0xF0) == 0)
+            {
+                var table = new int[64];
+                for (int k = 0; k < 64; k++)
+                    table[BlankJpeg.ZigZag[k]] = jpeg[i + 5 + k];
+                return Enumerable.Range(1, 100).MinBy(q => BlankJpeg.ScaledTable(q).Select((v, n) => Math.Abs(v - table[n])).Sum());
+            }
+            i += 2 + length;
+        }
+        throw new InvalidDataException("no luminance table in the JPEG");
+    }
+
+    private sealed class QuietConsole : ILogConsole
+    {
+        public void Log(string line, object? context) { }
+        public void LogWarning(string line, object? context) { }
+        public void LogError(string line, object? context) { }
+    }
+}

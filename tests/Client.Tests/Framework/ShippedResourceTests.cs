@@ -1,0 +1,60 @@
+using Quiz.Engine.Testing;
+
+namespace Quiz.Client.Tests.Framework;
+
+/// <summary>The resources copied beside the program load through the framework's own readers.</summary>
+public sealed class ShippedResourceTests : IDisposable
+{
+    private readonly HeadlessHost m_engine = new(Path.Combine(AppContext.BaseDirectory, "Resources"));
+    private readonly LogCapture m_log = LogCapture.Install();
+
+    public ShippedResourceTests() => XGame.Scene = m_engine.Scene;
+
+    public void Dispose()
+    {
+        XGame.ResetForTests();
+        m_engine.Dispose();
+    }
+
+    private sealed class AnyRow : XDataEntity
+    {
+    }
+
+    private sealed class AnyTable : XTable
+    {
+        public override XDataEntity CreateEntity() => new AnyRow();
+    }
+
+    [Theory]
+    [InlineData("Table/sys_achieve")]
+    [InlineData("Table/sys_card")]
+    [InlineData("Table/sys_item")]
+    [InlineData("Table/sys_level")]
+    [InlineData("Table/sys_shop")]
+    public void TableParsesWithRowIds(string path)
+    {
+        var table = new AnyTable();
+        table.Load(m_engine.Scene.Resources.LoadText(path) ?? throw new FileNotFoundException(path));
+        Assert.True(table.TableCount > 0, path);
+        Assert.All(Enumerable.Range(0, table.TableCount), i => Assert.NotEqual(0u, table.GetEntityByIndex(i).ID));
+    }
+
+    [Fact]
+    public void LanguageFileParsesAndServesTheFrameworkKeys()
+    {
+        var manager = XGame.Facade.RegisterManager<XIl8NManager>();
+        manager.DefaultLanguage = ELanguage.Chinese;
+        manager.AddSupport(ELanguage.Chinese);
+
+        foreach (var key in new[] { "SecondFormat", "MinuteFormat", "HourFormat", "DayFormat" })
+            Assert.NotEqual("<Error>", manager.ValueByKey(key, 1));
+        Assert.Empty(m_log.Errors);
+    }
+
+    [Fact]
+    public void VersionTextIsShort()
+    {
+        var version = m_engine.Scene.Resources.LoadText("info");
+        Assert.Matches("^[0-9A-Za-z.]+$", version);
+    }
+}

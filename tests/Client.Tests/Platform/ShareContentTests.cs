@@ -1,0 +1,258 @@
+using Com.Quibolet.Message;
+using Quiz.Client.Tests.State;
+using Quiz.Engine;
+using Quiz.Engine.Testing;
+
+namespace Quiz.Client.Tests.Platform;
+
+/// <summary>The shipped share card over the shipped resources, with recording social and analytics bridges.</summary>
+public sealed class ShareContentTests : IDisposable
+{
+    private const string Download = "https://quiz.example/download";
+    private readonly HeadlessHost m_engine;
+    private readonly CallJournal m_journal = new();
+    private readonly RecordingSocial m_social;
+    private readonly RecordingAnalytics m_analytics;
+    private readonly XIl8NManager m_language;
+    private readonly RecordingRenderer m_renderer = new();
+
+    public ShareContentTests()
+    {
+        LogCapture.Install();
+        m_engine = new HeadlessHost(StateHost.ShippedResources);
+        XGame.Scene = m_engine.Scene;
+        m_language = XGame.Facade.RegisterManager<XIl8NManager>();
+        m_language.DefaultLanguage = ELanguage.Chinese;
+        m_language.AddSupport(ELanguage.Chinese);
+        XGame.Facade.RegisterManager<XStorageManager>();
+        XGameStateModels.Register();
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = StateHost.LoginTime });
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = StateHost.MyId, Name = "小明", Level = 6, Icon = "3" },
+            Currency = StateHost.Currency(),
+            Game = new RoleGameInfo(),
+        });
+        var hub = XGame.Facade.RegisterManager<XPluginSDK>();
+        m_social = new RecordingSocial(m_journal);
+        m_analytics = new RecordingAnalytics(m_journal, "analytics");
+        hub.Add(m_social);
+        hub.Add(m_analytics);
+        XShareCamera.Renderer = m_renderer;
+        m_engine.Step();
+    }
+
+    public void Dispose()
+    {
+        XShareCamera.Renderer = null;
+        XGame.ResetForTests();
+        m_engine.Dispose();
+    }
+
+    [Fact]
+    public void The_hub_places_one_hidden_card_in_the_scene_and_its_layout_is_sound()
+    {
+        var manager = XGame.Facade.GameManager;
+        Assert.Same(XShareContent.Place(manager), manager.Find("ShareContent")!.GetComponent<XShareContent>());
+        Assert.Single(manager.Children);
+        Assert.False(m_engine.IsVisible("GameManager/ShareContent"));
+        Assert.DoesNotContain(LayoutCheck.CheckPanels(StateHost.ShippedResources, typeof(XShareContent).Assembly),
+            fault => fault.File.Contains("ShareContent"));
+    }
+
+    public static TheoryData<ShareType, string, string> CardCases => new()
+    {
+        { ShareType.ShareQuestion, "share/question", "Card/Question" },
+        { ShareType.ShareClassicOver, "share/classic_over", "Card/Game" },
+        { ShareType.ShareChallengeOver, "share/challenge_over", "Card/Game" },
+        { ShareType.ShareLevelup, "share/levelup", "Card/Level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CardCases))]
+    public void A_card_kind_draws_its_background_and_text_and_shares_a_picture_to_the_timeline(ShareType type, string background, string text)
+    {
+        var id = AddGames(type);
+
+        Share(type, id);
+
+        var drawn = Assert.Single(m_renderer.Drawn);
+        Assert.Equal((640, 900, 75), (drawn.Width, drawn.Height, drawn.Quality));
+        Assert.Equal(background, drawn.Background);
+        Assert.Equal(new[] { text }, drawn.ActiveTexts);
+        var share = Assert.Single(m_social.Shares);
+        Assert.Equal(EShareType.Image, share.Type);
+        Assert.Same(m_renderer.LastJpeg, share.Content.GetValue<byte[]>("img"));
+        Assert.True(share.Content.GetBool("timeline"));
+        // The card goes back out of sight, and the event follows the share.
+        Assert.False(m_engine.IsVisible("GameManager/ShareContent"));
+        Assert.Equal(new[] { "social.Share Image", "analytics.LogEvent Share" }, m_journal.Calls.Skip(2));
+        Assert.Equal(type.ToString(), m_analytics.Events.Single().Parameters["type"]);
+    }
+
+    [Fact]
+    public void The_card_texts_come_from_the_language_file_with_the_models_values()
+    {
+        AddGames(ShareType.ShareClassicOver);
+        Share(ShareType.ShareQuestion, 11);
+        Assert.Equal(m_language.GetValueByKey("ShareQuestionAnswer", "Question 11", "A11"), Shown("Card/Question"));
+
+        Share(ShareType.ShareLevelup);
+        Assert.Equal(m_language.GetValueByKey("ShareLevelContent", "小明", 6), Shown("Card/Level"));
+
+        // A challenge id on the challenge background still gets the classic text: the game decides.
+        Share(ShareType.ShareChallengeOver, 1);
+        Assert.Equal("share/challenge_over", m_renderer.Drawn[^1].Background);
+        Assert.Equal(m_language.GetValueByKey("ShareClassicContent", "小明", m_language.GetValueByKey("Win"), "Rival",
+            XGame.GetModel<XGameListModel>().GetGameClassicScore(1)), Shown("Card/Game"));
+
+        Share(ShareType.ShareChallengeOver, 2);
+        Assert.Equal(m_language.GetValueByKey("ShareChallengeContent", "小明", "Title ch-2",
+            XGame.GetModel<XGameModel>().GetChallengeRankByMe("ch-2")), Shown("Card/Game"));
+    }
+
+    [Theory]
+    [InlineData(ShareType.ShareNone, "ShareNone")]
+    [InlineData(ShareType.ShareLife, "ShareLife")]
+    [InlineData(ShareType.ShareInvite, "ShareInvite")]
+    [InlineData((ShareType)9, "9")]
+    public void Other_kinds_share_the_download_link(ShareType type, string analyticsName)
+    {
+        SetDownloadAddress(Download);
+
+        Share(type);
+
+        var share = Assert.Single(m_social.Shares);
+        Assert.Equal(EShareType.Link, share.Type);
+        Assert.Equal(Download, share.Content.GetString("url"));
+        Assert.Equal(m_language.GetValueByKey("ShareLinkTitle"), share.Content.GetString("title"));
+        Assert.Equal("", share.Content.GetString("desc"));
+        Assert.True(share.Content.GetBool("timeline"));
+        Assert.Empty(m_renderer.Drawn);
+        Assert.Equal(analyticsName, m_analytics.Events.Single().Parameters["type"]);
+    }
+
+    [Fact]
+    public void A_question_share_with_three_arguments_looks_up_id_0_and_shares_nothing()
+    {
+        AddGames(ShareType.ShareQuestion);
+        Assert.Throws<XAssertException>(() => XGame.SendEvent("ShareContent", ShareType.ShareQuestion, 11u, 0));
+        Assert.Empty(m_social.Shares);
+        Assert.Empty(m_analytics.Events);
+    }
+
+    [Fact]
+    public void A_share_the_social_bridge_refuses_logs_no_event()
+    {
+        m_social.FailWith = "share.url = null";
+        Assert.Throws<XAssertException>(() => Share(ShareType.ShareLife));
+        Assert.Empty(m_analytics.Events);
+    }
+
+    [Fact]
+    public void With_the_real_bridge_a_missing_download_address_fails_and_logs_no_event()
+    {
+        var phone = new RecordingAndroidSide();
+        XUtil.AndroidSide = phone;
+        var hub = XGame.PluginsSDK!;
+        hub.Add(new XWechatAndroidSocial()); // replaces the recording bridge
+
+        var e = Assert.Throws<XAssertException>(() => Share(ShareType.ShareInvite));
+
+        Assert.Contains("share.url = null", e.Message);
+        Assert.Empty(phone.ActivityCalls);
+        Assert.Empty(m_analytics.Events);
+    }
+
+    [Fact]
+    public void Without_a_drawing_host_the_card_is_a_blank_jpeg_of_its_size()
+    {
+        XShareCamera.Renderer = null;
+        Share(ShareType.ShareLevelup);
+        var jpeg = m_social.Shares.Single().Content.GetValue<byte[]>("img")!;
+        Assert.True(ImageHeaders.TryReadJpegSize(jpeg, out var width, out var height));
+        Assert.Equal((640, 900), (width, height));
+        Assert.Equal(75, JpegQuality.Estimate(jpeg));
+    }
+
+    private void Share(ShareType type, uint? id = null)
+    {
+        if (id is { } value)
+            XGame.SendEvent("ShareContent", type, value);
+        else
+            XGame.SendEvent("ShareContent", type);
+    }
+
+    private string Shown(string text) => m_renderer.Drawn[^1].Texts[text];
+
+    /// <summary>A finished classic game 1 (I won, with question 11) and a finished challenge game 2 ("ch-2"); the id the kind uses.</summary>
+    private static uint AddGames(ShareType type)
+    {
+        var list = XGame.GetModel<XGameListModel>();
+        var classic = Records.Classic(1);
+        classic.GameListType = EGameType.GameListOver;
+        classic.WinRoleId = StateHost.MyId;
+        list.AddGameListInfo(classic);
+        XGame.GetModel<XGameModel>().AddQuestions(classic.ClassicInfo.QuestionInfo.Questions);
+        var challenge = Records.Challenge(2, "ch-2", EGameType.GameListOver);
+        challenge.WinRoleId = Records.Opponent;
+        list.AddGameListInfo(challenge);
+        return type switch
+        {
+            ShareType.ShareQuestion => 11,
+            ShareType.ShareClassicOver => 1,
+            ShareType.ShareChallengeOver => 2,
+            _ => 0,
+        };
+    }
+
+    private static void SetDownloadAddress(string address) =>
+        XGame.GetModel<XConfigModel>().Init(new ServerListResponse { Server = new ServerItem { DownloadUrl = address } });
+
+    /// <summary>Records what the card showed at the moment it was drawn.</summary>
+    private sealed class RecordingRenderer : IXCardRenderer
+    {
+        public List<(int Width, int Height, int Quality, string? Background, string[] ActiveTexts, Dictionary<string, string> Texts)> Drawn { get; } = new();
+        public byte[]? LastJpeg { get; private set; }
+
+        public byte[]? RenderJpeg(GameObject root, int width, int height, int quality)
+        {
+            Assert.True(root.ActiveInHierarchy, "the card is drawn while active");
+            var texts = new[] { "Question", "Level", "Game" }
+                .Select(name => root.Find(name)!)
+                .ToDictionary(go => "Card/" + go.Name, go => go.GetComponent<Text>()!.Content);
+            var active = new[] { "Question", "Level", "Game" }.Where(n => root.Find(n)!.ActiveSelf).Select(n => "Card/" + n).ToArray();
+            var bg = root.Find("Bg")!;
+            Assert.True(bg.ActiveSelf, "the background shows");
+            Drawn.Add((width, height, quality, bg.GetComponent<Image>()!.Sprite?.Path, active, texts));
+            LastJpeg = BlankJpeg.Encode(width, height, quality);
+            return LastJpeg;
+        }
+    }
+}
+
+/// <summary>Reads back the quality a JPEG's luminance table was scaled for.</summary>
+public static class JpegQuality
+{
+    public static int Estimate(byte[] jpeg)
+    {
+        for (int i = 2; i + 4 < jpeg.Length;)
+        {
+            if (jpeg[i] != 0xFF)
+                break;
+            int marker = jpeg[i + 1];
+            int length = (jpeg[i + 2] << 8) | jpeg[i + 3];
+            if (marker == 0xDB && (jpeg[i + 4] & 0xF0) == 0)
+            {
+                var table = new byte[64];
+                for (int k = 0; k < 64; k++)
+                    table[BlankJpeg.ZigZag[k]] = jpeg[i + 5 + k];
+                return Enumerable.Range(1, 100).MinBy(q => Distance(BlankJpeg.ScaledTable(q), table));
+            }
+            i += 2 + length;
+        }
+        throw new InvalidDataException("no luminance table in the JPEG");
+    }
+
+    private static int Distance(byte[] a, byte[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Sum();
+}

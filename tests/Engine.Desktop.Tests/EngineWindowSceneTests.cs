@@ -1,0 +1,97 @@
+using Quiz.Engine.Testing;
+using Keys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Quiz.Engine.Desktop.Tests;
+
+/// <summary>What the window reports reaches the engine scene in the engine's terms.</summary>
+public sealed class EngineWindowSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly EngineWindowScene _window;
+
+    public EngineWindowSceneTests()
+    {
+        _window = new EngineWindowScene(_host.Scene);
+        _window.Resize(new Letterbox(562, 1000, 750, 1334));
+    }
+
+    public void Dispose()
+    {
+        _window.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void TheSceneSeesTheDesignAreaWhateverTheWindowSize()
+    {
+        _window.Resize(new Letterbox(1200, 900, 750, 1334));
+        Assert.Equal(750, _host.Scene.LayoutSize.X, 2);
+        Assert.Equal(1334, _host.Scene.LayoutSize.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(Keys.Escape, Key.Back)]
+    [InlineData(Keys.Enter, Key.Enter)]
+    [InlineData(Keys.Back, Key.Backspace)]
+    [InlineData(Keys.Delete, Key.Delete)]
+    [InlineData(Keys.Left, Key.Left)]
+    public void WatchedKeysArriveAsEngineKeys(Keys pressed, Key expected)
+    {
+        _window.Key(pressed, true);
+        _window.Step(1 / 60f);
+        Assert.True(_host.Scene.Input.GetKeyDown(expected));
+        _window.Key(pressed, false);
+        _window.Step(1 / 60f);
+        Assert.False(_host.Scene.Input.GetKey(expected));
+    }
+
+    [Fact]
+    public void TypedCharactersBecomeTextButEditingKeysDoNot()
+    {
+        foreach (var c in "答a\b\r\t1") _window.TextInput(c);
+        _window.Step(1 / 60f);
+        Assert.Equal("答a1", _host.Scene.Input.TypedText);
+    }
+
+    [Fact]
+    public void FocusPauseAndQuitPassThrough()
+    {
+        _window.Focus(false);
+        _window.Pause(true);
+        Assert.False(_host.Scene.Application.HasFocus);
+        Assert.True(_host.Scene.Application.IsPaused);
+        _window.Focus(true);
+        _window.Pause(false);
+        Assert.True(_host.Scene.Application.HasFocus);
+        Assert.False(_host.Scene.Application.IsPaused);
+
+        Assert.False(_window.WantsToClose);
+        _host.Scene.Application.Quit();
+        Assert.True(_window.WantsToClose);
+
+        _host.Scene.Application.TargetFrameRate = 30;
+        Assert.Equal(30, _window.TargetFrameRate);
+    }
+
+    [Fact]
+    public void ClosingTheWindowWritesThePreferences()
+    {
+        var file = Path.Combine(_host.Scene.Application.PersistentDataPath, Preferences.FileName);
+        _host.Scene.Preferences.SetInt("SoundStatus", 1);
+        Assert.False(File.Exists(file));
+        _window.Close();
+        Assert.True(File.Exists(file));
+        Assert.False(_host.Scene.Preferences.IsDirty);
+    }
+}
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://quiz.example/file")]
+    [InlineData("mailto:someone@quiz.example")]
+    public void OnlyWebAddressesAreHandedToTheBrowser(string address) =>
+        Assert.False(UrlOpener.Open(new Uri(address)));
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Quiz.Engine.Testing;
+
+namespace Quiz.Engine.Tests;
+
+public class TextTests : IDisposable
+{
+    // The faces the setup script installs (fonts-dejavu-core, fonts-noto-cjk); a fixed chain keeps the numbers stable.
+    private const string Latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string Cjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+    private static readonly FontLibrary s_fonts = new(new[] { FontFace.Load(Latin), FontFace.Load(Cjk, 2) });
+
+    private readonly HeadlessHost m_host = new(fonts: s_fonts);
+
+    public void Dispose() => m_host.Dispose();
+
+    private Text Label(string content, int size, float width = 1000, float height = 400)
+    {
+        var go = new GameObject("Label", m_host.Canvas);
+        go.RectTransform.SizeDelta = new Vector2(width, height);
+        var t = go.AddComponent<Text>();
+        t.FontSize = size;
+        t.Content = content;
+        return t;
+    }
+
+    [Theory]
+    // Noto Sans CJK: every ideograph advances one em (1000 of 1000 units).
+    [InlineData("你好世界", 30, 120f)]
+    // DejaVu Sans advances Q u i z space t i m e = 9832 of 2048 units per em.
+    [InlineData("Quiz time", 40, 9832f * 40 / 2048)]
+    // Mixed: Latin from the first face, ideographs from the fallback.
+    [InlineData("Quiz 你好", 20, (1612f + 1298 + 569 + 1075 + 651) * 20 / 2048 + 40)]
+    public void Preferred_width_comes_from_the_fonts_advances(string content, int size, float expected)
+    {
+        Assert.Equal(expected, Label(content, size).PreferredWidth, 0.01f);
+    }
+
+    [Fact]
+    public void Glyphs_of_a_mixed_string_come_from_the_face_that_has_them()
+    {
+        var layout = Label("Qu你", 20).Layout;
+        Assert.Equal(new[] { 0, 0, 1 }, layout.Glyphs.Select(g => g.Face));
+        Assert.All(layout.Glyphs, g => Assert.NotEqual(0, g.Glyph));
+    }
+
+    [Theory]
+    [InlineData("你好世界你好", 100, new[] { "你好世", "界你好" })]        // ideographs break anywhere
+    [InlineData("你好世，界", 100, new[] { "你好", "世，界" })]            // a comma does not start a line
+    [InlineData("Quiz time now", 150, new[] { "Quiz time", "now" })] // Latin breaks at spaces
+    [InlineData("Quizzical", 60, new[] { "Qui", "zzic", "al" })]     // a word longer than the line breaks anywhere
+    [InlineData("ab\ncd\n", 1000, new[] { "ab", "cd", "" })]         // explicit breaks, a trailing one included
+    public void Lines_wrap_at_the_rect_width(string content, float width, string[] expected)
+    {
+        var t = Label(content, 30, width);
+        var layout = t.Layout;
+        var lines = layout.Lines.Select(l => string.Concat(Enumerable.Range(l.FirstGlyph, l.GlyphCount)
+            .Select(i => char.ConvertFromUtf32(layout.Glyphs[i].Codepoint))).TrimEnd()).ToArray();
+        Assert.Equal(expected, lines);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= width + 0.01f, $"line {l.Width} wider than {width}"));
+        Assert.Equal(expected.Length * layout.LineHeight, t.PreferredHeight, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f, 1f)]
+    public void Alignment_places_lines_inside_the_rect(TextAnchor anchor, float fx, float fy)
+    {
+        var t = Label("你好", 30, 200, 100);
+        t.Alignment = anchor;
+        var layout = t.Layout;
+        var line = layout.Lines[0];
+        Assert.Equal((200 - 60) * fx, line.X, 0.01f);
+        float top = line.Baseline - s_fonts.AscentEm * 30;
+        Assert.Equal((100 - layout.LineHeight) * fy, top, 0.01f);
+    }
+
+    [Fact]
+    public void The_layout_is_kept_until_the_text_or_the_rect_changes()
+    {
+        var t = Label("你好", 30, 200, 100);
+        var first = t.Layout;
+        var glyph = first.Glyphs[1];
+        Assert.Same(first, t.Layout);
+        t.RectTransform.SizeDelta = new Vector2(40, 100); // narrower: "好" moves to a second line
+        Assert.Equal(2, t.Layout.Lines.Count);
+        Assert.NotEqual(glyph, t.Layout.Glyphs[1]);
+    }
+
+    [Fact]
+    public void The_shared_library_finds_a_latin_face_and_a_cjk_fallback()
+    {
+        var chain = FontLibrary.Shared.Chain(FontStyle.Normal);
+        Assert.True(chain.Count >= 2, "expected a Latin face and a CJK face");
+        Assert.NotEqual(0, chain[0].GlyphIndex('Q'));
+        Assert.Contains(chain, f => f.GlyphIndex('你') != 0);
+        Assert.Contains(FontLibrary.Shared.Chain(FontStyle.Bold), f => f.GlyphIndex('你') != 0);
+    }
+}
