@@ -32,7 +32,10 @@ Measure("Step with a press, moves and release every 10 frames", () =>
 });
 TweenLoad.Start(host.Canvas);
 Measure("Step with 250 tweens running (50 restarted every 0.25 s)", () => host.Scene.Step(1f / 60f));
+TweenLoad.StartClips(host.Canvas);
+Measure("Step with the tweens and 100 looping clips (4 tracks each)", () => host.Scene.Step(1f / 60f));
 host.AssertNoErrors();
+RecyclingListBenchmark.Run();
 
 void Measure(string name, Action frame)
 {
@@ -150,6 +153,27 @@ static class TweenLoad
             go.AddComponent<Image>().FadeTo(0, 0.7f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutElastic);
         }
         for (int i = 0; i < 50; i++) new Mover(new GameObject("Move" + i, root).RectTransform).Go();
+    }
+
+    // 100 objects each looping a clip of position, rotation, alpha and a child's active flag.
+    public static void StartClips(GameObject canvas)
+    {
+        var clip = AnimationClip.Parse("Pulse", """
+            { "wrap": "loop", "tracks": [
+              { "property": "position", "keys": [ { "t": 0, "v": [0, 0] }, { "t": 0.5, "v": [0, 40], "ease": "OutQuad" }, { "t": 1, "v": [0, 0] } ] },
+              { "property": "rotation", "keys": [ { "t": 0, "v": 0 }, { "t": 1, "v": 360 } ] },
+              { "property": "alpha", "keys": [ { "t": 0, "v": 1 }, { "t": 0.5, "v": 0.2 }, { "t": 1, "v": 1 } ] },
+              { "path": "Dot", "property": "active", "keys": [ { "t": 0, "v": true }, { "t": 0.5, "v": false } ] }
+            ] }
+            """u8, "benchmark", resources: null);
+        var root = new GameObject("Clips", canvas);
+        for (int i = 0; i < 100; i++)
+        {
+            var go = new GameObject("Clip" + i, root);
+            go.AddComponent<Image>();
+            new GameObject("Dot", go).AddComponent<Image>();
+            go.AddComponent<Animation>().Play(clip);
+        }
     }
 
     private sealed class Mover

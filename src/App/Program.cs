@@ -27,6 +27,7 @@ public static class Program
         StartEmbeddedServers(options);
 
         using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
+        var offscreen = new WindowOffscreenRenderer();
         var scene = new Scene(new EngineServices
         {
             ResourceRoot = ResourceRoot,
@@ -34,10 +35,13 @@ public static class Program
             SoundPlayer = new EngineSoundPlayer(sounds),
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
+            TextInput = new SdlTextInput(),
+            OffscreenRenderer = offscreen,
         });
         StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
+        offscreen.Attach(windowScene);
         var desktop = new DesktopOptions
         {
             Width = options.Width,

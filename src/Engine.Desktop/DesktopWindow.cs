@@ -187,6 +187,21 @@ public sealed class DesktopWindow : Game
         }
         _lastMouseX = mouse.X;
         _lastMouseY = mouse.Y;
+        PollWheel(mouse, p);
+    }
+
+    private int _lastWheel, _lastWheelX;
+    private bool _wheelSeen;
+
+    // One notch of the wheel is 120 in MonoGame's running totals.
+    private void PollWheel(MouseState mouse, Vector2 p)
+    {
+        int wheel = mouse.ScrollWheelValue, wheelX = mouse.HorizontalScrollWheelValue;
+        if (_wheelSeen && (wheel != _lastWheel || wheelX != _lastWheelX) && _letterbox.Contains(mouse.X, mouse.Y))
+            _scene.Wheel(p.X, p.Y, (wheelX - _lastWheelX) / 120f, (wheel - _lastWheel) / 120f);
+        _lastWheel = wheel;
+        _lastWheelX = wheelX;
+        _wheelSeen = true;
     }
 
     private void PollKeys()

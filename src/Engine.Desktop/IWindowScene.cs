@@ -22,6 +22,9 @@ public interface IWindowScene
     /// <summary>A character typed while the window has the keyboard.</summary>
     void TextInput(char character);
 
+    /// <summary>The mouse wheel turned over the design area by whole or part notches (y positive: away from the player).</summary>
+    void Wheel(float x, float y, float notchesX, float notchesY) { }
+
     void Focus(bool focused);
     void Pause(bool paused);
 

@@ -53,9 +53,11 @@ public static class SlicedQuads
     /// at the top, clockwise or not. Built from one triangle per eighth of the turn.
     /// </summary>
     public static void DrawRadial(QuadBatcher batch, TextureRegion region, in Affine2 transform,
-        float x0, float y0, float x1, float y1, float amount, bool clockwise, Color color)
+        float x0, float y0, float x1, float y1, float amount, bool clockwise, Color color, int origin = 0)
     {
         if (amount <= 0) return;
+        // Where the sweep starts, turning clockwise from the top: 0 top, 1 right, 2 bottom, 3 left.
+        float from = (((origin % 4) + 4) % 4) * (MathF.Tau / 4);
         float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2, hw = (x1 - x0) / 2, hh = (y1 - y0) / 2;
         float sweep = Math.Clamp(amount, 0f, 1f) * MathF.Tau;
         float direction = clockwise ? 1f : -1f;
@@ -78,8 +80,8 @@ public static class SlicedQuads
 
         Vector2 Edge(float angle)
         {
-            // From the top, turning by the angle; pushed out onto the rectangle's edge.
-            float dx = MathF.Sin(angle) * direction, dy = MathF.Cos(angle);
+            // From the origin, turning by the angle; pushed out onto the rectangle's edge.
+            float dx = MathF.Sin(from + angle * direction), dy = MathF.Cos(from + angle * direction);
             float t = 1f / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
             return new Vector2(cx + dx * t * hw, cy + dy * t * hh);
         }

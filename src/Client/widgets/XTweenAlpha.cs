@@ -63,28 +63,35 @@ public class XAutoHorizontalLayout : Component
     }
 }
 
-/// <summary>A frame-rate readout, refreshed every half second and drawn as "FPS : " and the figure.</summary>
+/// <summary>
+/// A frame-rate readout, refreshed every half second and drawn as "FPS : " and the figure, red, size 40, at the
+/// top left of its object (a label of its own unless the layout names one).
+/// </summary>
 public class XShowFPS : Component
 {
     public string m_frameFps = "";
     public float m_updateInterval = 0.5f;
+    public Text? m_label;
     private float m_lastInterval;
     private int m_frames;
 
-    /// <summary>The label as drawn: "FPS : " and the readout, red, size 40.</summary>
     public string Label => "FPS : " + m_frameFps;
-
-    public Text? m_label;
 
     protected override void Start()
     {
         m_lastInterval = (float)Scene.Time.RealtimeSinceStartup;
         m_frames = 0;
-        if (m_label != null)
+        if (m_label == null)
         {
-            m_label.Color = new Color(1f, 0f, 0f);
-            m_label.FontSize = 40;
+            var go = new GameObject("FPS", GameObject);
+            go.RectTransform.SetAnchors(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, 1));
+            go.RectTransform.SizeDelta = new System.Numerics.Vector2(400, 50);
+            m_label = go.AddComponent<Text>();
+            m_label.RaycastTarget = false;
+            m_label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         }
+        m_label.Color = new Color(1f, 0f, 0f);
+        m_label.FontSize = 40;
     }
 
     protected override void Update()

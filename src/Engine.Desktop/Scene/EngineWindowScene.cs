@@ -58,6 +58,9 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
         if (!char.IsControl(character)) _scene.Input.TypeText(character.ToString());
     }
 
+    public void Wheel(float x, float y, float notchesX, float notchesY) =>
+        Engine.Wheel.Send(_scene, ToWorld(x, y), new System.Numerics.Vector2(notchesX, notchesY));
+
     public void Focus(bool focused) => _scene.Application.NotifyFocus(focused);
     public void Pause(bool paused) => _scene.Application.NotifyPause(paused);
 

@@ -172,7 +172,7 @@ public sealed class SceneRenderer : IDisposable
                 else { y0 = y1 - (y1 - y0) * f; v1 = f; }
                 break;
             case FillMethod.Radial360:
-                SlicedQuads.DrawRadial(batch, region, m, x0, y0, x1, y1, f, image.FillClockwise, color);
+                SlicedQuads.DrawRadial(batch, region, m, x0, y0, x1, y1, f, image.FillClockwise, color, image.FillOrigin);
                 return;
         }
         SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, u0, v0, u1, v1, color);

@@ -30,6 +30,12 @@ public sealed class EngineServices
     /// <summary>Switches the host's text entry on and off (an input field has focus). Default: nothing to switch.</summary>
     public ITextInput TextInput { get; init; } = new NullTextInput();
 
+    /// <summary>Draws parts of the scene into pictures off screen. Default: blank pictures of the asked size.</summary>
+    public IOffscreenRenderer OffscreenRenderer { get; init; } = new BlankOffscreenRenderer();
+
+    /// <summary>Downloads pictures from web addresses. Default: over HTTP, decoded by <see cref="PictureCodec"/>.</summary>
+    public IPictureDownloader? PictureDownloader { get; init; }
+
     /// <summary>Fonts; default: the process-wide library found through fontconfig.</summary>
     public FontLibrary? Fonts { get; init; }
 }

@@ -61,7 +61,7 @@ public sealed class Image : Graphic
     /// <summary>For filled images: the direction.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
-    /// <summary>For filled images: 0 starts at the left/bottom, 1 at the right/top.</summary>
+    /// <summary>For filled images: 0 starts at the left/bottom, 1 at the right/top; radial fills start at 0 top, 1 right, 2 bottom, 3 left.</summary>
     public int FillOrigin { get; set; }
 
     /// <summary>For radial fills: clockwise.</summary>

@@ -232,7 +232,7 @@ public class InputField : Component, IPointerClickHandler
         m_text = value;
         m_caret = Math.Min(m_caret, m_text.Length);
         RefreshView();
-        if (!notify || !Attached || !IsActiveAndEnabled) return;
+        if (!notify || !Attached || !m_awoken || !IsActiveAndEnabled) return;
         foreach (var a in OnValueChanged.ToArray()) a.InvokeWith(m_text, $"input field '{GameObject.Path}'");
         ValueChanged?.Invoke(m_text);
     }

@@ -33,6 +33,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private Vector2 m_prevPosition;
     private bool m_dragging;
     private double m_lastMoveTime;
+    private ScrollView? m_passedTo;
 
     /// <summary>The content rect that moves (a child of the viewport).</summary>
     public RectTransform? Content { get; set; }
@@ -72,6 +73,9 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     /// <summary>Whether a drag is under way.</summary>
     public bool IsDragging => m_dragging;
+
+    /// <summary>Whether the current drag was handed to an enclosing view (see <see cref="OnBeginDrag"/>).</summary>
+    public bool IsPassingDrag => m_passedTo != null;
 
     /// <summary>The rect the content is seen through.</summary>
     public RectTransform ViewRect => Viewport ?? RectTransform;
@@ -140,10 +144,22 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>Whether the view moves along the axis (0: x, 1: y).</summary>
     public bool ScrollsAlong(int axis) => axis == 0 ? Horizontal : Vertical;
 
-    /// <summary>Starts following the pointer.</summary>
+    /// <summary>
+    /// Starts following the pointer. A drag across the only axis this view scrolls goes, for its whole length, to
+    /// an enclosing scroll view that scrolls that way (a vertical list inside a sideways pager).
+    /// </summary>
     public virtual void OnBeginDrag(PointerEventData e)
     {
+        m_passedTo = null;
         if (!IsActiveAndEnabled || Content == null) return;
+        var move = e.Position - e.PressPosition;
+        int axis = MathF.Abs(move.X) >= MathF.Abs(move.Y) ? 0 : 1;
+        if (!ScrollsAlong(axis) && OuterViewAlong(axis) is { } outer)
+        {
+            m_passedTo = outer;
+            outer.OnBeginDrag(e);
+            return;
+        }
         m_dragging = true;
         m_velocity = Vector2.Zero;
         m_pointerStart = ViewRect.WorldToLocal(e.Position);
@@ -154,6 +170,11 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>Moves the content with the pointer; past an end (elastic) it moves less and less.</summary>
     public virtual void OnDrag(PointerEventData e)
     {
+        if (m_passedTo != null)
+        {
+            m_passedTo.OnDrag(e);
+            return;
+        }
         if (!m_dragging || Content == null) return;
         var pointer = ViewRect.WorldToLocal(e.Position);
         var target = m_contentStart + (pointer - m_pointerStart);
@@ -172,6 +193,13 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>Lets go: inertia and the spring back take over.</summary>
     public virtual void OnEndDrag(PointerEventData e)
     {
+        if (m_passedTo != null)
+        {
+            var outer = m_passedTo;
+            m_passedTo = null;
+            outer.OnEndDrag(e);
+            return;
+        }
         m_dragging = false;
         // A finger held still before letting go does not throw the list.
         if (Scene.Time.Time - m_lastMoveTime > 0.1) m_velocity = Vector2.Zero;
@@ -191,9 +219,17 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         SetContentPosition(target);
     }
 
+    private ScrollView? OuterViewAlong(int axis)
+    {
+        for (var o = GameObject.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } v && v.ScrollsAlong(axis)) return v;
+        return null;
+    }
+
     /// <inheritdoc/>
     protected internal override void OnDisable()
     {
+        m_passedTo = null;
         m_dragging = false;
         m_velocity = Vector2.Zero;
     }
@@ -235,8 +271,14 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                     if (axis == 0) { position.X = p; m_velocity.X = v; }
                     else { position.Y = p; m_velocity.Y = v; }
                 }
-                if (MovementType == ScrollMovement.Clamped) position = Clamp(position);
-                // Coasting into an elastic end turns into the spring back from there.
+                if (MovementType == ScrollMovement.Clamped)
+                {
+                    // Coasting into a hard end stops there.
+                    var clamped = Clamp(position);
+                    if (clamped.X != position.X) m_velocity.X = 0;
+                    if (clamped.Y != position.Y) m_velocity.Y = 0;
+                    position = clamped;
+                }
                 SetContentPosition(position);
             }
         }

@@ -73,7 +73,7 @@ public class Toggle : Component, IPointerClickHandler
         m_isOn = value;
         if (value) m_group?.TurnOthersOff(this);
         ShowState();
-        if (!notify || !Attached) return;
+        if (!notify || !Attached || !m_awoken) return; // a layout's stored state is no change
         foreach (var a in OnValueChanged.ToArray()) a.InvokeWith(value, $"toggle '{GameObject.Path}'");
         ValueChanged?.Invoke(value);
     }

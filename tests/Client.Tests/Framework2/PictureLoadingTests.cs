@@ -153,7 +153,7 @@ public sealed class PictureLoadingTests : IDisposable
         Assert.Equal(downloads, XWebRequest.IsWebAddress(url, out _));
         if (!downloads)
         {
-            using var request = XWebRequest.Get(url);
+            using var request = XWebRequest.Get(m_client.Engine.Scene, url);
             Assert.True(request.IsDone);
             Assert.NotEmpty(request.Error);
         }

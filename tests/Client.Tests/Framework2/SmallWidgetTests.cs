@@ -274,4 +274,15 @@ public sealed class SmallWidgetTests : IDisposable
         manager.DestroyCache(cache);
         Assert.True(m_client.Log.HasError("DestoryCache Error. cache not found!"));
     }
+
+    [Fact]
+    public void TheFrameRateReadoutCountsFramesEveryHalfSecond()
+    {
+        var fps = new GameObject("Fps", Canvas).AddComponent<XShowFPS>();
+        m_client.Engine.FrameSeconds = 0.05f;
+        m_client.Engine.Step(12);
+        // 20 frames a second, counted from the start frame, which counts too.
+        Assert.Matches(@"^FPS : 2[01]\.\d\d$", m_client.Engine.ReadText("Canvas/Fps/FPS"));
+        Assert.Equal(new Color(1f, 0f, 0f), fps.m_label!.Color);
+    }
 }

@@ -178,3 +178,44 @@ public class ScrollViewLayoutTests
         Assert.Contains("OnMissing(value)", e.Message);
     }
 }
+
+public class NestedScrollViewTests
+{
+    [Fact]
+    public void A_sideways_drag_on_a_vertical_list_moves_the_pager_around_it()
+    {
+        using var host = new Quiz.Engine.Testing.HeadlessHost();
+        var pager = new GameObject("Pager", host.Canvas);
+        pager.RectTransform.Size = new Vector2(600, 1000);
+        pager.AddComponent<Image>();
+        pager.AddComponent<RectMask>();
+        var outer = pager.AddComponent<ScrollView>();
+        outer.Vertical = false;
+        outer.Inertia = false;
+        var pages = new GameObject("Pages", pager);
+        pages.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
+        pages.RectTransform.SizeDelta = new Vector2(1800, 0);
+        outer.Content = pages.RectTransform;
+        // The first page is a vertical list of its own.
+        var list = new GameObject("List", pages);
+        list.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
+        list.RectTransform.SizeDelta = new Vector2(600, 0);
+        list.AddComponent<Image>();
+        var inner = list.AddComponent<ScrollView>();
+        inner.Horizontal = false;
+        inner.Inertia = false;
+        var rows = new GameObject("Rows", list);
+        rows.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        rows.RectTransform.SizeDelta = new Vector2(0, 3000);
+        inner.Content = rows.RectTransform;
+        host.Step();
+
+        host.Drag("Canvas/Pager/Pages/List", new Vector2(-210, 0), steps: 21);
+        Assert.Equal(-200f, pages.RectTransform.AnchoredPosition.X, 0.5f);
+        Assert.Equal(0f, rows.RectTransform.AnchoredPosition.Y);
+
+        host.Pointer.Press().DragBy(new Vector2(0, 210), steps: 21).Release();
+        Assert.Equal(200f, rows.RectTransform.AnchoredPosition.Y, 0.5f);
+        Assert.Equal(-200f, pages.RectTransform.AnchoredPosition.X, 0.5f);
+    }
+}

@@ -23,7 +23,7 @@ public class XResourcesQueue : XManager
     private Queue<Dictionary<string, Picture>> m_writeQueue = new();
 
     /// <summary>Starts one download; tests hand in downloads they finish themselves.</summary>
-    public Func<string, XWebRequest> RequestFactory { get; set; } = XWebRequest.Get;
+    public Func<string, XWebRequest>? RequestFactory { get; set; }
 
     public override void Init()
     {
@@ -110,14 +110,14 @@ public class XResourcesQueue : XManager
 
     protected IEnumerator LoadTextureWithUrlImpl(string url, Callback<Picture?> callback)
     {
-        using var www = RequestFactory(url);
+        using var www = RequestFactory?.Invoke(url) ?? XWebRequest.Get(Scene, url);
         while (!www.IsDone)
             yield return null;
         Picture? picture = null;
         var error = www.Error;
         if (error.Length == 0)
         {
-            picture = www.Bytes is { } bytes ? Scene.Application.Pictures.Decode(bytes) : null;
+            picture = www.Picture ?? (www.Bytes is { } bytes ? Scene.Application.Pictures.Decode(bytes) : null);
             if (picture == null)
                 error = "not a picture";
         }

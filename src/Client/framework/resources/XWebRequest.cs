@@ -1,46 +1,53 @@
+using Quiz.Engine;
 
 namespace Quiz.Client;
 
 /// <summary>
-/// One picture download, running in the background and polled once a frame from the main thread.
-/// Only http and https addresses are fetched, with a time-out and a size cap; anything else ends at once
-/// with an error text.
+/// One picture download, polled once a frame from the main thread. The engine's downloader fetches only
+/// http and https addresses, with a time-out and a size cap; any other text ends at once with an error.
+/// A manual request ends only when told, for downloads fed by other means (tests).
 /// </summary>
-public class XWebRequest : IDisposable
+public sealed class XWebRequest : IDisposable
 {
-    public const int MaxBytes = 4 * 1024 * 1024;
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
-
-    private static readonly HttpClient s_client = new() { Timeout = Timeout };
-
-    private readonly CancellationTokenSource m_cancel = new();
+    private readonly PictureDownload? m_download;
     private volatile bool m_isDone;
     private string m_error = "";
     private byte[]? m_bytes;
 
+    private XWebRequest(string url, PictureDownload? download)
+    {
+        Url = url;
+        m_download = download;
+    }
+
     public string Url { get; }
 
     /// <summary>True once the download has ended, well or badly.</summary>
-    public bool IsDone => m_isDone;
+    public bool IsDone => m_download?.IsDone ?? m_isDone;
 
-    /// <summary>Empty when the download succeeded.</summary>
-    public string Error => m_isDone ? m_error : "";
+    /// <summary>Empty while running and when the download succeeded.</summary>
+    public string Error => !IsDone ? "" : m_download != null ? m_download.Error ?? "" : m_error;
 
     /// <summary>The downloaded bytes, once done without error.</summary>
-    public byte[]? Bytes => m_isDone ? m_bytes : null;
+    public byte[]? Bytes => !IsDone ? null : m_download != null ? m_download.Bytes : m_bytes;
 
-    protected XWebRequest(string url) => Url = url;
+    /// <summary>The picture already decoded by the downloader, when it decodes.</summary>
+    public Picture? Picture => IsDone ? m_download?.Picture : null;
 
-    /// <summary>Starts the download of <paramref name="url"/>.</summary>
-    public static XWebRequest Get(string url)
+    /// <summary>Starts the download of <paramref name="url"/> with the scene's downloader.</summary>
+    public static XWebRequest Get(Scene scene, string url)
     {
-        var request = new XWebRequest(url);
         if (!IsWebAddress(url, out var uri))
-            request.Fail("not an http or https address");
-        else
-            _ = request.RunAsync(uri!);
-        return request;
+        {
+            var refused = Manual(url);
+            refused.Fail("not an http or https address");
+            return refused;
+        }
+        return new XWebRequest(url, scene.Download(uri!));
     }
+
+    /// <summary>A download that ends only through <see cref="Complete"/> or <see cref="Fail"/>.</summary>
+    public static XWebRequest Manual(string url) => new(url, null);
 
     /// <summary>True for an absolute http or https address.</summary>
     public static bool IsWebAddress(string? url, out Uri? uri)
@@ -54,7 +61,6 @@ public class XWebRequest : IDisposable
         return true;
     }
 
-    /// <summary>Ends the download with its bytes (for downloads fed by other means, such as tests).</summary>
     public void Complete(byte[] bytes)
     {
         m_bytes = bytes;
@@ -62,7 +68,6 @@ public class XWebRequest : IDisposable
         m_isDone = true;
     }
 
-    /// <summary>Ends the download with an error text.</summary>
     public void Fail(string error)
     {
         m_bytes = null;
@@ -70,53 +75,6 @@ public class XWebRequest : IDisposable
         m_isDone = true;
     }
 
-    public void Dispose()
-    {
-        m_cancel.Cancel();
-        m_cancel.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
-    /// <summary>A download that ends only when told, through <see cref="Complete"/> or <see cref="Fail"/>.</summary>
-    public static XWebRequest Manual(string url) => new(url);
-
-    private async Task RunAsync(Uri uri)
-    {
-        try
-        {
-            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, m_cancel.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                Fail("HTTP " + (int)response.StatusCode);
-                return;
-            }
-            if (response.Content.Headers.ContentLength is long length && length > MaxBytes)
-            {
-                Fail("picture larger than " + MaxBytes + " bytes");
-                return;
-            }
-            await using var stream = await response.Content.ReadAsStreamAsync(m_cancel.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, m_cancel.Token).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + read > MaxBytes)
-                {
-                    Fail("picture larger than " + MaxBytes + " bytes");
-                    return;
-                }
-                buffer.Write(chunk, 0, read);
-            }
-            Complete(buffer.ToArray());
-        }
-        catch (OperationCanceledException)
-        {
-            Fail("timed out");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
-        {
-            Fail(e.Message);
-        }
-    }
+    /// <summary>Gives up a download still running.</summary>
+    public void Dispose() => m_download?.Cancel();
 }

@@ -1,0 +1,20 @@
+namespace Quiz.Engine.Desktop;
+
+/// <summary>
+/// The engine's off-screen renderer for the window: draws with the window scene's renderer once the window
+/// has a graphics device. The scene's services are made before the window, so the window scene is attached later.
+/// </summary>
+public sealed class WindowOffscreenRenderer : IOffscreenRenderer
+{
+    private EngineWindowScene? _window;
+
+    /// <summary>Draws through <paramref name="window"/> from now on.</summary>
+    public void Attach(EngineWindowScene window) => _window = window;
+
+    public Picture? Render(GameObject root, int width, int height)
+    {
+        BlankOffscreenRenderer.CheckSize(width, height);
+        if (_window?.Renderer == null) return null; // no device yet: nothing can be drawn
+        return _window.RenderToPicture(root, width, height);
+    }
+}
