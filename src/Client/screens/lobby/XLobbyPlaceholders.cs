@@ -70,7 +70,7 @@ public class XMainBankCell : XTableCell
             return;
         var (gold, max) = (role.BankGold, role.BankMaxGold);
         if (m_score != null)
-            m_score.Content = string.Format(XGame.Il18Manager!.GetValueByKey("GoldScore"), gold, max);
+            m_score.Content = XGame.Il18Manager!.GetValueByKey("GoldScore", gold, max);
         bool full = role.IsBankFull;
         if (m_time != null)
             m_time.Content = full ? "" : XUtils.FormatTime(role.BankLeftSeconds, XUtils.EFormatTimeType.HourMinSecond);
