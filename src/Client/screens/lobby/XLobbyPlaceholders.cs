@@ -63,17 +63,23 @@ public class XMainBankCell : XTableCell
     {
     }
 
+    // What the row shows now; texts are formatted again only when it changes.
+    private (uint Gold, uint Max, uint Left, bool Full)? m_shown;
+
     protected override void Update()
     {
         var role = XGame.GetModel<XRoleModel>();
         if (role.Id == 0)
             return;
-        var (gold, max) = (role.BankGold, role.BankMaxGold);
+        var now = (role.BankGold, role.BankMaxGold, role.BankLeftSeconds, role.IsBankFull);
+        if (m_shown == now)
+            return;
+        m_shown = now;
+        var (gold, max, left, full) = now;
         if (m_score != null)
             m_score.Content = XGame.Il18Manager!.GetValueByKey("GoldScore", gold, max);
-        bool full = role.IsBankFull;
         if (m_time != null)
-            m_time.Content = full ? "" : XUtils.FormatTime(role.BankLeftSeconds, XUtils.EFormatTimeType.HourMinSecond);
+            m_time.Content = full ? "" : XUtils.FormatTime(left, XUtils.EFormatTimeType.HourMinSecond);
         if (m_goldProgress != null)
             m_goldProgress.FillAmount = full ? 1 : max == 0 ? 0 : (float)gold / max;
     }
@@ -87,15 +93,22 @@ public class XCurrencyItem : Component
     public Text? m_diamond;
     public Text? m_gold;
 
+    private (uint Life, uint Diamond, uint Gold, bool Full, uint Left)? m_shown;
+
     protected override void Update()
     {
         var role = XGame.GetModel<XRoleModel>();
         if (role.Id == 0)
             return;
-        SetText(m_life, role.Life.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SetText(m_diamond, role.Diamond.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SetText(m_gold, role.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SetText(m_leftTime, role.IsLifeFull ? XGame.Il18Manager!.GetValueByKey("Full") : XUtils.FormatTimeWithMinAndSecond(role.LeftSeconds));
+        var now = (role.Life, role.Diamond, role.Gold, role.IsLifeFull, role.LeftSeconds);
+        if (m_shown == now)
+            return;
+        m_shown = now;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        SetText(m_life, now.Life.ToString(culture));
+        SetText(m_diamond, now.Diamond.ToString(culture));
+        SetText(m_gold, now.Gold.ToString(culture));
+        SetText(m_leftTime, now.IsLifeFull ? XGame.Il18Manager!.GetValueByKey("Full") : XUtils.FormatTimeWithMinAndSecond(now.LeftSeconds));
     }
 
     private static void SetText(Text? text, string value)
