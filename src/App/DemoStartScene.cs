@@ -105,15 +105,22 @@ public static class DemoStartScene
     }
 }
 
-/// <summary>The demo's click handler: plays the button sound.</summary>
+/// <summary>The demo's handlers: the start button plays the click sound, the Back key closes the program.</summary>
 public sealed class DemoStartView : Component
 {
+    protected override void Update()
+    {
+        if (Scene.Input.GetKeyDown(Key.Back)) Scene.Application.Quit();
+    }
+
     /// <summary>How often the start button was clicked.</summary>
     public int Clicks { get; private set; }
 
     public void OnStartClick()
     {
         Clicks++;
+        // One line per click: the window tests wait for it.
+        Console.WriteLine($"Start button clicked ({Clicks})");
         var sound = Scene.Resources.LoadSound("ButtonClick");
         if (sound != null) Scene.Application.Sound.Play(sound, 1f, false);
     }

@@ -40,8 +40,8 @@ public static class Program
         });
         StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
-        PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
         offscreen.Attach(windowScene);
+        PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
         var desktop = new DesktopOptions
         {
             Width = options.Width,

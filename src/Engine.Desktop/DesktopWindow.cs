@@ -26,6 +26,7 @@ public sealed class DesktopWindow : Game
     private bool _focused = true;
     private bool _paused;
     private int _framesDrawn;
+    private bool _closing;
     private int _lastMouseX = int.MinValue, _lastMouseY = int.MinValue;
 
     /// <summary>Keys reported to the scene: Escape (the Back key) and the editing keys of input fields.</summary>
@@ -77,6 +78,7 @@ public sealed class DesktopWindow : Game
 
     protected override void LoadContent()
     {
+        _mouseEvents ??= SdlMouseEvents.TryStart();
         _batch = new QuadBatcher(GraphicsDevice);
         _letterbox = MakeLetterbox();
         _scene.Load(GraphicsDevice, _letterbox);
@@ -84,6 +86,8 @@ public sealed class DesktopWindow : Game
 
     protected override void UnloadContent()
     {
+        _mouseEvents?.Dispose();
+        _mouseEvents = null;
         _batch?.Dispose();
         _batch = null;
     }
@@ -92,12 +96,14 @@ public sealed class DesktopWindow : Game
     {
         PollPause();
         PollMouse();
+        PollWheel();
         PollKeys();
         float dt = _options.Frames > 0
             ? 1f / Math.Max(1, _options.TargetFrameRate)
             : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         _scene.Step(dt);
-        if (_scene.WantsToClose) Exit();
+        // Closing waits for the frame to be drawn, so that a screenshot shows the last state.
+        if (_scene.WantsToClose) _closing = true;
         ApplyFrameRate();
         base.Update(gameTime);
     }
@@ -115,7 +121,7 @@ public sealed class DesktopWindow : Game
         _batch.End();
         _framesDrawn++;
 
-        bool last = _options.Frames > 0 && _framesDrawn >= _options.Frames;
+        bool last = _closing || (_options.Frames > 0 && _framesDrawn >= _options.Frames);
         if (_screenshotRequested || (last && _options.ScreenshotPath != null))
         {
             _screenshotRequested = false;
@@ -163,42 +169,83 @@ public sealed class DesktopWindow : Game
         _scene.Resize(_letterbox);
     }
 
+    private SdlMouseEvents? _mouseEvents;
+
     private void PollMouse()
+    {
+        if (_mouseEvents != null)
+        {
+            while (_mouseEvents.TryTake(out var e))
+            {
+                switch (e.Kind)
+                {
+                    case SdlMouseEvents.Kind.Down: Press(e.X, e.Y); break;
+                    case SdlMouseEvents.Kind.Up: Release(e.X, e.Y); break;
+                    default: Move(e.X, e.Y); break;
+                }
+            }
+            return;
+        }
+        PollMouseState();
+    }
+
+    private void Press(int x, int y)
+    {
+        // A press only counts on the design area, not on the bars around it.
+        if (_pressed || !_letterbox.Contains(x, y)) return;
+        _pressed = true;
+        Remember(x, y);
+        var p = _letterbox.ToDesign(x, y);
+        _scene.PointerDown(p.X, p.Y);
+    }
+
+    private void Release(int x, int y)
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        Remember(x, y);
+        var p = _letterbox.ToDesign(x, y);
+        _scene.PointerUp(p.X, p.Y);
+    }
+
+    private void Move(int x, int y)
+    {
+        if (!_pressed || (x == _lastMouseX && y == _lastMouseY)) return;
+        Remember(x, y);
+        var p = _letterbox.ToDesign(x, y);
+        _scene.PointerMove(p.X, p.Y);
+    }
+
+    private void Remember(int x, int y)
+    {
+        _lastMouseX = x;
+        _lastMouseY = y;
+    }
+
+    // Where SDL events cannot be watched: the state once a frame (a very quick click can slip through).
+    private void PollMouseState()
     {
         if (!IsActive && !_pressed) return;
         var mouse = Mouse.GetState(Window);
-        var p = _letterbox.ToDesign(mouse.X, mouse.Y);
         bool down = mouse.LeftButton == ButtonState.Pressed;
-        if (down && !_pressed)
-        {
-            // A press only counts on the design area, not on the bars around it.
-            if (!_letterbox.Contains(mouse.X, mouse.Y)) return;
-            _pressed = true;
-            _scene.PointerDown(p.X, p.Y);
-        }
-        else if (!down && _pressed)
-        {
-            _pressed = false;
-            _scene.PointerUp(p.X, p.Y);
-        }
-        else if (down && (mouse.X != _lastMouseX || mouse.Y != _lastMouseY))
-        {
-            _scene.PointerMove(p.X, p.Y);
-        }
-        _lastMouseX = mouse.X;
-        _lastMouseY = mouse.Y;
-        PollWheel(mouse, p);
+        if (down && !_pressed) Press(mouse.X, mouse.Y);
+        else if (!down && _pressed) Release(mouse.X, mouse.Y);
+        else if (down) Move(mouse.X, mouse.Y);
     }
 
     private int _lastWheel, _lastWheelX;
     private bool _wheelSeen;
 
     // One notch of the wheel is 120 in MonoGame's running totals.
-    private void PollWheel(MouseState mouse, Vector2 p)
+    private void PollWheel()
     {
+        var mouse = Mouse.GetState(Window);
         int wheel = mouse.ScrollWheelValue, wheelX = mouse.HorizontalScrollWheelValue;
-        if (_wheelSeen && (wheel != _lastWheel || wheelX != _lastWheelX) && _letterbox.Contains(mouse.X, mouse.Y))
+        if (_wheelSeen && IsActive && (wheel != _lastWheel || wheelX != _lastWheelX) && _letterbox.Contains(mouse.X, mouse.Y))
+        {
+            var p = _letterbox.ToDesign(mouse.X, mouse.Y);
             _scene.Wheel(p.X, p.Y, (wheelX - _lastWheelX) / 120f, (wheel - _lastWheel) / 120f);
+        }
         _lastWheel = wheel;
         _lastWheelX = wheelX;
         _wheelSeen = true;

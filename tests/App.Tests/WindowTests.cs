@@ -5,6 +5,7 @@ using StbImageSharp;
 namespace Quiz.App.Tests;
 
 /// <summary>Starts the game program in a window (under the test run's virtual display) and reads its screenshot.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quiz-app-").FullName;
@@ -87,4 +88,11 @@ public sealed class WindowTests : IDisposable
             Assert.NotEqual(background, bar);
         }
     }
+}
+
+/// <summary>Game windows share the display's mouse and keyboard focus: one test at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "game windows";
 }

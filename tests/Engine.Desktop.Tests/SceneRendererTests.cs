@@ -47,6 +47,17 @@ public sealed class SceneRendererTests(GraphicsThread graphics) : IDisposable
     }
 
     [Fact]
+    public void AHeldButtonDarkensItsGraphicUntilReleased()
+    {
+        SceneShot.Block(_host.Canvas, "button", 100, 100, 200, 100, Color.White).GameObject.AddComponent<Button>();
+        _host.Step();
+        _host.Pointer.MoveTo("Canvas/button").Press();
+        Near(new XnaColor(199, 199, 199), SceneShot.At(Shot(), 150, 150), where: "held");
+        _host.Pointer.Release();
+        Near(XnaColor.White, SceneShot.At(Shot(), 150, 150), where: "released");
+    }
+
+    [Fact]
     public void ARectMaskClipsWhatIsBeneathItButNotItself()
     {
         var frame = SceneShot.Block(_host.Canvas, "frame", 200, 200, 100, 100, Red).GameObject;

@@ -47,17 +47,20 @@ public sealed class TextDrawingTests(GraphicsThread graphics) : IDisposable
         return (minX, maxX, minY, maxY);
     }
 
+    // The Chinese face is one face of a font collection (.ttc), picked by its index.
     [Theory]
-    [InlineData("欢迎来到答题王", 48, 750, 1334)]
-    [InlineData("Quiz King: Ag 答题 WAVE", 40, 750, 1334)]
-    [InlineData("Quiz King: Ag 答题 WAVE", 40, 562, 1000)] // the window's starting size
-    [InlineData("第 12 题 / 共 20 题", 30, 1125, 2001)]
-    public void InkLiesWhereTheEngineLaidOutTheGlyphs(string content, int size, int width, int height)
+    [InlineData("欢迎来到答题王", 48, false, 750, 1334)]
+    [InlineData("Quiz King: Ag 答题 WAVE", 40, false, 750, 1334)]
+    [InlineData("Quiz King: Ag 答题 WAVE", 40, false, 562, 1000)] // the window's starting size
+    [InlineData("Quiz King: Ag 答题 WAVE", 40, true, 562, 1000)]
+    [InlineData("第 12 题 / 共 20 题", 30, true, 1125, 2001)]
+    public void InkLiesWhereTheEngineLaidOutTheGlyphs(string content, int size, bool bold, int width, int height)
     {
         var go = SceneShot.Place(_host.Canvas, "label", 40, 600, 680, 120);
         var text = go.AddComponent<Text>();
         text.Content = content;
         text.FontSize = size;
+        text.Style = bold ? FontStyle.Bold : FontStyle.Normal;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.Color = Color.White;
         var shot = SceneShot.Draw(graphics, _host, width, height);

@@ -1,6 +1,8 @@
 namespace Quiz.Client;
 
-// Placeholders: the commands registered at start-up, in their registration order. Each does nothing yet.
+// Placeholders: the commands registered at start-up, in their registration order. Each does nothing yet;
+// the server calls and app commands replace them.
+
 public class XAchievementsNetCommand : XCommand { public override void OnExecute(IMessage message) { } }
 public class XAdAwardNetCommand : XCommand { public override void OnExecute(IMessage message) { } }
 public class XBuyShopNetCommand : XCommand { public override void OnExecute(IMessage message) { } }
@@ -44,4 +46,3 @@ public class XWechatShareCommand : XCommand { public override void OnExecute(IMe
 public class XWechatLoginCommand : XCommand { public override void OnExecute(IMessage message) { } }
 public class XWechatBindCommand : XCommand { public override void OnExecute(IMessage message) { } }
 public class XInviteChallengeCommand : XCommand { public override void OnExecute(IMessage message) { } }
-

@@ -167,7 +167,7 @@ public sealed class Animation : Component
         }
     }
 
-    // Targets are found once per clip (paths below this object); a missing one is skipped.
+    // Targets are found once per clip (paths below this object); a missing one is skipped while missing.
     private Binding[] Bind(AnimationClip clip)
     {
         if (m_bindings.TryGetValue(clip.Name, out var known) && Valid(known)) return known;
@@ -189,10 +189,11 @@ public sealed class Animation : Component
         return list;
     }
 
+    // Found again when a target went away or a missing one may have appeared since.
     private static bool Valid(Binding[] list)
     {
         foreach (var b in list)
-            if (b.Target is { IsDestroyed: true }) return false;
+            if (b.Target is null or { IsDestroyed: true }) return false;
         return true;
     }
 

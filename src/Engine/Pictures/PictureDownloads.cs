@@ -74,6 +74,8 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     /// <summary>Default largest picture accepted, in bytes.</summary>
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
+    /// <summary>Largest side accepted, in pixels: a small file can claim a huge picture that would take gigabytes to unpack.</summary>
+    public const int MaxSide = 4096;
 
     private readonly IPictureCodec m_codec;
     private readonly HttpClient m_client;
@@ -133,6 +135,11 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
                 download.Fail($"the picture is more than the {MaxBytes} bytes accepted");
                 return;
             }
+            if ((ImageHeaders.TryReadPngSize(bytes, out int w, out int h) || ImageHeaders.TryReadJpegSize(bytes, out w, out h)) && (w > MaxSide || h > MaxSide))
+            {
+                download.Fail($"the picture is {w} x {h} pixels, more than {MaxSide} on a side");
+                return;
+            }
             var picture = m_codec.Decode(bytes);
             if (picture == null) download.Fail($"what {download.Address.Host} sent ({bytes.Length} bytes) is not a PNG or JPEG picture");
             else download.Succeed(picture, bytes);
@@ -169,10 +176,15 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
 public static class PictureDownloads
 {
     private static readonly ConditionalWeakTable<Scene, IPictureDownloader> s_defaults = new();
+    private static readonly ConditionalWeakTable<Scene, IPictureDownloader> s_replaced = new();
 
     /// <summary>The downloader that <paramref name="scene"/> uses.</summary>
     public static IPictureDownloader Of(Scene scene) =>
-        scene.Services.PictureDownloader ?? s_defaults.GetValue(scene, static s => new HttpPictureDownloader(s.Services.PictureCodec));
+        s_replaced.TryGetValue(scene, out var replaced) ? replaced
+        : scene.Services.PictureDownloader ?? s_defaults.GetValue(scene, static s => new HttpPictureDownloader(s.Services.PictureCodec));
+
+    /// <summary>Makes <paramref name="scene"/> download through <paramref name="downloader"/> (tests on a ready-made host).</summary>
+    public static void Use(Scene scene, IPictureDownloader downloader) => s_replaced.AddOrUpdate(scene, downloader);
 
     /// <summary>Starts a download for <paramref name="scene"/>.</summary>
     public static PictureDownload Download(this Scene scene, Uri address) => Of(scene).Start(address);

@@ -138,7 +138,11 @@ public sealed class Tweens : IFrameTicker
                 var s = m_running[i];
                 if (!s.Alive || s.CreatedFrame == frame) continue;
                 try { Advance(s, deltaTime); }
-                catch (Exception e) { scene.Report(e); }
+                catch (Exception e)
+                {
+                    Release(s); // a setter that throws would throw every frame
+                    scene.Report(e);
+                }
             }
         }
         finally
@@ -172,15 +176,17 @@ public sealed class Tweens : IFrameTicker
             return;
         }
         // Frame times are floats: a sum of deltas a hair short of the duration counts as there.
-        while (s.Elapsed >= s.Duration - EndSlack)
+        if (s.Elapsed >= s.Duration - EndSlack)
         {
-            if (s.Loops >= 0 && s.Round + 1 >= s.Loops)
+            long rounds = Math.Max(1, (long)((s.Elapsed + EndSlack) / s.Duration));
+            if (s.Loops >= 0 && s.Round + rounds >= s.Loops)
             {
                 Finish(s, complete: true);
                 return;
             }
-            s.Elapsed = Math.Max(0, s.Elapsed - s.Duration);
-            s.Round++;
+            s.Elapsed = Math.Max(0, s.Elapsed - rounds * (double)s.Duration);
+            // Endless tweens need only the parity of their round (yoyo direction).
+            s.Round = s.Loops < 0 ? (int)((s.Round + rounds) & 1) : s.Round + (int)rounds;
         }
         float f = (float)(s.Elapsed / s.Duration);
         bool back = s.LoopType == LoopType.Yoyo && (s.Round & 1) == 1;

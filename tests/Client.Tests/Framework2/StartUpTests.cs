@@ -119,9 +119,11 @@ public sealed class StartUpTests : IDisposable
         Assert.True(m_engine.IsVisible("Canvas/LoginPanel"));
         Assert.NotNull(m_engine.Get("Canvas/LoginPanel").GetComponent<XLogin>());
 
+        // A socket client for the configuration server, not connected before the first request.
         var net = XGame.NetManager!.Net!;
         Assert.Equal(QuizSettings.Current.ConfigHost, net.Host);
         Assert.Equal(QuizSettings.Current.ConfigPort, net.Port);
+        Assert.False(net.IsConnected());
         Assert.Equal(EDeviceType.Android, net.HeadInfo.UserDevice);
         Assert.StartsWith("0.8.", net.HeadInfo.Version);
         m_engine.AssertNoErrors();

@@ -55,6 +55,11 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
         var faded = SceneShot.Place(card, "faded", 400, 0, 200, 200);
         faded.AddComponent<CanvasGroup>().Alpha = 0.5f;
         SceneShot.Block(faded, "box", 0, 0, 200, 200, new Color(1, 1, 1));
+        var title = SceneShot.Place(card, "title", 0, 150, 400, 100).AddComponent<Text>();
+        title.Content = "我答对了 Quiz!";
+        title.FontSize = 60;
+        title.Color = new Color(1, 1, 1);
+        title.Alignment = TextAnchor.MiddleCenter;
         card.SetActive(false); // hidden until the share
 
         var jpeg = graphics.Run(device =>
@@ -67,7 +72,9 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
         });
 
         Assert.NotNull(jpeg);
-        var image = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlue);
+        var saved = Path.Combine(_host.DataFolder, "card.jpg");
+        File.WriteAllBytes(saved, jpeg);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(saved), ColorComponents.RedGreenBlue);
         Assert.Equal((300, 200), (image.Width, image.Height));
         (int r, int g, int b) At(int x, int y) { int o = (y * 300 + x) * 3; return (image.Data[o], image.Data[o + 1], image.Data[o + 2]); }
         var band = At(100, 20);
@@ -77,6 +84,12 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
         Assert.True(body.r < 30 && body.g < 30 && body.b > 220, $"blue body: {body}");
         Near(128, box.r, "half white over blue, red", 10);
         Assert.True(box.b > 220, $"half white over blue stays blue: {box}");
+        // The title's glyphs: light pixels over the blue body in its rect (card y 150 to 250 is picture y 75 to 125).
+        int light = 0;
+        for (int y = 78; y < 122; y++)
+            for (int x = 10; x < 190; x++)
+                if (At(x, y).r > 160) light++;
+        Assert.InRange(light, 200, 4000); // some, but not a filled block
     }
 
     [Fact]

@@ -121,6 +121,18 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectThatAppearsUnderAPathIsAnimatedFromTheNextPlay()
+    {
+        m_box.Find("Icon")!.Destroy();
+        m_anim.Play("Frames"); // nothing under "Icon": those tracks are skipped
+        m_host.Step(6);
+        var image = new GameObject("Icon", m_box).AddComponent<Image>();
+        m_anim.Play("Frames");
+        Assert.Equal("jz/circle_1", image.Sprite?.Path);
+        m_host.AssertNoErrors();
+    }
+
+    [Fact]
     public void AlphaGoesToTheGroupWhenThereIsOne()
     {
         var group = m_box.Find("Icon")!.AddComponent<CanvasGroup>();
@@ -174,6 +186,22 @@ public class AnimationTests : IDisposable
         m_box.SetActive(true);
         Assert.Equal(0f, m_anim.Time);
         Assert.Equal(Vector2.One, m_box.RectTransform.LocalScale);
+    }
+
+    [Fact]
+    public void ALayoutCarriesAnAnimationThatPlaysItsClipWhenCreated()
+    {
+        Directory.CreateDirectory(Path.Combine(m_root, "Panels"));
+        File.WriteAllText(Path.Combine(m_root, "Panels", "Pop.json"), """
+            { "name": "Pop", "components": [ { "type": "Animation", "clip": "Grow", "clips": ["Spin"], "wrap": "Loop" } ] }
+            """);
+        var pop = m_host.Scene.Resources.Instantiate("Panels/Pop", m_host.Canvas)!;
+        var anim = pop.GetComponent<Animation>()!;
+        Assert.True(anim.IsPlayingClip("Grow"));
+        Assert.Equal(["Spin"], anim.Clips);
+        m_host.Step(7); // 0.7 s of a 0.5 s clip made to loop
+        Assert.True(anim.IsPlaying);
+        Assert.Equal(1.4f, pop.RectTransform.LocalScale.X, 3);
     }
 
     public static TheoryData<string, string> Faults() => new()

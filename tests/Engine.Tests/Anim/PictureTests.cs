@@ -69,6 +69,7 @@ public class PictureTests : IDisposable
         { "claims-too-much", "more than the" },
         { "streams-too-much", "more than the" },
         { "hangs", "no complete answer within" },
+        { "huge", "100000 x 10 pixels, more than 4096" },
     };
 
     [Theory]
@@ -79,6 +80,7 @@ public class PictureTests : IDisposable
         m_http.ServeClaiming("/claims-too-much", 50_000_000);
         m_http.ServeUnsized("/streams-too-much", new byte[300_000]);
         m_http.Hang("/hangs");
+        m_http.Serve("/huge", PngHeader(100000, 10));
         using var downloader = new HttpPictureDownloader(new HeaderOnlyPictureCodec(), TimeSpan.FromMilliseconds(400), maxBytes: 100_000);
 
         var d = Await(downloader.Start(m_http.Url("/" + path)));
@@ -127,5 +129,30 @@ public class PictureTests : IDisposable
             Asked.Add(address);
             return new PictureDownload(address);
         }
+    }
+}
+
+public class ScriptedPictureDownloaderTests
+{
+    [Fact]
+    public void DownloadsEndWhenTheTestAnswersAndTheSceneUsesTheReplacement()
+    {
+        using var host = new HeadlessHost();
+        var fake = new ScriptedPictureDownloader();
+        PictureDownloads.Use(host.Scene, fake);
+        var a = new Uri("https://pics.example/a.jpg");
+        var first = host.Scene.Download(a);
+        var again = host.Scene.Download(a);
+        var other = host.Scene.Download(new Uri("https://pics.example/b.jpg"));
+        Assert.Equal(3, fake.Requested.Count);
+        Assert.False(first.IsDone);
+
+        Assert.True(fake.Respond(a, SolidJpeg.Encode(12, 10, 0)));
+        Assert.Equal((12, 10), (first.Picture!.Width, first.Picture.Height));
+        Assert.True(again.IsDone);
+        Assert.True(fake.Fail(other.Address));
+        Assert.Null(other.Picture);
+        Assert.Empty(fake.Pending);
+        Assert.False(fake.Respond(a, [1, 2, 3])); // nobody waits any more
     }
 }

@@ -191,6 +191,31 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void ALongFrameRunsSeveralRoundsAtOnce()
+    {
+        Rt.AnchoredPosition = Vector2.Zero;
+        int done = 0;
+        var endless = Rt.MoveAnchoredTo(new Vector2(100, 0), 0.001f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var counted = Tweens.Of(m_host.Scene).Value(0, 1, 0.1f, _ => { }).SetLoops(20).OnComplete(() => done++);
+        m_host.FrameSeconds = 2.0005f; // 2000.5 rounds of the endless one: on its way forward, half done
+        m_host.Step();
+        Assert.True(endless.IsActive);
+        Assert.Equal(50f, Rt.AnchoredPosition.X, 0);
+        Assert.False(counted.IsActive);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void ASetterThatThrowsEndsItsTweenAndIsReportedOnce()
+    {
+        var t = Tweens.Of(m_host.Scene).Value(0, 1, 1f, _ => throw new InvalidOperationException("setter"));
+        m_host.Step(5);
+        Assert.False(t.IsActive);
+        Assert.Single(m_host.Errors);
+        m_host.Errors.Clear();
+    }
+
+    [Fact]
     public void KillStopsWhereItIsAndKillWithCompleteJumpsToTheEnd()
     {
         int done = 0;
