@@ -101,12 +101,12 @@ public class XMainPanel : XView
         yield return new WaitForSeconds(ResumeDelay);
         ReleaseInput();
         m_resumeRoutine = null;
-        var games = XGame.GetModel<XGameModel>();
-        if (!games.CheckLocalData())
-            yield break;
         // A panel pushed over the lobby meanwhile (a level rise, a guide) stays; the resume runs again
         // when the lobby is back on top.
         if (!IsTop)
+            yield break;
+        var games = XGame.GetModel<XGameModel>();
+        if (!games.CheckLocalData())
             yield break;
         var list = XGame.GetModel<XGameListModel>();
         if (!list.ContainsGame(gameId))
