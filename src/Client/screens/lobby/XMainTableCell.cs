@@ -1,0 +1,189 @@
+using Com.Quibolet.Message;
+using Quiz.Engine;
+
+namespace Quiz.Client;
+
+/// <summary>
+/// A row of the lobby list: a game (opponent or challenge icon, title, status line, time line, score or
+/// countdown), or, drawn without data, the start row with the new-game and duel buttons and the empty-list row.
+/// </summary>
+public class XMainTableCell : XTableCell
+{
+    public const string SpriteFolder = "zy/ty";
+    public const string RowSprite = "13";
+    public const string LastRowSprite = "8";
+    public const string TapTarget = "BackImage";
+
+    public static readonly Color TurnMeColor = Rgb(114, 191, 67);
+    public static readonly Color TurnTheyColor = Rgb(255, 132, 0);
+    public static readonly Color OverColor = Rgb(238, 62, 54);
+
+    public int m_section;
+    public int m_row;
+    public uint m_gameId;
+    public Text? m_name;
+    public Text? m_gameMessage;
+    public Text? m_gameTime;
+    public Text? m_score;
+    public XHeadControls? m_headControl;
+    public GameObject? m_levelBack;
+    public Text? m_level;
+    public Image? m_finght;
+    public Image? m_finght1;
+    public GameObject? m_line;
+    public Image? m_backImage;
+    public XSwipeView? m_swipeView;
+
+    // The running challenge whose countdown the row keeps up to date, and the seconds it shows now.
+    private GameListInfo? m_countdownGame;
+    private long m_shownSeconds = -1;
+
+    public override void OnDraw(int section, int row, object? cellData)
+    {
+        if (cellData is not uint gameId)
+            return;
+        var list = XGame.GetModel<XGameListModel>();
+        if (!list.ContainsGame(gameId))
+            return;
+        m_section = section;
+        m_row = row;
+        m_gameId = gameId;
+        m_countdownGame = null;
+        SetText(m_name, list.GetTitle(gameId));
+        SetText(m_gameMessage, list.GetDesc(gameId));
+        SetText(m_gameTime, list.GetDesc2(gameId));
+
+        var data = GetComponentInParent<XMainTableData>();
+        bool last = data == null || data.IsLastRow(section, row);
+        m_line?.SetActive(!last);
+        var back = XResourcesUtils.LoadSpriteWithPath(last ? LastRowSprite : RowSprite, SpriteFolder);
+        if (m_backImage != null)
+            m_backImage.Sprite = back;
+        m_swipeView?.SetBackSprite(back);
+
+        var info = list.GetGameListInfoByGameId(gameId);
+        if (XTypeUtils.IsGameChallenge(info.GameType))
+            DrawChallenge(list, info);
+        else
+            DrawClassic(list, gameId, section, row);
+
+        if (m_gameMessage != null && ListColor(info.GameListType) is { } color)
+            m_gameMessage.Color = color;
+    }
+
+    /// <summary>The colour of the status line for a list type; null leaves it unchanged.</summary>
+    public static Color? ListColor(EGameType listType) => listType switch
+    {
+        EGameType.GameListTurnMe => TurnMeColor,
+        EGameType.GameListTurnThey => TurnTheyColor,
+        EGameType.GameListOver => OverColor,
+        _ => null,
+    };
+
+    protected override void Update()
+    {
+        if (m_gameId == 0 || m_countdownGame == null || m_score == null)
+            return;
+        var now = XGame.GetModel<XConfigModel>().ServerTimestamp;
+        var end = m_countdownGame.EndTimestamp;
+        long seconds = now >= end ? 0 : end - now;
+        if (seconds == m_shownSeconds)
+            return;
+        m_shownSeconds = seconds;
+        m_score.Content = seconds == 0 ? XGameListModel.ZeroCountdown
+            : XUtils.FormatTime((uint)seconds, XUtils.EFormatTimeType.HourMinSecond);
+    }
+
+    public void On_TapClick(Gesture gesture)
+    {
+        var data = GetComponentInParent<XMainTableData>();
+        if (data != null && data.SwipeStatus(m_section, m_row))
+            return;
+        if (gesture.PickedObjectName != TapTarget || m_gameId == 0)
+            return;
+        var list = XGame.GetModel<XGameListModel>();
+        if (!list.ContainsGame(m_gameId))
+            return;
+        XUtil.OnPlaySound("ButtonClick");
+        var ui = XGame.UIManager!;
+        if (list.IsGameChallengeType(m_gameId))
+        {
+            var games = XGame.GetModel<XGameModel>();
+            var challengeId = list.GetChallengeId(m_gameId);
+            var bundle = XBundle.Create();
+            bundle.SetString("ChallengeId", challengeId);
+            if (games.IsChallengeOverByRole(challengeId, XGame.GetModel<XRoleModel>().Id))
+                ui.PopAndPush("ChallengeRankPanel", bundle);
+            else if (games.IsMeChallengeWait(challengeId))
+                ui.Push("ReceiveOrRefuseChallengePanel", bundle);
+            else if (list.GetChallengeInfo(m_gameId).Questions.Count > 0)
+                ui.PopAndPush("ChallengeAnswerPanel", XMainPanel.GameBundle(m_gameId));
+            return;
+        }
+        ui.PopAndPush("GamePlayPanel", XMainPanel.GameBundle(m_gameId));
+    }
+
+    public void OnPlayNewGame()
+    {
+        XUtil.OnPlaySound("ButtonClick");
+        var bundle = XBundle.Create();
+        bundle.SetEnum("GameType", EGameType.GameClassicRandom);
+        XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
+        XGame.SendEvent("OnStopRefreshing");
+    }
+
+    public void OnPlayDuel()
+    {
+        XUtil.OnPlaySound("ButtonClick");
+        var bundle = XBundle.Create();
+        bundle.SetEnum("GameType", EGameType.GameChallengeRandom);
+        XGame.UIManager!.PopAndPush("NameChallengePanel", bundle);
+    }
+
+    private void DrawClassic(XGameListModel list, uint gameId, int section, int row)
+    {
+        var opponent = list.GetRoleBriefInfo(gameId);
+        var roleId = opponent?.Id ?? list.GetRoleId(gameId);
+        if (m_headControl != null)
+        {
+            m_headControl.SetRoleId(roleId);
+            m_headControl.LoadHead(opponent?.Icon);
+        }
+        var level = opponent?.Level ?? 0;
+        m_levelBack?.SetActive(level != 0);
+        if (level != 0)
+            SetText(m_level, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_score?.GameObject.SetActive(true);
+        SetText(m_score, list.GetGameClassicScore(gameId));
+        m_finght?.GameObject.SetActive(false);
+        m_finght1?.GameObject.SetActive(false);
+        m_swipeView?.SetGame(gameId, roleId, section, row);
+    }
+
+    private void DrawChallenge(XGameListModel list, GameListInfo info)
+    {
+        m_levelBack?.SetActive(false);
+        if (m_headControl != null)
+        {
+            m_headControl.SetRoleId(0);
+            m_headControl.LoadHead(XGame.GetModel<XGameModel>().GetChallengeIcon(list.GetChallengeId(info.GameId)));
+        }
+        bool finished = info.GameListType == EGameType.GameListOver;
+        m_finght?.GameObject.SetActive(!finished);
+        m_finght1?.GameObject.SetActive(finished);
+        m_score?.GameObject.SetActive(!finished);
+        if (finished)
+            return;
+        m_countdownGame = info;
+        m_shownSeconds = -1;
+        SetText(m_score, list.GetCountdown(info.GameId));
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null)
+            text.Content = value;
+    }
+
+    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Quiz.Engine.Desktop;
+using StbImageSharp;
+
+namespace Quiz.App.Tests.Lobby;
+
+/// <summary>
+/// The lobby with games in every state drawn by the game's window under the test run's virtual display: one
+/// shot at the top of the list, one scrolled to its end. The drawing runs in a process of its own, as the window
+/// tests do, because the window library takes one thread for all windows of a process. Set QUIZ_KEEP_SHOTS to a
+/// folder to keep the shots.
+/// </summary>
+public sealed class LobbyScreenshotTests : IDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-lobby-shot-").FullName;
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    [Fact]
+    public async Task TheLobbyWithGamesInEveryStateIsDrawnWhole()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.LobbyShot.dll"));
+        start.ArgumentList.Add(m_folder);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the lobby drawing did not end within 60 s");
+        }
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
+        var top = Path.Combine(m_folder, "lobby-top.png");
+        var end = Path.Combine(m_folder, "lobby-end.png");
+        Keep(top, end);
+
+        var first = Read(top);
+        var last = Read(end);
+        var box = new Letterbox(first.Width, first.Height, 750, 1334);
+
+        // Deep blue behind the list, white cards for the rows, the green new-game button, the navy bars.
+        AssertColour(first, box, 20, 700, "list background", p => p.B > 120 && p.R < 90);
+        AssertColour(first, box, 375, 104 + 147 + 85 + 70, "first game row", p => p.R > 240 && p.G > 240 && p.B > 240);
+        AssertColour(first, box, 60, 104 + 100, "new-game button", p => p.G > 150 && p.R < 120 && p.B < 140);
+        AssertColour(first, box, 20, 1334 - 20, "tab bar", p => p.B > 60 && p.R < 60);
+        AssertColour(last, box, 375, 1334 - 104 - 15 - 60, "last finished row", p => p.R > 240 && p.G > 240 && p.B > 240);
+    }
+
+    private static void Keep(params string[] files)
+    {
+        var keep = Environment.GetEnvironmentVariable("QUIZ_KEEP_SHOTS");
+        if (string.IsNullOrEmpty(keep))
+            return;
+        Directory.CreateDirectory(keep);
+        foreach (var file in files)
+            File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+    }
+
+    private static ImageResult Read(string file)
+    {
+        Assert.True(File.Exists(file), $"no screenshot at {file}");
+        return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    // A design point (x from the left, y from the top) must have a colour of the kind the look asks for.
+    private static void AssertColour(ImageResult image, Letterbox box, float x, float y, string what, Func<(int R, int G, int B), bool> ok)
+    {
+        var p = box.ToWindow(x, y);
+        int i = ((int)p.Y * image.Width + (int)p.X) * 4;
+        var pixel = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        Assert.True(ok(pixel), $"{what} at ({x}, {y}) is {pixel}");
+    }
+}

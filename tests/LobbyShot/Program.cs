@@ -1,0 +1,159 @@
+using Com.Quibolet.Message;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Quiz.App;
+using Quiz.Client;
+using Quiz.Engine;
+using Quiz.Engine.Desktop;
+
+// Quiz.LobbyShot <folder>: the lobby, logged in, with games in every state, drawn by the game's window;
+// saves lobby-top.png (the top of the list) and lobby-end.png (scrolled to its end) into the folder.
+
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder>");
+    return 2;
+}
+var folder = Path.GetFullPath(args[0]);
+Directory.CreateDirectory(folder);
+var scene = new Scene(new EngineServices
+{
+    ResourceRoot = Quiz.App.Program.ResourceRoot,
+    DataFolder = Path.Combine(folder, "data"),
+    PictureCodec = new DesktopPictureCodec(),
+});
+StartScene.Build(scene);
+scene.Step(1 / 60f);
+LobbyShot.Seed();
+var bundle = XBundle.Create();
+bundle.SetBool("Refresh", true);
+XGame.UIManager!.PopAndPush("MainPanel", bundle);
+
+var top = Path.Combine(folder, "lobby-top.png");
+using var windowScene = new EngineWindowScene(scene);
+var script = new ScriptedWindowScene(windowScene);
+using var window = new DesktopWindow(new DesktopOptions
+{
+    Width = 750, Height = 1334, Frames = 40, ScreenshotPath = Path.Combine(folder, "lobby-end.png"),
+}, script);
+script.At(15, window.RequestScreenshot);
+script.At(17, () =>
+{
+    window.LastScreenshot!.SavePng(top);
+    scene.Find("Canvas/MainPanel/List")!.GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0;
+});
+window.Run();
+return 0;
+
+static class LobbyShot
+{
+    private const uint MyId = 1001;
+    private const uint Now = 1_700_000_000;
+
+    public static void Seed()
+    {
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 8, Icon = "3" },
+            Currency = new CurrencyInfo
+            {
+                Gold = 1280, Diamond = 36,
+                Life = new LifeInfo { MaxLife = 5, RestoreLifeTimestamp = Now + 125 },
+                GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60, RestoreGoldTimestamp = Now + 1800 },
+            },
+            Game = new RoleGameInfo(),
+        });
+        XGame.GetModel<XGameListModel>().Init(new[]
+        {
+            Classic(1, EGameType.GameListTurnMe, 2001, "快乐的考拉", "5", 12, round: 4, mine: 2, theirs: 1),
+            Challenge(2, EGameType.GameListTurnMe, "周末知识大挑战", "21", end: Now + 7200),
+            Classic(3, EGameType.GameListTurnThey, 2003, "阿杰", "9", 6, round: 2, mine: 0, theirs: 1),
+            Classic(4, EGameType.GameListTurnThey, 0, "", "0", 0, round: 1, mine: 0, theirs: 0),
+            Classic(5, EGameType.GameListOver, 2005, "李雷", "14", 21, round: 9, mine: 4, theirs: 2, winner: MyId),
+            Challenge(6, EGameType.GameListOver, "历史达人赛", "23", end: Now - 3600, winner: 2005),
+        });
+    }
+
+    private static QuestionInfo Question(uint id) => new()
+    {
+        Id = id, QuestionType = EGameType.QuestionTypeHistory, Title = "题目" + id,
+        Option = { "甲", "乙", "丙", "丁" }, CorrectCode = XAnswerCode.For(id, 1),
+    };
+
+    private static GameListInfo Classic(uint id, EGameType list, uint opponent, string name, string icon, uint level,
+        uint round, int mine, int theirs, uint winner = 0)
+    {
+        var status = list == EGameType.GameListOver ? EGameType.RoomStatusClose : EGameType.RoomStatusGaming;
+        var me = new GameClassicItemInfo { RoleId = MyId, GameStatus = status };
+        var other = new GameClassicItemInfo { RoleId = opponent, GameStatus = status };
+        for (var i = 0; i < mine; i++)
+            me.CollectQuestionTypes.Add(EGameType.QuestionTypeEntertainment + i);
+        for (var i = 0; i < theirs; i++)
+            other.CollectQuestionTypes.Add(EGameType.QuestionTypeScience - i);
+        var game = new GameListInfo
+        {
+            GameId = id, GameListType = list, GameType = opponent == 0 ? EGameType.GameClassicRandom : EGameType.GameClassicFrined,
+            CreateRoleName = "小明", CreateTimestamp = Now - 7200, WinRoleId = winner,
+            EndTimestamp = list == EGameType.GameListOver ? Now - 5400 : Now + 20 * 3600,
+            ClassicInfo = new GameClassicInfo
+            {
+                Info1 = me, Info2 = other, RoundCount = round,
+                QuestionInfo = new ClassicQuestionInfo { QuestionType = EGameType.QuestionTypeHistory, Questions = { Question(id * 10 + 1) } },
+            },
+        };
+        if (opponent != 0)
+            game.BriefInfos.Add(new RoleBriefInfo { Id = opponent, Name = name, Icon = icon, Level = level });
+        return game;
+    }
+
+    private static GameListInfo Challenge(uint id, EGameType list, string title, string icon, uint end, uint winner = 0)
+    {
+        var info = new GameChallengeInfo
+        {
+            ChallengeId = "c" + id, ChallengeTitle = title, ChallengeIcon = icon, EndTimestamp = end,
+            CreateRoleId = 2005, AwardGold = 30, IsOver = list == EGameType.GameListOver,
+        };
+        foreach (var role in new uint[] { 2005, MyId, 2003 })
+            info.Infos.Add(new GameChallengeItemInfo { RoleId = role, GameStatus = EGameType.RoomStatusGaming });
+        for (uint q = 0; q < 12; q++)
+            info.Questions.Add(Question(700 + id * 20 + q));
+        return new GameListInfo
+        {
+            GameId = id, GameListType = list, GameType = EGameType.GameChallengeFriend, CreateRoleName = "李雷",
+            CreateTimestamp = Now - 86400, EndTimestamp = end, WinRoleId = winner, ChallengeInfo = info,
+            BriefInfos = { new RoleBriefInfo { Id = 2005, Name = "李雷", Icon = "14", Level = 21 }, new RoleBriefInfo { Id = 2003, Name = "阿杰", Icon = "9", Level = 6 } },
+        };
+    }
+}
+
+/// <summary>Runs timed actions between the window's frames, in the window loop's own thread.</summary>
+sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
+{
+    private readonly Dictionary<int, Action> m_actions = new();
+    private int m_frame;
+
+    public void At(int frame, Action action) => m_actions[frame] = action;
+
+    public void Step(float dt)
+    {
+        m_frame++;
+        if (m_actions.TryGetValue(m_frame, out var action))
+            action();
+        inner.Step(dt);
+    }
+
+    public void Load(GraphicsDevice device, Letterbox letterbox) => inner.Load(device, letterbox);
+    public void Resize(Letterbox letterbox) => inner.Resize(letterbox);
+    public void PointerDown(float x, float y) => inner.PointerDown(x, y);
+    public void PointerMove(float x, float y) => inner.PointerMove(x, y);
+    public void PointerUp(float x, float y) => inner.PointerUp(x, y);
+    public void Key(Keys key, bool down) => inner.Key(key, down);
+    public void TextInput(char character) => inner.TextInput(character);
+    public void Focus(bool focused) => inner.Focus(focused);
+    public void Pause(bool paused) => inner.Pause(paused);
+    public int TargetFrameRate => inner.TargetFrameRate;
+    public bool WantsToClose => inner.WantsToClose;
+    public void Close() => inner.Close();
+    public void Draw(QuadBatcher batch, Letterbox letterbox) => inner.Draw(batch, letterbox);
+}
