@@ -47,6 +47,8 @@ public sealed class LoginClient : IDisposable
         Phone = DeskPhoneSide.Attach(Host.Scene);
         new GameObject(Host.Scene, "Main").AddComponent<XMain>();
         Host.Step();
+        // A new guest is shown the first guide over the lobby; these tests look at the lobby itself.
+        XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
     }
 
     private const string PortVariable = QuizSettings.EnvironmentPrefix + "ConfigPort";

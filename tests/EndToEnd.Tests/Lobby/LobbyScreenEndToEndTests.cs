@@ -14,8 +14,6 @@ public sealed class LobbyScreenEndToEndTests : IDisposable
 
     public LobbyScreenEndToEndTests()
     {
-        // A new guest is shown the first guide over the lobby; these tests look at the lobby itself.
-        XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
         m_client.LoginAsGuest();
         foreach (var name in new[] { "OnStopRefreshing", "OnRefreshGameList" })
             XGame.RegisterEvent(name, _ => m_events.Add(name));
