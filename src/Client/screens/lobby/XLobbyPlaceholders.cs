@@ -17,7 +17,6 @@ public class XFriendPanel : XView { }
 public class XUpgradeVersionPanel : XView { }
 public class XNewsPanel : XView { }
 public class XEditNotesPanel : XView { }
-public class XGuide1Panel : XView { }
 public class XGuide2Panel : XView { }
 public class XGuide3Panel : XView { }
 public class XGoldMessagePanel : XView { }

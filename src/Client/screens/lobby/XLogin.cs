@@ -52,14 +52,17 @@ public class XLogin : XView
     public void OnLinkClick() => Scene.Application.OpenUrl(QuizSettings.Current.Get(WebAddressSetting));
 
     /// <summary>Underlines the text with as many "_" as fit its width (at least one) and makes it a button.</summary>
-    public void CreateLink(Text? text, Action action)
+    public void CreateLink(Text? text, Action action) => CreateLink(text, m_underLine, action);
+
+    /// <summary>The same link on another screen: <paramref name="underLine"/> is filled with "_" to the text's width.</summary>
+    public static void CreateLink(Text? text, Text? underLine, Action action)
     {
-        if (text == null || m_underLine == null)
+        if (text == null || underLine == null)
             return;
-        m_underLine.Content = "_";
-        var ratio = text.PreferredWidth / m_underLine.PreferredWidth;
+        underLine.Content = "_";
+        var ratio = text.PreferredWidth / underLine.PreferredWidth;
         var count = (int)Math.Round(ratio, MidpointRounding.ToEven);
-        m_underLine.Content = new string('_', Math.Max(1, count));
+        underLine.Content = new string('_', Math.Max(1, count));
         var button = text.GameObject.GetComponent<Button>() ?? text.GameObject.AddComponent<Button>();
         button.AddListener(action);
     }

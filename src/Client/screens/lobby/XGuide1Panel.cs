@@ -1,0 +1,36 @@
+using Com.Quibolet.Message;
+using Quiz.Engine;
+
+namespace Quiz.Client;
+
+/// <summary>
+/// The first guide over the lobby: start a random classic game at once, or skip every guide. It shows once
+/// per installation: entering it marks "Panel1" seen.
+/// </summary>
+public class XGuide1Panel : XView
+{
+    public Text? m_linkText;
+    public Text? m_underText;
+
+    public override void OnEnter(XContext context)
+    {
+        base.OnEnter(context);
+        XLogin.CreateLink(m_linkText, m_underText, OnClick);
+        XGame.GetModel<XGameModel>().UpdateGuidePanelAppered("Panel1");
+    }
+
+    public void OnStartClassicGame()
+    {
+        XUtil.OnPlaySound("ButtonClick");
+        var bundle = XBundle.Create();
+        bundle.SetEnum("GameType", EGameType.GameClassicRandom);
+        XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
+        XGame.UIManager!.Pop();
+    }
+
+    public void OnClick()
+    {
+        XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
+        XGame.UIManager!.Pop();
+    }
+}
