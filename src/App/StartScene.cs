@@ -11,8 +11,16 @@ public static class StartScene
     /// <summary>Set (to anything) to have the program print when its first frame was drawn.</summary>
     public const string ReportVariable = "QUIZ_STARTUP_REPORT";
 
+    /// <summary>Set (to anything) to start the engine demo instead of the game, for tests of the window itself.</summary>
+    public const string DemoVariable = "QUIZ_DEMO_SCENE";
+
     public static void Build(Scene scene)
     {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DemoVariable)))
+        {
+            DemoStartScene.Build(scene);
+            return;
+        }
         XStartScene.Build(scene);
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReportVariable)))
             new GameObject(scene, "StartupReport").AddComponent<StartupReport>();

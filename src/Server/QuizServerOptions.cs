@@ -26,6 +26,8 @@ public sealed record QuizServerOptions
     public required string NetKey { get; init; }
     public required string SignSalt { get; init; }
     public string DownloadAddress { get; init; } = "";
+    /// <summary>The state the server list reports at start; <see cref="QuizServers.State"/> changes it while running.</summary>
+    public Com.Quibolet.Message.ServerState State { get; init; } = Com.Quibolet.Message.ServerState.Normal;
     /// <summary>A file path, or <see cref="Storage.QuizDatabase.InMemory"/>.</summary>
     public required string DatabasePath { get; init; }
     /// <summary>The seeded players; a missing file seeds nobody.</summary>

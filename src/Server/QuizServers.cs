@@ -22,10 +22,12 @@ public sealed class QuizServers : IAsyncDisposable
     private readonly WireCipher m_cipher;
     private readonly ServerLog m_log;
     private bool m_stopped;
+    private int m_state;
 
     private QuizServers(QuizServerOptions options)
     {
         Options = options;
+        m_state = (int)options.State;
         m_log = new ServerLog(options.LogWriter);
         Database = new QuizDatabase(options.DatabasePath);
         try
@@ -68,6 +70,16 @@ public sealed class QuizServers : IAsyncDisposable
     }
 
     public QuizServerOptions Options { get; }
+
+    /// <summary>
+    /// What the server list tells clients: normal, not yet open, version expired, maintenance or test over.
+    /// Only a normal state names a game server the client goes on to.
+    /// </summary>
+    public ServerState State
+    {
+        get => (ServerState)Volatile.Read(ref m_state);
+        set => Volatile.Write(ref m_state, (int)value);
+    }
     public QuizDatabase Database { get; }
     /// <summary>
     /// The game server's call table. The game rules register their calls here in the constructor, beside the
@@ -102,7 +114,7 @@ public sealed class QuizServers : IAsyncDisposable
         var host = string.IsNullOrWhiteSpace(Options.GameHost) ? HostText(context.Connection.Local.Address) : Options.GameHost;
         return Reply.Ok(new ServerListResponse
         {
-            State = ServerState.Normal,
+            State = State,
             Server = new ServerItem { GameHostAndPort = $"{host}:{GamePort}", DownloadUrl = Options.DownloadAddress },
         });
     }

@@ -72,6 +72,8 @@ public sealed class WindowInputTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
         foreach (var a in new[] { "--frames", "100000", "--screenshot", shot, "--data", Path.Combine(_folder, "data") }) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        // The demo's start button reports its clicks; the game's start scene has no such button yet.
+        start.Environment[StartScene.DemoVariable] = "1";
         using var app = new Process { StartInfo = start };
         var log = new LineLog();
         app.OutputDataReceived += (_, e) => { if (e.Data != null) log.Add(e.Data); };

@@ -21,10 +21,11 @@ public static class XStartScene
         new GameObject(scene, Canvas).RectTransform.Stretch();
         new GameObject(scene, EventSystem).AddComponent<Quiz.Engine.EventSystem>();
 
-        // A root after "Canvas" draws above every panel; the overlay itself comes with the login screen.
+        // A root after "Canvas" draws above every panel: the busy overlay, outside the panel stack.
         var overlay = new GameObject(scene, LoadingCanvas);
         overlay.RectTransform.Stretch();
-        new GameObject(LoadingPanel, overlay).RectTransform.Stretch();
+        if (scene.Resources.Instantiate(XStartCommand.PanelFolder + LoadingPanel, overlay) == null)
+            new GameObject(LoadingPanel, overlay).RectTransform.Stretch();
 
         XSoundController.Build(new GameObject(scene, SoundController));
         var main = new GameObject(scene, Main);

@@ -6,7 +6,6 @@ public class XAchievePanel : XView { }
 public class XDataPanel : XView { }
 public class XGetDiamonds : XView { }
 public class XGetGift : XView { }
-public class XLogin : XView { }
 public class XMainPanel : XView { }
 public class XRankPanel : XView { }
 public class XRolePanel : XView { }

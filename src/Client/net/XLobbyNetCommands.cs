@@ -1,0 +1,222 @@
+using Com.Quibolet.Message;
+
+namespace Quiz.Client;
+
+// The lobby's chain after login runs game list, friends, achievements, cards, strictly one after
+// another; a failure anywhere stops it and the lobby is not opened by it.
+
+/// <summary>The player's games; the first step of the lobby chain.</summary>
+public class XGameListNetCommand : XNetCommand<GameListRequest, GameListResponse>
+{
+    protected override void OnNormalResponse(GameListRequest request, GameListResponse response)
+    {
+        XGame.GetModel<XGameListModel>().Init(response.Game);
+        XGame.SendCommand<XFriendNetCommand>();
+    }
+}
+
+/// <summary>The players the player follows.</summary>
+public class XFriendNetCommand : XNetCommand<FriendRequest, FriendResponse>
+{
+    protected override void OnNormalResponse(FriendRequest request, FriendResponse response)
+    {
+        XGame.GetModel<XFriendModel>().Init(response);
+        XGame.SendCommand<XAchievementsNetCommand>();
+    }
+}
+
+public class XAchievementsNetCommand : XNetCommand<AchievementsRequest, AchievementsResponse>
+{
+    protected override void OnNormalResponse(AchievementsRequest request, AchievementsResponse response)
+    {
+        XGame.GetModel<XAchievementsModel>().Init(response);
+        XGame.SendCommand<XCardNetCommand>();
+    }
+}
+
+/// <summary>The last step of the lobby chain: the lobby replaces whatever panel is on top.</summary>
+public class XCardNetCommand : XNetCommand<CardRequest, CardResponse>
+{
+    protected override void OnNormalResponse(CardRequest request, CardResponse response)
+    {
+        XGame.GetModel<XCardModel>().Init(response);
+        var bundle = XBundle.Create();
+        bundle.SetBool("Refresh", true);
+        XGame.UIManager!.PopAndPush("MainPanel", bundle);
+        XGame.GetModel<XBehaviorService>().OnLobbyChainOver();
+    }
+}
+
+/// <summary>The lobby's pull-to-refresh: no overlay, and no prompt for codes no handler takes.</summary>
+public class XRefreshGameListNetCommand : XNetCommand<RefreshGameListRequest, RefreshGameListResponse>
+{
+    protected override bool OpenLoading => false;
+
+    protected override void OnNormalResponse(RefreshGameListRequest request, RefreshGameListResponse response)
+    {
+        XGame.GetModel<XGameListModel>().Init(response.Game);
+        XGame.GetModel<XRoleModel>().Init(response.RoleInfo);
+        XGame.SendEvent("OnStopRefreshing");
+    }
+
+    protected override bool OnErrorResponse(int errorCode, XRpcParams results)
+    {
+        XGame.SendEvent("OnStopRefreshing");
+        return true;
+    }
+}
+
+public class XProfileNetCommand : XNetCommand<ProfileRequest, ProfileResponse>
+{
+    protected override ProfileRequest OnCreateRequest(IMessage message) => new() { RoleId = XNetBody.Read<uint>(message) };
+
+    protected override void OnNormalResponse(ProfileRequest request, ProfileResponse response)
+    {
+        XGame.GetModel<XFriendModel>().AddOtherFriends(request.RoleId, response);
+        XGame.GetModel<XProfileModel>().AddOrUpdateRoleGameInfo(request.RoleId, response.RoleGame);
+        XGame.SendEvent("UpdateRoleDataView");
+    }
+}
+
+public class XRankNetCommand : XNetCommand<RankRequest, RankResponse>
+{
+    protected override RankRequest OnCreateRequest(IMessage message) => new() { RankType = XNetBody.Read<EGameType>(message) };
+
+    protected override void OnNormalResponse(RankRequest request, RankResponse response)
+    {
+        XGame.GetModel<XRankModel>().Init(request.RankType, response);
+        XGame.SendEvent("RankNetCommandEnd", request.RankType);
+    }
+}
+
+public class XUpdateSloganNetCommand : XNetCommand<UpdateSloganRequest, UpdateSloganResponse>
+{
+    protected override UpdateSloganRequest OnCreateRequest(IMessage message) => new() { Slogan = XNetBody.Text(message) };
+
+    protected override void OnNormalResponse(UpdateSloganRequest request, UpdateSloganResponse response)
+    {
+        // The server's version of the text is the one kept.
+        XGame.GetModel<XRoleModel>().UpdateSlogan(response.Slogan);
+        XGame.UIManager!.Pop();
+        XGame.SendEvent("SloganChanged");
+    }
+}
+
+public class XAddFriendNetCommand : XNetCommand<AddFriendRequest, AddFriendResponse>
+{
+    protected override AddFriendRequest OnCreateRequest(IMessage message) => new() { RoleId = XNetBody.Read<uint>(message) };
+
+    protected override void OnNormalResponse(AddFriendRequest request, AddFriendResponse response)
+    {
+        XGame.GetModel<XFriendModel>().Add(request.RoleId);
+        XGame.SendEvent("FinishAddFriendNet");
+    }
+}
+
+public class XRemoveFriendNetCommand : XNetCommand<RemoveFriendRequest, RemoveFriendResponse>
+{
+    protected override RemoveFriendRequest OnCreateRequest(IMessage message) => new() { RoleId = XNetBody.Read<uint>(message) };
+
+    protected override void OnNormalResponse(RemoveFriendRequest request, RemoveFriendResponse response)
+    {
+        XGame.GetModel<XFriendModel>().Remove(request.RoleId);
+        XGame.SendEvent("FinishRemoveFrinendNet");
+    }
+}
+
+/// <summary>Question feedback: bundle "Type", "QuestionId" and, only when present, "Msg".</summary>
+public class XFeedbackNetCommand : XNetCommand<FeedbackRequest, FeedbackResponse>
+{
+    protected override FeedbackRequest OnCreateRequest(IMessage message)
+    {
+        var bundle = XNetBody.Bundle(message);
+        var request = new FeedbackRequest
+        {
+            FeedbackType = bundle.GetEnum<EGameType>("Type"),
+            QuestionId = bundle.GetUint("QuestionId"),
+        };
+        if (bundle.ContainsKey("Msg"))
+            request.Msg = bundle.GetString("Msg");
+        return request;
+    }
+
+    protected override void OnNormalResponse(FeedbackRequest request, FeedbackResponse response) => XGame.UIManager!.Pop();
+}
+
+public class XGiveupGameNetCommand : XNetCommand<GiveupGameRequest, GiveupGameResponse>
+{
+    protected override GiveupGameRequest OnCreateRequest(IMessage message)
+    {
+        this.Assert(message.Body is uint, "giveup game but the gameId not set");
+        return new GiveupGameRequest { GameId = XNetBody.Read<uint>(message) };
+    }
+
+    protected override void OnNormalResponse(GiveupGameRequest request, GiveupGameResponse response)
+    {
+        XGame.GetModel<XGameListModel>().GiveupGame(request.GameId);
+        // A give-up from the lobby's rows leaves the lobby in place; only the board goes back to it.
+        if (XGame.UIManager!.IsOpen("GamePlayPanel"))
+            XGame.UIManager.PopAndPush("MainPanel");
+    }
+}
+
+public class XDeleteGameNetCommand : XNetCommand<DeleteGameRequest, DeleteGameResponse>
+{
+    protected override DeleteGameRequest OnCreateRequest(IMessage message)
+    {
+        this.Assert(message.Body is uint, "Delete Game but the game id is not set");
+        return new DeleteGameRequest { GameId = XNetBody.Read<uint>(message) };
+    }
+
+    protected override void OnNormalResponse(DeleteGameRequest request, DeleteGameResponse response) =>
+        XGame.GetModel<XGameListModel>().DeleteGameInOver(request.GameId);
+}
+
+public class XDeleteAllGameNetCommand : XNetCommand<DeleteAllGameRequest, DeleteAllGameResponse>
+{
+    protected override void OnNormalResponse(DeleteAllGameRequest request, DeleteAllGameResponse response) =>
+        XGame.GetModel<XGameListModel>().DeleteAllGameInOver();
+}
+
+public class XShareAwardLifeNetCommand : XNetCommand<ShareAwardLifeRequest, ShareAwardLifeResponse>
+{
+    protected override void OnNormalResponse(ShareAwardLifeRequest request, ShareAwardLifeResponse response)
+    {
+        XGame.GetModel<XRoleModel>().Init(response.Currency);
+        XGame.SendEvent("UpdateCurrency");
+    }
+}
+
+public class XGoldBankAwardNetCommand : XNetCommand<GoldBankAwardRequest, GoldBankAwardResponse>
+{
+    protected override void OnNormalResponse(GoldBankAwardRequest request, GoldBankAwardResponse response)
+    {
+        XGame.GetModel<XRoleModel>().Init(response.Currency);
+        XGame.SendEvent("UpdateCurrency");
+        XGame.UIManager!.Push("GoldMessagePanel");
+    }
+}
+
+/// <summary>Registered, never sent.</summary>
+public class XAdAwardNetCommand : XNetCommand<AdAwardRequest, AdAwardResponse>
+{
+    protected override void OnNormalResponse(AdAwardRequest request, AdAwardResponse response)
+    {
+    }
+}
+
+/// <summary>Registered, never sent.</summary>
+public class XBuyShopNetCommand : XNetCommand<BuyShopRequest, BuyShopResponse>
+{
+    protected override void OnNormalResponse(BuyShopRequest request, BuyShopResponse response)
+    {
+    }
+}
+
+/// <summary>Registered, never sent.</summary>
+public class XDiamondAwardNetCommand : XNetCommand<DiamondAwardRequest, DiamondAwardResponse>
+{
+    protected override void OnNormalResponse(DiamondAwardRequest request, DiamondAwardResponse response)
+    {
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using Quiz.Engine;
+
+namespace Quiz.Client;
+
+/// <summary>
+/// The busy overlay: a dim veil with a spinner above every panel, shown while at least one request that
+/// shows it waits for its reply. It lives in the scene outside the panel stack and follows only events.
+/// </summary>
+public class XLoadingPanel : XView
+{
+    public const string SpriteFolder = "jz";
+    public const float FrameSeconds = 0.25f;
+
+    public Image? m_image;
+    public GameObject? m_content;
+    private int m_loadingCount;
+    private readonly Dictionary<string, int> m_loadCached = new();
+
+    /// <summary>The requests open that show the overlay.</summary>
+    public int LoadingCount => m_loadingCount;
+
+    protected override void Awake()
+    {
+        XGame.RegisterEvent("OpenLoading", OnOpenLoading);
+        XGame.RegisterEvent("CloseLoading", OnCloseLoading);
+        XGame.RegisterEvent("OpenLoadingIfLoaed", OnOpenLoadingIfLoaded);
+        XGame.RegisterEvent("CloseLoadingIfLoaed", OnCloseLoadingIfLoaded);
+        m_content?.SetActive(true);
+        GameObject.SetActive(false);
+    }
+
+    public void OnOpenLoading(XEventParams data)
+    {
+        m_loadingCount++;
+        if (m_loadingCount != 1)
+            return;
+        GameObject.SetActive(true);
+        StartRoutine(CrontabLoading());
+    }
+
+    public void OnCloseLoading(XEventParams data)
+    {
+        this.Assert(m_loadingCount > 0, "Nothing need to finish");
+        m_loadingCount--;
+        if (m_loadingCount == 0)
+            GameObject.SetActive(false);
+    }
+
+    public void OnOpenLoadingIfLoaded(XEventParams data)
+    {
+        if (m_loadCached.TryGet(data.GetArgv<string>(0) ?? "") > 0)
+            OnOpenLoading(data);
+    }
+
+    public void OnCloseLoadingIfLoaded(XEventParams data)
+    {
+        m_loadCached.TryAdd(data.GetArgv<string>(0) ?? "", m_loadingCount);
+        if (m_loadingCount > 0)
+            OnCloseLoading(data);
+    }
+
+    private IEnumerator CrontabLoading()
+    {
+        var index = 1;
+        while (true)
+        {
+            yield return new WaitForSeconds(FrameSeconds);
+            index = (index + 1) % 7;
+            if (index == 0)
+                index = 1;
+            if (m_image != null)
+                m_image.Sprite = XResourcesUtils.LoadSpriteWithPath(index.ToString(System.Globalization.CultureInfo.InvariantCulture), SpriteFolder);
+        }
+    }
+}

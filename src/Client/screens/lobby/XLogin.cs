@@ -1,0 +1,72 @@
+using System.Collections;
+using Quiz.Engine;
+using Quiz.Settings;
+
+namespace Quiz.Client;
+
+/// <summary>
+/// The first panel: a social login and a guest login, both starting with the server list, the client's
+/// version and an underlined link to the game's web page. On its creation it logs in through the
+/// social login by itself when the identity record holds one.
+/// </summary>
+public class XLogin : XView
+{
+    public const string WebAddressSetting = "WebAddress";
+
+    public Text? m_versionText;
+    public Text? m_linkText;
+    public Text? m_underLine;
+    private bool m_isLoginAuto = true;
+
+    public override void InitUI()
+    {
+        var config = XGame.GetModel<XConfigModel>();
+        if (m_versionText != null)
+            m_versionText.Content = "v" + config.Version;
+        CreateLink(m_linkText, OnLinkClick);
+        if (m_isLoginAuto && config.GameStorage.IsWechatLogin())
+            OnLogin();
+    }
+
+    public override void OnEnter(XContext context)
+    {
+        base.OnEnter(context);
+        StartRoutine(CrontabPlaySound());
+    }
+
+    /// <summary>The social login.</summary>
+    public void OnLogin()
+    {
+        XUtil.OnPlaySound("ButtonClick");
+        m_isLoginAuto = false;
+        XGame.SendCommand<XServerListNetCommand>(false);
+    }
+
+    /// <summary>The guest login.</summary>
+    public void OnVisitorLogin()
+    {
+        XUtil.OnPlaySound("ButtonClick");
+        XGame.SendCommand<XServerListNetCommand>(true);
+    }
+
+    public void OnLinkClick() => Scene.Application.OpenUrl(QuizSettings.Current.Get(WebAddressSetting));
+
+    /// <summary>Underlines the text with as many "_" as fit its width (at least one) and makes it a button.</summary>
+    public void CreateLink(Text? text, Action action)
+    {
+        if (text == null || m_underLine == null)
+            return;
+        m_underLine.Content = "_";
+        var ratio = text.PreferredWidth / m_underLine.PreferredWidth;
+        var count = (int)Math.Round(ratio, MidpointRounding.ToEven);
+        m_underLine.Content = new string('_', Math.Max(1, count));
+        var button = text.GameObject.GetComponent<Button>() ?? text.GameObject.AddComponent<Button>();
+        button.AddListener(action);
+    }
+
+    private IEnumerator CrontabPlaySound()
+    {
+        yield return new WaitForSeconds(0.1f);
+        XUtil.OnPlaySound("EnterApp");
+    }
+}

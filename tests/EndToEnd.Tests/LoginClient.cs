@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Quiz.App.PhoneSide;
+using Quiz.Client;
+using Quiz.Engine;
+using Quiz.Engine.Testing;
+using Quiz.Server;
+using Quiz.Server.Rpc;
+using Quiz.Server.Storage;
+using Quiz.Settings;
+
+namespace Quiz.EndToEnd.Tests;
+
+/// <summary>
+/// A headless client started by its entry component over the shipped resources, with the busy overlay and
+/// the desktop phone side, against both stand-in servers on free loopback ports.
+/// </summary>
+public sealed class LoginClient : IDisposable
+{
+    public const string Login = "Canvas/LoginPanel";
+    public const string Prompt = "Canvas/PromptBoxPanel";
+    public const string Overlay = "LoadingCanvas/LoadingPanel";
+    public static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    private readonly string m_players = Path.Combine(Path.GetTempPath(), "quiz-e2e-no-players.json");
+
+    public LoginClient()
+    {
+        XGame.ResetForTests();
+        Servers = QuizServers.Start(new QuizServerOptions
+        {
+            ConfigPort = 0,
+            GamePort = 0,
+            NetKey = QuizSettings.Current.NetKey,
+            SignSalt = QuizSettings.Current.SignSalt,
+            DatabasePath = QuizDatabase.InMemory,
+            PlayersFile = m_players,
+            Hooks = new TestHooks(),
+        });
+        // The start-up and the way back to login read the configuration server's address from the settings.
+        Environment.SetEnvironmentVariable(PortVariable, Servers.ConfigPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        QuizSettings.Use(QuizSettings.Load(Path.Combine(AppContext.BaseDirectory, QuizSettings.FileName)));
+        Host = new HeadlessHost(ResourceRoot);
+        XGame.Scene = Host.Scene;
+        var overlay = new GameObject(Host.Scene, "LoadingCanvas");
+        overlay.RectTransform.Stretch();
+        Host.Scene.Resources.Instantiate("Panels/LoadingPanel", overlay);
+        Phone = DeskPhoneSide.Attach(Host.Scene);
+        new GameObject(Host.Scene, "Main").AddComponent<XMain>();
+        Host.Step();
+    }
+
+    private const string PortVariable = QuizSettings.EnvironmentPrefix + "ConfigPort";
+
+    public QuizServers Servers { get; }
+    public TestHooks Hooks => Servers.Options.Hooks!;
+    public HeadlessHost Host { get; }
+    public DeskPhoneSide Phone { get; }
+    public string ConfigAddress => Servers.ConfigHostAndPort;
+
+    public XConfigModel Config => XGame.GetModel<XConfigModel>();
+    public XRoleModel Role => XGame.GetModel<XRoleModel>();
+    public XNetManager Net => XGame.NetManager!;
+    public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
+    public XContext? TopContext => XGame.UIManager!.Context.GetPeekContext();
+    public bool OverlayShown => Host.IsVisible(Overlay);
+    public bool PromptShown => Top == "PromptBoxPanel" && Host.IsVisible(Prompt);
+    public string PromptMessage => Host.ReadText(Prompt + "/Box/Message");
+    public string Text(string key, params object[] args) => XGame.Il18Manager!.GetValueByKey(key, args);
+
+    public void Tap(string path)
+    {
+        Host.Tap(path);
+        Host.Step();
+    }
+
+    public void TapGuest() => Tap(Login + "/GuestButton");
+
+    public void TapPromptOk() => Tap(Prompt + "/Box/OneConfirm");
+
+    /// <summary>
+    /// Steps frames until the condition holds. Each frame advances the clocks by the real time it took, so
+    /// the link's 6-second deadlines count the same time the servers take.
+    /// </summary>
+    public void Until(Func<bool> condition, string step, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"{step}: not reached within {seconds} s (top panel {Top}, errors: " +
+                    string.Join("; ", Host.Errors.Select(e => e.Message)) + ")");
+            Thread.Sleep(1);
+            var now = watch.Elapsed.TotalSeconds;
+            Host.FrameSeconds = (float)Math.Max(now - last, 1e-4);
+            last = now;
+            Host.Step();
+        }
+        Host.FrameSeconds = 1f / 60f;
+    }
+
+    /// <summary>A guest login from the login screen to the lobby.</summary>
+    public void LoginAsGuest()
+    {
+        TapGuest();
+        Until(() => Top == "MainPanel", "guest login reaches the lobby");
+    }
+
+    public void Dispose()
+    {
+        XGame.ResetForTests();
+        Host.Dispose();
+        Environment.SetEnvironmentVariable(PortVariable, null);
+        QuizSettings.Use(null);
+        Servers.StopAsync().GetAwaiter().GetResult();
+    }
+}
