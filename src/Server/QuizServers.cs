@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Com.Quibolet.Message;
 using Quiz.Server.Accounts;
+using Quiz.Server.Game;
 using Quiz.Server.Lobby;
 using Quiz.Server.Net;
 using Quiz.Server.Population;
@@ -23,6 +24,7 @@ public sealed class QuizServers : IAsyncDisposable
     private readonly ServerLog m_log;
     private bool m_stopped;
     private int m_state;
+    private ITimer? m_gameTimer;
 
     private QuizServers(QuizServerOptions options)
     {
@@ -46,6 +48,7 @@ public sealed class QuizServers : IAsyncDisposable
             GameCalls = new CallTable();
             new AccountCalls(Database, DeskAuth).Register(GameCalls);
             new LobbyCalls(Database).Register(GameCalls);
+            StartGameRules(options);
 
             m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
                 connection => new RpcSession(
@@ -86,6 +89,8 @@ public sealed class QuizServers : IAsyncDisposable
     /// lobby's, before the ports open; the table is not changed while the servers run.
     /// </summary>
     public CallTable GameCalls { get; }
+    /// <summary>The game rules behind the game calls (tests set computer players' hit rates here); null without a question bank.</summary>
+    public GameRules? GameRules { get; private set; }
     /// <summary>Makes and checks the desktop social login's authorisation codes.</summary>
     public DeskAuthCode DeskAuth { get; }
     public int ConfigPort => m_config.Port;
@@ -101,6 +106,8 @@ public sealed class QuizServers : IAsyncDisposable
         if (m_stopped)
             return;
         m_stopped = true;
+        if (m_gameTimer is not null)
+            await m_gameTimer.DisposeAsync().ConfigureAwait(false);
         await m_config.StopAsync().ConfigureAwait(false);
         await m_game.StopAsync().ConfigureAwait(false);
         m_cipher.Dispose();
@@ -108,6 +115,41 @@ public sealed class QuizServers : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>Registers the game calls and starts their once-a-second timer (deadlines, computer players).</summary>
+    private void StartGameRules(QuizServerOptions options)
+    {
+        var bankFile = Path.Combine(AppContext.BaseDirectory, QuestionBank.DefaultFile);
+        if (!File.Exists(bankFile))
+        {
+            m_log.Warn($"no question bank at {bankFile}: classic games and challenges are off");
+            return;
+        }
+        var clock = new TimeProviderClock(options.Clock);
+        var store = new SqliteGameStore(Database, clock, SeedPlayers.Load(options.PlayersFile).Select(p => p.Name));
+        var rules = new GameRules(store, QuestionBank.Load(bankFile),
+            ItemPrices.LoadOrDefault(Path.Combine(AppContext.BaseDirectory, ItemPrices.DefaultFile)), clock, new SeededGameRandom());
+        store.UseViews(rules.Context.Views);
+        GameCalls.AddGameCalls(rules);
+        GameRules = rules;
+        m_gameTimer = options.Clock.CreateTimer(_ => TickGames(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    private void TickGames()
+    {
+        try
+        {
+            GameRules?.Tick();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The servers are stopping.
+        }
+        catch (Exception e)
+        {
+            m_log.Error($"game timer: {e.Message}");
+        }
+    }
 
     private Reply ServerList(CallContext context, ServerListRequest request)
     {

@@ -1,0 +1,100 @@
+using Com.Quibolet.Message;
+using Quiz.Server.Game;
+
+namespace Quiz.Server.Tests.Game;
+
+/// <summary>The game calls through the real server and its database, as a client makes them.</summary>
+public class ServerGameTests
+{
+    [Fact]
+    public async Task ClassicGameIsPlayedOverTheWireAndKeptAcrossARestart()
+    {
+        var folder = Directory.CreateTempSubdirectory("quiz-rules-");
+        try
+        {
+            var options = TestServers.Options(Path.Combine(folder.FullName, "server.db"));
+            uint gameId, bobId;
+            string guestA = "Android-" + Guid.NewGuid(), guestB = "Android-" + Guid.NewGuid();
+            await using (var servers = TestServers.Start(options))
+            {
+                Assert.NotNull(servers.Servers.GameRules);
+                var (alice, _) = await servers.LoginGuestAsync(guestA);
+                await using var a = alice;
+                var (bob, bobLogin) = await servers.LoginGuestAsync(guestB);
+                await using var b = bob;
+                bobId = bobLogin.Role.Brief.Id;
+
+                var start = await alice.CallAsync(new StartClassicWithRoleRequest { RoleId = bobId });
+                Assert.Equal(0, start.Code);
+                var game = start.Body(StartClassicWithRoleResponse.Parser).GameListInfo;
+                ReplyChecks.Check(game);
+                gameId = game.GameId;
+
+                var answer = await alice.CallAsync(ClassicPlay.Request(game, Move.Wrong));
+                Assert.Equal(0, answer.Code);
+                var reply = answer.Body(AnswerGameClassicResponse.Parser);
+                ReplyChecks.Check(reply);
+                Assert.Equal(EGameType.QuestionResultWrong, reply.QuestionResult);
+
+                var bobs = (await bob.CallAsync(new GameListRequest())).Body(GameListResponse.Parser).Game.Single(g => g.GameId == gameId);
+                ReplyChecks.Check(bobs);
+                Assert.Equal(EGameType.GameListTurnMe, bobs.GameListType);
+                Assert.NotNull(bobs.ClassicInfo.QuestionInfo);
+            }
+
+            await using (var servers = TestServers.Start(options))
+            {
+                var (bob, _) = await servers.LoginGuestAsync(guestB);
+                await using var b = bob;
+                var list = (await bob.CallAsync(new GameListRequest())).Body(GameListResponse.Parser).Game;
+                var game = list.Single(g => g.GameId == gameId);
+                var answer = await bob.CallAsync(ClassicPlay.Request(game, Move.Correct));
+                Assert.Equal(0, answer.Code);
+                Assert.Equal(EGameType.QuestionResultCorrect, answer.Body(AnswerGameClassicResponse.Parser).QuestionResult);
+
+                // The lobby's give-up ends the game for the rules too.
+                Assert.Equal(0, (await bob.CallAsync(new GiveupGameRequest { GameId = gameId })).Code);
+                var after = await bob.CallAsync(ClassicPlay.Request(answer.Body(AnswerGameClassicResponse.Parser).GameListInfo, Move.Correct));
+                Assert.Equal(GameErrors.ClassicOver, after.Code);
+                Assert.True(servers.Servers.GameRules!.Context.Store.Classic(gameId)!.Over);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task ChallengeAgainstComputerPlayersIsRankedOverTheWire()
+    {
+        await using var servers = TestServers.Start();
+        var (alice, _) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        await using var a = alice;
+        var created = await alice.CallAsync(new CreateChallengeRequest { ChallengeTitle = "线上挑战", Icon = "21" });
+        Assert.Equal(0, created.Code);
+        var entry = created.Body(CreateChallengeResponse.Parser).GameListInfo;
+        ReplyChecks.Check(entry);
+        var challenge = entry.ChallengeInfo;
+
+        var answered = await alice.CallAsync(ChallengeScenarioTests.Run(challenge, 8, 90));
+        Assert.Equal(0, answered.Code);
+        ReplyChecks.Check(answered.Body(AnswerGameChallengeResponse.Parser).GameListInfo);
+
+        // The computer players send their runs on the server's timer within seconds.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        GameChallengeInfo info;
+        do
+        {
+            await Task.Delay(200);
+            info = (await alice.CallAsync(new GetChallengeRequest { ChallengeId = challenge.ChallengeId }))
+                .Body(GetChallengeResponse.Parser).ChallengeInfo;
+        }
+        while (!info.IsOver && DateTime.UtcNow < deadline);
+        Assert.True(info.IsOver, "the computer players did not answer in time");
+        ReplyChecks.Check(info);
+        Assert.All(info.Infos, i => Assert.True(i.IsOver));
+        var list = (await alice.CallAsync(new GameListRequest())).Body(GameListResponse.Parser).Game;
+        Assert.Contains(list, g => g.GameId == entry.GameId && g.GameListType == EGameType.GameListOver);
+    }
+}
