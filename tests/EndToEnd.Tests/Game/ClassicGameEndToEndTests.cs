@@ -37,9 +37,13 @@ public sealed class ClassicGameEndToEndTests : IDisposable
         var next = Turn(gameId).Questions[0].Id;
         p.AnswerClassic(gameId, next, (p.CorrectIndex(next) + 1) % 4);
         Assert.Equal("MainPanel", p.Top);
+        var refreshes = 0;
+        XGame.RegisterEvent("OnStopRefreshing", _ => refreshes++);
         p.Until(() =>
         {
-            p.Send<XGameListNetCommand>(Array.Empty<object>());
+            var asked = refreshes;
+            XGame.SendCommand<XRefreshGameListNetCommand>();
+            p.Until(() => refreshes > asked, "the lobby's refresh");
             return p.GameList.GetRoleId(gameId) != 0;
         }, "a computer player takes the empty seat", 30);
     }
