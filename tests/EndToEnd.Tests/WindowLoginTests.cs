@@ -42,8 +42,9 @@ public sealed class WindowLoginTests : IDisposable
         Assert.True(guest.G > 150 && guest.R < 120, $"the guest button is green: {guest}");
 
         var lobby = RunApp("lobby.png", frames: 3000, click: true);
+        // A new player is shown the first guide, a white card over the lobby, where the login screen had its purple logo.
         var top = Pixel(lobby, box, LogoX, LogoY);
-        Assert.True(top.R < 80 && top.B > 100, $"the lobby's plain blue replaced the login screen: {top}");
+        Assert.True(top.R > 230 && top.G > 230 && top.B > 230, $"the first guide's card over the lobby replaced the login screen: {top}");
     }
 
     private ImageResult RunApp(string shotName, int frames, bool click)

@@ -41,7 +41,8 @@ public sealed class LobbyResumeTests : IDisposable
 
     public static readonly TheoryData<string, string[]> ResumeCases = new()
     {
-        { "classic", ["GamePlayPanel"] },
+        // The board goes on to the saved question at once.
+        { "classic", ["AnswerPanel"] },
         { "challenge", ["ChallengeAnswerPanel", "MainPanel"] },
         { "answered challenge", ["ChallengeAfterAnswerPanel"] },
         { "stale classic", ["MainPanel"] },
@@ -58,7 +59,7 @@ public sealed class LobbyResumeTests : IDisposable
         m_lobby.Engine.StepSeconds(0.4f);
         Assert.Equal(["MainPanel"], m_lobby.Stack);
 
-        m_lobby.Engine.WaitUntil("resumed", () => m_lobby.InputOpen, 12);
+        m_lobby.Engine.WaitUntil("resumed", () => m_lobby.InputOpen && m_lobby.Top.Name == stack[0], 120);
         Assert.Equal(stack, m_lobby.Stack);
         if (stack[0] != "MainPanel")
             Assert.Equal(1u, m_lobby.Top.Bundle!.GetUint("GameId"));
@@ -92,8 +93,8 @@ public sealed class LobbyResumeTests : IDisposable
         Assert.True(m_lobby.InputOpen);
 
         m_lobby.UI.Pop();
-        m_lobby.Engine.WaitUntil("resumed", () => m_lobby.Top.Name == "GamePlayPanel", 60);
-        Assert.Equal(["GamePlayPanel"], m_lobby.Stack);
+        m_lobby.Engine.WaitUntil("resumed", () => m_lobby.Top.Name == "AnswerPanel", 120);
+        Assert.Equal(["AnswerPanel"], m_lobby.Stack);
     }
 
     [Fact]

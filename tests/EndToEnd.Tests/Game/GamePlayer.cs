@@ -40,6 +40,8 @@ public sealed class GamePlayer : IDisposable
         DeskPhoneSide.Attach(Host.Scene);
         new GameObject(Host.Scene, "Main").AddComponent<XMain>();
         Host.Step();
+        // A new guest is shown the first guide over the lobby; these games start from the lobby itself.
+        XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
         Host.Tap("Canvas/LoginPanel/GuestButton");
         Until(() => Top == "MainPanel", "guest login reaches the lobby");
     }
