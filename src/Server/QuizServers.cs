@@ -47,8 +47,9 @@ public sealed class QuizServers : IAsyncDisposable
 
             GameCalls = new CallTable();
             new AccountCalls(Database, DeskAuth).Register(GameCalls);
-            new LobbyCalls(Database).Register(GameCalls);
             StartGameRules(options);
+            // The lobby lists and ends games through the rules, so it comes after them.
+            new LobbyCalls(Database, GameRules).Register(GameCalls);
 
             m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
                 connection => new RpcSession(

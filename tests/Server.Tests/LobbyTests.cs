@@ -174,16 +174,10 @@ public class LobbyTests
         var (other, otherLogin) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
         await using var __ = other;
         uint myId = myLogin.Role.Brief.Id, otherId = otherLogin.Role.Brief.Id;
-        var now = (uint)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        uint NewGame() => servers.Database.Run((c, t) => GameBook.Create(c, t, new GameListInfo
-        {
-            GameType = EGameType.GameClassicFrined,
-            CreateTimestamp = now,
-            EndTimestamp = now + 86400,
-            ClassicInfo = new GameClassicInfo { Info1 = new() { RoleId = otherId }, Info2 = new() { RoleId = myId }, RoundCount = 1 },
-        }, [(myId, EGameType.GameListTurnMe), (otherId, EGameType.GameListTurnThey)]));
-        var game = NewGame();
-        var running = NewGame();
+        async Task<uint> NewGame() => (await other.CallAsync(new StartClassicWithRoleRequest { RoleId = myId }))
+            .Body(StartClassicWithRoleResponse.Parser).GameListInfo.GameId;
+        var game = await NewGame();
+        var running = await NewGame();
 
         Assert.Equal(ErrorCodes.RequestParam, (await me.CallAsync(new DeleteGameRequest { GameId = game })).Code);
         Assert.Equal(ErrorCodes.RequestParam, (await me.CallAsync(new GiveupGameRequest { GameId = 777 })).Code);

@@ -212,8 +212,8 @@ public sealed class SqliteGameStore : IGameStore
         m_c is not null ? work(m_c, m_t!) : m_database.Run(work);
 
     /// <summary>
-    /// Classic games, taking over a give-up that the lobby's own give-up call wrote into the game row
-    /// (it ends the game there and counts the statistics); the rules' state then ends the same way.
+    /// Classic games, taking over a give-up that an older server wrote only into the game row (it ended
+    /// the game there and counted the statistics); the rules' state then ends the same way.
     /// </summary>
     private List<ClassicGame> Classics(string where, params (string, object?)[] args) => In((c, t) =>
     {

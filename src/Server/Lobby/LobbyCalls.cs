@@ -8,7 +8,8 @@ namespace Quiz.Server.Lobby;
 /// The lobby's calls: lists, profiles, ranks, slogan, follows, feedback, removing games and the two
 /// currency awards. The role is always the session's.
 /// </summary>
-public sealed class LobbyCalls(QuizDatabase database)
+/// <param name="rules">The game rules, which own every game; null when the server runs without a question bank.</param>
+public sealed class LobbyCalls(QuizDatabase database, Quiz.Server.Game.GameRules? rules)
 {
     public const int RankSize = 50;
 
@@ -30,22 +31,24 @@ public sealed class LobbyCalls(QuizDatabase database)
         .Add<ShareAwardLifeRequest>(CallAccess.Session, ShareAwardLife)
         .Add<GoldBankAwardRequest>(CallAccess.Session, GoldBankAward);
 
-    private Reply GameList(CallContext context, GameListRequest request) =>
-        database.Run((c, t) =>
-        {
-            var response = new GameListResponse();
-            response.Game.AddRange(GameBook.ListOf(c, t, context.RoleId));
-            return Reply.Ok(response);
-        });
+    private Reply GameList(CallContext context, GameListRequest request)
+    {
+        var response = new GameListResponse();
+        response.Game.AddRange(ListOf(context.RoleId));
+        return Reply.Ok(response);
+    }
 
-    private Reply RefreshGameList(CallContext context, RefreshGameListRequest request) =>
-        database.Run((c, t) =>
+    private Reply RefreshGameList(CallContext context, RefreshGameListRequest request)
+    {
+        var games = ListOf(context.RoleId);
+        return database.Run((c, t) =>
         {
             var role = RoleStore.Get(c, t, context.RoleId)!;
             var response = new RefreshGameListResponse { RoleInfo = RoleViews.Role(c, t, role, context.Now) };
-            response.Game.AddRange(GameBook.ListOf(c, t, context.RoleId));
+            response.Game.AddRange(games);
             return Reply.Ok(response);
         });
+    }
 
     private Reply Friend(CallContext context, FriendRequest request) =>
         database.Run((c, t) =>
@@ -146,54 +149,42 @@ public sealed class LobbyCalls(QuizDatabase database)
         });
     }
 
-    /// <summary>Gives up a running classic game: the other side wins, both lists show it over.</summary>
-    private Reply GiveupGame(CallContext context, GiveupGameRequest request) =>
+    /// <summary>The rules end the game: the other side wins and is paid, both lists show it over.</summary>
+    private Reply GiveupGame(CallContext context, GiveupGameRequest request)
+    {
+        if (rules is null)
+            return Reply.Error(ErrorCodes.RequestParam);
+        var result = rules.Classic.GiveupGame(context.RoleId, request);
+        return result.IsOk ? Reply.Ok(result.Body!) : Reply.Error(result.Code);
+    }
+
+    /// <summary>Hides a game the player's own list shows as over; the other players keep it.</summary>
+    private Reply DeleteGame(CallContext context, DeleteGameRequest request)
+    {
+        var shown = ListOf(context.RoleId).Find(g => g.GameId == request.GameId);
+        if (shown is not { GameListType: EGameType.GameListOver })
+            return Reply.Error(ErrorCodes.RequestParam);
+        database.Run((c, t) => GameStore.Hide(c, t, request.GameId, context.RoleId));
+        return Reply.Ok(new DeleteGameResponse());
+    }
+
+    private Reply DeleteAllGame(CallContext context, DeleteAllGameRequest request)
+    {
+        var over = ListOf(context.RoleId).Where(g => g.GameListType == EGameType.GameListOver).Select(g => g.GameId).ToList();
         database.Run((c, t) =>
         {
-            var game = GameStore.Get(c, t, request.GameId);
-            var me = game is null ? null : GameStore.Player(c, t, game.Id, context.RoleId);
-            if (game is null || me is null || !GameBook.IsClassic((EGameType)game.Kind))
-                return Reply.Error(ErrorCodes.RequestParam);
-            if (game.IsOver || me.ListState == (int)EGameType.GameListOver)
-                return Reply.Error(ErrorCodes.ClassicOver);
-
-            var info = GameBook.Parse(game);
-            var classic = info.ClassicInfo ??= new GameClassicInfo();
-            classic.Info1 ??= new GameClassicItemInfo();
-            classic.Info2 ??= new GameClassicItemInfo();
-            var (mine, theirs) = classic.Info2.RoleId == context.RoleId ? (classic.Info2, classic.Info1) : (classic.Info1, classic.Info2);
-            mine.GameStatus = EGameType.RoomStatusCloseGiveup;
-            theirs.GameStatus = EGameType.RoomStatusClose;
-            info.WinRoleId = theirs.RoleId;
-            info.EndTimestamp = RoleViews.U32(context.Now);
-            info.GameListType = EGameType.GameListOver;
-            GameBook.Save(c, t, game, info);
-            foreach (var player in GameStore.Players(c, t, game.Id))
-                GameStore.SetPlayer(c, t, game.Id, player.RoleId, (int)EGameType.GameListOver);
-
-            c.Exec(t, "UPDATE roles SET lose_game = lose_game + 1, giveup_game = giveup_game + 1 WHERE id = $id",
-                ("$id", (long)context.RoleId));
-            if (theirs.RoleId != 0)
-                c.Exec(t, "UPDATE roles SET win_game = win_game + 1 WHERE id = $id", ("$id", (long)theirs.RoleId));
-            return Reply.Ok(new GiveupGameResponse());
+            foreach (var id in over)
+                GameStore.Hide(c, t, id, context.RoleId);
         });
+        return Reply.Ok(new DeleteAllGameResponse());
+    }
 
-    private Reply DeleteGame(CallContext context, DeleteGameRequest request) =>
-        database.Run((c, t) =>
-        {
-            var me = GameStore.Player(c, t, request.GameId, context.RoleId);
-            if (me is null || me.Hidden || me.ListState != (int)EGameType.GameListOver)
-                return Reply.Error(ErrorCodes.RequestParam);
-            GameStore.Hide(c, t, request.GameId, context.RoleId);
-            return Reply.Ok(new DeleteGameResponse());
-        });
-
-    private Reply DeleteAllGame(CallContext context, DeleteAllGameRequest request) =>
-        database.Run((c, t) =>
-        {
-            GameStore.HideAllOver(c, t, context.RoleId, (int)EGameType.GameListOver);
-            return Reply.Ok(new DeleteAllGameResponse());
-        });
+    /// <summary>
+    /// The games on a role's list as the rules show them to that role: its own crown bar, award and turn.
+    /// Read before any database work of the call, since the rules take their lock before the database's.
+    /// </summary>
+    private List<GameListInfo> ListOf(uint roleId) =>
+        rules?.GamesOf(roleId) ?? database.Run((c, t) => GameBook.ListOf(c, t, roleId));
 
     /// <summary>One life for a share, a few times a day: a missing life comes back, or one more above the top.</summary>
     private Reply ShareAwardLife(CallContext context, ShareAwardLifeRequest request) =>

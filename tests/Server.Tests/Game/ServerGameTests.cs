@@ -1,5 +1,6 @@
 using Com.Quibolet.Message;
 using Quiz.Server.Game;
+using Quiz.Server.Tests.Wire;
 
 namespace Quiz.Server.Tests.Game;
 
@@ -62,6 +63,71 @@ public class ServerGameTests
         finally
         {
             folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Both players' lists over the wire: each sees their own crown bar, turn and award, before and after
+    /// the player to move gives up.
+    /// </summary>
+    [Fact]
+    public async Task EachPlayersListShowsTheirOwnSideAndAGiveUpPaysTheWinner()
+    {
+        await using var servers = TestServers.Start();
+        var (alice, aliceLogin) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        await using var a = alice;
+        var (bob, bobLogin) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        await using var b = bob;
+        uint aliceId = aliceLogin.Role.Brief.Id, bobId = bobLogin.Role.Brief.Id;
+        var known = new HashSet<uint> { aliceId, bobId };
+
+        var game = (await alice.CallAsync(new StartClassicWithRoleRequest { RoleId = bobId }))
+            .Body(StartClassicWithRoleResponse.Parser).GameListInfo;
+        // Alice fills her crown bar on a category draw, then passes the turn with a wrong answer that keeps it.
+        for (var guard = 0; game.ClassicInfo.CrownCount == 0 || game.ClassicInfo.QuestionInfo.QuestionType == EGameType.QuestionTypeCrown; guard++)
+        {
+            Assert.True(guard < 60, "the crown bar never filled");
+            game = (await alice.CallAsync(ClassicPlay.Request(game, Move.Correct))).Body(AnswerGameClassicResponse.Parser).GameListInfo;
+            Assert.Equal(EGameType.GameListTurnMe, game.GameListType);
+        }
+        var aliceCrowns = game.ClassicInfo.CrownCount;
+        game = (await alice.CallAsync(ClassicPlay.Request(game, Move.Wrong))).Body(AnswerGameClassicResponse.Parser).GameListInfo;
+        Assert.Equal(EGameType.GameListTurnThey, game.GameListType);
+
+        async Task<GameListInfo> Listed(TestWireClient client)
+        {
+            var listed = (await client.CallAsync(new GameListRequest())).Body(GameListResponse.Parser).Game.Single(g => g.GameId == game.GameId);
+            var refreshed = (await client.CallAsync(new RefreshGameListRequest())).Body(RefreshGameListResponse.Parser);
+            Assert.Equal(listed, refreshed.Game.Single(g => g.GameId == game.GameId));
+            ReplyChecks.Check(listed, known);
+            ReplyChecks.Check(listed.ClassicInfo, listed.GameListType == EGameType.GameListTurnMe);
+            return listed;
+        }
+
+        var alices = await Listed(alice);
+        var bobs = await Listed(bob);
+        Assert.Equal((EGameType.GameListTurnThey, aliceCrowns), (alices.GameListType, alices.ClassicInfo.CrownCount));
+        Assert.Null(alices.ClassicInfo.QuestionInfo);
+        Assert.Equal((EGameType.GameListTurnMe, 0u), (bobs.GameListType, bobs.ClassicInfo.CrownCount));
+        Assert.NotNull(bobs.ClassicInfo.QuestionInfo);
+
+        var goldBefore = (await alice.CallAsync(new RefreshGameListRequest())).Body(RefreshGameListResponse.Parser).RoleInfo.Currency.Gold;
+        Assert.Equal(0, (await bob.CallAsync(new GiveupGameRequest { GameId = game.GameId })).Code);
+        Assert.Equal(GameErrors.ClassicOver, (await bob.CallAsync(new GiveupGameRequest { GameId = game.GameId })).Code);
+        Assert.Equal(GameErrors.ClassicOver, (await alice.CallAsync(new GiveupGameRequest { GameId = game.GameId })).Code);
+
+        var award = (uint)GameRewards.ClassicWinAward(alices.ClassicInfo.Info1.CollectQuestionTypes.Count);
+        var won = (await alice.CallAsync(new RefreshGameListRequest())).Body(RefreshGameListResponse.Parser).RoleInfo;
+        Assert.Equal(goldBefore + award, won.Currency.Gold);
+        Assert.Equal(1u, won.Game.WinGameCount);
+        alices = await Listed(alice);
+        bobs = await Listed(bob);
+        foreach (var (entry, gold) in new[] { (alices, award), (bobs, 0u) })
+        {
+            Assert.Equal((EGameType.GameListOver, aliceId, gold), (entry.GameListType, entry.WinRoleId, entry.ClassicInfo.AwardGold));
+            Assert.Equal((EGameType.RoomStatusClose, EGameType.RoomStatusCloseGiveup),
+                (entry.ClassicInfo.Info1.GameStatus, entry.ClassicInfo.Info2.GameStatus));
+            Assert.Null(entry.ClassicInfo.QuestionInfo);
         }
     }
 
