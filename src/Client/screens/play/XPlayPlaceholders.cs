@@ -3,7 +3,6 @@ namespace Quiz.Client;
 // Placeholders: the panels the start-up registers, each a bare view until its screen is built.
 
 public class XAnswerPanel : XView { }
-public class XAfterAnswerPanel : XView { }
 public class XDuelPanel : XView { }
 public class XFractionPanel : XView { }
 public class XGamePlayPanel : XView { }
