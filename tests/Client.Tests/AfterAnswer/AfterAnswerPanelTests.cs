@@ -24,7 +24,10 @@ public sealed class AfterAnswerPanelTests
 
         Assert.Equal("AfterAnswerPanel", screen.Top);
         Assert.Equal(screen.Text(bannerKey), screen.Read("Result/Text"));
-        Assert.Equal(string.Format(screen.Text("AfterAnswerRightOption"), Options[0]), screen.Read("Card/Answer"));
+        Assert.Equal("正确答案：达·芬奇", screen.Read("Card/Answer"));
+        Assert.Equal(status == EAnswerQuestionType.AnswerWrong, screen.Shown("Card/Chosen"));
+        if (status == EAnswerQuestionType.AnswerWrong)
+            Assert.Equal("你的答案：毕加索", screen.Read("Card/Chosen"));
         Assert.Equal(diamonds, screen.Shown("Center"));
         Assert.False(screen.Shown("Tip"));
         // The banner's colour tells the outcomes apart.

@@ -104,7 +104,7 @@ public sealed class DiamondBarAndAuthorTests
 
         screen.Host.Tap(Panel + "/Author/Follow");
         Assert.Equal("PromptBoxPanel", screen.Top);
-        Assert.Equal(string.Format(screen.Text("RemoveAttentionFrom"), "出题达人"), screen.Host.ReadText("Canvas/PromptBoxPanel/Box/Message"));
+        Assert.Equal("确定不再关注出题达人吗？", screen.Host.ReadText("Canvas/PromptBoxPanel/Box/Message"));
         Assert.Empty(SentCommands.Of(nameof(XRemoveFriendNetCommand)));
 
         screen.Host.StepSeconds(0.5f);

@@ -55,6 +55,7 @@ public class XAfterAnswerPanel : XView
     public Image? m_resultBack;
     public Text? m_resultText;
     public Text? m_answerText;
+    public Text? m_chosenText;
     public Color[] m_resultColors = Array.Empty<Color>();
 
     public XAuthor? m_author;
@@ -363,20 +364,26 @@ public class XAfterAnswerPanel : XView
         }
     }
 
-    /// <summary>The banner of the outcome and the correct option beneath the question.</summary>
+    /// <summary>The banner of the outcome, the correct option and a wrong choice beneath the question.</summary>
     private void UpdateResult()
     {
         var index = FontIndex(m_questionStatus);
         if (m_resultText != null)
-        {
             m_resultText.Content = XGame.Il18Manager!.GetValueByKey(ResultKey(m_questionStatus));
-        }
         if (m_resultBack != null && index < m_resultColors.Length)
             m_resultBack.Color = m_resultColors[index];
         if (m_answerText != null)
         {
             var answer = XGame.GetModel<XGameModel>().GetQuestionAnswer(m_questionId);
-            m_answerText.Content = string.Format(XGame.Il18Manager!.GetValueByKey("AfterAnswerRightOption"), answer);
+            m_answerText.Content = XGame.Il18Manager!.ValueByKey("AfterAnswerRightOption", answer);
+        }
+        if (m_chosenText != null)
+        {
+            // Only a wrong choice is worth repeating; a time-out chose nothing.
+            var wrong = m_questionStatus == EAnswerQuestionType.AnswerWrong && m_answerContent.Length > 0;
+            m_chosenText.GameObject.SetActive(wrong);
+            if (wrong)
+                m_chosenText.Content = XGame.Il18Manager!.ValueByKey("AfterAnswerYourOption", m_answerContent);
         }
         m_result?.SetActive(true);
     }
