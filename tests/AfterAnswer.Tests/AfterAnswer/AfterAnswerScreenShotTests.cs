@@ -1,17 +1,23 @@
 using Com.Quibolet.Message;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
 using Quiz.Client;
 using Quiz.Engine.Desktop;
 using Quiz.Engine.Testing;
 
-namespace Quiz.App.Tests.AfterAnswer;
+namespace Quiz.AfterAnswer.Tests;
 
-/// <summary>The classic after-answer screen, drawn by the window's renderer under the virtual display.</summary>
-[Collection(ClientState.Name)]
+/// <summary>
+/// The classic after-answer screen, drawn by the window's renderer under the virtual display. It has a test
+/// process of its own: a second hidden game window in one process gets no graphics device here.
+/// </summary>
 public sealed class AfterAnswerScreenShotTests
 {
+    private static string? ResourceRoot =>
+        Directory.Exists(Path.Combine(AppContext.BaseDirectory, "Resources", "Sprites"))
+            ? Path.Combine(AppContext.BaseDirectory, "Resources")
+            : null;
+
     private const uint MyId = 1001;
     private const uint Author = 3003;
     private const uint Game = 7;
@@ -22,46 +28,43 @@ public sealed class AfterAnswerScreenShotTests
     public static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "quiz-shots", "after-answer-" + name + ".png");
 
     [Fact]
-    public void A_correct_answer_shows_the_banner_the_card_with_the_right_option_the_author_the_diamond_bar_and_continue()
+    public void A_right_answer_shows_a_green_banner_and_the_diamond_bar_and_a_wrong_one_a_red_banner_without_it()
     {
-        var shot = Draw(EAnswerQuestionType.AnswerCorrect, "达·芬奇");
-        shot.SavePng(ShotPath("correct"));
+        // One hidden window draws both: the virtual display is slow to give a new one right after a window closed.
+        using var window = new DrawingWindow();
+        var right = Draw(window, EAnswerQuestionType.AnswerCorrect, "达·芬奇");
+        var wrong = Draw(window, EAnswerQuestionType.AnswerWrong, "梵高");
+        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath(""))!);
+        right.SavePng(ShotPath("correct"));
+        wrong.SavePng(ShotPath("wrong"));
 
         // Art's red band at the top.
-        var band = shot[300, 30];
+        var band = right[300, 30];
         Assert.True(band.R > 180 && band.G < 110 && band.B < 110, $"band {band}");
         // The green result banner, the white card with dark question ink, the green continue button.
-        var banner = shot[120, 336];
+        var banner = right[120, 336];
         Assert.True(banner.G > 150 && banner.R < 120 && banner.B < 140, $"banner {banner}");
-        var card = shot[70, 600];
+        var card = right[70, 600];
         Assert.True(card.R > 235 && card.G > 235 && card.B > 235, $"card {card}");
-        Assert.True(Count(shot, 80, 440, 670, 640, p => p.R < 90 && p.G < 90) > 800, "no question text on the card");
-        var button = shot[200, Height - 92];
+        Assert.True(Count(right, 80, 440, 670, 640, p => p.R < 90 && p.G < 90) > 800, "no question text on the card");
+        var button = right[200, Height - 92];
         Assert.True(button.G > 150 && button.R < 120, $"continue {button}");
         // The diamond bar, grown to 32 of 50: blue up to about two thirds of its track, dark after it.
-        var filled = shot[300, 1074];
+        var filled = right[300, 1074];
         Assert.True(filled.B > 180 && filled.R < 120, $"filled bar {filled}");
-        var empty = shot[520, 1074];
+        var empty = right[520, 1074];
         Assert.True(empty.B < 140 && empty.R < 60, $"empty track {empty}");
-    }
 
-    [Fact]
-    public void A_wrong_answer_shows_a_red_banner_and_no_diamond_bar()
-    {
-        var shot = Draw(EAnswerQuestionType.AnswerWrong, "梵高");
-        shot.SavePng(ShotPath("wrong"));
-
-        var banner = shot[120, 336];
-        Assert.True(banner.R > 180 && banner.G < 110, $"banner {banner}");
+        var red = wrong[120, 336];
+        Assert.True(red.R > 180 && red.G < 110, $"wrong banner {red}");
         // Where the bar was, only the page's blue.
-        Assert.Equal(0, Count(shot, 150, 1060, 550, 1090, p => p.B > 200 && p.G > 150));
+        Assert.Equal(0, Count(wrong, 150, 1060, 550, 1090, p => p.B > 200 && p.G > 150));
     }
 
-    private static Screenshot Draw(EAnswerQuestionType status, string answer)
+    private static Screenshot Draw(DrawingWindow window, EAnswerQuestionType status, string answer)
     {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        using var window = new DrawingWindow();
-        var shot = window.Run(device =>
+        var resources = ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
+        return window.Run(device =>
         {
             XGame.ResetForTests();
             using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
@@ -89,8 +92,6 @@ public sealed class AfterAnswerScreenShotTests
                 XGame.ResetForTests();
             }
         });
-        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath(""))!);
-        return shot;
     }
 
     private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<Color, bool> test)
