@@ -2,7 +2,6 @@ namespace Quiz.Client;
 
 // Placeholders: the panels the start-up registers, each a bare view until its screen is built.
 
-public class XAfterAnswerPanel : XView { }
 public class XDuelPanel : XView { }
 public class XNewGamePanel : XView { }
 public class XSecondChance : XView { }

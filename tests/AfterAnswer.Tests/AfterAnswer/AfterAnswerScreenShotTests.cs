@@ -1,0 +1,218 @@
+using Com.Quibolet.Message;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quiz.Client;
+using Quiz.Engine.Desktop;
+using Quiz.Engine.Testing;
+
+namespace Quiz.AfterAnswer.Tests;
+
+/// <summary>
+/// The classic after-answer screen, drawn by the window's renderer under the virtual display. It has a test
+/// process of its own: a second hidden game window in one process gets no graphics device here.
+/// </summary>
+public sealed class AfterAnswerScreenShotTests
+{
+    private static string? ResourceRoot =>
+        Directory.Exists(Path.Combine(AppContext.BaseDirectory, "Resources", "Sprites"))
+            ? Path.Combine(AppContext.BaseDirectory, "Resources")
+            : null;
+
+    private const uint MyId = 1001;
+    private const uint Author = 3003;
+    private const uint Game = 7;
+    private const uint Question = 71;
+    private const int Width = 750, Height = 1334;
+
+    /// <summary>Where the pictures are left to look at: a temporary folder.</summary>
+    public static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "quiz-shots", "after-answer-" + name + ".png");
+
+    [Fact]
+    public void A_right_answer_shows_a_green_banner_and_the_diamond_bar_and_a_wrong_one_a_red_banner_without_it()
+    {
+        // One hidden window draws both: the virtual display is slow to give a new one right after a window closed.
+        using var window = new DrawingWindow();
+        var right = Draw(window, EAnswerQuestionType.AnswerCorrect, "达·芬奇");
+        var wrong = Draw(window, EAnswerQuestionType.AnswerWrong, "梵高");
+        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath(""))!);
+        right.SavePng(ShotPath("correct"));
+        wrong.SavePng(ShotPath("wrong"));
+
+        // Art's red band at the top.
+        var band = right[300, 30];
+        Assert.True(band.R > 180 && band.G < 110 && band.B < 110, $"band {band}");
+        // The green result banner, the white card with dark question ink, the green continue button.
+        var banner = right[120, 336];
+        Assert.True(banner.G > 150 && banner.R < 120 && banner.B < 140, $"banner {banner}");
+        var card = right[70, 600];
+        Assert.True(card.R > 235 && card.G > 235 && card.B > 235, $"card {card}");
+        Assert.True(Count(right, 80, 440, 670, 640, p => p.R < 90 && p.G < 90) > 800, "no question text on the card");
+        var button = right[200, Height - 92];
+        Assert.True(button.G > 150 && button.R < 120, $"continue {button}");
+        // The diamond bar, grown to 32 of 50: blue up to about two thirds of its track, dark after it.
+        var filled = right[300, 1074];
+        Assert.True(filled.B > 180 && filled.R < 120, $"filled bar {filled}");
+        var empty = right[520, 1074];
+        Assert.True(empty.B < 140 && empty.R < 60, $"empty track {empty}");
+
+        var red = wrong[120, 336];
+        Assert.True(red.R > 180 && red.G < 110, $"wrong banner {red}");
+        // Where the bar was, only the page's blue.
+        Assert.Equal(0, Count(wrong, 150, 1060, 550, 1090, p => p.B > 200 && p.G > 150));
+    }
+
+    private static Screenshot Draw(DrawingWindow window, EAnswerQuestionType status, string answer)
+    {
+        var resources = ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
+        return window.Run(device =>
+        {
+            XGame.ResetForTests();
+            using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
+            try
+            {
+                XGame.Scene = host.Scene;
+                SetUpClient();
+                var bundle = XBundle.Create();
+                bundle.SetUint("GameId", Game);
+                bundle.SetString("AnswerContent", answer);
+                bundle.SetEnum("QuestionStatus", status);
+                bundle.SetUint("QuestionId", Question);
+                bundle.SetFloat("Percent", 0.35f);
+                XGame.UIManager!.Push("AfterAnswerPanel", bundle);
+                host.StepSeconds(1.5f);
+
+                using var renderer = new SceneRenderer(device);
+                using var batch = new QuadBatcher(device);
+                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
+                using var target = (RenderTarget2D)picture.HostTexture!;
+                return Screenshot.Capture(target);
+            }
+            finally
+            {
+                XGame.ResetForTests();
+            }
+        });
+    }
+
+    private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(shot[x, y]))
+                    n++;
+        return n;
+    }
+
+    private static void SetUpClient()
+    {
+        var language = XGame.Facade.RegisterManager<XIl8NManager>();
+        language.DefaultLanguage = ELanguage.Chinese;
+        language.AddSupport(ELanguage.Chinese);
+        XGame.Facade.RegisterManager<XStorageManager>();
+        XGameStateModels.Register();
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
+            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+            Game = new RoleGameInfo { AwardDiamondStep = 30 },
+        });
+        XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = "出题达人", Icon = "5", Slogan = "读万卷书，行万里路" });
+        XGame.GetModel<XGameRestoreModel>().ReadLocalData();
+        XGame.GetModel<XGameListModel>().Init([new GameListInfo
+        {
+            GameId = Game,
+            GameListType = EGameType.GameListTurnMe,
+            GameType = EGameType.GameClassicFrined,
+            CreateRoleName = "小明",
+            CreateTimestamp = 1_700_000_000 - 100,
+            EndTimestamp = 1_700_000_000 + 86400,
+            BriefInfos = { new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4" } },
+            ClassicInfo = new GameClassicInfo
+            {
+                Info1 = new GameClassicItemInfo { RoleId = MyId },
+                Info2 = new GameClassicItemInfo { RoleId = 2002 },
+                RoundCount = 2,
+                QuestionInfo = new ClassicQuestionInfo
+                {
+                    QuestionType = EGameType.QuestionTypeArt,
+                    Questions =
+                    {
+                        new QuestionInfo
+                        {
+                            Id = Question, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
+                            Option = { "达·芬奇", "梵高", "毕加索", "莫奈" }, CorrectCode = XAnswerCode.For(Question, 0),
+                            LikeCount = 128, UnlikeCount = 6, CreateRoleId = Author,
+                        },
+                    },
+                },
+            },
+        }]);
+        XGame.Facade.RegisterManager<XUIManager>();
+        XUIInfo.RegisterInfo("Panels/AfterAnswerPanel");
+        XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
+    }
+
+    /// <summary>A hidden MonoGame window whose device does the drawing on its own thread.</summary>
+    private sealed class DrawingWindow : IDisposable
+    {
+        private readonly Thread m_thread;
+        private readonly System.Collections.Concurrent.BlockingCollection<Action> m_work = new();
+        private readonly TaskCompletionSource m_ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private GraphicsDevice? m_device;
+        private Exception? m_startError;
+
+        public DrawingWindow()
+        {
+            m_thread = new Thread(Loop) { IsBackground = true, Name = "after-answer drawing" };
+            m_thread.Start();
+            if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60)))
+                throw new TimeoutException("the hidden window did not start within 60 s");
+            if (m_startError != null)
+                throw new InvalidOperationException("the hidden window did not start", m_startError);
+        }
+
+        public T Run<T>(Func<GraphicsDevice, T> work)
+        {
+            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            m_work.Add(() =>
+            {
+                try { done.SetResult(work(m_device!)); }
+                catch (Exception e) { done.SetException(e); }
+            });
+            return done.Task.GetAwaiter().GetResult();
+        }
+
+        public void Dispose()
+        {
+            m_work.CompleteAdding();
+            m_thread.Join(TimeSpan.FromSeconds(10));
+        }
+
+        private void Loop()
+        {
+            Microsoft.Xna.Framework.Game? game = null;
+            try
+            {
+                game = new Blank();
+                game.RunOneFrame();
+                m_device = game.GraphicsDevice;
+            }
+            catch (Exception e)
+            {
+                m_startError = e;
+            }
+            m_ready.SetResult();
+            if (m_startError == null)
+                foreach (var work in m_work.GetConsumingEnumerable())
+                    work();
+            game?.Dispose();
+        }
+
+        private sealed class Blank : Microsoft.Xna.Framework.Game
+        {
+            public Blank() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
+        }
+    }
+}

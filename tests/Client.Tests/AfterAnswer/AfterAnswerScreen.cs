@@ -1,0 +1,154 @@
+using Com.Quibolet.Message;
+using Quiz.Client.Tests.Platform;
+using Quiz.Engine;
+using Quiz.Engine.Testing;
+
+namespace Quiz.Client.Tests.AfterAnswer;
+
+/// <summary>Records every request the commands it stands in for are sent, by command name.</summary>
+public sealed class SentCommands
+{
+    public static readonly List<(string Name, object? Body)> All = new();
+
+    public static IEnumerable<object?> Of(string name) => All.Where(s => s.Name == name).Select(s => s.Body);
+}
+
+public sealed class AnswerProbe : XCommand
+{
+    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XAnswerGameClassicNetCommand), message.Body));
+}
+
+public sealed class AddFriendProbe : XCommand
+{
+    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XAddFriendNetCommand), message.Body));
+}
+
+public sealed class RemoveFriendProbe : XCommand
+{
+    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XRemoveFriendNetCommand), message.Body));
+}
+
+/// <summary>
+/// The client started over the shipped resources with one classic game in the list and its question in
+/// the game model; the answer and follow requests are recorded instead of sent.
+/// </summary>
+public sealed class AfterAnswerScreen : IDisposable
+{
+    public const uint MyId = 1001;
+    public const uint Opponent = 2002;
+    public const uint Author = 3003;
+    public const uint Game = 7;
+    public const uint Question = 71;
+    public const uint Now = 1_700_000_000;
+    public const string Panel = "Canvas/AfterAnswerPanel";
+    public static readonly string[] Options = ["达·芬奇", "梵高", "毕加索", "莫奈"];
+    public static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public AfterAnswerScreen(uint level = 6, uint diamondStep = 10, uint creator = 0, bool guideSeen = true)
+    {
+        XGame.ResetForTests();
+        Log = LogCapture.Install();
+        Host = new HeadlessHost(ResourceRoot);
+        XGame.Scene = Host.Scene;
+        new GameObject(Host.Scene, "Main").AddComponent<XMain>();
+        Host.Step();
+        XGame.PluginsSDK!.Add(new RecordingPush(Journal));
+        Replace<AnswerProbe>(nameof(XAnswerGameClassicNetCommand));
+        Replace<AddFriendProbe>(nameof(XAddFriendNetCommand));
+        Replace<RemoveFriendProbe>(nameof(XRemoveFriendNetCommand));
+        SentCommands.All.Clear();
+        XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0) ?? ""));
+        XGame.RegisterEvent("ShareContent", e => Shares.Add((e.GetArgv<ShareType>(0), e.GetArgv<uint>(1))));
+
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = level, Icon = "3" },
+            Currency = new CurrencyInfo { Gold = 100, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+            Game = new RoleGameInfo { AwardDiamondStep = diamondStep },
+        });
+        XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = "出题达人", Icon = "5", Slogan = "多读书" });
+        XGame.GetModel<XGameListModel>().Init([new GameListInfo
+        {
+            GameId = Game,
+            GameListType = EGameType.GameListTurnMe,
+            GameType = EGameType.GameClassicFrined,
+            CreateRoleName = "小明",
+            CreateTimestamp = Now - 100,
+            EndTimestamp = Now + 86400,
+            BriefInfos = { new RoleBriefInfo { Id = Opponent, Name = "小红", Icon = "4" } },
+            ClassicInfo = new GameClassicInfo
+            {
+                Info1 = new GameClassicItemInfo { RoleId = MyId },
+                Info2 = new GameClassicItemInfo { RoleId = Opponent },
+                RoundCount = 2,
+                QuestionInfo = new ClassicQuestionInfo
+                {
+                    QuestionType = EGameType.QuestionTypeArt,
+                    Questions =
+                    {
+                        new QuestionInfo
+                        {
+                            Id = Question, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
+                            Option = { Options }, CorrectCode = XAnswerCode.For(Question, 0),
+                            LikeCount = 12, UnlikeCount = 3, CreateRoleId = creator,
+                        },
+                    },
+                },
+            },
+        }]);
+        if (guideSeen)
+            XGame.GetModel<XGameModel>().UpdateGuidePanelAppered("Panel3");
+    }
+
+    public HeadlessHost Host { get; }
+    public LogCapture Log { get; }
+    public CallJournal Journal { get; } = new();
+    public List<string> Sounds { get; } = new();
+    public List<(ShareType Type, uint Id)> Shares { get; } = new();
+
+    public XGameModel Model => XGame.GetModel<XGameModel>();
+    public IReadOnlyList<string> Stack => XGame.UIManager!.Context.Contexts.Select(c => c.Name).ToList();
+    public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
+    public string Text(string key) => XGame.Il18Manager!.GetValueByKey(key);
+    public string Read(string path) => Host.ReadText(Panel + "/" + path);
+    public bool Shown(string path) => Host.IsVisible(Panel + "/" + path);
+    public GameObject Get(string path) => Host.Scene.Find(Panel + "/" + path, includeInactive: true)!;
+    public float BarWidth => Get("Center/Back/Bar").RectTransform.Size.X;
+    public float BackWidth => Get("Center/Back").RectTransform.Size.X;
+
+    public static IReadOnlyList<XBundle> AnswersSent => SentCommands.Of(nameof(XAnswerGameClassicNetCommand)).Cast<XBundle>().ToList();
+
+    /// <summary>Enters the screen as the answer screen does: the outcome, the option chosen, the time used.</summary>
+    public void Enter(EAnswerQuestionType status, string answer, float percent = 0.5f, uint itemId = 0)
+    {
+        var bundle = XBundle.Create();
+        bundle.SetUint("GameId", Game);
+        bundle.SetString("AnswerContent", answer);
+        bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
+        bundle.SetEnum("QuestionStatus", status);
+        bundle.SetUint("QuestionId", Question);
+        bundle.SetFloat("Percent", percent);
+        if (itemId != 0)
+            bundle.SetUint("ItemId", itemId);
+        Enter(bundle);
+    }
+
+    public void Enter(XBundle bundle)
+    {
+        XGame.UIManager!.Push("AfterAnswerPanel", bundle);
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        XGame.ResetForTests();
+        Host.Dispose();
+    }
+
+    private static void Replace<T>(string name) where T : XCommand
+    {
+        XGame.Controller.RemoveCommand(name);
+        XGame.Controller.RegisterCommand<T>(name);
+    }
+}
