@@ -3,21 +3,17 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Quiz.Client;
 using Quiz.Engine.Desktop;
+using Quiz.App.Tests.PhoneSide;
 using Quiz.Engine.Testing;
 
-namespace Quiz.AfterAnswer.Tests;
+namespace Quiz.App.Tests.AfterAnswer;
 
 /// <summary>
-/// The classic after-answer screen, drawn by the window's renderer under the virtual display. It has a test
-/// process of its own: a second hidden game window in one process gets no graphics device here.
+/// The classic after-answer screen, drawn by the window's renderer under the virtual display.
 /// </summary>
+[Collection(ClientState.Name)]
 public sealed class AfterAnswerScreenShotTests
 {
-    private static string? ResourceRoot =>
-        Directory.Exists(Path.Combine(AppContext.BaseDirectory, "Resources", "Sprites"))
-            ? Path.Combine(AppContext.BaseDirectory, "Resources")
-            : null;
-
     private const uint MyId = 1001;
     private const uint Author = 3003;
     private const uint Game = 7;
@@ -30,10 +26,8 @@ public sealed class AfterAnswerScreenShotTests
     [Fact]
     public void A_right_answer_shows_a_green_banner_and_the_diamond_bar_and_a_wrong_one_a_red_banner_without_it()
     {
-        // One hidden window draws both: the virtual display is slow to give a new one right after a window closed.
-        using var window = new DrawingWindow();
-        var right = Draw(window, EAnswerQuestionType.AnswerCorrect, "达·芬奇");
-        var wrong = Draw(window, EAnswerQuestionType.AnswerWrong, "梵高");
+        var right = Draw(EAnswerQuestionType.AnswerCorrect, "达·芬奇");
+        var wrong = Draw(EAnswerQuestionType.AnswerWrong, "梵高");
         Directory.CreateDirectory(Path.GetDirectoryName(ShotPath(""))!);
         right.SavePng(ShotPath("correct"));
         wrong.SavePng(ShotPath("wrong"));
@@ -61,10 +55,10 @@ public sealed class AfterAnswerScreenShotTests
         Assert.Equal(0, Count(wrong, 150, 1060, 550, 1090, p => p.B > 200 && p.G > 150));
     }
 
-    private static Screenshot Draw(DrawingWindow window, EAnswerQuestionType status, string answer)
+    private static Screenshot Draw(EAnswerQuestionType status, string answer)
     {
-        var resources = ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        return window.Run(device =>
+        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
+        return DrawingWindow.Shared.Run(device =>
         {
             XGame.ResetForTests();
             using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
@@ -152,67 +146,5 @@ public sealed class AfterAnswerScreenShotTests
         XGame.Facade.RegisterManager<XUIManager>();
         XUIInfo.RegisterInfo("Panels/AfterAnswerPanel");
         XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
-    }
-
-    /// <summary>A hidden MonoGame window whose device does the drawing on its own thread.</summary>
-    private sealed class DrawingWindow : IDisposable
-    {
-        private readonly Thread m_thread;
-        private readonly System.Collections.Concurrent.BlockingCollection<Action> m_work = new();
-        private readonly TaskCompletionSource m_ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private GraphicsDevice? m_device;
-        private Exception? m_startError;
-
-        public DrawingWindow()
-        {
-            m_thread = new Thread(Loop) { IsBackground = true, Name = "after-answer drawing" };
-            m_thread.Start();
-            if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60)))
-                throw new TimeoutException("the hidden window did not start within 60 s");
-            if (m_startError != null)
-                throw new InvalidOperationException("the hidden window did not start", m_startError);
-        }
-
-        public T Run<T>(Func<GraphicsDevice, T> work)
-        {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            m_work.Add(() =>
-            {
-                try { done.SetResult(work(m_device!)); }
-                catch (Exception e) { done.SetException(e); }
-            });
-            return done.Task.GetAwaiter().GetResult();
-        }
-
-        public void Dispose()
-        {
-            m_work.CompleteAdding();
-            m_thread.Join(TimeSpan.FromSeconds(10));
-        }
-
-        private void Loop()
-        {
-            Microsoft.Xna.Framework.Game? game = null;
-            try
-            {
-                game = new Blank();
-                game.RunOneFrame();
-                m_device = game.GraphicsDevice;
-            }
-            catch (Exception e)
-            {
-                m_startError = e;
-            }
-            m_ready.SetResult();
-            if (m_startError == null)
-                foreach (var work in m_work.GetConsumingEnumerable())
-                    work();
-            game?.Dispose();
-        }
-
-        private sealed class Blank : Microsoft.Xna.Framework.Game
-        {
-            public Blank() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
-        }
     }
 }
