@@ -6,12 +6,9 @@ public class XAfterAnswerPanel : XView { }
 public class XDuelPanel : XView { }
 public class XNewGamePanel : XView { }
 public class XSecondChance : XView { }
-public class XNameChallengePanel : XView { }
 public class XChallengeAnswerPanel : XView { }
 public class XChallengeAfterAnswerPanel : XView { }
-public class XReceiveOrRefuseChallengePanel : XView { }
 public class XChallengeRankPanel : XView { }
-public class XPromptGameModePanel : XView { }
 public class XViewProblemPanel : XView { }
 public class XDoubtReturnPanel : XView { }
 public class XDoubtMessagePanel : XView { }
