@@ -35,7 +35,9 @@ public class XNameChallengePanel : XView
         {
             m_challengeId = bundle.GetString("ChallengeId");
             m_roleId = 0;
-            m_inputField?.SetTextWithoutNotify(m_challengeId == null ? "" : XGame.GetModel<XGameModel>().GetChallengeTitle(m_challengeId));
+            var games = XGame.GetModel<XGameModel>();
+            var held = !string.IsNullOrEmpty(m_challengeId) && games.ContainsChallenge(m_challengeId);
+            m_inputField?.SetTextWithoutNotify(held ? games.GetChallengeTitle(m_challengeId!) : "");
         }
         else
         {

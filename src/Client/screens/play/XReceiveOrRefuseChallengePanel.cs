@@ -20,17 +20,26 @@ public class XReceiveOrRefuseChallengePanel : XView
         var games = XGame.GetModel<XGameModel>();
         if (m_challengeTitle != null)
             m_challengeTitle.Content = language.GetValueByKey("FriendChagllenge");
-        var creator = games.GetChallengeCreateRoleId(m_challengeId);
+        // A challenge the client no longer holds (dropped by a list refresh) shows no sender and no title
+        // rather than failing the entry; accepting it still asks the server.
+        var known = IsKnown();
+        if (!known)
+            XLog.Warn("invitation to a challenge not held: {0}", m_challengeId);
+        var creator = known ? games.GetChallengeCreateRoleId(m_challengeId) : 0;
         if (m_challengePerson != null)
-            m_challengePerson.Content = language.GetValueByKey("ChallengePerson", XGame.GetModel<XProfileModel>().GetRoleName(creator));
+            m_challengePerson.Content = known ? language.GetValueByKey("ChallengePerson", XGame.GetModel<XProfileModel>().GetRoleName(creator)) : "";
         if (m_challengeName != null)
-            m_challengeName.Content = games.GetChallengeTitle(m_challengeId);
+            m_challengeName.Content = known ? games.GetChallengeTitle(m_challengeId) : "";
     }
+
+    private bool IsKnown() => m_challengeId.Length > 0 && XGame.GetModel<XGameModel>().ContainsChallenge(m_challengeId);
 
     public void OnStartGame()
     {
         XUtil.OnPlaySound("ButtonClick");
-        if (XGame.GetModel<XGameModel>().IsMeInChallenge(m_challengeId))
+        if (m_challengeId.Length == 0)
+            return;
+        if (IsKnown() && XGame.GetModel<XGameModel>().IsMeInChallenge(m_challengeId))
         {
             // Already a participant: the answer screen opens at once, the accept goes out without waiting.
             XGame.SendCommand<XAgreeChallengeNetCommand>(m_challengeId);
@@ -45,7 +54,8 @@ public class XReceiveOrRefuseChallengePanel : XView
     public void OnRefuse()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.SendCommand<XRefuseChallengeNetCommand>(m_challengeId);
+        if (m_challengeId.Length > 0)
+            XGame.SendCommand<XRefuseChallengeNetCommand>(m_challengeId);
     }
 
     public void OnClose()
