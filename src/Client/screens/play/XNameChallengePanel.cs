@@ -18,7 +18,7 @@ public class XNameChallengePanel : XView
     public string? m_challengeId;
     public uint m_roleId;
     public string m_icon = "";
-    // Kept for the callers that still pass "GameType"; the mode follows from the other keys.
+    // Not read: callers pass "GameType", but the mode follows from the bundle's other keys.
     public int m_gameType;
 
     public override void OnEnter(XContext context)
