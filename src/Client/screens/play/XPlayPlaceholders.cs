@@ -5,12 +5,9 @@ namespace Quiz.Client;
 public class XDuelPanel : XView { }
 public class XNewGamePanel : XView { }
 public class XSecondChance : XView { }
-public class XNameChallengePanel : XView { }
 public class XChallengeAnswerPanel : XView { }
 public class XChallengeAfterAnswerPanel : XView { }
-public class XReceiveOrRefuseChallengePanel : XView { }
 public class XChallengeRankPanel : XView { }
-public class XPromptGameModePanel : XView { }
 public class XViewProblemPanel : XView { }
 public class XDoubtReturnPanel : XView { }
 public class XDoubtMessagePanel : XView { }
