@@ -25,7 +25,10 @@ public class XCurrencyItem : Component
 
     public void OnUpdateCurrency(XEventParams args)
     {
+        // The lobby can come up before the login has given the role its currencies.
         var role = XGame.GetModel<XRoleModel>();
+        if (role.Id == 0)
+            return;
         SetText(m_life, role.Life.ToString(CultureInfo.InvariantCulture));
         SetText(m_diamond, role.Diamond.ToString(CultureInfo.InvariantCulture));
         SetText(m_gold, role.Gold.ToString(CultureInfo.InvariantCulture));
