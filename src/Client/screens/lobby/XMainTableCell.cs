@@ -94,6 +94,56 @@ public class XMainTableCell : XTableCell
             : XUtils.FormatTime((uint)seconds, XUtils.EFormatTimeType.HourMinSecond);
     }
 
+    protected override void Awake()
+    {
+        if (m_swipeView != null)
+            XGame.RegisterEvent("CellSwipeToRight", OnCellSwipeToLeft);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_swipeView != null)
+            XGame.RemoveEvent("CellSwipeToRight", OnCellSwipeToLeft);
+    }
+
+    /// <summary>Closes this row's strip when the event names its section and row.</summary>
+    public void OnCellSwipeToLeft(XEventParams args)
+    {
+        if (m_swipeView != null && args.GetArgv<int>(0) == m_section && args.GetArgv<int>(1) == m_row)
+            m_swipeView.OnSwipeRight();
+    }
+
+    public void On_HorizontailSwipe(Gesture gesture)
+    {
+        if (gesture.PickedObjectName != TapTarget || m_swipeView == null || m_gameId == 0)
+            return;
+        var list = XGame.GetModel<XGameListModel>();
+        if (!list.ContainsGame(m_gameId) || list.IsGameChallengeType(m_gameId)
+            || XGame.GetModel<XGameModel>().GetClassicOpponentRoleId(m_gameId) == 0)
+            return;
+        var data = GetComponentInParent<XMainTableData>();
+        if (data == null)
+            return;
+        if (gesture.Swipe == SwipeDirection.Right)
+        {
+            if (data.SwipeStatus(m_section, m_row))
+                data.m_swipeLeftCell.Remove(m_section);
+            m_swipeView.OnSwipeRight();
+        }
+        else if (gesture.Swipe == SwipeDirection.Left)
+        {
+            // The record follows the strip: an open row stays open, and a swipe during a slide is dropped,
+            // so a row is never recorded open (and deaf to taps) while its strip is closed.
+            if (data.SwipeStatus(m_section, m_row) || m_swipeView.m_isSwipePlaying)
+                return;
+            data.ClearAllCellsSwipe();
+            data.m_swipeLeftCell[m_section] = m_row;
+            m_swipeView.OnSwipeLeft();
+        }
+    }
+
+    public void On_VerticalSwipe(Gesture gesture) => m_swipeView?.VerticalSwipe();
+
     public void On_TapClick(Gesture gesture)
     {
         var data = GetComponentInParent<XMainTableData>();

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Com.Quibolet.Message;
+using Microsoft.Xna.Framework.Graphics;
+using Quiz.App.Tests.PhoneSide;
+using Quiz.Client;
+using Quiz.Engine;
+using Quiz.Engine.Desktop;
+using Quiz.Engine.Testing;
+using StbImageSharp;
+
+namespace Quiz.App.Tests.LobbyActions;
+
+/// <summary>The lobby with a row swiped open and a full gold bank, drawn by the window's renderer.</summary>
+[Collection(ClientState.Name)]
+public sealed class LobbyStripScreenshotTests
+{
+    private const uint MyId = 1001;
+    private const uint Now = 1_700_000_000;
+
+    /// <summary>Set to a folder to keep the picture for a look.</summary>
+    public const string KeepVariable = "QUIZ_LOBBYACTIONS_SHOTS";
+
+    [Fact]
+    public void An_open_row_shows_its_red_and_blue_buttons_and_a_full_bank_its_whole_bar()
+    {
+        var image = Shoot();
+        // The open strip covers the first row of my turn: give up in red, profile in blue, no avatar left.
+        Assert.True(Count(image, 80, 360, 380, 440, p => p.R > 200 && p.G < 110 && p.B < 110) > 12000, "the red give-up button");
+        Assert.True(Count(image, 400, 360, 660, 440, p => p.B > 200 && p.R < 110) > 10000, "the blue profile button");
+        // The bank is full: its bar is gold to the end and no time is shown.
+        Assert.True(Count(image, 600, 670, 680, 688, p => p.R > 200 && p.G > 130 && p.B < 110) > 300, "the bar is full");
+        Assert.True(Count(image, 560, 612, 690, 652, p => p.R < 180 && p.G < 180 && p.B < 200) < 50, "no time beside a full bank");
+    }
+
+    private static ImageResult Shoot()
+    {
+        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
+        var png = DrawingWindow.Shared.Run(device =>
+        {
+            XGame.ResetForTests();
+            XLog.Console = new SilentConsole();
+            using var host = new HeadlessHost(resources, new Vector2(750, 1334));
+            try
+            {
+                XGame.Scene = host.Scene;
+                SetUpClient();
+                var bundle = XBundle.Create();
+                bundle.SetBool("Refresh", true);
+                XGame.UIManager!.Push("MainPanel", bundle);
+                host.StepSeconds(0.2f);
+                var row = host.Get("/Canvas/MainPanel/List/Content/Section2").Children
+                    .First(c => c.ActiveSelf && c.GetComponent<XMainTableCell>() is { m_gameId: 1 });
+                var start = row.Find("BackImage")!.RectTransform.WorldRect.Center + new Vector2(150, 0);
+                host.Pointer.MoveTo(start).Press().DragBy(new Vector2(-300, 0), 3).Release();
+                host.StepSeconds(1f);
+                host.AssertNoErrors();
+
+                using var renderer = new SceneRenderer(device);
+                using var batch = new QuadBatcher(device);
+                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, 750, 1334);
+                using var texture = (Texture2D)picture.HostTexture!;
+                using var stream = new MemoryStream();
+                texture.SaveAsPng(stream, texture.Width, texture.Height);
+                return stream.ToArray();
+            }
+            finally
+            {
+                XGame.ResetForTests();
+            }
+        });
+        var keep = Environment.GetEnvironmentVariable(KeepVariable);
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.WriteAllBytes(Path.Combine(keep, "lobby-strip.png"), png);
+        }
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
+        Assert.Equal((750, 1334), (image.Width, image.Height));
+        return image;
+    }
+
+    private static void SetUpClient()
+    {
+        XGame.InitManager();
+        foreach (var manager in XStartCommand.ResourceManagers)
+            manager.Register();
+        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
+        XGame.Il18Manager.AddSupport(ELanguage.Chinese);
+        foreach (var model in XStartCommand.Models)
+            model.Register();
+        foreach (var name in XStartCommand.Panels)
+            XUIInfo.RegisterInfo(XStartCommand.PanelFolder + name);
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
+            Currency = new CurrencyInfo
+            {
+                Gold = 1280, Diamond = 36, Life = new LifeInfo { MaxLife = 5 },
+                GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60, RestoreGoldTimestamp = Now - 10 },
+            },
+            Game = new RoleGameInfo(),
+        });
+        XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
+        XGame.GetModel<XGameListModel>().Init([Game(1, EGameType.GameListTurnMe), Game(2, EGameType.GameListOver)]);
+    }
+
+    private static GameListInfo Game(uint gameId, EGameType state) => new()
+    {
+        GameId = gameId,
+        GameListType = state,
+        GameType = EGameType.GameClassicFrined,
+        CreateRoleName = "小明",
+        CreateTimestamp = Now - 600,
+        EndTimestamp = Now + 86400,
+        BriefInfos = { new RoleBriefInfo { Id = 2000 + gameId, Name = "王小红", Level = 8, Icon = "7" } },
+        ClassicInfo = new GameClassicInfo
+        {
+            Info1 = new GameClassicItemInfo { RoleId = MyId },
+            Info2 = new GameClassicItemInfo { RoleId = 2000 + gameId },
+            RoundCount = 3,
+            QuestionInfo = new ClassicQuestionInfo
+            {
+                QuestionType = EGameType.QuestionTypeHistory,
+                Questions = { new QuestionInfo { Id = gameId * 10, QuestionType = EGameType.QuestionTypeHistory, Title = "题目", Option = { "甲", "乙", "丙", "丁" }, CorrectCode = XAnswerCode.For(gameId * 10, 1) } },
+            },
+        },
+    };
+
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                    n++;
+            }
+        return n;
+    }
+
+    private sealed class SilentConsole : ILogConsole
+    {
+        public void Log(string line, object? context) { }
+        public void LogWarning(string line, object? context) { }
+        public void LogError(string line, object? context) { }
+    }
+}
