@@ -80,6 +80,19 @@ public sealed class CurrencyAndToastTests : IDisposable
     }
 
     [Fact]
+    public void AShareThatFailsAsksForNoLifeAndKeepsThePopUpOpen()
+    {
+        m_screens.Push("GetDiamonds", PanelType(0));
+        m_screens.Social.FailWith = "WeChat is not installed";
+
+        m_screens.Tap(Box + "/GetMore");
+
+        Assert.IsType<XAssertException>(Assert.Single(m_screens.Engine.Errors));
+        Assert.DoesNotContain(nameof(XShareAwardLifeNetCommand), m_screens.SentNames);
+        Assert.Equal(["GetDiamonds", "MainPanel"], m_screens.Stack);
+    }
+
+    [Fact]
     public void OnTheDiamondsPageGetMoreDoesNothingAndOnlyCloseShutsItSilently()
     {
         m_screens.Push("GetDiamonds", PanelType(1));
