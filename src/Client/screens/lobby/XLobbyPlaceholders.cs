@@ -6,17 +6,11 @@ namespace Quiz.Client;
 
 public class XAchievePanel : XView { }
 public class XDataPanel : XView { }
-public class XGetDiamonds : XView { }
 public class XGetGift : XView { }
 public class XRankPanel : XView { }
 public class XRolePanel : XView { }
 public class XSettingPanel : XView { }
-public class XUpgradePanel : XView { }
 public class XSelectBoxPanel : XView { }
 public class XFriendPanel : XView { }
-public class XUpgradeVersionPanel : XView { }
 public class XNewsPanel : XView { }
 public class XEditNotesPanel : XView { }
-public class XGuide2Panel : XView { }
-public class XGuide3Panel : XView { }
-public class XGoldMessagePanel : XView { }

@@ -1,0 +1,13 @@
+using Quiz.Engine;
+
+namespace Quiz.Client;
+
+/// <summary>The guide over the wheel: a tap anywhere spins it, as a tap on its centre would.</summary>
+public class XGuide2Panel : XView
+{
+    public void OnClick()
+    {
+        XGame.SendEvent("Guide2Click");
+        XGame.UIManager!.Pop();
+    }
+}

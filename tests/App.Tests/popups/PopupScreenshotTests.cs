@@ -1,0 +1,159 @@
+using Com.Quibolet.Message;
+using Microsoft.Xna.Framework.Graphics;
+using Quiz.App.Tests.PhoneSide;
+using Quiz.Client;
+using Quiz.Engine;
+using Quiz.Engine.Desktop;
+using Quiz.Engine.Testing;
+using StbImageSharp;
+
+namespace Quiz.App.Tests.Popups;
+
+/// <summary>The pop-ups and guides drawn by the window's renderer over the lobby's deep blue.</summary>
+[Collection(ClientState.Name)]
+public sealed class PopupScreenshotTests
+{
+    /// <summary>Set to a folder to keep the pictures for a look.</summary>
+    public const string KeepVariable = "QUIZ_POPUP_SHOTS";
+
+    private static readonly (int R, int G, int B) White = (0xFF, 0xFF, 0xFF);
+
+    [Fact]
+    public void The_currency_pop_up_shows_its_heart_on_a_white_card_with_an_orange_button()
+    {
+        var image = Shoot("get-diamonds", () => Push("GetDiamonds", b => b.SetInt("PanelType", 0)));
+        Assert.True(Count(image, 80, 340, 670, 400, p => Near(p, White)) > 20000, "the white card");
+        Assert.True(Count(image, 275, 440, 475, 640, p => p.R > 200 && p.G < 120 && p.B < 140) > 6000, "the red heart");
+        Assert.True(Count(image, 180, 880, 570, 980, p => Near(p, (0xF0, 0x7A, 0x2E))) > 15000, "the orange button");
+        Assert.True(Count(image, 100, 360, 650, 420, p => p.R < 90 && p.G < 90 && p.B < 120) > 300, "the title is drawn");
+    }
+
+    [Fact]
+    public void The_level_up_screen_shows_its_badge_level_and_two_buttons()
+    {
+        var image = Shoot("level-up", () => Push("UpgradePanel"));
+        Assert.True(Count(image, 275, 377, 475, 577, p => p.R > 200 && p.G > 150 && p.B < 120) > 8000, "the gold badge");
+        Assert.True(Count(image, 100, 637, 650, 707, p => p.R > 200 && p.G > 110 && p.G < 180 && p.B < 80) > 600, "the orange level text");
+        Assert.True(Count(image, 110, 885, 360, 980, p => Near(p, (0xF0, 0x7A, 0x2E))) > 10000, "the share button");
+        Assert.True(Count(image, 390, 885, 640, 980, p => p.G > 150 && p.R < 120) > 10000, "the close button");
+    }
+
+    [Theory]
+    [InlineData("Guide2Panel", 0)]
+    [InlineData("Guide3Panel", 5)]
+    [InlineData("UpgradeVersionPanel", 0)]
+    [InlineData("GoldMessagePanel", 0)]
+    public void The_guides_toast_and_version_screen_draw_their_cards(string panel, int category)
+    {
+        var image = Shoot(panel, () => Push(panel, b => b.SetEnum("QuestionType", (EGameType)category)));
+        var white = Count(image, 0, 0, 750, 1334, p => Near(p, White));
+        if (panel == "GoldMessagePanel")
+        {
+            // The toast is navy with a gold coin and white words; the lobby stays visible around it.
+            Assert.True(Count(image, 145, 480, 260, 600, p => p.R > 200 && p.G > 150 && p.B < 110) > 2000, "the coin");
+            Assert.True(Count(image, 20, 20, 200, 200, p => Near(p, (0x1E, 0x3A, 0x8A))) > 30000, "the lobby is not dimmed");
+        }
+        else
+            Assert.True(white > 40000, $"{panel}: the white card ({white} white pixels)");
+        if (category != 0)
+            Assert.True(Count(image, 245, 397, 505, 657, p => Near(p, (0x4C, 0xB8, 0x60))) > 3000, "the science picture");
+    }
+
+    private static void Push(string panel, Action<XBundle>? fill = null)
+    {
+        var bundle = XBundle.Create();
+        fill?.Invoke(bundle);
+        XGame.UIManager!.Push(panel, bundle);
+    }
+
+    private static ImageResult Shoot(string name, Action show)
+    {
+        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
+        var png = DrawingWindow.Shared.Run(device =>
+        {
+            XGame.ResetForTests();
+            XLog.Console = new SilentConsole();
+            using var host = new HeadlessHost(resources);
+            try
+            {
+                XGame.Scene = host.Scene;
+                SetUpClient();
+                // The lobby's deep blue where the panels are seen over it.
+                var backdrop = new GameObject("Backdrop", host.Canvas);
+                backdrop.RectTransform.Stretch();
+                backdrop.AddComponent<Image>().Color = new Color(0x1E / 255f, 0x3A / 255f, 0x8A / 255f);
+                show();
+                host.Step(3);
+                host.AssertNoErrors();
+
+                using var renderer = new SceneRenderer(device);
+                using var batch = new QuadBatcher(device);
+                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, 750, 1334);
+                using var texture = (Texture2D)picture.HostTexture!;
+                using var stream = new MemoryStream();
+                texture.SaveAsPng(stream, texture.Width, texture.Height);
+                return stream.ToArray();
+            }
+            finally
+            {
+                XGame.ResetForTests();
+            }
+        });
+        var keep = Environment.GetEnvironmentVariable(KeepVariable);
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.WriteAllBytes(Path.Combine(keep, name + ".png"), png);
+        }
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
+        Assert.Equal((750, 1334), (image.Width, image.Height));
+        return image;
+    }
+
+    private static void SetUpClient()
+    {
+        var language = XGame.Facade.RegisterManager<XIl8NManager>();
+        language.DefaultLanguage = ELanguage.Chinese;
+        language.AddSupport(ELanguage.Chinese);
+        XGame.Facade.RegisterManager<XStorageManager>();
+        XGame.Facade.RegisterManager<XResourcesUtils>();
+        XGame.Facade.RegisterManager<XUIManager>();
+        XGame.Facade.RegisterManager<XPluginSDK>();
+        foreach (var panel in new[] { "GetDiamonds", "UpgradePanel", "Guide2Panel", "Guide3Panel", "UpgradeVersionPanel", "GoldMessagePanel" })
+            XUIInfo.RegisterInfo("Panels/" + panel);
+        XGameStateModels.Register();
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = 1001, Name = "小明", Level = 23, Icon = "3" },
+            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 8 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+            Game = new RoleGameInfo(),
+        });
+    }
+
+    private static bool Near((int R, int G, int B) p, (int R, int G, int B) c) =>
+        Math.Abs(p.R - c.R) < 40 && Math.Abs(p.G - c.G) < 40 && Math.Abs(p.B - c.B) < 40;
+
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (match(Pixel(image, x, y)))
+                    n++;
+        return n;
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private sealed class SilentConsole : ILogConsole
+    {
+        public void Log(string line, object? context) { }
+        public void LogWarning(string line, object? context) { }
+        public void LogError(string line, object? context) { }
+    }
+}
