@@ -19,7 +19,7 @@ public sealed class LoginClient : IDisposable
     public const string Login = "Canvas/LoginPanel";
     public const string Prompt = "Canvas/PromptBoxPanel";
     public const string Overlay = "LoadingCanvas/LoadingPanel";
-    public static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static readonly string ResourceRoot = HeadlessClient.ResourceRoot;
 
     private readonly string m_players = Path.Combine(Path.GetTempPath(), "quiz-e2e-no-players.json");
 
@@ -36,22 +36,8 @@ public sealed class LoginClient : IDisposable
             PlayersFile = m_players,
             Hooks = new TestHooks(),
         });
-        // The start-up and the way back to login read the configuration server's address from the settings.
-        Environment.SetEnvironmentVariable(PortVariable, Servers.ConfigPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        QuizSettings.Use(QuizSettings.Load(Path.Combine(AppContext.BaseDirectory, QuizSettings.FileName)));
-        Host = new HeadlessHost(ResourceRoot);
-        XGame.Scene = Host.Scene;
-        var overlay = new GameObject(Host.Scene, "LoadingCanvas");
-        overlay.RectTransform.Stretch();
-        Host.Scene.Resources.Instantiate("Panels/LoadingPanel", overlay);
-        Phone = DeskPhoneSide.Attach(Host.Scene);
-        new GameObject(Host.Scene, "Main").AddComponent<XMain>();
-        Host.Step();
-        // A new guest is shown the first guide over the lobby; these tests look at the lobby itself.
-        XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
+        (Host, Phone) = HeadlessClient.Start(Servers);
     }
-
-    private const string PortVariable = QuizSettings.EnvironmentPrefix + "ConfigPort";
 
     public QuizServers Servers { get; }
     public TestHooks Hooks => Servers.Options.Hooks!;
@@ -117,8 +103,7 @@ public sealed class LoginClient : IDisposable
     {
         XGame.ResetForTests();
         Host.Dispose();
-        Environment.SetEnvironmentVariable(PortVariable, null);
-        QuizSettings.Use(null);
+        HeadlessClient.Stop();
         Servers.StopAsync().GetAwaiter().GetResult();
     }
 }

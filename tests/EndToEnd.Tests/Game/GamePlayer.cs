@@ -16,7 +16,6 @@ namespace Quiz.EndToEnd.Tests.Game;
 /// </summary>
 public sealed class GamePlayer : IDisposable
 {
-    private const string PortVariable = QuizSettings.EnvironmentPrefix + "ConfigPort";
     public const uint SkipItem = 3;
 
     public GamePlayer()
@@ -30,18 +29,7 @@ public sealed class GamePlayer : IDisposable
             SignSalt = QuizSettings.Current.SignSalt,
             DatabasePath = QuizDatabase.InMemory,
         });
-        Environment.SetEnvironmentVariable(PortVariable, Servers.ConfigPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        QuizSettings.Use(QuizSettings.Load(Path.Combine(AppContext.BaseDirectory, QuizSettings.FileName)));
-        Host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "Resources"));
-        XGame.Scene = Host.Scene;
-        var overlay = new GameObject(Host.Scene, "LoadingCanvas");
-        overlay.RectTransform.Stretch();
-        Host.Scene.Resources.Instantiate("Panels/LoadingPanel", overlay);
-        DeskPhoneSide.Attach(Host.Scene);
-        new GameObject(Host.Scene, "Main").AddComponent<XMain>();
-        Host.Step();
-        // A new guest is shown the first guide over the lobby; these games start from the lobby itself.
-        XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
+        Host = HeadlessClient.Start(Servers).Host;
         Host.Tap("Canvas/LoginPanel/GuestButton");
         Until(() => Top == "MainPanel", "guest login reaches the lobby");
     }
@@ -110,8 +98,7 @@ public sealed class GamePlayer : IDisposable
     {
         XGame.ResetForTests();
         Host.Dispose();
-        Environment.SetEnvironmentVariable(PortVariable, null);
-        QuizSettings.Use(null);
+        HeadlessClient.Stop();
         Servers.StopAsync().GetAwaiter().GetResult();
     }
 }
