@@ -58,6 +58,22 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("等级 8", role.Text("Info/Degree"));
     }
 
+    [Fact]
+    public void TheRoleTabOfTheLobbyOpensTheRoleScreenEveryTime()
+    {
+        m_lobby.Games.UpdateAllGuidePanel();
+        m_lobby.Enter();
+        for (var time = 0; time < 2; time++)
+        {
+            m_lobby.TapAt(m_lobby.Engine.Get(LobbyScreen.Panel + "/TabBar/Role"));
+            m_lobby.Engine.Step();
+            Assert.Equal(["RolePanel", "MainPanel"], m_lobby.Stack);
+            m_lobby.TapAt(m_lobby.Engine.Get("/Canvas/RolePanel/Back"));
+            m_lobby.Engine.Step();
+            Assert.Equal(["MainPanel"], m_lobby.Stack);
+        }
+    }
+
     [Theory]
     [InlineData("SettingEntry", "SettingPanel")]
     [InlineData("NewsEntry", "NewsPanel")]
