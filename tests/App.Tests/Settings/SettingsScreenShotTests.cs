@@ -15,6 +15,8 @@ public sealed class SettingsScreenShotTests
 
     public static readonly string RolePath = Path.Combine(Path.GetTempPath(), "quiz-shots", "role.png");
     public static readonly string SettingPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "settings.png");
+    public static readonly string EditorPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "slogan-editor.png");
+    public static readonly string NewsPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "news.png");
 
     [Fact]
     public void The_role_tab_and_the_settings_draw_their_cards_buttons_and_switches()
@@ -23,6 +25,7 @@ public sealed class SettingsScreenShotTests
         var (role, settings) = DrawingWindow.Shared.Run(device =>
         {
             XGame.ResetForTests();
+            Directory.CreateDirectory(Path.GetDirectoryName(RolePath)!);
             using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
             try
             {
@@ -35,7 +38,18 @@ public sealed class SettingsScreenShotTests
                 var first = Capture(renderer, batch, host);
                 XGame.UIManager!.Push("SettingPanel");
                 host.StepSeconds(0.5f);
-                return (first, Capture(renderer, batch, host));
+                var second = Capture(renderer, batch, host);
+                XGame.UIManager!.Pop();
+                var bundle = XBundle.Create();
+                bundle.SetUint("RoleId", 1001);
+                XGame.UIManager!.Push("EditNotesPanel", bundle);
+                host.StepSeconds(0.5f);
+                Capture(renderer, batch, host).SavePng(EditorPath);
+                XGame.UIManager!.Pop();
+                XGame.UIManager!.Push("NewsPanel");
+                host.StepSeconds(0.5f);
+                Capture(renderer, batch, host).SavePng(NewsPath);
+                return (first, second);
             }
             finally
             {
@@ -95,5 +109,7 @@ public sealed class SettingsScreenShotTests
         XGame.Facade.RegisterManager<XUIManager>();
         XUIInfo.RegisterInfo("Panels/RolePanel");
         XUIInfo.RegisterInfo("Panels/SettingPanel");
+        XUIInfo.RegisterInfo("Panels/EditNotesPanel");
+        XUIInfo.RegisterInfo("Panels/NewsPanel");
     }
 }
