@@ -8,9 +8,5 @@ public class XAchievePanel : XView { }
 public class XDataPanel : XView { }
 public class XGetGift : XView { }
 public class XRankPanel : XView { }
-public class XRolePanel : XView { }
-public class XSettingPanel : XView { }
 public class XSelectBoxPanel : XView { }
 public class XFriendPanel : XView { }
-public class XNewsPanel : XView { }
-public class XEditNotesPanel : XView { }

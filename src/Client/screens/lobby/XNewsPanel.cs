@@ -1,0 +1,11 @@
+namespace Quiz.Client;
+
+/// <summary>The news screen: a fixed notice and a way back.</summary>
+public class XNewsPanel : XView
+{
+    public void OnBack()
+    {
+        XUtil.OnPlaySound("ButtonClick");
+        XGame.UIManager!.Pop();
+    }
+}
