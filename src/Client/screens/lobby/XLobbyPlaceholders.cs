@@ -5,12 +5,11 @@ namespace Quiz.Client;
 // Placeholders: the panels the start-up registers, each a bare view until its screen is built.
 
 public class XAchievePanel : XView { }
-public class XDataPanel : XView { }
 public class XGetGift : XView { }
+public class XDataPanel : XView { }
 public class XRankPanel : XView { }
 public class XRolePanel : XView { }
 public class XSettingPanel : XView { }
-public class XSelectBoxPanel : XView { }
 public class XFriendPanel : XView { }
 public class XNewsPanel : XView { }
 public class XEditNotesPanel : XView { }
