@@ -17,12 +17,13 @@ public sealed class ProfileScreenShotTests
     /// <summary>Where the pictures are left to look at: a temporary folder.</summary>
     public static readonly string SocialPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "profile-social.png");
     public static readonly string PerformPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "profile-perform.png");
+    public static readonly string SelectPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "profile-select.png");
 
     [Fact]
     public void The_own_profile_shows_its_head_card_tabs_and_friends_and_the_performance_page_its_cards()
     {
         var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        var (social, perform) = DrawingWindow.Shared.Run(device =>
+        var (social, perform, select) = DrawingWindow.Shared.Run(device =>
         {
             XGame.ResetForTests();
             using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
@@ -40,7 +41,10 @@ public sealed class ProfileScreenShotTests
                 var first = Capture(renderer, batch, host);
                 host.Tap("/Canvas/DataPanel/Tabs/Perform");
                 host.StepSeconds(1f);
-                return (first, Capture(renderer, batch, host));
+                var second = Capture(renderer, batch, host);
+                host.Tap("/Canvas/DataPanel/Head/Prompt");
+                host.StepSeconds(1f);
+                return (first, second, Capture(renderer, batch, host));
             }
             finally
             {
@@ -50,6 +54,7 @@ public sealed class ProfileScreenShotTests
         Directory.CreateDirectory(Path.GetDirectoryName(SocialPath)!);
         social.SavePng(SocialPath);
         perform.SavePng(PerformPath);
+        select.SavePng(SelectPath);
 
         // The white head card under the top bar, with dark ink of the name on it.
         var card = social[120, 340];
@@ -59,6 +64,11 @@ public sealed class ProfileScreenShotTests
         Assert.True(Count(social, 200, 560, 520, 700, p => p.R < 90 && p.G < 90) > 200, "no friend row");
         // The performance page: white level card with its dark level title.
         Assert.True(Count(perform, 260, 490, 700, 560, p => p.R < 90 && p.G < 90) > 200, "no level title");
+        // The selection box: a white card in the middle holding three coloured buttons.
+        var box = select[375, 430];
+        Assert.True(box.R > 230 && box.G > 230 && box.B > 230, $"selection box {box}");
+        var invite = select[200, 600];
+        Assert.True(invite.R > 200 && invite.B < 120, $"invite button {invite}");
     }
 
     private static Screenshot Capture(SceneRenderer renderer, QuadBatcher batch, HeadlessHost host)
@@ -100,5 +110,6 @@ public sealed class ProfileScreenShotTests
         friends.Add(new RoleBriefInfo { Id = 2003, Name = "阿强", Icon = "5", Level = 8 });
         XGame.Facade.RegisterManager<XUIManager>();
         XUIInfo.RegisterInfo("Panels/DataPanel");
+        XUIInfo.RegisterInfo("Panels/SelectBoxPanel");
     }
 }
