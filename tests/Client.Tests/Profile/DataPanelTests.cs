@@ -182,6 +182,7 @@ public sealed class DataPanelTests : IDisposable
     [InlineData(5u, 0u, 80f, -80f)]
     [InlineData(5u, 5u, -80f, 80f)]
     [InlineData(4u, 1u, 0.25f, 0.75f)]
+    [InlineData(3u, 5u, -80f, 80f)]
     public void ChallengeBarsShareTheWidthAndKeepAStubForAnEmptySide(uint total, uint won, float winShare, float loseShare)
     {
         // A share in (0, 1) is of the bar width; 80 and -80 are the stub and the width less the stub.
@@ -194,7 +195,8 @@ public sealed class DataPanelTests : IDisposable
         Assert.Equal(Expect(winShare), cell.m_winRect!.SizeDelta.X, 0.01f);
         Assert.Equal(Expect(loseShare), cell.m_loseRect!.SizeDelta.X, 0.01f);
         Assert.Equal($"参加挑战 {total} 次", cell.m_playChallenge!.Content);
-        Assert.Equal((total - won).ToString(), cell.m_loseText!.Content);
+        // More wins than challenges from the server count as all won, never as billions of losses.
+        Assert.Equal(Math.Max(0, (int)total - (int)won).ToString(), cell.m_loseText!.Content);
     }
 
     [Theory]
