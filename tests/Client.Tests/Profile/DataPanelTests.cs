@@ -89,6 +89,17 @@ public sealed class DataPanelTests : IDisposable
     }
 
     [Fact]
+    public void ARoleTheModelHoldsNoRecordOfDrawsAnEmptyHeadInsteadOfFailing()
+    {
+        Open(99);
+        ProfileReply(99, new RoleGameInfo { LikeQuestionCount = 1 });
+
+        Assert.False(m_profile.Shown(Panel + "/Mask"));
+        Assert.Equal("", m_profile.Text(Head + "/Name"));
+        Assert.Equal("1", m_profile.Text(Head + "/Praise"));
+    }
+
+    [Fact]
     public void CommonFriendsFillTheSocialPageWithTheLastRowClosingTheCard()
     {
         OpenStranger(null,
