@@ -44,6 +44,8 @@ public class XProfileModel : XModel
 
     public bool ContainsBriefInfo(uint roleId) => m_idBriefInfoMap.ContainsKey(roleId);
 
+    public bool ContainsGameInfo(uint roleId) => m_idGameInfoMap.ContainsKey(roleId);
+
     public bool IsRandomRole(uint roleId) => roleId == 0;
 
     public string GetRoleName(uint roleId) => GetRoleBriefInfo(roleId)?.Name ?? UnknownName;

@@ -5,8 +5,6 @@ namespace Quiz.Client;
 // Placeholders: the panels the start-up registers, each a bare view until its screen is built.
 
 public class XAchievePanel : XView { }
-public class XDataPanel : XView { }
 public class XGetGift : XView { }
 public class XRankPanel : XView { }
-public class XSelectBoxPanel : XView { }
 public class XFriendPanel : XView { }
