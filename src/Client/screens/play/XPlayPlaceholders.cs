@@ -7,7 +7,6 @@ public class XNewGamePanel : XView { }
 public class XSecondChance : XView { }
 public class XChallengeAnswerPanel : XView { }
 public class XChallengeAfterAnswerPanel : XView { }
-public class XChallengeRankPanel : XView { }
 public class XViewProblemPanel : XView { }
 public class XDoubtReturnPanel : XView { }
 public class XDoubtMessagePanel : XView { }

@@ -1,0 +1,114 @@
+using Com.Quibolet.Message;
+using Microsoft.Xna.Framework.Graphics;
+using Quiz.App.Tests.PhoneSide;
+using Quiz.Client;
+using Quiz.Engine.Desktop;
+using Quiz.Engine.Testing;
+
+namespace Quiz.App.Tests.ChallengeRank;
+
+/// <summary>The rank screen of a finished challenge the player lost, drawn by the window's renderer.</summary>
+[Collection(ClientState.Name)]
+public sealed class ChallengeRankScreenShotTests
+{
+    private const uint MyId = 1001;
+    private const uint Game = 9;
+    private const string Challenge = "c9";
+    private const uint Now = 1_700_000_000;
+    private const int Width = 750, Height = 1334;
+
+    /// <summary>Where the picture is left to look at: a temporary folder.</summary>
+    public static readonly string ShotPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "challenge-rank.png");
+
+    [Fact]
+    public void A_lost_challenge_shows_the_lose_box_and_four_ranked_rows_with_mine_lit()
+    {
+        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
+        var shot = DrawingWindow.Shared.Run(device =>
+        {
+            XGame.ResetForTests();
+            using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
+            try
+            {
+                XGame.Scene = host.Scene;
+                SetUpClient();
+                var bundle = XBundle.Create();
+                bundle.SetString("ChallengeId", Challenge);
+                XGame.UIManager!.Push("ChallengeRankPanel", bundle);
+                host.StepSeconds(1f);
+                // The offscreen capture draws a clipped subtree with the wrong textures, so the list is
+                // captured unclipped; it fits the screen here.
+                host.Get("/Canvas/ChallengeRankPanel/Table").GetComponent<Quiz.Engine.RectMask>()!.Enabled = false;
+                using var renderer = new SceneRenderer(device);
+                using var batch = new QuadBatcher(device);
+                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
+                using var target = (RenderTarget2D)picture.HostTexture!;
+                return Screenshot.Capture(target);
+            }
+            finally
+            {
+                XGame.ResetForTests();
+            }
+        });
+        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath)!);
+        shot.SavePng(ShotPath);
+
+        // The white result card below the heading.
+        var card = shot[120, 420];
+        Assert.True(card.R > 230 && card.G > 230 && card.B > 230, $"card {card}");
+        // Red ink of the rank line on the card.
+        Assert.True(Count(shot, 200, 560, 550, 610, p => p.R > 200 && p.G < 120 && p.B < 120) > 200, "no rank text on the card");
+        // The gold rank of the first row, and my lit second row differs from the third.
+        Assert.True(Count(shot, 40, 700, 140, 870, p => p.R > 220 && p.G > 170 && p.B < 80) > 100, "no gold first rank");
+        var mine = shot[600, 955];
+        var other = shot[600, 1125];
+        Assert.True(Math.Abs(mine.R - other.R) + Math.Abs(mine.G - other.G) + Math.Abs(mine.B - other.B) > 40, $"my row {mine} looks like {other}");
+    }
+
+    private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<Microsoft.Xna.Framework.Color, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(shot[x, y]))
+                    n++;
+        return n;
+    }
+
+    private static void SetUpClient()
+    {
+        var language = XGame.Facade.RegisterManager<XIl8NManager>();
+        language.DefaultLanguage = ELanguage.Chinese;
+        language.AddSupport(ELanguage.Chinese);
+        XGame.Facade.RegisterManager<XStorageManager>();
+        XGameStateModels.Register();
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
+            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+            Game = new RoleGameInfo(),
+        });
+        uint[] roles = [2002, MyId, 3003, 4004];
+        string[] names = ["小红", "小明", "小刚", "小丽"];
+        var info = new GameChallengeInfo
+        {
+            ChallengeId = Challenge, ChallengeTitle = "周末挑战", ChallengeIcon = "22",
+            EndTimestamp = Now - 10, CreateRoleId = 2002, AwardGold = 30,
+        };
+        for (var i = 0; i < roles.Length; i++)
+            info.Infos.Add(new GameChallengeItemInfo { RoleId = roles[i], GameStatus = EGameType.RoomStatusGaming, IsOver = i < 3, CorrectQuestionCount = 11 - i, CostSeconds = (uint)(80 + 7 * i) });
+        info.Infos[3].GameStatus = EGameType.RoomStatusCloseReject;
+        var game = new GameListInfo
+        {
+            GameId = Game, GameListType = EGameType.GameListOver, GameType = EGameType.GameChallengeFriend,
+            CreateRoleName = "小红", CreateTimestamp = Now - 1000, EndTimestamp = Now - 10, ChallengeInfo = info,
+        };
+        for (var i = 0; i < roles.Length; i++)
+            game.BriefInfos.Add(new RoleBriefInfo { Id = roles[i], Name = names[i], Icon = (3 + i).ToString() });
+        XGame.GetModel<XGameListModel>().Init([game]);
+        XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(game.BriefInfos);
+        XGame.Facade.RegisterManager<XUIManager>();
+        XUIInfo.RegisterInfo("Panels/ChallengeRankPanel");
+    }
+}
