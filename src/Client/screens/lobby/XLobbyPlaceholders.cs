@@ -11,6 +11,5 @@ public class XRankPanel : XView { }
 public class XRolePanel : XView { }
 public class XSettingPanel : XView { }
 public class XSelectBoxPanel : XView { }
-public class XFriendPanel : XView { }
 public class XNewsPanel : XView { }
 public class XEditNotesPanel : XView { }
