@@ -7,7 +7,6 @@ namespace Quiz.Client;
 public class XAchievePanel : XView { }
 public class XDataPanel : XView { }
 public class XGetGift : XView { }
-public class XRankPanel : XView { }
 public class XRolePanel : XView { }
 public class XSettingPanel : XView { }
 public class XSelectBoxPanel : XView { }
