@@ -6,5 +6,3 @@ namespace Quiz.Client;
 
 public class XAchievePanel : XView { }
 public class XGetGift : XView { }
-public class XRankPanel : XView { }
-public class XFriendPanel : XView { }
