@@ -5,7 +5,6 @@ namespace Quiz.Client;
 public class XDuelPanel : XView { }
 public class XNewGamePanel : XView { }
 public class XSecondChance : XView { }
-public class XChallengeAfterAnswerPanel : XView { }
 public class XChallengeRankPanel : XView { }
 public class XViewProblemPanel : XView { }
 public class XDoubtReturnPanel : XView { }
