@@ -25,12 +25,15 @@ public sealed class ChallengeAnswerScreen : IDisposable
     private readonly string m_resources = Directory.CreateTempSubdirectory("quiz-chanswer-res-").FullName;
     private readonly string m_data = Directory.CreateTempSubdirectory("quiz-chanswer-data-").FullName;
 
-    public ChallengeAnswerScreen(uint gold = 500)
+    public ChallengeAnswerScreen(uint gold = 500, bool realAfterAnswer = false)
     {
-        foreach (var folder in new[] { "Panels/ChallengeAnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites/dt", "Sprites/dj", "Sprites/ui", "Table", "il8n" })
+        foreach (var folder in new[] { "Panels/ChallengeAnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites", "Table", "il8n" })
             Copy(folder);
-        File.WriteAllText(Path.Combine(m_resources, "Panels", "ChallengeAfterAnswerPanel.json"),
-            """{ "name": "ChallengeAfterAnswerPanel", "rect": "fill", "components": [ { "type": "ChallengeAfterAnswerProbe" } ] }""");
+        if (realAfterAnswer)
+            Copy("Panels/ChallengeAfterAnswerPanel.json");
+        else
+            File.WriteAllText(Path.Combine(m_resources, "Panels", "ChallengeAfterAnswerPanel.json"),
+                """{ "name": "ChallengeAfterAnswerPanel", "rect": "fill", "components": [ { "type": "ChallengeAfterAnswerProbe" } ] }""");
 
         Log = LogCapture.Install();
         Engine = new HeadlessHost(m_resources, dataFolder: m_data);
@@ -74,6 +77,9 @@ public sealed class ChallengeAnswerScreen : IDisposable
             XUIInfo.RegisterInfo("Panels/" + panel);
         XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0)!));
         XAnswerButtons.Random = new Random(5);
+        XGame.Controller.RemoveCommand(nameof(XAnswerGameChallengeNetCommand));
+        XGame.Controller.RegisterCommand<RunAnswersProbe>(nameof(XAnswerGameChallengeNetCommand));
+        RunAnswersProbe.Sent.Clear();
     }
 
     public HeadlessHost Engine { get; }
@@ -158,6 +164,14 @@ public sealed class ChallengeAnswerScreen : IDisposable
             File.Copy(file, target);
         }
     }
+}
+
+/// <summary>Records the run's answers instead of sending them.</summary>
+public sealed class RunAnswersProbe : XCommand
+{
+    public static readonly List<XBundle> Sent = new();
+
+    public override void OnExecute(IMessage message) => Sent.Add((XBundle)message.Body!);
 }
 
 /// <summary>Stands in for the challenge after-answer screen.</summary>
