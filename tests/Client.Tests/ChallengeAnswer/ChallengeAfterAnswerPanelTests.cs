@@ -84,6 +84,20 @@ public sealed class ChallengeAfterAnswerPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_resume_tip_shows_the_saved_time_out_then_lets_input_go()
+    {
+        var q = Reach(0);
+        m_screen.Games.SetIsTimeOut(q);
+        XGame.SendEvent("AfterAnswerChallengeShowTipText");
+        m_screen.Engine.StepSeconds(0.3f);
+        Assert.True(Shown("Tip"));
+        Assert.Equal(m_screen.Language.GetValueByKey("AnswerTimeOut"), Text("Tip"));
+        Assert.False(m_screen.InputOpen);
+        m_screen.Until("the tip lets go", () => m_screen.InputOpen, 2f);
+        Assert.False(Shown("Tip"));
+    }
+
+    [Fact]
     public void The_tip_event_while_the_screen_is_hidden_does_nothing_and_leaves_input_open()
     {
         XGame.SendEvent("AfterAnswerChallengeShowTipText");
