@@ -19,7 +19,12 @@ public sealed class ChallengeAfterAnswerPanelTests : IDisposable
         var games = m_screen.Games;
         games.SetLocalGameId(ChallengeAnswerScreen.Game);
         for (var i = 1; i <= index; i++)
+        {
+            var before = games.GetQuestionId();
+            games.SetAnswerIndex(before, 0);
+            games.SetEndAnswer(before);
             games.SetQuestionId(games.GetChallengeQuestionId(ChallengeAnswerScreen.ChallengeId, i));
+        }
         var q = games.GetQuestionId();
         games.SetAnswerIndex(q, 0);
         games.SetEndAnswer(q);
@@ -81,6 +86,22 @@ public sealed class ChallengeAfterAnswerPanelTests : IDisposable
         Assert.True(answers[11].IsLike);
         Assert.False(answers[11].IsUnlike);
         Assert.True(m_screen.InputOpen);
+    }
+
+    [Fact]
+    public void After_the_last_question_the_award_text_adds_a_step_per_correct_answer_at_once()
+    {
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = ChallengeAnswerScreen.MyId, Name = "小明", Level = 5, Icon = "3" },
+            Currency = new CurrencyInfo { Gold = 500, Diamond = 10, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+            Game = new RoleGameInfo { AwardDiamondStep = 10 },
+        });
+        Reach(11);
+        // The first option is right for the first question and for three of the science ones.
+        Assert.Equal(4, m_screen.Games.GetCorrectQuestionCount());
+        Assert.True(Shown("Center"));
+        Assert.Equal("14/50", Text("Center/Award"));
     }
 
     [Fact]
