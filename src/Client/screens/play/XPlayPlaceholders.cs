@@ -5,8 +5,6 @@ namespace Quiz.Client;
 public class XDuelPanel : XView { }
 public class XNewGamePanel : XView { }
 public class XSecondChance : XView { }
-public class XChallengeAnswerPanel : XView { }
-public class XChallengeAfterAnswerPanel : XView { }
 public class XViewProblemPanel : XView { }
 public class XDoubtReturnPanel : XView { }
 public class XDoubtMessagePanel : XView { }
