@@ -92,7 +92,7 @@ public sealed class FontLibrary
         AddFc(bold, "sans-serif:lang=en:weight=bold");
         if (!string.IsNullOrWhiteSpace(fontPath))
         {
-            var f = TryLoadSpec(fontPath) ?? throw new FileNotFoundException($"FontPath '{fontPath}' is not a readable font");
+            var f = TryLoadFace(fontPath) ?? throw new FileNotFoundException($"FontPath '{fontPath}' is not a readable font");
             normal.Add(f);
             bold.Add(f);
         }
@@ -105,7 +105,7 @@ public sealed class FontLibrary
         {
             foreach (var known in KnownCjk)
             {
-                var f = TryLoadSpec(known);
+                var f = TryLoadFace(known);
                 if (f != null) { normal.Add(f); bold.Add(f); break; }
             }
         }
@@ -137,14 +137,14 @@ public sealed class FontLibrary
 
     private static readonly Dictionary<(string, int), FontFace> s_faceCache = new();
 
-    private static FontFace? TryLoadSpec(string spec)
+    private static FontFace? TryLoadFace(string entry)
     {
-        int hash = spec.LastIndexOf('#');
-        string path = spec;
+        int hash = entry.LastIndexOf('#');
+        string path = entry;
         int index = 0;
-        if (hash > 0 && int.TryParse(spec.AsSpan(hash + 1), out var i))
+        if (hash > 0 && int.TryParse(entry.AsSpan(hash + 1), out var i))
         {
-            path = spec[..hash];
+            path = entry[..hash];
             index = i;
         }
         return TryLoad(path, index);
