@@ -183,12 +183,6 @@ public sealed class BoardScreenshotTests
         XGame.GetModel<XGameListModel>().Init([game]);
     }
 
-    private sealed class SilentConsole : ILogConsole
-    {
-        public void Log(string line, object? context) { }
-        public void LogWarning(string line, object? context) { }
-        public void LogError(string line, object? context) { }
-    }
 
     private sealed class Blank : Game
     {

@@ -140,10 +140,4 @@ public sealed class LobbyStripScreenshotTests
         return n;
     }
 
-    private sealed class SilentConsole : ILogConsole
-    {
-        public void Log(string line, object? context) { }
-        public void LogWarning(string line, object? context) { }
-        public void LogError(string line, object? context) { }
-    }
 }

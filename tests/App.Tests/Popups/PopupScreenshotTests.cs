@@ -66,49 +66,16 @@ public sealed class PopupScreenshotTests
         XGame.UIManager!.Push(panel, bundle);
     }
 
-    private static ImageResult Shoot(string name, Action show)
-    {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        var png = DrawingWindow.Shared.Run(device =>
+    private static ImageResult Shoot(string name, Action show) =>
+        PanelShots.Shoot(KeepVariable, name, host =>
         {
-            XGame.ResetForTests();
-            XLog.Console = new SilentConsole();
-            using var host = new HeadlessHost(resources);
-            try
-            {
-                XGame.Scene = host.Scene;
-                SetUpClient();
-                // The lobby's deep blue where the panels are seen over it.
-                var backdrop = new GameObject("Backdrop", host.Canvas);
-                backdrop.RectTransform.Stretch();
-                backdrop.AddComponent<Image>().Color = new Color(0x1E / 255f, 0x3A / 255f, 0x8A / 255f);
-                show();
-                host.Step(3);
-                host.AssertNoErrors();
-
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
-                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, 750, 1334);
-                using var texture = (Texture2D)picture.HostTexture!;
-                using var stream = new MemoryStream();
-                texture.SaveAsPng(stream, texture.Width, texture.Height);
-                return stream.ToArray();
-            }
-            finally
-            {
-                XGame.ResetForTests();
-            }
-        });
-        var keep = Environment.GetEnvironmentVariable(KeepVariable);
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.WriteAllBytes(Path.Combine(keep, name + ".png"), png);
-        }
-        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
-        Assert.Equal((750, 1334), (image.Width, image.Height));
-        return image;
-    }
+            SetUpClient();
+            // The lobby's deep blue where the panels are seen over it.
+            var backdrop = new GameObject("Backdrop", host.Canvas);
+            backdrop.RectTransform.Stretch();
+            backdrop.AddComponent<Image>().Color = new Color(0x1E / 255f, 0x3A / 255f, 0x8A / 255f);
+            show();
+        }, host => host.Step(3));
 
     private static void SetUpClient()
     {
@@ -150,10 +117,4 @@ public sealed class PopupScreenshotTests
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    private sealed class SilentConsole : ILogConsole
-    {
-        public void Log(string line, object? context) { }
-        public void LogWarning(string line, object? context) { }
-        public void LogError(string line, object? context) { }
-    }
 }

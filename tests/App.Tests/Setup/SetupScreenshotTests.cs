@@ -56,45 +56,12 @@ public sealed class SetupScreenshotTests
         Assert.True(Count(image, 395, 875, 615, 950, p => p.G > 150 && p.R < 120 && p.B < 140) > 8000, "the green accept button");
     }
 
-    private static ImageResult Shoot(string name, Action show)
-    {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        var png = DrawingWindow.Shared.Run(device =>
+    private static ImageResult Shoot(string name, Action show) =>
+        PanelShots.Shoot(KeepVariable, name, _ =>
         {
-            XGame.ResetForTests();
-            XLog.Console = new SilentConsole();
-            using var host = new HeadlessHost(resources);
-            try
-            {
-                XGame.Scene = host.Scene;
-                SetUpClient();
-                show();
-                host.StepSeconds(1.5f);
-                host.AssertNoErrors();
-
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
-                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, 750, 1334);
-                using var texture = (Texture2D)picture.HostTexture!;
-                using var stream = new MemoryStream();
-                texture.SaveAsPng(stream, texture.Width, texture.Height);
-                return stream.ToArray();
-            }
-            finally
-            {
-                XGame.ResetForTests();
-            }
+            SetUpClient();
+            show();
         });
-        var keep = Environment.GetEnvironmentVariable(KeepVariable);
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.WriteAllBytes(Path.Combine(keep, name + ".png"), png);
-        }
-        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
-        Assert.Equal((750, 1334), (image.Width, image.Height));
-        return image;
-    }
 
     private static void SetUpClient()
     {
@@ -144,10 +111,4 @@ public sealed class SetupScreenshotTests
         return n;
     }
 
-    private sealed class SilentConsole : ILogConsole
-    {
-        public void Log(string line, object? context) { }
-        public void LogWarning(string line, object? context) { }
-        public void LogError(string line, object? context) { }
-    }
 }
