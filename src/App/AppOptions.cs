@@ -21,11 +21,14 @@ public sealed class AppOptions
     /// screen for the window tests.</summary>
     public bool Demo { get; private set; }
 
+    /// <summary>Run the game with the developer harness over it (docs/developer-scene.md).</summary>
+    public bool DevScene { get; private set; }
+
     /// <summary>The persistent data folder (preferences, saved games); default: the user's data folder.</summary>
     public string? DataFolder { get; private set; }
 
     public const string Usage =
-        "Usage: Quiz.App [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--server HOST:PORT] [--data FOLDER] [--demo]";
+        "Usage: Quiz.App [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--server HOST:PORT] [--data FOLDER] [--demo] [--dev-scene]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the argument that is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -54,6 +57,9 @@ public sealed class AppOptions
                 }
                 case "--demo":
                     options.Demo = true;
+                    break;
+                case "--dev-scene":
+                    options.DevScene = true;
                     break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(Value());

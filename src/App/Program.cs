@@ -57,6 +57,7 @@ public static class Program
             OffscreenRenderer = offscreen,
         });
         if (options.Demo) DemoStartScene.Build(scene);
+        else if (options.DevScene) DeveloperScene.Build(scene);
         else StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);

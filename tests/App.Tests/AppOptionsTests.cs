@@ -25,7 +25,11 @@ public class AppOptionsTests
         Assert.Null(o.ServerAddress);
         Assert.Null(o.DataFolder);
         Assert.False(o.Demo);
+        Assert.False(o.DevScene);
     }
+
+    [Fact]
+    public void TheDeveloperSceneIsAskedForByName() => Assert.True(AppOptions.Parse(["--dev-scene"]).DevScene);
 
     [Theory]
     [InlineData("--frames", "--frames needs a value")]

@@ -7,11 +7,20 @@ public sealed class LogCapture : ILogConsole
     public List<string> Warnings { get; } = new();
     public List<string> Errors { get; } = new();
 
+    /// <summary>Every line of every severity, in the order logged.</summary>
+    public List<string> InOrder { get; } = new();
+
     public IEnumerable<string> All => Lines.Concat(Warnings).Concat(Errors);
 
-    public void Log(string line, object? context) => Lines.Add(line);
-    public void LogWarning(string line, object? context) => Warnings.Add(line);
-    public void LogError(string line, object? context) => Errors.Add(line);
+    public void Log(string line, object? context) => Add(Lines, line);
+    public void LogWarning(string line, object? context) => Add(Warnings, line);
+    public void LogError(string line, object? context) => Add(Errors, line);
+
+    private void Add(List<string> list, string line)
+    {
+        list.Add(line);
+        InOrder.Add(line);
+    }
 
     /// <summary>Resets the client's process-wide state and routes its log here.</summary>
     public static LogCapture Install()

@@ -40,6 +40,22 @@ public sealed class LoginEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void WithTheMocksRegisteredOnlyTheServerListReachesTheServersAndTheMocksOpenTheLobby()
+    {
+        var c = m_client;
+        XMocks.RegisterAll();
+
+        c.TapGuest();
+        c.Until(() => c.Top == "MainPanel", "the mocked lobby chain opens the lobby");
+
+        Assert.Equal(c.Servers.GamePort, c.Net.Net!.Port);
+        Assert.Equal((10u, "Test"), (c.Role.Id, c.Role.Name));
+        Assert.Equal([1u, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19], XGame.GetModel<XGameListModel>().GetGameIds());
+        Assert.False(c.Net.Net.IsConnected());
+        Assert.Empty(c.Host.Errors);
+    }
+
+    [Fact]
     public void SocialLoginThroughTheDesktopPhoneSide()
     {
         var c = m_client;

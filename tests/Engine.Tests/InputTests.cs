@@ -75,6 +75,42 @@ public class InputTests : IDisposable
         Assert.Equal(2, clicks.Log.Count);
     }
 
+    private sealed class Exits : Component, IPointerExitHandler, IPointerUpHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnPointerExit(PointerEventData e) => Log.Add("exit " + Name);
+        public void OnPointerUp(PointerEventData e) => Log.Add("up " + Name);
+    }
+
+    [Fact]
+    public void The_pointer_leaving_an_object_tells_it_once_whether_pressed_or_hovering()
+    {
+        var a = Box("A", m_host.Canvas, 0, 0, 200, 200);
+        var aExits = a.AddComponent<Exits>();
+        Box("Label", a, 10, 10, 50, 50); // a child without a handler of its own is still inside A
+        var b = Box("B", m_host.Canvas, 300, 0, 200, 200);
+        var bExits = b.AddComponent<Exits>();
+        var input = m_host.Scene.Input;
+
+        // Hovering: into A, onto its label, over to B, off everything.
+        foreach (var (x, y) in new[] { (100f, 100f), (30f, 30f), (400f, 100f), (700f, 700f) })
+        {
+            input.PointerMove(new Vector2(x, y));
+            m_host.Step();
+        }
+        Assert.Equal(["exit A"], aExits.Log);
+        Assert.Equal(["exit B"], bExits.Log);
+
+        // A press dragged off A: the exit as it leaves, the release still goes to A.
+        aExits.Log.Clear();
+        input.PointerDown(new Vector2(100, 100));
+        input.PointerMove(new Vector2(150, 100));
+        input.PointerMove(new Vector2(700, 100));
+        input.PointerUp(new Vector2(700, 100));
+        m_host.Step();
+        Assert.Equal(["exit A", "up A"], aExits.Log);
+    }
+
     [Fact]
     public void A_press_that_moves_past_the_threshold_drags_instead_of_clicking()
     {

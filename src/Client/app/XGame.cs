@@ -67,9 +67,9 @@ public static class XGame
 
     public static void RegisterErrorHandler<T>() where T : XErrorHandler, new() => NetErrorManager!.RegisterHandler<T>();
 
-    public static void RegisterMock<T>() => MockManager!.Register<T>();
+    public static void RegisterMock<T>() where T : IMock, new() => MockManager!.Register<T>();
 
-    public static void RegisterMockPart<T>() => MockManager!.RegisterPart<T>();
+    public static void RegisterMockPart<T>() where T : IMock, new() => MockManager!.RegisterPart<T>();
 
     /// <summary>
     /// For tests only: forgets every process-wide registry (facade, controller, managers, panel
@@ -82,5 +82,6 @@ public static class XGame
         XUIInfo.Reset();
         XLog.Reset();
         XUtil.Reset();
+        XExmapleNet.Reset();
     }
 }

@@ -50,6 +50,7 @@ public sealed class InputSystem
         public GameObject? UpHandler;
         public GameObject? ClickHandler;
         public GameObject? DragHandler;
+        public GameObject? Over;
         public bool EligibleForClick;
     }
 
@@ -65,6 +66,9 @@ public sealed class InputSystem
     private string m_typedThisFrame = "";
 
     internal InputSystem(Scene scene) => m_scene = scene;
+
+    // Set once an exit handler exists: only then is the object under a moving pointer looked for.
+    internal bool TracksExit;
 
     /// <summary>Whether an active, enabled EventSystem exists, so pointer input is routed.</summary>
     public bool IsRouting => m_systems.Count > 0;
@@ -212,6 +216,7 @@ public sealed class InputSystem
             m_pointers[e.Id] = st;
         }
         var d = st.Data;
+        if (TracksExit) TrackExit(st, e.Position);
         switch (e.Kind)
         {
             case Kind.Down:
@@ -265,6 +270,17 @@ public sealed class InputSystem
                 break;
             }
         }
+    }
+
+    // Tells the exit handler the pointer was over when the pointer is now over another one (or none).
+    private void TrackExit(PointerState st, Vector2 position)
+    {
+        var over = Handler<IPointerExitHandler>(HitTest(position));
+        if (over == st.Over) return;
+        var left = st.Over;
+        st.Over = over;
+        if (left == null || left.IsDestroyed) return;
+        Send<IPointerExitHandler>(left, st.Data, static (h, x) => h.OnPointerExit(x));
     }
 
     private float Threshold => m_systems.Count > 0 ? m_systems[0].DragThreshold : 10f;

@@ -29,6 +29,11 @@ public interface IPointerDownHandler { /** <summary>The press.</summary> */ void
 public interface IPointerUpHandler { /** <summary>The release.</summary> */ void OnPointerUp(PointerEventData e); }
 /// <summary>Told when a press ends over the object it started on without becoming a drag.</summary>
 public interface IPointerClickHandler { /** <summary>The click.</summary> */ void OnPointerClick(PointerEventData e); }
+/// <summary>
+/// Told when the pointer leaves the object (or a child without a handler of its own) that it was over,
+/// pressed or not.
+/// </summary>
+public interface IPointerExitHandler { /** <summary>The pointer left.</summary> */ void OnPointerExit(PointerEventData e); }
 /// <summary>Told when a press moves further than the drag threshold.</summary>
 public interface IBeginDragHandler { /** <summary>Drag start.</summary> */ void OnBeginDrag(PointerEventData e); }
 /// <summary>Told on every move of a drag.</summary>
