@@ -25,12 +25,17 @@ public sealed class QuestionFeedbackEndToEndTests : IDisposable
             XGame.UIManager!.Back("GamePlayPanel");
         }
 
-        // Answer wrongly on the answer screen, opened as the board opens it.
+        // Enter the board afresh, which starts the turn's save, then answer wrongly on the answer screen
+        // opened as the board opens it.
+        var board = XBundle.Create();
+        board.SetUint("GameId", gameId);
+        XGame.UIManager!.PopAndPush("GamePlayPanel", board);
+        p.Host.Step(2);
         var question = Turn().Questions[0].Id;
         var open = XBundle.Create();
         open.SetUint("GameId", gameId);
         open.SetEnum("QuestionType", Turn().QuestionType);
-        XGame.UIManager!.PopAndPush("AnswerPanel", open);
+        XGame.UIManager.PopAndPush("AnswerPanel", open);
         var wrong = (p.CorrectIndex(question) + 1) % 4;
         var options = p.Games.GetQuestionOptions(question);
         var option = $"Canvas/AnswerPanel/Answers/A{wrong}";
