@@ -47,7 +47,9 @@ public sealed class ViewStackTests : IDisposable
     private static string Panel(string name, string component = ProbeView) => $$"""
         { "name": "{{name}}", "rect": "fill",
           "components": [ {{component}} ],
-          "children": [ { "name": "Counter", "components": [ { "type": "InitUIProbe" } ] } ] }
+          "children": [ { "name": "Counter", "components": [ { "type": "InitUIProbe" } ] },
+                        { "name": "Stored", "active": false, "children": [
+                          { "name": "Counter", "components": [ { "type": "InitUIProbe" } ] } ] } ] }
         """;
 
     private IEnumerable<string> StackNames => m_ui.Context.Contexts.Select(c => c.Name);
@@ -159,7 +161,10 @@ public sealed class ViewStackTests : IDisposable
         var view = (StackProbeView)m_ui.GetView("A");
         Assert.Same(view, m_ui.GetView("A"));
         Assert.Equal(1, view.InitUICount);
-        Assert.Equal(1, m_host.Engine.Get("/Canvas/A/Counter").GetComponent<InitUIProbe>()!.Count);
+        // Also beneath a child stored inactive, which stays inactive.
+        foreach (var path in new[] { "/Canvas/A/Counter", "/Canvas/A/Stored/Counter" })
+            Assert.Equal(1, m_host.Engine.Get(path).GetComponent<InitUIProbe>()!.Count);
+        Assert.False(m_host.Engine.Get("/Canvas/A/Stored").ActiveSelf);
         Assert.Equal("View has Init", Assert.Throws<XAssertException>(() => view.Init()).Message);
     }
 

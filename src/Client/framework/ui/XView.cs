@@ -31,12 +31,12 @@ public abstract class XView : Component, IView
             Init();
     }
 
-    /// <summary>Runs once: every component of the panel's tree is sent "InitUI".</summary>
+    /// <summary>Runs once: every component of the panel's tree, also beneath children stored inactive, is sent "InitUI".</summary>
     public void Init()
     {
         this.Assert(!m_isInit, "View has Init");
         m_isInit = true;
-        GameObject.BroadcastMessage("InitUI");
+        GameObject.BroadcastMessage("InitUI", includeInactive: true);
     }
 
     public virtual void InitUI()
