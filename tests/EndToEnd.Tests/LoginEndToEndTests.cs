@@ -75,7 +75,10 @@ public sealed class LoginEndToEndTests : IDisposable
         Assert.False(storage.IsWechatLogin());
         Assert.False(XGame.GetModel<XConfigModel>().GameStorage.IsWechatLogin());
 
+        // The next start of the login (here the way back to login that a restart also takes) asks again.
         c.TapPromptOk();
+        XGame.SendCommand<XBackToLoginCommand>();
+        c.Host.Step();
         c.Tap(LoginClient.Login + "/WechatButton");
         c.Until(() => c.Host.Exists(DeskPhoneSide.LoginPromptName + "/Card/Confirm"), "the next social login asks for a new authorisation");
         c.Tap(DeskPhoneSide.LoginPromptName + "/Card/Confirm");
