@@ -141,6 +141,24 @@ public class ChallengeScenarioTests
     }
 
     [Fact]
+    public void TheProfilesLikeCountsAreTheQuestionsThePlayerRated()
+    {
+        var f = new GameFixture();
+        var challenge = Created(f).ChallengeInfo;
+        var authors = new[] { Bot1, Bot2, Bot3 }.ToDictionary(id => id, id => f.Store.RoleInfo(id)!.Game.LikeQuestionCount);
+        var run = Run(challenge, 12, 100);
+        run.AnswerInfos[0].IsLike = true;
+        run.AnswerInfos[1].IsLike = true;
+        run.AnswerInfos[2].IsUnlike = true;
+        Assert.True(f.Rules.Challenges.AnswerGameChallenge(Alice, run).IsOk);
+
+        var game = f.Store.RoleInfo(Alice)!.Game;
+        Assert.Equal((2u, 1u), (game.LikeQuestionCount, game.UnlikeQuestionCount));
+        // The questions' authors are not credited: the profile tells what its player gave.
+        Assert.All(authors, a => Assert.Equal(a.Value, f.Store.RoleInfo(a.Key)!.Game.LikeQuestionCount));
+    }
+
+    [Fact]
     public void RefusingFromTheLinkAChallengeNotJoinedChangesNothing()
     {
         var f = new GameFixture();
