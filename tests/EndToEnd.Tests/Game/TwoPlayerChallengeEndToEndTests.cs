@@ -247,6 +247,22 @@ public sealed class TwoPlayerChallengeEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void SomeoneNotInTheChallengeTurnsDownItsLinkAndIsBackInTheLobby()
+    {
+        var (challengeId, _) = CreateFriendChallenge(answered: true);
+        var link = Link(challengeId);
+
+        var c = Open("c");
+        Assert.True(c.Phone.OpenLink(link));
+        c.Until(() => c.Top == "ReceiveOrRefuseChallengePanel", "the link asks whether to play");
+        c.TapUntil("Canvas/ReceiveOrRefuseChallengePanel/Card/RefuseButton", () => c.Top == "MainPanel", "the refusal goes back to the lobby");
+        c.Host.Step(30);
+        Assert.Equal("MainPanel", c.Top);
+        Assert.Equal(0u, XGame.GetModel<XGameListModel>().GetGameId(challengeId));
+        Assert.Empty(c.Host.Errors);
+    }
+
+    [Fact]
     public void ARunTheServerRefusesForGoodClearsTheSaveAndGoesBackToTheLobby()
     {
         var (challengeId, _) = CreateFriendChallenge(answered: true);
