@@ -28,9 +28,17 @@ public static class Program
             return 2;
         }
 
+        var dataFolder = options.DataFolder ?? Application.DefaultDataFolder;
+        using var dataLock = DataFolderLock.TryTake(dataFolder);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine($"The data folder {dataFolder} is in use by another game; close that one first, or give this one its own folder with --data.");
+            return 3;
+        }
+
         // Texts are measured and drawn with the font the settings name, else the system's own.
         FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
-        var servers = options.Demo ? null : StartEmbeddedServers(options);
+        var servers = options.Demo ? null : StartEmbeddedServers(options, dataFolder);
         try
         {
             return Run(options, inviteLink);
@@ -76,9 +84,10 @@ public static class Program
 
     /// <summary>
     /// Starts the stand-in configuration and game servers inside this process and points the client at
-    /// them, unless --server names servers elsewhere. Ports of 0 in the settings pick free ones.
+    /// them, unless --server names servers elsewhere. Ports of 0 in the settings pick free ones; the
+    /// database lives in the game's data folder.
     /// </summary>
-    private static QuizServers? StartEmbeddedServers(AppOptions options)
+    private static QuizServers? StartEmbeddedServers(AppOptions options, string dataFolder)
     {
         if (options.ServerAddress is { } address)
         {
@@ -92,7 +101,8 @@ public static class Program
         QuizServers servers;
         try
         {
-            servers = QuizServers.Start(QuizServerOptions.FromSettings(QuizSettings.Current));
+            // The game's own servers keep their accounts with the rest of its data.
+            servers = QuizServers.Start(QuizServerOptions.FromSettings(QuizSettings.Current, dataFolder: dataFolder));
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {

@@ -36,14 +36,19 @@ public sealed record QuizServerOptions
     public string VersionPrefix { get; init; } = "0.8";
     public Net.ConnectionLimits Limits { get; init; } = new();
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>How long computer players take over their challenge runs; tests that wait for them go quick.</summary>
+    public Game.ComputerPace ComputerPace { get; init; } = Game.ComputerPace.Human;
     public TextWriter? LogWriter { get; init; }
     /// <summary>Faults for tests; null in every ordinary run.</summary>
     public TestHooks? Hooks { get; init; }
 
-    public static QuizServerOptions FromSettings(QuizSettings settings, Func<string, string?>? environment = null)
+    /// <param name="dataFolder">The folder of the database in place of the servers' own setting (a game's
+    /// embedded servers keep theirs in the game's data folder); the database variable still wins.</param>
+    public static QuizServerOptions FromSettings(QuizSettings settings, Func<string, string?>? environment = null,
+        string? dataFolder = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        var folder = settings.ServerDataFolder;
+        var folder = dataFolder ?? settings.ServerDataFolder;
         if (string.IsNullOrWhiteSpace(folder))
             folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
                 Environment.SpecialFolderOption.Create), "Quiz", "Server");

@@ -129,7 +129,8 @@ public sealed class QuizServers : IAsyncDisposable
         var clock = new TimeProviderClock(options.Clock);
         var store = new SqliteGameStore(Database, clock, SeedPlayers.Load(options.PlayersFile).Select(p => p.Name));
         var rules = new GameRules(store, QuestionBank.Load(bankFile),
-            ItemPrices.LoadOrDefault(Path.Combine(AppContext.BaseDirectory, ItemPrices.DefaultFile)), clock, new SeededGameRandom());
+            ItemPrices.LoadOrDefault(Path.Combine(AppContext.BaseDirectory, ItemPrices.DefaultFile)), clock, new SeededGameRandom(),
+            options.ComputerPace);
         store.UseViews(rules.Context.Views);
         GameCalls.AddGameCalls(rules);
         GameRules = rules;

@@ -71,4 +71,23 @@ public sealed class StartSceneTests : IDisposable
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
         Assert.Matches(@"first frame \d+ ms, stack: LoginPanel\n", await stdout);
     }
+
+    [Fact]
+    public async Task TheEmbeddedServersKeepTheirDatabaseInTheDataFolder()
+    {
+        var data = Path.Combine(m_folder, "data");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
+        start.Environment.Remove(Quiz.Settings.QuizSettings.EnvironmentPrefix + "ServerDatabase");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
+        foreach (var a in new[] { "--frames", "3", "--data", data }) start.ArgumentList.Add(a);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        await stdout;
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
+        Assert.True(File.Exists(Path.Combine(data, Quiz.Server.QuizServerOptions.DatabaseFileName)), "no database in the data folder");
+    }
 }

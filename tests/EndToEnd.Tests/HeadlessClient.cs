@@ -16,13 +16,14 @@ internal static class HeadlessClient
     /// Starts the client by its entry component over the shipped resources, with the busy overlay and the desktop
     /// phone side. A new guest's guides are marked seen: the tests look at the lobby itself.
     /// </summary>
-    public static (HeadlessHost Host, DeskPhoneSide Phone) Start(QuizServers servers)
+    /// <param name="dataFolder">The client's data folder, kept afterwards (default: a temporary one, deleted with the host).</param>
+    public static (HeadlessHost Host, DeskPhoneSide Phone) Start(QuizServers servers, string? dataFolder = null)
     {
         // The start-up and the way back to login read the configuration server's address from the settings.
         Environment.SetEnvironmentVariable(QuizSettings.EnvironmentPrefix + "ConfigPort",
             servers.ConfigPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
         QuizSettings.Use(QuizSettings.Load(Path.Combine(AppContext.BaseDirectory, QuizSettings.FileName)));
-        var host = new HeadlessHost(ResourceRoot);
+        var host = new HeadlessHost(ResourceRoot, dataFolder: dataFolder);
         XGame.Scene = host.Scene;
         var overlay = new GameObject(host.Scene, "LoadingCanvas");
         overlay.RectTransform.Stretch();

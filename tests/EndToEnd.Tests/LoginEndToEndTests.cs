@@ -72,6 +72,37 @@ public sealed class LoginEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void AStaleStoredSocialLoginIsForgottenSoTheNextOneAsksAgain()
+    {
+        var c = m_client;
+        c.Tap(LoginClient.Login + "/WechatButton");
+        c.Until(() => c.Host.Exists(DeskPhoneSide.LoginPromptName + "/Card/Confirm"), "the phone asks for the authorisation");
+        c.Tap(DeskPhoneSide.LoginPromptName + "/Card/Confirm");
+        c.Until(() => c.Top == "MainPanel", "the social login reaches the lobby");
+
+        // Ids these servers never gave out, as after pointing the game at other servers.
+        var storage = c.Config.GameStorage;
+        storage.UpdateWechat(storage.WechatId!, "stale-" + storage.Ext);
+        XGame.SendCommand<XBackToLoginCommand>();
+        c.Host.Step();
+        c.Tap(LoginClient.Login + "/WechatButton");
+        c.Until(() => c.PromptShown, "the stale login is refused");
+        Assert.Equal(c.Text("Error_605"), c.PromptMessage);
+        Assert.False(storage.IsWechatLogin());
+        Assert.False(XGame.GetModel<XConfigModel>().GameStorage.IsWechatLogin());
+
+        // The next start of the login (here the way back to login that a restart also takes) asks again.
+        c.TapPromptOk();
+        XGame.SendCommand<XBackToLoginCommand>();
+        c.Host.Step();
+        c.Tap(LoginClient.Login + "/WechatButton");
+        c.Until(() => c.Host.Exists(DeskPhoneSide.LoginPromptName + "/Card/Confirm"), "the next social login asks for a new authorisation");
+        c.Tap(DeskPhoneSide.LoginPromptName + "/Card/Confirm");
+        c.Until(() => c.Top == "MainPanel", "the new authorisation logs in");
+        Assert.True(storage.IsWechatLogin());
+    }
+
+    [Fact]
     public void LogoutGoesBackToLoginOnTheConfigurationServerAndTheNextGuestIsNew()
     {
         var c = m_client;

@@ -27,6 +27,16 @@ public class OptionsTests
         Assert.Null(options.Hooks);
     }
 
+    [Theory]
+    [InlineData(null, "/game/data/" + QuizServerOptions.DatabaseFileName)]
+    [InlineData("/tmp/other.db", "/tmp/other.db")]
+    public void AGamesEmbeddedServersKeepTheirDatabaseInTheGamesDataFolder(string? variable, string expected)
+    {
+        string? Lookup(string name) => name == QuizServerOptions.DatabaseVariable ? variable : null;
+        var options = QuizServerOptions.FromSettings(Settings("/data/quiz", _ => null), Lookup, dataFolder: "/game/data");
+        Assert.Equal(expected, options.DatabasePath);
+    }
+
     [Fact]
     public void TheEnvironmentOverridesPortsDatabaseAndAddress()
     {

@@ -29,6 +29,8 @@ public sealed class TestServers : IAsyncDisposable
         DatabasePath = databasePath ?? QuizDatabase.InMemory,
         PlayersFile = PlayersFixture,
         Hooks = new TestHooks(),
+        // The tests that wait for computer players' runs wait seconds, not minutes.
+        ComputerPace = Quiz.Server.Game.ComputerPace.Quick,
     };
 
     public static TestServers Start(QuizServerOptions? options = null) => new(QuizServers.Start(options ?? Options()));

@@ -83,5 +83,6 @@ public static class XGame
         XLog.Reset();
         XUtil.Reset();
         XExmapleNet.Reset();
+        XErrorLoginHandler.ClearStoredWechat = null;
     }
 }

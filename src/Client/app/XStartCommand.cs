@@ -197,6 +197,7 @@ public class XStartCommand : XCommand
     {
         foreach (var handler in ErrorHandlers)
             handler.Register();
+        XErrorLoginHandler.ClearStoredWechat = () => XGame.GetModel<XConfigModel>().GameStorage.ClearWechat();
     }
 
     private static (Type, Action) Manager<T>() where T : XManager, new() => (typeof(T), () => XGame.Facade.RegisterManager<T>());

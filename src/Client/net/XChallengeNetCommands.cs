@@ -135,6 +135,28 @@ public class XAnswerGameChallengeNetCommand : XNetCommand<AnswerGameChallengeReq
         games.IsPlayingGame = false;
         games.ClearMessage();
     }
+
+    /// <summary>
+    /// A run the server can never take (not a participant who may answer, a closed or unknown challenge)
+    /// would fail the same way on every retry and reopen from the save on every start: the save goes,
+    /// the player is told and goes back to the lobby.
+    /// </summary>
+    protected override bool OnErrorFirst(XErrorInfo info)
+    {
+        var key = info.ErrorCode switch
+        {
+            7 => "ChallengeRunRefused",
+            702 or 703 => info.ErrorKey,
+            _ => null,
+        };
+        if (key == null)
+            return false;
+        var games = XGame.GetModel<XGameModel>();
+        games.IsPlayingGame = false;
+        games.ClearMessage();
+        XPromptBoxPanel.OpenKey(key, XErrorActions.BackToLobby);
+        return true;
+    }
 }
 
 /// <summary>Fetches the latest state of a challenge for the open rank screen.</summary>
@@ -212,7 +234,7 @@ public class XGetChallengeNetCommand : XNetCommand<GetChallengeRequest, GetChall
             ui.Push(XChallengeScreens.InvitationPanel, XChallengeScreens.ChallengeBundle(id));
         else if (!mine)
             XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey("ChallengeIsOver", games.GetChallengeTitle(id)));
-        else if (!over && !games.IsChallengeOverByRole(id, XGame.GetModel<XRoleModel>().Id) && ListedGame(id) is var gameId and not 0)
+        else if (!over && !games.IsChallengeDoneByRole(id, XGame.GetModel<XRoleModel>().Id) && ListedGame(id) is var gameId and not 0)
             XChallengeScreens.ReplaceWithAnswer(gameId);
         else
             ui.Push(XChallengeScreens.RankPanel, XChallengeScreens.ChallengeBundle(id));

@@ -60,7 +60,7 @@ public class XErrorLoginHandler : XErrorHandler
 {
     /// <summary>
     /// Forgets the stored social login so that the next one asks for a new authorisation. The identity
-    /// record lives with the configuration model, which installs this at start-up.
+    /// record lives with the configuration model; the start-up command installs this.
     /// </summary>
     public static Action? ClearStoredWechat { get; set; }
 

@@ -55,7 +55,7 @@ public class XRefreshGameListNetCommand : XNetCommand<RefreshGameListRequest, Re
     protected override void OnNormalResponse(RefreshGameListRequest request, RefreshGameListResponse response)
     {
         XGame.GetModel<XGameListModel>().Init(response.Game);
-        XGame.GetModel<XRoleModel>().Init(response.RoleInfo);
+        XRoleReload.Role(response.RoleInfo);
         XGame.SendEvent("OnStopRefreshing");
     }
 
@@ -182,7 +182,7 @@ public class XShareAwardLifeNetCommand : XNetCommand<ShareAwardLifeRequest, Shar
 {
     protected override void OnNormalResponse(ShareAwardLifeRequest request, ShareAwardLifeResponse response)
     {
-        XGame.GetModel<XRoleModel>().Init(response.Currency);
+        XRoleReload.Currency(response.Currency);
         XGame.SendEvent("UpdateCurrency");
     }
 }
@@ -191,7 +191,7 @@ public class XGoldBankAwardNetCommand : XNetCommand<GoldBankAwardRequest, GoldBa
 {
     protected override void OnNormalResponse(GoldBankAwardRequest request, GoldBankAwardResponse response)
     {
-        XGame.GetModel<XRoleModel>().Init(response.Currency);
+        XRoleReload.Currency(response.Currency);
         XGame.SendEvent("UpdateCurrency");
         XGame.UIManager!.Push("GoldMessagePanel");
     }
@@ -218,5 +218,24 @@ public class XDiamondAwardNetCommand : XNetCommand<DiamondAwardRequest, DiamondA
 {
     protected override void OnNormalResponse(DiamondAwardRequest request, DiamondAwardResponse response)
     {
+    }
+}
+
+/// <summary>
+/// The role's currencies taken again from the server, whose figures hold none of the power-ups the client
+/// charged itself: a saved question's power-ups are owed again by the next resume.
+/// </summary>
+internal static class XRoleReload
+{
+    public static void Role(RoleInfo role)
+    {
+        XGame.GetModel<XRoleModel>().Init(role);
+        XGame.GetModel<XGameRestoreModel>().ForgetCharges();
+    }
+
+    public static void Currency(CurrencyInfo currency)
+    {
+        XGame.GetModel<XRoleModel>().Init(currency);
+        XGame.GetModel<XGameRestoreModel>().ForgetCharges();
     }
 }

@@ -35,7 +35,10 @@ public class XServerListNetCommand : XNetCommand<ServerListRequest, ServerListRe
                 XPromptBoxPanel.OpenKey("Error_TestOver");
                 return;
         }
-        XGame.NetManager!.InitNet(config.GameHostAndPort ?? "", config.Version, config.DeviceType);
+        // Without a game server there is nowhere to log in: an empty host would reach this machine.
+        var gameServer = config.GameHostAndPort;
+        ObjectExtension.Assert(!string.IsNullOrWhiteSpace(gameServer), "server list state {0} names no game server", response.State);
+        XGame.NetManager!.InitNet(gameServer!, config.Version, config.DeviceType);
         if (m_isGuestLogin)
             XGame.SendCommand<XGuestLoginNetComand>();
         else

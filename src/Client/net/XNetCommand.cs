@@ -40,6 +40,12 @@ public abstract class XNetCommand<Request, Response> : XCommand
         return false;
     }
 
+    /// <summary>
+    /// Asked before the error handlers: true when the command deals with the code itself (a refusal
+    /// that leaves something of its own to undo).
+    /// </summary>
+    protected virtual bool OnErrorFirst(XErrorInfo info) => false;
+
     /// <summary>Whether the command shows the busy overlay.</summary>
     protected virtual bool OpenLoading => true;
 
@@ -65,6 +71,8 @@ public abstract class XNetCommand<Request, Response> : XCommand
             return;
         }
         var info = new XErrorInfo(errorCode, Name, OpenLoading, results);
+        if (OnErrorFirst(info))
+            return;
         if (XGame.NetErrorManager?.OnError(info) == true)
             return;
         if (OnErrorResponse(errorCode, results))

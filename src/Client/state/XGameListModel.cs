@@ -232,8 +232,8 @@ public class XGameListModel : XModel
         var now = Now;
         return info.GameListType switch
         {
-            EGameType.GameListTurnMe => Text("GameListDesc2", XUtils.FormatTimeWithHumanity(info.EndTimestamp, now)),
-            EGameType.GameListTurnThey => Text("GameListLeft", XUtils.FormatTimeWithHumanity(info.EndTimestamp, now)),
+            EGameType.GameListTurnMe => Text("GameListDesc2", XUtils.FormatTimeLeft(info.EndTimestamp, now)),
+            EGameType.GameListTurnThey => Text("GameListLeft", XUtils.FormatTimeLeft(info.EndTimestamp, now)),
             EGameType.GameListOver => Text("GameListOver", XUtils.FormatTimeWithHumanity(now, info.EndTimestamp)),
             _ => ErrorText,
         };

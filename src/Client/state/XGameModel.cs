@@ -243,7 +243,8 @@ public class XGameModel : XModel
     {
         ObjectExtension.Assert(IsChallengeOver(challengeId), "challenge {0} not over", challengeId);
         ObjectExtension.Assert(ContainsRoleInChallenge(challengeId, MyId), "role {0} not in challenge {1}", MyId, challengeId);
-        return GetChallengeRankByMe(challengeId) == 1;
+        // A challenge nobody finished still lists someone first, but nobody won it.
+        return GetChallengeRankByMe(challengeId) == 1 && IsChallengeOverByRole(challengeId, MyId);
     }
 
     public bool IsChallengeOverByRole(string challengeId, uint roleId) => GetChallengeItemInfo(challengeId, roleId).IsOver;
@@ -253,6 +254,10 @@ public class XGameModel : XModel
 
     public bool IsChallengeRefuseByRole(string challengeId, uint roleId) =>
         GetChallengeItemInfo(challengeId, roleId).GameStatus == EGameType.RoomStatusCloseReject;
+
+    /// <summary>The participant has nothing left to answer: the run was sent, or the invitation refused.</summary>
+    public bool IsChallengeDoneByRole(string challengeId, uint roleId) =>
+        IsChallengeOverByRole(challengeId, roleId) || IsChallengeRefuseByRole(challengeId, roleId);
 
     public bool IsMeChallengeWait(string challengeId) =>
         GetChallengeItemInfo(challengeId, MyId).GameStatus == EGameType.RoomStatusWait;

@@ -14,7 +14,7 @@ public class XGameRestoreModel : XModel
 
     private XGameData? m_gameData;
 
-    // Power-ups already taken from the shown currencies since the role was last loaded, by the screen
+    // Power-ups already taken from the shown currencies since they were last loaded, by the screen
     // when used or by a resume: the saved question's item (by reference, so a Skip swap keeps it) and
     // the power-up charged.
     private readonly Dictionary<XGameDataItem, uint> m_chargedItems = new(ReferenceEqualityComparer.Instance);
@@ -43,6 +43,9 @@ public class XGameRestoreModel : XModel
     }
 
     public void ClearMessage() => InitLocalData();
+
+    /// <summary>The role's currencies came from the server again: no saved power-up is charged in them.</summary>
+    public void ForgetCharges() => m_chargedItems.Clear();
 
     public void SetLocalGameId(uint gameId) => Data.GameId = gameId;
 

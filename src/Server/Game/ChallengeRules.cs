@@ -20,7 +20,6 @@ public sealed class ChallengeRules(GameContext context)
     /// <summary>A run started this long ago still counts as in play when the creator wants to end the challenge.</summary>
     public const long RunSeconds = QuestionCount * AnswerSeconds + 60;
     public const int ComputerDecideMin = 2, ComputerDecideMax = 6;
-    public const int ComputerRunMin = 3, ComputerRunMax = 12;
     public const double ComputerAcceptRate = 0.85;
 
     private static readonly string[] s_icons = ["21", "22", "23"];
@@ -48,7 +47,7 @@ public sealed class ChallengeRules(GameContext context)
                     RoleId = computer,
                     Status = EGameType.RoomStatusGaming,
                     JoinedAt = Now,
-                    ComputerDueAt = Now + context.Random.Between(ComputerRunMin, ComputerRunMax),
+                    ComputerDueAt = Now + ComputerRunTime(),
                 });
             }
             return Finish(game, roles, () => new CreateChallengeResponse { GameListInfo = context.Views.Challenge(game, roleId) });
@@ -126,6 +125,9 @@ public sealed class ChallengeRules(GameContext context)
             var roles = new RoleSet(Store);
             var game = Open(request.ChallengeId, roles);
             var entrant = game.EntrantOf(roleId);
+            // Turning down, from its link, a challenge one never joined leaves it as it is: nothing to list.
+            if (entrant is null)
+                return new RefuseChallengeResponse();
             GameRefusal.Unless(entrant is { Status: EGameType.RoomStatusWait }, GameErrors.RequestParam);
             entrant!.Status = EGameType.RoomStatusCloseReject;
             CloseWhenAllAnswered(game, roles);
@@ -147,7 +149,10 @@ public sealed class ChallengeRules(GameContext context)
             var roles = new RoleSet(Store);
             var game = Open(request.ChallengeId, roles);
             var entrant = game.EntrantOf(roleId);
-            GameRefusal.Unless(entrant is { Status: EGameType.RoomStatusGaming, Finished: false }, GameErrors.RequestParam);
+            // An invited player reaches the questions straight from the link, never accepting first: the
+            // run is the acceptance.
+            GameRefusal.Unless(entrant is { Status: EGameType.RoomStatusGaming or EGameType.RoomStatusWait, Finished: false },
+                GameErrors.RequestParam);
             var answers = request.AnswerInfos;
             GameRefusal.Unless(answers.Count == game.QuestionIds.Count, GameErrors.RequestParam);
             var items = new List<ItemPrice>();
@@ -162,6 +167,7 @@ public sealed class ChallengeRules(GameContext context)
             var role = roles.Require(roleId);
             foreach (var item in items)
                 context.Charge(role, item);
+            Accept(entrant!);
 
             var correct = 0;
             foreach (var a in answers)
@@ -247,7 +253,7 @@ public sealed class ChallengeRules(GameContext context)
                     if (context.Random.NextDouble() < ComputerAcceptRate)
                     {
                         Accept(e);
-                        e.ComputerDueAt = now + context.Random.Between(ComputerRunMin, ComputerRunMax);
+                        e.ComputerDueAt = now + ComputerRunTime();
                     }
                     else
                     {
@@ -312,6 +318,8 @@ public sealed class ChallengeRules(GameContext context)
         game.Entrants.Add(new ChallengeEntrant { RoleId = creator.Id, Status = EGameType.RoomStatusGaming, JoinedAt = Now });
         return game;
     }
+
+    private long ComputerRunTime() => context.Random.Between(context.Pace.RunMinSeconds, context.Pace.RunMaxSeconds);
 
     private ChallengeEntrant Invite(RoleAccount role) => new()
     {

@@ -1,13 +1,15 @@
 namespace Quiz.Server.Game;
 
 /// <summary>What every rules class works with: the store, the bank, the prices, the clock and chance.</summary>
-public sealed class GameContext(IGameStore store, QuestionBank bank, ItemPrices prices, IGameClock clock, IGameRandom random)
+public sealed class GameContext(IGameStore store, QuestionBank bank, ItemPrices prices, IGameClock clock, IGameRandom random,
+    ComputerPace? pace = null)
 {
     public IGameStore Store { get; } = store;
     public QuestionBank Bank { get; } = bank;
     public ItemPrices Prices { get; } = prices;
     public IGameClock Clock { get; } = clock;
     public IGameRandom Random { get; } = random;
+    public ComputerPace Pace { get; } = pace ?? ComputerPace.Human;
     public GameViews Views { get; } = new(store, bank);
 
     /// <summary>Held around every rules call and timer pass, so each runs on a consistent state.</summary>

@@ -7,9 +7,10 @@ namespace Quiz.Server.Game;
 /// </summary>
 public sealed class GameRules
 {
-    public GameRules(IGameStore store, QuestionBank bank, ItemPrices prices, IGameClock clock, IGameRandom random)
+    public GameRules(IGameStore store, QuestionBank bank, ItemPrices prices, IGameClock clock, IGameRandom random,
+        ComputerPace? pace = null)
     {
-        Context = new GameContext(store, bank, prices, clock, random);
+        Context = new GameContext(store, bank, prices, clock, random, pace);
         Classic = new ClassicRules(Context);
         Challenges = new ChallengeRules(Context);
     }

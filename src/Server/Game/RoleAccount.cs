@@ -32,6 +32,7 @@ public sealed class RoleAccount
     public int GiveupGames { get; set; }
     public int WinChallenges { get; set; }
     public int TotalChallenges { get; set; }
+    /// <summary>Questions this role rated, liked and disliked: the counts its profile shows.</summary>
     public int LikeCount { get; set; }
     public int UnlikeCount { get; set; }
     /// <summary>Correct answers and questions asked per category 1..6, for the role's statistics.</summary>

@@ -44,6 +44,22 @@ public sealed class UtilTests : IDisposable
         Assert.Equal(text, XUtils.FormatTimeWithHumanity(end, start));
     }
 
+    [Theory]
+    [InlineData(1000u + 172800u, "D2")]
+    [InlineData(1000u + 172799u, "D2")]
+    [InlineData(1000u + 86401u, "D2")]
+    [InlineData(1000u + 86400u, "D1")]
+    [InlineData(1000u + 86399u, "H24")]
+    [InlineData(1000u + 3601u, "H2")]
+    [InlineData(1000u + 61u, "M2")]
+    [InlineData(1000u + 60u, "S60")]
+    [InlineData(900u, "S0")]
+    public void TimeLeftCountsABegunUnitWhole(uint end, string text)
+    {
+        m_host.Language("SecondFormat,S{0}\nMinuteFormat,M{0}\nHourFormat,H{0}\nDayFormat,D{0}\n");
+        Assert.Equal(text, XUtils.FormatTimeLeft(end, 1000));
+    }
+
     public static TheoryData<Func<EGameType, bool>, int, bool> Ranges => new()
     {
         { XTypeUtils.CheckGameResult, 233, false },

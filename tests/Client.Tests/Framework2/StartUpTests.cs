@@ -130,6 +130,26 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANormalServerListThatNamesNoGameServerEndsWithoutConnectingOrLoggingIn(bool emptyEntry)
+    {
+        var link = XGame.NetManager!.Net!;
+        var reply = new ServerListResponse { State = ServerState.Normal };
+        if (emptyEntry)
+            reply.Server = new ServerItem { GameHostAndPort = "" };
+
+        // The socket client catches and logs what the reply's handling throws.
+        Assert.Throws<XAssertException>(() => new XServerListNetCommand().OnResponse(0, XRpcParams.CreateRpcParams(reply)));
+        m_engine.Step(3);
+
+        Assert.Same(link, XGame.NetManager!.Net);
+        Assert.Equal((QuizSettings.Current.ConfigHost, QuizSettings.Current.ConfigPort), (link.Host, link.Port));
+        Assert.False(link.IsNetSending());
+        Assert.Equal("LoginPanel", XGame.UIManager!.Context.GetPeekContext()!.Name);
+    }
+
+    [Theory]
     [MemberData(nameof(PanelOrder))]
     public void EveryPanelCanBePushed(string name, string view)
     {

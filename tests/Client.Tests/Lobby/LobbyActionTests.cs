@@ -34,6 +34,7 @@ public sealed class LobbyActionTests : IDisposable
         { "challenge", ["ChallengeAnswerPanel"], "GameId", "1" },
         { "my run over", ["ChallengeRankPanel"], "ChallengeId", "c1" },
         { "invited", ["ReceiveOrRefuseChallengePanel", "MainPanel"], "ChallengeId", "c1" },
+        { "refused", ["ChallengeRankPanel"], "ChallengeId", "c1" },
         { "no questions", ["MainPanel"], "", null },
     };
 
@@ -46,6 +47,7 @@ public sealed class LobbyActionTests : IDisposable
             "classic" => LobbyListTests.Classic(1, EGameType.GameListTurnMe, "甲"),
             "my run over" => Challenge(1, me => me.IsOver = true),
             "invited" => Challenge(1, me => me.GameStatus = EGameType.RoomStatusWait),
+            "refused" => Challenge(1, me => me.GameStatus = EGameType.RoomStatusCloseReject),
             "no questions" => Challenge(1, questions: 0),
             _ => Challenge(1),
         });

@@ -197,12 +197,14 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "签名不能为空")]
-    [InlineData(51, "签名不能超过50个字")]
-    public void AnEmptyOrTooLongSloganIsRefused(int length, string prompt)
+    [InlineData("", "签名不能为空")]
+    [InlineData("   ", "签名不能为空")]
+    [InlineData(" \u3000 ", "签名不能为空")]
+    [InlineData("51", "签名不能超过50个字")]
+    public void AnEmptyBlankOrTooLongSloganIsRefused(string slogan, string prompt)
     {
         var editor = OpenEditor("");
-        Input(editor).Text = new string('好', length);
+        Input(editor).Text = slogan == "51" ? new string('好', 51) : slogan;
         editor.Tap("Card/Save");
         Assert.Empty(m_lobby.Sent);
         Assert.Equal("PromptBoxPanel", m_lobby.Top.Name);

@@ -151,11 +151,20 @@ public sealed class ConfigModelTests : IDisposable
     [Fact]
     public void ServerListEntryNamesTheGameServerAndDownload()
     {
+        // The configuration server's address comes from the settings this test sets, not the process's.
+        Quiz.Settings.QuizSettings.Use(Quiz.Settings.QuizSettings.Current.With("ConfigHost", "config.test").With("ConfigPort", "4321"));
+        try
+        {
+            Assert.Equal("config.test:4321", m_state.Config.ConfigHostAndPort);
+        }
+        finally
+        {
+            Quiz.Settings.QuizSettings.Use(null);
+        }
         m_state.Config.Init(new ServerListResponse { State = ServerState.Normal, Server = new ServerItem { GameHostAndPort = "host:1", DownloadUrl = "http://d" } });
         Assert.Equal("host:1", m_state.Config.GameHostAndPort);
         Assert.Equal("http://d", m_state.Config.AppDownloadUrl);
         Assert.Equal("http://d", m_state.Config.ShareUrl);
-        Assert.EndsWith(":50188", m_state.Config.ConfigHostAndPort);
         var item = m_state.Config.CreateLoginItem();
         Assert.Equal(("Mac", "IDFA", "IDFV"), (item.Mac, item.IDFA, item.IDFV));
     }

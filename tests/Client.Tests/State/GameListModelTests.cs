@@ -108,7 +108,10 @@ public sealed class GameListModelTests : IDisposable
     [InlineData(EGameType.GameListTurnMe, 3600, "round 3", "1h to answer", "01:00:00")]
     [InlineData(EGameType.GameListTurnMe, 1, "round 3", "1s to answer", "00:00:01")]
     [InlineData(EGameType.GameListTurnMe, 0, "round 3", "0s to answer", "00:00:00")]
-    [InlineData(EGameType.GameListTurnThey, 90, "round 3", "they have 1m", "00:01:30")]
+    // Time left counts a begun unit whole: a 48-hour deadline reads 2 days to its first day's end.
+    [InlineData(EGameType.GameListTurnThey, 90, "round 3", "they have 2m", "00:01:30")]
+    [InlineData(EGameType.GameListTurnMe, 172800, "round 3", "2d to answer", "48:00:00")]
+    [InlineData(EGameType.GameListTurnThey, 172799, "round 3", "they have 2d", "47:59:59")]
     [InlineData(EGameType.GameListOver, -7200, "over", "over 2h ago", "00:00:00")]
     [InlineData(EGameType.GameListOver, 50, "over", "over 0s ago", "00:00:50")]
     [InlineData(EGameType.GameListConfirmation, 10, "Error", "Error", "00:00:10")]

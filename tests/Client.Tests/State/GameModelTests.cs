@@ -168,8 +168,25 @@ public sealed class GameModelTests : IDisposable
 
         var won = Records.ChallengeInfo("c2", roles: new[] { StateHost.MyId, Records.Opponent });
         won.IsOver = true;
+        won.Infos[0].IsOver = true;
         Games.Add(won);
         Assert.True(Games.IsMeWinInChallenge("c2"));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void FirstPlaceWinsOnlyWithAFinishedRun(bool finished, bool win)
+    {
+        // Closed with nobody's run in, the server still lists the player first.
+        var info = Records.ChallengeInfo("c1", roles: new[] { StateHost.MyId, Records.Opponent });
+        info.IsOver = true;
+        info.Infos[0].IsOver = finished;
+        info.Infos[0].GameStatus = finished ? EGameType.RoomStatusGaming : EGameType.RoomStatusCloseTimeout;
+        info.Infos[1].GameStatus = EGameType.RoomStatusCloseTimeout;
+        Games.Add(info);
+        Assert.Equal(1, Games.GetChallengeRankByMe("c1"));
+        Assert.Equal(win, Games.IsMeWinInChallenge("c1"));
     }
 
     [Fact]

@@ -251,6 +251,44 @@ public sealed class LocalSaveTests : IDisposable
         Assert.Equal(60u, m_host.Role.Gold);
     }
 
+    [Theory]
+    [InlineData("game list refresh")]
+    [InlineData("shared life")]
+    public void ACurrencyReloadInTheSameRunOwesTheSavedPowerUpAgain(string reply)
+    {
+        ShowClassicQuestion();
+        Games.SetUseProps(Bomb);
+        Assert.True(Games.CheckLocalData());
+        Assert.Equal(100u, m_host.Role.Gold);
+
+        // The server's figures know nothing of the bomb the client charged itself.
+        if (reply == "game list refresh")
+        {
+            var refreshed = new RefreshGameListResponse
+            {
+                RoleInfo = new RoleInfo
+                {
+                    Brief = new RoleBriefInfo { Id = StateHost.MyId, Name = "Me", Level = 5 },
+                    Currency = StateHost.Currency(100),
+                    Game = new RoleGameInfo(),
+                },
+            };
+            refreshed.Game.AddRange(Listed());
+            new XRefreshGameListNetCommand().OnResponse(0, XRpcParams.CreateRpcParams(refreshed));
+        }
+        else
+        {
+            new XShareAwardLifeNetCommand().OnResponse(0, XRpcParams.CreateRpcParams(
+                new ShareAwardLifeResponse { Currency = StateHost.Currency(100) }));
+        }
+        Assert.Equal(100u, m_host.Role.Gold);
+
+        Assert.True(Games.CheckLocalData());
+        Assert.Equal(60u, m_host.Role.Gold);
+        Assert.True(Games.CheckLocalData());
+        Assert.Equal(60u, m_host.Role.Gold);
+    }
+
     [Fact]
     public void SkipSwapsTheQuestionKeepsTheDeadlineAndIsChargedOnceAfterARestart()
     {

@@ -28,6 +28,7 @@ public sealed class GamePlayer : IDisposable
             NetKey = QuizSettings.Current.NetKey,
             SignSalt = QuizSettings.Current.SignSalt,
             DatabasePath = QuizDatabase.InMemory,
+            ComputerPace = Quiz.Server.Game.ComputerPace.Quick,
         });
         Host = HeadlessClient.Start(Servers).Host;
         Host.Tap("Canvas/LoginPanel/GuestButton");

@@ -43,7 +43,7 @@ public class ChallengeScenarioTests
         // Computer players answer within seconds; Alice's 9 correct answers in 70 seconds beat their fixed hit rates.
         foreach (var bot in new[] { Bot1, Bot2, Bot3 })
             f.Rules.SetHitRate(bot, 0.25);
-        f.Pass(ChallengeRules.ComputerRunMax);
+        f.Pass(f.Pace.RunMaxSeconds);
         var refreshed = f.Rules.Challenges.RefreshChallenge(Alice, new RefreshChallengeRequest { ChallengeId = challenge.ChallengeId }).Body!.GameListInfo;
         ReplyChecks.Check(refreshed);
         Assert.Equal(3, refreshed.ChallengeInfo.Infos.Count(i => i.IsOver));
@@ -120,6 +120,77 @@ public class ChallengeScenarioTests
         // Nobody is left to answer, so the challenge is over with the creator first.
         Assert.True(refused.Body.GameListInfo.ChallengeInfo.IsOver);
         Assert.Equal(Alice, refused.Body.GameListInfo.ChallengeInfo.Infos[0].RoleId);
+    }
+
+    [Fact]
+    public void AnInviteeWhoNeverAgreedSendsARunAndItCountsAsTheAcceptance()
+    {
+        var f = new GameFixture();
+        var challenge = f.Rules.Challenges.StartChallengeWithRole(Alice, new StartChallengeWithRoleRequest { ChallengeTitle = "Duel", Icon = "21", RoleId = Bob })
+            .Body!.GameListInfo.ChallengeInfo;
+        Assert.True(f.Rules.Challenges.AnswerGameChallenge(Alice, Run(challenge, 5, 100)).IsOk);
+
+        var answered = f.Rules.Challenges.AnswerGameChallenge(Bob, Run(challenge, 7, 120));
+        Assert.True(answered.IsOk, $"run refused with {answered.Code}");
+        var bob = answered.Body!.GameListInfo.ChallengeInfo.Infos.Single(i => i.RoleId == Bob);
+        Assert.True(bob.IsOver);
+        Assert.Equal(7, bob.CorrectQuestionCount);
+        Assert.Equal(Bob, answered.Body.GameListInfo.WinRoleId);
+        // Both runs are in, so the challenge is closed to a second run.
+        Assert.Equal(GameErrors.ChallengeOver, f.Rules.Challenges.AnswerGameChallenge(Bob, Run(challenge, 12, 10)).Code);
+    }
+
+    [Fact]
+    public void TheProfilesLikeCountsAreTheQuestionsThePlayerRated()
+    {
+        var f = new GameFixture();
+        var challenge = Created(f).ChallengeInfo;
+        var authors = new[] { Bot1, Bot2, Bot3 }.ToDictionary(id => id, id => f.Store.RoleInfo(id)!.Game.LikeQuestionCount);
+        var run = Run(challenge, 12, 100);
+        run.AnswerInfos[0].IsLike = true;
+        run.AnswerInfos[1].IsLike = true;
+        run.AnswerInfos[2].IsUnlike = true;
+        Assert.True(f.Rules.Challenges.AnswerGameChallenge(Alice, run).IsOk);
+
+        var game = f.Store.RoleInfo(Alice)!.Game;
+        Assert.Equal((2u, 1u), (game.LikeQuestionCount, game.UnlikeQuestionCount));
+        // The questions' authors are not credited: the profile tells what its player gave.
+        Assert.All(authors, a => Assert.Equal(a.Value, f.Store.RoleInfo(a.Key)!.Game.LikeQuestionCount));
+    }
+
+    [Fact]
+    public void RefusingFromTheLinkAChallengeNotJoinedChangesNothing()
+    {
+        var f = new GameFixture();
+        var challenge = f.Rules.Challenges.StartChallengeWithRole(Alice, new StartChallengeWithRoleRequest { ChallengeTitle = "Duel", Icon = "21", RoleId = Bob })
+            .Body!.GameListInfo.ChallengeInfo;
+        var before = f.Rules.Challenges.View(challenge.ChallengeId, Alice)!.ToString();
+
+        var refused = f.Rules.Challenges.RefuseChallenge(Carol, new RefuseChallengeRequest { ChallengeId = challenge.ChallengeId });
+        Assert.True(refused.IsOk, $"refusal refused with {refused.Code}");
+        Assert.Null(refused.Body!.GameListInfo);
+        Assert.Equal(before, f.Rules.Challenges.View(challenge.ChallengeId, Alice)!.ToString());
+        Assert.Null(f.Rules.Challenges.View(challenge.ChallengeId, Carol));
+        // A participant who is not invited any more still cannot refuse.
+        Assert.Equal(GameErrors.RequestParam, f.Rules.Challenges.RefuseChallenge(Alice, new RefuseChallengeRequest { ChallengeId = challenge.ChallengeId }).Code);
+    }
+
+    [Fact]
+    public void ComputerPlayersOfARandomChallengeTakeMinutesEachTheirOwn()
+    {
+        var f = new GameFixture(pace: ComputerPace.Human);
+        var challenge = Created(f).ChallengeInfo;
+        var bots = f.Store.Challenge(challenge.ChallengeId)!.Entrants.Where(e => e.RoleId != Alice).ToList();
+        Assert.All(bots, b => Assert.InRange(b.ComputerDueAt - f.Clock.Now, ComputerPace.Human.RunMinSeconds, ComputerPace.Human.RunMaxSeconds));
+        Assert.True(bots.Select(b => b.ComputerDueAt).Distinct().Count() > 1, "every computer player takes the same time");
+
+        f.Pass(60);
+        var open = f.Rules.Challenges.RefreshChallenge(Alice, new RefreshChallengeRequest { ChallengeId = challenge.ChallengeId }).Body!.GameListInfo;
+        Assert.False(open.ChallengeInfo.IsOver);
+        Assert.DoesNotContain(open.ChallengeInfo.Infos, i => i.RoleId != Alice && i.IsOver);
+        f.Pass(ComputerPace.Human.RunMaxSeconds);
+        var done = f.Rules.Challenges.RefreshChallenge(Alice, new RefreshChallengeRequest { ChallengeId = challenge.ChallengeId }).Body!.GameListInfo;
+        Assert.All(done.ChallengeInfo.Infos.Where(i => i.RoleId != Alice), i => Assert.True(i.IsOver));
     }
 
     [Theory]

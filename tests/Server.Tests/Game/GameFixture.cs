@@ -20,8 +20,9 @@ public sealed class GameFixture
     public const uint Bot1 = 2001, Bot2 = 2002, Bot3 = 2003;
     public const long Start = 1_700_000_000;
 
-    public GameFixture(int seed = 7, int perCategory = 12)
+    public GameFixture(int seed = 7, int perCategory = 12, ComputerPace? pace = null)
     {
+        Pace = pace ?? ComputerPace.Quick;
         Bank = QuestionBank.Parse(BankJson(perCategory), "fixture");
         Clock = new ManualClock(Start);
         Store = new MemoryGameStore();
@@ -30,8 +31,10 @@ public sealed class GameFixture
         foreach (var (id, name) in new[] { (Bot1, "Bot one"), (Bot2, "Bot two"), (Bot3, "Bot three") })
             Store.AddRole(new RoleAccount { Id = id, Name = name, IsComputer = true, MaxLife = 0, HitRate = 0.6, Level = 10 });
         Store.SetAuthors([Bot1, Bot2, Bot3]);
-        Rules = new GameRules(Store, Bank, ItemPrices.Default, Clock, new SeededGameRandom(seed));
+        Rules = new GameRules(Store, Bank, ItemPrices.Default, Clock, new SeededGameRandom(seed), Pace);
     }
+
+    public ComputerPace Pace { get; }
 
     public QuestionBank Bank { get; }
     public ManualClock Clock { get; }

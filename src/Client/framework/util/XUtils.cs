@@ -52,4 +52,20 @@ public static class XUtils
             : ("DayFormat", d / 86400);
         return XGame.Il18Manager!.ValueByKey(key, value);
     }
+
+    /// <summary>
+    /// The time left until end, as the same language texts; a unit that has begun counts whole, so a
+    /// deadline reads the same wherever and whenever in that unit it is drawn (48 hours less a second:
+    /// 2 days). 0 seconds once the end has passed.
+    /// </summary>
+    public static string FormatTimeLeft(uint end, uint now)
+    {
+        var d = end < now ? 0 : end - now;
+        static uint Up(uint span, uint unit) => span / unit + (span % unit == 0 ? 0u : 1u);
+        var (key, value) = d <= 60 ? ("SecondFormat", d)
+            : d < 3600 ? ("MinuteFormat", Up(d, 60))
+            : d < 86400 ? ("HourFormat", Up(d, 3600))
+            : ("DayFormat", Up(d, 86400));
+        return XGame.Il18Manager!.ValueByKey(key, value);
+    }
 }

@@ -34,7 +34,8 @@ public class XEditNotesPanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var text = m_inputField?.Text ?? "";
-        if (text.Length == 0)
+        // A slogan of only spaces says nothing either: refused here, as the server would.
+        if (string.IsNullOrWhiteSpace(text))
             XPromptBoxPanel.OpenKey("EditPromptMessage");
         else if (text.Length > XGame.GetModel<XConfigModel>().GetRoleNoteLength())
             XPromptBoxPanel.OpenKey("EditPromptSaveMessage");

@@ -162,7 +162,7 @@ public class XMainTableCell : XTableCell
             var challengeId = list.GetChallengeId(m_gameId);
             var bundle = XBundle.Create();
             bundle.SetString("ChallengeId", challengeId);
-            if (games.IsChallengeOverByRole(challengeId, XGame.GetModel<XRoleModel>().Id))
+            if (games.IsChallengeDoneByRole(challengeId, XGame.GetModel<XRoleModel>().Id))
                 ui.PopAndPush("ChallengeRankPanel", bundle);
             else if (games.IsMeChallengeWait(challengeId))
                 ui.Push("ReceiveOrRefuseChallengePanel", bundle);
