@@ -97,4 +97,57 @@ public class TextTests : IDisposable
         Assert.Contains(chain, f => f.GlyphIndex('你') != 0);
         Assert.Contains(FontLibrary.Shared.Chain(FontStyle.Bold), f => f.GlyphIndex('你') != 0);
     }
+
+    private static string Shown(TextLayout layout, TextLine line) => string.Concat(Enumerable.Range(line.FirstGlyph, line.GlyphCount)
+        .Select(i => char.ConvertFromUtf32(layout.Glyphs[i].Codepoint)));
+
+    [Theory]
+    // Fits at its own size: unchanged.
+    [InlineData("周五挑战", 30, 200, 30, "周五挑战")]
+    // Too wide at 30 (8 ideographs = 240): drawn at the largest size that fits, 25.
+    [InlineData("周五周五挑战挑战", 30, 200, 25, "周五周五挑战挑战")]
+    // Too wide even at the smallest size: cut, ending with the ellipsis.
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十", 30, 200, 20, "一二三四五六七八九…")]
+    [InlineData("Friday Friday Friday Friday Friday", 30, 200, 20, null)]
+    [InlineData("Friday 周五挑战 Friday 周五挑战 Friday 周五挑战 Friday", 30, 200, 20, null)]
+    public void A_one_line_text_shrinks_to_fit_then_ends_with_an_ellipsis(string content, int size, float width, int drawnSize, string? expected)
+    {
+        var t = Label(content, size, width, 60);
+        t.FitMinSize = 20;
+        var layout = t.Layout;
+        Assert.Single(layout.Lines);
+        Assert.Equal(drawnSize, layout.FontSize);
+        Assert.True(layout.Width <= width + 0.01f, $"line {layout.Width} wider than {width}");
+        var shown = Shown(layout, layout.Lines[0]);
+        if (expected != null)
+            Assert.Equal(expected, shown);
+        else
+        {
+            Assert.EndsWith("…", shown);
+            // The longest head that fits: one more character would not.
+            var head = shown[..^1];
+            var longer = Label(content[..(head.Length + 1)] + "…", drawnSize, 10000).PreferredWidth;
+            Assert.True(longer > width || content[head.Length] == ' ', $"\"{head}\" could keep one more character");
+        }
+    }
+
+    [Theory]
+    [InlineData("放弃将直接判负，确定要放弃吗？放弃将直接判负", 420)]
+    [InlineData("Giving up counts as a loss for you. Give up anyway?", 420)]
+    [InlineData("你确定要放弃这局 Quiz 对战吗？放弃将直接判负", 400)]
+    public void Balanced_lines_keep_their_count_and_leave_no_lone_glyph(string content, float width)
+    {
+        var plain = Label(content, 30, width).Layout;
+        var t = Label(content, 30, width);
+        t.BalanceLines = true;
+        var balanced = t.Layout;
+        Assert.True(plain.Lines.Count >= 2, "the case must wrap");
+        Assert.Equal(plain.Lines.Count, balanced.Lines.Count);
+        Assert.Equal(content.Replace(" ", ""), string.Concat(balanced.Lines.Select(l => Shown(balanced, l))).Replace(" ", ""));
+        var widths = balanced.Lines.Select(l => l.Width).ToList();
+        Assert.All(widths, w => Assert.True(w <= width + 0.01f));
+        // Lines come out close to each other's width: the last is no stub.
+        Assert.True(widths[^1] >= widths.Max() * 0.5f, $"last line {widths[^1]} of {string.Join(", ", widths)}");
+        Assert.True(widths.Max() - widths.Min() < plain.Lines.Max(l => l.Width) - plain.Lines.Min(l => l.Width) + 0.01f);
+    }
 }
