@@ -152,6 +152,27 @@ public sealed class DataPanelTests : IDisposable
         Assert.Equal(1f, Scale("Perform"));
     }
 
+    [Theory]
+    [InlineData(new[] { "Perform", "Social" }, 0.05f)]
+    [InlineData(new[] { "Social", "Perform" }, 0f)]
+    [InlineData(new[] { "Perform", "Social", "Perform" }, 0.1f)]
+    public void ATapCancelsTheOtherTabsPendingGrowSoOnlyTheLastTabIsEnlarged(string[] taps, float secondsBetween)
+    {
+        Open(ProfileScreens.MyId);
+        foreach (var tab in taps)
+        {
+            m_profile.Tap(Tabs + "/" + tab);
+            m_profile.Engine.StepSeconds(secondsBetween);
+        }
+        m_profile.Engine.StepSeconds(0.6f);
+        var last = taps[^1];
+        var other = last == "Perform" ? "Social" : "Perform";
+        Assert.Equal(1.05f, Scale(last));
+        Assert.Equal(1f, Scale(other));
+        Assert.True(m_profile.Shown(Tabs + "/" + other + "Mask"));
+        Assert.False(m_profile.Shown(Tabs + "/" + last + "Mask"));
+    }
+
     [Fact]
     public void LeavingOnThePerformancePageReopensOnTheSocialPage()
     {
