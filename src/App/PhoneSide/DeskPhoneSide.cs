@@ -151,7 +151,7 @@ public sealed class DeskPhoneSide : IAndroidSide
         m_login?.Cancel();
         DeskPrompt? prompt = null;
         prompt = DeskPrompt.Show(m_scene, LoginPromptName, "微信授权登录",
-            "「答题大作战」申请使用你的微信身份登录\n（桌面用户：" + UserId + "）", "拒绝", "允许",
+            StartScene.LanguageValue(m_scene, "WechatLoginAsk", UserId), "拒绝", "允许",
             allowed =>
             {
                 if (ReferenceEquals(m_login, prompt))

@@ -44,6 +44,10 @@ public sealed class PhoneSideTests : IDisposable
         m_host.Step();
         Assert.True(m_host.IsVisible(DeskPhoneSide.LoginPromptName + "/Card/Confirm"));
         Assert.Empty(m_events);
+        // The prompt names the game as the window's title does.
+        var gameName = StartScene.GameName(m_host.Scene);
+        Assert.Equal("答题大作战", gameName);
+        Assert.StartsWith("「" + gameName + "」", m_host.ReadText(DeskPhoneSide.LoginPromptName + "/Card/Message"));
 
         m_host.Tap(DeskPhoneSide.LoginPromptName + "/Card/Confirm");
         m_host.WaitUntil("login answered", () => m_events.Count > 0);
