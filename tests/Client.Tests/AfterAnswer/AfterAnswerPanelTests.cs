@@ -16,24 +16,25 @@ public sealed class AfterAnswerPanelTests
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void EachOutcomeShowsItsBannerTheCorrectOptionAndTheDiamondsOnlyWhenRight(
-        EAnswerQuestionType status, string answer, string bannerKey, bool diamonds)
+    public void EachOutcomeShowsTheQuestionWithoutABannerAndTheDiamondsOnlyWhenRight(
+        EAnswerQuestionType status, string answer, string resultKey, bool diamonds)
     {
         using var screen = new AfterAnswerScreen();
         screen.Enter(status, answer, percent: 0.25f);
 
         Assert.Equal("AfterAnswerPanel", screen.Top);
-        Assert.Equal(screen.Text(bannerKey), screen.Read("Result/Text"));
-        Assert.Equal("正确答案：达·芬奇", screen.Read("Card/Answer"));
-        Assert.Equal(status == EAnswerQuestionType.AnswerWrong, screen.Shown("Card/Chosen"));
-        if (status == EAnswerQuestionType.AnswerWrong)
-            Assert.Equal("你的答案：毕加索", screen.Read("Card/Chosen"));
+        // The screen tells no outcome, correct option or choice of its own: the answer screen's tip did.
+        Assert.False(screen.Host.Exists(Panel + "/Result"));
+        Assert.False(screen.Host.Exists(Panel + "/Card/Answer"));
+        Assert.False(screen.Host.Exists(Panel + "/Card/Chosen"));
+        var texts = new List<Text>();
+        screen.Host.Get(Panel).GetComponentsInChildren(texts);
+        var shown = texts.Select(t => t.Content).ToList();
+        if (answer.Length > 0)
+            Assert.DoesNotContain(shown, t => t.Contains(answer, StringComparison.Ordinal));
+        Assert.DoesNotContain(screen.Text(resultKey), shown);
         Assert.Equal(diamonds, screen.Shown("Center"));
         Assert.False(screen.Shown("Tip"));
-        // The banner's colour tells the outcomes apart.
-        var colours = screen.Get("").GetComponent<XAfterAnswerPanel>()!.m_resultColors;
-        var index = status switch { EAnswerQuestionType.AnswerCorrect => 1, EAnswerQuestionType.AnswerWrong => 2, _ => 3 };
-        Assert.Equal(colours[index], screen.Get("Result").GetComponent<Image>()!.Color);
 
         // The category comes from the question: art.
         Assert.Equal(screen.Text("Art"), screen.Read("Head/Title"));
