@@ -150,4 +150,26 @@ public class TextTests : IDisposable
         Assert.True(widths[^1] >= widths.Max() * 0.5f, $"last line {widths[^1]} of {string.Join(", ", widths)}");
         Assert.True(widths.Max() - widths.Min() < plain.Lines.Max(l => l.Width) - plain.Lines.Min(l => l.Width) + 0.01f);
     }
+
+    [Theory]
+    [InlineData("每天进步一点点", 1)]                                       // fits: untouched
+    [InlineData("每天进步一点点，每天进步一点点，每天进步一点点，每天进步一点点", 2)] // cut after two lines
+    [InlineData("Every day a little better, every day a little better, every day", 2)]
+    public void Lines_a_truncating_rect_drops_end_the_last_kept_line_with_an_ellipsis(string content, int lines)
+    {
+        var t = Label(content, 30, 300, 90);
+        t.VerticalOverflow = VerticalWrapMode.Truncate;
+        var layout = t.Layout;
+        Assert.Equal(lines, layout.Lines.Count);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= 300.01f, $"line {l.Width} wider than 300"));
+        var shown = string.Concat(layout.Lines.Select(l => Shown(layout, l)));
+        var whole = Label(content, 30, 300, 1000).Layout;
+        if (whole.Lines.Count == lines)
+            Assert.Equal(content.Replace(" ", ""), shown.Replace(" ", ""));
+        else
+        {
+            Assert.EndsWith("…", shown);
+            Assert.StartsWith(shown[..^1].Replace(" ", ""), content.Replace(" ", ""));
+        }
+    }
 }

@@ -99,7 +99,7 @@ public sealed class Text : Graphic
                 else if (m_balanceLines && m_wrap == HorizontalWrapMode.Wrap)
                     BuildBalanced(size);
                 else
-                    m_layout.Rebuild(Scene.Fonts, m_text, Settings(m_fontSize, m_wrap == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity, size));
+                    BuildCut(size);
                 m_layoutValid = true;
                 m_layoutText = m_text;
                 m_layoutW = size.X;
@@ -180,9 +180,48 @@ public sealed class Text : Graphic
     // Never splits a surrogate pair; spaces before the ellipsis go.
     private static string Cut(string text, int length)
     {
+        length = Math.Min(length, text.Length);
         if (length > 0 && length < text.Length && char.IsLowSurrogate(text[length]))
             length--;
         return text[..length].TrimEnd() + "…";
+    }
+
+    // Lines below a truncating rect are dropped, and the last line kept ends with "…" to say so.
+    private void BuildCut(Vector2 box)
+    {
+        var fonts = Scene.Fonts;
+        var wrap = m_wrap == HorizontalWrapMode.Wrap ? box.X : float.PositiveInfinity;
+        m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+        if (m_vertical != VerticalWrapMode.Truncate || m_layout.Lines.Count == 0)
+            return;
+        var kept = m_layout.Lines.Count;
+        var lines = new List<string>(kept);
+        foreach (var line in m_layout.Lines)
+            lines.Add(LineText(m_layout, line));
+        m_layout.Rebuild(fonts, m_text, new TextSettings(m_fontSize, m_style, m_alignment, m_lineSpacing, wrap, box.X, box.Y, false));
+        if (m_layout.Lines.Count <= kept)
+        {
+            m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+            return;
+        }
+        var last = lines[^1];
+        int keep = 0, most = last.Length;
+        while (keep < most)
+        {
+            int mid = (keep + most + 1) / 2;
+            m_layout.Rebuild(fonts, Cut(last, mid), Settings(m_fontSize, float.PositiveInfinity, box));
+            if (m_layout.Width <= box.X + 0.001f) keep = mid; else most = mid - 1;
+        }
+        lines[^1] = Cut(last, keep);
+        m_layout.Rebuild(fonts, string.Join('\n', lines), Settings(m_fontSize, wrap, box));
+    }
+
+    private static string LineText(TextLayout layout, TextLine line)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
+            text.Append(char.ConvertFromUtf32(layout.Glyphs[g].Codepoint));
+        return text.ToString();
     }
 
     private void BuildBalanced(Vector2 box)
