@@ -83,6 +83,34 @@ public sealed class AfterAnswerPanelTests
     }
 
     [Theory]
+    [InlineData("Card/Like", "Card/Praise")]
+    [InlineData("Card/Unlike", "Card/Step")]
+    public void TheLikeMarkOfAWrongAnswerCoversNoTextOfTheScreen(string button, string mark)
+    {
+        using var screen = new AfterAnswerScreen();
+        screen.Enter(EAnswerQuestionType.AnswerWrong, Options[2]);
+        screen.Host.Tap(Panel + "/" + button);
+        Assert.True(screen.Shown(mark));
+
+        var texts = new List<Quiz.Engine.Text>();
+        screen.Host.Get(Panel).GetComponentsInChildren(texts);
+        var markObject = screen.Get(mark);
+        var m = markObject.RectTransform.WorldRect;
+        foreach (var text in texts.Where(t => t.Content.Length > 0 && t.Layout.Lines.Count > 0
+            && !Under(t.GameObject, markObject) && !Under(t.GameObject, screen.Get(button))))
+        {
+            var r = text.RectTransform.WorldRect;
+            var l = text.Layout;
+            var top = r.Y + r.Height - (l.Lines[0].Baseline - l.FontSize);
+            var bottom = r.Y + r.Height - (l.Lines[^1].Baseline + 0.2f * l.FontSize);
+            var left = r.X + l.Lines.Min(x => x.X);
+            var right = left + l.Width;
+            var covers = m.X < right && left < m.X + m.Width && m.Y < top && bottom < m.Y + m.Height;
+            Assert.False(covers, $"{mark} {m} covers \"{text.Content}\" ({left}..{right}, {bottom}..{top})");
+        }
+    }
+
+    [Theory]
     [InlineData("Card/Like", "Card/Praise", "Card/Like/Count", "13")]
     [InlineData("Card/Unlike", "Card/Step", "Card/Unlike/Count", "4")]
     public void ALikeShowsTheCountPlusOneBlocksInputAndSendsAfterOnePointTwoSeconds(string button, string mark, string count, string shown)
@@ -230,5 +258,13 @@ public sealed class AfterAnswerPanelTests
         model.SetQuestionId(Question);
         model.SetAnswerIndex(Question, savedIndex);
         model.SetIsTimeOut(Question);
+    }
+
+    private static bool Under(GameObject go, GameObject parent)
+    {
+        for (var o = go; o != null; o = o.Parent)
+            if (ReferenceEquals(o, parent))
+                return true;
+        return false;
     }
 }
