@@ -68,7 +68,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         };
-        if (!options.Demo && StartScene.GameName(scene) is { Length: > 0 } name)
+        if (StartScene.GameName(scene) is { Length: > 0 } name)
             desktop.Title = name;
         using var window = new DesktopWindow(desktop, windowScene);
         window.Run();
