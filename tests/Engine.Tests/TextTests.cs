@@ -172,4 +172,16 @@ public class TextTests : IDisposable
             Assert.StartsWith(shown[..^1].Replace(" ", ""), content.Replace(" ", ""));
         }
     }
+
+    [Theory]
+    [InlineData("确定要放弃这局对战吗？放弃将直接判负", 520, new[] { "确定要放弃这局对战吗？", "放弃将直接判负" })]
+    // No punctuation to end at: the lines just share the text.
+    [InlineData("确定要放弃这局对战吗放弃将直接判负呀", 520, new[] { "确定要放弃这局对战", "吗放弃将直接判负呀" })]
+    public void Balanced_lines_end_at_a_sentences_punctuation_when_one_is_near(string content, float width, string[] expected)
+    {
+        var t = Label(content, 30, width);
+        t.BalanceLines = true;
+        var layout = t.Layout;
+        Assert.Equal(expected, layout.Lines.Select(l => Shown(layout, l)).ToArray());
+    }
 }

@@ -239,7 +239,31 @@ public sealed class Text : Graphic
             m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, mid, box));
             if (m_layout.Lines.Count > lines) low = mid; else high = mid;
         }
+        // Between that and the full width, lines that end at a sentence's punctuation read better, as long
+        // as the last line keeps at least a third of the widest.
+        float step = MathF.Max(1, m_fontSize / 2f);
+        for (float wrap = high; wrap <= box.X + 0.001f; wrap += step)
+        {
+            m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+            if (m_layout.Lines.Count == lines && EndsAtPunctuation(m_layout) && m_layout.Lines[^1].Width * 3 >= m_layout.Width)
+                return;
+        }
         m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, high, box));
+    }
+
+    private static bool EndsAtPunctuation(TextLayout layout)
+    {
+        for (int i = 0; i < layout.Lines.Count - 1; i++)
+        {
+            var line = layout.Lines[i];
+            int last = line.FirstGlyph + line.GlyphCount - 1;
+            while (last >= line.FirstGlyph && layout.Glyphs[last].Codepoint is ' ' or 0x3000)
+                last--;
+            if (last < line.FirstGlyph || layout.Glyphs[last].Codepoint is not ('，' or '。' or '？' or '！' or '；' or '：' or '、'
+                or ',' or '.' or '?' or '!' or ';' or ':'))
+                return false;
+        }
+        return true;
     }
 
     private void Invalidate()
