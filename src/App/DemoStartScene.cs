@@ -9,8 +9,9 @@ namespace Quiz.App;
 /// </summary>
 public static class DemoStartScene
 {
-    public const string Title = "欢迎来到答题王";
-    public const string Subtitle = "Quiz King";
+    /// <summary>The title's language key: it names the game by its one name.</summary>
+    public const string TitleKey = "Label_LoginTitle";
+    public const string Subtitle = "六大题类 · 好友对战 · 挑战赛";
     public const string ButtonLabel = "开始答题";
 
     /// <summary>The title's rect in layout units (bottom-left corner, y up), for tests that look for it on screen.</summary>
@@ -35,7 +36,7 @@ public static class DemoStartScene
         background.Sprite = res.LoadSprite("ui/bg");
         background.Color = background.Sprite == null ? Color.Parse("#1E3A8A") : Color.White;
 
-        Label(canvas, "Title", TitleRect, Title, 64, Color.White, FontStyle.Bold);
+        Label(canvas, "Title", TitleRect, StartScene.LanguageValue(scene, TitleKey), 64, Color.White, FontStyle.Bold);
         Label(canvas, "Subtitle", FromTop(75, 250, 600, 60), Subtitle, 34, Color.Parse("#F2B33D"), FontStyle.Bold);
 
         var logo = Placed(canvas, "Logo", FromTop(195, 330, 360, 300)).AddComponent<Image>();

@@ -77,6 +77,8 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         };
+        if (StartScene.GameName(scene) is { Length: > 0 } name)
+            desktop.Title = name;
         using var window = new DesktopWindow(desktop, windowScene);
         window.Run();
         return 0;

@@ -11,6 +11,17 @@ public static class StartScene
     /// <summary>Set (to anything) to have the program print when its first frame was drawn.</summary>
     public const string ReportVariable = "QUIZ_STARTUP_REPORT";
 
+    /// <summary>The game's name as the language file gives it ("AppName"), for the window's title.</summary>
+    public static string GameName(Scene scene) => LanguageValue(scene, "AppName");
+
+    /// <summary>A value of the game's language file, formatted; empty when the file or the key is missing.</summary>
+    public static string LanguageValue(Scene scene, string key, params object?[] args)
+    {
+        var file = scene.Resources.LoadText("il8n/" + ELanguage.Chinese);
+        var value = file == null ? null : new XIl8N(file).ValueByKey(key);
+        return value == null ? "" : string.Format(CultureInfo.InvariantCulture, value, args);
+    }
+
     public static void Build(Scene scene)
     {
         XStartScene.Build(scene);

@@ -7,7 +7,8 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 562;
     public int Height { get; set; } = 1000;
 
-    public string Title { get; set; } = "答题王";
+    /// <summary>The window's title; the App gives it the game's name.</summary>
+    public string Title { get; set; } = "";
 
     /// <summary>Design size in layout units that the window fits with its aspect kept.</summary>
     public float DesignWidth { get; set; } = 750;

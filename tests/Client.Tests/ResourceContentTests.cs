@@ -96,7 +96,8 @@ public class ResourceContentTests
         "Doubt1Title", "Doubt2Title", "Doubt3Title", "Doubt4Title", "Doubt5Title", "Doubt6Title", "Doubt7Title",
         "Doubt1Content", "Doubt2Content", "Doubt3Content", "Doubt4Content", "Doubt5Content", "Doubt6Content", "Doubt7Content")]
     [InlineData(0, "Point15", "Point16", "Point17", "Point9", "Point10", "Point11", "BingWarn", "PromptBind", "Bind")]
-    [InlineData(1, "Grade", "MaxLifeInfo", "TotalFriends", "CommonFriends", "AppNameVersion")]
+    [InlineData(1, "Grade", "MaxLifeInfo", "TotalFriends", "CommonFriends", "AppNameVersion", "WechatLoginAsk")]
+    [InlineData(0, "AppName", "Label_LoginTitle", "Label_Guide1", "Label_NewsContent")]
     [InlineData(0, "Invite", "Share", "Editor", "Dare", "EditPromptMessage", "EditPromptSaveMessage")]
     [InlineData(0, "Win", "Lose", "ShareLinkTitle")]
     [InlineData(1, "InviteChallengeTitle")]
@@ -116,6 +117,25 @@ public class ResourceContentTests
                 problems.Add($"{key} uses {count} placeholders, its caller passes {values}: {value}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void TheGameHasOneNameWrittenOnceAndEveryTextThatSaysItRefersToIt()
+    {
+        var name = Language.Value.Value("AppName");
+        var raw = File.ReadAllText(Path.Combine(ResourceRoot, "il8n", "Chinese.txt"));
+        Assert.Equal(1, raw.Split(name).Length - 1);
+        foreach (var key in new[] { "AppNameVersion", "ShareLinkTitle", "Label_LoginTitle", "Label_Guide1", "Label_NewsContent", "WechatLoginAsk" })
+            Assert.Contains(name, Language.Value.Value(key));
+        // No layout, and no other text, writes a name of its own.
+        foreach (var other in new[] { "答题王", "Quiz King" })
+        {
+            Assert.DoesNotContain(other, raw);
+            foreach (var layout in Directory.GetFiles(Path.Combine(ResourceRoot, "Panels"), "*.json"))
+                Assert.DoesNotContain(other, File.ReadAllText(layout));
+        }
+        foreach (var layout in Directory.GetFiles(Path.Combine(ResourceRoot, "Panels"), "*.json"))
+            Assert.DoesNotContain(name, File.ReadAllText(layout));
     }
 
     [Fact]
@@ -266,6 +286,19 @@ public class ResourceContentTests
                     file.Problems.Add($"line {number} has no comma: {line}");
                 else
                     file.Entries.Add(new Entry(number, line[..comma], line[(comma + 1)..].Replace("\\n", "\n")));
+            }
+            // "{@Key}" stands for another key's value.
+            for (var i = 0; i < file.Entries.Count; i++)
+            {
+                var entry = file.Entries[i];
+                var value = System.Text.RegularExpressions.Regex.Replace(entry.Value, @"\{@([^}]*)\}", m =>
+                {
+                    var target = file.Entries.FirstOrDefault(e => e.Key == m.Groups[1].Value);
+                    if (target == null || target.Value.Contains("{@", StringComparison.Ordinal))
+                        file.Problems.Add($"line {entry.Line} {entry.Key}: reference {m.Value} names no plain value");
+                    return target?.Value ?? m.Value;
+                });
+                file.Entries[i] = entry with { Value = value };
             }
             return file;
         }

@@ -97,4 +97,91 @@ public class TextTests : IDisposable
         Assert.Contains(chain, f => f.GlyphIndex('你') != 0);
         Assert.Contains(FontLibrary.Shared.Chain(FontStyle.Bold), f => f.GlyphIndex('你') != 0);
     }
+
+    private static string Shown(TextLayout layout, TextLine line) => string.Concat(Enumerable.Range(line.FirstGlyph, line.GlyphCount)
+        .Select(i => char.ConvertFromUtf32(layout.Glyphs[i].Codepoint)));
+
+    [Theory]
+    // Fits at its own size: unchanged.
+    [InlineData("周五挑战", 30, 200, 30, "周五挑战")]
+    // Too wide at 30 (8 ideographs = 240): drawn at the largest size that fits, 25.
+    [InlineData("周五周五挑战挑战", 30, 200, 25, "周五周五挑战挑战")]
+    // Too wide even at the smallest size: cut, ending with the ellipsis.
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十", 30, 200, 20, "一二三四五六七八九…")]
+    [InlineData("Friday Friday Friday Friday Friday", 30, 200, 20, null)]
+    [InlineData("Friday 周五挑战 Friday 周五挑战 Friday 周五挑战 Friday", 30, 200, 20, null)]
+    public void A_one_line_text_shrinks_to_fit_then_ends_with_an_ellipsis(string content, int size, float width, int drawnSize, string? expected)
+    {
+        var t = Label(content, size, width, 60);
+        t.FitMinSize = 20;
+        var layout = t.Layout;
+        Assert.Single(layout.Lines);
+        Assert.Equal(drawnSize, layout.FontSize);
+        Assert.True(layout.Width <= width + 0.01f, $"line {layout.Width} wider than {width}");
+        var shown = Shown(layout, layout.Lines[0]);
+        if (expected != null)
+            Assert.Equal(expected, shown);
+        else
+        {
+            Assert.EndsWith("…", shown);
+            // The longest head that fits: one more character would not.
+            var head = shown[..^1];
+            var longer = Label(content[..(head.Length + 1)] + "…", drawnSize, 10000).PreferredWidth;
+            Assert.True(longer > width || content[head.Length] == ' ', $"\"{head}\" could keep one more character");
+        }
+    }
+
+    [Theory]
+    [InlineData("放弃将直接判负，确定要放弃吗？放弃将直接判负", 420)]
+    [InlineData("Giving up counts as a loss for you. Give up anyway?", 420)]
+    [InlineData("你确定要放弃这局 Quiz 对战吗？放弃将直接判负", 400)]
+    public void Balanced_lines_keep_their_count_and_leave_no_lone_glyph(string content, float width)
+    {
+        var plain = Label(content, 30, width).Layout;
+        var t = Label(content, 30, width);
+        t.BalanceLines = true;
+        var balanced = t.Layout;
+        Assert.True(plain.Lines.Count >= 2, "the case must wrap");
+        Assert.Equal(plain.Lines.Count, balanced.Lines.Count);
+        Assert.Equal(content.Replace(" ", ""), string.Concat(balanced.Lines.Select(l => Shown(balanced, l))).Replace(" ", ""));
+        var widths = balanced.Lines.Select(l => l.Width).ToList();
+        Assert.All(widths, w => Assert.True(w <= width + 0.01f));
+        // Lines come out close to each other's width: the last is no stub.
+        Assert.True(widths[^1] >= widths.Max() * 0.5f, $"last line {widths[^1]} of {string.Join(", ", widths)}");
+        Assert.True(widths.Max() - widths.Min() < plain.Lines.Max(l => l.Width) - plain.Lines.Min(l => l.Width) + 0.01f);
+    }
+
+    [Theory]
+    [InlineData("每天进步一点点", 1)]                                       // fits: untouched
+    [InlineData("每天进步一点点，每天进步一点点，每天进步一点点，每天进步一点点", 2)] // cut after two lines
+    [InlineData("Every day a little better, every day a little better, every day", 2)]
+    public void Lines_a_truncating_rect_drops_end_the_last_kept_line_with_an_ellipsis(string content, int lines)
+    {
+        var t = Label(content, 30, 300, 90);
+        t.VerticalOverflow = VerticalWrapMode.Truncate;
+        var layout = t.Layout;
+        Assert.Equal(lines, layout.Lines.Count);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= 300.01f, $"line {l.Width} wider than 300"));
+        var shown = string.Concat(layout.Lines.Select(l => Shown(layout, l)));
+        var whole = Label(content, 30, 300, 1000).Layout;
+        if (whole.Lines.Count == lines)
+            Assert.Equal(content.Replace(" ", ""), shown.Replace(" ", ""));
+        else
+        {
+            Assert.EndsWith("…", shown);
+            Assert.StartsWith(shown[..^1].Replace(" ", ""), content.Replace(" ", ""));
+        }
+    }
+
+    [Theory]
+    [InlineData("确定要放弃这局对战吗？放弃将直接判负", 520, new[] { "确定要放弃这局对战吗？", "放弃将直接判负" })]
+    // No punctuation to end at: the lines just share the text.
+    [InlineData("确定要放弃这局对战吗放弃将直接判负呀", 520, new[] { "确定要放弃这局对战", "吗放弃将直接判负呀" })]
+    public void Balanced_lines_end_at_a_sentences_punctuation_when_one_is_near(string content, float width, string[] expected)
+    {
+        var t = Label(content, 30, width);
+        t.BalanceLines = true;
+        var layout = t.Layout;
+        Assert.Equal(expected, layout.Lines.Select(l => Shown(layout, l)).ToArray());
+    }
 }

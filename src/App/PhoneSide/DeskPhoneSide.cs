@@ -18,9 +18,12 @@ public sealed class DeskPhoneSide : IAndroidSide
     public const string SharesFolderName = "shares";
     public const string LoginPromptName = "DeskLoginPrompt";
     public const string ExitDialogName = "DeskExitDialog";
+    public const string ShareToastName = "DeskShareToast";
 
     private readonly Scene m_scene;
     private readonly ConcurrentQueue<(string Entry, string Text)> m_answers = new();
+    // Notes naming a saved share, shown on the main thread.
+    private readonly ConcurrentQueue<string> m_toasts = new();
     private readonly XServiceLog m_push;
     private string? m_waitingLink;
     private DeskPrompt? m_login;
@@ -151,7 +154,7 @@ public sealed class DeskPhoneSide : IAndroidSide
         m_login?.Cancel();
         DeskPrompt? prompt = null;
         prompt = DeskPrompt.Show(m_scene, LoginPromptName, "微信授权登录",
-            "「答题大作战」申请使用你的微信身份登录\n（桌面用户：" + UserId + "）", "拒绝", "允许",
+            StartScene.LanguageValue(m_scene, "WechatLoginAsk", UserId), "拒绝", "允许",
             allowed =>
             {
                 if (ReferenceEquals(m_login, prompt))
@@ -204,6 +207,7 @@ public sealed class DeskPhoneSide : IAndroidSide
             File.WriteAllBytes(path, content);
             LastSharePath = path;
             m_answers.Enqueue(("OnReceiveShare", "0;" + Path.GetFileName(path)));
+            m_toasts.Enqueue("分享已保存：" + SharesFolderName + "/" + Path.GetFileName(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -220,6 +224,8 @@ public sealed class DeskPhoneSide : IAndroidSide
             m_waitingLink = null;
             OpenLink(link);
         }
+        while (m_toasts.TryDequeue(out var note))
+            DeskToast.Show(m_scene, ShareToastName, note);
         var manager = m_scene.Find("/GameManager", includeInactive: true);
         if (manager == null)
             return;

@@ -6,7 +6,8 @@ namespace Quiz.Client;
 /// <summary>An on/off switch with a sliding knob; a tap flips it and tells the receiver of the new state.</summary>
 public class XSwitch : Component, IPointerClickHandler
 {
-    public const float KnobTravelPixels = 37f;
+    /// <summary>Layout units between the knob's two ends.</summary>
+    public const float KnobTravel = 37f;
     public const float KnobSeconds = 0.2f;
 
     public bool m_isOn = true;
@@ -48,27 +49,24 @@ public class XSwitch : Component, IPointerClickHandler
 
     public void OnSwitchOff() => m_offEventReceiver?.SendMessage(m_offFunctionName, m_name);
 
+    /// <summary>
+    /// Shows the state and slides the knob to its end: the knob aims at the end itself, not at a step from
+    /// where it is, and a new slide replaces one still running, so quick toggles, redraws and any window
+    /// scale all leave it at its state's end, inside the track.
+    /// </summary>
     public void UpdateSprite()
     {
         m_onSprite?.SetActive(m_isOn);
         m_offSprite?.SetActive(!m_isOn);
         if (m_circle == null)
             return;
-        var x = m_circle.RectTransform.LocalPosition.X;
-        if (m_isOn && x < 0)
-            MoveKnob(KnobTravelPixels);
-        else if (!m_isOn && x > 0)
-            MoveKnob(-KnobTravelPixels);
+        var knob = m_circle.RectTransform;
+        Tweens.Of(Scene).Kill(knob);
+        var offset = KnobEnd(m_isOn) - knob.AnchoredPosition.X;
+        if (offset != 0)
+            knob.MoveTo(knob.LocalPosition + new Vector2(offset, 0), KnobSeconds);
     }
 
-    // Slides to the knob's screen point shifted by the given pixels, at the same depth.
-    private void MoveKnob(float pixels)
-    {
-        var knob = m_circle!.RectTransform;
-        var world = knob.Position;
-        var target = Scene.ScreenToLayout(Scene.LayoutToScreen(world) + new Vector2(pixels, 0));
-        var parent = m_circle.Parent?.RectTransform;
-        var delta = parent == null ? target - world : parent.WorldToLocal(target) - parent.WorldToLocal(world);
-        knob.MoveTo(knob.LocalPosition + delta, KnobSeconds);
-    }
+    /// <summary>The knob's x from its anchor (the track's centre) at the on or off end: half the travel either side.</summary>
+    public static float KnobEnd(bool on) => (on ? 1 : -1) * KnobTravel / 2;
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quiz.Engine;
 
 /// <summary>What happens to text wider than its rect.</summary>
@@ -32,6 +34,8 @@ public sealed class Text : Graphic
     private HorizontalWrapMode m_wrap = HorizontalWrapMode.Wrap;
     private VerticalWrapMode m_vertical = VerticalWrapMode.Overflow;
     private float m_lineSpacing = 1f;
+    private int m_fitMinSize;
+    private bool m_balanceLines;
 
     private readonly TextLayout m_layout = new();
     private bool m_layoutValid;
@@ -73,6 +77,15 @@ public sealed class Text : Graphic
     /// <summary>Line height multiplier.</summary>
     public float LineSpacing { get => m_lineSpacing; set { if (m_lineSpacing != value) { m_lineSpacing = value; Invalidate(); } } }
 
+    /// <summary>
+    /// Above 0: the text stays on one line; a line wider than the rect is drawn smaller, down to this size,
+    /// and a line still too wide at this size is cut and ends with "…".
+    /// </summary>
+    public int FitMinSize { get => m_fitMinSize; set { if (m_fitMinSize != value) { m_fitMinSize = Math.Max(0, value); Invalidate(); } } }
+
+    /// <summary>Wrapped lines share the text evenly (the same number of lines, as narrow as that allows), so no line holds a lone glyph.</summary>
+    public bool BalanceLines { get => m_balanceLines; set { if (m_balanceLines != value) { m_balanceLines = value; Invalidate(); } } }
+
     /// <summary>The laid-out text for the current rect: what is drawn.</summary>
     public TextLayout Layout
     {
@@ -81,10 +94,12 @@ public sealed class Text : Graphic
             var size = RectTransform.Size;
             if (!m_layoutValid || m_layoutW != size.X || m_layoutH != size.Y || !ReferenceEquals(m_layoutText, m_text))
             {
-                m_layout.Rebuild(Scene.Fonts, m_text, new TextSettings(
-                    m_fontSize, m_style, m_alignment, m_lineSpacing,
-                    m_wrap == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity,
-                    size.X, size.Y, m_vertical == VerticalWrapMode.Truncate));
+                if (m_fitMinSize > 0)
+                    BuildOneLine(size);
+                else if (m_balanceLines && m_wrap == HorizontalWrapMode.Wrap)
+                    BuildBalanced(size);
+                else
+                    BuildCut(size);
                 m_layoutValid = true;
                 m_layoutText = m_text;
                 m_layoutW = size.X;
@@ -128,6 +143,127 @@ public sealed class Text : Graphic
             }
             return m_wrapped.Height;
         }
+    }
+
+    private TextSettings Settings(float fontSize, float wrapWidth, Vector2 box) =>
+        new(fontSize, m_style, m_alignment, m_lineSpacing, wrapWidth, box.X, box.Y, m_vertical == VerticalWrapMode.Truncate);
+
+    private void BuildOneLine(Vector2 box)
+    {
+        var fonts = Scene.Fonts;
+        var line = m_text.Replace('\n', ' ');
+        m_layout.Rebuild(fonts, line, Settings(m_fontSize, float.PositiveInfinity, box));
+        if (m_layout.Width <= box.X + 0.001f)
+            return;
+        // Widths grow with the size, so the largest whole size that fits is found by halving.
+        int low = Math.Min(m_fitMinSize, m_fontSize), high = m_fontSize - 1;
+        while (low < high)
+        {
+            int mid = (low + high + 1) / 2;
+            m_layout.Rebuild(fonts, line, Settings(mid, float.PositiveInfinity, box));
+            if (m_layout.Width <= box.X + 0.001f) low = mid; else high = mid - 1;
+        }
+        m_layout.Rebuild(fonts, line, Settings(low, float.PositiveInfinity, box));
+        if (m_layout.Width <= box.X + 0.001f)
+            return;
+        // Still too wide at the smallest size: keep the longest head that fits with the ellipsis.
+        int keep = 0, most = line.Length - 1;
+        while (keep < most)
+        {
+            int mid = (keep + most + 1) / 2;
+            m_layout.Rebuild(fonts, Cut(line, mid), Settings(low, float.PositiveInfinity, box));
+            if (m_layout.Width <= box.X + 0.001f) keep = mid; else most = mid - 1;
+        }
+        m_layout.Rebuild(fonts, Cut(line, keep), Settings(low, float.PositiveInfinity, box));
+    }
+
+    // Never splits a surrogate pair; spaces before the ellipsis go.
+    private static string Cut(string text, int length)
+    {
+        length = Math.Min(length, text.Length);
+        if (length > 0 && length < text.Length && char.IsLowSurrogate(text[length]))
+            length--;
+        return text[..length].TrimEnd() + "…";
+    }
+
+    // Lines below a truncating rect are dropped, and the last line kept ends with "…" to say so.
+    private void BuildCut(Vector2 box)
+    {
+        var fonts = Scene.Fonts;
+        var wrap = m_wrap == HorizontalWrapMode.Wrap ? box.X : float.PositiveInfinity;
+        m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+        if (m_vertical != VerticalWrapMode.Truncate || m_layout.Lines.Count == 0)
+            return;
+        var kept = m_layout.Lines.Count;
+        var lines = new List<string>(kept);
+        foreach (var line in m_layout.Lines)
+            lines.Add(LineText(m_layout, line));
+        m_layout.Rebuild(fonts, m_text, new TextSettings(m_fontSize, m_style, m_alignment, m_lineSpacing, wrap, box.X, box.Y, false));
+        if (m_layout.Lines.Count <= kept)
+        {
+            m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+            return;
+        }
+        var last = lines[^1];
+        int keep = 0, most = last.Length;
+        while (keep < most)
+        {
+            int mid = (keep + most + 1) / 2;
+            m_layout.Rebuild(fonts, Cut(last, mid), Settings(m_fontSize, float.PositiveInfinity, box));
+            if (m_layout.Width <= box.X + 0.001f) keep = mid; else most = mid - 1;
+        }
+        lines[^1] = Cut(last, keep);
+        m_layout.Rebuild(fonts, string.Join('\n', lines), Settings(m_fontSize, wrap, box));
+    }
+
+    private static string LineText(TextLayout layout, TextLine line)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
+            text.Append(char.ConvertFromUtf32(layout.Glyphs[g].Codepoint));
+        return text.ToString();
+    }
+
+    private void BuildBalanced(Vector2 box)
+    {
+        var fonts = Scene.Fonts;
+        m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, box.X, box));
+        int lines = m_layout.Lines.Count;
+        if (lines < 2 || box.X <= 1)
+            return;
+        // The narrowest wrap width that still gives the same number of lines.
+        float low = box.X / lines, high = box.X;
+        for (int i = 0; i < 12 && high - low > 1; i++)
+        {
+            float mid = (low + high) / 2;
+            m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, mid, box));
+            if (m_layout.Lines.Count > lines) low = mid; else high = mid;
+        }
+        // Between that and the full width, lines that end at a sentence's punctuation read better, as long
+        // as the last line keeps at least a third of the widest.
+        float step = MathF.Max(1, m_fontSize / 2f);
+        for (float wrap = high; wrap <= box.X + 0.001f; wrap += step)
+        {
+            m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+            if (m_layout.Lines.Count == lines && EndsAtPunctuation(m_layout) && m_layout.Lines[^1].Width * 3 >= m_layout.Width)
+                return;
+        }
+        m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, high, box));
+    }
+
+    private static bool EndsAtPunctuation(TextLayout layout)
+    {
+        for (int i = 0; i < layout.Lines.Count - 1; i++)
+        {
+            var line = layout.Lines[i];
+            int last = line.FirstGlyph + line.GlyphCount - 1;
+            while (last >= line.FirstGlyph && layout.Glyphs[last].Codepoint is ' ' or 0x3000)
+                last--;
+            if (last < line.FirstGlyph || layout.Glyphs[last].Codepoint is not ('，' or '。' or '？' or '！' or '；' or '：' or '、'
+                or ',' or '.' or '?' or '!' or ';' or ':'))
+                return false;
+        }
+        return true;
     }
 
     private void Invalidate()

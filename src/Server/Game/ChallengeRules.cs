@@ -139,7 +139,7 @@ public sealed class ChallengeRules(GameContext context)
         {
             var game = Open(request.ChallengeId, new RoleSet(Store), mayBeOver: true);
             var reply = new GetChallengeResponse { ChallengeInfo = context.Views.ChallengeInfo(game, roleId) };
-            reply.BriefInfos.AddRange(context.Views.Briefs(game.Entrants.Select(e => e.RoleId).Prepend(game.CreatorId)));
+            reply.BriefInfos.AddRange(context.Views.Briefs(GameViews.RolesOf(game, reply.ChallengeInfo)));
             return reply;
         });
 

@@ -55,7 +55,7 @@ public sealed class GameViews(IGameStore store, QuestionBank bank)
             EndTimestamp = (uint)Math.Max(game.Over ? game.EndedAt : game.MoveDeadline, game.CreatedAt + 1),
             ClassicInfo = classic,
         };
-        AddBriefs(info.BriefInfos, game.Sides.Select(s => s.RoleId));
+        AddBriefs(info.BriefInfos, game.Sides.Select(s => s.RoleId).Concat(AuthorsOf(classic.QuestionInfo?.Questions)));
         return info;
     }
 
@@ -103,7 +103,7 @@ public sealed class GameViews(IGameStore store, QuestionBank bank)
             EndTimestamp = (uint)EndOf(game),
             ChallengeInfo = ChallengeInfo(game, viewerId),
         };
-        AddBriefs(info.BriefInfos, game.Entrants.Select(e => e.RoleId).Prepend(game.CreatorId));
+        AddBriefs(info.BriefInfos, RolesOf(game, info.ChallengeInfo));
         return info;
     }
 
@@ -113,6 +113,14 @@ public sealed class GameViews(IGameStore store, QuestionBank bank)
         AddBriefs(list, roleIds);
         return list;
     }
+
+    /// <summary>Everybody a challenge shows: its creator, its entrants and the authors of its questions.</summary>
+    public static IEnumerable<uint> RolesOf(ChallengeGame game, GameChallengeInfo info) =>
+        game.Entrants.Select(e => e.RoleId).Prepend(game.CreatorId).Concat(AuthorsOf(info.Questions));
+
+    // The after-answer screens show a question's author, so the author's brief travels with the question.
+    private static IEnumerable<uint> AuthorsOf(IEnumerable<QuestionInfo>? questions) =>
+        questions?.Select(q => q.CreateRoleId) ?? [];
 
     private static long EndOf(ChallengeGame game) => Math.Max(game.Over ? game.EndedAt : game.EndsAt, game.CreatedAt + 1);
 

@@ -53,7 +53,10 @@ public static class GameBook
         var info = Parse(game);
         info.GameListType = (EGameType)player.ListState;
         info.BriefInfos.Clear();
-        var ids = GameStore.Players(c, t, game.Id).Select(p => p.RoleId).Where(id => id != 0);
+        // Question authors too: the after-answer screens show them.
+        var questions = (info.ClassicInfo?.QuestionInfo?.Questions ?? []).Concat(info.ChallengeInfo?.Questions ?? []);
+        var ids = GameStore.Players(c, t, game.Id).Select(p => p.RoleId).Concat(questions.Select(q => q.CreateRoleId))
+            .Where(id => id != 0).Distinct();
         foreach (var role in RoleStore.GetMany(c, t, ids))
             info.BriefInfos.Add(RoleViews.Brief(role));
         return info;

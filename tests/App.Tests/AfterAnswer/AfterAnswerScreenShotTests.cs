@@ -24,7 +24,7 @@ public sealed class AfterAnswerScreenShotTests
     public static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "quiz-shots", "after-answer-" + name + ".png");
 
     [Fact]
-    public void A_right_answer_shows_a_green_banner_and_the_diamond_bar_and_a_wrong_one_a_red_banner_without_it()
+    public void A_right_answer_shows_the_card_the_author_and_the_diamond_bar_and_a_wrong_one_no_bar()
     {
         var right = Draw(EAnswerQuestionType.AnswerCorrect, "达·芬奇");
         var wrong = Draw(EAnswerQuestionType.AnswerWrong, "梵高");
@@ -35,24 +35,24 @@ public sealed class AfterAnswerScreenShotTests
         // Art's red band at the top.
         var band = right[300, 30];
         Assert.True(band.R > 180 && band.G < 110 && band.B < 110, $"band {band}");
-        // The green result banner, the white card with dark question ink, the green continue button.
-        var banner = right[120, 336];
-        Assert.True(banner.G > 150 && banner.R < 120 && banner.B < 140, $"banner {banner}");
-        var card = right[70, 600];
+        // The white card right under the time bar, with dark question ink, and the green continue button.
+        var card = right[70, 320];
         Assert.True(card.R > 235 && card.G > 235 && card.B > 235, $"card {card}");
-        Assert.True(Count(right, 80, 440, 670, 640, p => p.R < 90 && p.G < 90) > 800, "no question text on the card");
+        Assert.True(Count(right, 80, 310, 670, 500, p => p.R < 90 && p.G < 90) > 800, "no question text on the card");
         var button = right[200, Height - 92];
         Assert.True(button.G > 150 && button.R < 120, $"continue {button}");
+        // The author block under the card: the author's name in white on its dark card.
+        Assert.True(Count(right, 270, 750, 430, 800, p => p.R > 220 && p.G > 220 && p.B > 220) > 300, "no author name");
         // The diamond bar, grown to 32 of 50: blue up to about two thirds of its track, dark after it.
-        var filled = right[300, 1074];
+        var filled = right[300, 950];
         Assert.True(filled.B > 180 && filled.R < 120, $"filled bar {filled}");
-        var empty = right[520, 1074];
+        var empty = right[520, 950];
         Assert.True(empty.B < 140 && empty.R < 60, $"empty track {empty}");
 
-        var red = wrong[120, 336];
-        Assert.True(red.R > 180 && red.G < 110, $"wrong banner {red}");
-        // Where the bar was, only the page's blue.
-        Assert.Equal(0, Count(wrong, 150, 1060, 550, 1090, p => p.B > 200 && p.G > 150));
+        // A wrong answer: the same card, and where the bar was, only the page's blue.
+        var wrongCard = wrong[70, 320];
+        Assert.True(wrongCard.R > 235 && wrongCard.G > 235 && wrongCard.B > 235, $"card {wrongCard}");
+        Assert.Equal(0, Count(wrong, 150, 936, 550, 966, p => p.B > 200 && p.G > 150));
     }
 
     private static Screenshot Draw(EAnswerQuestionType status, string answer)

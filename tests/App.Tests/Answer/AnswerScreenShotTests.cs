@@ -21,7 +21,7 @@ public sealed class AnswerScreenShotTests
     public static readonly string JudgedPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "answer-judged.png");
 
     [Fact]
-    public void A_question_mid_answer_shows_the_band_card_options_ring_and_power_ups_and_a_pick_turns_the_options_green_and_red()
+    public void A_question_mid_answer_shows_the_band_card_options_ring_and_power_ups_and_a_pick_turns_the_correct_option_green_and_marks_the_pick_as_chosen()
     {
         var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
         var shots = DrawingWindow.Shared.Run(device =>
@@ -75,11 +75,11 @@ public sealed class AnswerScreenShotTests
         var bomb = shot[125, 1200];
         Assert.True(Math.Abs(bomb.R - bomb.B) < 30 && bomb.R > 120, $"masked bomb {bomb}");
 
-        // After the pick: the correct first option green, the wrong pick red, the tip over the card.
+        // After the pick: the correct first option green, the wrong pick in the chosen yellow (no mark of its own), the tip over the card.
         var right = judged[120, 715];
         Assert.True(right.G > 180 && right.R < 170 && right.B < 170, $"correct option {right}");
         var picked = judged[120, 715 + 115 * wrong];
-        Assert.True(picked.R > 220 && picked.G < 170 && picked.B < 170, $"wrong pick {picked}");
+        Assert.True(picked.R > 220 && picked.G > 170 && picked.B < 120, $"wrong pick {picked}");
         var tip = judged[120, 530];
         Assert.True(tip.B > tip.R + 30 && tip.R < 60, $"tip {tip}");
     }

@@ -44,6 +44,10 @@ public sealed class PhoneSideTests : IDisposable
         m_host.Step();
         Assert.True(m_host.IsVisible(DeskPhoneSide.LoginPromptName + "/Card/Confirm"));
         Assert.Empty(m_events);
+        // The prompt names the game as the window's title does.
+        var gameName = StartScene.GameName(m_host.Scene);
+        Assert.Equal("答题大作战", gameName);
+        Assert.StartsWith("「" + gameName + "」", m_host.ReadText(DeskPhoneSide.LoginPromptName + "/Card/Message"));
 
         m_host.Tap(DeskPhoneSide.LoginPromptName + "/Card/Confirm");
         m_host.WaitUntil("login answered", () => m_events.Count > 0);
@@ -98,6 +102,41 @@ public sealed class PhoneSideTests : IDisposable
         Assert.Equal(Path.Combine(m_host.DataFolder, "shares"), Path.GetDirectoryName(m_phone.LastSharePath));
 
         Assert.Equal(2, m_events.Count(e => e.Event == "PluginSDK_OnShare" && e.Text!.StartsWith("0;")));
+    }
+
+    [Fact]
+    public void A_saved_share_is_named_in_a_short_note_that_takes_no_taps_and_goes_by_itself()
+    {
+        var image = XBundle.Create();
+        image.SetValue("img", TinyJpeg());
+        m_hub.Share(EShareType.Image, image);
+        m_host.Step();
+
+        var note = DeskPhoneSide.ShareToastName + "/Card/Message";
+        Assert.True(m_host.IsVisible(note));
+        Assert.Equal("分享已保存：shares/" + Path.GetFileName(m_phone.LastSharePath), m_host.ReadText(note));
+        var graphics = new List<Graphic>();
+        m_host.Get(DeskPhoneSide.ShareToastName).GetComponentsInChildren(graphics, includeInactive: true);
+        Assert.NotEmpty(graphics);
+        Assert.All(graphics, g => Assert.False(g.RaycastTarget));
+
+        // A second share replaces the note; each goes after its few seconds.
+        m_hub.Share(EShareType.Image, image);
+        m_host.Step();
+        Assert.Single(m_host.Scene.Roots, r => r.Name == DeskPhoneSide.ShareToastName);
+        Assert.Equal("分享已保存：shares/" + Path.GetFileName(m_phone.LastSharePath), m_host.ReadText(note));
+        m_host.StepSeconds(DeskToast.Seconds + 0.1f);
+        Assert.False(m_host.Exists(DeskPhoneSide.ShareToastName));
+    }
+
+    [Fact]
+    public void A_failed_share_shows_no_saved_note()
+    {
+        var image = XBundle.Create();
+        image.SetValue("img", new byte[] { 1, 2, 3 });
+        m_hub.Share(EShareType.Image, image);
+        m_host.Step(2);
+        Assert.False(m_host.Exists(DeskPhoneSide.ShareToastName));
     }
 
     [Fact]

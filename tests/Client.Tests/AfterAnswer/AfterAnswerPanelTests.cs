@@ -16,24 +16,25 @@ public sealed class AfterAnswerPanelTests
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void EachOutcomeShowsItsBannerTheCorrectOptionAndTheDiamondsOnlyWhenRight(
-        EAnswerQuestionType status, string answer, string bannerKey, bool diamonds)
+    public void EachOutcomeShowsTheQuestionWithoutABannerAndTheDiamondsOnlyWhenRight(
+        EAnswerQuestionType status, string answer, string resultKey, bool diamonds)
     {
         using var screen = new AfterAnswerScreen();
         screen.Enter(status, answer, percent: 0.25f);
 
         Assert.Equal("AfterAnswerPanel", screen.Top);
-        Assert.Equal(screen.Text(bannerKey), screen.Read("Result/Text"));
-        Assert.Equal("正确答案：达·芬奇", screen.Read("Card/Answer"));
-        Assert.Equal(status == EAnswerQuestionType.AnswerWrong, screen.Shown("Card/Chosen"));
-        if (status == EAnswerQuestionType.AnswerWrong)
-            Assert.Equal("你的答案：毕加索", screen.Read("Card/Chosen"));
+        // The screen tells no outcome, correct option or choice of its own: the answer screen's tip did.
+        Assert.False(screen.Host.Exists(Panel + "/Result"));
+        Assert.False(screen.Host.Exists(Panel + "/Card/Answer"));
+        Assert.False(screen.Host.Exists(Panel + "/Card/Chosen"));
+        var texts = new List<Text>();
+        screen.Host.Get(Panel).GetComponentsInChildren(texts);
+        var shown = texts.Select(t => t.Content).ToList();
+        if (answer.Length > 0)
+            Assert.DoesNotContain(shown, t => t.Contains(answer, StringComparison.Ordinal));
+        Assert.DoesNotContain(screen.Text(resultKey), shown);
         Assert.Equal(diamonds, screen.Shown("Center"));
         Assert.False(screen.Shown("Tip"));
-        // The banner's colour tells the outcomes apart.
-        var colours = screen.Get("").GetComponent<XAfterAnswerPanel>()!.m_resultColors;
-        var index = status switch { EAnswerQuestionType.AnswerCorrect => 1, EAnswerQuestionType.AnswerWrong => 2, _ => 3 };
-        Assert.Equal(colours[index], screen.Get("Result").GetComponent<Image>()!.Color);
 
         // The category comes from the question: art.
         Assert.Equal(screen.Text("Art"), screen.Read("Head/Title"));
@@ -79,6 +80,34 @@ public sealed class AfterAnswerPanelTests
         if (comment.HasValue)
             Assert.Equal((EGameType)comment.Value, sent.GetEnum<EGameType>("CommentType"));
         Assert.Contains(XAfterAnswerPanel.ButtonSound, screen.Sounds);
+    }
+
+    [Theory]
+    [InlineData("Card/Like", "Card/Praise")]
+    [InlineData("Card/Unlike", "Card/Step")]
+    public void TheLikeMarkOfAWrongAnswerCoversNoTextOfTheScreen(string button, string mark)
+    {
+        using var screen = new AfterAnswerScreen();
+        screen.Enter(EAnswerQuestionType.AnswerWrong, Options[2]);
+        screen.Host.Tap(Panel + "/" + button);
+        Assert.True(screen.Shown(mark));
+
+        var texts = new List<Quiz.Engine.Text>();
+        screen.Host.Get(Panel).GetComponentsInChildren(texts);
+        var markObject = screen.Get(mark);
+        var m = markObject.RectTransform.WorldRect;
+        foreach (var text in texts.Where(t => t.Content.Length > 0 && t.Layout.Lines.Count > 0
+            && !Under(t.GameObject, markObject) && !Under(t.GameObject, screen.Get(button))))
+        {
+            var r = text.RectTransform.WorldRect;
+            var l = text.Layout;
+            var top = r.Y + r.Height - (l.Lines[0].Baseline - l.FontSize);
+            var bottom = r.Y + r.Height - (l.Lines[^1].Baseline + 0.2f * l.FontSize);
+            var left = r.X + l.Lines.Min(x => x.X);
+            var right = left + l.Width;
+            var covers = m.X < right && left < m.X + m.Width && m.Y < top && bottom < m.Y + m.Height;
+            Assert.False(covers, $"{mark} {m} covers \"{text.Content}\" ({left}..{right}, {bottom}..{top})");
+        }
     }
 
     [Theory]
@@ -229,5 +258,13 @@ public sealed class AfterAnswerPanelTests
         model.SetQuestionId(Question);
         model.SetAnswerIndex(Question, savedIndex);
         model.SetIsTimeOut(Question);
+    }
+
+    private static bool Under(GameObject go, GameObject parent)
+    {
+        for (var o = go; o != null; o = o.Parent)
+            if (ReferenceEquals(o, parent))
+                return true;
+        return false;
     }
 }

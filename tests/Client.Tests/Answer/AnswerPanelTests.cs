@@ -62,9 +62,10 @@ public sealed class AnswerPanelTests : IDisposable
         var fill = m_screen.LineFill;
         m_screen.TapOption(option);
 
-        // The correct option's check mark shows either way; a wrong pick is marked as such.
+        // The correct option's check mark shows either way; a wrong pick gets only the chosen look, no mark of its own.
         Assert.True(m_screen.Shown("Answers/A0/Right"));
-        Assert.Equal(status == EAnswerQuestionType.AnswerWrong, m_screen.Shown($"Answers/A{option}/Wrong"));
+        Assert.All(Enumerable.Range(1, 3), i => Assert.False(m_screen.Shown($"Answers/A{i}/Right")));
+        Assert.False(m_screen.Engine.Exists(AnswerScreen.Root + $"/Answers/A{option}/Wrong"));
         Assert.Equal("dt/6", m_screen.Sprite($"Answers/A{option}"));
         Assert.Equal(XAnswerButtons.ChosenColor, m_screen.Component<Quiz.Engine.Text>($"Answers/A{option}/Label").Color);
         Assert.True(m_screen.Shown("Topic/Tip"));

@@ -108,14 +108,16 @@ public sealed class SmallWidgetTests : IDisposable
         public void OnSwitchOff(string name) => Calls.Add("off " + name);
     }
 
-    // Knob x before the tap or start, whether the switch starts on, and the knob x afterwards (layout units:
-    // the headless screen is 750 pixels wide, so 37 pixels are 37 units).
+    // Whether the switch starts on, the knob x before it starts, and the knob x afterwards (layout units from
+    // the track's centre): the knob slides to its state's end, half the travel of 37 either side, from wherever it is.
     [Theory]
-    [InlineData(true, -20f, 17f)]
-    [InlineData(true, 20f, 20f)]
-    [InlineData(false, 20f, -17f)]
-    [InlineData(false, -20f, -20f)]
-    public void TheKnobSlidesOnlyWhenItIsOnTheWrongSide(bool on, float knobX, float afterX)
+    [InlineData(true, -20f, 18.5f)]
+    [InlineData(true, 20f, 18.5f)]
+    [InlineData(true, 18.5f, 18.5f)]
+    [InlineData(false, 20f, -18.5f)]
+    [InlineData(false, -20f, -18.5f)]
+    [InlineData(false, 55f, -18.5f)]
+    public void TheKnobSlidesToItsStatesEndFromWhereverItIs(bool on, float knobX, float afterX)
     {
         var go = new GameObject("Switch", Canvas);
         var knob = new GameObject("Knob", go);
@@ -127,10 +129,10 @@ public sealed class SmallWidgetTests : IDisposable
         toggle.m_offSprite = new GameObject("Off", go);
         m_client.Engine.StepSeconds(0.1f);
         if (knobX != afterX)
-            Assert.InRange(knob.RectTransform.LocalPosition.X, Math.Min(knobX, afterX) + 0.1f, Math.Max(knobX, afterX) - 0.1f);
+            Assert.InRange(knob.RectTransform.AnchoredPosition.X, Math.Min(knobX, afterX) + 0.1f, Math.Max(knobX, afterX) - 0.1f);
         m_client.Engine.StepSeconds(0.15f);
 
-        Assert.Equal(afterX, knob.RectTransform.LocalPosition.X, 3);
+        Assert.Equal(afterX, knob.RectTransform.AnchoredPosition.X, 3);
         Assert.Equal(on, toggle.m_onSprite.ActiveSelf);
         Assert.Equal(!on, toggle.m_offSprite.ActiveSelf);
     }

@@ -146,6 +146,25 @@ public sealed class LobbyListTests : IDisposable
         Assert.Equal("00:00:00", score.Content);
     }
 
+    [Theory]
+    [InlineData(EGameType.GameListOver, 0, 5, "5秒前结束")]
+    [InlineData(EGameType.GameListOver, 0, 125, "2分钟前结束")]
+    [InlineData(EGameType.GameListTurnMe, 7200, 3700, "还剩58分钟作答")]
+    [InlineData(EGameType.GameListTurnThey, 7200, 3700, "对方还剩58分钟")]
+    public void AClassicRowsTimeLineTicksWithTheServerClock(EGameType list, uint endAfterLogin, int seconds, string expected)
+    {
+        var game = Classic(9, list, "对手");
+        game.EndTimestamp = LobbyScreen.LoginTime + endAfterLogin;
+        Show(game);
+        var row = m_lobby.Rows(list == EGameType.GameListTurnMe ? 2 : list == EGameType.GameListTurnThey ? 4 : 5).Single();
+        var before = LobbyScreen.Text(row, "Time");
+
+        m_lobby.Engine.Clock.Advance(seconds);
+        m_lobby.Engine.Step();
+        Assert.NotEqual(before, LobbyScreen.Text(row, "Time"));
+        Assert.Equal(expected, LobbyScreen.Text(row, "Time"));
+    }
+
     [Fact]
     public void TheListRedrawsOnARefreshEntryAndOnListEventsOnly()
     {

@@ -37,6 +37,28 @@ public sealed class DataPanelTests : IDisposable
         ProfileReply(ProfileScreens.StrangerId, game ?? new RoleGameInfo(), common);
     }
 
+    [Theory]
+    [InlineData("每天进步一点点")]
+    [InlineData("还没有个性签名，快去写一句吧")]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十")] // 50, the longest
+    [InlineData("Every day a little better: answer three questions before breakfast")]
+    public void TheOwnSloganEndsBeforeTheActionButtonAndInsideItsRect(string slogan)
+    {
+        XGame.GetModel<XRoleModel>().UpdateSlogan(slogan);
+        Open(ProfileScreens.MyId);
+
+        var remarks = m_profile.Engine.Get(Head + "/Remarks").GetComponent<Text>()!;
+        var layout = remarks.Layout;
+        var rect = remarks.RectTransform.WorldRect;
+        var button = m_profile.Engine.Get(Head + "/Prompt").RectTransform.WorldRect;
+        Assert.True(m_profile.Shown(Head + "/Prompt"));
+        Assert.NotEmpty(layout.Lines);
+        Assert.All(layout.Lines, l => Assert.True(rect.X + l.X + l.Width <= button.X, $"a slogan line ends at {rect.X + l.X + l.Width}, the button starts at {button.X}"));
+        Assert.True(layout.Height <= rect.Height + 0.01f, $"{layout.Lines.Count} lines ({layout.Height}) in {rect.Height}");
+        var shown = string.Concat(layout.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint)));
+        Assert.True(shown.Replace(" ", "") == slogan.Replace(" ", "") || shown.EndsWith('…'), $"shown \"{shown}\"");
+    }
+
     [Fact]
     public void TheOwnProfileDrawsAtOnceWithoutRequestMaskOrFollowButton()
     {
@@ -150,6 +172,27 @@ public sealed class DataPanelTests : IDisposable
         Assert.Equal(0f, PagesX, 0.01f);
         Assert.Equal(1.05f, Scale("Social"));
         Assert.Equal(1f, Scale("Perform"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "Perform", "Social" }, 0.05f)]
+    [InlineData(new[] { "Social", "Perform" }, 0f)]
+    [InlineData(new[] { "Perform", "Social", "Perform" }, 0.1f)]
+    public void ATapCancelsTheOtherTabsPendingGrowSoOnlyTheLastTabIsEnlarged(string[] taps, float secondsBetween)
+    {
+        Open(ProfileScreens.MyId);
+        foreach (var tab in taps)
+        {
+            m_profile.Tap(Tabs + "/" + tab);
+            m_profile.Engine.StepSeconds(secondsBetween);
+        }
+        m_profile.Engine.StepSeconds(0.6f);
+        var last = taps[^1];
+        var other = last == "Perform" ? "Social" : "Perform";
+        Assert.Equal(1.05f, Scale(last));
+        Assert.Equal(1f, Scale(other));
+        Assert.True(m_profile.Shown(Tabs + "/" + other + "Mask"));
+        Assert.False(m_profile.Shown(Tabs + "/" + last + "Mask"));
     }
 
     [Fact]

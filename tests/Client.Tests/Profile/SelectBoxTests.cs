@@ -37,6 +37,24 @@ public sealed class SelectBoxTests : IDisposable
             Assert.Equal(name, m_profile.Text(Box + "/Name"));
     }
 
+    [Theory]
+    [InlineData(40f, 40f)]      // bottom left corner
+    [InlineData(375f, 1250f)]   // above the box
+    [InlineData(700f, 200f)]    // beside it, low down
+    public void ATapOutsideTheBoxNeitherClosesItNorReachesTheProfileBeneath(float x, float y)
+    {
+        m_profile.Push("SelectBoxPanel", ProfileScreens.FriendId);
+        var stack = m_profile.Stack.ToList();
+
+        m_profile.Engine.Pointer.MoveTo(new System.Numerics.Vector2(x, y)).Press().Release();
+        m_profile.Engine.Step();
+
+        Assert.Equal(stack, m_profile.Stack);
+        Assert.Equal("SelectBoxPanel", m_profile.Stack.First());
+        Assert.True(m_profile.Shown(Box));
+        Assert.Empty(m_profile.Screens.Shares);
+    }
+
     [Fact]
     public void ReopeningForAnotherRoleRebuildsTheButtons()
     {

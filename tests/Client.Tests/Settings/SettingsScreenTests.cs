@@ -146,6 +146,53 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(m_lobby.Games.SoundStatus);
     }
 
+    [Theory]
+    // Frames between taps: at once, mid-slide, after the slide ended.
+    [InlineData(new[] { 0, 0 }, false)]
+    [InlineData(new[] { 2, 2, 2 }, false)]
+    [InlineData(new[] { 1, 3, 0, 5 }, true)]
+    [InlineData(new[] { 30, 30, 30 }, true)]
+    public void TheKnobEndsAtItsStatesEndInsideItsTrackHoweverFastTheTaps(int[] gaps, bool bindBetween)
+    {
+        var settings = Open("SettingPanel");
+        m_lobby.Engine.Step(30);
+        foreach (var gap in gaps)
+        {
+            settings.Tap("Options/SoundRow/Switch");
+            m_lobby.Engine.Step(gap);
+            if (bindBetween)
+                XGame.SendEvent("Bind_WechatOver");
+        }
+        m_lobby.Engine.Step(30);
+        AssertKnobAtItsEnd(settings, "Options/SoundRow/Switch", m_lobby.Games.SoundStatus);
+        AssertKnobAtItsEnd(settings, "Options/ShockRow/Switch", m_lobby.Games.ShockStatus);
+    }
+
+    [Fact]
+    public void TheKnobStaysInItsTrackInAWindowOfAnotherScale()
+    {
+        m_lobby.Engine.Scene.ScreenPixels = new System.Numerics.Vector2(375, 667);
+        var settings = Open("SettingPanel");
+        m_lobby.Engine.Step(30);
+        settings.Tap("Options/ShockRow/Switch");
+        m_lobby.Engine.Step(3);
+        settings.Tap("Options/ShockRow/Switch");
+        m_lobby.Engine.Step(30);
+        AssertKnobAtItsEnd(settings, "Options/ShockRow/Switch", true);
+    }
+
+    private static void AssertKnobAtItsEnd(HeadlessHostView settings, string path, bool on)
+    {
+        var track = settings.Get(path);
+        Assert.Equal(on, track.GetComponent<XSwitch>()!.IsOn);
+        Assert.Equal(on, track.Find("On")!.ActiveSelf);
+        var knob = settings.Get(path + "/Knob").RectTransform;
+        Assert.Equal(XSwitch.KnobEnd(on), knob.AnchoredPosition.X, 0.01f);
+        var k = knob.WorldRect;
+        var t = track.RectTransform.WorldRect;
+        Assert.True(k.X >= t.X - 0.01f && k.X + k.Width <= t.X + t.Width + 0.01f, $"knob {k} outside track {t}");
+    }
+
     [Fact]
     public void BindAndLogoutSendTheirCommands()
     {

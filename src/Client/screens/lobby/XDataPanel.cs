@@ -235,6 +235,9 @@ public class XSelectItems : Component
     public GameObject? m_socialMask;
     public GameObject? m_performMask;
 
+    // The grow still waiting for its 0.2 s; a new tap or a reset cancels it, so only one tab ends enlarged.
+    private Tween m_pendingGrow;
+
     protected override void Start()
     {
         m_performMask?.SetActive(true);
@@ -244,6 +247,7 @@ public class XSelectItems : Component
     public void ResetItems()
     {
         XLog.Debug("Reset Items");
+        m_pendingGrow.Kill();
         m_performMask?.SetActive(true);
         m_socialMask?.SetActive(false);
         SetScale(m_perform, 1f);
@@ -259,6 +263,12 @@ public class XSelectItems : Component
     public void OnButtonClick(Button button)
     {
         XUtil.OnPlaySound("ButtonClick");
+        switch (button.GameObject.Name)
+        {
+            case "Perform" or "Social":
+                m_pendingGrow.Kill();
+                break;
+        }
         switch (button.GameObject.Name)
         {
             case "CardBook":
@@ -281,7 +291,7 @@ public class XSelectItems : Component
         }
     }
 
-    private void CrontabPerform() => Tweens.Of(Scene).Delay(GrowDelaySeconds, () => SetScale(m_perform, SelectedScale));
+    private void CrontabPerform() => m_pendingGrow = Tweens.Of(Scene).Delay(GrowDelaySeconds, () => SetScale(m_perform, SelectedScale));
 
-    private void CrontabSocial() => Tweens.Of(Scene).Delay(GrowDelaySeconds, () => SetScale(m_social, SelectedScale));
+    private void CrontabSocial() => m_pendingGrow = Tweens.Of(Scene).Delay(GrowDelaySeconds, () => SetScale(m_social, SelectedScale));
 }

@@ -37,6 +37,9 @@ public class XMainTableCell : XTableCell
     // The running challenge whose countdown the row keeps up to date, and the seconds it shows now.
     private GameListInfo? m_countdownGame;
     private long m_shownSeconds = -1;
+    // A classic row's time line ("…前结束", "剩余…") is written again whenever the server second moves on.
+    private bool m_timeTicks;
+    private uint m_timeShownAt;
 
     public override void OnDraw(int section, int row, object? cellData)
     {
@@ -52,6 +55,7 @@ public class XMainTableCell : XTableCell
         SetText(m_name, list.GetTitle(gameId));
         SetText(m_gameMessage, list.GetDesc(gameId));
         SetText(m_gameTime, list.GetDesc2(gameId));
+        m_timeShownAt = XGame.GetModel<XConfigModel>().ServerTimestamp;
 
         var data = GetComponentInParent<XMainTableData>();
         bool last = data == null || data.IsLastRow(section, row);
@@ -62,6 +66,7 @@ public class XMainTableCell : XTableCell
         m_swipeView?.SetBackSprite(back);
 
         var info = list.GetGameListInfoByGameId(gameId);
+        m_timeTicks = !XTypeUtils.IsGameChallenge(info.GameType);
         if (XTypeUtils.IsGameChallenge(info.GameType))
             DrawChallenge(list, info);
         else
@@ -82,9 +87,18 @@ public class XMainTableCell : XTableCell
 
     protected override void Update()
     {
-        if (m_gameId == 0 || m_countdownGame == null || m_score == null)
+        if (m_gameId == 0)
             return;
         var now = XGame.GetModel<XConfigModel>().ServerTimestamp;
+        if (m_timeTicks && now != m_timeShownAt)
+        {
+            m_timeShownAt = now;
+            var list = XGame.GetModel<XGameListModel>();
+            if (list.ContainsGame(m_gameId))
+                SetText(m_gameTime, list.GetDesc2(m_gameId));
+        }
+        if (m_countdownGame == null || m_score == null)
+            return;
         var end = m_countdownGame.EndTimestamp;
         long seconds = now >= end ? 0 : end - now;
         if (seconds == m_shownSeconds)

@@ -50,14 +50,6 @@ public class XAfterAnswerPanel : XView
     public Text? m_tipText;
     public Text[] m_fonts = Array.Empty<Text>();
 
-    // Result banner and the correct option, drawn in the style of the outcome.
-    public GameObject? m_result;
-    public Image? m_resultBack;
-    public Text? m_resultText;
-    public Text? m_answerText;
-    public Text? m_chosenText;
-    public Color[] m_resultColors = Array.Empty<Color>();
-
     public XAuthor? m_author;
     public XTextUtils? m_viewProblem;
     public XTextUtils? m_doubtReturn;
@@ -114,7 +106,6 @@ public class XAfterAnswerPanel : XView
         UpdateHeadView();
         UpdateCenter();
         UpdateTopic(m_questionId);
-        UpdateResult();
 
         if (m_author != null)
         {
@@ -362,30 +353,6 @@ public class XAfterAnswerPanel : XView
             m_text.GameObject.SetActive(true);
             m_text.Content = game.GetQuestionTitle(questionId);
         }
-    }
-
-    /// <summary>The banner of the outcome, the correct option and a wrong choice beneath the question.</summary>
-    private void UpdateResult()
-    {
-        var index = FontIndex(m_questionStatus);
-        if (m_resultText != null)
-            m_resultText.Content = XGame.Il18Manager!.GetValueByKey(ResultKey(m_questionStatus));
-        if (m_resultBack != null && index < m_resultColors.Length)
-            m_resultBack.Color = m_resultColors[index];
-        if (m_answerText != null)
-        {
-            var answer = XGame.GetModel<XGameModel>().GetQuestionAnswer(m_questionId);
-            m_answerText.Content = XGame.Il18Manager!.ValueByKey("AfterAnswerRightOption", answer);
-        }
-        if (m_chosenText != null)
-        {
-            // Only a wrong choice is worth repeating; a time-out chose nothing.
-            var wrong = m_questionStatus == EAnswerQuestionType.AnswerWrong && m_answerContent.Length > 0;
-            m_chosenText.GameObject.SetActive(wrong);
-            if (wrong)
-                m_chosenText.Content = XGame.Il18Manager!.ValueByKey("AfterAnswerYourOption", m_answerContent);
-        }
-        m_result?.SetActive(true);
     }
 
     private IEnumerator CrontabFunNet()

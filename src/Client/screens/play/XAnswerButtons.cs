@@ -25,9 +25,6 @@ public class XAnswerButtons : Component
     /// <summary>The check marks of the four options: shown on the correct option when the answer is final.</summary>
     public GameObject[] m_hooks = Array.Empty<GameObject>();
 
-    /// <summary>The marks of a final wrong choice, so the player sees which pick was wrong beside the correct one.</summary>
-    public GameObject[] m_wrongs = Array.Empty<GameObject>();
-
     private uint m_questionId;
     private uint m_gameId;
     private int m_answerTimes;
@@ -52,7 +49,6 @@ public class XAnswerButtons : Component
             SetOption(i, OfferedSprite, OfferedColor, interactable: true);
             OptionText(i)!.Content = options[i];
             SetMark(m_hooks, i, false);
-            SetMark(m_wrongs, i, false);
         }
         m_answerTimes = 1;
     }
@@ -74,7 +70,6 @@ public class XAnswerButtons : Component
             var isCorrect = game.IsAnswerCorrect(m_questionId, OptionText(i)!.Content);
             SetMark(m_hooks, i, final ? isCorrect : i == index && isCorrect);
         }
-        SetMark(m_wrongs, index, final && !correct);
 
         var challenge = XGame.GetModel<XGameListModel>().IsGameChallengeType(m_gameId);
         if (!correct)

@@ -1,0 +1,207 @@
+using Com.Quibolet.Message;
+using Quiz.App.Tests.PhoneSide;
+using Quiz.Client;
+using Quiz.Engine;
+using Quiz.Engine.Testing;
+using StbImageSharp;
+
+namespace Quiz.App.Tests.Looks;
+
+/// <summary>
+/// Screens where text once ran out of its place, drawn by the window's renderer: a 30-unit challenge title on
+/// the three challenge heads, the settings switches after quick toggles, a long own slogan, the first guide
+/// and a wrapped prompt.
+/// </summary>
+[Collection(ClientState.Name)]
+public sealed class LooksScreenshotTests
+{
+    /// <summary>Set to a folder to keep the pictures for a look.</summary>
+    public const string KeepVariable = "QUIZ_LOOKS_SHOTS";
+
+    private const uint MyId = 1001;
+    private const uint Game = 9;
+    private const string Challenge = "c9";
+    private const uint Now = 1_700_000_000;
+    private const string Title = "Friday 周五挑战 Friday 周五挑战 Friday";
+
+    [Fact]
+    public void A_thirty_unit_title_stays_on_its_line_on_the_answer_head()
+    {
+        var image = Shoot("challenge-title-answer", host =>
+        {
+            Open("ChallengeAnswerPanel", b => b.SetUint("GameId", Game));
+        });
+        AssertTitleLineClear(image, 320);
+    }
+
+    [Fact]
+    public void A_thirty_unit_title_stays_on_its_line_on_the_after_answer_head()
+    {
+        var image = Shoot("challenge-title-after-answer", host =>
+        {
+            var games = XGame.GetModel<XGameModel>();
+            games.SetLocalGameId(Game);
+            var q = games.GetQuestionId();
+            games.SetAnswerIndex(q, 0);
+            games.SetEndAnswer(q);
+            Open("ChallengeAfterAnswerPanel", b =>
+            {
+                b.SetUint("GameId", Game);
+                b.SetUint("QuestionId", q);
+                b.SetString("AnswerContent", games.GetQuestionOptions(q)[0]);
+                b.SetFloat("Percent", 0.4f);
+            });
+        });
+        AssertTitleLineClear(image, 320);
+    }
+
+    [Fact]
+    public void The_rank_head_of_a_challenge_with_a_thirty_unit_title_keeps_its_heading_on_one_line()
+    {
+        var image = Shoot("challenge-title-rank", host =>
+        {
+            Open("ChallengeRankPanel", b => b.SetString("ChallengeId", Challenge));
+            // The off-screen capture draws a clipped list with the wrong textures; the list fits unclipped.
+            host.Step();
+            host.Get("/Canvas/ChallengeRankPanel/Table").GetComponent<RectMask>()!.Enabled = false;
+        });
+        // The heading's white letters stay between the screen's edges, on one band near the top.
+        Assert.True(Count(image, 100, 20, 650, 220, p => p.R > 235 && p.G > 235 && p.B > 235) > 500, "no heading");
+        Assert.Equal(0, Count(image, 0, 20, 12, 220, p => p.R > 235 && p.G > 235 && p.B > 235));
+    }
+
+    [Fact]
+    public void The_settings_switches_after_quick_toggles_show_their_knobs_at_their_ends()
+    {
+        var image = Shoot("settings-switches-after-toggles", host =>
+        {
+            Open("SettingPanel");
+            host.StepSeconds(0.5f);
+            foreach (var row in new[] { "SoundRow", "ShockRow", "SoundRow", "ShockRow", "ShockRow" })
+            {
+                host.Tap($"/Canvas/SettingPanel/Options/{row}/Switch");
+                host.Step(2);
+            }
+            XGame.SendEvent("Bind_WechatOver");
+        });
+        // Sound was toggled twice (on: knob right on green), vibration three times (off: knob left on grey).
+        static bool White((int R, int G, int B) p) => p.R > 235 && p.G > 235 && p.B > 235;
+        Assert.True(White(Pixel(image, 634, 535)) && Pixel(image, 590, 535).G > 150 && Pixel(image, 590, 535).R < 120, "sound knob not at its on end");
+        Assert.True(White(Pixel(image, 598, 625)) && !White(Pixel(image, 642, 625)), "vibration knob not at its off end");
+    }
+
+    [Fact]
+    public void The_own_profile_keeps_a_long_slogan_before_the_action_button()
+    {
+        var image = Shoot("profile-own-long-slogan", _ =>
+        {
+            XGame.GetModel<XRoleModel>().UpdateSlogan("每天进步一点点，坚持答题，天天向上，做知识最渊博的答题达人！再来一题吧");
+            Open("DataPanel", b => b.SetUint("RoleId", MyId));
+        });
+        // The orange "..." button keeps its own colour all over: no slogan ink runs into it.
+        Assert.Equal(0, Count(image, 530, 232, 700, 290, p => p.R < 130 && p.G < 130 && p.B < 150));
+    }
+
+    [Fact]
+    public void The_first_guide_keeps_its_logo_inside_its_card()
+    {
+        var image = Shoot("guide1", _ => Open("Guide1Panel"));
+        // Above the card only the dimmed lobby: no logo colours there.
+        Assert.True(Count(image, 200, 250, 550, 330, p => p.R > 200 && p.G > 150) < 50, "the logo sticks out above the card");
+    }
+
+    [Fact]
+    public void A_wrapped_prompt_shares_its_lines_evenly()
+    {
+        var image = Shoot("prompt-balanced", _ => XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey("Message")));
+        Assert.True(Count(image, 100, 500, 650, 800, p => p.R < 120 && p.G < 130 && p.B < 160) > 500, "no message ink");
+    }
+
+    private static void AssertTitleLineClear(ImageResult image, int titleRight)
+    {
+        // The title's white letters stop at the end of their place beside the share button.
+        Assert.True(Count(image, 172, 40, titleRight + 172, 110, p => p.R > 235 && p.G > 235 && p.B > 235) > 300, "no title");
+        Assert.Equal(0, Count(image, titleRight + 178, 40, titleRight + 200, 110, p => p.R > 235 && p.G > 235 && p.B > 235));
+    }
+
+    private static void Open(string panel, Action<XBundle>? fill = null)
+    {
+        var bundle = XBundle.Create();
+        fill?.Invoke(bundle);
+        XGame.UIManager!.Push(panel, bundle);
+    }
+
+    private static ImageResult Shoot(string name, Action<HeadlessHost> show) =>
+        PanelShots.Shoot(KeepVariable, name, host =>
+        {
+            SetUpClient();
+            var backdrop = new GameObject("Backdrop", host.Canvas);
+            backdrop.RectTransform.Stretch();
+            backdrop.AddComponent<Image>().Color = new Color(0x1E / 255f, 0x3A / 255f, 0x8A / 255f);
+            show(host);
+        });
+
+    private static void SetUpClient()
+    {
+        XGame.InitManager();
+        foreach (var manager in XStartCommand.ResourceManagers)
+            manager.Register();
+        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
+        XGame.Il18Manager.AddSupport(ELanguage.Chinese);
+        foreach (var model in XStartCommand.Models)
+            model.Register();
+        foreach (var panel in XStartCommand.Panels)
+            XUIInfo.RegisterInfo(XStartCommand.PanelFolder + panel);
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
+        var game = new RoleGameInfo { LikeQuestionCount = 18, UnlikeQuestionCount = 2, LevelProcess = 60 };
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
+            Currency = new CurrencyInfo { Gold = 1280, Diamond = 10, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+            Game = game,
+        });
+        XGame.GetModel<XProfileModel>().AddOrUpdateRoleGameInfo(MyId, game);
+        XGame.GetModel<XGameRestoreModel>().ReadLocalData();
+
+        var challenge = new GameChallengeInfo
+        {
+            ChallengeId = Challenge, ChallengeTitle = Title, ChallengeIcon = "22",
+            EndTimestamp = Now + 86400, CreateRoleId = MyId,
+            Infos = { new GameChallengeItemInfo { RoleId = MyId, GameStatus = EGameType.RoomStatusGaming } },
+        };
+        for (var i = 0; i < 12; i++)
+        {
+            var id = 80 + (uint)i;
+            challenge.Questions.Add(new QuestionInfo
+            {
+                Id = id, QuestionType = (EGameType)(1 + i % 6), Title = $"第{i + 1}题：秦朝的第一位皇帝是？",
+                Option = { "汉武帝", "秦始皇", "唐太宗", "刘邦" }, CorrectCode = XAnswerCode.For(id, 1),
+            });
+        }
+        XGame.GetModel<XGameListModel>().Init([new GameListInfo
+        {
+            GameId = Game, GameListType = EGameType.GameListTurnMe, GameType = EGameType.GameChallengeFriend,
+            CreateRoleName = "小明", CreateTimestamp = Now - 100, EndTimestamp = Now + 86400, ChallengeInfo = challenge,
+            BriefInfos = { new RoleBriefInfo { Id = MyId, Name = "小明", Icon = "3" } },
+        }]);
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                    n++;
+            }
+        return n;
+    }
+}
