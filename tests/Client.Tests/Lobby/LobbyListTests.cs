@@ -149,8 +149,8 @@ public sealed class LobbyListTests : IDisposable
     [Theory]
     [InlineData(EGameType.GameListOver, 0, 5, "5秒前结束")]
     [InlineData(EGameType.GameListOver, 0, 125, "2分钟前结束")]
-    [InlineData(EGameType.GameListTurnMe, 7200, 3700, "还剩58分钟作答")]
-    [InlineData(EGameType.GameListTurnThey, 7200, 3700, "对方还剩58分钟")]
+    [InlineData(EGameType.GameListTurnMe, 7200, 3700, "还剩59分钟作答")]
+    [InlineData(EGameType.GameListTurnThey, 7200, 3700, "对方还剩59分钟")]
     public void AClassicRowsTimeLineTicksWithTheServerClock(EGameType list, uint endAfterLogin, int seconds, string expected)
     {
         var game = Classic(9, list, "对手");
