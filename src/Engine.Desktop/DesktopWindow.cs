@@ -113,13 +113,19 @@ public sealed class DesktopWindow : Game
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
+        // New sprites and pictures are uploaded before the batch opens.
+        _scene.Prepare();
+        // The whole drawing state is set afresh every frame: an off-screen drawing or a replaced screen in
+        // between must not leave its target, viewport or clip behind.
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
+        device.ScissorRectangle = device.Viewport.Bounds;
         device.Clear(BarColor);
         _batch!.Begin(_letterbox.WindowWidth, _letterbox.WindowHeight,
             stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
-        _batch.SetScissor(_letterbox.Viewport);
+        _batch.PushClip(_letterbox.Viewport);
         _scene.Draw(_batch, _letterbox);
+        _batch.PopClip();
         _batch.End();
         _framesDrawn++;
 

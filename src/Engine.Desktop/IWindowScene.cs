@@ -38,5 +38,9 @@ public interface IWindowScene
 
     /// <summary>The window is closing: the last call the scene gets.</summary>
     void Close();
+
+    /// <summary>Makes the textures the next drawing needs, before its batch begins.</summary>
+    void Prepare() { }
+
     void Draw(QuadBatcher batch, Letterbox letterbox);
 }

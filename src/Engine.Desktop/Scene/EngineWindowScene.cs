@@ -77,6 +77,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
         _scene.Shutdown();
     }
 
+    public void Prepare() => _renderer?.Prepare(_scene);
+
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
 
     /// <summary>
