@@ -113,20 +113,7 @@ public sealed class DesktopWindow : Game
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
-        // New sprites and pictures are uploaded before the batch opens.
-        _scene.Prepare();
-        // The whole drawing state is set afresh every frame: an off-screen drawing or a replaced screen in
-        // between must not leave its target, viewport or clip behind.
-        device.SetRenderTarget(null);
-        device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
-        device.ScissorRectangle = device.Viewport.Bounds;
-        device.Clear(BarColor);
-        _batch!.Begin(_letterbox.WindowWidth, _letterbox.WindowHeight,
-            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
-        _batch.PushClip(_letterbox.Viewport);
-        _scene.Draw(_batch, _letterbox);
-        _batch.PopClip();
-        _batch.End();
+        DrawFrame(device, _batch!, _scene, _letterbox, BarColor);
         _framesDrawn++;
 
         bool last = _closing || (_options.Frames > 0 && _framesDrawn >= _options.Frames);
@@ -138,6 +125,25 @@ public sealed class DesktopWindow : Game
         }
         base.Draw(gameTime);
         if (last) Exit();
+    }
+
+    /// <summary>Draws one frame of <paramref name="scene"/> into the back buffer, the bars around the design area in <paramref name="bars"/>.</summary>
+    public static void DrawFrame(GraphicsDevice device, QuadBatcher batch, IWindowScene scene, Letterbox letterbox, Color bars)
+    {
+        // New sprites and pictures are uploaded before the batch opens.
+        scene.Prepare();
+        // The whole drawing state is set afresh every frame: an off-screen drawing or a replaced screen in
+        // between must not leave its target, viewport or clip behind.
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, letterbox.WindowWidth, letterbox.WindowHeight);
+        device.ScissorRectangle = device.Viewport.Bounds;
+        device.Clear(bars);
+        batch.Begin(letterbox.WindowWidth, letterbox.WindowHeight,
+            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
+        batch.PushClip(letterbox.Viewport);
+        scene.Draw(batch, letterbox);
+        batch.PopClip();
+        batch.End();
     }
 
     private void ApplyFrameRate()
