@@ -7,7 +7,8 @@ using Quiz.Engine;
 using Quiz.Engine.Desktop;
 
 // Quiz.LobbyShot <folder>: the lobby, logged in, with games in every state, drawn by the game's window;
-// saves lobby-top.png (the top of the list) and lobby-end.png (scrolled to its end) into the folder.
+// saves lobby-top.png (the top of the list), lobby-end.png (scrolled to its end) and name-challenge.png (the
+// challenge-name pop-up opened from the lobby, its field taking text) into the folder.
 
 if (args.Length != 1)
 {
@@ -16,11 +17,15 @@ if (args.Length != 1)
 }
 var folder = Path.GetFullPath(args[0]);
 Directory.CreateDirectory(folder);
+// The program's own services: text entry and off-screen drawing through the window.
+var offscreen = new WindowOffscreenRenderer();
 var scene = new Scene(new EngineServices
 {
     ResourceRoot = Quiz.App.Program.ResourceRoot,
     DataFolder = Path.Combine(folder, "data"),
     PictureCodec = new DesktopPictureCodec(),
+    TextInput = new SdlTextInput(),
+    OffscreenRenderer = offscreen,
 });
 StartScene.Build(scene);
 scene.Step(1 / 60f);
@@ -31,16 +36,24 @@ XGame.UIManager!.PopAndPush("MainPanel", bundle);
 
 var top = Path.Combine(folder, "lobby-top.png");
 using var windowScene = new EngineWindowScene(scene);
+offscreen.Attach(windowScene);
 var script = new ScriptedWindowScene(windowScene);
 using var window = new DesktopWindow(new DesktopOptions
 {
-    Width = 750, Height = 1334, Frames = 40, ScreenshotPath = Path.Combine(folder, "lobby-end.png"),
+    Width = 750, Height = 1334, Frames = 60, ScreenshotPath = Path.Combine(folder, "name-challenge.png"),
 }, script);
 script.At(15, window.RequestScreenshot);
 script.At(17, () =>
 {
     window.LastScreenshot!.SavePng(top);
     scene.Find("Canvas/MainPanel/List")!.GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0;
+});
+script.At(35, window.RequestScreenshot);
+script.At(37, () =>
+{
+    window.LastScreenshot!.SavePng(Path.Combine(folder, "lobby-end.png"));
+    // A new challenge for random players, as the lobby's start button opens it.
+    XGame.UIManager!.Push("NameChallengePanel", XBundle.Create());
 });
 window.Run();
 return 0;
@@ -155,5 +168,6 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
     public int TargetFrameRate => inner.TargetFrameRate;
     public bool WantsToClose => inner.WantsToClose;
     public void Close() => inner.Close();
+    public void Prepare() => inner.Prepare();
     public void Draw(QuadBatcher batch, Letterbox letterbox) => inner.Draw(batch, letterbox);
 }
