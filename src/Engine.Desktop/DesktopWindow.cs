@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -32,6 +33,13 @@ public sealed class DesktopWindow : Game
     private bool _screenshotRequested;
     private int _frameRate;
     private bool _noSdl;
+    private long _drawnVersion = long.MinValue;
+    private long _lastDrawTicks;
+    private bool _forceDraw = true;
+
+    /// <summary>Longest time the window goes without drawing while nothing changes: a picture uncovered by
+    /// another window, or anything the scene could not see change, comes back within it.</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(1);
 
     /// <summary>Keys reported to the scene: Escape (the Back key) and the editing keys of input fields.</summary>
     public static readonly Keys[] WatchedKeys =
@@ -108,11 +116,30 @@ public sealed class DesktopWindow : Game
         if (_scene.WantsToClose) _closing = true;
         ApplyFrameRate();
         base.Update(gameTime);
+        // Nothing changed: no draw and no present this frame; the loop waits for the next step.
+        if (!WantsDraw()) SuppressDraw();
+    }
+
+    /// <summary>Frames skipped because nothing had changed.</summary>
+    public int FramesSkipped { get; private set; }
+
+    private bool WantsDraw()
+    {
+        // A counted run draws every frame it counts.
+        if (_options.Frames > 0 || _closing || _screenshotRequested || _forceDraw) return true;
+        long version = _scene.DrawVersion;
+        if (version < 0 || version != _drawnVersion) return true;
+        if (Stopwatch.GetElapsedTime(_lastDrawTicks) >= KeepAlive) return true;
+        FramesSkipped++;
+        return false;
     }
 
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
+        _forceDraw = false;
+        _drawnVersion = _scene.DrawVersion;
+        _lastDrawTicks = Stopwatch.GetTimestamp();
         DrawFrame(device, _batch!, _scene, _letterbox, BarColor);
         _framesDrawn++;
 
@@ -177,6 +204,7 @@ public sealed class DesktopWindow : Game
             _graphics.ApplyChanges();
         }
         if (GraphicsDevice == null) return;
+        _forceDraw = true;
         _letterbox = MakeLetterbox();
         _scene.Resize(_letterbox);
     }
@@ -277,6 +305,7 @@ public sealed class DesktopWindow : Game
     {
         if (focused == _focused) return;
         _focused = focused;
+        _forceDraw = true;
         if (!focused && _pressed)
         {
             // Losing the window mid-press must not leave a pointer held down.

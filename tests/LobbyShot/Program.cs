@@ -10,9 +10,20 @@ using Quiz.Engine.Desktop;
 // saves lobby-top.png (the top of the list), lobby-end.png (scrolled to its end) and name-challenge.png (the
 // challenge-name pop-up opened from the lobby, its field taking text) into the folder.
 
-if (args.Length != 1)
+// Quiz.LobbyShot <folder> --idle SECONDS: the same lobby left alone in its window; after a settling second,
+// prints the CPU seconds per wall second over the rest and the frames drawn and skipped.
+// Quiz.LobbyShot --bare SECONDS: the same figure for a bare window that only clears and presents, the floor.
+
+if (args.Length == 2 && args[0] == "--bare")
 {
-    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder>");
+    using var bare = new BareWindow(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    bare.Run();
+    return 0;
+}
+double idleSeconds = args.Length == 3 && args[1] == "--idle" ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+if (args.Length != 1 && idleSeconds <= 0)
+{
+    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder> [--idle SECONDS] | --bare SECONDS");
     return 2;
 }
 var folder = Path.GetFullPath(args[0]);
@@ -37,6 +48,18 @@ XGame.UIManager!.PopAndPush("MainPanel", bundle);
 var top = Path.Combine(folder, "lobby-top.png");
 using var windowScene = new EngineWindowScene(scene);
 offscreen.Attach(windowScene);
+if (idleSeconds > 0)
+{
+    var idle = new ScriptedWindowScene(windowScene);
+    using var idleWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000 }, idle);
+    var meter = new CpuMeter(idleSeconds);
+    idle.EveryStep = () =>
+    {
+        if (meter.Tick(idleWindow.FramesDrawn, idleWindow.FramesSkipped)) idleWindow.Exit();
+    };
+    idleWindow.Run();
+    return 0;
+}
 var script = new ScriptedWindowScene(windowScene);
 using var window = new DesktopWindow(new DesktopOptions
 {
@@ -148,8 +171,14 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
 
     public void At(int frame, Action action) => m_actions[frame] = action;
 
+    /// <summary>Run before every step.</summary>
+    public Action? EveryStep { get; set; }
+
+    public long DrawVersion => inner.DrawVersion;
+
     public void Step(float dt)
     {
+        EveryStep?.Invoke();
         m_frame++;
         if (m_actions.TryGetValue(m_frame, out var action))
             action();
@@ -170,4 +199,60 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
     public void Close() => inner.Close();
     public void Prepare() => inner.Prepare();
     public void Draw(QuadBatcher batch, Letterbox letterbox) => inner.Draw(batch, letterbox);
+}
+
+/// <summary>CPU seconds per wall second from one second after the start until the end of the run.</summary>
+sealed class CpuMeter(double seconds)
+{
+    private readonly System.Diagnostics.Stopwatch m_wall = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan m_cpuAtStart;
+    private double m_wallAtStart = -1;
+    private int m_drawnAtStart, m_skippedAtStart;
+
+    /// <summary>True once the run is over (the figure is printed then).</summary>
+    public bool Tick(int drawn, int skipped)
+    {
+        double now = m_wall.Elapsed.TotalSeconds;
+        if (m_wallAtStart < 0)
+        {
+            if (now < 1) return false;
+            m_wallAtStart = now;
+            m_cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            m_drawnAtStart = drawn;
+            m_skippedAtStart = skipped;
+            return false;
+        }
+        if (now - m_wallAtStart < seconds) return false;
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - m_cpuAtStart;
+        double wall = now - m_wallAtStart;
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"cpu-per-wall {cpu.TotalSeconds / wall:F3} wall {wall:F2} drawn {drawn - m_drawnAtStart} skipped {skipped - m_skippedAtStart}"));
+        return true;
+    }
+}
+
+/// <summary>A bare MonoGame window of the same size that clears and presents every frame.</summary>
+sealed class BareWindow : Microsoft.Xna.Framework.Game
+{
+    private readonly CpuMeter m_meter;
+    private int m_frames;
+
+    public BareWindow(double seconds)
+    {
+        _ = new Microsoft.Xna.Framework.GraphicsDeviceManager(this) { PreferredBackBufferWidth = 562, PreferredBackBufferHeight = 1000 };
+        m_meter = new CpuMeter(seconds);
+    }
+
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        if (m_meter.Tick(m_frames, 0)) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        m_frames++;
+        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(8, 18, 52));
+        base.Draw(gameTime);
+    }
 }

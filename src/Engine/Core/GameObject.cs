@@ -190,6 +190,7 @@ public sealed class GameObject
         if (c is RectTransform) throw new InvalidOperationException("every object already has a RectTransform");
         c.Attach(this);
         m_components.Add(c);
+        Scene.MarkDrawDirty();
         if (m_activeInHierarchy) Scene.ActivateComponent(c);
         return c;
     }

@@ -309,9 +309,22 @@ public sealed class Scene
 
     // ---- lifecycle ----
 
-    internal void MarkLayoutDirty() => m_layoutVersion++;
+    internal void MarkLayoutDirty()
+    {
+        m_layoutVersion++;
+        m_drawVersion++;
+    }
 
     internal int LayoutVersion => m_layoutVersion;
+
+    private long m_drawVersion;
+
+    /// <summary>Goes up whenever something that is drawn may have changed (a transform, the tree, a graphic,
+    /// a text, input): a window redraws only when it moved on since the last frame drawn.</summary>
+    public long DrawVersion => m_drawVersion;
+
+    /// <summary>Says that what is drawn changed in a way the scene cannot see itself (a picture's pixels, a host's state).</summary>
+    public void MarkDrawDirty() => m_drawVersion++;
 
     /// <summary>Brings a component to life on an active object: creation hook, then enable hook.</summary>
     internal void ActivateComponent(Component c)
