@@ -20,10 +20,13 @@ if (args.Length == 2 && args[0] == "--bare")
     bare.Run();
     return 0;
 }
+// Quiz.LobbyShot <folder> --wheel FRAMES: the wheel screen of the lobby's first game, drawn FRAMES times after a
+// warm-up; prints the median and 95th percentile time of the drawing (walk, batches, submit).
 double idleSeconds = args.Length == 3 && args[1] == "--idle" ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
-if (args.Length != 1 && idleSeconds <= 0)
+int wheelFrames = args.Length == 3 && args[1] == "--wheel" ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+if (args.Length != 1 && idleSeconds <= 0 && wheelFrames <= 0)
 {
-    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder> [--idle SECONDS] | --bare SECONDS");
+    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder> [--idle SECONDS | --wheel FRAMES] | --bare SECONDS");
     return 2;
 }
 var folder = Path.GetFullPath(args[0]);
@@ -48,6 +51,26 @@ XGame.UIManager!.PopAndPush("MainPanel", bundle);
 var top = Path.Combine(folder, "lobby-top.png");
 using var windowScene = new EngineWindowScene(scene);
 offscreen.Attach(windowScene);
+if (wheelFrames > 0)
+{
+    var wheelBundle = XBundle.Create();
+    wheelBundle.SetUint("GameId", 1);
+    XGame.UIManager!.PopAndPush(XGamePlayPanel.PanelName, wheelBundle);
+    const int Warmup = 60;
+    var timed = new ScriptedWindowScene(windowScene) { TimeDraws = true };
+    using var wheelWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, Frames = Warmup + wheelFrames, ScreenshotPath = Path.Combine(folder, "wheel.png") }, timed);
+    wheelWindow.Run();
+    var times = timed.DrawMs.Skip(Warmup).Order().ToArray();
+    var frames = timed.FrameMs.Skip(Warmup).Order().ToArray();
+    if (scene.Find("Canvas/" + XGamePlayPanel.PanelName) is not { ActiveInHierarchy: true })
+    {
+        Console.Error.WriteLine("the wheel screen did not open");
+        return 1;
+    }
+    Console.WriteLine(System.FormattableString.Invariant(
+        $"wheel-draw median {times[times.Length / 2]:F3} ms, 95th {times[times.Length * 95 / 100]:F3} ms; whole frame median {frames[frames.Length / 2]:F3} ms; over {times.Length} frames"));
+    return 0;
+}
 if (idleSeconds > 0)
 {
     var idle = new ScriptedWindowScene(windowScene);
@@ -198,7 +221,30 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
     public bool WantsToClose => inner.WantsToClose;
     public void Close() => inner.Close();
     public void Prepare() => inner.Prepare();
-    public void Draw(QuadBatcher batch, Letterbox letterbox) => inner.Draw(batch, letterbox);
+    /// <summary>Whether each drawing is timed into <see cref="DrawMs"/>.</summary>
+    public bool TimeDraws { get; init; }
+    public List<double> DrawMs { get; } = new();
+
+    public void Draw(QuadBatcher batch, Letterbox letterbox)
+    {
+        if (!TimeDraws)
+        {
+            inner.Draw(batch, letterbox);
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        inner.Draw(batch, letterbox);
+        batch.Flush();
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+        if (m_lastDrawEnd != 0) FrameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(m_lastDrawEnd, end).TotalMilliseconds);
+        m_lastDrawEnd = end;
+    }
+
+    private long m_lastDrawEnd;
+
+    /// <summary>With <see cref="TimeDraws"/>: from one drawing's end to the next (step, draw, present).</summary>
+    public List<double> FrameMs { get; } = new();
 }
 
 /// <summary>CPU seconds per wall second from one second after the start until the end of the run.</summary>
