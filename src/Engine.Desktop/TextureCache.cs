@@ -41,7 +41,13 @@ public sealed class TextureCache : IDisposable
             if (File.Exists(path))
             {
                 if (PictureCodec.DecodePixels(File.ReadAllBytes(path)) is { } picture)
-                    region = _atlas.Add(picture.Pixels, picture.Width, picture.Height);
+                {
+                    var placed = _atlas.Add(picture.Pixels, picture.Width, picture.Height);
+                    region = new TextureRegion(placed.Texture, placed.U0, placed.V0, placed.U1, placed.V1, placed.Width, placed.Height)
+                    {
+                        Opaque = Array.TrueForAll(picture.Pixels, c => c.A == 255),
+                    };
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -37,6 +37,8 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Scene scene)
     {
+        _layout = scene.LayoutSize;
+        _skipCovered = true;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf) PrepareObject(roots[i]);
@@ -45,8 +47,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>As <see cref="Prepare(Scene)"/>, for one object and what is beneath it.</summary>
     public void Prepare(GameObject root)
     {
+        _skipCovered = false;
         if (root.ActiveInHierarchy) PrepareObject(root);
     }
+
+    // The window's drawing leaves out screens hidden beneath an opaque one; a drawing of one object draws all of it.
+    private bool _skipCovered;
+    private System.Numerics.Vector2 _layout;
+
+    private int FirstShown(IReadOnlyList<GameObject> children) => _skipCovered ? Cover.FirstShown(children, _layout) : 0;
 
     private void PrepareObject(GameObject go)
     {
@@ -60,6 +69,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         var children = go.Children;
+        // Covered children too: a covering screen's picture is known to be opaque only once decoded here.
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) PrepareObject(children[i]);
     }
@@ -76,14 +86,17 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene with <paramref name="view"/> mapping layout world to target pixels, within the batch's clip.</summary>
     public void DrawTree(Scene scene, QuadBatcher batch, in Affine2 view)
     {
+        _layout = scene.LayoutSize;
+        _skipCovered = true;
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        for (int i = FirstShown(roots); i < roots.Count; i++)
             if (roots[i].ActiveSelf) DrawObject(roots[i], batch, view, 1f);
     }
 
     /// <summary>Draws one object and what is beneath it, as if it were a root, within the batch's clip.</summary>
     public void DrawSubtree(GameObject root, QuadBatcher batch, in Affine2 view)
     {
+        _skipCovered = false;
         if (root.ActiveInHierarchy) DrawObject(root, batch, view, ParentAlpha(root));
     }
 
@@ -131,7 +144,7 @@ public sealed class SceneRenderer : IDisposable
         if (children.Count == 0) return;
         if (mask == null)
         {
-            for (int i = 0; i < children.Count; i++)
+            for (int i = FirstShown(children); i < children.Count; i++)
                 if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha);
             return;
         }
@@ -149,7 +162,7 @@ public sealed class SceneRenderer : IDisposable
             shaped = true;
         }
         batch.PushClip(bounds);
-        for (int i = 0; i < children.Count; i++)
+        for (int i = FirstShown(children); i < children.Count; i++)
             if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha);
         batch.PopClip();
         if (shaped)
@@ -311,6 +324,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (region != null) _owned.Add(region);
             sprite.HostTexture = region;
+            sprite.Opaque = region is { Opaque: true };
             return true;
         }
         return false;
@@ -322,6 +336,7 @@ public sealed class SceneRenderer : IDisposable
         var region = _textures.Get(sprite.FilePath);
         if (region != null) _owned.Add(region);
         sprite.HostTexture = region;
+        sprite.Opaque = region is { Opaque: true };
         return region;
     }
 
