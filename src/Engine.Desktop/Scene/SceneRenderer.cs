@@ -37,11 +37,22 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Scene scene)
     {
+        PrepareAhead(scene);
         _layout = scene.LayoutSize;
         _skipCovered = true;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf) PrepareObject(roots[i]);
+    }
+
+    /// <summary>Time a frame may spend decoding sprites asked for ahead of their screen.</summary>
+    public static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(4);
+
+    private void PrepareAhead(Scene scene)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < AheadBudget && scene.TryTakeAhead(out var sprite))
+            SpriteRegion(sprite);
     }
 
     /// <summary>As <see cref="Prepare(Scene)"/>, for one object and what is beneath it.</summary>
