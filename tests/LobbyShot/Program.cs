@@ -98,8 +98,10 @@ script.At(35, window.RequestScreenshot);
 script.At(37, () =>
 {
     window.LastScreenshot!.SavePng(Path.Combine(folder, "lobby-end.png"));
-    // A new challenge for random players, as the lobby's start button opens it.
-    XGame.UIManager!.Push("NameChallengePanel", XBundle.Create());
+    // A new challenge for random players, as the lobby's challenge button opens it: in place of the lobby.
+    var challenge = XBundle.Create();
+    challenge.SetEnum("GameType", EGameType.GameChallengeRandom);
+    XGame.UIManager!.PopAndPush("NameChallengePanel", challenge);
 });
 window.Run();
 return 0;

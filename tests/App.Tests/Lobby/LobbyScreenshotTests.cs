@@ -59,7 +59,7 @@ public sealed class LobbyScreenshotTests : IDisposable
     }
 
     [Fact]
-    public async Task TheChallengeNamePopUpOpenedFromTheLobbyIsDrawnOverIt()
+    public async Task TheChallengeNamePopUpOpenedFromTheLobbyIsDrawnAndTheFrameIsNotBlank()
     {
         await RunShots();
         var file = Path.Combine(m_folder, "name-challenge.png");
@@ -67,7 +67,7 @@ public sealed class LobbyScreenshotTests : IDisposable
         var shot = Read(file);
         var box = new Letterbox(shot.Width, shot.Height, 750, 1334);
 
-        // Not a blank frame: many colours, and no more than a tenth of the pixels black.
+        // Not a blank frame: many colours, and hardly any pixel black (the dim backdrop over the window's navy is not).
         var colours = new HashSet<int>();
         int black = 0;
         for (int i = 0; i < shot.Data.Length; i += 4)
@@ -77,10 +77,10 @@ public sealed class LobbyScreenshotTests : IDisposable
         }
         Assert.True(colours.Count > 500, $"only {colours.Count} colours in the frame");
         Assert.True(black < shot.Data.Length / 40, $"{black} black pixels");
-        // The white card, its green start button, and the lobby's tab bar still drawn beneath.
+        // The white card with its title, the challenge's picture and the green start button.
         AssertColour(shot, box, 375, 340, "the pop-up's card", p => p.R > 240 && p.G > 240 && p.B > 240);
         AssertColour(shot, box, 505, 900, "the start button", p => p.G > 150 && p.R < 120);
-        AssertColour(shot, box, 20, 1334 - 20, "tab bar", p => p.B > 40 && p.R < 60);
+        AssertColour(shot, box, 20, 20, "the dim backdrop", p => p.B > p.R && p.B > 10);
     }
 
     private static void Keep(params string[] files)
