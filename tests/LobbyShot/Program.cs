@@ -68,7 +68,7 @@ if (wheelFrames > 0)
         return 1;
     }
     Console.WriteLine(System.FormattableString.Invariant(
-        $"wheel-draw median {times[times.Length / 2]:F3} ms, 95th {times[times.Length * 95 / 100]:F3} ms; whole frame median {frames[frames.Length / 2]:F3} ms; over {times.Length} frames"));
+        $"wheel-draw median {times[times.Length / 2]:F3} ms, 95th {times[times.Length * 95 / 100]:F3} ms; whole frame median {frames[frames.Length / 2]:F3} ms; over {times.Length} frames; first frame: prepare {timed.PrepareMs[0]:F1} ms, draw {timed.DrawMs[0]:F1} ms"));
     return 0;
 }
 if (idleSeconds > 0)
@@ -222,7 +222,15 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
     public int TargetFrameRate => inner.TargetFrameRate;
     public bool WantsToClose => inner.WantsToClose;
     public void Close() => inner.Close();
-    public void Prepare() => inner.Prepare();
+    public void Prepare()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        inner.Prepare();
+        if (TimeDraws) PrepareMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>With <see cref="TimeDraws"/>: each frame's preparation (new pictures decoded and uploaded).</summary>
+    public List<double> PrepareMs { get; } = new();
     /// <summary>Whether each drawing is timed into <see cref="DrawMs"/>.</summary>
     public bool TimeDraws { get; init; }
     public List<double> DrawMs { get; } = new();
