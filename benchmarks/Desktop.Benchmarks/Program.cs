@@ -124,6 +124,8 @@ sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindow
         _stepAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    public void Prepare() => inner.Prepare();
+
     public void Draw(QuadBatcher batch, Letterbox letterbox)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
