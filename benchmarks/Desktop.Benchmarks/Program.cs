@@ -191,6 +191,8 @@ static class Screens
             Console.WriteLine($"Idle lobby, window 562 x 1000, {IdleSeconds} s after a settling second ({lobbyLine})");
             Console.WriteLine($"CPU seconds per wall second: lobby {string.Join(" / ", lobby.Select(v => v.ToString("F3")))}, bare window {string.Join(" / ", bare.Select(v => v.ToString("F3")))}");
             Console.WriteLine($"Ratio to the bare window: {ratio:F2} (goal at most 1.20: {(ratio <= 1.2 ? "met" : "NOT met")})");
+            double idleWheel = CpuPerWall(Child(program, Path.Combine(folder, "idle-wheel"), "--idle-wheel", IdleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)), out var wheelLine);
+            Console.WriteLine($"Idle wheel screen ({wheelLine}): ratio to the bare window {idleWheel / bare.Average():F2}");
             var wheel = Child(program, Path.Combine(folder, "wheel"), "--wheel", "300");
             Console.WriteLine();
             Console.WriteLine($"Wheel screen, window 562 x 1000: {wheel.Trim()}");

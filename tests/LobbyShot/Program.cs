@@ -22,11 +22,13 @@ if (args.Length == 2 && args[0] == "--bare")
 }
 // Quiz.LobbyShot <folder> --wheel FRAMES: the wheel screen of the lobby's first game, drawn FRAMES times after a
 // warm-up; prints the median and 95th percentile time of the drawing (walk, batches, submit).
-double idleSeconds = args.Length == 3 && args[1] == "--idle" ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+// Quiz.LobbyShot <folder> --idle-wheel SECONDS: the same for the wheel screen left alone.
+bool idleWheel = args.Length == 3 && args[1] == "--idle-wheel";
+double idleSeconds = args.Length == 3 && (args[1] == "--idle" || idleWheel) ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
 int wheelFrames = args.Length == 3 && args[1] == "--wheel" ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
 if (args.Length != 1 && idleSeconds <= 0 && wheelFrames <= 0)
 {
-    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder> [--idle SECONDS | --wheel FRAMES] | --bare SECONDS");
+    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder> [--idle SECONDS | --idle-wheel SECONDS | --wheel FRAMES] | --bare SECONDS");
     return 2;
 }
 var folder = Path.GetFullPath(args[0]);
@@ -51,11 +53,14 @@ XGame.UIManager!.PopAndPush("MainPanel", bundle);
 var top = Path.Combine(folder, "lobby-top.png");
 using var windowScene = new EngineWindowScene(scene);
 offscreen.Attach(windowScene);
-if (wheelFrames > 0)
+if (wheelFrames > 0 || idleWheel)
 {
     var wheelBundle = XBundle.Create();
     wheelBundle.SetUint("GameId", 1);
     XGame.UIManager!.PopAndPush(XGamePlayPanel.PanelName, wheelBundle);
+}
+if (wheelFrames > 0)
+{
     const int Warmup = 60;
     var timed = new ScriptedWindowScene(windowScene) { TimeDraws = true };
     using var wheelWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, Frames = Warmup + wheelFrames, ScreenshotPath = Path.Combine(folder, "wheel.png") }, timed);
