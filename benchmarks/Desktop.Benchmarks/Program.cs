@@ -7,9 +7,13 @@ using Quiz.Engine.Testing;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 // Draws one frame of a scene with 300 images and 100 text runs in a real window, many times, and reports
-// the time and the bytes allocated per frame once the frames are steady.
+// the time and the bytes allocated per frame once the frames are steady. Then, each in a process of its own
+// (one window per process): the CPU of the idle lobby against a bare window in the same run, and the wheel
+// screen's drawing.
 // Run: xvfb-run -a dotnet run -c Release --project benchmarks/Desktop.Benchmarks [-- --frames N]
 const int Warmup = 120;
+if (args.Length == 1 && args[0] == "--screens")
+    return Screens.Run();
 int measured = args.Length == 2 && args[0] == "--frames" && int.TryParse(args[1], out int n) && n > 0 ? n : 600;
 
 var root = Directory.CreateTempSubdirectory("quiz-bench-").FullName;
@@ -28,6 +32,7 @@ finally
 {
     Directory.Delete(root, recursive: true);
 }
+return Screens.Run();
 
 static void WriteSprites(string root)
 {
@@ -119,6 +124,8 @@ sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindow
         _stepAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    public void Prepare() => inner.Prepare();
+
     public void Draw(QuadBatcher batch, Letterbox letterbox)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -156,5 +163,72 @@ sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindow
         Console.WriteLine($"Draw calls per frame: {_drawCalls}");
         Console.WriteLine($"Bytes allocated per frame: draw {_drawBytes.Average():F1} (max {_drawBytes.Max()}), step {_stepBytes.Average():F1} (max {_stepBytes.Max()})");
         Console.WriteLine($"Goal: draw under 4 ms per frame, 0 bytes per steady frame: {(_drawMs[frames / 2] < 4 && _drawBytes.Max() == 0 ? "met" : "NOT met")}");
+    }
+}
+
+/// <summary>The game's own screens, drawn by the lobby shot program in processes of their own.</summary>
+static class Screens
+{
+    private const double IdleSeconds = 6;
+
+    public static int Run()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Quiz.LobbyShot.dll");
+        var folder = Directory.CreateTempSubdirectory("quiz-bench-screens-").FullName;
+        try
+        {
+            // Bare and lobby in turn, twice, so both see the same machine load.
+            var bare = new List<double>();
+            var lobby = new List<double>();
+            string lobbyLine = "";
+            for (int round = 0; round < 2; round++)
+            {
+                bare.Add(CpuPerWall(Child(program, "--bare", IdleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)), out _));
+                lobby.Add(CpuPerWall(Child(program, Path.Combine(folder, "idle" + round), "--idle", IdleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)), out lobbyLine));
+            }
+            double ratio = lobby.Average() / bare.Average();
+            Console.WriteLine();
+            Console.WriteLine($"Idle lobby, window 562 x 1000, {IdleSeconds} s after a settling second ({lobbyLine})");
+            Console.WriteLine($"CPU seconds per wall second: lobby {string.Join(" / ", lobby.Select(v => v.ToString("F3")))}, bare window {string.Join(" / ", bare.Select(v => v.ToString("F3")))}");
+            Console.WriteLine($"Ratio to the bare window: {ratio:F2} (goal at most 1.20: {(ratio <= 1.2 ? "met" : "NOT met")})");
+            double idleWheel = CpuPerWall(Child(program, Path.Combine(folder, "idle-wheel"), "--idle-wheel", IdleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)), out var wheelLine);
+            Console.WriteLine($"Idle wheel screen ({wheelLine}): ratio to the bare window {idleWheel / bare.Average():F2}");
+            var wheel = Child(program, Path.Combine(folder, "wheel"), "--wheel", "300");
+            Console.WriteLine();
+            Console.WriteLine($"Wheel screen, window 562 x 1000: {wheel.Trim()}");
+            var median = double.Parse(wheel.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+            Console.WriteLine($"Goal: the wheel screen's draw under 4 ms: {(median < 4 ? "met" : "NOT met")}");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static double CpuPerWall(string output, out string line)
+    {
+        line = output.Trim();
+        var parts = line.Split(' ');
+        if (parts.Length < 2 || parts[0] != "cpu-per-wall") throw new InvalidOperationException($"unexpected output: {line}");
+        return double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static string Child(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{string.Join(' ', args)} did not end within 120 s");
+        }
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', args)}: exit code {process.ExitCode}: {errors.Result}");
+        return output.Result;
     }
 }

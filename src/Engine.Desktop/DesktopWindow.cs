@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -32,6 +33,13 @@ public sealed class DesktopWindow : Game
     private bool _screenshotRequested;
     private int _frameRate;
     private bool _noSdl;
+    private long _drawnVersion = long.MinValue;
+    private long _lastDrawTicks;
+    private bool _forceDraw = true;
+
+    /// <summary>Longest time the window goes without drawing while nothing changes: a picture uncovered by
+    /// another window, or anything the scene could not see change, comes back within it.</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(1);
 
     /// <summary>Keys reported to the scene: Escape (the Back key) and the editing keys of input fields.</summary>
     public static readonly Keys[] WatchedKeys =
@@ -108,19 +116,31 @@ public sealed class DesktopWindow : Game
         if (_scene.WantsToClose) _closing = true;
         ApplyFrameRate();
         base.Update(gameTime);
+        // Nothing changed: no draw and no present this frame; the loop waits for the next step.
+        if (!WantsDraw()) SuppressDraw();
+    }
+
+    /// <summary>Frames skipped because nothing had changed.</summary>
+    public int FramesSkipped { get; private set; }
+
+    private bool WantsDraw()
+    {
+        // A counted run draws every frame it counts.
+        if (_options.Frames > 0 || _closing || _screenshotRequested || _forceDraw) return true;
+        long version = _scene.DrawVersion;
+        if (version < 0 || version != _drawnVersion) return true;
+        if (Stopwatch.GetElapsedTime(_lastDrawTicks) >= KeepAlive) return true;
+        FramesSkipped++;
+        return false;
     }
 
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
-        device.SetRenderTarget(null);
-        device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
-        device.Clear(BarColor);
-        _batch!.Begin(_letterbox.WindowWidth, _letterbox.WindowHeight,
-            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
-        _batch.SetScissor(_letterbox.Viewport);
-        _scene.Draw(_batch, _letterbox);
-        _batch.End();
+        _forceDraw = false;
+        _drawnVersion = _scene.DrawVersion;
+        _lastDrawTicks = Stopwatch.GetTimestamp();
+        DrawFrame(device, _batch!, _scene, _letterbox, BarColor);
         _framesDrawn++;
 
         bool last = _closing || (_options.Frames > 0 && _framesDrawn >= _options.Frames);
@@ -132,6 +152,25 @@ public sealed class DesktopWindow : Game
         }
         base.Draw(gameTime);
         if (last) Exit();
+    }
+
+    /// <summary>Draws one frame of <paramref name="scene"/> into the back buffer, the bars around the design area in <paramref name="bars"/>.</summary>
+    public static void DrawFrame(GraphicsDevice device, QuadBatcher batch, IWindowScene scene, Letterbox letterbox, Color bars)
+    {
+        // New sprites and pictures are uploaded before the batch opens.
+        scene.Prepare();
+        // The whole drawing state is set afresh every frame: an off-screen drawing or a replaced screen in
+        // between must not leave its target, viewport or clip behind.
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, letterbox.WindowWidth, letterbox.WindowHeight);
+        device.ScissorRectangle = device.Viewport.Bounds;
+        device.Clear(bars);
+        batch.Begin(letterbox.WindowWidth, letterbox.WindowHeight,
+            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
+        batch.PushClip(letterbox.Viewport);
+        scene.Draw(batch, letterbox);
+        batch.PopClip();
+        batch.End();
     }
 
     private void ApplyFrameRate()
@@ -165,6 +204,7 @@ public sealed class DesktopWindow : Game
             _graphics.ApplyChanges();
         }
         if (GraphicsDevice == null) return;
+        _forceDraw = true;
         _letterbox = MakeLetterbox();
         _scene.Resize(_letterbox);
     }
@@ -265,6 +305,7 @@ public sealed class DesktopWindow : Game
     {
         if (focused == _focused) return;
         _focused = focused;
+        _forceDraw = true;
         if (!focused && _pressed)
         {
             // Losing the window mid-press must not leave a pointer held down.

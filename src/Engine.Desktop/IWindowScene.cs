@@ -38,5 +38,13 @@ public interface IWindowScene
 
     /// <summary>The window is closing: the last call the scene gets.</summary>
     void Close();
+
+    /// <summary>Goes up whenever the scene's picture may have changed; the window draws only then (and on its own
+    /// events). A scene that cannot tell gives -1 and is drawn every frame.</summary>
+    long DrawVersion => -1;
+
+    /// <summary>Makes the textures the next drawing needs, before its batch begins.</summary>
+    void Prepare() { }
+
     void Draw(QuadBatcher batch, Letterbox letterbox);
 }

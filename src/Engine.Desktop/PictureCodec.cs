@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using StbImageWriteSharp;
+using ImageResult = StbImageSharp.ImageResult;
 
 namespace Quiz.Engine.Desktop;
 
@@ -22,6 +23,33 @@ public static class PictureCodec
         {
             return null;
         }
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes on the CPU into premultiplied pixels (row 0 at the top); null when the
+    /// bytes are not a picture. No texture is made, so nothing touches the device.</summary>
+    public static (Color[] Pixels, int Width, int Height)? DecodePixels(byte[] data)
+    {
+        if (data.Length == 0) return null;
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or ArgumentException or NotSupportedException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+        if (image.Width <= 0 || image.Height <= 0) return null;
+        var pixels = new Color[image.Width * image.Height];
+        var d = image.Data;
+        for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)
+        {
+            int a = d[o + 3];
+            pixels[i] = a == 255
+                ? new Color(d[o], d[o + 1], d[o + 2], (byte)255)
+                : new Color((byte)((d[o] * a + 127) / 255), (byte)((d[o + 1] * a + 127) / 255), (byte)((d[o + 2] * a + 127) / 255), (byte)a);
+        }
+        return (pixels, image.Width, image.Height);
     }
 
     /// <summary>Encodes a texture's pixels as JPEG at <paramref name="quality"/> (1 to 100).</summary>

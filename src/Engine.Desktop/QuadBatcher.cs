@@ -27,6 +27,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     private readonly DepthStencilState[] _raiseFrom = new DepthStencilState[MaxMaskDepth];
     private readonly DepthStencilState[] _lowerFrom = new DepthStencilState[MaxMaskDepth + 1];
     private readonly RasterizerState _scissorState = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly Rectangle[] _clips = new Rectangle[64];
+    private int _clipDepth;
     private bool _writingMask;
     private Texture2D? _texture;
     private int _quads;
@@ -83,7 +85,11 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
         GraphicsDevice.RasterizerState = _scissorState;
         GraphicsDevice.SamplerStates[0] = SamplerState.LinearClamp;
-        GraphicsDevice.ScissorRectangle = new Rectangle(0, 0, width, height);
+        // Textures may have been made or uploaded since the last batch: the device's idea of what is bound is stale.
+        ForgetBinding();
+        _clips[0] = new Rectangle(0, 0, width, height);
+        _clipDepth = 0;
+        GraphicsDevice.ScissorRectangle = _clips[0];
         DrawCalls = 0;
         _begun = true;
     }
@@ -97,6 +103,37 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     }
 
     public Rectangle Scissor => GraphicsDevice.ScissorRectangle;
+
+    /// <summary>The clip every quad is drawn within now: the innermost of the pushed clips.</summary>
+    public Rectangle Clip => _clips[_clipDepth];
+
+    /// <summary>Clips the following quads to <paramref name="pixels"/> within the current clip, until <see cref="PopClip"/>.
+    /// Returns the clip now in force (empty when nothing can show).</summary>
+    public Rectangle PushClip(Rectangle pixels)
+    {
+        if (_clipDepth + 1 >= _clips.Length) throw new InvalidOperationException("clips nest too deep");
+        var inner = Rectangle.Intersect(_clips[_clipDepth], pixels);
+        if (inner.Width <= 0 || inner.Height <= 0) inner = Rectangle.Empty;
+        _clips[++_clipDepth] = inner;
+        SetScissor(inner);
+        return inner;
+    }
+
+    /// <summary>Goes back to the clip in force before the last <see cref="PushClip"/>.</summary>
+    public void PopClip()
+    {
+        if (_clipDepth == 0) throw new InvalidOperationException("no clip to pop");
+        _clipDepth--;
+        SetScissor(_clips[_clipDepth]);
+    }
+
+    /// <summary>Makes the next draw bind its texture again. Needed after anything outside the batch bound a
+    /// texture (a texture made, decoded, read back or uploaded): the device's slot cache does not see those.</summary>
+    public void ForgetBinding()
+    {
+        Flush();
+        GraphicsDevice.Textures[0] = null;
+    }
 
     /// <summary>Whether shaped masks can clip (the target has a stencil buffer).</summary>
     public bool HasStencil { get; private set; }
@@ -207,6 +244,9 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
             _effect.Texture = _texture;
             effect = _effect;
         }
+        // Glyphs are rasterised into their atlas while the batch runs, and the upload binds that texture
+        // behind the device's slot cache: never trust the cached binding.
+        GraphicsDevice.Textures[0] = null;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();

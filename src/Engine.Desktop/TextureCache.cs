@@ -27,7 +27,11 @@ public sealed class TextureCache : IDisposable
 
     public SpriteAtlas Atlas => _atlas;
 
-    /// <summary>The picture file at <paramref name="path"/>, or null when there is none.</summary>
+    /// <summary>Whether <paramref name="path"/> was read already; <paramref name="region"/> is its region (null: no picture).</summary>
+    public bool Knows(string path, out TextureRegion? region) => _regions.TryGetValue(path, out region);
+
+    /// <summary>The picture file at <paramref name="path"/>, or null when there is none. The first time, the file is
+    /// decoded on the CPU and its pixels uploaded into the atlas: call it outside a batch.</summary>
     public TextureRegion? Get(string path)
     {
         if (_regions.TryGetValue(path, out var region)) return region;
@@ -36,12 +40,13 @@ public sealed class TextureCache : IDisposable
         {
             if (File.Exists(path))
             {
-                using var texture = PictureCodec.Decode(_device, File.ReadAllBytes(path));
-                if (texture != null)
+                if (PictureCodec.DecodePixels(File.ReadAllBytes(path)) is { } picture)
                 {
-                    var pixels = new Color[texture.Width * texture.Height];
-                    texture.GetData(pixels);
-                    region = _atlas.Add(pixels, texture.Width, texture.Height);
+                    var placed = _atlas.Add(picture.Pixels, picture.Width, picture.Height);
+                    region = new TextureRegion(placed.Texture, placed.U0, placed.V0, placed.U1, placed.V1, placed.Width, placed.Height)
+                    {
+                        Opaque = Array.TrueForAll(picture.Pixels, c => c.A == 255),
+                    };
                 }
             }
         }

@@ -22,6 +22,9 @@ public sealed class TextureRegion
     public float U1 { get; }
     public float V1 { get; }
 
+    /// <summary>True when the picture has no pixel that is not fully opaque.</summary>
+    public bool Opaque { get; init; }
+
     /// <summary>The picture's size in pixels.</summary>
     public int Width { get; }
     public int Height { get; }

@@ -66,7 +66,13 @@ public sealed class GraphicsThread : IDisposable
     {
         public HiddenGame()
         {
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
+            // Half the design size, so that the window's own drawing path can be checked pixel by pixel.
+            _ = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = 375,
+                PreferredBackBufferHeight = 667,
+                PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            };
         }
     }
 }

@@ -7,20 +7,41 @@ using Quiz.Engine;
 using Quiz.Engine.Desktop;
 
 // Quiz.LobbyShot <folder>: the lobby, logged in, with games in every state, drawn by the game's window;
-// saves lobby-top.png (the top of the list) and lobby-end.png (scrolled to its end) into the folder.
+// saves lobby-top.png (the top of the list), lobby-end.png (scrolled to its end) and name-challenge.png (the
+// challenge-name pop-up opened from the lobby, its field taking text) into the folder.
 
-if (args.Length != 1)
+// Quiz.LobbyShot <folder> --idle SECONDS: the same lobby left alone in its window; after a settling second,
+// prints the CPU seconds per wall second over the rest and the frames drawn and skipped.
+// Quiz.LobbyShot --bare SECONDS: the same figure for a bare window that only clears and presents, the floor.
+
+if (args.Length == 2 && args[0] == "--bare")
 {
-    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder>");
+    using var bare = new BareWindow(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    bare.Run();
+    return 0;
+}
+// Quiz.LobbyShot <folder> --wheel FRAMES: the wheel screen of the lobby's first game, drawn FRAMES times after a
+// warm-up; prints the median and 95th percentile time of the drawing (walk, batches, submit).
+// Quiz.LobbyShot <folder> --idle-wheel SECONDS: the same for the wheel screen left alone.
+bool idleWheel = args.Length == 3 && args[1] == "--idle-wheel";
+double idleSeconds = args.Length == 3 && (args[1] == "--idle" || idleWheel) ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+int wheelFrames = args.Length == 3 && args[1] == "--wheel" ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+if (args.Length != 1 && idleSeconds <= 0 && wheelFrames <= 0)
+{
+    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder> [--idle SECONDS | --idle-wheel SECONDS | --wheel FRAMES] | --bare SECONDS");
     return 2;
 }
 var folder = Path.GetFullPath(args[0]);
 Directory.CreateDirectory(folder);
+// The program's own services: text entry and off-screen drawing through the window.
+var offscreen = new WindowOffscreenRenderer();
 var scene = new Scene(new EngineServices
 {
     ResourceRoot = Quiz.App.Program.ResourceRoot,
     DataFolder = Path.Combine(folder, "data"),
     PictureCodec = new DesktopPictureCodec(),
+    TextInput = new SdlTextInput(),
+    OffscreenRenderer = offscreen,
 });
 StartScene.Build(scene);
 scene.Step(1 / 60f);
@@ -31,16 +52,61 @@ XGame.UIManager!.PopAndPush("MainPanel", bundle);
 
 var top = Path.Combine(folder, "lobby-top.png");
 using var windowScene = new EngineWindowScene(scene);
+offscreen.Attach(windowScene);
+if (wheelFrames > 0 || idleWheel)
+{
+    var wheelBundle = XBundle.Create();
+    wheelBundle.SetUint("GameId", 1);
+    XGame.UIManager!.PopAndPush(XGamePlayPanel.PanelName, wheelBundle);
+}
+if (wheelFrames > 0)
+{
+    const int Warmup = 60;
+    var timed = new ScriptedWindowScene(windowScene) { TimeDraws = true };
+    using var wheelWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, Frames = Warmup + wheelFrames, ScreenshotPath = Path.Combine(folder, "wheel.png") }, timed);
+    wheelWindow.Run();
+    var times = timed.DrawMs.Skip(Warmup).Order().ToArray();
+    var frames = timed.FrameMs.Skip(Warmup).Order().ToArray();
+    if (scene.Find("Canvas/" + XGamePlayPanel.PanelName) is not { ActiveInHierarchy: true })
+    {
+        Console.Error.WriteLine("the wheel screen did not open");
+        return 1;
+    }
+    Console.WriteLine(System.FormattableString.Invariant(
+        $"wheel-draw median {times[times.Length / 2]:F3} ms, 95th {times[times.Length * 95 / 100]:F3} ms; whole frame median {frames[frames.Length / 2]:F3} ms; over {times.Length} frames; first frame: prepare {timed.PrepareMs[0]:F1} ms, draw {timed.DrawMs[0]:F1} ms"));
+    return 0;
+}
+if (idleSeconds > 0)
+{
+    var idle = new ScriptedWindowScene(windowScene);
+    using var idleWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000 }, idle);
+    var meter = new CpuMeter(idleSeconds);
+    idle.EveryStep = () =>
+    {
+        if (meter.Tick(idleWindow.FramesDrawn, idleWindow.FramesSkipped)) idleWindow.Exit();
+    };
+    idleWindow.Run();
+    return 0;
+}
 var script = new ScriptedWindowScene(windowScene);
 using var window = new DesktopWindow(new DesktopOptions
 {
-    Width = 750, Height = 1334, Frames = 40, ScreenshotPath = Path.Combine(folder, "lobby-end.png"),
+    Width = 750, Height = 1334, Frames = 60, ScreenshotPath = Path.Combine(folder, "name-challenge.png"),
 }, script);
 script.At(15, window.RequestScreenshot);
 script.At(17, () =>
 {
     window.LastScreenshot!.SavePng(top);
     scene.Find("Canvas/MainPanel/List")!.GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0;
+});
+script.At(35, window.RequestScreenshot);
+script.At(37, () =>
+{
+    window.LastScreenshot!.SavePng(Path.Combine(folder, "lobby-end.png"));
+    // A new challenge for random players, as the lobby's challenge button opens it: in place of the lobby.
+    var challenge = XBundle.Create();
+    challenge.SetEnum("GameType", EGameType.GameChallengeRandom);
+    XGame.UIManager!.PopAndPush("NameChallengePanel", challenge);
 });
 window.Run();
 return 0;
@@ -135,8 +201,14 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
 
     public void At(int frame, Action action) => m_actions[frame] = action;
 
+    /// <summary>Run before every step.</summary>
+    public Action? EveryStep { get; set; }
+
+    public long DrawVersion => inner.DrawVersion;
+
     public void Step(float dt)
     {
+        EveryStep?.Invoke();
         m_frame++;
         if (m_actions.TryGetValue(m_frame, out var action))
             action();
@@ -155,5 +227,93 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
     public int TargetFrameRate => inner.TargetFrameRate;
     public bool WantsToClose => inner.WantsToClose;
     public void Close() => inner.Close();
-    public void Draw(QuadBatcher batch, Letterbox letterbox) => inner.Draw(batch, letterbox);
+    public void Prepare()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        inner.Prepare();
+        if (TimeDraws) PrepareMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>With <see cref="TimeDraws"/>: each frame's preparation (new pictures decoded and uploaded).</summary>
+    public List<double> PrepareMs { get; } = new();
+    /// <summary>Whether each drawing is timed into <see cref="DrawMs"/>.</summary>
+    public bool TimeDraws { get; init; }
+    public List<double> DrawMs { get; } = new();
+
+    public void Draw(QuadBatcher batch, Letterbox letterbox)
+    {
+        if (!TimeDraws)
+        {
+            inner.Draw(batch, letterbox);
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        inner.Draw(batch, letterbox);
+        batch.Flush();
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+        if (m_lastDrawEnd != 0) FrameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(m_lastDrawEnd, end).TotalMilliseconds);
+        m_lastDrawEnd = end;
+    }
+
+    private long m_lastDrawEnd;
+
+    /// <summary>With <see cref="TimeDraws"/>: from one drawing's end to the next (step, draw, present).</summary>
+    public List<double> FrameMs { get; } = new();
+}
+
+/// <summary>CPU seconds per wall second from one second after the start until the end of the run.</summary>
+sealed class CpuMeter(double seconds)
+{
+    private readonly System.Diagnostics.Stopwatch m_wall = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan m_cpuAtStart;
+    private double m_wallAtStart = -1;
+    private int m_drawnAtStart, m_skippedAtStart;
+
+    /// <summary>True once the run is over (the figure is printed then).</summary>
+    public bool Tick(int drawn, int skipped)
+    {
+        double now = m_wall.Elapsed.TotalSeconds;
+        if (m_wallAtStart < 0)
+        {
+            if (now < 1) return false;
+            m_wallAtStart = now;
+            m_cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            m_drawnAtStart = drawn;
+            m_skippedAtStart = skipped;
+            return false;
+        }
+        if (now - m_wallAtStart < seconds) return false;
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - m_cpuAtStart;
+        double wall = now - m_wallAtStart;
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"cpu-per-wall {cpu.TotalSeconds / wall:F3} wall {wall:F2} drawn {drawn - m_drawnAtStart} skipped {skipped - m_skippedAtStart}"));
+        return true;
+    }
+}
+
+/// <summary>A bare MonoGame window of the same size that clears and presents every frame.</summary>
+sealed class BareWindow : Microsoft.Xna.Framework.Game
+{
+    private readonly CpuMeter m_meter;
+    private int m_frames;
+
+    public BareWindow(double seconds)
+    {
+        _ = new Microsoft.Xna.Framework.GraphicsDeviceManager(this) { PreferredBackBufferWidth = 562, PreferredBackBufferHeight = 1000 };
+        m_meter = new CpuMeter(seconds);
+    }
+
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        if (m_meter.Tick(m_frames, 0)) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        m_frames++;
+        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(8, 18, 52));
+        base.Draw(gameTime);
+    }
 }

@@ -55,14 +55,9 @@ public sealed class DeskPhoneSide : IAndroidSide
     /// <summary>The last share saved, or null.</summary>
     public string? LastSharePath { get; private set; }
 
-    /// <summary>
-    /// The window's phone side: attached to its scene, with share cards drawn by the window once it can draw.
-    /// </summary>
-    public static DeskPhoneSide Attach(Quiz.Engine.Desktop.EngineWindowScene window, string? inviteLink)
-    {
-        DeskCardRenderer.AttachTo(window);
-        return Attach(window.Scene, inviteLink);
-    }
+    /// <summary>The window's phone side, attached to its scene (share cards are drawn by the scene's off-screen renderer).</summary>
+    public static DeskPhoneSide Attach(Quiz.Engine.Desktop.EngineWindowScene window, string? inviteLink) =>
+        Attach(window.Scene, inviteLink);
 
     /// <summary>Attaches a stand-in to the scene as the client's phone side; a link from the command line waits for the lobby.</summary>
     public static DeskPhoneSide Attach(Scene scene, string? inviteLink = null)

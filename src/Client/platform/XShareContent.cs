@@ -111,18 +111,16 @@ public class XShareContent : Component
 
 /// <summary>
 /// The card's off-screen camera: draws its object and everything beneath into a picture of
-/// <see cref="m_width"/> x <see cref="m_height"/> pixels through <see cref="Renderer"/>.
+/// <see cref="m_width"/> x <see cref="m_height"/> pixels with the host's off-screen renderer.
 /// </summary>
 public class XShareCamera : Component
 {
     public int m_width = 640;
     public int m_height = 900;
 
-    /// <summary>The host's off-screen drawing; without one the card comes out blank, at its size.</summary>
-    public static IXCardRenderer? Renderer { get; set; }
-
-    public byte[]? RenderJpeg(int quality) =>
-        (Renderer ?? new XHeadlessCardRenderer()).RenderJpeg(GameObject, m_width, m_height, quality);
+    /// <summary>The card as JPEG bytes at <paramref name="quality"/>; a host that cannot draw gives a blank
+    /// picture of the card's size, null when nothing can be made.</summary>
+    public byte[]? RenderJpeg(int quality) => GameObject.RenderToJpeg(m_width, m_height, quality);
 }
 
 /// <summary>The question card's text: the question and its right answer.</summary>

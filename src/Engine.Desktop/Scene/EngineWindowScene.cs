@@ -38,30 +38,62 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Resize(Letterbox letterbox)
     {
+        _scene.MarkDrawDirty();
         // The scene sees only the design area, so its layout size stays the design size.
         _scene.ScreenPixels = new System.Numerics.Vector2(letterbox.DesignWidth * letterbox.Scale, letterbox.DesignHeight * letterbox.Scale);
     }
 
-    public void PointerDown(float x, float y) => _scene.Input.PointerDown(ToWorld(x, y));
-    public void PointerMove(float x, float y) => _scene.Input.PointerMove(ToWorld(x, y));
-    public void PointerUp(float x, float y) => _scene.Input.PointerUp(ToWorld(x, y));
+    // Input may change what is shown in ways a handler does not set through a drawn property: redraw after it.
+    public void PointerDown(float x, float y)
+    {
+        _scene.MarkDrawDirty();
+        _scene.Input.PointerDown(ToWorld(x, y));
+    }
+
+    public void PointerMove(float x, float y)
+    {
+        _scene.MarkDrawDirty();
+        _scene.Input.PointerMove(ToWorld(x, y));
+    }
+
+    public void PointerUp(float x, float y)
+    {
+        _scene.MarkDrawDirty();
+        _scene.Input.PointerUp(ToWorld(x, y));
+    }
 
     public void Key(Keys key, bool down)
     {
+        _scene.MarkDrawDirty();
         if (MapKey(key) is { } k) _scene.Input.SetKey(k, down);
     }
 
     public void TextInput(char character)
     {
+        _scene.MarkDrawDirty();
         // Editing keys arrive as keys; only printable characters are typed text.
         if (!char.IsControl(character)) _scene.Input.TypeText(character.ToString());
     }
 
-    public void Wheel(float x, float y, float notchesX, float notchesY) =>
+    public void Wheel(float x, float y, float notchesX, float notchesY)
+    {
+        _scene.MarkDrawDirty();
         Engine.Wheel.Send(_scene, ToWorld(x, y), new System.Numerics.Vector2(notchesX, notchesY));
+    }
 
-    public void Focus(bool focused) => _scene.Application.NotifyFocus(focused);
-    public void Pause(bool paused) => _scene.Application.NotifyPause(paused);
+    public long DrawVersion => _scene.DrawVersion;
+
+    public void Focus(bool focused)
+    {
+        _scene.MarkDrawDirty();
+        _scene.Application.NotifyFocus(focused);
+    }
+
+    public void Pause(bool paused)
+    {
+        _scene.MarkDrawDirty();
+        _scene.Application.NotifyPause(paused);
+    }
 
     public void Step(float dt) => _scene.Step(dt);
 
@@ -76,6 +108,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
         _closed = true;
         _scene.Shutdown();
     }
+
+    public void Prepare() => _renderer?.Prepare(_scene);
 
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
 

@@ -13,7 +13,11 @@ public static class OffscreenRenderer
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the picture needs a positive size");
         var device = batch.GraphicsDevice;
+        // Everything the card shows gets its texture before the target is made and the batch begins.
+        renderer.Prepare(root);
         var previous = device.GetRenderTargets();
+        var viewport = device.Viewport;
+        var scissor = device.ScissorRectangle;
         var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
         try
         {
@@ -24,12 +28,16 @@ public static class OffscreenRenderer
             // World y up to target y down, the root's world rect filling the target.
             var view = new Affine2(sx, 0, 0, -sy, -world.X * sx, (world.Y + world.Height) * sy);
             batch.Begin(width, height, stencil: true);
-            renderer.DrawSubtree(root, batch, view, new Microsoft.Xna.Framework.Rectangle(0, 0, width, height));
+            renderer.DrawSubtree(root, batch, view);
             batch.End();
         }
         finally
         {
+            // Whatever was drawing before (the window's frame) goes on with its own target, viewport and clip.
             device.SetRenderTargets(previous);
+            device.Viewport = viewport;
+            device.ScissorRectangle = scissor;
+            device.Textures[0] = null;
         }
         return DesktopPictureCodec.FromTexture(target);
     }

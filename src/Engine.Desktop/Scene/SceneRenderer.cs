@@ -30,32 +30,88 @@ public sealed class SceneRenderer : IDisposable
 
     public TextureCache Textures => _textures;
 
+    /// <summary>
+    /// Makes the textures of everything the next draw of <paramref name="scene"/> shows: new sprites go into
+    /// the atlas and new pictures get their texture. Call before the batch begins, so that no texture is
+    /// made or uploaded while quads are waiting to be drawn.
+    /// </summary>
+    public void Prepare(Scene scene)
+    {
+        PrepareAhead(scene);
+        _layout = scene.LayoutSize;
+        _skipCovered = true;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf) PrepareObject(roots[i]);
+    }
+
+    /// <summary>Time a frame may spend decoding sprites asked for ahead of their screen.</summary>
+    public static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(4);
+
+    private void PrepareAhead(Scene scene)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < AheadBudget && scene.TryTakeAhead(out var sprite))
+            SpriteRegion(sprite);
+    }
+
+    /// <summary>As <see cref="Prepare(Scene)"/>, for one object and what is beneath it.</summary>
+    public void Prepare(GameObject root)
+    {
+        _skipCovered = false;
+        if (root.ActiveInHierarchy) PrepareObject(root);
+    }
+
+    // The window's drawing leaves out screens hidden beneath an opaque one; a drawing of one object draws all of it.
+    private bool _skipCovered;
+    private System.Numerics.Vector2 _layout;
+
+    private int FirstShown(IReadOnlyList<GameObject> children) => _skipCovered ? Cover.FirstShown(children, _layout) : 0;
+
+    private void PrepareObject(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image { Enabled: true, Sprite: { } sprite }: SpriteRegion(sprite); break;
+                case RawImage { Enabled: true, Picture: { } picture }: PictureTexture(picture); break;
+            }
+        }
+        var children = go.Children;
+        // Covered children too: a covering screen's picture is known to be opaque only once decoded here.
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) PrepareObject(children[i]);
+    }
+
     /// <summary>Draws the scene into the letterbox's design area (the batch must have begun).</summary>
     public void Draw(Scene scene, QuadBatcher batch, Letterbox box)
     {
         // Layout world: origin bottom left, y up. Window: origin top left, y down.
         var layoutHeight = scene.LayoutSize.Y;
         var view = new Affine2(box.Scale, 0, 0, -box.Scale, box.OffsetX, box.OffsetY + layoutHeight * box.Scale);
-        DrawTree(scene, batch, view, batch.Scissor);
+        DrawTree(scene, batch, view);
     }
 
-    /// <summary>Draws the scene with <paramref name="view"/> mapping layout world to target pixels.</summary>
-    public void DrawTree(Scene scene, QuadBatcher batch, in Affine2 view, XnaRectangle clip)
+    /// <summary>Draws the scene with <paramref name="view"/> mapping layout world to target pixels, within the batch's clip.</summary>
+    public void DrawTree(Scene scene, QuadBatcher batch, in Affine2 view)
     {
+        _layout = scene.LayoutSize;
+        _skipCovered = true;
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf) DrawObject(roots[i], batch, view, 1f, clip);
-        batch.SetScissor(clip);
+        for (int i = FirstShown(roots); i < roots.Count; i++)
+            if (roots[i].ActiveSelf) DrawObject(roots[i], batch, view, 1f);
     }
 
-    /// <summary>Draws one object and what is beneath it, as if it were a root.</summary>
-    public void DrawSubtree(GameObject root, QuadBatcher batch, in Affine2 view, XnaRectangle clip)
+    /// <summary>Draws one object and what is beneath it, as if it were a root, within the batch's clip.</summary>
+    public void DrawSubtree(GameObject root, QuadBatcher batch, in Affine2 view)
     {
-        if (root.ActiveInHierarchy) DrawObject(root, batch, view, ParentAlpha(root), clip);
-        batch.SetScissor(clip);
+        _skipCovered = false;
+        if (root.ActiveInHierarchy) DrawObject(root, batch, view, ParentAlpha(root));
     }
 
-    private void DrawObject(GameObject go, QuadBatcher batch, in Affine2 view, float parentAlpha, XnaRectangle clip)
+    private void DrawObject(GameObject go, QuadBatcher batch, in Affine2 view, float parentAlpha)
     {
         var components = go.Components;
         float alpha = parentAlpha;
@@ -78,7 +134,6 @@ public sealed class SceneRenderer : IDisposable
         bool drawGraphic = mask is not Mask { ShowMaskGraphic: false };
         if (drawGraphic)
         {
-            batch.SetScissor(clip);
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is not Graphic { Enabled: true } graphic) continue;
@@ -98,29 +153,32 @@ public sealed class SceneRenderer : IDisposable
 
         var children = go.Children;
         if (children.Count == 0) return;
-        var childClip = clip;
-        bool shaped = false;
-        Image? shape = null;
-        if (mask != null)
+        if (mask == null)
         {
-            childClip = Intersect(clip, Bounds(transform, local));
-            if (childClip.Width <= 0 || childClip.Height <= 0) return;
-            // The scissor clips to the mask's bounds; a picture-shaped or turned mask also needs the stencil.
-            shape = mask is Mask ? go.GetComponent<Image>() : null;
-            if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
-            {
-                batch.SetScissor(clip);
-                DrawMaskShape(batch, shape, transform, local);
-                batch.EndMaskShape();
-                shaped = true;
-            }
+            for (int i = FirstShown(children); i < children.Count; i++)
+                if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha);
+            return;
         }
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha, childClip);
+        // The scissor clips to the mask's bounds within the enclosing clips; a picture-shaped or turned mask
+        // also needs the stencil. The shape is marked and removed under the enclosing clip.
+        var bounds = Bounds(transform, local);
+        var inner = XnaRectangle.Intersect(batch.Clip, bounds);
+        if (inner.Width <= 0 || inner.Height <= 0) return;
+        var shape = mask is Mask ? go.GetComponent<Image>() : null;
+        bool shaped = false;
+        if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
+        {
+            DrawMaskShape(batch, shape, transform, local);
+            batch.EndMaskShape();
+            shaped = true;
+        }
+        batch.PushClip(bounds);
+        for (int i = FirstShown(children); i < children.Count; i++)
+            if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha);
+        batch.PopClip();
         if (shaped)
         {
             batch.BeginMaskRemoval();
-            batch.SetScissor(clip);
             DrawMaskShape(batch, shape, transform, local);
             batch.EndMaskRemoval();
         }
@@ -135,7 +193,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawImage(QuadBatcher batch, Image image, in Affine2 m, Rect r, XnaColor color)
     {
         var sprite = image.Sprite;
-        var region = sprite == null ? _textures.White : SpriteRegion(sprite);
+        var region = sprite == null ? _textures.White : SpriteRegion(sprite, batch);
         if (region == null) return;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
 
@@ -186,20 +244,33 @@ public sealed class SceneRenderer : IDisposable
         if (picture == null) return;
         if (picture.HostTexture is not Texture2D texture || texture.IsDisposed)
         {
-            // Decoded away from the window's thread: the texture is made here, once.
-            if (picture.SourceBytes == null || _undecodable.Contains(picture)) return;
-            var made = PictureCodec.Decode(_device, picture.SourceBytes);
-            if (made == null)
-            {
-                _undecodable.Add(picture);
-                return;
-            }
-            picture.HostTexture = texture = made;
+            // Not prepared before the batch (set while drawing): made now, and the batch binds afresh.
+            batch.ForgetBinding();
+            var made = PictureTexture(picture);
+            batch.ForgetBinding();
+            if (made == null) return;
+            texture = made;
         }
         var uv = raw.UvRect;
         // UvRect is y up from the picture's bottom; texture v runs down from the top.
         SlicedQuads.DrawSimple(batch, texture, m, r.X, r.Y, r.X + r.Width, r.Y + r.Height,
             uv.X, 1 - (uv.Y + uv.Height), uv.X + uv.Width, 1 - uv.Y, color);
+    }
+
+    /// <summary>The picture's texture, made from its bytes the first time (a picture decoded away from the
+    /// window's thread has none yet); null when the bytes are no picture.</summary>
+    private Texture2D? PictureTexture(Picture picture)
+    {
+        if (picture.HostTexture is Texture2D held && !held.IsDisposed) return held;
+        if (picture.SourceBytes == null || _undecodable.Contains(picture)) return null;
+        var made = PictureCodec.Decode(_device, picture.SourceBytes);
+        if (made == null)
+        {
+            _undecodable.Add(picture);
+            return null;
+        }
+        picture.HostTexture = made;
+        return made;
     }
 
     private void DrawText(QuadBatcher batch, Text text, in Affine2 m, Rect r, XnaColor color)
@@ -244,13 +315,39 @@ public sealed class SceneRenderer : IDisposable
         batch.GlyphTransform = Affine2.Identity;
     }
 
+    private TextureRegion? SpriteRegion(Sprite sprite, QuadBatcher batch)
+    {
+        if (IsPrepared(sprite, out var cached)) return cached;
+        // Not prepared before the batch (set while drawing): placed now, and the batch binds afresh.
+        batch.ForgetBinding();
+        var region = SpriteRegion(sprite);
+        batch.ForgetBinding();
+        return region;
+    }
+
+    // A sprite keeps its region only while it belongs to this renderer's atlas.
+    private bool IsPrepared(Sprite sprite, out TextureRegion? region)
+    {
+        region = sprite.HostTexture as TextureRegion;
+        if (region != null && !region.Texture.IsDisposed && _owned.Contains(region)) return true;
+        // Already read by the cache (a file that is no picture is remembered as null): only a look-up.
+        if (_textures.Knows(sprite.FilePath, out region))
+        {
+            if (region != null) _owned.Add(region);
+            sprite.HostTexture = region;
+            sprite.Opaque = region is { Opaque: true };
+            return true;
+        }
+        return false;
+    }
+
     private TextureRegion? SpriteRegion(Sprite sprite)
     {
-        // A sprite keeps its region only while it belongs to this renderer's atlas.
-        if (sprite.HostTexture is TextureRegion cached && !cached.Texture.IsDisposed && _owned.Contains(cached)) return cached;
+        if (IsPrepared(sprite, out var cached)) return cached;
         var region = _textures.Get(sprite.FilePath);
         if (region != null) _owned.Add(region);
         sprite.HostTexture = region;
+        sprite.Opaque = region is { Opaque: true };
         return region;
     }
 

@@ -45,6 +45,7 @@ public abstract class Component
         {
             if (m_enabled == value) return;
             m_enabled = value;
+            m_gameObject?.Scene.MarkDrawDirty();
             if (m_gameObject != null && !m_destroyed) Scene.ComponentEnabledChanged(this);
         }
     }
@@ -127,6 +128,17 @@ public abstract class Component
     public void Destroy() => Scene.DestroyComponent(this);
 
     internal void Attach(GameObject go) => m_gameObject = go;
+
+    /// <summary>Tells the scene that how this component is drawn changed.</summary>
+    protected void MarkDrawDirty() => m_gameObject?.Scene.MarkDrawDirty();
+
+    /// <summary>Sets <paramref name="field"/> and marks the scene changed when the value differs.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        MarkDrawDirty();
+    }
 
     internal bool Attached => m_gameObject != null;
 }

@@ -191,6 +191,7 @@ public sealed class GameObject
         c.Attach(this);
         m_components.Add(c);
         if (c is IPointerExitHandler) Scene.Input.TracksExit = true;
+        Scene.MarkDrawDirty();
         if (m_activeInHierarchy) Scene.ActivateComponent(c);
         return c;
     }

@@ -309,9 +309,37 @@ public sealed class Scene
 
     // ---- lifecycle ----
 
-    internal void MarkLayoutDirty() => m_layoutVersion++;
+    internal void MarkLayoutDirty()
+    {
+        m_layoutVersion++;
+        m_drawVersion++;
+    }
 
     internal int LayoutVersion => m_layoutVersion;
+
+    private long m_drawVersion;
+
+    /// <summary>Goes up whenever something that is drawn may have changed (a transform, the tree, a graphic,
+    /// a text, input): a window redraws only when it moved on since the last frame drawn.</summary>
+    public long DrawVersion => m_drawVersion;
+
+    /// <summary>Says that what is drawn changed in a way the scene cannot see itself (a picture's pixels, a host's state).</summary>
+    public void MarkDrawDirty() => m_drawVersion++;
+
+    private readonly Queue<Sprite> m_ahead = new();
+
+    /// <summary>Asks the host to decode <paramref name="sprites"/> before they show (the next screen's, while this
+    /// one waits); a window does it a little each frame. Headless, nothing is decoded and the queue only fills.</summary>
+    public void PrepareAhead(IEnumerable<Sprite> sprites)
+    {
+        foreach (var s in sprites) m_ahead.Enqueue(s);
+    }
+
+    /// <summary>Sprites asked for by <see cref="PrepareAhead"/> and not taken yet.</summary>
+    public int PendingAhead => m_ahead.Count;
+
+    /// <summary>Takes the next sprite asked for by <see cref="PrepareAhead"/>; false when there is none.</summary>
+    public bool TryTakeAhead(out Sprite sprite) => m_ahead.TryDequeue(out sprite!);
 
     /// <summary>Brings a component to life on an active object: creation hook, then enable hook.</summary>
     internal void ActivateComponent(Component c)

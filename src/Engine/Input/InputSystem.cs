@@ -136,11 +136,13 @@ public sealed class InputSystem
     {
         GameObject? hit = null;
         var roots = m_scene.m_roots;
-        for (int i = 0; i < roots.Count; i++) HitTree(roots[i], world, ref hit);
+        var layout = m_scene.LayoutSize;
+        // Screens hidden beneath an opaque one are not hit, as they are not drawn.
+        for (int i = Cover.FirstShown(roots, layout); i < roots.Count; i++) HitTree(roots[i], world, layout, ref hit);
         return hit;
     }
 
-    private static void HitTree(GameObject go, Vector2 p, ref GameObject? hit)
+    private static void HitTree(GameObject go, Vector2 p, Vector2 layout, ref GameObject? hit)
     {
         if (!go.ActiveInHierarchy) return;
         var comps = go.m_components;
@@ -166,7 +168,7 @@ public sealed class InputSystem
             }
         }
         var kids = go.ChildList;
-        for (int i = 0; i < kids.Count; i++) HitTree(kids[i], p, ref hit);
+        for (int i = Cover.FirstShown(kids, layout); i < kids.Count; i++) HitTree(kids[i], p, layout, ref hit);
     }
 
     internal void Register(EventSystem s)

@@ -86,6 +86,35 @@ public sealed class Layout
     /// <summary>The root object.</summary>
     public LayoutNode Root { get; }
 
+    /// <summary>The sprites the layout's images name (each once), so a host can decode them before the layout shows.</summary>
+    public IReadOnlyList<Sprite> Sprites(Scene scene)
+    {
+        var found = new List<Sprite>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var nodes = new Stack<LayoutNode>();
+        nodes.Push(Root);
+        while (nodes.Count > 0)
+        {
+            var node = nodes.Pop();
+            foreach (var c in node.Components)
+                foreach (var (name, value) in c.Members)
+                    if (value.ValueKind == JsonValueKind.String && string.Equals(name, "sprite", StringComparison.OrdinalIgnoreCase)
+                        && value.GetString() is { Length: > 0 } path && seen.Add(path))
+                    {
+                        try
+                        {
+                            if (scene.Resources.LoadSprite(path) is { } sprite) found.Add(sprite);
+                        }
+                        catch (InvalidDataException)
+                        {
+                            // Checked and reported when the layout is instantiated.
+                        }
+                    }
+            foreach (var child in node.Children) nodes.Push(child);
+        }
+        return found;
+    }
+
     /// <summary>Parses a layout; throws <see cref="LayoutException"/> for syntax and structure faults.</summary>
     public static Layout Parse(byte[] json, string file)
     {

@@ -36,6 +36,9 @@ public sealed class Sprite
     /// <summary>The host's decoded texture, set and used by the host only.</summary>
     public object? HostTexture { get; set; }
 
+    /// <summary>True once the host decoded the pixels and found no transparent one (see <see cref="Cover"/>).</summary>
+    public bool Opaque { get; set; }
+
     /// <inheritdoc/>
     public override string ToString() => Path;
 }

@@ -42,8 +42,10 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool m_ownsData;
 
-    /// <summary>Creates the host. <paramref name="resourceRoot"/>: the Resources folder (default: an empty temporary one).</summary>
-    public HeadlessHost(string? resourceRoot = null, Vector2? screenPixels = null, string? dataFolder = null, FontLibrary? fonts = null)
+    /// <summary>Creates the host. <paramref name="resourceRoot"/>: the Resources folder (default: an empty temporary one);
+    /// <paramref name="offscreen"/> and <paramref name="pictureCodec"/>: the drawing and picture services (default: the engine's blank ones).</summary>
+    public HeadlessHost(string? resourceRoot = null, Vector2? screenPixels = null, string? dataFolder = null, FontLibrary? fonts = null,
+        IOffscreenRenderer? offscreen = null, IPictureCodec? pictureCodec = null)
     {
         m_ownsData = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quiz-headless-").FullName;
@@ -59,6 +61,8 @@ public sealed class HeadlessHost : IDisposable
             SoundPlayer = Sounds,
             UrlOpener = Urls,
             Fonts = fonts,
+            OffscreenRenderer = offscreen ?? new BlankOffscreenRenderer(),
+            PictureCodec = pictureCodec ?? new HeaderOnlyPictureCodec(),
         });
         if (screenPixels is { } s) Scene.ScreenPixels = s;
         Scene.CallbackFailed += e => Errors.Add(e);

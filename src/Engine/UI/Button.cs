@@ -124,16 +124,19 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     private readonly List<Action> m_listeners = new();
 
     /// <summary>Whether the button reacts.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => m_interactable; set => SetDrawn(ref m_interactable, value); }
+    private bool m_interactable = true;
 
     /// <summary>The graphic tinted by the button's state (default: the image on the same object).</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic { get => m_targetGraphic; set => SetDrawn(ref m_targetGraphic, value); }
+    private Graphic? m_targetGraphic;
 
     /// <summary>Actions bound by method name (from a layout or code).</summary>
     public List<ButtonAction> OnClick { get; } = new();
 
     /// <summary>Whether a press that started on it is held.</summary>
-    public bool IsPressed { get; private set; }
+    public bool IsPressed { get => m_pressed; private set => SetDrawn(ref m_pressed, value); }
+    private bool m_pressed;
 
     /// <summary>Whether a click would be accepted now.</summary>
     public bool IsInteractable => Interactable && CanvasGroup.IsInteractable(GameObject);

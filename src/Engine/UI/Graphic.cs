@@ -3,8 +3,10 @@ namespace Quiz.Engine;
 /// <summary>Something drawn in the object's rect: a tint colour and whether it catches the pointer.</summary>
 public abstract class Graphic : Component
 {
+    private Color m_color = Color.White;
+
     /// <summary>Tint colour with alpha.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => m_color; set => SetDrawn(ref m_color, value); }
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -41,12 +43,18 @@ public enum FillMethod
 public sealed class Image : Graphic
 {
     private float m_fillAmount = 1f;
+    private Sprite? m_sprite;
+    private ImageType m_type = ImageType.Simple;
+    private FillMethod m_fillMethod = FillMethod.Horizontal;
+    private int m_fillOrigin;
+    private bool m_fillClockwise = true;
+    private bool m_preserveAspect;
 
     /// <summary>The sprite; null draws a plain rectangle of the colour.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => m_sprite; set => SetDrawn(ref m_sprite, value); }
 
     /// <summary>Simple, sliced or filled.</summary>
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType Type { get => m_type; set => SetDrawn(ref m_type, value); }
 
     /// <summary>The same as <see cref="Type"/>; layouts use this name because "type" names the component there.</summary>
     public ImageType ImageType { get => Type; set => Type = value; }
@@ -55,20 +63,20 @@ public sealed class Image : Graphic
     public float FillAmount
     {
         get => m_fillAmount;
-        set => m_fillAmount = Math.Clamp(value, 0f, 1f);
+        set => SetDrawn(ref m_fillAmount, Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>For filled images: the direction.</summary>
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public FillMethod FillMethod { get => m_fillMethod; set => SetDrawn(ref m_fillMethod, value); }
 
     /// <summary>For filled images: 0 starts at the left/bottom, 1 at the right/top; radial fills start at 0 top, 1 right, 2 bottom, 3 left.</summary>
-    public int FillOrigin { get; set; }
+    public int FillOrigin { get => m_fillOrigin; set => SetDrawn(ref m_fillOrigin, value); }
 
     /// <summary>For radial fills: clockwise.</summary>
-    public bool FillClockwise { get; set; } = true;
+    public bool FillClockwise { get => m_fillClockwise; set => SetDrawn(ref m_fillClockwise, value); }
 
     /// <summary>Keeps the sprite's aspect ratio inside the rect (simple and filled).</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => m_preserveAspect; set => SetDrawn(ref m_preserveAspect, value); }
 
     /// <summary>Sets the rect's size to the sprite's size.</summary>
     public void SetNativeSize()
@@ -80,11 +88,14 @@ public sealed class Image : Graphic
 /// <summary>Shows a loaded picture (for example one downloaded from the web).</summary>
 public sealed class RawImage : Graphic
 {
+    private Picture? m_picture;
+    private Rect m_uvRect = new(0, 0, 1, 1);
+
     /// <summary>The picture; null draws nothing.</summary>
-    public Picture? Picture { get; set; }
+    public Picture? Picture { get => m_picture; set => SetDrawn(ref m_picture, value); }
 
     /// <summary>Part of the picture shown, in fractions (default the whole picture).</summary>
-    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    public Rect UvRect { get => m_uvRect; set => SetDrawn(ref m_uvRect, value); }
 }
 
 /// <summary>
@@ -98,11 +109,13 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => m_alpha;
-        set => m_alpha = Math.Clamp(value, 0f, 1f);
+        set => SetDrawn(ref m_alpha, Math.Clamp(value, 0f, 1f));
     }
 
-    /// <summary>When false, buttons beneath ignore clicks.</summary>
-    public bool Interactable { get; set; } = true;
+    private bool m_interactable = true;
+
+    /// <summary>When false, buttons beneath ignore clicks (and show it).</summary>
+    public bool Interactable { get => m_interactable; set => SetDrawn(ref m_interactable, value); }
 
     /// <summary>When false, nothing beneath catches the pointer.</summary>
     public bool BlocksRaycasts { get; set; } = true;
@@ -144,6 +157,8 @@ public class RectMask : Component
 /// </summary>
 public sealed class Mask : RectMask
 {
+    private bool m_showMaskGraphic = true;
+
     /// <summary>Whether the mask's own graphic is drawn.</summary>
-    public bool ShowMaskGraphic { get; set; } = true;
+    public bool ShowMaskGraphic { get => m_showMaskGraphic; set => SetDrawn(ref m_showMaskGraphic, value); }
 }

@@ -268,6 +268,7 @@ public sealed class Text : Graphic
 
     private void Invalidate()
     {
+        MarkDrawDirty();
         m_layoutValid = false;
         m_freeValid = false;
         m_wrappedWidth = float.NaN;

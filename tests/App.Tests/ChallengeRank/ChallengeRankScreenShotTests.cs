@@ -36,9 +36,6 @@ public sealed class ChallengeRankScreenShotTests
                 bundle.SetString("ChallengeId", Challenge);
                 XGame.UIManager!.Push("ChallengeRankPanel", bundle);
                 host.StepSeconds(1f);
-                // The offscreen capture draws a clipped subtree with the wrong textures, so the list is
-                // captured unclipped; it fits the screen here.
-                host.Get("/Canvas/ChallengeRankPanel/Table").GetComponent<Quiz.Engine.RectMask>()!.Enabled = false;
                 using var renderer = new SceneRenderer(device);
                 using var batch = new QuadBatcher(device);
                 var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);

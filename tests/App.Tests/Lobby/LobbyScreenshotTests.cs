@@ -16,8 +16,7 @@ public sealed class LobbyScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
-    [Fact]
-    public async Task TheLobbyWithGamesInEveryStateIsDrawnWhole()
+    private async Task RunShots()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.LobbyShot.dll"));
@@ -37,6 +36,12 @@ public sealed class LobbyScreenshotTests : IDisposable
             Assert.Fail("the lobby drawing did not end within 60 s");
         }
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
+    }
+
+    [Fact]
+    public async Task TheLobbyWithGamesInEveryStateIsDrawnWhole()
+    {
+        await RunShots();
         var top = Path.Combine(m_folder, "lobby-top.png");
         var end = Path.Combine(m_folder, "lobby-end.png");
         Keep(top, end);
@@ -51,6 +56,31 @@ public sealed class LobbyScreenshotTests : IDisposable
         AssertColour(first, box, 60, 104 + 100, "new-game button", p => p.G > 150 && p.R < 120 && p.B < 140);
         AssertColour(first, box, 20, 1334 - 20, "tab bar", p => p.B > 60 && p.R < 60);
         AssertColour(last, box, 375, 1334 - 104 - 15 - 60, "last finished row", p => p.R > 240 && p.G > 240 && p.B > 240);
+    }
+
+    [Fact]
+    public async Task TheChallengeNamePopUpOpenedFromTheLobbyIsDrawnAndTheFrameIsNotBlank()
+    {
+        await RunShots();
+        var file = Path.Combine(m_folder, "name-challenge.png");
+        Keep(file);
+        var shot = Read(file);
+        var box = new Letterbox(shot.Width, shot.Height, 750, 1334);
+
+        // Not a blank frame: many colours, and hardly any pixel black (the dim backdrop over the window's navy is not).
+        var colours = new HashSet<int>();
+        int black = 0;
+        for (int i = 0; i < shot.Data.Length; i += 4)
+        {
+            colours.Add(shot.Data[i] << 16 | shot.Data[i + 1] << 8 | shot.Data[i + 2]);
+            if (shot.Data[i] < 8 && shot.Data[i + 1] < 8 && shot.Data[i + 2] < 8) black++;
+        }
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours in the frame");
+        Assert.True(black < shot.Data.Length / 40, $"{black} black pixels");
+        // The white card with its title, the challenge's picture and the green start button.
+        AssertColour(shot, box, 375, 340, "the pop-up's card", p => p.R > 240 && p.G > 240 && p.B > 240);
+        AssertColour(shot, box, 505, 900, "the start button", p => p.G > 150 && p.R < 120);
+        AssertColour(shot, box, 20, 20, "the dim backdrop", p => p.B > p.R && p.B > 10);
     }
 
     private static void Keep(params string[] files)

@@ -24,14 +24,16 @@ public sealed class ShareCardDrawingTests
         {
             XGame.ResetForTests();
             XLog.Console = new QuietConsole();
-            using var host = new HeadlessHost(resources);
+            // The program's own off-screen path: the window scene's renderer and picture codec on this device.
+            var offscreen = new WindowOffscreenRenderer();
+            using var host = new HeadlessHost(resources, offscreen: offscreen, pictureCodec: new DesktopPictureCodec());
+            using var window = new EngineWindowScene(host.Scene);
+            window.Load(device, new Letterbox(750, 1334, 750, 1334));
+            offscreen.Attach(window);
             try
             {
                 XGame.Scene = host.Scene;
                 SetUpClient(host);
-                using var sceneRenderer = new SceneRenderer(device);
-                using var cards = new DeskCardRenderer(device, sceneRenderer);
-                XShareCamera.Renderer = cards;
                 var phone = DeskPhoneSide.Attach(host.Scene);
                 host.Step();
 
@@ -45,7 +47,6 @@ public sealed class ShareCardDrawingTests
             }
             finally
             {
-                XShareCamera.Renderer = null;
                 XGame.ResetForTests();
             }
         });
@@ -118,12 +119,37 @@ public sealed class ShareCardDrawingTests
             {
                 var table = new int[64];
                 for (int k = 0; k < 64; k++)
-                    table[BlankJpeg.ZigZag[k]] = jpeg[i + 5 + k];
-                return Enumerable.Range(1, 100).MinBy(q => BlankJpeg.ScaledTable(q).Select((v, n) => Math.Abs(v - table[n])).Sum());
+                    table[ZigZag[k]] = jpeg[i + 5 + k];
+                return Enumerable.Range(1, 100).MinBy(q => ScaledTable(q).Select((v, n) => Math.Abs(v - table[n])).Sum());
             }
             i += 2 + length;
         }
         throw new InvalidDataException("no luminance table in the JPEG");
+    }
+
+    /// <summary>The usual luminance quantisation table at quality 50, in natural order.</summary>
+    private static readonly int[] LuminanceTable =
+    [
+        16, 11, 10, 16, 24, 40, 51, 61, 12, 12, 14, 19, 26, 58, 60, 55,
+        14, 13, 16, 24, 40, 57, 69, 56, 14, 17, 22, 29, 51, 87, 80, 62,
+        18, 22, 37, 56, 68, 109, 103, 77, 24, 35, 55, 64, 81, 104, 113, 92,
+        49, 64, 78, 87, 103, 121, 120, 101, 72, 92, 95, 98, 112, 100, 103, 99,
+    ];
+
+    /// <summary>Zigzag position k holds natural index ZigZag[k].</summary>
+    private static readonly int[] ZigZag =
+    [
+        0, 1, 8, 16, 9, 2, 3, 10, 17, 24, 32, 25, 18, 11, 4, 5,
+        12, 19, 26, 33, 40, 48, 41, 34, 27, 20, 13, 6, 7, 14, 21, 28,
+        35, 42, 49, 56, 57, 50, 43, 36, 29, 22, 15, 23, 30, 37, 44, 51,
+        58, 59, 52, 45, 38, 31, 39, 46, 53, 60, 61, 54, 47, 55, 62, 63,
+    ];
+
+    /// <summary>The luminance table scaled for a quality, the usual way.</summary>
+    private static int[] ScaledTable(int quality)
+    {
+        int scale = quality < 50 ? 5000 / quality : 200 - quality * 2;
+        return LuminanceTable.Select(v => Math.Clamp((v * scale + 50) / 100, 1, 255)).ToArray();
     }
 
     private sealed class QuietConsole : ILogConsole

@@ -15,11 +15,12 @@ public sealed class ShareContentTests : IDisposable
     private readonly RecordingAnalytics m_analytics;
     private readonly XIl8NManager m_language;
     private readonly RecordingRenderer m_renderer = new();
+    private readonly RecordingCodec m_codec = new();
 
     public ShareContentTests()
     {
         LogCapture.Install();
-        m_engine = new HeadlessHost(StateHost.ShippedResources);
+        m_engine = new HeadlessHost(StateHost.ShippedResources, offscreen: m_renderer, pictureCodec: m_codec);
         XGame.Scene = m_engine.Scene;
         m_language = XGame.Facade.RegisterManager<XIl8NManager>();
         m_language.DefaultLanguage = ELanguage.Chinese;
@@ -38,13 +39,11 @@ public sealed class ShareContentTests : IDisposable
         m_analytics = new RecordingAnalytics(m_journal, "analytics");
         hub.Add(m_social);
         hub.Add(m_analytics);
-        XShareCamera.Renderer = m_renderer;
         m_engine.Step();
     }
 
     public void Dispose()
     {
-        XShareCamera.Renderer = null;
         XGame.ResetForTests();
         m_engine.Dispose();
     }
@@ -77,12 +76,12 @@ public sealed class ShareContentTests : IDisposable
         Share(type, id);
 
         var drawn = Assert.Single(m_renderer.Drawn);
-        Assert.Equal((640, 900, 75), (drawn.Width, drawn.Height, drawn.Quality));
+        Assert.Equal((640, 900, 75), (drawn.Width, drawn.Height, m_codec.Qualities.Single()));
         Assert.Equal(background, drawn.Background);
         Assert.Equal(new[] { text }, drawn.ActiveTexts);
         var share = Assert.Single(m_social.Shares);
         Assert.Equal(EShareType.Image, share.Type);
-        Assert.Same(m_renderer.LastJpeg, share.Content.GetValue<byte[]>("img"));
+        Assert.Same(m_codec.LastJpeg, share.Content.GetValue<byte[]>("img"));
         Assert.True(share.Content.GetBool("timeline"));
         // The card goes back out of sight, and the event follows the share.
         Assert.False(m_engine.IsVisible("GameManager/ShareContent"));
@@ -167,12 +166,13 @@ public sealed class ShareContentTests : IDisposable
     [Fact]
     public void Without_a_drawing_host_the_card_is_a_blank_jpeg_of_its_size()
     {
-        XShareCamera.Renderer = null;
+        m_renderer.Blank = true;
+        m_codec.HeadersOnly = true;
         Share(ShareType.ShareLevelup);
         var jpeg = m_social.Shares.Single().Content.GetValue<byte[]>("img")!;
         Assert.True(ImageHeaders.TryReadJpegSize(jpeg, out var width, out var height));
         Assert.Equal((640, 900), (width, height));
-        Assert.Equal(75, JpegQuality.Estimate(jpeg));
+        Assert.Empty(m_renderer.Drawn);
     }
 
     private void Share(ShareType type, uint? id = null)
@@ -209,14 +209,16 @@ public sealed class ShareContentTests : IDisposable
     private static void SetDownloadAddress(string address) =>
         XGame.GetModel<XConfigModel>().Init(new ServerListResponse { Server = new ServerItem { DownloadUrl = address } });
 
-    /// <summary>Records what the card showed at the moment it was drawn.</summary>
-    private sealed class RecordingRenderer : IXCardRenderer
+    /// <summary>Records what the card showed at the moment it was drawn; blank pictures as the engine's own once <see cref="Blank"/>.</summary>
+    private sealed class RecordingRenderer : IOffscreenRenderer
     {
-        public List<(int Width, int Height, int Quality, string? Background, string[] ActiveTexts, Dictionary<string, string> Texts)> Drawn { get; } = new();
-        public byte[]? LastJpeg { get; private set; }
+        private readonly BlankOffscreenRenderer m_blank = new();
+        public bool Blank { get; set; }
+        public List<(int Width, int Height, string? Background, string[] ActiveTexts, Dictionary<string, string> Texts)> Drawn { get; } = new();
 
-        public byte[]? RenderJpeg(GameObject root, int width, int height, int quality)
+        public Picture? Render(GameObject root, int width, int height)
         {
+            if (Blank) return m_blank.Render(root, width, height);
             Assert.True(root.ActiveInHierarchy, "the card is drawn while active");
             var texts = new[] { "Question", "Level", "Game" }
                 .Select(name => root.Find(name)!)
@@ -224,35 +226,30 @@ public sealed class ShareContentTests : IDisposable
             var active = new[] { "Question", "Level", "Game" }.Where(n => root.Find(n)!.ActiveSelf).Select(n => "Card/" + n).ToArray();
             var bg = root.Find("Bg")!;
             Assert.True(bg.ActiveSelf, "the background shows");
-            Drawn.Add((width, height, quality, bg.GetComponent<Image>()!.Sprite?.Path, active, texts));
-            LastJpeg = BlankJpeg.Encode(width, height, quality);
+            Drawn.Add((width, height, bg.GetComponent<Image>()!.Sprite?.Path, active, texts));
+            return new Picture(width, height);
+        }
+    }
+
+    /// <summary>Records the quality each drawn card is encoded at and hands back a JPEG of its size; the engine's
+    /// header-only codec once <see cref="HeadersOnly"/>.</summary>
+    private sealed class RecordingCodec : IPictureCodec
+    {
+        private readonly HeaderOnlyPictureCodec m_headers = new();
+        public bool HeadersOnly { get; set; }
+        public List<int> Qualities { get; } = new();
+        public byte[]? LastJpeg { get; private set; }
+
+        public Picture? Decode(byte[] data) => m_headers.Decode(data);
+
+        public byte[]? EncodeJpeg(Picture picture, int quality = 90)
+        {
+            if (HeadersOnly) return m_headers.EncodeJpeg(picture, quality);
+            Qualities.Add(quality);
+            LastJpeg = SolidJpeg.Encode(picture.Width, picture.Height, 200);
             return LastJpeg;
         }
-    }
-}
 
-/// <summary>Reads back the quality a JPEG's luminance table was scaled for.</summary>
-public static class JpegQuality
-{
-    public static int Estimate(byte[] jpeg)
-    {
-        for (int i = 2; i + 4 < jpeg.Length;)
-        {
-            if (jpeg[i] != 0xFF)
-                break;
-            int marker = jpeg[i + 1];
-            int length = (jpeg[i + 2] << 8) | jpeg[i + 3];
-            if (marker == 0xDB && (jpeg[i + 4] & 0xF0) == 0)
-            {
-                var table = new byte[64];
-                for (int k = 0; k < 64; k++)
-                    table[BlankJpeg.ZigZag[k]] = jpeg[i + 5 + k];
-                return Enumerable.Range(1, 100).MinBy(q => Distance(BlankJpeg.ScaledTable(q), table));
-            }
-            i += 2 + length;
-        }
-        throw new InvalidDataException("no luminance table in the JPEG");
+        public byte[]? EncodePng(Picture picture) => m_headers.EncodePng(picture);
     }
-
-    private static int Distance(byte[] a, byte[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Sum();
 }

@@ -65,6 +65,23 @@ public class XUIManager : XManager
 
     public void OpenRaycast() => m_eventSystem?.SetActive(true);
 
+    /// <summary>Has the host decode the pictures of a panel not yet made, so that its first frame does not wait for them.</summary>
+    public void PrepareAhead(string viewName)
+    {
+        var info = XUIInfo.GetUIInfo(viewName);
+        if (info?.Path == null || info.UIObject != null) return;
+        var scene = XGame.RequireScene();
+        try
+        {
+            if (scene.Resources.LoadLayout(info.Path) is { } layout)
+                scene.PrepareAhead(layout.Sprites(scene));
+        }
+        catch (LayoutException)
+        {
+            // Only a head start: a faulty layout is reported when the panel is opened.
+        }
+    }
+
     public XView GetView(string viewName)
     {
         var info = XUIInfo.GetUIInfo(viewName);

@@ -31,6 +31,8 @@ public class XLogin : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
+        // The lobby comes next: its pictures are decoded while this screen waits.
+        XGame.UIManager?.PrepareAhead("MainPanel");
         StartRoutine(CrontabPlaySound());
     }
 

@@ -1,0 +1,182 @@
+using Quiz.Engine.Testing;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Quiz.Engine.Desktop.Tests;
+
+/// <summary>
+/// Textured sprites and pictures shown for the first time under nested masks inside a page that moves every
+/// frame, drawn by the window's frame path and by the off-screen path, checked pixel by pixel: each new picture
+/// is uploaded on the frame it first shows, which is when a stale texture binding would draw the wrong one.
+/// </summary>
+[Collection(GraphicsCollection.Name)]
+public sealed class MaskedFirstDrawTests : IDisposable
+{
+    // Each sprite: its left half one colour, its right half another, so a wrong texture or wrong place shows.
+    private static readonly (XnaColor Left, XnaColor Right)[] Looks =
+    [
+        (new XnaColor(255, 0, 0), new XnaColor(0, 0, 255)),
+        (new XnaColor(0, 255, 0), new XnaColor(255, 255, 0)),
+        (new XnaColor(255, 0, 255), new XnaColor(0, 255, 255)),
+        (new XnaColor(255, 128, 0), new XnaColor(0, 128, 255)),
+        (new XnaColor(128, 255, 0), new XnaColor(255, 0, 128)),
+        (new XnaColor(255, 255, 255), new XnaColor(128, 0, 255)),
+    ];
+
+    private const int Frames = 4;
+    private const float Size = 80, Step = 100;
+    // The outer mask, in layout units from the bottom left; the inner one cuts its right part off.
+    private const float OuterX = 100, OuterY = 200, OuterW = 550, OuterH = 800;
+    private const float InnerRight = 500;
+
+    private readonly GraphicsThread _graphics;
+    private readonly string _root = Directory.CreateTempSubdirectory("quiz-masked-").FullName;
+    private readonly HeadlessHost _host;
+    private readonly GameObject _page;
+    private readonly List<GameObject> _shown = new();
+    private readonly List<string> _names = new();
+
+    public MaskedFirstDrawTests(GraphicsThread graphics)
+    {
+        _graphics = graphics;
+        var folder = Directory.CreateDirectory(Path.Combine(_root, "Sprites", "m")).FullName;
+        for (int i = 0; i < Looks.Length; i++)
+        {
+            // One sprite larger than an atlas slot, so it gets a texture of its own.
+            int side = i == 3 ? SpriteAtlas.MaxPacked + 40 : 40;
+            var pixels = new XnaColor[side * side];
+            for (int y = 0; y < side; y++)
+                for (int x = 0; x < side; x++)
+                    pixels[y * side + x] = x < side / 2 ? Looks[i].Left : Looks[i].Right;
+            File.WriteAllBytes(Path.Combine(folder, $"s{i}.png"), PictureCodec.EncodePng(pixels, side, side));
+            _names.Add($"m/s{i}");
+        }
+        _host = new HeadlessHost(_root);
+        var outer = SceneShot.Place(_host.Canvas, "outer", OuterX, OuterY, OuterW, OuterH);
+        outer.AddComponent<RectMask>();
+        var inner = SceneShot.Place(outer, "inner", 0, 0, InnerRight - OuterX, OuterH);
+        inner.AddComponent<RectMask>();
+        _page = SceneShot.Place(inner, "page", 0, 0, OuterW, OuterH);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    /// <summary>Frame <paramref name="frame"/>: the page moves up, and one more sprite (and on frame 2 a picture
+    /// known only by its bytes) shows for the first time. Sprites sit in a column that runs past both masks.</summary>
+    private void SetUpFrame(int frame)
+    {
+        _page.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0, frame * 37);
+        for (int i = _shown.Count; i <= Math.Min(frame + 1, Looks.Length - 1); i++)
+        {
+            // Alternate columns: one well inside, one across the inner mask's right edge.
+            float x = i % 2 == 0 ? 60 : InnerRight - OuterX - Size / 2;
+            var image = SceneShot.Block(_page, $"s{i}", x, 40 + i * Step, Size, Size, Color.White);
+            image.Sprite = _host.Scene.Resources.LoadSprite(_names[i]);
+            _shown.Add(image.GameObject);
+        }
+        if (frame == 2)
+        {
+            var pixels = new XnaColor[16 * 16];
+            Array.Fill(pixels, new XnaColor(40, 200, 90));
+            var raw = SceneShot.Place(_page, "picture", 250, 60, Size, Size).AddComponent<RawImage>();
+            raw.Picture = new Picture(16, 16) { SourceBytes = PictureCodec.EncodePng(pixels, 16, 16), SourceFormat = "png" };
+            _shown.Add(raw.GameObject);
+        }
+    }
+
+    /// <summary>The colour expected at layout point (x, y), from where things were placed.</summary>
+    private XnaColor Expected(float x, float y, int frame)
+    {
+        bool inside = x >= OuterX && x < InnerRight && y >= OuterY && y < OuterY + OuterH;
+        if (!inside) return SceneShot.Background;
+        float pageY = OuterY + frame * 37;
+        foreach (var go in _shown)
+        {
+            var p = go.RectTransform.AnchoredPosition;
+            float left = OuterX + p.X, bottom = pageY + p.Y;
+            if (x < left || x >= left + Size || y < bottom || y >= bottom + Size) continue;
+            if (go.Name == "picture") return new XnaColor(40, 200, 90);
+            var look = Looks[int.Parse(go.Name[1..], System.Globalization.CultureInfo.InvariantCulture)];
+            return x < left + Size / 2 ? look.Left : look.Right;
+        }
+        return SceneShot.Background;
+    }
+
+    /// <summary>Compares every fourth pixel away from edges (filtering blurs a pixel or two there).</summary>
+    private void AssertPixels(Screenshot shot, int frame, string path)
+    {
+        float scale = shot.Width / 750f;
+        int wrong = 0;
+        string first = "";
+        for (int py = 0; py < shot.Height; py += 4)
+            for (int px = 0; px < shot.Width; px += 4)
+            {
+                float x = (px + 0.5f) / scale, y = 1334 - (py + 0.5f) / scale;
+                if (NearEdge(x, y, frame, 3 / scale)) continue;
+                var want = Expected(x, y, frame);
+                var got = shot[px, py];
+                if (Math.Abs(got.R - want.R) > 24 || Math.Abs(got.G - want.G) > 24 || Math.Abs(got.B - want.B) > 24)
+                {
+                    if (wrong++ == 0) first = $"({x:0}, {y:0}) is {got}, expected {want}";
+                }
+            }
+        Assert.True(wrong == 0, $"{path}, frame {frame}: {wrong} pixels wrong, first {first}");
+    }
+
+    private bool NearEdge(float x, float y, int frame, float margin)
+    {
+        bool Near(float a, float b) => MathF.Abs(a - b) < margin;
+        if (Near(x, OuterX) || Near(x, InnerRight) || Near(y, OuterY) || Near(y, OuterY + OuterH)) return true;
+        float pageY = OuterY + frame * 37;
+        foreach (var go in _shown)
+        {
+            var p = go.RectTransform.AnchoredPosition;
+            float left = OuterX + p.X, bottom = pageY + p.Y;
+            if (Near(x, left) || Near(x, left + Size / 2) || Near(x, left + Size) || Near(y, bottom) || Near(y, bottom + Size)) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void TheWindowPathDrawsEachNewPictureRightOnItsFirstFrame()
+    {
+        _host.Scene.ScreenPixels = new System.Numerics.Vector2(375, 667);
+        var box = new Letterbox(375, 667, 750, 1334);
+        _graphics.Run(device =>
+        {
+            using var window = new EngineWindowScene(_host.Scene);
+            window.Load(device, box);
+            using var batch = new QuadBatcher(device);
+            for (int frame = 0; frame < Frames; frame++)
+            {
+                SetUpFrame(frame);
+                DesktopWindow.DrawFrame(device, batch, window, box, SceneShot.Background);
+                AssertPixels(Screenshot.Capture(device), frame, "window");
+            }
+        });
+    }
+
+    [Fact]
+    public void TheOffscreenPathDrawsEachNewPictureRightOnItsFirstFrame()
+    {
+        _graphics.Run(device =>
+        {
+            using var renderer = new SceneRenderer(device);
+            using var batch = new QuadBatcher(device);
+            for (int frame = 0; frame < Frames; frame++)
+            {
+                SetUpFrame(frame);
+                var picture = OffscreenRenderer.Render(renderer, batch, _host.Canvas, 375, 667);
+                using var texture = (Microsoft.Xna.Framework.Graphics.RenderTarget2D)picture.HostTexture!;
+                var shot = Screenshot.Capture(texture);
+                // The off-screen picture is transparent where nothing was drawn.
+                for (int i = 0; i < shot.Pixels.Length; i++)
+                    if (shot.Pixels[i].A == 0) shot.Pixels[i] = SceneShot.Background;
+                AssertPixels(shot, frame, "off screen");
+            }
+        });
+    }
+}

@@ -1,0 +1,62 @@
+using Quiz.Engine.Testing;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Quiz.Engine.Desktop.Tests;
+
+/// <summary>The next screen's sprites, named by its layout, are decoded by the window's preparation before the
+/// screen exists, so its first frame only looks them up.</summary>
+[Collection(GraphicsCollection.Name)]
+public sealed class PrepareAheadTests : IDisposable
+{
+    private readonly GraphicsThread _graphics;
+    private readonly string _root = Directory.CreateTempSubdirectory("quiz-ahead-").FullName;
+    private readonly HeadlessHost _host;
+
+    public PrepareAheadTests(GraphicsThread graphics)
+    {
+        _graphics = graphics;
+        var sprites = Directory.CreateDirectory(Path.Combine(_root, "Sprites", "next")).FullName;
+        var pixels = new XnaColor[8 * 8];
+        Array.Fill(pixels, new XnaColor(10, 20, 30));
+        foreach (var name in new[] { "bg", "card", "unused" })
+            File.WriteAllBytes(Path.Combine(sprites, name + ".png"), PictureCodec.EncodePng(pixels, 8, 8));
+        Directory.CreateDirectory(Path.Combine(_root, "Panels"));
+        File.WriteAllText(Path.Combine(_root, "Panels", "Next.json"), """
+            { "name": "Next", "components": [ { "type": "Image", "sprite": "next/bg" } ],
+              "children": [ { "name": "Card", "components": [ { "type": "Image", "sprite": "next/card" } ] },
+                            { "name": "Again", "components": [ { "type": "Image", "sprite": "next/bg" } ] } ] }
+            """);
+        _host = new HeadlessHost(_root);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void The_layouts_sprites_are_decoded_before_the_screen_is_made()
+    {
+        var scene = _host.Scene;
+        var layout = scene.Resources.LoadLayout("Panels/Next")!;
+        var named = layout.Sprites(scene);
+        Assert.Equal(new[] { "next/bg", "next/card" }, named.Select(s => s.Path).Order());
+
+        scene.PrepareAhead(named);
+        _graphics.Run(device =>
+        {
+            using var renderer = new SceneRenderer(device);
+            // A few sprites a frame, within the frame's budget.
+            for (int frame = 0; frame < 50 && scene.PendingAhead > 0; frame++) renderer.Prepare(scene);
+            Assert.All(named, s => Assert.IsType<TextureRegion>(s.HostTexture));
+            Assert.Null(scene.Resources.LoadSprite("next/unused")!.HostTexture);
+            Assert.Equal(0, scene.PendingAhead);
+            // The screen made afterwards finds its sprites decoded: the same regions.
+            var made = layout.Instantiate(scene);
+            var region = named.First(s => s.Path == "next/bg").HostTexture;
+            renderer.Prepare(scene);
+            Assert.Same(region, made.GetComponent<Image>()!.Sprite!.HostTexture);
+        });
+    }
+}
