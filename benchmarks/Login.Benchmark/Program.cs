@@ -7,9 +7,10 @@ using Quiz.Server;
 using Quiz.Server.Storage;
 using Quiz.Settings;
 
-// From the guest button's click to "MainPanel" entered: a headless client started by its entry component
-// against the stand-in servers in this process, on free loopback ports. Each run is a fresh client (and so a
-// new guest); the servers stay up, as the App's embedded ones do.
+// From the guest button's click to "MainPanel" on the view stack (a first guide may open above it): a headless
+// client started by its entry component against the stand-in servers in this process, on free loopback ports.
+// Each run is a fresh client (and so a new guest); the servers stay up, as the App's embedded ones do. The
+// process's first login, which a player meets, is reported apart from the warm ones after it.
 var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
 var players = Path.Combine(Path.GetTempPath(), "quiz-login-benchmark-no-players.json");
 var servers = QuizServers.Start(new QuizServerOptions
@@ -26,7 +27,8 @@ QuizSettings.Use(QuizSettings.Load(Path.Combine(AppContext.BaseDirectory, QuizSe
 var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
 
 var times = new List<double>();
-for (var run = -3; run < runs; run++)
+var first = 0.0;
+for (var run = 0; run <= runs; run++)
 {
     XGame.ResetForTests();
     using var host = new HeadlessHost(resources);
@@ -42,7 +44,7 @@ for (var run = -3; run < runs; run++)
     var watch = Stopwatch.StartNew();
     var last = 0.0;
     host.Tap("Canvas/LoginPanel/GuestButton");
-    while (XGame.UIManager!.Context.GetPeekContext()?.Name != "MainPanel")
+    while (!XGame.UIManager!.Context.Contexts.Any(c => c.Name == "MainPanel"))
     {
         if (watch.Elapsed.TotalSeconds > 10)
             throw new TimeoutException("The lobby did not open within 10 s.");
@@ -52,8 +54,8 @@ for (var run = -3; run < runs; run++)
         host.Step();
     }
     watch.Stop();
-    if (run >= 0)
-        times.Add(watch.Elapsed.TotalMilliseconds);
+    if (run == 0) first = watch.Elapsed.TotalMilliseconds;
+    else times.Add(watch.Elapsed.TotalMilliseconds);
 }
 XGame.ResetForTests();
 await servers.StopAsync();
@@ -61,5 +63,10 @@ await servers.StopAsync();
 times.Sort();
 double At(double q) => times[(int)Math.Round(q * (times.Count - 1))];
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-    "guest click to MainPanel: median {0:F1} ms, min {1:F1} ms, p90 {2:F1} ms, max {3:F1} ms ({4} runs, 3 warm-up)",
+    "guest click to MainPanel, the process's first login: {0:F1} ms", first));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+    "guest click to MainPanel, warm: median {0:F1} ms, min {1:F1} ms, p90 {2:F1} ms, max {3:F1} ms ({4} runs)",
     At(0.5), times[0], At(0.9), times[^1], times.Count));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+    "first / warm median = {0:F1}; goal: the first login under 150 ms: {1}", first / At(0.5), first < 150 ? "met" : "NOT met"));
+return first < 150 ? 0 : 1;

@@ -69,6 +69,8 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
         };
         using var window = new DesktopWindow(desktop, windowScene);
+        if (scene.Find("StartupReport")?.GetComponent<StartupReport>() is { } report)
+            window.Presented += report.Presented;
         window.Run();
         return 0;
     }

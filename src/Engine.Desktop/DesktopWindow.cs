@@ -75,6 +75,9 @@ public sealed class DesktopWindow : Game
 
     public int FramesDrawn => _framesDrawn;
 
+    /// <summary>Raised once a drawn frame has been presented (start-up figures are taken here).</summary>
+    public event Action? Presented;
+
     /// <summary>Reads the back buffer at the end of the next drawn frame.</summary>
     public void RequestScreenshot() => _screenshotRequested = true;
 
@@ -132,6 +135,12 @@ public sealed class DesktopWindow : Game
         }
         base.Draw(gameTime);
         if (last) Exit();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Presented?.Invoke();
     }
 
     private void ApplyFrameRate()

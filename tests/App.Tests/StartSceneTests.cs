@@ -48,7 +48,7 @@ public sealed class StartSceneTests : IDisposable
     }
 
     [Fact]
-    public async Task TheProgramDrawsItsFirstFrameWithTheLoginPanelOnTheStack()
+    public async Task TheProgramReportsTheLoginPanelOnceItIsPresented()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
@@ -69,6 +69,6 @@ public sealed class StartSceneTests : IDisposable
             Assert.Fail("the game did not close within 60 s after its frames");
         }
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
-        Assert.Matches(@"first frame \d+ ms, stack: LoginPanel\n", await stdout);
+        Assert.Matches(@"login drawn \d+ ms, stack: LoginPanel\n", await stdout);
     }
 }
