@@ -51,9 +51,9 @@ for (int run = 0; run < runs; run++)
     {
         var stdout = Launch(app, ["--data", data], start =>
         {
-            // The embedded servers start on free ports with a database in memory, as in the tests.
-            start.Environment["QUIZ_ConfigPort"] = "0";
-            start.Environment["QUIZ_GamePort"] = "0";
+            // The embedded servers listen on fixed ports, as in play (these are free ones), with a database in memory.
+            start.Environment["QUIZ_ConfigPort"] = FreePort();
+            start.Environment["QUIZ_GamePort"] = FreePort();
             start.Environment["QUIZ_ServerDatabase"] = ":memory:";
             start.Environment["QUIZ_STARTUP_REPORT"] = "login";
         });
@@ -86,6 +86,15 @@ bool loginMet = Median(logins) < 150;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start / bare window (medians) = {ratio:F2} (goal: at most 2.0): {(startMet ? "met" : "NOT met")}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Guest click to the lobby, median {Median(logins):F0} ms (goal: under 150 ms): {(loginMet ? "met" : "NOT met")}"));
 return startMet && loginMet ? 0 : 1;
+
+static string FreePort()
+{
+    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    listener.Start();
+    var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    listener.Stop();
+    return port.ToString(CultureInfo.InvariantCulture);
+}
 
 static int Fail(int run, string what, string? output)
 {

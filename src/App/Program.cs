@@ -28,7 +28,8 @@ public static class Program
             return 2;
         }
 
-        // Texts are measured and drawn with the font the settings name, else the system's own.
+        // Texts are measured and drawn with the font the settings name, else the system's own (found in the
+        // background while the window opens).
         FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
         var servers = options.Demo ? null : StartEmbeddedServers(options);
         try
@@ -37,7 +38,7 @@ public static class Program
         }
         finally
         {
-            servers?.StopAsync().GetAwaiter().GetResult();
+            Stop(servers);
         }
     }
 
@@ -77,9 +78,11 @@ public static class Program
 
     /// <summary>
     /// Starts the stand-in configuration and game servers inside this process and points the client at
-    /// them, unless --server names servers elsewhere. Ports of 0 in the settings pick free ones.
+    /// them, unless --server names servers elsewhere. With the ports the settings name, they start beside
+    /// the window and the client's first connect waits for them; ports of 0 (pick free ones) must be known
+    /// before the client starts, so those servers start first.
     /// </summary>
-    private static QuizServers? StartEmbeddedServers(AppOptions options)
+    private static Task<QuizServers?>? StartEmbeddedServers(AppOptions options)
     {
         if (options.ServerAddress is { } address)
         {
@@ -90,20 +93,52 @@ public static class Program
             return null;
         }
 
-        QuizServers servers;
+        var settings = QuizSettings.Current;
+        var serverOptions = QuizServerOptions.FromSettings(settings);
+        if (settings.ConfigPort == 0 || settings.GamePort == 0)
+        {
+            var started = Start(serverOptions);
+            if (started != null)
+                QuizSettings.Use(QuizSettings.Current
+                    .With("ConfigHost", "127.0.0.1")
+                    .With("ConfigPort", started.ConfigPort.ToString(CultureInfo.InvariantCulture)));
+            return Task.FromResult(started);
+        }
+        QuizSettings.Use(settings.With("ConfigHost", "127.0.0.1"));
+        var starting = Task.Run(() => Start(serverOptions));
+        Quiz.Client.XClientRpc.ConnectGate = starting;
+        return starting;
+    }
+
+    private static QuizServers? Start(QuizServerOptions options)
+    {
         try
         {
-            servers = QuizServers.Start(QuizServerOptions.FromSettings(QuizSettings.Current));
+            var servers = QuizServers.Start(options);
+            ServerWarmUp.Start(servers);
+            return servers;
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             // Most likely the servers already run on their own (dotnet run --project src/Server): play there.
-            Console.Error.WriteLine($"The game servers' port {QuizSettings.Current.ConfigPort} is in use; connecting to the servers listening there.");
+            Console.Error.WriteLine($"The game servers' port {options.ConfigPort} is in use; connecting to the servers listening there.");
             return null;
         }
-        QuizSettings.Use(QuizSettings.Current
-            .With("ConfigHost", "127.0.0.1")
-            .With("ConfigPort", servers.ConfigPort.ToString(CultureInfo.InvariantCulture)));
-        return servers;
+    }
+
+    private static void Stop(Task<QuizServers?>? servers)
+    {
+        if (servers == null) return;
+        QuizServers? started;
+        try
+        {
+            started = servers.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The game servers did not start: {e.Message}");
+            return;
+        }
+        started?.StopAsync().GetAwaiter().GetResult();
     }
 }

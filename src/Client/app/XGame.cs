@@ -82,5 +82,6 @@ public static class XGame
         XUIInfo.Reset();
         XLog.Reset();
         XUtil.Reset();
+        XClientRpc.ConnectGate = null;
     }
 }
