@@ -116,7 +116,8 @@ static string? Launch(string dll, string[] arguments, Action<ProcessStartInfo>? 
     if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
     {
         process.Kill(entireProcessTree: true);
-        return null;
+        process.WaitForExit();
+        return $"(still running after 60 s) {stdout.Result}{stderr.Result}";
     }
     return process.ExitCode == 0 ? stdout.Result : stdout.Result + stderr.Result;
 }

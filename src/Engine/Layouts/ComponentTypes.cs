@@ -9,12 +9,18 @@ namespace Quiz.Engine;
 public static class ComponentTypes
 {
     private static readonly object s_lock = new();
-    private static Dictionary<string, List<Type>>? s_byName;
+    private static Snapshot? s_byName;
+    private static int s_loads;
     private static bool s_referencesLoaded;
+
+    // The map and the count of assembly loads it was built after; a later load makes it stale.
+    private sealed record Snapshot(int Loads, Dictionary<string, List<Type>> Map);
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (s_lock) s_byName = null; };
+        // No lock here: the handler runs inside another thread's assembly load, and a lookup that waited
+        // for that load while holding a lock the handler wants would never finish.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref s_loads);
     }
 
     /// <summary>The component type with this name, or null; throws when a short name is ambiguous.</summary>
@@ -33,8 +39,15 @@ public static class ComponentTypes
 
     private static Type? Lookup(string name)
     {
-        Dictionary<string, List<Type>> map;
-        lock (s_lock) map = s_byName ??= Build();
+        var snapshot = Volatile.Read(ref s_byName);
+        int loads = Volatile.Read(ref s_loads);
+        if (snapshot == null || snapshot.Loads != loads)
+        {
+            // Built outside any lock; two threads building at once both get a right map.
+            snapshot = new Snapshot(loads, Build());
+            Volatile.Write(ref s_byName, snapshot);
+        }
+        var map = snapshot.Map;
         if (!map.TryGetValue(name, out var list)) return null;
         if (list.Count == 1) return list[0];
         throw new AmbiguousMatchException(
