@@ -31,6 +31,7 @@ public static class Program
         // Texts are measured and drawn with the font the settings name, else the system's own (found in the
         // background while the window opens).
         FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
+        Task.Run(ComponentTypes.Prepare);
         var servers = options.Demo ? null : StartEmbeddedServers(options);
         try
         {
@@ -57,11 +58,21 @@ public static class Program
             TextInput = new SdlTextInput(),
             OffscreenRenderer = offscreen,
         });
-        if (options.Demo) DemoStartScene.Build(scene);
-        else StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
-        if (!options.Demo) PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
+        // The start scene is built beside the window's creation (nothing in it needs the device); the window
+        // waits for it before its first frame.
+        var built = Task.Run(() =>
+        {
+            if (options.Demo) DemoStartScene.Build(scene);
+            else
+            {
+                StartScene.Build(scene);
+                PhoneSide.DeskPhoneSide.Attach(scene, inviteLink);
+            }
+        });
+        windowScene.Loaded += _ => built.GetAwaiter().GetResult();
+        if (!options.Demo) PhoneSide.DeskCardRenderer.AttachTo(windowScene);
         var desktop = new DesktopOptions
         {
             Width = options.Width,
@@ -70,8 +81,11 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
         };
         using var window = new DesktopWindow(desktop, windowScene);
-        if (scene.Find("StartupReport")?.GetComponent<StartupReport>() is { } report)
-            window.Presented += report.Presented;
+        windowScene.Loaded += _ =>
+        {
+            if (scene.Find("StartupReport")?.GetComponent<StartupReport>() is { } report)
+                window.Presented += report.Presented;
+        };
         window.Run();
         return 0;
     }
