@@ -8,7 +8,7 @@ namespace Quiz.Engine;
 /// one go: in this process through libfontconfig (its configuration loaded once), or, where the library
 /// cannot be loaded, by running fc-match.
 /// </summary>
-internal static class FontConfig
+public static class FontConfig
 {
     /// <summary>The file and face index for each pattern, null where nothing matched.</summary>
     public static (string path, int index)?[] Match(params string[] patterns)
