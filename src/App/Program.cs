@@ -119,7 +119,19 @@ public static class Program
             return Task.FromResult(started);
         }
         QuizSettings.Use(settings.With("ConfigHost", "127.0.0.1"));
-        var starting = Task.Run(() => Start(serverOptions));
+        var starting = Task.Run(() =>
+        {
+            try
+            {
+                return Start(serverOptions);
+            }
+            catch (Exception e)
+            {
+                // Said at once: the window is up by now, and the login will fail to connect.
+                Console.Error.WriteLine($"The game servers did not start: {e.Message}");
+                throw;
+            }
+        });
         Quiz.Client.XClientRpc.ConnectGate = starting;
         return starting;
     }
@@ -148,10 +160,9 @@ public static class Program
         {
             started = servers.GetAwaiter().GetResult();
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            Console.Error.WriteLine($"The game servers did not start: {e.Message}");
-            return;
+            return; // already reported when the start failed
         }
         started?.StopAsync().GetAwaiter().GetResult();
     }
