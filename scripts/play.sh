@@ -3,4 +3,5 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-exec dotnet run -c Release --project src/App -- "$@"
+bash scripts/build-play.sh >/dev/null
+exec dotnet artifacts/play/Quiz.App.dll "$@"

@@ -4,7 +4,7 @@ using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 
-// The lobby's own list (its layout, rows, heads, bank row and refresh header) over 10, 100 and 1,000 games,
+// The lobby's own list (its layout, rows, heads, bank row and refresh header) over 10, 100, 1,000 and 10,000 games,
 // scrolled 30 units a frame back and forth. Every list ends with the same eight games on the player's turn,
 // which arrived last (so every model lookup of a row walks the whole list), holds games on the other side's
 // turn and finished ones before them, and the scroll covers the same stretch of every list: the start row,
@@ -15,7 +15,7 @@ using Quiz.Engine.Testing;
 const int Warmup = 300;
 const int Frames = 500;
 const int Rounds = 12;
-int[] counts = [10, 100, 1000];
+int[] counts = [10, 100, 1000, 10000];
 
 XLog.CloseLog(XLog.LogType.All);
 using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "Resources"));
@@ -84,8 +84,10 @@ foreach (var n in counts)
         + $"{(double)draws[n] / (Rounds * 200):0.00} rows drawn/frame");
 }
 double min = counts.Min(n => times[n].Min()), max = counts.Max(n => times[n].Min());
-Console.WriteLine($"Lobby list, {pattern}, 10 to 1000 games: slowest / fastest (best rounds) = {max / min:0.00}"
-    + (pattern == "same stretch" ? " (goal: at most 1.20)" : ""));
+double mostBytes = counts.Max(n => (double)bytes[n] / (Rounds * Frames));
+Console.WriteLine($"Lobby list, {pattern}, {counts[0]} to {counts[^1]} games: slowest / fastest (best rounds) = {max / min:0.00}"
+    + (pattern == "same stretch" ? $" (goal: at most 1.20: {(max / min <= 1.20 ? "met" : "NOT met")})" : ""));
+Console.WriteLine($"Lobby list, {pattern}: at most {mostBytes:0} bytes/frame allocated (goal: 0: {(mostBytes < 0.5 ? "met" : "NOT met")})");
 }
 
 static class Lobby

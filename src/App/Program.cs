@@ -36,8 +36,10 @@ public static class Program
             return 3;
         }
 
-        // Texts are measured and drawn with the font the settings name, else the system's own.
+        // Texts are measured and drawn with the font the settings name, else the system's own (found in the
+        // background while the window opens).
         FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
+        Task.Run(ComponentTypes.Prepare);
         var servers = options.Demo ? null : StartEmbeddedServers(options, dataFolder);
         try
         {
@@ -45,7 +47,7 @@ public static class Program
         }
         finally
         {
-            servers?.StopAsync().GetAwaiter().GetResult();
+            Stop(servers);
         }
     }
 
@@ -64,12 +66,21 @@ public static class Program
             TextInput = new SdlTextInput(),
             OffscreenRenderer = offscreen,
         });
-        if (options.Demo) DemoStartScene.Build(scene);
-        else if (options.DevScene) DeveloperScene.Build(scene);
-        else StartScene.Build(scene);
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
-        if (!options.Demo) PhoneSide.DeskPhoneSide.Attach(windowScene, inviteLink);
+        // The start scene is built beside the window's creation (nothing in it needs the device); the window
+        // waits for it before its first frame.
+        var built = Task.Run(() =>
+        {
+            if (options.Demo) DemoStartScene.Build(scene);
+            else
+            {
+                if (options.DevScene) DeveloperScene.Build(scene);
+                else StartScene.Build(scene);
+                PhoneSide.DeskPhoneSide.Attach(scene, inviteLink);
+            }
+        });
+        windowScene.Loaded += _ => built.GetAwaiter().GetResult();
         var desktop = new DesktopOptions
         {
             Width = options.Width,
@@ -80,16 +91,22 @@ public static class Program
         if (StartScene.GameName(scene) is { Length: > 0 } name)
             desktop.Title = name;
         using var window = new DesktopWindow(desktop, windowScene);
+        windowScene.Loaded += _ =>
+        {
+            if (scene.Find("StartupReport")?.GetComponent<StartupReport>() is { } report)
+                window.Presented += report.Presented;
+        };
         window.Run();
         return 0;
     }
 
     /// <summary>
     /// Starts the stand-in configuration and game servers inside this process and points the client at
-    /// them, unless --server names servers elsewhere. Ports of 0 in the settings pick free ones; the
-    /// database lives in the game's data folder.
+    /// them, unless --server names servers elsewhere. With the ports the settings name, they start beside
+    /// the window and the client's first connect waits for them; ports of 0 (pick free ones) must be known
+    /// before the client starts, so those servers start first. The database lives in the game's data folder.
     /// </summary>
-    private static QuizServers? StartEmbeddedServers(AppOptions options, string dataFolder)
+    private static Task<QuizServers?>? StartEmbeddedServers(AppOptions options, string dataFolder)
     {
         if (options.ServerAddress is { } address)
         {
@@ -100,21 +117,64 @@ public static class Program
             return null;
         }
 
-        QuizServers servers;
+        var settings = QuizSettings.Current;
+        // The game's own servers keep their accounts with the rest of its data.
+        var serverOptions = QuizServerOptions.FromSettings(settings, dataFolder: dataFolder);
+        if (settings.ConfigPort == 0 || settings.GamePort == 0)
+        {
+            var started = Start(serverOptions);
+            if (started != null)
+                QuizSettings.Use(QuizSettings.Current
+                    .With("ConfigHost", "127.0.0.1")
+                    .With("ConfigPort", started.ConfigPort.ToString(CultureInfo.InvariantCulture)));
+            return Task.FromResult(started);
+        }
+        QuizSettings.Use(settings.With("ConfigHost", "127.0.0.1"));
+        var starting = Task.Run(() =>
+        {
+            try
+            {
+                return Start(serverOptions);
+            }
+            catch (Exception e)
+            {
+                // Said at once: the window is up by now, and the login will fail to connect.
+                Console.Error.WriteLine($"The game servers did not start: {e.Message}");
+                throw;
+            }
+        });
+        Quiz.Client.XClientRpc.ConnectGate = starting;
+        return starting;
+    }
+
+    private static QuizServers? Start(QuizServerOptions options)
+    {
         try
         {
-            // The game's own servers keep their accounts with the rest of its data.
-            servers = QuizServers.Start(QuizServerOptions.FromSettings(QuizSettings.Current, dataFolder: dataFolder));
+            var servers = QuizServers.Start(options);
+            ServerWarmUp.Start(servers);
+            return servers;
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             // Most likely the servers already run on their own (dotnet run --project src/Server): play there.
-            Console.Error.WriteLine($"The game servers' port {QuizSettings.Current.ConfigPort} is in use; connecting to the servers listening there.");
+            Console.Error.WriteLine($"The game servers' port {options.ConfigPort} is in use; connecting to the servers listening there.");
             return null;
         }
-        QuizSettings.Use(QuizSettings.Current
-            .With("ConfigHost", "127.0.0.1")
-            .With("ConfigPort", servers.ConfigPort.ToString(CultureInfo.InvariantCulture)));
-        return servers;
+    }
+
+    private static void Stop(Task<QuizServers?>? servers)
+    {
+        if (servers == null) return;
+        QuizServers? started;
+        try
+        {
+            started = servers.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return; // already reported when the start failed
+        }
+        started?.StopAsync().GetAwaiter().GetResult();
     }
 }

@@ -8,7 +8,10 @@ namespace Quiz.App;
 /// <summary>The game's own start scene in place of the demo.</summary>
 public static class StartScene
 {
-    /// <summary>Set (to anything) to have the program print when its first frame was drawn.</summary>
+    /// <summary>
+    /// Set to have the program print when the login panel was first presented, then close; set to "login"
+    /// to have it also tap the guest button and print when the lobby was first presented.
+    /// </summary>
     public const string ReportVariable = "QUIZ_STARTUP_REPORT";
 
     /// <summary>The game's name as the language file gives it ("AppName"), for the window's title.</summary>
@@ -25,27 +28,68 @@ public static class StartScene
     public static void Build(Scene scene)
     {
         XStartScene.Build(scene);
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReportVariable)))
-            new GameObject(scene, "StartupReport").AddComponent<StartupReport>();
+        var report = Environment.GetEnvironmentVariable(ReportVariable);
+        if (!string.IsNullOrEmpty(report))
+            new GameObject(scene, "StartupReport").AddComponent<StartupReport>().AlsoLogin = report == "login";
     }
 }
 
 /// <summary>
-/// Prints, when the second frame begins (so the first one has been drawn), the time since the process
-/// started and the names on the view stack: "first frame 812 ms, stack: LoginPanel".
+/// Start-up figures taken where the player sees them: after a frame is presented. Prints "login drawn
+/// 812 ms, stack: LoginPanel" (time since the process started), and with <see cref="AlsoLogin"/> taps the
+/// guest button and prints "lobby drawn 140 ms after the guest click, stack: ...". Then asks to close.
 /// </summary>
 public sealed class StartupReport : Component
 {
-    private int m_frames;
+    private enum Phase { WaitLogin, Press, Release, WaitLobby, Done }
+
+    private Phase m_phase;
+    private long m_click;
+    private System.Numerics.Vector2 m_button;
+
+    /// <summary>Also time a guest login once the login panel is drawn.</summary>
+    public bool AlsoLogin { get; set; }
+
+    /// <summary>Called by the window after each presented frame.</summary>
+    public void Presented()
+    {
+        var stack = XGame.UIManager?.Context.Contexts.Select(c => c.Name).ToList() ?? [];
+        if (m_phase == Phase.WaitLogin && stack is ["LoginPanel"])
+        {
+            var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Print($"login drawn {elapsed.TotalMilliseconds:F0} ms, stack: LoginPanel");
+            m_phase = AlsoLogin ? Phase.Press : Phase.Done;
+        }
+        else if (m_phase == Phase.WaitLobby && stack.Contains("MainPanel"))
+        {
+            Print($"lobby drawn {Stopwatch.GetElapsedTime(m_click).TotalMilliseconds:F0} ms after the guest click, stack: {string.Join(",", stack)}");
+            m_phase = Phase.Done;
+        }
+        if (m_phase == Phase.Done) Scene.Application.Quit();
+    }
 
     protected override void Update()
     {
-        if (++m_frames != 2)
-            return;
-        var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        var stack = XGame.UIManager?.Context.Contexts.Select(c => c.Name) ?? [];
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"first frame {elapsed.TotalMilliseconds:F0} ms, stack: {string.Join(",", stack)}"));
+        switch (m_phase)
+        {
+            case Phase.Press:
+                var button = Scene.Find("Canvas/LoginPanel/GuestButton");
+                if (button == null || !button.ActiveInHierarchy) return;
+                m_button = button.RectTransform.WorldRect.Center;
+                Scene.Input.PointerDown(m_button);
+                m_phase = Phase.Release;
+                break;
+            case Phase.Release:
+                Scene.Input.PointerUp(m_button);
+                m_click = Stopwatch.GetTimestamp();
+                m_phase = Phase.WaitLobby;
+                break;
+        }
+    }
+
+    private static void Print(FormattableString line)
+    {
+        Console.Out.WriteLine(line.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
     }
 }

@@ -83,6 +83,9 @@ public sealed class DesktopWindow : Game
 
     public int FramesDrawn => _framesDrawn;
 
+    /// <summary>Raised once a drawn frame has been presented (start-up figures are taken here).</summary>
+    public event Action? Presented;
+
     /// <summary>Reads the back buffer at the end of the next drawn frame.</summary>
     public void RequestScreenshot() => _screenshotRequested = true;
 
@@ -171,6 +174,12 @@ public sealed class DesktopWindow : Game
         scene.Draw(batch, letterbox);
         batch.PopClip();
         batch.End();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Presented?.Invoke();
     }
 
     private void ApplyFrameRate()

@@ -48,7 +48,7 @@ public sealed class StartSceneTests : IDisposable
     }
 
     [Fact]
-    public async Task TheProgramDrawsItsFirstFrameWithTheLoginPanelOnTheStack()
+    public async Task TheProgramReportsTheLoginPanelOnceItIsPresented()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
@@ -69,7 +69,47 @@ public sealed class StartSceneTests : IDisposable
             Assert.Fail("the game did not close within 60 s after its frames");
         }
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
-        Assert.Matches(@"first frame \d+ ms, stack: LoginPanel\n", await stdout);
+        Assert.Matches(@"login drawn \d+ ms, stack: LoginPanel\n", await stdout);
+    }
+
+    [Fact]
+    public async Task WithFixedPortsTheServersStartBesideTheWindowAndAGuestLoginReachesTheLobby()
+    {
+        // Fixed ports, as in play: the servers start beside the window and the first connect waits for them.
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.Environment["QUIZ_ConfigPort"] = FreePort();
+        start.Environment["QUIZ_GamePort"] = FreePort();
+        start.Environment["QUIZ_ServerDatabase"] = ":memory:";
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
+        foreach (var a in new[] { "--frames", "3000", "--data", Path.Combine(m_folder, "data") }) start.ArgumentList.Add(a);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment[StartScene.ReportVariable] = "login";
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not reach the lobby within 60 s: {await stdout}");
+        }
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
+        var output = await stdout;
+        Assert.Matches(@"login drawn \d+ ms, stack: LoginPanel\n", output);
+        Assert.Matches(@"lobby drawn \d+ ms after the guest click, stack: \S*MainPanel", output);
+    }
+
+    private static string FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -84,5 +84,6 @@ public static class XGame
         XUtil.Reset();
         XExmapleNet.Reset();
         XErrorLoginHandler.ClearStoredWechat = null;
+        XClientRpc.ConnectGate = null;
     }
 }

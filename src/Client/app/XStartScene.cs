@@ -30,6 +30,8 @@ public static class XStartScene
         XSoundController.Build(new GameObject(scene, SoundController));
         var main = new GameObject(scene, Main);
         main.KeepOnSceneChange = true;
-        return main.AddComponent<XMain>();
+        var entry = main.AddComponent<XMain>();
+        main.AddComponent<XWarmUp>();
+        return entry;
     }
 }

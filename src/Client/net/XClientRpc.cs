@@ -34,6 +34,12 @@ public partial class XClientRpc
         TimeOut = 8,
     }
 
+    /// <summary>
+    /// Set while the servers this process runs itself are starting (beside the window): a connect waits
+    /// until it completes, so that only a request, not the start-up, waits for them.
+    /// </summary>
+    public static Task? ConnectGate { get; set; }
+
     private Socket? _socket;
     private readonly string _host;
     private readonly int _port;
@@ -313,6 +319,8 @@ public partial class XClientRpc
             return false;
         if (_socket == null)
         {
+            if (ConnectGate is { IsCompleted: false })
+                return false;
             Socket? socket = null;
             try
             {

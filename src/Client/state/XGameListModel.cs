@@ -13,13 +13,20 @@ public class XGameListModel : XModel
     public const string ZeroCountdown = "00:00:00";
 
     private List<GameListInfo> m_gameList = new();
+    // The same games by id, kept with the list, so that a lookup does not walk it.
+    private readonly Dictionary<uint, GameListInfo> m_byId = new();
 
-    public override void Init() => m_gameList = new List<GameListInfo>();
+    public override void Init()
+    {
+        m_gameList = new List<GameListInfo>();
+        m_byId.Clear();
+    }
 
     /// <summary>A record that fails validation keeps the ones before it and drops the rest, with no redraw.</summary>
     public void Init(IList<GameListInfo> games)
     {
         m_gameList.Clear();
+        m_byId.Clear();
         foreach (var game in games)
             AddGameListInfo(game);
         XGame.SendEvent(ReloadEvent);
@@ -31,6 +38,7 @@ public class XGameListModel : XModel
         ObjectExtension.Assert(!ContainsGame(info.GameId), "game {0} is in the gameListInfo", info.GameId);
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(info.BriefInfos);
         m_gameList.Add(info);
+        m_byId.Add(info.GameId, info);
         if (XTypeUtils.IsGameClassic(info.GameType) && info.GameListType == EGameType.GameListTurnMe)
             XGame.GetModel<XGameModel>().AddQuestions(info.ClassicInfo.QuestionInfo.Questions);
         if (XTypeUtils.IsGameChallenge(info.GameType))
@@ -41,9 +49,8 @@ public class XGameListModel : XModel
     public void UpdateGameListInfo(GameListInfo info)
     {
         XMessageUtils.Check(info);
-        var index = m_gameList.FindIndex(game => game.GameId == info.GameId);
-        if (index >= 0)
-            m_gameList.RemoveAt(index);
+        if (m_byId.Remove(info.GameId, out var old))
+            m_gameList.Remove(old);
         AddGameListInfo(info);
         XGame.SendEvent(ReloadEvent);
     }
@@ -75,12 +82,15 @@ public class XGameListModel : XModel
         ObjectExtension.Assert(info.GameListType == EGameType.GameListOver,
             "delete game from gameList, but the game {0} gameListType is {1}", gameId, info.GameListType);
         m_gameList.Remove(info);
+        m_byId.Remove(gameId);
         XGame.SendEvent(ReloadEvent);
     }
 
     public void DeleteAllGameInOver()
     {
         var removed = m_gameList.RemoveAll(game => game.GameListType == EGameType.GameListOver);
+        foreach (var over in m_byId.Where(pair => pair.Value.GameListType == EGameType.GameListOver).Select(pair => pair.Key).ToList())
+            m_byId.Remove(over);
         ObjectExtension.Assert(removed > 0, "Delete All Games but there is no game in over");
         XGame.SendEvent(ReloadEvent);
     }
@@ -89,12 +99,12 @@ public class XGameListModel : XModel
 
     public GameListInfo GetGameListInfoByGameId(uint gameId)
     {
-        var info = m_gameList.Find(game => game.GameId == gameId);
-        ObjectExtension.Assert(info != null, "GetGameListInfo == null by gameId : {0}", gameId);
+        if (!m_byId.TryGetValue(gameId, out var info))
+            ObjectExtension.Assert(false, "GetGameListInfo == null by gameId : {0}", gameId);
         return info!;
     }
 
-    public bool ContainsGame(uint gameId) => m_gameList.Exists(game => game.GameId == gameId);
+    public bool ContainsGame(uint gameId) => m_byId.ContainsKey(gameId);
 
     /// <summary>An unlisted id fails the lookup rather than answering false.</summary>
     public bool IsValidGameId(uint gameId)

@@ -64,6 +64,8 @@ public interface IUpdate
 public class XUpdateManager : XManager
 {
     private List<IUpdate> m_updates = new();
+    // The pass walks a copy, reused from frame to frame, so that items may change the list meanwhile.
+    private readonly List<IUpdate> m_pass = new();
 
     public override void Init() => m_updates = new List<IUpdate>();
 
@@ -77,7 +79,10 @@ public class XUpdateManager : XManager
 
     protected override void Update()
     {
-        foreach (var update in m_updates.ToArray())
-            update.OnUpdate();
+        m_pass.Clear();
+        m_pass.AddRange(m_updates);
+        for (int i = 0; i < m_pass.Count; i++)
+            m_pass[i].OnUpdate();
+        m_pass.Clear();
     }
 }

@@ -9,12 +9,17 @@ namespace Quiz.Engine;
 public static class ComponentTypes
 {
     private static readonly object s_lock = new();
-    private static Dictionary<string, List<Type>>? s_byName;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Assembly> s_loaded = new();
+    private static Dictionary<string, List<Type>>? s_byName; // under s_lock
+    private static readonly HashSet<Assembly> s_scanned = new(); // under s_lock
     private static bool s_referencesLoaded;
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (s_lock) s_byName = null; };
+        // No lock here: the handler runs inside another thread's assembly load, and a lookup that waited
+        // for that load while holding a lock the handler wants would never finish. Lookups add the
+        // assemblies loaded since the last one.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) => s_loaded.Enqueue(e.LoadedAssembly);
     }
 
     /// <summary>The component type with this name, or null; throws when a short name is ambiguous.</summary>
@@ -31,33 +36,42 @@ public static class ComponentTypes
         return Lookup(name);
     }
 
+    /// <summary>
+    /// Loads the assemblies the program references and reads their component classes now, so that a
+    /// start-up can do it beside other work rather than in its first layout.
+    /// </summary>
+    public static void Prepare() => Find(string.Empty);
+
     private static Type? Lookup(string name)
     {
-        Dictionary<string, List<Type>> map;
-        lock (s_lock) map = s_byName ??= Build();
-        if (!map.TryGetValue(name, out var list)) return null;
-        if (list.Count == 1) return list[0];
+        List<Type>? list;
+        lock (s_lock)
+        {
+            if (s_byName == null)
+            {
+                s_byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+                foreach (var asm in AppDomain.CurrentDomain.GetAssemblies()) Scan(s_byName, asm);
+            }
+            while (s_loaded.TryDequeue(out var asm)) Scan(s_byName, asm);
+            if (!s_byName.TryGetValue(name, out list)) return null;
+            if (list.Count == 1) return list[0];
+        }
         throw new AmbiguousMatchException(
             $"component name '{name}' matches {string.Join(", ", list.Select(x => x.FullName))}; use the full name");
     }
 
-    private static Dictionary<string, List<Type>> Build()
+    private static void Scan(Dictionary<string, List<Type>> map, Assembly asm)
     {
-        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        if (asm.IsDynamic || !s_scanned.Add(asm) || IsFramework(asm.GetName().Name ?? "")) return;
+        Type[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
+        foreach (var t in types)
         {
-            if (asm.IsDynamic || IsFramework(asm.GetName().Name ?? "")) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-            foreach (var t in types)
-            {
-                if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                Add(map, t.Name, t);
-                if (t.FullName != null && t.FullName != t.Name) Add(map, t.FullName, t);
-            }
+            if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+            Add(map, t.Name, t);
+            if (t.FullName != null && t.FullName != t.Name) Add(map, t.FullName, t);
         }
-        return map;
     }
 
     private static void Add(Dictionary<string, List<Type>> map, string key, Type t)

@@ -37,9 +37,18 @@ public sealed unsafe class FontFace
     /// <summary>Loads face <paramref name="index"/> of a font file.</summary>
     public static FontFace Load(string path, int index = 0)
     {
-        var bytes = File.ReadAllBytes(path);
-        var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
-        bytes.CopyTo(pinned, 0);
+        // Read straight into the pinned array the parser keeps: one copy of a file of some 20 MB, not two.
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        if (length > int.MaxValue) throw new InvalidDataException($"{path}: too large for a font file");
+        var pinned = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+        int read = 0;
+        while (read < pinned.Length)
+        {
+            int n = RandomAccess.Read(file, pinned.AsSpan(read), read);
+            if (n == 0) throw new InvalidDataException($"{path}: the file ended after {read} of {length} bytes");
+            read += n;
+        }
         return new FontFace(path, index, pinned);
     }
 

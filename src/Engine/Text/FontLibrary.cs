@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quiz.Engine;
 
 /// <summary>Font weight of a text.</summary>
@@ -21,6 +19,7 @@ public sealed class FontLibrary
     private static readonly object s_sharedLock = new();
     private static FontLibrary? s_shared;
     private static string? s_sharedPath;
+    private static Task<FontLibrary>? s_discovering;
 
     private readonly FontFace[] m_normal;
     private readonly FontFace[] m_bold;
@@ -38,7 +37,8 @@ public sealed class FontLibrary
     }
 
     /// <summary>
-    /// Sets the font path the shared library uses (call before the first text is measured; later calls
+    /// Sets the font path the shared library uses and starts finding and reading its faces in the
+    /// background, so that the window opens meanwhile; the first text measured waits for them (later calls
     /// with another path rebuild it). Null or empty: fontconfig only.
     /// </summary>
     public static void ConfigureShared(string? fontPath)
@@ -46,9 +46,11 @@ public sealed class FontLibrary
         lock (s_sharedLock)
         {
             fontPath = string.IsNullOrWhiteSpace(fontPath) ? null : fontPath;
-            if (s_shared != null && s_sharedPath == fontPath) return;
+            if ((s_shared != null || s_discovering != null) && s_sharedPath == fontPath) return;
             s_sharedPath = fontPath;
             s_shared = null;
+            var path = fontPath ?? Environment.GetEnvironmentVariable("QUIZ_FontPath");
+            s_discovering = Task.Run(() => Discover(path));
         }
     }
 
@@ -59,7 +61,13 @@ public sealed class FontLibrary
         {
             lock (s_sharedLock)
             {
-                return s_shared ??= Discover(s_sharedPath ?? Environment.GetEnvironmentVariable("QUIZ_FontPath"));
+                if (s_shared != null) return s_shared;
+                var discovering = s_discovering;
+                s_discovering = null;
+                // A failure of the background search surfaces here, as it would have on the spot.
+                return s_shared = discovering != null
+                    ? discovering.GetAwaiter().GetResult()
+                    : Discover(s_sharedPath ?? Environment.GetEnvironmentVariable("QUIZ_FontPath"));
             }
         }
     }
@@ -88,18 +96,22 @@ public sealed class FontLibrary
     {
         var normal = new List<FontFace>();
         var bold = new List<FontFace>();
-        AddFc(normal, "sans-serif:lang=en");
-        AddFc(bold, "sans-serif:lang=en:weight=bold");
-        if (!string.IsNullOrWhiteSpace(fontPath))
+        bool ownCjk = !string.IsNullOrWhiteSpace(fontPath);
+        var found = ownCjk
+            ? FontConfig.Match("sans-serif:lang=en", "sans-serif:lang=en:weight=bold")
+            : FontConfig.Match("sans-serif:lang=en", "sans-serif:lang=en:weight=bold", "sans-serif:lang=zh-cn", "sans-serif:lang=zh-cn:weight=bold");
+        AddFc(normal, found[0]);
+        AddFc(bold, found[1]);
+        if (ownCjk)
         {
-            var f = TryLoadFace(fontPath) ?? throw new FileNotFoundException($"FontPath '{fontPath}' is not a readable font");
+            var f = TryLoadFace(fontPath!) ?? throw new FileNotFoundException($"FontPath '{fontPath}' is not a readable font");
             normal.Add(f);
             bold.Add(f);
         }
         else
         {
-            AddFc(normal, "sans-serif:lang=zh-cn");
-            AddFc(bold, "sans-serif:lang=zh-cn:weight=bold");
+            AddFc(normal, found[2]);
+            AddFc(bold, found[3]);
         }
         if (!HasCjk(normal))
         {
@@ -163,39 +175,11 @@ public sealed class FontLibrary
         }
     }
 
-    private static void AddFc(List<FontFace> into, string pattern)
+    private static void AddFc(List<FontFace> into, (string path, int index)? found)
     {
-        var found = FcMatch(pattern);
         if (found == null) return;
         var f = TryLoad(found.Value.path, found.Value.index);
         if (f != null) into.Add(f);
-    }
-
-    private static (string path, int index)? FcMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}\n%{index}\n");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            var lines = output.Split('\n');
-            if (lines.Length < 2 || lines[0].Length == 0) return null;
-            return (lines[0], int.TryParse(lines[1], out var idx) ? idx : 0);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null; // no fontconfig on this machine
-        }
     }
 
     private static float Max(FontFace[] faces, Func<FontFace, float> f)

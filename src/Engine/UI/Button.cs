@@ -103,6 +103,47 @@ public sealed class ButtonAction
             $"{sender}: no component of '{Target?.Path ?? "(none)"}' has a method {Method}({value?.GetType().Name ?? "value"})");
     }
 
+    /// <summary>
+    /// Calls the bound method with a sender's value, as <see cref="InvokeWith"/> does, but through a delegate
+    /// made on the first call, so that a value sent every frame (a scroll position) costs no reflection and
+    /// no boxing. The sender's description is built only when the call fails.
+    /// </summary>
+    public void InvokeValue<T>(T value, string senderKind, GameObject sender)
+    {
+        if (Argument == ActionArgument.Value && Bound<T>() is { } call)
+        {
+            call(value);
+            return;
+        }
+        InvokeWith(value, $"{senderKind} '{sender.Path}'");
+    }
+
+    private Delegate? m_bound;
+    private Component? m_boundComponent;
+    private GameObject? m_boundTarget;
+    private string? m_boundMethod;
+
+    // The method InvokeWith would pick, as a typed delegate; null when it takes something other than T.
+    private Action<T>? Bound<T>()
+    {
+        if (m_bound is Action<T> cached && m_boundTarget == Target && ReferenceEquals(m_boundMethod, Method)
+            && m_boundComponent is { IsDestroyed: false } c0 && c0.GameObject == Target)
+            return cached;
+        m_bound = null;
+        if (Target == null) return null;
+        foreach (var c in Target.Components)
+            foreach (var m in Messages.Candidates(c.GetType(), Method))
+            {
+                var ps = m.GetParameters();
+                if (ps.Length != 1 || !ps[0].ParameterType.IsAssignableFrom(typeof(T))) continue;
+                if (ps[0].ParameterType != typeof(T) || m.ReturnType != typeof(void)) return null;
+                var call = m.CreateDelegate<Action<T>>(c);
+                (m_bound, m_boundComponent, m_boundTarget, m_boundMethod) = (call, c, Target, Method);
+                return call;
+            }
+        return null;
+    }
+
     private static void Call(Component component, MethodInfo method, object?[]? args)
     {
         try { method.Invoke(component, args); }

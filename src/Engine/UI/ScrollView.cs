@@ -416,7 +416,9 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         bool first = float.IsNaN(m_lastNotified.X);
         m_lastNotified = position;
         if (first) return; // the resting place when the view first appears is not a change
-        foreach (var a in OnValueChanged.ToArray()) a.InvokeWith(position, $"scroll view '{GameObject.Path}'");
+        // A copy only when there is more than one action, since an action may change the list.
+        if (OnValueChanged.Count == 1) OnValueChanged[0].InvokeValue(position, "scroll view", GameObject);
+        else if (OnValueChanged.Count > 1) foreach (var a in OnValueChanged.ToArray()) a.InvokeValue(position, "scroll view", GameObject);
         ValueChanged?.Invoke(position);
     }
 

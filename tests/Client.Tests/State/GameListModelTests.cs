@@ -214,6 +214,11 @@ public sealed class GameListModelTests : IDisposable
         List.DeleteAllGameInOver();
         Assert.Equal(new List<uint> { 2, 4 }, Ids());
         Assert.Equal(3, m_reloads);
+        // Lookups by id agree with the list: deleted games are gone, and an id can come back.
+        Assert.Equal([false, true, false, true], new uint[] { 1, 2, 3, 4 }.Select(List.ContainsGame));
+        Assert.Throws<XAssertException>(() => List.GetGameListInfoByGameId(3));
+        List.AddGameListInfo(Records.Classic(3, EGameType.GameListTurnThey));
+        Assert.Equal(EGameType.GameListTurnThey, List.GetGameListType(3));
 
         Assert.Equal("Delete All Games but there is no game in over", Assert.Throws<XAssertException>(() => List.DeleteAllGameInOver()).Message);
         Assert.Equal(3, m_reloads);

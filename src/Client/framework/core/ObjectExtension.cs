@@ -18,6 +18,25 @@ public static class ObjectExtension
             throw new XAssertException(string.Format(CultureInfo.InvariantCulture, format, args));
     }
 
+    // One or two typed arguments: nothing is boxed or allocated while the condition holds (lookups run
+    // these on every row drawn).
+    public static void Assert<T1>(bool condition, string format, T1 arg1)
+    {
+        if (!condition)
+            Assert(false, format, new object?[] { arg1 });
+    }
+
+    public static void Assert<T1, T2>(bool condition, string format, T1 arg1, T2 arg2)
+    {
+        if (!condition)
+            Assert(false, format, new object?[] { arg1, arg2 });
+    }
+
+    public static void Assert<T1>(this object? self, bool condition, string format, T1 arg1) => Assert(condition, format, arg1);
+
+    public static void Assert<T1, T2>(this object? self, bool condition, string format, T1 arg1, T2 arg2) =>
+        Assert(condition, format, arg1, arg2);
+
     public static void Assert(this object? self, bool condition) => Assert(condition);
 
     public static void Assert(this object? self, bool condition, string format, params object?[] args) =>

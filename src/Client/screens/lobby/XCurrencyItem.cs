@@ -12,6 +12,8 @@ public class XCurrencyItem : Component
     public Text? m_gold;
 
     private bool m_registered;
+    // What the lives show now; formatted again only when it changes.
+    private (uint Life, bool Full, uint Left)? m_shown;
 
     protected override void Awake()
     {
@@ -26,6 +28,7 @@ public class XCurrencyItem : Component
     public void OnUpdateCurrency(XEventParams args)
     {
         // The lobby can come up before the login has given the role its currencies.
+        m_shown = null;
         var role = XGame.GetModel<XRoleModel>();
         if (role.Id == 0)
             return;
@@ -41,8 +44,12 @@ public class XCurrencyItem : Component
         var role = XGame.GetModel<XRoleModel>();
         if (role.Id == 0)
             return;
+        var now = (role.Life, role.IsLifeFull, role.LeftSeconds);
+        if (m_shown == now)
+            return;
+        m_shown = now;
         SetText(m_life, role.Life.ToString(CultureInfo.InvariantCulture));
-        SetText(m_leftTime, role.IsLifeFull ? XGame.Il18Manager!.GetValueByKey("Full") : XUtils.FormatTimeWithMinAndSecond(role.LeftSeconds));
+        SetText(m_leftTime, now.IsLifeFull ? XGame.Il18Manager!.GetValueByKey("Full") : XUtils.FormatTimeWithMinAndSecond(now.LeftSeconds));
     }
 
     // Setting the same text again would lay it out again every frame.

@@ -252,10 +252,19 @@ public class XRankTable1Cell : XTableCell
         return x;
     }
 
-    protected override void Update() => ShowCountdown(XGame.GetModel<XRankModel>().GetWeekCountdown());
+    // The seconds shown now; the countdown is formatted again only when they change.
+    private uint? m_shownSeconds;
+
+    protected override void Update()
+    {
+        var seconds = XGame.GetModel<XRankModel>().GetWeekCountdown();
+        if (seconds != m_shownSeconds)
+            ShowCountdown(seconds);
+    }
 
     public void ShowCountdown(uint seconds)
     {
+        m_shownSeconds = seconds;
         var parts = XUtils.FormatTime(seconds, XUtils.EFormatTimeType.DayHourMinSecond).Split(':');
         if (parts.Length < 4)
             return;

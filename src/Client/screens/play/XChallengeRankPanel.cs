@@ -182,10 +182,14 @@ public class XChallengePlaying : Component
     public string m_challengeId = "";
     public bool m_isPause = true;
 
+    // The moment and the end the time shown was formatted for; it is formatted again only when one changes.
+    private (uint Now, uint End, string Id)? m_shown;
+
     public void SetChallengeId(string challengeId)
     {
         m_challengeId = challengeId;
         m_isPause = false;
+        m_shown = null;
     }
 
     protected override void Update()
@@ -194,7 +198,12 @@ public class XChallengePlaying : Component
             return;
         var games = XGame.GetModel<XGameModel>();
         // The list refresh may drop the record while the box is shown.
-        if (games.ContainsChallenge(m_challengeId))
-            m_time.Content = games.GetChallengeCountdown(m_challengeId);
+        if (!games.ContainsChallenge(m_challengeId))
+            return;
+        var now = (XGame.GetModel<XConfigModel>().ServerTimestamp, games.GetGameChallengeInfo(m_challengeId).EndTimestamp, m_challengeId);
+        if (m_shown == now)
+            return;
+        m_shown = now;
+        m_time.Content = games.GetChallengeCountdown(m_challengeId);
     }
 }

@@ -305,46 +305,60 @@ public class XTableView : Component
         return cell;
     }
 
-    /// <summary>The cells of one section by row.</summary>
+    /// <summary>The cells of one section by row. A handful of cells, so a list kept in row order.</summary>
     public class XCellData
     {
-        private readonly SortedDictionary<int, XTableCell> m_cellls = new();
+        private readonly List<int> m_rows = new();
+        private readonly List<XTableCell> m_cellls = new();
 
-        public XTableCell? GetCell(int row) => m_cellls.GetValueOrDefault(row);
+        public XTableCell? GetCell(int row)
+        {
+            int i = m_rows.IndexOf(row);
+            return i < 0 ? null : m_cellls[i];
+        }
 
-        public bool ContainsCell(int row) => m_cellls.ContainsKey(row);
+        public bool ContainsCell(int row) => m_rows.Contains(row);
 
-        public IReadOnlyList<int> Rows => m_cellls.Keys.ToList();
+        public IReadOnlyList<int> Rows => m_rows.ToList();
 
         public void AddCell(int row, XTableCell cell)
         {
-            this.Assert(!m_cellls.ContainsKey(row), "cellId : {0} has exit", row);
-            m_cellls.Add(row, cell);
+            int i = m_rows.BinarySearch(row);
+            if (i >= 0)
+                this.Assert(false, "cellId : {0} has exit", row);
+            m_rows.Insert(~i, row);
+            m_cellls.Insert(~i, cell);
         }
 
         public XTableCell RemoveCell(int row)
         {
-            this.Assert(m_cellls.ContainsKey(row), "cellId : {0} not find", row);
-            var cell = m_cellls[row];
+            int i = m_rows.IndexOf(row);
+            if (i < 0)
+                this.Assert(false, "cellId : {0} not find", row);
+            var cell = m_cellls[i];
             cell.GameObject.SetActive(false);
-            m_cellls.Remove(row);
+            m_rows.RemoveAt(i);
+            m_cellls.RemoveAt(i);
             return cell;
         }
 
-        /// <summary>Removes and returns every cell outside the inclusive range.</summary>
-        public List<XTableCell> UpdateCells(int startIndex, int endIndex)
+        /// <summary>Removes every cell outside the inclusive range into <paramref name="removed"/>, in row order.</summary>
+        public void UpdateCells(int startIndex, int endIndex, List<XTableCell> removed)
         {
-            var removed = new List<XTableCell>();
-            foreach (var row in m_cellls.Keys.Where(r => r < startIndex || r > endIndex).ToList())
+            for (int i = 0; i < m_rows.Count;)
+            {
+                int row = m_rows[i];
+                if (row >= startIndex && row <= endIndex) { i++; continue; }
                 removed.Add(RemoveCell(row));
-            return removed;
+            }
         }
     }
 
     /// <summary>The cells of every section.</summary>
     public class XSectionData
     {
-        private readonly Dictionary<int, XCellData> m_sections = new();
+        private readonly List<XCellData> m_sections = new();
+        private readonly List<XTableCell> m_removed = new();
 
         public XSectionData(int count) => Init(count);
 
@@ -352,20 +366,26 @@ public class XTableView : Component
         {
             m_sections.Clear();
             for (int s = 0; s < count; s++)
-                m_sections.Add(s, new XCellData());
+                m_sections.Add(new XCellData());
         }
 
+        /// <summary>Removes the cells outside the inclusive range; the list returned is reused by the next call.</summary>
         public List<XTableCell> UpdateSection(int section, int startIndex, int endIndex)
         {
-            this.Assert(m_sections.ContainsKey(section), "sectionId : {0} not find", section);
-            return m_sections[section].UpdateCells(startIndex, endIndex);
+            if (section < 0 || section >= m_sections.Count)
+                this.Assert(false, "sectionId : {0} not find", section);
+            m_removed.Clear();
+            m_sections[section].UpdateCells(startIndex, endIndex, m_removed);
+            return m_removed;
         }
 
-        public XTableCell? GetCell(int section, int row) => m_sections.GetValueOrDefault(section)?.GetCell(row);
+        public XTableCell? GetCell(int section, int row) => Section(section)?.GetCell(row);
 
         public void AddCell(int section, int row, XTableCell cell) => m_sections[section].AddCell(row, cell);
 
-        public IReadOnlyList<int> Rows(int section) => m_sections.GetValueOrDefault(section)?.Rows ?? [];
+        public IReadOnlyList<int> Rows(int section) => Section(section)?.Rows ?? [];
+
+        private XCellData? Section(int section) => section >= 0 && section < m_sections.Count ? m_sections[section] : null;
     }
 
     /// <summary>The pooled cells of every section; a cell is reused only in its own section.</summary>
@@ -381,8 +401,9 @@ public class XTableView : Component
 
         public void AddCells(int section, List<XTableCell> cells)
         {
-            foreach (var cell in cells)
+            for (int i = 0; i < cells.Count; i++)
             {
+                var cell = cells[i];
                 cell.GameObject.SetActive(false);
                 m_data[section].Add(cell);
             }

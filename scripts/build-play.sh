@@ -1,0 +1,7 @@
+#!/usr/bin/env bash
+# Builds the game as scripts/play.sh runs it: compiled ahead of time (ReadyToRun) into artifacts/play,
+# so that the start does not wait for the JIT.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dotnet publish src/App/App.csproj -c Release -r linux-x64 --self-contained false \
+  -p:PublishReadyToRun=true -o artifacts/play -nologo -v q "$@"

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+namespace Quiz.Engine.Tests;
+
+public sealed class FontConfigTests
+{
+    // The in-process lookup must pick what fontconfig's own command picks, pattern by pattern.
+    [Fact]
+    public void OneLookupMatchesWhatFcMatchAnswersForEachPattern()
+    {
+        string[] patterns = ["sans-serif:lang=en", "sans-serif:lang=en:weight=bold", "sans-serif:lang=zh-cn", "sans-serif:lang=zh-cn:weight=bold"];
+        var found = FontConfig.Match(patterns);
+        Assert.Equal(patterns.Length, found.Length);
+        for (int i = 0; i < patterns.Length; i++)
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-f", "%{file}\n%{index}\n", patterns[i] }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var lines = p.StandardOutput.ReadToEnd().Split('\n');
+            p.WaitForExit();
+            Assert.Equal((lines[0], int.Parse(lines[1])), found[i]);
+        }
+    }
+}
