@@ -11,7 +11,7 @@ using Quiz.Settings;
 // against the stand-in servers in this process, on free loopback ports. Each run is a fresh client (and so a
 // new guest); the servers stay up, as the App's embedded ones do.
 var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
-var players = Path.Combine(Path.GetTempPath(), "quiz-login-benchmark-no-players.json");
+var players = Path.Combine(AppContext.BaseDirectory, "no-players.json");
 var servers = QuizServers.Start(new QuizServerOptions
 {
     ConfigPort = 0,
