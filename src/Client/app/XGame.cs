@@ -78,10 +78,13 @@ public static class XGame
     public static void ResetForTests()
     {
         s_scene = null;
+        XSingletons.DestroyAll();
+        XAnswerButtons.Random = new Random();
         XGameFacade.Reset();
         XUIInfo.Reset();
         XLog.Reset();
         XUtil.Reset();
         XExmapleNet.Reset();
+        XErrorLoginHandler.ClearStoredWechat = null;
     }
 }
