@@ -12,7 +12,7 @@ using Quiz.Settings;
 // Each run is a fresh client (and so a new guest); the servers stay up, as the App's embedded ones do. The
 // process's first login, which a player meets, is reported apart from the warm ones after it.
 var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
-var players = Path.Combine(Path.GetTempPath(), "quiz-login-benchmark-no-players.json");
+var players = Path.Combine(AppContext.BaseDirectory, "no-players.json");
 var servers = QuizServers.Start(new QuizServerOptions
 {
     ConfigPort = 0,

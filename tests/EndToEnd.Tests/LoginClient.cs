@@ -21,7 +21,7 @@ public sealed class LoginClient : IDisposable
     public const string Overlay = "LoadingCanvas/LoadingPanel";
     public static readonly string ResourceRoot = HeadlessClient.ResourceRoot;
 
-    private readonly string m_players = Path.Combine(Path.GetTempPath(), "quiz-e2e-no-players.json");
+    private readonly string m_players = Path.Combine(AppContext.BaseDirectory, "no-players.json");
 
     public LoginClient()
     {

@@ -78,6 +78,8 @@ public static class XGame
     public static void ResetForTests()
     {
         s_scene = null;
+        XSingletons.DestroyAll();
+        XAnswerButtons.Random = new Random();
         XGameFacade.Reset();
         XUIInfo.Reset();
         XLog.Reset();

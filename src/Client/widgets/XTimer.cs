@@ -44,6 +44,8 @@ public class XSingleton<T> where T : class
 {
     private static T? m_instance;
 
+    static XSingleton() => XSingletons.Track(Destroy);
+
     public static T Instance => m_instance ??= Make();
 
     public static T Create() => m_instance = Make();
@@ -53,6 +55,27 @@ public class XSingleton<T> where T : class
     public static void Destroy() => m_instance = null;
 
     private static T Make() => (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+}
+
+/// <summary>Every kind of <see cref="XSingleton{T}"/> used so far, so that the test reset forgets all their instances.</summary>
+internal static class XSingletons
+{
+    private static readonly List<Action> s_destroyers = new();
+
+    internal static void Track(Action destroy)
+    {
+        lock (s_destroyers)
+            s_destroyers.Add(destroy);
+    }
+
+    internal static void DestroyAll()
+    {
+        Action[] all;
+        lock (s_destroyers)
+            all = s_destroyers.ToArray();
+        foreach (var destroy in all)
+            destroy();
+    }
 }
 
 public interface IUpdate

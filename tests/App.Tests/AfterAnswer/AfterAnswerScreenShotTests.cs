@@ -21,7 +21,7 @@ public sealed class AfterAnswerScreenShotTests
     private const int Width = 750, Height = 1334;
 
     /// <summary>Where the pictures are left to look at: a temporary folder.</summary>
-    public static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "quiz-shots", "after-answer-" + name + ".png");
+    public static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screens", "after-answer-" + name + ".png");
 
     [Fact]
     public void A_right_answer_shows_the_card_the_author_and_the_diamond_bar_and_a_wrong_one_no_bar()

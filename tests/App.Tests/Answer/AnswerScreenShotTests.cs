@@ -17,8 +17,8 @@ public sealed class AnswerScreenShotTests
     private const int Width = 750, Height = 1334;
 
     /// <summary>Where the picture is left to look at: a temporary folder.</summary>
-    public static readonly string ShotPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "answer-mid.png");
-    public static readonly string JudgedPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "answer-judged.png");
+    public static readonly string ShotPath = Path.Combine(AppContext.BaseDirectory, "screens", "answer-mid.png");
+    public static readonly string JudgedPath = Path.Combine(AppContext.BaseDirectory, "screens", "answer-judged.png");
 
     [Fact]
     public void A_question_mid_answer_shows_the_band_card_options_ring_and_power_ups_and_a_pick_turns_the_correct_option_green_and_marks_the_pick_as_chosen()

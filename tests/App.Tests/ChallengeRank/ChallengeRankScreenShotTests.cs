@@ -18,7 +18,7 @@ public sealed class ChallengeRankScreenShotTests
     private const int Width = 750, Height = 1334;
 
     /// <summary>Where the picture is left to look at: a temporary folder.</summary>
-    public static readonly string ShotPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "challenge-rank.png");
+    public static readonly string ShotPath = Path.Combine(AppContext.BaseDirectory, "screens", "challenge-rank.png");
 
     [Fact]
     public void A_lost_challenge_shows_the_lose_box_and_four_ranked_rows_with_mine_lit()

@@ -22,9 +22,9 @@ public sealed class TwoPlayerRankingShotTests : IDisposable
 {
     private const int Width = 750, Height = 1334;
 
-    /// <summary>Where the pictures are left to look at: a temporary folder.</summary>
-    public static readonly string CreatorPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "challenge-rank-creator.png");
-    public static readonly string InviteePath = Path.Combine(Path.GetTempPath(), "quiz-shots", "challenge-rank-invitee.png");
+    /// <summary>Where the pictures are left to look at: the test run's own output folder.</summary>
+    public static readonly string CreatorPath = Path.Combine(AppContext.BaseDirectory, "screens", "challenge-rank-creator.png");
+    public static readonly string InviteePath = Path.Combine(AppContext.BaseDirectory, "screens", "challenge-rank-invitee.png");
 
     private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-two-rankings-").FullName;
 

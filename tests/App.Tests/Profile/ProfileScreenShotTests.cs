@@ -15,9 +15,9 @@ public sealed class ProfileScreenShotTests
     private const int Width = 750, Height = 1334;
 
     /// <summary>Where the pictures are left to look at: a temporary folder.</summary>
-    public static readonly string SocialPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "profile-social.png");
-    public static readonly string PerformPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "profile-perform.png");
-    public static readonly string SelectPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "profile-select.png");
+    public static readonly string SocialPath = Path.Combine(AppContext.BaseDirectory, "screens", "profile-social.png");
+    public static readonly string PerformPath = Path.Combine(AppContext.BaseDirectory, "screens", "profile-perform.png");
+    public static readonly string SelectPath = Path.Combine(AppContext.BaseDirectory, "screens", "profile-select.png");
 
     [Fact]
     public void The_own_profile_shows_its_head_card_tabs_and_friends_and_the_performance_page_its_cards()

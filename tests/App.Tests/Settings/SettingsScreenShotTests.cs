@@ -13,10 +13,10 @@ public sealed class SettingsScreenShotTests
 {
     private const int Width = 750, Height = 1334;
 
-    public static readonly string RolePath = Path.Combine(Path.GetTempPath(), "quiz-shots", "role.png");
-    public static readonly string SettingPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "settings.png");
-    public static readonly string EditorPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "slogan-editor.png");
-    public static readonly string NewsPath = Path.Combine(Path.GetTempPath(), "quiz-shots", "news.png");
+    public static readonly string RolePath = Path.Combine(AppContext.BaseDirectory, "screens", "role.png");
+    public static readonly string SettingPath = Path.Combine(AppContext.BaseDirectory, "screens", "settings.png");
+    public static readonly string EditorPath = Path.Combine(AppContext.BaseDirectory, "screens", "slogan-editor.png");
+    public static readonly string NewsPath = Path.Combine(AppContext.BaseDirectory, "screens", "news.png");
 
     [Fact]
     public void The_role_tab_and_the_settings_draw_their_cards_buttons_and_switches()

@@ -52,6 +52,23 @@ public class CipherTests
     }
 
     [Fact]
+    public void AWireCipherFailureIsLoggedWithoutTheKeyOrTheBytes()
+    {
+        var log = LogCapture.Install();
+        var secret = Encoding.UTF8.GetBytes("secret-body");
+        var sealedBody = XUtil.Encrypt(secret)!;
+        Assert.Empty(log.Errors);
+
+        Assert.Null(XUtil.Decrypt(sealedBody[..^1]));
+
+        var line = Assert.Single(log.Errors);
+        Assert.Contains("Decrypt failed on " + (sealedBody.Length - 1) + " bytes", line, StringComparison.Ordinal);
+        var key = QuizSettings.Current.NetKey;
+        foreach (var leak in new[] { key, key[..8], key[24..32], "secret-body", Convert.ToHexString(sealedBody), Convert.ToBase64String(sealedBody) })
+            Assert.DoesNotContain(leak, line, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void EmptyTextEncryptsToOneBlock()
     {
         var storage = new XStorageManager();

@@ -174,6 +174,10 @@ public sealed class FacadeTests : IDisposable
         XUIInfo.RegisterInfo("Panels/LoginPanel");
         XLog.CloseLog(XLog.LogType.All);
         var facade = XGame.Facade;
+        XErrorLoginHandler.ClearStoredWechat = () => { };
+        XUtil.AndroidSide = new Platform.RecordingAndroidSide();
+        var seeded = XAnswerButtons.Random = new Random(5);
+        var single = XSingleton<Identity>.Instance;
 
         XGame.ResetForTests();
 
@@ -182,6 +186,10 @@ public sealed class FacadeTests : IDisposable
         Assert.Null(XUIInfo.GetUIInfo("LoginPanel"));
         Assert.False(XGame.Controller.HasCommand(nameof(XStartCommand)));
         Assert.True(XLog.IsLog(XLog.LogType.All));
+        Assert.Null(XErrorLoginHandler.ClearStoredWechat);
+        Assert.Null(XUtil.AndroidSide);
+        Assert.NotSame(seeded, XAnswerButtons.Random);
+        Assert.NotSame(single, XSingleton<Identity>.Instance);
     }
 
     public class Identity : XStorageData

@@ -21,7 +21,6 @@ public sealed class CommandDispatchTests : IDisposable
 
     public void Dispose()
     {
-        XErrorLoginHandler.ClearStoredWechat = null;
         m_screens.Dispose();
         m_servers.Dispose();
     }

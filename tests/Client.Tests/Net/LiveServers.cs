@@ -22,7 +22,7 @@ public sealed class LiveServers : IDisposable
         NetKey = QuizSettings.Current.NetKey,
         SignSalt = QuizSettings.Current.SignSalt,
         DatabasePath = QuizDatabase.InMemory,
-        PlayersFile = Path.Combine(Path.GetTempPath(), "quiz-link-tests-no-players.json"),
+        PlayersFile = Path.Combine(AppContext.BaseDirectory, "no-players.json"),
         VersionPrefix = NetKit.Version,
         Hooks = new TestHooks(),
     }));

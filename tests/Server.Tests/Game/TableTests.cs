@@ -12,7 +12,7 @@ public class TableTests
         var fromFile = ItemPrices.Parse(File.ReadAllText(file), file);
         Assert.Equal(fromFile.Rows.OrderBy(r => r.Id), ItemPrices.Default.Rows.OrderBy(r => r.Id));
         Assert.Equal(50u, fromFile.OfKind(EGameType.ItemSkip)!.Count);
-        Assert.Same(ItemPrices.Default, ItemPrices.LoadOrDefault(Path.Combine(Path.GetTempPath(), "no-such-table.txt")));
+        Assert.Same(ItemPrices.Default, ItemPrices.LoadOrDefault(Path.Combine(AppContext.BaseDirectory, "no-such-table.txt")));
     }
 
     [Theory]

@@ -38,8 +38,9 @@ public static partial class XUtil
             des.Key = bKey;
             return des.EncryptCbc(data, bIV, PaddingMode.PKCS7);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            LogCipherFailure("Encrypt", data.Length, e);
             return null;
         }
     }
@@ -55,8 +56,9 @@ public static partial class XUtil
             des.Key = bKey;
             return des.DecryptCbc(data, bIV, PaddingMode.PKCS7);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            LogCipherFailure("Decrypt", data.Length, e);
             return null;
         }
     }
@@ -192,6 +194,10 @@ public static partial class XUtil
         m_firstTime = 0;
         AndroidSide = null;
     }
+
+    /// <summary>Names the call, the input's length and the failure; never the key or the bytes.</summary>
+    private static void LogCipherFailure(string call, int length, Exception e) =>
+        XLog.Error("{0} failed on {1} bytes: {2}: {3}", call, length, e.GetType().Name, e.Message);
 
     private static IAndroidSide RequireAndroid() =>
         AndroidSide ?? throw new InvalidOperationException("No Android side is attached.");

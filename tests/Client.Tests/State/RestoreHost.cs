@@ -1,7 +1,7 @@
 using Com.Quibolet.Message;
 using Quiz.Client.Tests.State;
 
-namespace Quiz.Client.Tests.State2;
+namespace Quiz.Client.Tests.State;
 
 /// <summary>
 /// The game state with the shipped tables and the models of the second half, logged in. A restart

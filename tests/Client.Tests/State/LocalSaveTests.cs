@@ -1,7 +1,7 @@
 using Com.Quibolet.Message;
 using Quiz.Client.Tests.State;
 
-namespace Quiz.Client.Tests.State2;
+namespace Quiz.Client.Tests.State;
 
 public sealed class LocalSaveTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Quiz.Engine.Testing;
 
-namespace Quiz.Client.Tests.Framework2;
+namespace Quiz.Client.Tests.Widgets;
 
 /// <summary>A list with its pull-to-refresh header set up the way screen layouts set it up.</summary>
 public sealed class TableLayoutTests : IDisposable

@@ -1,6 +1,7 @@
 using Quiz.Engine;
+using Quiz.Client.Tests.Widgets;
 
-namespace Quiz.Client.Tests.Framework2;
+namespace Quiz.Client.Tests.Framework;
 
 public sealed class PictureLoadingTests : IDisposable
 {

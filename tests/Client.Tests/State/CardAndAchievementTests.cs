@@ -1,6 +1,6 @@
 using Com.Quibolet.Message;
 
-namespace Quiz.Client.Tests.State2;
+namespace Quiz.Client.Tests.State;
 
 public sealed class CardAndAchievementTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quiz.Engine;
 
-namespace Quiz.Client.Tests.Framework2;
+namespace Quiz.Client.Tests.Widgets;
 
 public sealed class SmallWidgetTests : IDisposable
 {

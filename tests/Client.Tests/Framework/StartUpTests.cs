@@ -3,7 +3,7 @@ using Quiz.Engine;
 using Quiz.Engine.Testing;
 using Quiz.Settings;
 
-namespace Quiz.Client.Tests.Framework2;
+namespace Quiz.Client.Tests.Framework;
 
 /// <summary>The client started by its entry component over the shipped resources.</summary>
 public sealed class StartUpTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quiz.Engine;
 
-namespace Quiz.Client.Tests.Framework2;
+namespace Quiz.Client.Tests.Widgets;
 
 /// <summary>Rows and sections of a data source that tests change between reloads.</summary>
 public sealed class TestTableData : XTableData

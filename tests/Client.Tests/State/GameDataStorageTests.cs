@@ -1,6 +1,6 @@
 using Quiz.Client.Tests.State;
 
-namespace Quiz.Client.Tests.State2;
+namespace Quiz.Client.Tests.State;
 
 public sealed class GameDataStorageTests : IDisposable
 {

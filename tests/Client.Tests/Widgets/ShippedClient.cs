@@ -1,6 +1,6 @@
 using Quiz.Engine.Testing;
 
-namespace Quiz.Client.Tests.Framework2;
+namespace Quiz.Client.Tests.Widgets;
 
 /// <summary>
 /// A fresh client over the shipped resources with the two picture managers registered and downloads that
