@@ -51,6 +51,7 @@ public class XRankPanel : XView
 
     private void UpdatePanel()
     {
+        GetComponentInChildren<XPanelSwitch>(includeInactive: true)?.SelectOwn();
         var scene = XGame.RequireScene();
         m_width = XUtil.GetRealScreenSize(scene.ScreenPixels.X);
         var h = XUtil.GetRealScreenSize(scene.ScreenPixels.Y);
