@@ -310,4 +310,17 @@ public sealed class AnswerPanelTests : IDisposable
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_category_the_game_holds_no_question_of_goes_back_to_the_board_with_a_prompt()
+    {
+        // The game holds art and history questions only.
+        m_screen.Open(EGameType.QuestionTypeSports);
+        Assert.Equal([XPromptBoxPanel.PanelName, XGamePlayPanel.PanelName], m_screen.UI.Context.Contexts.Select(c => c.Name));
+        Assert.Equal(AnswerScreen.Game, m_screen.UI.Context.Contexts[1].Bundle!.GetUint("GameId"));
+        Assert.Equal(m_screen.Language.GetValueByKey("QuestionMissing"), m_screen.UI.Context.GetPeekContext()!.Bundle!.GetString("Message"));
+        Assert.True(m_screen.InputOpen);
+        Assert.False(m_screen.Games.IsPlayingGame);
+        m_screen.Engine.AssertNoErrors();
+    }
 }
