@@ -116,7 +116,7 @@ public sealed class RankScreenTests : IDisposable
         Arrive(Week, 7);
         m_screen.Engine.Step();
         var head = WeekHead;
-        Assert.Equal(["2", "03:", "04:", "05"], new[] { head.m_day!.Content, head.m_hour!.Content, head.m_min!.Content, head.m_second!.Content });
+        Assert.Equal(["2天", "03:", "04:", "05"], new[] { head.m_day!.Content, head.m_hour!.Content, head.m_min!.Content, head.m_second!.Content });
     }
 
     [Fact]
@@ -193,5 +193,20 @@ public sealed class RankScreenTests : IDisposable
         var view = list.RectTransform.WorldRect;
         Assert.True(last.RectTransform.WorldRect.Y >= view.Y - 1 && last.RectTransform.WorldRect.Max.Y <= view.Max.Y,
             $"row 50 at {last.RectTransform.WorldRect}, list at {view}");
+    }
+
+    [Fact]
+    public void The_week_marks_leave_the_countdown_title_clear()
+    {
+        Open();
+        Arrive(Week, 7);
+        var head = WeekHead.GameObject;
+        var title = head.Find("Countdown/Title")!.RectTransform.WorldRect;
+        foreach (var path in new[] { "Switch/WeekMark", "Switch/TotalMark" })
+        {
+            var mark = head.Find(path)!.RectTransform.WorldRect;
+            var apart = mark.Max.Y <= title.Y || mark.Y >= title.Max.Y || mark.Max.X <= title.X || mark.X >= title.Max.X;
+            Assert.True(apart, $"{path} at {mark} covers the title at {title}");
+        }
     }
 }
