@@ -69,15 +69,26 @@ public sealed class TabScreenShotTests
         Assert.True(row.R > 200 && row.G > 200 && row.B > 200, $"no row above the bar: {row}");
     }
 
-    // The off-screen capture draws clipped subtrees with the wrong pictures; the lists draw unclipped here, so a
-    // row half out of view shows whole.
+    // The off-screen capture draws clipped subtrees with the wrong pictures: the lists draw unclipped here, with
+    // the rows that reach out of their list hidden, as the mask would hide them.
     private static void Unclipped(HeadlessHost host)
     {
         host.StepSeconds(1.5f);
         var masks = new List<Quiz.Engine.RectMask>();
         host.Canvas.GetComponentsInChildren(masks);
         foreach (var mask in masks)
+        {
+            var view = mask.RectTransform.WorldRect;
+            var cells = new List<XTableCell>();
+            mask.GameObject.GetComponentsInChildren(cells);
+            foreach (var cell in cells)
+            {
+                var r = cell.RectTransform.WorldRect;
+                if (r.Y < view.Y - 1 || r.Max.Y > view.Max.Y + 1)
+                    cell.GameObject.SetActive(false);
+            }
             mask.Enabled = false;
+        }
     }
 
     private static void Open(string panel)
