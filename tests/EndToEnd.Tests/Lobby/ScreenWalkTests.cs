@@ -36,8 +36,11 @@ public sealed class ScreenWalkTests : IDisposable
         ("TabBar/Role FriendEntry", "FriendPanel", 2),
         ("TabBar/Role Info/Detail", "DataPanel", 2),
         ("TabBar/Role Info/Detail Head/Prompt", "SelectBoxPanel", 3),
+        ("TabBar/Role Info/Detail Head/Prompt Button3", "EditNotesPanel", 3),
         ("NewGame", "GamePlayPanel", 1),
         ("NewGame Hub", "AnswerPanel", 4),
+        ("GameCell/BackImage", "GamePlayPanel", 1),
+        ("GameCell/BackImage Players/Info1/Head", "DataPanel", 2),
         ("Duel", "NameChallengePanel", 1),
         ("Duel type:周末挑战 StartButton", "ChallengeAnswerPanel", 26),
     ];
