@@ -180,8 +180,9 @@ public class XAnswerPanel : XView
     // The skip needs the category's second question; without one it would take the price and then fail.
     private bool HasSecondQuestion() => CategoryQuestions() >= 2;
 
+    // A game whose turn moved on while the wheel turned holds no questions any more.
     private int CategoryQuestions() =>
-        XTypeUtils.CheckQuestionType(m_questionType)
+        XTypeUtils.CheckQuestionType(m_questionType) && Game.ContainsClassicQuestionInfo(m_gameId)
             ? Game.GetClassicQuestionInfo(m_gameId).Questions.Count(q => q.QuestionType == m_questionType)
             : 0;
 
