@@ -91,7 +91,7 @@ public sealed class ScreenWalkTests : IDisposable
     [Fact]
     public void ThousandsOfRandomTapsLeaveNoFaultNoBlockedInputAndABoundedStack()
     {
-        var random = new Random(int.TryParse(Environment.GetEnvironmentVariable("QUIZ_TAP_SEED"), out var seed) ? seed : 24);
+        var random = new Random(24);
         var recent = new Queue<string>();
         for (var i = 0; i < 2000; i++)
         {
