@@ -67,4 +67,19 @@ public sealed class LobbyCommandsEndToEndTests : IDisposable
         c.Until(() => Count("UpdateCurrency") == 1, "the award reply");
         Assert.Equal("GoldMessagePanel", c.Top);
     }
+
+    [Fact]
+    public void ASecondCollectWhileTheToastShowsLeavesOneToastThatCloses()
+    {
+        var c = m_client;
+        for (var time = 1; time <= 2; time++)
+        {
+            XGame.SendCommand<XGoldBankAwardNetCommand>();
+            c.Until(() => Count("UpdateCurrency") >= time, "award reply " + time);
+            c.Host.Step();
+        }
+        Assert.Equal(["GoldMessagePanel", "MainPanel"], XGame.UIManager!.Context.Contexts.Select(x => x.Name));
+        c.Until(() => c.Top == "MainPanel", "the toast closes");
+        Assert.Equal(["MainPanel"], XGame.UIManager!.Context.Contexts.Select(x => x.Name));
+    }
 }

@@ -32,6 +32,8 @@ public sealed class LoginClient : IDisposable
             GamePort = 0,
             NetKey = QuizSettings.Current.NetKey,
             SignSalt = QuizSettings.Current.SignSalt,
+            // As the game's own servers name it, so link shares have their address.
+            DownloadAddress = QuizSettings.Current.DownloadAddress,
             DatabasePath = QuizDatabase.InMemory,
             PlayersFile = m_players,
             Hooks = new TestHooks(),

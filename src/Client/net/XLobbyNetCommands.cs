@@ -193,7 +193,12 @@ public class XGoldBankAwardNetCommand : XNetCommand<GoldBankAwardRequest, GoldBa
     {
         XRoleReload.Currency(response.Currency);
         XGame.SendEvent("UpdateCurrency");
-        XGame.UIManager!.Push("GoldMessagePanel");
+        // A toast still showing from a quick second collect is replaced, not piled up beneath its one pop.
+        var ui = XGame.UIManager!;
+        if (ui.Context.GetPeekContext()?.Name == "GoldMessagePanel")
+            ui.PopAndPush("GoldMessagePanel");
+        else
+            ui.Push("GoldMessagePanel");
     }
 }
 

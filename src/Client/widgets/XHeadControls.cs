@@ -68,9 +68,22 @@ public class XHeadControls : Component, IPointerClickHandler
         if (m_roleId == 0)
             return;
         XUtil.OnPlaySound("ButtonClick");
+        var ui = XGame.UIManager!;
+        var top = ui.Context.GetPeekContext();
+        // From a profile, another profile takes its place, so tapping through friends of friends keeps the stack
+        // bounded; the profile's own avatar opens nothing new.
+        if (top?.Name == "DataPanel")
+        {
+            if (top.Bundle?.GetUint("RoleId") == m_roleId)
+                return;
+            var next = XBundle.Create();
+            next.SetUint("RoleId", m_roleId);
+            ui.PopAndPush("DataPanel", next);
+            return;
+        }
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager!.Push("DataPanel", bundle);
+        ui.Push("DataPanel", bundle);
     }
 
     /// <summary>A name with no path separator and no "..", so that it stays inside the sprite folder.</summary>

@@ -71,9 +71,9 @@ public sealed class Gesture
 
 /// <summary>
 /// Turns presses on its object (and children without pointer handlers of their own) into taps, swipes and drags.
-/// Inside a scroll view, a drag along an axis the view scrolls is handed to the view and reported as nothing
-/// here, so a vertical drag scrolls a list while a sideways swipe on a row is the row's. Set
-/// <see cref="PassScrollDrags"/> false to keep every drag.
+/// Inside a scroll view, a drag along an axis the view scrolls is handed to the view, and only its swipe is
+/// reported here once it ends, so a vertical drag scrolls a list and the row still hears of the vertical swipe,
+/// while a sideways swipe on a row is the row's alone. Set <see cref="PassScrollDrags"/> false to keep every drag.
 /// </summary>
 public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -160,6 +160,8 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
             var to = m_forwardTo;
             m_forwardTo = null;
             Forward<IEndDragHandler>(to, e, static (h, x) => h.OnEndDrag(x));
+            // The view scrolled; the object is still told that it was swiped.
+            if (WantsDrags) ReportSwipe(e);
             return;
         }
         if (!m_dragging) return;
@@ -167,7 +169,11 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
         var end = Make(GestureKind.DragEnd, e, SwipeDirection.None);
         Tell(OnDragEnd, end);
         DragEnded?.Invoke(end);
+        ReportSwipe(e);
+    }
 
+    private void ReportSwipe(PointerEventData e)
+    {
         var move = e.Position - e.PressPosition;
         var dir = Gesture.DirectionOf(move);
         float along = dir is SwipeDirection.Left or SwipeDirection.Right ? MathF.Abs(move.X) : MathF.Abs(move.Y);

@@ -311,4 +311,21 @@ public sealed class AnswerPanelTests : IDisposable
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_category_the_game_holds_no_question_of_goes_back_to_the_board_with_a_prompt(bool questionsHeld)
+    {
+        // The game holds art and history questions only, or none at all once its turn moved on.
+        if (!questionsHeld)
+            XGame.GetModel<XGameListModel>().GetClassicInfo(AnswerScreen.Game)!.QuestionInfo = null;
+        m_screen.Open(questionsHeld ? EGameType.QuestionTypeSports : EGameType.QuestionTypeArt);
+        Assert.Equal([XPromptBoxPanel.PanelName, XGamePlayPanel.PanelName], m_screen.UI.Context.Contexts.Select(c => c.Name));
+        Assert.Equal(AnswerScreen.Game, m_screen.UI.Context.Contexts[1].Bundle!.GetUint("GameId"));
+        Assert.Equal(m_screen.Language.GetValueByKey("QuestionMissing"), m_screen.UI.Context.GetPeekContext()!.Bundle!.GetString("Message"));
+        Assert.True(m_screen.InputOpen);
+        Assert.False(m_screen.Games.IsPlayingGame);
+        m_screen.Engine.AssertNoErrors();
+    }
 }

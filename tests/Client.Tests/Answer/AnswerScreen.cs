@@ -31,6 +31,8 @@ public sealed class AnswerScreen : IDisposable
             Copy(folder);
         File.WriteAllText(Path.Combine(m_resources, "Panels", "AfterAnswerPanel.json"),
             """{ "name": "AfterAnswerPanel", "rect": "fill", "components": [ { "type": "AfterAnswerProbe" } ] }""");
+        File.WriteAllText(Path.Combine(m_resources, "Panels", "GamePlayPanel.json"),
+            """{ "name": "GamePlayPanel", "rect": "fill", "components": [ { "type": "AfterAnswerProbe" } ] }""");
 
         m_ownsData = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quiz-answer-data-").FullName;
@@ -53,7 +55,7 @@ public sealed class AnswerScreen : IDisposable
         XGame.GetModel<XGameListModel>().Init([ClassicGame()]);
 
         UI = XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { XAnswerPanel.PanelName, XAnswerPanel.NextPanel, XPromptBoxPanel.PanelName })
+        foreach (var panel in new[] { XAnswerPanel.PanelName, XAnswerPanel.NextPanel, XPromptBoxPanel.PanelName, XGamePlayPanel.PanelName })
             XUIInfo.RegisterInfo("Panels/" + panel);
         XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0)!));
         XAnswerButtons.Random = new Random(5);
@@ -174,7 +176,7 @@ public sealed class AnswerScreen : IDisposable
     }
 }
 
-/// <summary>Stands in for the after-answer screen, which is another screen's work.</summary>
+/// <summary>Stands in for the after-answer screen and the board, which are other screens' work.</summary>
 public sealed class AfterAnswerProbe : XView
 {
 }

@@ -131,4 +131,16 @@ public sealed class CrownBarTests : IDisposable
         Assert.Empty(m_board.Events);
         Assert.Equal("MainPanel", m_board.Top);
     }
+
+    [Fact]
+    public void A_full_bar_on_a_first_board_opens_the_crown_pick_in_place_of_the_board_not_of_the_guide()
+    {
+        using var first = new BoardHost(level: 1);
+        first.List(g => g.ClassicInfo.CrownCount = 3);
+        first.Open();
+        Assert.Equal("Guide2Panel", first.Top);
+        first.Until("the crown pick opens", () => first.Top == "SelectRolePanel", 2f);
+        Assert.Equal(["SelectRolePanel"], first.Stack);
+        Assert.True(first.InputOpen);
+    }
 }

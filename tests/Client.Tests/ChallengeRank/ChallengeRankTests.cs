@@ -157,7 +157,8 @@ public sealed class ChallengeRankTests : IDisposable
         Enter();
         string[] backs = ["tz/12", "tz/new3", "tz/new3", "tz/12"];
         float[] turns = [0, 0, 0, 180];
-        Color[] ranks = [Rgb(250, 207, 1), Rgb(162, 162, 162), Rgb(195, 159, 66), Rgb(77, 104, 116)];
+        // My second place reads white on the highlight, its outline silver.
+        Color[] ranks = [Rgb(250, 207, 1), Color.White, Rgb(195, 159, 66), Rgb(77, 104, 116)];
         for (var row = 0; row < 4; row++)
         {
             var cell = Cell(row);
@@ -172,6 +173,7 @@ public sealed class ChallengeRankTests : IDisposable
             Assert.Equal(mine ? Color.White : Rgb(77, 104, 116), TextColor(cell, "Count"));
         }
         Assert.Equal("tz/new2", LobbyScreen.Sprite(Cell(1), "Lighted"));
+        Assert.Equal(Rgb(162, 162, 162), TextColor(Cell(1), "RankOutline"));
         Assert.Equal("Third", LobbyScreen.Text(Cell(2), "Name"));
         Assert.Equal(Third, Cell(2).GetComponent<XChallengeTableCell>()!.m_headControl!.RoleId);
     }

@@ -57,4 +57,29 @@ public sealed class ShippedResourceTests : IDisposable
         var version = m_engine.Scene.Resources.LoadText("info");
         Assert.Matches("^[0-9A-Za-z.]+$", version);
     }
+
+    [Fact]
+    public void EveryShippedListFollowsItsOwnScrollView()
+    {
+        // A list only creates the cells of the rows in view when its scroll view tells it where it stands.
+        var holder = new Quiz.Engine.GameObject(m_engine.Scene, "Holder");
+        holder.SetActive(false);
+        var unbound = new List<string>();
+        var lists = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Panels"), "*.json"))
+        {
+            var panel = m_engine.Scene.Resources.Instantiate("Panels/" + Path.GetFileNameWithoutExtension(file), holder)!;
+            var tables = new List<XTableView>();
+            panel.GetComponentsInChildren(tables, includeInactive: true);
+            foreach (var table in tables)
+            {
+                lists++;
+                var scroll = table.GetComponent<Quiz.Engine.ScrollView>();
+                if (scroll == null || !scroll.OnValueChanged.Any(a => a.Method == nameof(XTableView.OnScrollValueChanged) && a.Target == table.GameObject))
+                    unbound.Add(table.GameObject.Path);
+            }
+        }
+        Assert.True(lists >= 5, $"only {lists} lists found");
+        Assert.Empty(unbound);
+    }
 }

@@ -92,6 +92,26 @@ public sealed class ViewStackTests : IDisposable
         { "+A +B - -", "A+ A| B+ B- A> A-", "", "" },
     };
 
+    public static TheoryData<string, string, string> StandsOnceWalks => new()
+    {
+        // script (D stands once), journal, stack from the top
+        { "+D +A ~D", "D+ D| A+ A- D- D+", "D" },
+        { "+D +A +D", "D+ D| A+ A- D- D+", "D" },
+        { "+A +D +B ~D", "A+ A| D+ D| B+ B- D- D+", "D A" },
+        { "+A +D ~D", "A+ A| D+ D- D+", "D A" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StandsOnceWalks))]
+    public void APanelThatStandsOnceIsGoneBackToAndReplacedInsteadOfPiledUp(string script, string journal, string stack)
+    {
+        m_host.AddResource("Panels/D.json", Panel("D", """{ "type": "StackProbeView", "m_standsOnce": true }"""));
+        XUIInfo.RegisterInfo("Panels/D");
+        Run(script);
+        Assert.Equal(journal, string.Join(" ", StackProbeView.Journal));
+        Assert.Equal(stack, string.Join(" ", StackNames));
+    }
+
     [Theory]
     [MemberData(nameof(Walks))]
     public void StackWalk(string script, string journal, string stack, string visible)

@@ -97,8 +97,11 @@ public sealed class LobbyFrameTests : IDisposable
         { "Role", "RolePanel", null },
     };
 
-    private IEnumerable<string> Masks() =>
-        new[] { "Main", "Chat", "Rank", "Role" }.Where(t => Lobby.Engine.Get(Tabs + t + "/Mask").ActiveSelf);
+    private static readonly string[] TabNames = ["Main", "Chat", "Rank", "Role"];
+    private static readonly string[] TabPanels = ["MainPanel", "FriendPanel", "RankPanel", "RolePanel"];
+
+    private IEnumerable<string> Masks(string panel = "MainPanel") =>
+        TabNames.Where(t => Lobby.Engine.Get($"/Canvas/{panel}/TabBar/{t}/Mask").ActiveSelf);
 
     [Theory]
     [MemberData(nameof(TabCases))]
@@ -132,5 +135,50 @@ public sealed class LobbyFrameTests : IDisposable
         Assert.Equal(before, Lobby.Stack);
         Assert.Equal(["PlayMusic ButtonClick"], Lobby.Events);
         Assert.Equal(["Main"], Masks());
+    }
+
+    public static readonly TheoryData<string, string> TabWalks = new()
+    {
+        // tabs tapped, each on the bar of the screen on top; the stack left, bottom first
+        { "Rank", "MainPanel RankPanel" },
+        { "Rank Main", "MainPanel" },
+        { "Chat Role Chat", "MainPanel FriendPanel" },
+        { "Rank Role Rank Role Chat Rank", "MainPanel RankPanel" },
+        { "Role Chat Main Chat", "MainPanel FriendPanel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TabWalks))]
+    public void EveryTabScreenCarriesTheBarMarkingItselfAndNoTabScreenStandsTwice(string taps, string stack)
+    {
+        XGame.Controller.RegisterCommand<SentCommand<XRankNetCommand>>(nameof(XRankNetCommand));
+        m_screen.Show();
+        foreach (var tab in taps.Split(' '))
+        {
+            Lobby.Engine.Tap($"/Canvas/{Lobby.Top.Name}/TabBar/{tab}");
+            Lobby.Engine.Step(10);
+            var top = Lobby.Top.Name;
+            Assert.Equal(TabPanels[Array.IndexOf(TabNames, tab)], top);
+            Assert.Equal([tab], Masks(top));
+            Assert.True(Lobby.Engine.IsVisible($"/Canvas/{top}/TabBar"), $"{top} shows no tab bar");
+            Assert.Equal(Lobby.Stack.Distinct(), Lobby.Stack);
+        }
+        Assert.Equal(stack, string.Join(" ", Lobby.Stack.Reverse()));
+    }
+
+    [Fact]
+    public void TheFriendsOfTheRoleScreenAreNoTabAndLeadBackToIt()
+    {
+        m_screen.Show();
+        Lobby.Engine.Tap(Tabs + "Role");
+        Assert.False(Lobby.Engine.Exists("/Canvas/RolePanel/Back"));
+        Lobby.Engine.Tap("/Canvas/RolePanel/FriendEntry");
+        Lobby.Engine.Step(10);
+        Assert.Equal("FriendPanel", Lobby.Top.Name);
+        Assert.False(Lobby.Engine.IsVisible("/Canvas/FriendPanel/TabBar"));
+        Lobby.Engine.Tap("/Canvas/FriendPanel/Back");
+        Lobby.Engine.Step(10);
+        Assert.Equal(["RolePanel", "MainPanel"], Lobby.Stack);
+        Assert.Equal(["Role"], Masks("RolePanel"));
     }
 }

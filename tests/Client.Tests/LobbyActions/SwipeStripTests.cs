@@ -96,6 +96,26 @@ public sealed class SwipeStripTests : IDisposable
         Assert.Empty(m_screen.Data.m_swipeLeftCell);
     }
 
+    [Fact]
+    public void AVerticalDragInTheListScrollsItAndClosesTheOpenRow()
+    {
+        m_screen.Show(LobbyActionsScreen.Classic(1, EGameType.GameListTurnMe, "甲"),
+            LobbyActionsScreen.Classic(2, EGameType.GameListTurnThey, "乙"));
+        var first = m_screen.Row("甲");
+        m_screen.Swipe(first, -300);
+        Assert.True(LobbyActionsScreen.IsOpen(first));
+
+        var content = Lobby.Engine.Get(LobbyScreen.Content).RectTransform;
+        var before = content.AnchoredPosition.Y;
+        var start = m_screen.Row("乙").Find("BackImage")!.RectTransform.WorldRect.Center;
+        Lobby.Engine.Pointer.MoveTo(start).Press().DragBy(new System.Numerics.Vector2(0, 200), 4);
+        Assert.True(content.AnchoredPosition.Y > before + 50, $"the list stayed at {content.AnchoredPosition.Y}");
+        Lobby.Engine.Pointer.Release();
+        m_screen.Settle(first);
+        Assert.False(LobbyActionsScreen.StripShown(first));
+        Assert.Empty(m_screen.Data.m_swipeLeftCell);
+    }
+
     public static readonly TheoryData<EGameType, string[]> ButtonCases = new()
     {
         { EGameType.GameListTurnMe, ["Giveup", "Person"] },

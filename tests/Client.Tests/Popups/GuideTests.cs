@@ -70,4 +70,15 @@ public sealed class GuideTests : IDisposable
         Assert.True(games.IsGuidePanelAppered("Panel2"));
         Assert.True(games.IsGuidePanelAppered("Panel3"));
     }
+
+    [Fact]
+    public void TheFirstGuidesSkipLinkClosesOnlyTheGuideHoweverOftenItWasOpened()
+    {
+        for (var time = 0; time < 3; time++)
+        {
+            m_screens.Push("Guide1Panel");
+            m_screens.Tap("/Canvas/Guide1Panel/Card/Skip");
+            Assert.Equal(["MainPanel"], m_screens.Stack);
+        }
+    }
 }

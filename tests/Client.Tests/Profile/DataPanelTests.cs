@@ -339,4 +339,19 @@ public sealed class DataPanelTests : IDisposable
         m_profile.Engine.StepSeconds(1f);
         Assert.Equal(["MainPanel"], m_profile.Stack);
     }
+
+    [Fact]
+    public void AnAvatarTappedOnAProfileOpensItsProfileInPlaceAndTheProfilesOwnAvatarOpensNothing()
+    {
+        m_profile.Push("DataPanel", ProfileScreens.StrangerId);
+        var before = m_profile.Stack.ToList();
+        m_profile.Engine.Get(Head + "/Avatar").GetComponent<XHeadControls>()!.OnPointerClick(new PointerEventData());
+        Assert.Equal(before, m_profile.Stack);
+
+        var avatar = new GameObject(m_profile.Engine.Scene, "FriendAvatar").AddComponent<XHeadControls>();
+        avatar.SetRoleId(ProfileScreens.FriendId);
+        avatar.OnPointerClick(new PointerEventData());
+        Assert.Equal(before, m_profile.Stack);
+        Assert.Equal(ProfileScreens.FriendId, XGame.UIManager!.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
+    }
 }

@@ -143,4 +143,22 @@ public class FriendScreenTests
         var error = Assert.Throws<XAssertException>(() => data.GetCellData(0, 1));
         Assert.Contains("Friends count error!", error.Message);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(null)]
+    public void A_long_list_scrolled_to_its_end_draws_its_last_rows(int? type)
+    {
+        using var screen = new LobbyScreen();
+        Seed(screen, 40);
+        Open(screen, type);
+        var list = screen.Engine.Get(Panel + "/List");
+        list.GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0;
+        screen.Engine.Step(5);
+        var last = Rows(screen).Last();
+        Assert.Equal("友39", LobbyScreen.Text(last, "Name"));
+        Assert.False(LobbyScreen.Shown(last, "Line"));
+        var view = list.RectTransform.WorldRect;
+        Assert.True(last.RectTransform.WorldRect.Y >= view.Y - 1, $"last row at {last.RectTransform.WorldRect}, list at {view}");
+    }
 }

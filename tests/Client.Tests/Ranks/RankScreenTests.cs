@@ -12,7 +12,8 @@ public sealed class RankScreenTests : IDisposable
     private const EGameType Total = EGameType.RankTypeCorrectQuestion;
     private const EGameType Week = EGameType.RankTypeCorrectQuestionWeek;
 
-    private readonly LobbyScreen m_screen = new(new System.Numerics.Vector2(750, 2400));
+    // The game's own size: a long list must scroll its rows in.
+    private readonly LobbyScreen m_screen = new();
 
     public RankScreenTests()
     {
@@ -115,7 +116,7 @@ public sealed class RankScreenTests : IDisposable
         Arrive(Week, 7);
         m_screen.Engine.Step();
         var head = WeekHead;
-        Assert.Equal(["2", "03:", "04:", "05"], new[] { head.m_day!.Content, head.m_hour!.Content, head.m_min!.Content, head.m_second!.Content });
+        Assert.Equal(["2天", "03:", "04:", "05"], new[] { head.m_day!.Content, head.m_hour!.Content, head.m_min!.Content, head.m_second!.Content });
     }
 
     [Fact]
@@ -171,5 +172,41 @@ public sealed class RankScreenTests : IDisposable
         Assert.Equal([1], changes);
         Assert.Equal(180, head.m_rankImage!.RectTransform.LocalRotation);
         Assert.Equal(Total, Asked.Last());
+    }
+
+    [Theory]
+    [InlineData("Answered", 0)]
+    [InlineData("Level", 1)]
+    public void A_long_list_scrolled_to_its_end_draws_its_last_rows(string page, int index)
+    {
+        Open();
+        if (index == 1)
+            Screen.OnPointerClick(1);
+        m_screen.Engine.StepSeconds(1f);
+        Arrive(index == 0 ? Week : Level, Enumerable.Range(0, 50).Select(i => 500u + (uint)i).ToArray());
+        var list = m_screen.Engine.Get($"{Panel}/Content/{page}");
+        list.GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0;
+        m_screen.Engine.Step(5);
+        var last = Entries(page).Last();
+        Assert.Equal("50", LobbyScreen.Text(last, "Rank"));
+        Assert.Equal("玩家549", LobbyScreen.Text(last, "Name"));
+        var view = list.RectTransform.WorldRect;
+        Assert.True(last.RectTransform.WorldRect.Y >= view.Y - 1 && last.RectTransform.WorldRect.Max.Y <= view.Max.Y,
+            $"row 50 at {last.RectTransform.WorldRect}, list at {view}");
+    }
+
+    [Fact]
+    public void The_week_marks_leave_the_countdown_title_clear()
+    {
+        Open();
+        Arrive(Week, 7);
+        var head = WeekHead.GameObject;
+        var title = head.Find("Countdown/Title")!.RectTransform.WorldRect;
+        foreach (var path in new[] { "Switch/WeekMark", "Switch/TotalMark" })
+        {
+            var mark = head.Find(path)!.RectTransform.WorldRect;
+            var apart = mark.Max.Y <= title.Y || mark.Y >= title.Max.Y || mark.Max.X <= title.X || mark.X >= title.Max.X;
+            Assert.True(apart, $"{path} at {mark} covers the title at {title}");
+        }
     }
 }

@@ -68,7 +68,7 @@ public sealed class SettingsScreenTests : IDisposable
             m_lobby.TapAt(m_lobby.Engine.Get(LobbyScreen.Panel + "/TabBar/Role"));
             m_lobby.Engine.Step();
             Assert.Equal(["RolePanel", "MainPanel"], m_lobby.Stack);
-            m_lobby.TapAt(m_lobby.Engine.Get("/Canvas/RolePanel/Back"));
+            m_lobby.TapAt(m_lobby.Engine.Get("/Canvas/RolePanel/TabBar/Main"));
             m_lobby.Engine.Step();
             Assert.Equal(["MainPanel"], m_lobby.Stack);
         }
@@ -272,16 +272,17 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("NewsPanel")]
-    [InlineData("EditNotesPanel")]
-    [InlineData("SettingPanel")]
-    [InlineData("RolePanel")]
-    public void BackClicksAndCloses(string panel)
+    [InlineData("NewsPanel", "Back")]
+    [InlineData("EditNotesPanel", "Back")]
+    [InlineData("SettingPanel", "Back")]
+    // The role tab leads back by the lobby's tab of its own bar.
+    [InlineData("RolePanel", "TabBar/Main")]
+    public void BackClicksAndCloses(string panel, string back)
     {
         m_lobby.Enter();
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", LobbyScreen.MyId);
-        Open(panel, bundle).Tap("Back");
+        Open(panel, bundle).Tap(back);
         Assert.Equal(["MainPanel"], m_lobby.Stack);
         Assert.Contains("PlayMusic ButtonClick", Sounds);
     }

@@ -38,15 +38,27 @@ public class GestureTests
     }
 
     [Fact]
-    public void A_vertical_drag_on_a_row_scrolls_the_list_and_is_no_swipe()
+    public void A_vertical_drag_on_a_row_scrolls_the_list_and_tells_the_row_of_the_swipe()
     {
         var (f, seen) = ListWithSwipeRow();
         using var _ = f;
         f.Host.Pointer.AimAt("Canvas/List/Content/Row2").Press().DragBy(new Vector2(8, 300), steps: 6);
         Assert.True(f.View.IsDragging);
-        f.Host.Pointer.Release();
         Assert.Empty(seen);
+        f.Host.Pointer.Release();
+        var swipe = Assert.Single(seen);
+        Assert.Equal((GestureKind.Swipe, SwipeDirection.Up), (swipe.Kind, swipe.Swipe));
+        Assert.Equal("Row2", swipe.Owner!.Name);
         Assert.True(f.Content.AnchoredPosition.Y > 250);
+    }
+
+    [Fact]
+    public void A_vertical_drag_too_short_for_a_swipe_only_scrolls()
+    {
+        var (f, seen) = ListWithSwipeRow();
+        using var _ = f;
+        f.Host.Pointer.AimAt("Canvas/List/Content/Row2").Press().DragBy(new Vector2(0, 40), steps: 4).Release();
+        Assert.Empty(seen);
     }
 
     [Fact]

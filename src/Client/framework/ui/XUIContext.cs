@@ -22,6 +22,11 @@ public class XUIContext
     public void Push(XContext next)
     {
         XLog.Warn("<UI>Push : {0}", next.Name);
+        if (StandsLower(next, includeTop: true))
+        {
+            PopAndPush(next);
+            return;
+        }
         if (m_contextStack.Count > 0)
         {
             var top = m_contextStack.Peek();
@@ -46,6 +51,12 @@ public class XUIContext
     public void PopAndPush(XContext next)
     {
         XLog.Warn("<UI>PopAndPush : {0}", next.Name);
+        if (StandsLower(next, includeTop: false))
+        {
+            while (m_contextStack.Peek().Name != next.Name)
+                PopImpl();
+            m_keptBeneath = false;
+        }
         if (m_contextStack.Count > 0)
         {
             var popped = PopImpl();
@@ -108,6 +119,14 @@ public class XUIContext
             }
         }
         XLog.Error("<UI>Back to View {0} error", viewName);
+    }
+
+    // Whether a panel that stands once is already on the stack (below the top, or anywhere).
+    private bool StandsLower(XContext next, bool includeTop)
+    {
+        if (m_contextStack.Count == 0 || !View(next).m_standsOnce)
+            return false;
+        return m_contextStack.Skip(includeTop ? 0 : 1).Any(c => c.Name == next.Name);
     }
 
     public bool IsOpen(string viewName) => m_contextStack.Any(context => context.Name == viewName);

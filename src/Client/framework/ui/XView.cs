@@ -20,6 +20,11 @@ public interface IView
 public abstract class XView : Component, IView
 {
     public float m_exitDelta;
+    /// <summary>
+    /// Set in the layout of a screen that the game returns to (the lobby, a board): opening it while it stands
+    /// lower on the stack goes back to it and replaces it there, so such screens never pile up.
+    /// </summary>
+    public bool m_standsOnce;
     protected bool m_isInit;
     private Routine? m_closeRoutine;
 

@@ -41,6 +41,11 @@ public class XFriendPanel : XView
         var h = XUtil.GetRealScreenSize(scene.ScreenPixels.Y);
         var tab = type == TabType;
         m_back?.SetActive(!tab);
+        // Opened from the own role screen it is no tab: no bar, the back button leads out.
+        var bar = GetComponentInChildren<XPanelSwitch>(includeInactive: true);
+        bar?.GameObject.SetActive(tab);
+        if (tab)
+            bar?.SelectOwn();
         if (m_tableView != null)
             m_tableView.RectTransform.SizeDelta = new Vector2(w, tab ? h - 200 : h - 92);
         RectTransform.SizeDelta = new Vector2(w, tab ? h - 108 : h);

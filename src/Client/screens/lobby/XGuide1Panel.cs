@@ -12,10 +12,12 @@ public class XGuide1Panel : XView
     public Text? m_linkText;
     public Text? m_underText;
 
+    // The link's button keeps its listener for the run: built on every entry it would close once per entry.
+    public override void InitUI() => XLogin.CreateLink(m_linkText, m_underText, OnClick);
+
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        XLogin.CreateLink(m_linkText, m_underText, OnClick);
         XGame.GetModel<XGameModel>().UpdateGuidePanelAppered("Panel1");
     }
 

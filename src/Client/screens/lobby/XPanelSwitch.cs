@@ -2,14 +2,21 @@ using Quiz.Engine;
 
 namespace Quiz.Client;
 
-/// <summary>The tab bar: lobby, friends, ranks and own role. A switch pushes the tab's panel.</summary>
+/// <summary>
+/// The tab bar: lobby, friends, ranks and own role. Every tab screen carries its own bar marking its own tab. A
+/// switch to a tab whose screen is already on the stack goes back to it, so no tab screen stands there twice.
+/// </summary>
 public class XPanelSwitch : Component
 {
+    public const string MainPanel = "MainPanel";
+
     public GameObject? m_mainMask;
     public GameObject? m_chatMask;
     public GameObject? m_rankMask;
     public GameObject? m_personMask;
     public int m_selectIndex;
+    /// <summary>The tab of the screen this bar sits on (0 the lobby).</summary>
+    public int m_homeIndex;
 
     private bool m_registered;
 
@@ -18,10 +25,7 @@ public class XPanelSwitch : Component
         if (m_registered)
             return;
         m_registered = true;
-        m_selectIndex = 0;
-        m_chatMask?.SetActive(false);
-        m_rankMask?.SetActive(false);
-        m_personMask?.SetActive(false);
+        SelectOwn();
         XGame.RegisterEvent("PanelSwitchSelectFirst", OnSelectFirst);
     }
 
@@ -32,7 +36,11 @@ public class XPanelSwitch : Component
     public void OnRankPanel() => Select(2);
     public void OnRolePanel() => Select(3);
 
-    public void OnSelectFirst(XEventParams args) => ShowMask(0);
+    /// <summary>The lobby came on top: the lobby's bar marks the lobby, the other bars their own tabs again.</summary>
+    public void OnSelectFirst(XEventParams args) => SelectOwn();
+
+    /// <summary>Marks the tab of the screen carrying this bar; its screen calls it whenever it comes on top.</summary>
+    public void SelectOwn() => ShowMask(m_homeIndex);
 
     private void Select(int index)
     {
@@ -41,23 +49,26 @@ public class XPanelSwitch : Component
             return;
         ShowMask(index);
         var ui = XGame.UIManager!;
-        switch (index)
+        var name = index switch
         {
-            case 0:
-                ui.Push("MainPanel");
-                break;
-            case 1:
-                var bundle = XBundle.Create();
-                bundle.SetInt("PanelType", 1);
-                ui.Push("FriendPanel", bundle);
-                break;
-            case 2:
-                ui.Push("RankPanel");
-                break;
-            default:
-                ui.Push("RolePanel");
-                break;
+            0 => MainPanel,
+            1 => XFriendPanel.PanelName,
+            2 => XRankPanel.PanelName,
+            _ => XRolePanel.PanelName,
+        };
+        if (ui.IsOpen(name))
+        {
+            ui.Back(name);
+            return;
         }
+        if (index == 1)
+        {
+            var bundle = XBundle.Create();
+            bundle.SetInt(XFriendPanel.PanelTypeKey, XFriendPanel.TabType);
+            ui.Push(name, bundle);
+        }
+        else
+            ui.Push(name);
     }
 
     private void ShowMask(int index)

@@ -51,6 +51,7 @@ public class XRankPanel : XView
 
     private void UpdatePanel()
     {
+        GetComponentInChildren<XPanelSwitch>(includeInactive: true)?.SelectOwn();
         var scene = XGame.RequireScene();
         m_width = XUtil.GetRealScreenSize(scene.ScreenPixels.X);
         var h = XUtil.GetRealScreenSize(scene.ScreenPixels.Y);
@@ -268,8 +269,9 @@ public class XRankTable1Cell : XTableCell
         var parts = XUtils.FormatTime(seconds, XUtils.EFormatTimeType.DayHourMinSecond).Split(':');
         if (parts.Length < 4)
             return;
+        // The day count carries its unit, or it runs into the hours as one number.
         if (m_day != null)
-            m_day.Content = parts[0];
+            m_day.Content = XGame.Il18Manager?.GetValueByKey("DayFormat", parts[0]) ?? parts[0];
         if (m_hour != null)
             m_hour.Content = parts[1] + ":";
         if (m_min != null)

@@ -5,6 +5,7 @@ namespace Quiz.Client;
 /// <summary>The own role tab: head, name and level, the way to the own profile, and the settings, news and friends entries.</summary>
 public class XRolePanel : XView
 {
+    public const string PanelName = "RolePanel";
     public const string HeadFolder = "ts";
 
     public Image? m_head;
@@ -25,6 +26,7 @@ public class XRolePanel : XView
 
     private void RoleMessage()
     {
+        GetComponentInChildren<XPanelSwitch>(includeInactive: true)?.SelectOwn();
         var role = XGame.GetModel<XRoleModel>();
         if (m_head != null)
             m_head.Sprite = XResourcesUtils.LoadSpriteWithPath(role.HeadSpriteName, HeadFolder);

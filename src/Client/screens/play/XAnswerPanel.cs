@@ -55,6 +55,13 @@ public class XAnswerPanel : XView
         var game = Game;
         var savedItem = game.GetUseItem();
         var skipped = savedItem != 0 && ItemType(savedItem) == EGameType.ItemSkip;
+        if (CategoryQuestions() < (skipped ? 2 : 1))
+        {
+            // Nothing to ask in this category: left here, the screen would show no question and no timer.
+            XLog.Error("AnswerPanel has no question of {0} in game {1}", m_questionType, m_gameId);
+            BackToBoard();
+            return;
+        }
         m_questionId = game.GetClassicQuestionId(m_gameId, m_questionType, isFirst: !skipped);
         game.SetQuestionId(m_questionId);
         XLog.Debug("correct : {0}", game.GetQuestionAnswer(m_questionId));
@@ -171,8 +178,21 @@ public class XAnswerPanel : XView
     }
 
     // The skip needs the category's second question; without one it would take the price and then fail.
-    private bool HasSecondQuestion() =>
-        Game.GetClassicQuestionInfo(m_gameId).Questions.Count(q => q.QuestionType == m_questionType) >= 2;
+    private bool HasSecondQuestion() => CategoryQuestions() >= 2;
+
+    // A game whose turn moved on while the wheel turned holds no questions any more.
+    private int CategoryQuestions() =>
+        XTypeUtils.CheckQuestionType(m_questionType) && Game.ContainsClassicQuestionInfo(m_gameId)
+            ? Game.GetClassicQuestionInfo(m_gameId).Questions.Count(q => q.QuestionType == m_questionType)
+            : 0;
+
+    private void BackToBoard()
+    {
+        var bundle = XBundle.Create();
+        bundle.SetUint("GameId", m_gameId);
+        XGame.UIManager!.PopAndPush(XGamePlayPanel.PanelName, bundle);
+        XPromptBoxPanel.OpenKey("QuestionMissing");
+    }
 
     private float PropsHeight => m_propsSize?.Size.Y ?? 0f;
 

@@ -246,8 +246,15 @@ public class XChallengeTableCell : Component
             if (text != null)
                 text.Color = color;
         }
-        if (m_rank != null && row < RankColors.Length)
-            m_rank.Color = RankColors[row];
+        // A medal colour on the own row's blue highlight cannot be read: the digit stays white there and the
+        // medal colour goes to its outline.
+        if (row < RankColors.Length)
+        {
+            if (m_rank != null && !mine)
+                m_rank.Color = RankColors[row];
+            if (m_rankOutline != null)
+                m_rankOutline.Color = RankColors[row];
+        }
 
         var rank = games.GetChallengeRank(m_challengeId, m_roleId).ToString();
         SetText(m_rank, rank);

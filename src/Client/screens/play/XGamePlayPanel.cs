@@ -251,6 +251,9 @@ public class XGamePlayPanel : XView
     {
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
+        // The crown pick takes the board's place, not that of a guide still open over it.
+        if (UI.IsOpen(PanelName) && UI.Context.GetPeekContext()?.Name != PanelName)
+            UI.Back(PanelName);
         UI.PopAndPush("SelectRolePanel", bundle);
         SetButtonsInteractable(true);
     }

@@ -1,0 +1,166 @@
+using Com.Quibolet.Message;
+using Quiz.App.Tests.PhoneSide;
+using Quiz.Client;
+using Quiz.Engine.Testing;
+using StbImageSharp;
+
+namespace Quiz.App.Tests.Ranks;
+
+/// <summary>
+/// The tab screens drawn at the game's own size: each carries the tab bar with its own tab marked, and the long
+/// rank and friend lists scrolled to their ends draw their last rows. Set QUIZ_KEEP_SHOTS to a folder to keep them.
+/// </summary>
+[Collection(ClientState.Name)]
+public sealed class TabScreenShotTests
+{
+    private const uint MyId = 1001;
+    private const uint Now = 1_700_000_000;
+    private const string Keep = "QUIZ_KEEP_SHOTS";
+
+    /// <summary>Stands in for the rank request: the lists are stored by the test.</summary>
+    public sealed class NoRequest : XCommand
+    {
+        public override void OnExecute(IMessage message) { }
+    }
+
+    public static readonly TheoryData<string, string, int> TabCases = new()
+    {
+        // picture, panel, the marked tab's index (0 lobby .. 3 own role)
+        { "tab-rank", "RankPanel", 2 },
+        { "tab-friends", "FriendPanel", 1 },
+        { "tab-role", "RolePanel", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TabCases))]
+    public void A_tab_screen_shows_the_tab_bar_with_its_own_tab_marked(string picture, string panel, int tab)
+    {
+        var shot = PanelShots.Shoot(Keep, picture, host =>
+        {
+            SetUp(host, friends: 6, ranked: 8);
+            Open(panel);
+        }, Unclipped);
+        // The navy bar along the bottom, and the marked tab lighter than the others.
+        Assert.True(IsBar(Pixel(shot, 10, 1334 - 10)), $"no tab bar: {Pixel(shot, 10, 1324)}");
+        var marks = Enumerable.Range(0, 4).Select(i => Brightness(Pixel(shot, 94 + 187 * i, 1334 - 96))).ToArray();
+        Assert.Equal(tab, Array.IndexOf(marks, marks.Max()));
+    }
+
+    public static readonly TheoryData<string, string, int, string> ListCases = new()
+    {
+        // picture, panel, rows, list path
+        { "rank-list-50-end", "RankPanel", 50, "/Canvas/RankPanel/Content/Answered" },
+        { "friend-list-40-end", "FriendPanel", 40, "/Canvas/FriendPanel/List" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListCases))]
+    public void A_long_list_scrolled_to_its_end_draws_its_last_row_above_the_bar(string picture, string panel, int rows, string list)
+    {
+        var shot = PanelShots.Shoot(Keep, picture, host =>
+        {
+            SetUp(host, friends: panel == "FriendPanel" ? rows : 0, ranked: panel == "RankPanel" ? rows : 0);
+            Open(panel);
+            host.StepSeconds(0.5f);
+            host.Get(list).GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0;
+        }, Unclipped);
+        // The last row's white card sits just above the tab bar.
+        var row = Pixel(shot, 375, 1334 - 104 - 60);
+        Assert.True(row.R > 200 && row.G > 200 && row.B > 200, $"no row above the bar: {row}");
+    }
+
+    // The off-screen capture draws clipped subtrees with the wrong pictures: the lists draw unclipped here, with
+    // the rows that reach out of their list hidden, as the mask would hide them.
+    private static void Unclipped(HeadlessHost host)
+    {
+        host.StepSeconds(1.5f);
+        var masks = new List<Quiz.Engine.RectMask>();
+        host.Canvas.GetComponentsInChildren(masks);
+        foreach (var mask in masks)
+        {
+            var view = mask.RectTransform.WorldRect;
+            var cells = new List<XTableCell>();
+            mask.GameObject.GetComponentsInChildren(cells);
+            foreach (var cell in cells)
+            {
+                var r = cell.RectTransform.WorldRect;
+                if (r.Y < view.Y - 1 || r.Max.Y > view.Max.Y + 1)
+                    cell.GameObject.SetActive(false);
+            }
+            mask.Enabled = false;
+        }
+    }
+
+    private static void Open(string panel)
+    {
+        var bundle = XBundle.Create();
+        bundle.SetBool("Refresh", false);
+        XGame.UIManager!.Push("MainPanel", bundle);
+        var tab = XBundle.Create();
+        if (panel == "FriendPanel")
+            tab.SetInt("PanelType", 1);
+        XGame.UIManager.Push(panel, tab);
+    }
+
+    private static void SetUp(HeadlessHost host, int friends, int ranked)
+    {
+        XGame.InitManager();
+        foreach (var manager in XStartCommand.ResourceManagers)
+            manager.Register();
+        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
+        XGame.Il18Manager.AddSupport(ELanguage.Chinese);
+        foreach (var model in XStartCommand.Models)
+            model.Register();
+        foreach (var name in XStartCommand.Panels)
+            XUIInfo.RegisterInfo(XStartCommand.PanelFolder + name);
+        XGame.Controller.RegisterCommand<NoRequest>(nameof(XRefreshGameListNetCommand));
+        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
+        XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
+        XGame.GetModel<XRoleModel>().Init(new RoleInfo
+        {
+            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
+            Currency = new CurrencyInfo { Gold = 1280, Diamond = 36, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+            Game = new RoleGameInfo(),
+        });
+        XGame.GetModel<XGameListModel>().Init([]);
+        for (var i = 0; i < friends; i++)
+        {
+            var brief = new RoleBriefInfo { Id = 2000u + (uint)i, Name = "好友" + (i + 1), Icon = (1 + i % 6).ToString(), Level = 3 };
+            XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(brief);
+            XGame.GetModel<XFriendModel>().Add(brief);
+        }
+        // The weekly list as the rank reply stores it, kept when the screen drops its lists on entry.
+        var response = new RankResponse { WeekTimestamp = Now + 6 * 86400 + 23 * 3600 + 7 * 60 + 12 };
+        for (var i = 0; i < ranked; i++)
+        {
+            var id = i == 3 ? MyId : 3000u + (uint)i;
+            response.Rank.Add(new RankInfo { RoleId = id, Param = 500u - (uint)i * 7 });
+            response.BriefInfos.Add(new RoleBriefInfo { Id = id, Name = id == MyId ? "小明" : "玩家" + (i + 1), Icon = (1 + i % 6).ToString() });
+        }
+        s_rank = response;
+        XGame.Controller.RegisterCommand<RankArrives>(nameof(XRankNetCommand));
+    }
+
+    private static RankResponse? s_rank;
+
+    /// <summary>The rank request answered at once with the test's list.</summary>
+    public sealed class RankArrives : XCommand
+    {
+        public override void OnExecute(IMessage message)
+        {
+            var kind = message.Body is EGameType k ? k : EGameType.RankTypeCorrectQuestionWeek;
+            XGame.GetModel<XRankModel>().Init(kind, s_rank!.Clone());
+            XGame.SendEvent("RankNetCommandEnd", kind);
+        }
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool IsBar((int R, int G, int B) p) => p.B > 60 && p.R < 80;
+
+    private static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
+}

@@ -1,0 +1,124 @@
+using Quiz.Client;
+
+namespace Quiz.EndToEnd.Tests.Lobby;
+
+/// <summary>
+/// A player is never stranded: every screen that a button opens from the lobby leads back to it by its own
+/// buttons, and random taps on whatever is tappable leave no fault, no blocked input and a bounded view stack.
+/// </summary>
+public sealed class ScreenWalkTests : IDisposable
+{
+    private readonly LoginClient m_client = new();
+    private readonly ScreenWalker m_walker;
+
+    public ScreenWalkTests()
+    {
+        m_client.LoginAsGuest();
+        m_walker = new ScreenWalker(m_client.Host);
+        m_walker.Settle();
+    }
+
+    public void Dispose() => m_client.Dispose();
+
+    /// <summary>Buttons that lead out of a screen, in the order a player looks for them ("" a tap anywhere).</summary>
+    private static readonly string[] Exits = ["TabBar/Main", "Back", "BackButton", "Close", "OneConfirm", "Cancel", "Continue", "Answers/A0", ""];
+
+    /// <summary>Taps from the lobby (each on the panel then on top), the screen they open, the taps allowed back.</summary>
+    private static readonly (string Taps, string Opens, int Back)[] Entries =
+    [
+        ("TabBar/Chat", "FriendPanel", 1),
+        ("TabBar/Rank", "RankPanel", 1),
+        ("TabBar/Rank DegreeButton", "RankPanel", 1),
+        ("TabBar/Role", "RolePanel", 1),
+        ("TabBar/Chat TabBar/Role TabBar/Rank", "RankPanel", 1),
+        ("TabBar/Role SettingEntry", "SettingPanel", 2),
+        ("TabBar/Role NewsEntry", "NewsPanel", 2),
+        ("TabBar/Role FriendEntry", "FriendPanel", 2),
+        ("TabBar/Role Info/Detail", "DataPanel", 2),
+        ("TabBar/Role Info/Detail Head/Prompt", "SelectBoxPanel", 3),
+        ("TabBar/Role Info/Detail Head/Prompt Button3", "EditNotesPanel", 3),
+        ("NewGame", "GamePlayPanel", 1),
+        ("NewGame Hub", "AnswerPanel", 4),
+        ("GameCell/BackImage", "GamePlayPanel", 1),
+        ("GameCell/BackImage Players/Info1/Head", "DataPanel", 2),
+        ("Duel", "NameChallengePanel", 1),
+        ("Duel type:周末挑战 StartButton", "ChallengeAnswerPanel", 26),
+    ];
+
+    [Fact]
+    public void EveryScreenAButtonOpensLeadsBackToTheLobbyByItsOwnButtons()
+    {
+        var faults = new List<string>();
+        foreach (var (taps, opens, back) in Entries)
+        {
+            try
+            {
+                Walk(taps, opens, back);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                faults.Add($"[{taps}] {e.Message}");
+                XGame.UIManager!.PopAll();
+                XGame.UIManager.Push("MainPanel", XBundle.Create());
+                m_walker.Settle();
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        m_client.Host.AssertNoErrors();
+    }
+
+    private void Walk(string taps, string opens, int back)
+    {
+        Assert.Equal("MainPanel", m_walker.Top);
+        foreach (var tap in taps.Split(' '))
+            m_walker.TapAndSettle(tap);
+        m_walker.Until(() => m_walker.Top == opens, opens + " opens");
+        m_walker.Settle();
+        var path = new List<string> { opens };
+        for (var i = 0; i < back && m_walker.Top != "MainPanel"; i++)
+        {
+            var exit = Exits.Select(m_walker.Find).FirstOrDefault(o => o != null)
+                ?? throw new InvalidOperationException($"{m_walker.Top} has no button that leads out (way so far: {string.Join(" > ", path)})");
+            m_walker.Tap(exit);
+            m_walker.Settle();
+            path.Add(m_walker.Top);
+        }
+        Assert.True(m_walker.Top == "MainPanel", $"the lobby is not back within {back} taps: {string.Join(" > ", path)}");
+        Assert.True(m_walker.InputOpen, "input left blocked");
+        Assert.True(m_walker.Depth <= 2, "the stack grew: " + m_walker.Stack);
+    }
+
+    [Fact]
+    public void ThousandsOfRandomTapsLeaveNoFaultNoBlockedInputAndABoundedStack()
+    {
+        var random = new Random(24);
+        var recent = new Queue<string>();
+        for (var i = 0; i < 2000; i++)
+        {
+            var tappable = m_walker.Tappable();
+            if (tappable.Count == 0)
+            {
+                m_walker.Until(() => m_walker.Tappable().Count > 0, $"something to tap after tap {i}");
+                continue;
+            }
+            var target = tappable[random.Next(tappable.Count)];
+            recent.Enqueue(target.Path);
+            if (recent.Count > 12)
+                recent.Dequeue();
+            m_walker.Tap(target);
+            m_walker.Run(2);
+            // Four tab screens, a profile, its editor and a prompt, and what a game left beneath the lobby.
+            Assert.True(m_walker.Depth <= 10, $"the stack grew after tap {i}: {m_walker.Stack}; last taps: {string.Join(", ", recent)}");
+        }
+        try
+        {
+            m_walker.Settle(20);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "\nlast taps: " + string.Join(", ", recent), e);
+        }
+        Assert.True(m_walker.InputOpen);
+        m_client.Host.AssertNoErrors();
+    }
+}
