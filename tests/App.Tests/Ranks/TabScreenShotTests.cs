@@ -39,7 +39,7 @@ public sealed class TabScreenShotTests
         {
             SetUp(host, friends: 6, ranked: 8);
             Open(panel);
-        }, Unclipped);
+        }, Settled);
         // The navy bar along the bottom, and the marked tab lighter than the others.
         Assert.True(IsBar(Pixel(shot, 10, 1334 - 10)), $"no tab bar: {Pixel(shot, 10, 1324)}");
         var marks = Enumerable.Range(0, 4).Select(i => Brightness(Pixel(shot, 94 + 187 * i, 1334 - 96))).ToArray();
@@ -63,33 +63,14 @@ public sealed class TabScreenShotTests
             Open(panel);
             host.StepSeconds(0.5f);
             host.Get(list).GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0;
-        }, Unclipped);
+        }, Settled);
         // The last row's white card sits just above the tab bar.
         var row = Pixel(shot, 375, 1334 - 104 - 60);
         Assert.True(row.R > 200 && row.G > 200 && row.B > 200, $"no row above the bar: {row}");
     }
 
-    // The off-screen capture draws clipped subtrees with the wrong pictures: the lists draw unclipped here, with
-    // the rows that reach out of their list hidden, as the mask would hide them.
-    private static void Unclipped(HeadlessHost host)
-    {
-        host.StepSeconds(1.5f);
-        var masks = new List<Quiz.Engine.RectMask>();
-        host.Canvas.GetComponentsInChildren(masks);
-        foreach (var mask in masks)
-        {
-            var view = mask.RectTransform.WorldRect;
-            var cells = new List<XTableCell>();
-            mask.GameObject.GetComponentsInChildren(cells);
-            foreach (var cell in cells)
-            {
-                var r = cell.RectTransform.WorldRect;
-                if (r.Y < view.Y - 1 || r.Max.Y > view.Max.Y + 1)
-                    cell.GameObject.SetActive(false);
-            }
-            mask.Enabled = false;
-        }
-    }
+    // Lets the lists settle after the scroll; the masks stay on, as in the window.
+    private static void Settled(HeadlessHost host) => host.StepSeconds(1.5f);
 
     private static void Open(string panel)
     {
