@@ -51,17 +51,18 @@ public sealed class QuizServers : IAsyncDisposable
             // The lobby lists and ends games through the rules, so it comes after them.
             new LobbyCalls(Database, GameRules).Register(GameCalls);
 
+            var budget = new ByteBudget(options.Limits.MaxBufferedBytes);
             m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
                 connection => new RpcSession(
                     new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
-                    connection));
+                    connection), budget);
             m_game.Start();
 
             var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList);
             m_config = new PacketServer("config", new IPEndPoint(options.BindAddress, options.ConfigPort), options.Limits,
                 m_log, connection => new RpcSession(
                     new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
-                    connection));
+                    connection), budget);
             m_config.Start();
         }
         catch
@@ -94,6 +95,10 @@ public sealed class QuizServers : IAsyncDisposable
     public GameRules? GameRules { get; private set; }
     /// <summary>Makes and checks the desktop social login's authorisation codes.</summary>
     public DeskAuthCode DeskAuth { get; }
+    /// <summary>Bytes both servers hold for unfinished packets, against <see cref="Net.ConnectionLimits.MaxBufferedBytes"/>.</summary>
+    public ByteBudget Buffers => m_game.Budget;
+    /// <summary>Connections the game server has open now.</summary>
+    public int GameConnections => m_game.ConnectionCount;
     public int ConfigPort => m_config.Port;
     public int GamePort => m_game.Port;
     /// <summary>The configuration server as the client's address setting writes it: host, ":" and port.</summary>

@@ -43,9 +43,12 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         MessageHeaderRequest.Parser.WithDiscardUnknownFields(true);
 
     private bool m_headerSeen;
+    private bool m_headerAccepted;
     private bool m_versionOk;
     private bool m_signOk;
     private uint m_roleId;
+
+    public bool HeaderAccepted => m_headerAccepted;
 
     public async ValueTask<PacketOutcome> HandleAsync(List<byte[]> parts, CancellationToken cancel)
     {
@@ -69,6 +72,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             ApplyHeaderInfo(info);
         if (name == HeartBeat)
             return PacketOutcome.Nothing;
+        m_headerAccepted |= m_headerSeen && m_versionOk && m_signOk;
 
         var refusal = Refusal(name, out var entry);
         if (refusal != 0)
