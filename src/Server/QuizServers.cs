@@ -40,8 +40,9 @@ public sealed class QuizServers : IAsyncDisposable
                 m_log.Info($"seeded {seeded} computer players");
 
             m_cipher = new WireCipher(options.NetKey);
-            var authority = new SessionAuthority(Database, options.SignSalt, options.VersionPrefix);
+            var authority = new SessionAuthority(Database, options.SignSalt, options.VersionPrefix, options.TokenLifetime, options.Clock);
             var replies = new ReplyCache(clock: options.Clock);
+            var stored = new StoredReplies(options.ReplyKeep);
             var gate = new SemaphoreSlim(1, 1);
             DeskAuth = new DeskAuthCode(options.NetKey);
 
@@ -54,14 +55,16 @@ public sealed class QuizServers : IAsyncDisposable
             var budget = new ByteBudget(options.Limits.MaxBufferedBytes);
             m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
                 connection => new RpcSession(
-                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
+                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate,
+                        Database, stored),
                     connection), budget);
             m_game.Start();
 
             var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList);
             m_config = new PacketServer("config", new IPEndPoint(options.BindAddress, options.ConfigPort), options.Limits,
                 m_log, connection => new RpcSession(
-                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
+                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate,
+                        Database, stored),
                     connection), budget);
             m_config.Start();
         }
@@ -117,7 +120,16 @@ public sealed class QuizServers : IAsyncDisposable
         await m_config.StopAsync().ConfigureAwait(false);
         await m_game.StopAsync().ConfigureAwait(false);
         m_cipher.Dispose();
+        try
+        {
+            Database.Checkpoint();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            m_log.Warn($"database checkpoint at stop failed: {e.Message}");
+        }
         Database.Dispose();
+        m_log.Info("servers stopped, database checkpointed");
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
