@@ -43,7 +43,6 @@ public sealed class QuizServers : IAsyncDisposable
             var authority = new SessionAuthority(Database, options.SignSalt, options.VersionPrefix, options.TokenLifetime, options.Clock);
             var replies = new ReplyCache(clock: options.Clock);
             var stored = new StoredReplies(options.ReplyKeep);
-            var gate = new SemaphoreSlim(1, 1);
             DeskAuth = new DeskAuthCode(options.NetKey);
 
             GameCalls = new CallTable();
@@ -55,15 +54,15 @@ public sealed class QuizServers : IAsyncDisposable
             var budget = new ByteBudget(options.Limits.MaxBufferedBytes);
             m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
                 connection => new RpcSession(
-                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate,
+                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks,
                         Database, stored),
                     connection), budget);
             m_game.Start();
 
-            var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList);
+            var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList, readsOnly: true);
             m_config = new PacketServer("config", new IPEndPoint(options.BindAddress, options.ConfigPort), options.Limits,
                 m_log, connection => new RpcSession(
-                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate,
+                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks,
                         Database, stored),
                     connection), budget);
             m_config.Start();

@@ -16,7 +16,6 @@ public sealed class RpcEndpoint(
     TimeProvider clock,
     ServerLog log,
     TestHooks? hooks,
-    SemaphoreSlim callGate,
     QuizDatabase database,
     StoredReplies stored)
 {
@@ -29,10 +28,10 @@ public sealed class RpcEndpoint(
     public ServerLog Log { get; } = log;
     public TestHooks? Hooks { get; } = hooks;
     /// <summary>
-    /// Calls that write run one at a time against the one writing connection; waiting here is asynchronous,
-    /// so a burst of clients queues without holding threads. Calls that only read do not wait here.
+    /// Calls that write run one at a time on the one writing connection, those waiting together sharing a
+    /// commit; waiting is asynchronous, so a burst of clients queues without holding threads. Calls that only
+    /// read run beside them on connections of their own.
     /// </summary>
-    public SemaphoreSlim CallGate { get; } = callGate;
     public QuizDatabase Database { get; } = database;
     /// <summary>The first replies of a role's writing calls, kept in the database with the calls' effects.</summary>
     public StoredReplies Stored { get; } = stored;
@@ -217,43 +216,41 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
 
         var role = m_roleId;
         var stored = role != 0 && repeatKey is not null && !entry.ReadsOnly;
-        await endpoint.CallGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            return database.Run((c, t) =>
+            var (reply, packet) = await database.RunWithOthersAsync((c, t) =>
             {
                 if (stored && endpoint.Stored.Find(c, t, role, repeatKey!.Value.RequestId) is { } first)
                 {
                     return first.Fingerprint == repeatKey.Value.Fingerprint
-                        ? new CachedReply(first.Packet, 0)
-                        : new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
+                        ? ((Reply?)null, first.Packet)
+                        : (Reply.Error(ErrorCodes.RequestParam), null);
                 }
-                var result = Finish(entry, context, entry.Run(context, body));
+                var result = entry.Run(context, body);
+                var framed = Frame(entry.Name, result.Code, result.Code == 0 ? result.Body : null);
                 if (stored)
-                    endpoint.Stored.Save(c, t, role, repeatKey!.Value.RequestId, repeatKey.Value.Fingerprint, result.Packet, context.Now);
-                return result;
-            });
+                    endpoint.Stored.Save(c, t, role, repeatKey!.Value.RequestId, repeatKey.Value.Fingerprint, framed, context.Now);
+                return (result, framed);
+            }, cancel).ConfigureAwait(false);
+            // Only now, after the commit, does the session take the role a login bound to it.
+            return reply is { } done ? Finish(entry, context, done, packet) : new CachedReply(packet!, 0);
         }
         catch (Exception e)
         {
-            // The transaction was rolled back: nothing of the call stays, and nothing is recorded.
+            // The call's savepoint was rolled back: nothing of it stays, and nothing is recorded.
             return Failed(entry, e);
-        }
-        finally
-        {
-            endpoint.CallGate.Release();
         }
     }
 
     private CallContext NewContext() => new(m_roleId, endpoint.Clock.GetUtcNow().ToUnixTimeSeconds(), connection);
 
-    private CachedReply Finish(CallEntry entry, CallContext context, Reply reply)
+    private CachedReply Finish(CallEntry entry, CallContext context, Reply reply, byte[]? packet = null)
     {
         if (reply.Code == 0 && context.LoggedInRole != 0)
             m_roleId = context.LoggedInRole;
         if (reply.Code != 0)
             LogRefusal(entry.Name, reply.Code);
-        return new CachedReply(Frame(entry.Name, reply.Code, reply.Code == 0 ? reply.Body : null),
+        return new CachedReply(packet ?? Frame(entry.Name, reply.Code, reply.Code == 0 ? reply.Body : null),
             reply.Code == 0 ? context.LoggedInRole : 0);
     }
 

@@ -20,6 +20,8 @@ public sealed class QuizDatabase : IDisposable
     private readonly string? m_readerConnectionString;
     private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> m_readers = [];
     private readonly Lock m_lock = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<IBatchJob> m_batch = new();
+    private readonly SemaphoreSlim m_batchTurn = new(1, 1);
     private bool m_disposed;
 
     public QuizDatabase(string path)
@@ -77,6 +79,92 @@ public sealed class QuizDatabase : IDisposable
             {
                 t_scope = null;
             }
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as <see cref="Run{T}"/> does, but in one transaction with the other writes
+    /// waiting at the same time, each in a savepoint of its own (a failing one is undone alone): a burst of
+    /// writes shares one commit, and so one sync to the disk. Its result is given only after that commit.
+    /// Writes are taken in the order they came.
+    /// </summary>
+    public async Task<T> RunWithOthersAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default)
+    {
+        var job = new BatchJob<T>(work);
+        m_batch.Enqueue(job);
+        await m_batchTurn.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            if (!job.Task.IsCompleted)
+                RunBatch();
+        }
+        finally
+        {
+            m_batchTurn.Release();
+        }
+        return await job.Task.ConfigureAwait(false);
+    }
+
+    private void RunBatch()
+    {
+        var done = new List<IBatchJob>();
+        try
+        {
+            Run((c, t) =>
+            {
+                while (m_batch.TryDequeue(out var job))
+                {
+                    done.Add(job);
+                    c.Exec(t, "SAVEPOINT call;");
+                    try
+                    {
+                        job.Execute(c, t);
+                        c.Exec(t, "RELEASE call;");
+                    }
+                    catch (Exception e)
+                    {
+                        c.Exec(t, "ROLLBACK TO call;");
+                        c.Exec(t, "RELEASE call;");
+                        job.Failed(e);
+                    }
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            foreach (var job in done)
+                job.Failed(e);
+            throw;
+        }
+        foreach (var job in done)
+            job.Committed();
+    }
+
+    private interface IBatchJob
+    {
+        void Execute(SqliteConnection c, SqliteTransaction t);
+        void Failed(Exception e);
+        void Committed();
+    }
+
+    private sealed class BatchJob<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IBatchJob
+    {
+        private readonly TaskCompletionSource<T> m_done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? m_result;
+        private Exception? m_failure;
+
+        public Task<T> Task => m_done.Task;
+
+        public void Execute(SqliteConnection c, SqliteTransaction t) => m_result = work(c, t);
+
+        public void Failed(Exception e) => m_failure ??= e;
+
+        public void Committed()
+        {
+            if (m_failure is not null)
+                m_done.TrySetException(m_failure);
+            else
+                m_done.TrySetResult(m_result!);
         }
     }
 
