@@ -30,6 +30,8 @@ public sealed record QuizServerOptions
     public Com.Quibolet.Message.ServerState State { get; init; } = Com.Quibolet.Message.ServerState.Normal;
     /// <summary>A file path, or <see cref="Storage.QuizDatabase.InMemory"/>.</summary>
     public required string DatabasePath { get; init; }
+    /// <summary>The database's folder is the server's own data folder: it is made the owner's only even when it exists.</summary>
+    public bool OwnsDatabaseFolder { get; init; }
     /// <summary>The seeded players; a missing file seeds nobody.</summary>
     public string PlayersFile { get; init; } = Path.Combine(AppContext.BaseDirectory, Population.SeedPlayers.DefaultFile);
     /// <summary>Client versions served: this text alone or followed by ".build".</summary>
@@ -86,6 +88,7 @@ public sealed record QuizServerOptions
             SignSalt = settings.SignSalt,
             DownloadAddress = settings.DownloadAddress,
             DatabasePath = string.IsNullOrWhiteSpace(database) ? Path.Combine(folder, DatabaseFileName) : database,
+            OwnsDatabaseFolder = string.IsNullOrWhiteSpace(database),
         };
     }
 }

@@ -84,10 +84,11 @@ public sealed class ByteBudget(long limit)
 /// <summary>
 /// Cuts a byte stream back into packets. Bytes may arrive split anywhere; the state carries over.
 /// A part longer than the cap, too many parts or a prefix over 32 bits is a framing error. Part buffers grow
-/// with the bytes that arrive and are taken from the budget; a packet's bytes go back to it once the packet
-/// has been handled (<see cref="ReleaseHandled"/>) or the connection closes (<see cref="ReleaseAll"/>).
+/// with the bytes that arrive; what a connection holds beyond <paramref name="freeBytes"/> is taken from the
+/// budget (so small requests always pass while big ones compete), and goes back to it once the packet has
+/// been handled (<see cref="ReleaseHandled"/>) or the connection closes (<see cref="ReleaseAll"/>).
 /// </summary>
-public sealed class PacketReader(int maxPartBytes, int maxParts = 64, ByteBudget? budget = null)
+public sealed class PacketReader(int maxPartBytes, int maxParts = 64, ByteBudget? budget = null, long freeBytes = 0)
 {
     // Parts grow as their bytes arrive, so an announced length alone allocates little.
     private const int FirstChunk = 4 * 1024;
@@ -100,6 +101,7 @@ public sealed class PacketReader(int maxPartBytes, int maxParts = 64, ByteBudget
     private long m_packetBytes;
     private long m_heldInPacket;
     private long m_heldHandedOut;
+    private long m_charged;
     private List<byte[]> m_parts = [];
 
     /// <summary>The longest part accepted; a packet may hold twice this in all.</summary>
@@ -108,7 +110,7 @@ public sealed class PacketReader(int maxPartBytes, int maxParts = 64, ByteBudget
     /// <summary>True while a packet has started but is not complete.</summary>
     public bool InPacket => m_parts.Count > 0 || m_part != null || m_shift > 0;
 
-    /// <summary>Bytes taken from the budget and not yet given back.</summary>
+    /// <summary>Bytes held for packets not yet handled.</summary>
     public long HeldBytes => m_heldInPacket + m_heldHandedOut;
 
     /// <summary>Feeds bytes; each packet completed by them is handed to <paramref name="onPacket"/>.</summary>
@@ -185,25 +187,37 @@ public sealed class PacketReader(int maxPartBytes, int maxParts = 64, ByteBudget
     /// <summary>The packets handed out so far have been handled: their bytes go back to the budget.</summary>
     public void ReleaseHandled()
     {
-        budget?.Give(m_heldHandedOut);
         m_heldHandedOut = 0;
+        Settle();
     }
 
     /// <summary>The connection is closing: everything held goes back to the budget.</summary>
     public void ReleaseAll()
     {
-        ReleaseHandled();
-        budget?.Give(m_heldInPacket);
+        m_heldHandedOut = 0;
         m_heldInPacket = 0;
         m_part = null;
         m_parts = [];
+        Settle();
     }
 
     private void Hold(long bytes)
     {
-        if (budget is not null && !budget.TryTake(bytes))
+        var charge = Math.Max(0, HeldBytes + bytes - freeBytes) - m_charged;
+        if (charge > 0 && budget is not null && !budget.TryTake(charge))
             throw new FramingException($"the server's buffer budget of {budget.Limit} bytes is spent.");
+        m_charged += Math.Max(0, charge);
         m_heldInPacket += bytes;
+    }
+
+    private void Settle()
+    {
+        var charged = Math.Max(0, HeldBytes - freeBytes);
+        if (charged < m_charged)
+        {
+            budget?.Give(m_charged - charged);
+            m_charged = charged;
+        }
     }
 
     private void AddPart(byte[] part)

@@ -14,7 +14,10 @@ public sealed record ConnectionLimits
     public int MaxPartBytes { get; init; } = DefaultMaxPartBytes;
     /// <summary>The part cap until the connection has sent a session header the server accepts.</summary>
     public int MaxPartBytesBeforeHeader { get; init; } = 64 * 1024;
-    /// <summary>Bytes of unfinished packets all connections together may hold; past it a connection is closed.</summary>
+    /// <summary>
+    /// Bytes of unfinished packets all connections together may hold beyond a small packet each (twice the
+    /// part cap before the header); the connection whose bytes would pass it is closed.
+    /// </summary>
     public long MaxBufferedBytes { get; init; } = 256L * 1024 * 1024;
     /// <summary>A connection without an accepted session header by then is closed; keep-alives do not count.</summary>
     public TimeSpan HeaderTimeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -200,7 +203,8 @@ public sealed class PacketServer : IAsyncDisposable
     private async Task RunConnectionAsync(long id, TcpClient client)
     {
         var remote = "?";
-        var reader = new PacketReader(m_limits.MaxPartBytesBeforeHeader, budget: Budget);
+        // Every connection may hold one small packet outside the budget, so a login always gets through.
+        var reader = new PacketReader(m_limits.MaxPartBytesBeforeHeader, budget: Budget, freeBytes: 2L * m_limits.MaxPartBytesBeforeHeader);
         var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
