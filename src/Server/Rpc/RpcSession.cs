@@ -231,7 +231,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
                 if (stored)
                     endpoint.Stored.Save(c, t, role, repeatKey!.Value.RequestId, repeatKey.Value.Fingerprint, framed, context.Now);
                 return (result, framed);
-            }, cancel).ConfigureAwait(false);
+            }).ConfigureAwait(false);
             // Only now, after the commit, does the session take the role a login bound to it.
             return reply is { } done ? Finish(entry, context, done, packet) : new CachedReply(packet!, 0);
         }

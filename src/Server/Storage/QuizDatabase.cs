@@ -21,7 +21,7 @@ public sealed class QuizDatabase : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> m_readers = [];
     private readonly Lock m_lock = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<IBatchJob> m_batch = new();
-    private readonly SemaphoreSlim m_batchTurn = new(1, 1);
+    private Thread? m_writer;
     private bool m_disposed;
 
     public QuizDatabase(string path)
@@ -88,21 +88,51 @@ public sealed class QuizDatabase : IDisposable
     /// writes shares one commit, and so one sync to the disk. Its result is given only after that commit.
     /// Writes are taken in the order they came.
     /// </summary>
-    public async Task<T> RunWithOthersAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default)
+    public Task<T> RunWithOthersAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         var job = new BatchJob<T>(work);
-        m_batch.Enqueue(job);
-        await m_batchTurn.WaitAsync(cancel).ConfigureAwait(false);
-        try
+        lock (m_batch)
         {
-            if (!job.Task.IsCompleted)
+            ObjectDisposedException.ThrowIf(m_disposed, this);
+            m_batch.Enqueue(job);
+            // One thread writes the batches, so a finished batch answers every caller in it at once.
+            if (m_writer is null)
+            {
+                m_writer = new Thread(WriteBatches) { IsBackground = true, Name = "database writer" };
+                m_writer.Start();
+            }
+            Monitor.Pulse(m_batch);
+        }
+        return job.Task;
+    }
+
+    private void WriteBatches()
+    {
+        while (true)
+        {
+            lock (m_batch)
+            {
+                while (m_batch.IsEmpty && !m_disposed)
+                    Monitor.Wait(m_batch);
+                if (m_disposed)
+                {
+                    while (m_batch.TryDequeue(out var left))
+                    {
+                        left.Failed(new ObjectDisposedException(nameof(QuizDatabase)));
+                        left.Committed();
+                    }
+                    return;
+                }
+            }
+            try
+            {
                 RunBatch();
+            }
+            catch (Exception)
+            {
+                // Each job of the batch was given the failure; the next batch goes on.
+            }
         }
-        finally
-        {
-            m_batchTurn.Release();
-        }
-        return await job.Task.ConfigureAwait(false);
     }
 
     private void RunBatch()
@@ -133,7 +163,10 @@ public sealed class QuizDatabase : IDisposable
         catch (Exception e)
         {
             foreach (var job in done)
+            {
                 job.Failed(e);
+                job.Committed();
+            }
             throw;
         }
         foreach (var job in done)
@@ -242,11 +275,20 @@ public sealed class QuizDatabase : IDisposable
 
     public void Dispose()
     {
-        lock (m_lock)
+        Thread? writer;
+        lock (m_batch)
         {
             if (m_disposed)
                 return;
             m_disposed = true;
+            writer = m_writer;
+            Monitor.PulseAll(m_batch);
+        }
+        // The writer refuses what is still queued (every connection is closed by now), then ends.
+        if (writer is not null && writer != Thread.CurrentThread)
+            writer.Join();
+        lock (m_lock)
+        {
             while (m_readers.TryTake(out var reader))
                 Close(reader);
             Sql.ForgetCommands(m_connection);
