@@ -1,8 +1,9 @@
+using System.Runtime.InteropServices;
 using Quiz.Settings;
 
 namespace Quiz.Server;
 
-/// <summary>Runs both servers alone on their configured ports until Ctrl+C.</summary>
+/// <summary>Runs both servers alone on their configured ports until Ctrl+C (SIGINT) or SIGTERM.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -21,14 +22,18 @@ public static class Program
 
         Console.WriteLine($"Quiz servers: configuration {servers.ConfigHostAndPort}, game port {servers.GamePort}, " +
                           $"database {servers.Database.Path}. Ctrl+C stops.");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Both signals stop the servers the same way: the process waits for the connections to close and the
+        // database to be checkpointed instead of ending at once.
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         await stop.Task;
+        Console.WriteLine("Quiz servers stopping.");
         await servers.StopAsync();
         return 0;
     }

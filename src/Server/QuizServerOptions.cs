@@ -30,11 +30,17 @@ public sealed record QuizServerOptions
     public Com.Quibolet.Message.ServerState State { get; init; } = Com.Quibolet.Message.ServerState.Normal;
     /// <summary>A file path, or <see cref="Storage.QuizDatabase.InMemory"/>.</summary>
     public required string DatabasePath { get; init; }
+    /// <summary>The database's folder is the server's own data folder: it is made the owner's only even when it exists.</summary>
+    public bool OwnsDatabaseFolder { get; init; }
     /// <summary>The seeded players; a missing file seeds nobody.</summary>
     public string PlayersFile { get; init; } = Path.Combine(AppContext.BaseDirectory, Population.SeedPlayers.DefaultFile);
     /// <summary>Client versions served: this text alone or followed by ".build".</summary>
     public string VersionPrefix { get; init; } = "0.8";
     public Net.ConnectionLimits Limits { get; init; } = new();
+    /// <summary>A token older than this names no role any more: the client logs in again.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(7);
+    /// <summary>How long the first reply of a writing call is kept for a copy of its request.</summary>
+    public TimeSpan ReplyKeep { get; init; } = TimeSpan.FromHours(1);
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>How long computer players take over their challenge runs; tests that wait for them go quick.</summary>
     public Game.ComputerPace ComputerPace { get; init; } = Game.ComputerPace.Human;
@@ -54,8 +60,30 @@ public sealed record QuizServerOptions
                 Environment.SpecialFolderOption.Create), "Quiz", "Server");
         var database = environment(DatabaseVariable);
         var bind = environment(BindVariable);
+        var limits = new Net.ConnectionLimits();
+        long Number(string name, long fallback) =>
+            settings.TryGet(name, out var text) && text.Length > 0
+                ? long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
+                    ? value
+                    : throw new FormatException($"Setting {name} must be a whole number above 0, not '{text}'.")
+                : fallback;
+        TimeSpan Seconds(string name, TimeSpan fallback) => TimeSpan.FromSeconds(Number(name, (long)fallback.TotalSeconds));
         return new QuizServerOptions
         {
+            Limits = new Net.ConnectionLimits
+            {
+                MaxPartBytes = (int)Math.Min(int.MaxValue, Number("ServerMaxPartBytes", limits.MaxPartBytes)),
+                MaxPartBytesBeforeHeader = (int)Math.Min(int.MaxValue, Number("ServerMaxPartBytesBeforeHeader", limits.MaxPartBytesBeforeHeader)),
+                MaxBufferedBytes = Number("ServerMaxBufferedBytes", limits.MaxBufferedBytes),
+                MaxConnections = (int)Math.Min(int.MaxValue, Number("ServerMaxConnections", limits.MaxConnections)),
+                MaxConnectionsPerAddress = (int)Math.Min(int.MaxValue, Number("ServerMaxConnectionsPerAddress", limits.MaxConnectionsPerAddress)),
+                HeaderTimeout = Seconds("ServerHeaderSeconds", limits.HeaderTimeout),
+                IdleTimeout = Seconds("ServerIdleSeconds", limits.IdleTimeout),
+                PacketTimeout = Seconds("ServerPacketSeconds", limits.PacketTimeout),
+                WriteTimeout = Seconds("ServerWriteSeconds", limits.WriteTimeout),
+            },
+            TokenLifetime = Seconds("ServerTokenSeconds", TimeSpan.FromDays(7)),
+            ReplyKeep = Seconds("ServerReplyKeepSeconds", TimeSpan.FromHours(1)),
             BindAddress = string.IsNullOrWhiteSpace(bind) ? IPAddress.Loopback
                 : IPAddress.TryParse(bind, out var address) ? address
                 : throw new FormatException($"{BindVariable} must be an IP address, not '{bind}'."),
@@ -65,6 +93,7 @@ public sealed record QuizServerOptions
             SignSalt = settings.SignSalt,
             DownloadAddress = settings.DownloadAddress,
             DatabasePath = string.IsNullOrWhiteSpace(database) ? Path.Combine(folder, DatabaseFileName) : database,
+            OwnsDatabaseFolder = string.IsNullOrWhiteSpace(database),
         };
     }
 }

@@ -34,15 +34,18 @@ public sealed class QuizServers : IAsyncDisposable
         Database = new QuizDatabase(options.DatabasePath);
         try
         {
+            if (options.OwnsDatabaseFolder && !OperatingSystem.IsWindows())
+                File.SetUnixFileMode(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath))!,
+                    UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             var seeded = SeedPlayers.Apply(Database, SeedPlayers.Load(options.PlayersFile),
                 options.Clock.GetUtcNow().ToUnixTimeSeconds());
             if (seeded > 0)
                 m_log.Info($"seeded {seeded} computer players");
 
             m_cipher = new WireCipher(options.NetKey);
-            var authority = new SessionAuthority(Database, options.SignSalt, options.VersionPrefix);
+            var authority = new SessionAuthority(Database, options.SignSalt, options.VersionPrefix, options.TokenLifetime, options.Clock);
             var replies = new ReplyCache(clock: options.Clock);
-            var gate = new SemaphoreSlim(1, 1);
+            var stored = new StoredReplies(options.ReplyKeep);
             DeskAuth = new DeskAuthCode(options.NetKey);
 
             GameCalls = new CallTable();
@@ -51,17 +54,20 @@ public sealed class QuizServers : IAsyncDisposable
             // The lobby lists and ends games through the rules, so it comes after them.
             new LobbyCalls(Database, GameRules).Register(GameCalls);
 
+            var budget = new ByteBudget(options.Limits.MaxBufferedBytes);
             m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
                 connection => new RpcSession(
-                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
-                    connection));
+                    new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks,
+                        Database, stored),
+                    connection), budget);
             m_game.Start();
 
-            var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList);
+            var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList, readsOnly: true);
             m_config = new PacketServer("config", new IPEndPoint(options.BindAddress, options.ConfigPort), options.Limits,
                 m_log, connection => new RpcSession(
-                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks, gate),
-                    connection));
+                    new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks,
+                        Database, stored),
+                    connection), budget);
             m_config.Start();
         }
         catch
@@ -94,6 +100,10 @@ public sealed class QuizServers : IAsyncDisposable
     public GameRules? GameRules { get; private set; }
     /// <summary>Makes and checks the desktop social login's authorisation codes.</summary>
     public DeskAuthCode DeskAuth { get; }
+    /// <summary>Bytes both servers hold for unfinished packets, against <see cref="Net.ConnectionLimits.MaxBufferedBytes"/>.</summary>
+    public ByteBudget Buffers => m_game.Budget;
+    /// <summary>Connections the game server has open now.</summary>
+    public int GameConnections => m_game.ConnectionCount;
     public int ConfigPort => m_config.Port;
     public int GamePort => m_game.Port;
     /// <summary>The configuration server as the client's address setting writes it: host, ":" and port.</summary>
@@ -112,7 +122,16 @@ public sealed class QuizServers : IAsyncDisposable
         await m_config.StopAsync().ConfigureAwait(false);
         await m_game.StopAsync().ConfigureAwait(false);
         m_cipher.Dispose();
+        try
+        {
+            Database.Checkpoint();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            m_log.Warn($"database checkpoint at stop failed: {e.Message}");
+        }
         Database.Dispose();
+        m_log.Info("servers stopped, database checkpointed");
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

@@ -210,6 +210,22 @@ public sealed class LoginEndToEndTests : IDisposable
         c.LoginAsGuest();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AFailedLoginChainLeavesTheNextAttemptToStartFromTheConfigurationServer(int code)
+    {
+        var c = m_client;
+        c.Hooks.Arm(HookKind.ForceError, "GuestLogin", code: code);
+        c.TapGuest();
+        c.Until(() => c.PromptShown, "the failed login is told");
+        c.TapPromptOk();
+        c.Until(() => c.Top == "LoginPanel", "back on the login screen");
+        // The link was left on the game server; the next attempt asks the configuration server again.
+        c.LoginAsGuest();
+        Assert.Equal(c.Servers.GamePort, c.Net.Net!.Port);
+    }
+
     [Fact]
     public void AnInvitationOpenedBeforeLoginWaitsForTheLobby()
     {

@@ -56,4 +56,26 @@ public class OptionsTests
         var error = Assert.Throws<FormatException>(() => QuizServerOptions.FromSettings(Settings("", Lookup), Lookup));
         Assert.Contains(QuizServerOptions.BindVariable, error.Message);
     }
+
+    [Fact]
+    public void EveryLimitIsASettingWhoseShippedValueIsTheDefaultAndTheEnvironmentChangesIt()
+    {
+        var shipped = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, QuizSettings.FileName)))!;
+        var environment = new Dictionary<string, string>();
+        string? Lookup(string name) => environment.GetValueOrDefault(name);
+        var options = QuizServerOptions.FromSettings(new QuizSettings(shipped, Lookup), Lookup);
+        var defaults = new QuizServerOptions { NetKey = "", SignSalt = "", DatabasePath = "" };
+        Assert.Equal(defaults.Limits, options.Limits);
+        Assert.Equal((defaults.TokenLifetime, defaults.ReplyKeep), (options.TokenLifetime, options.ReplyKeep));
+
+        environment["QUIZ_ServerMaxConnectionsPerAddress"] = "5";
+        environment["QUIZ_ServerHeaderSeconds"] = "2";
+        options = QuizServerOptions.FromSettings(new QuizSettings(shipped, Lookup), Lookup);
+        Assert.Equal((5, TimeSpan.FromSeconds(2)), (options.Limits.MaxConnectionsPerAddress, options.Limits.HeaderTimeout));
+
+        environment["QUIZ_ServerMaxBufferedBytes"] = "0";
+        var error = Assert.Throws<FormatException>(() => QuizServerOptions.FromSettings(new QuizSettings(shipped, Lookup), Lookup));
+        Assert.Contains("ServerMaxBufferedBytes", error.Message);
+    }
 }

@@ -200,4 +200,21 @@ public class RobustnessTests
         Assert.Equal(0, (await client.CallAsync(new FriendRequest())).Code);
         Assert.NotNull(Assert.Single((await client.CallAsync(new CardRequest())).Bodies));
     }
+
+    [Fact]
+    public async Task EachRefusedCallIsLoggedWithItsNameRoleAndCodeButNoToken()
+    {
+        var log = new StringWriter();
+        await using var servers = TestServers.Start(TestServers.Options() with { LogWriter = TextWriter.Synchronized(log) });
+        await using var anonymous = await servers.ConnectGameAsync();
+        Assert.Equal(ErrorCodes.NeedLogin, (await anonymous.CallAsync(new FriendRequest())).Code);
+        var (client, login) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        await using var _ = client;
+        Assert.Equal(ErrorCodes.RequestParam, (await client.CallAsync(new AddFriendRequest { RoleId = login.Role.Brief.Id })).Code);
+
+        var lines = log.ToString();
+        Assert.Contains("Friend refused for role 0: code 8", lines, StringComparison.Ordinal);
+        Assert.Contains($"AddFriend refused for role {login.Role.Brief.Id}: code 7", lines, StringComparison.Ordinal);
+        Assert.DoesNotContain(login.UserToken, lines, StringComparison.Ordinal);
+    }
 }

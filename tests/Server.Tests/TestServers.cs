@@ -35,13 +35,14 @@ public sealed class TestServers : IAsyncDisposable
 
     public static TestServers Start(QuizServerOptions? options = null) => new(QuizServers.Start(options ?? Options()));
 
-    public Task<TestWireClient> ConnectGameAsync() => TestWireClient.ConnectAsync(Servers.GamePort, NetKey, Salt);
+    public Task<TestWireClient> ConnectGameAsync(System.Net.IPAddress? from = null) =>
+        TestWireClient.ConnectAsync(Servers.GamePort, NetKey, Salt, from);
     public Task<TestWireClient> ConnectConfigAsync() => TestWireClient.ConnectAsync(Servers.ConfigPort, NetKey, Salt);
 
     /// <summary>A guest login on a new game connection; the client then carries the new token.</summary>
-    public async Task<(TestWireClient Client, LoginResponse Login)> LoginGuestAsync(string guestId)
+    public async Task<(TestWireClient Client, LoginResponse Login)> LoginGuestAsync(string guestId, System.Net.IPAddress? from = null)
     {
-        var client = await ConnectGameAsync();
+        var client = await ConnectGameAsync(from);
         var reply = await client.CallAsync(new GuestLoginRequest
         {
             GuestId = guestId,

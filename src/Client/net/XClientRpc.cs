@@ -14,6 +14,13 @@ public partial class XClientRpc
 {
     /// <summary>A received part longer than this is a framing error, not an allocation.</summary>
     public const int MaxPartLength = 16 * 1024 * 1024;
+    /// <summary>
+    /// All parts of one reply together (each part counting one byte more, so endless empty parts end too):
+    /// past this the connection is dropped like after an over-size part.
+    /// </summary>
+    public const int MaxReplyLength = 16 * 1024 * 1024;
+    // A part's buffer starts at most this big and grows with the bytes that arrive.
+    private const int FirstPartChunk = 64 * 1024;
     public const double MaxFrameTime = 0.1;
     public const double ReconnectDelay = 0.5;
     public const int ResendCode = 300;
@@ -50,6 +57,8 @@ public partial class XClientRpc
     private int _receiveHeadShift;
     private byte[]? _receiveBuff;
     private int _receiveBuffPos;
+    private int _receivePartLength;
+    private long _receivePacketBytes;
     private double _totalTime;
     private XRpcParams _receivePacket = new();
     private readonly Queue<XRpcRequest> _requestQueue = new();
@@ -421,11 +430,14 @@ public partial class XClientRpc
         {
             if (_receiveBuff != null)
             {
-                var take = Math.Min(data.Length, _receiveBuff.Length - _receiveBuffPos);
+                var take = Math.Min(data.Length, _receivePartLength - _receiveBuffPos);
+                if (_receiveBuffPos + take > _receiveBuff.Length)
+                    Array.Resize(ref _receiveBuff,
+                        (int)Math.Min(_receivePartLength, Math.Max(2L * _receiveBuff.Length, _receiveBuffPos + take)));
                 data[..take].CopyTo(_receiveBuff.AsSpan(_receiveBuffPos));
                 _receiveBuffPos += take;
                 data = data[take..];
-                if (_receiveBuffPos == _receiveBuff.Length)
+                if (_receiveBuffPos == _receivePartLength)
                 {
                     _receivePacket.Add(_receiveBuff);
                     _receiveBuff = null;
@@ -452,19 +464,25 @@ public partial class XClientRpc
             {
                 var packet = _receivePacket;
                 _receivePacket = new XRpcParams();
+                _receivePacketBytes = 0;
                 OnPackedReceived(packet);
                 if (IsState(EState.Stop) || _socket != socket)
                     return false;
-            }
-            else if (value == 1)
-            {
-                _receivePacket.Add([]);
             }
             else
             {
                 if (value - 1 > MaxPartLength)
                     throw new InvalidDataException($"part of {value - 1} bytes is longer than the limit of {MaxPartLength}.");
-                _receiveBuff = new byte[value - 1];
+                _receivePacketBytes += value;
+                if (_receivePacketBytes > MaxReplyLength)
+                    throw new InvalidDataException($"reply of more than {MaxReplyLength} bytes is longer than the limit.");
+                if (value == 1)
+                {
+                    _receivePacket.Add([]);
+                    continue;
+                }
+                _receivePartLength = (int)(value - 1);
+                _receiveBuff = new byte[Math.Min(_receivePartLength, FirstPartChunk)];
                 _receiveBuffPos = 0;
             }
         }
@@ -537,6 +555,8 @@ public partial class XClientRpc
         _receiveHeadShift = 0;
         _receiveBuff = null;
         _receiveBuffPos = 0;
+        _receivePartLength = 0;
+        _receivePacketBytes = 0;
         _receivePacket = new XRpcParams();
         if (_socket != null)
         {

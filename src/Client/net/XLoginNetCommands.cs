@@ -13,6 +13,13 @@ public class XServerListNetCommand : XNetCommand<ServerListRequest, ServerListRe
     protected override ServerListRequest OnCreateRequest(IMessage message)
     {
         m_isGuestLogin = XNetBody.Read<bool>(message);
+        // A chain that failed after the server list leaves the link on the game server, which does not
+        // answer the server list: every attempt starts from the configuration server.
+        var config = XGame.GetModel<XConfigModel>();
+        var net = XGame.NetManager!;
+        var (host, port) = XNetManager.ParseHostAndPort(config.ConfigHostAndPort);
+        if (net.Net is not { } current || current.Host != host || current.Port != port || current.IsState(XClientRpc.EState.Stop))
+            net.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);
         return new ServerListRequest();
     }
 

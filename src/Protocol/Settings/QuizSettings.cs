@@ -51,6 +51,9 @@ public sealed class QuizSettings
             ? value
             : throw new KeyNotFoundException($"Setting {name} is not in {FileName}.");
 
+    /// <summary>A value that may be missing from older settings files.</summary>
+    public bool TryGet(string name, out string value) => m_values.TryGetValue(name, out value!);
+
     public int GetInt(string name) =>
         int.TryParse(Get(name), out var value)
             ? value

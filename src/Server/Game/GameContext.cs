@@ -22,9 +22,11 @@ public sealed class GameContext(IGameStore store, QuestionBank bank, ItemPrices 
     /// </summary>
     public GameResult<T> Run<T>(Func<T> call) where T : class, Google.Protobuf.IMessage
     {
-        lock (Gate)
+        // The store's unit first, then the gate: a call whose reply is recorded in the same transaction
+        // comes in holding the database already, and the timer takes the two in the same order.
+        return Store.Atomically(() =>
         {
-            return Store.Atomically(() =>
+            lock (Gate)
             {
                 try
                 {
@@ -34,16 +36,17 @@ public sealed class GameContext(IGameStore store, QuestionBank bank, ItemPrices 
                 {
                     return GameResult<T>.Fail(refusal.Code);
                 }
-            });
-        }
+            }
+        });
     }
 
     /// <summary>Runs a timer pass or a read as one unit of the store.</summary>
-    public T Read<T>(Func<T> work)
-    {
-        lock (Gate)
-            return Store.Atomically(work);
-    }
+    public T Read<T>(Func<T> work) =>
+        Store.Atomically(() =>
+        {
+            lock (Gate)
+                return work();
+        });
 
     /// <summary>
     /// A timer pass over many games: each game runs as its own unit, so one that fails does not hold

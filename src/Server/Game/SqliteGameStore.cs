@@ -21,8 +21,6 @@ public sealed class SqliteGameStore : IGameStore
     private readonly IGameClock m_clock;
     private readonly IReadOnlyList<string> m_authorKeys;
     private GameViews? m_views;
-    private SqliteConnection? m_c;
-    private SqliteTransaction? m_t;
 
     /// <param name="authorNames">The seeded players' names in the order of the players file, which the bank's author indices follow.</param>
     public SqliteGameStore(QuizDatabase database, IGameClock clock, IEnumerable<string> authorNames)
@@ -41,23 +39,9 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>The views the mirrored game rows are made with; set once the rules exist.</summary>
     public void UseViews(GameViews views) => m_views = views;
 
-    public T Atomically<T>(Func<T> work)
-    {
-        if (m_c is not null)
-            return work();
-        return m_database.Run((c, t) =>
-        {
-            (m_c, m_t) = (c, t);
-            try
-            {
-                return work();
-            }
-            finally
-            {
-                (m_c, m_t) = (null, null);
-            }
-        });
-    }
+    // The database joins a call made inside another to its transaction, so the store's reads and saves of one
+    // rules call (and the reply the call records) land together.
+    public T Atomically<T>(Func<T> work) => m_database.Run((_, _) => work());
 
     public uint NewGameId() => In((c, t) => GameStore.Insert(c, t, 0, m_clock.Now, m_clock.Now + 1, []));
 
@@ -208,8 +192,7 @@ public sealed class SqliteGameStore : IGameStore
         "ON CONFLICT (question_id) DO UPDATE SET likes = likes + $l, unlikes = unlikes + $u",
         ("$q", (long)questionId), ("$l", like ? 1 : 0), ("$u", like ? 0 : 1)));
 
-    private T In<T>(Func<SqliteConnection, SqliteTransaction, T> work) =>
-        m_c is not null ? work(m_c, m_t!) : m_database.Run(work);
+    private T In<T>(Func<SqliteConnection, SqliteTransaction, T> work) => m_database.Run(work);
 
     /// <summary>
     /// Classic games, taking over a give-up that an older server wrote only into the game row (it ended

@@ -14,13 +14,13 @@ public sealed class LobbyCalls(QuizDatabase database, Quiz.Server.Game.GameRules
     public const int RankSize = 50;
 
     public void Register(CallTable calls) => calls
-        .Add<GameListRequest>(CallAccess.Session, GameList)
-        .Add<RefreshGameListRequest>(CallAccess.Session, RefreshGameList)
-        .Add<FriendRequest>(CallAccess.Session, Friend)
-        .Add<AchievementsRequest>(CallAccess.Session, (_, _) => Reply.Ok(new AchievementsResponse()))
-        .Add<CardRequest>(CallAccess.Session, (_, _) => Reply.Ok(new CardResponse()))
-        .Add<ProfileRequest>(CallAccess.Session, Profile)
-        .Add<RankRequest>(CallAccess.Session, Rank)
+        .Add<GameListRequest>(CallAccess.Session, GameList, readsOnly: true)
+        .Add<RefreshGameListRequest>(CallAccess.Session, RefreshGameList, readsOnly: true)
+        .Add<FriendRequest>(CallAccess.Session, Friend, readsOnly: true)
+        .Add<AchievementsRequest>(CallAccess.Session, (_, _) => Reply.Ok(new AchievementsResponse()), readsOnly: true)
+        .Add<CardRequest>(CallAccess.Session, (_, _) => Reply.Ok(new CardResponse()), readsOnly: true)
+        .Add<ProfileRequest>(CallAccess.Session, Profile, readsOnly: true)
+        .Add<RankRequest>(CallAccess.Session, Rank, readsOnly: true)
         .Add<UpdateSloganRequest>(CallAccess.Session, UpdateSlogan)
         .Add<AddFriendRequest>(CallAccess.Session, AddFriend)
         .Add<RemoveFriendRequest>(CallAccess.Session, RemoveFriend)

@@ -50,25 +50,68 @@ public static class PacketWriter
 }
 
 /// <summary>
-/// Cuts a byte stream back into packets. Bytes may arrive split anywhere; the state carries over.
-/// A part longer than the cap, too many parts or a prefix over 32 bits is a framing error.
+/// Bytes held for unfinished packets across every connection of a server: a connection whose next bytes
+/// would pass the budget is closed, the server and the other connections go on.
 /// </summary>
-public sealed class PacketReader(int maxPartBytes, int maxParts = 64)
+public sealed class ByteBudget(long limit)
+{
+    private long m_used;
+    private long m_peak;
+
+    public long Limit { get; } = limit;
+    public long Used => Interlocked.Read(ref m_used);
+    /// <summary>The most held at once since the start.</summary>
+    public long Peak => Interlocked.Read(ref m_peak);
+
+    public bool TryTake(long bytes)
+    {
+        var used = Interlocked.Add(ref m_used, bytes);
+        if (used > Limit)
+        {
+            Interlocked.Add(ref m_used, -bytes);
+            return false;
+        }
+        long peak;
+        while (used > (peak = Interlocked.Read(ref m_peak)) && Interlocked.CompareExchange(ref m_peak, used, peak) != peak)
+        {
+        }
+        return true;
+    }
+
+    public void Give(long bytes) => Interlocked.Add(ref m_used, -bytes);
+}
+
+/// <summary>
+/// Cuts a byte stream back into packets. Bytes may arrive split anywhere; the state carries over.
+/// A part longer than the cap, too many parts or a prefix over 32 bits is a framing error. Part buffers grow
+/// with the bytes that arrive; what a connection holds beyond <paramref name="freeBytes"/> is taken from the
+/// budget (so small requests always pass while big ones compete), and goes back to it once the packet has
+/// been handled (<see cref="ReleaseHandled"/>) or the connection closes (<see cref="ReleaseAll"/>).
+/// </summary>
+public sealed class PacketReader(int maxPartBytes, int maxParts = 64, ByteBudget? budget = null, long freeBytes = 0)
 {
     // Parts grow as their bytes arrive, so an announced length alone allocates little.
-    private const int FirstChunk = 64 * 1024;
+    private const int FirstChunk = 4 * 1024;
 
-    private readonly long m_maxPacketBytes = 2L * maxPartBytes;
     private uint m_prefix;
     private int m_shift;
     private byte[]? m_part;
     private int m_partLength;
     private int m_filled;
     private long m_packetBytes;
+    private long m_heldInPacket;
+    private long m_heldHandedOut;
+    private long m_charged;
     private List<byte[]> m_parts = [];
+
+    /// <summary>The longest part accepted; a packet may hold twice this in all.</summary>
+    public int MaxPartBytes { get; set; } = maxPartBytes;
 
     /// <summary>True while a packet has started but is not complete.</summary>
     public bool InPacket => m_parts.Count > 0 || m_part != null || m_shift > 0;
+
+    /// <summary>Bytes held for packets not yet handled.</summary>
+    public long HeldBytes => m_heldInPacket + m_heldHandedOut;
 
     /// <summary>Feeds bytes; each packet completed by them is handed to <paramref name="onPacket"/>.</summary>
     public void Feed(ReadOnlySpan<byte> data, Action<List<byte[]>> onPacket)
@@ -79,7 +122,11 @@ public sealed class PacketReader(int maxPartBytes, int maxParts = 64)
             {
                 var take = Math.Min(data.Length, m_partLength - m_filled);
                 if (m_filled + take > m_part.Length)
-                    Array.Resize(ref m_part, (int)Math.Min(m_partLength, Math.Max(2L * m_part.Length, m_filled + take)));
+                {
+                    var size = (int)Math.Min(m_partLength, Math.Max(2L * m_part.Length, m_filled + take));
+                    Hold(size - m_part.Length);
+                    Array.Resize(ref m_part, size);
+                }
                 data[..take].CopyTo(m_part.AsSpan(m_filled));
                 m_filled += take;
                 data = data[take..];
@@ -112,6 +159,8 @@ public sealed class PacketReader(int maxPartBytes, int maxParts = 64)
                 var packet = m_parts;
                 m_parts = [];
                 m_packetBytes = 0;
+                m_heldHandedOut += m_heldInPacket;
+                m_heldInPacket = 0;
                 onPacket(packet);
             }
             else if (value == 1)
@@ -121,15 +170,53 @@ public sealed class PacketReader(int maxPartBytes, int maxParts = 64)
             else
             {
                 var length = value - 1;
-                if (length > (uint)maxPartBytes)
-                    throw new FramingException($"part of {length} bytes is over the cap of {maxPartBytes} bytes.");
+                if (length > (uint)MaxPartBytes)
+                    throw new FramingException($"part of {length} bytes is over the cap of {MaxPartBytes} bytes.");
                 m_packetBytes += length;
-                if (m_packetBytes > m_maxPacketBytes)
-                    throw new FramingException($"packet over the cap of {m_maxPacketBytes} bytes.");
+                if (m_packetBytes > 2L * MaxPartBytes)
+                    throw new FramingException($"packet over the cap of {2L * MaxPartBytes} bytes.");
                 m_partLength = (int)length;
-                m_part = new byte[Math.Min(m_partLength, FirstChunk)];
+                var first = Math.Min(m_partLength, FirstChunk);
+                Hold(first);
+                m_part = new byte[first];
                 m_filled = 0;
             }
+        }
+    }
+
+    /// <summary>The packets handed out so far have been handled: their bytes go back to the budget.</summary>
+    public void ReleaseHandled()
+    {
+        m_heldHandedOut = 0;
+        Settle();
+    }
+
+    /// <summary>The connection is closing: everything held goes back to the budget.</summary>
+    public void ReleaseAll()
+    {
+        m_heldHandedOut = 0;
+        m_heldInPacket = 0;
+        m_part = null;
+        m_parts = [];
+        Settle();
+    }
+
+    private void Hold(long bytes)
+    {
+        var charge = Math.Max(0, HeldBytes + bytes - freeBytes) - m_charged;
+        if (charge > 0 && budget is not null && !budget.TryTake(charge))
+            throw new FramingException($"the server's buffer budget of {budget.Limit} bytes is spent.");
+        m_charged += Math.Max(0, charge);
+        m_heldInPacket += bytes;
+    }
+
+    private void Settle()
+    {
+        var charged = Math.Max(0, HeldBytes - freeBytes);
+        if (charged < m_charged)
+        {
+            budget?.Give(m_charged - charged);
+            m_charged = charged;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -11,6 +12,15 @@ public sealed record ConnectionLimits
 
     /// <summary>A longer part is a framing error that closes the connection.</summary>
     public int MaxPartBytes { get; init; } = DefaultMaxPartBytes;
+    /// <summary>The part cap until the connection has sent a session header the server accepts.</summary>
+    public int MaxPartBytesBeforeHeader { get; init; } = 64 * 1024;
+    /// <summary>
+    /// Bytes of unfinished packets all connections together may hold beyond a small packet each (twice the
+    /// part cap before the header); the connection whose bytes would pass it is closed.
+    /// </summary>
+    public long MaxBufferedBytes { get; init; } = 256L * 1024 * 1024;
+    /// <summary>A connection without an accepted session header by then is closed; keep-alives do not count.</summary>
+    public TimeSpan HeaderTimeout { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>A connection that sends nothing for this long is closed (the client's keep-alive comes every 4 s).</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
     /// <summary>A packet that has begun must be complete within this time.</summary>
@@ -18,6 +28,8 @@ public sealed record ConnectionLimits
     /// <summary>A reply the client does not take within this time closes the connection.</summary>
     public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(15);
     public int MaxConnections { get; init; } = 2000;
+    /// <summary>Connections open at once from one address, so one address cannot lock everyone out.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
 }
 
 /// <summary>What to do after a packet: replies to write, in order, and whether to close afterwards.</summary>
@@ -32,6 +44,9 @@ public readonly record struct PacketOutcome(IReadOnlyList<byte[]> Packets, bool 
 public interface IPacketSession
 {
     ValueTask<PacketOutcome> HandleAsync(List<byte[]> parts, CancellationToken cancel);
+
+    /// <summary>True once the connection sent a session header the server accepts (a keep-alive does not count).</summary>
+    bool HeaderAccepted { get; }
 }
 
 /// <summary>Facts about a connection that a session may need.</summary>
@@ -51,18 +66,24 @@ public sealed class PacketServer : IAsyncDisposable
     private readonly string m_name;
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<long, (TcpClient Client, Task Task)> m_connections = new();
+    private readonly ConcurrentDictionary<IPAddress, int> m_perAddress = new();
     private Task? m_acceptLoop;
     private long m_nextId;
 
+    /// <param name="budget">Shared by the servers of one process; a budget of its own when null.</param>
     public PacketServer(string name, IPEndPoint endpoint, ConnectionLimits limits, ServerLog log,
-        Func<ConnectionInfo, IPacketSession> sessions)
+        Func<ConnectionInfo, IPacketSession> sessions, ByteBudget? budget = null)
     {
         m_name = name;
         m_listener = new TcpListener(endpoint);
         m_limits = limits;
         m_log = log;
         m_sessions = sessions;
+        Budget = budget ?? new ByteBudget(limits.MaxBufferedBytes);
     }
+
+    /// <summary>The bytes all connections hold for unfinished packets.</summary>
+    public ByteBudget Budget { get; }
 
     public IPEndPoint Endpoint => (IPEndPoint)m_listener.LocalEndpoint;
     public int Port => Endpoint.Port;
@@ -116,22 +137,75 @@ public sealed class PacketServer : IAsyncDisposable
                 client.Dispose();
                 continue;
             }
+            var address = AddressOf(client);
+            if (address is null || !TakeAddressSlot(address))
+            {
+                m_log.Warn($"{m_name} refuses a connection from {address}: {m_limits.MaxConnectionsPerAddress} already open from there");
+                client.Dispose();
+                continue;
+            }
 
             var id = Interlocked.Increment(ref m_nextId);
             var started = new TaskCompletionSource();
             var task = Task.Run(async () =>
             {
                 await started.Task.ConfigureAwait(false);
-                await RunConnectionAsync(id, client).ConfigureAwait(false);
+                try
+                {
+                    await RunConnectionAsync(id, client).ConfigureAwait(false);
+                }
+                finally
+                {
+                    GiveAddressSlot(address);
+                }
             });
             m_connections[id] = (client, task);
             started.SetResult();
         }
     }
 
+    private static IPAddress? AddressOf(TcpClient client)
+    {
+        try
+        {
+            var address = ((IPEndPoint)client.Client.RemoteEndPoint!).Address;
+            return address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or NullReferenceException)
+        {
+            return null;
+        }
+    }
+
+    private bool TakeAddressSlot(IPAddress address)
+    {
+        while (true)
+        {
+            var open = m_perAddress.GetOrAdd(address, 0);
+            if (open >= m_limits.MaxConnectionsPerAddress)
+                return false;
+            if (m_perAddress.TryUpdate(address, open + 1, open))
+                return true;
+        }
+    }
+
+    private void GiveAddressSlot(IPAddress address)
+    {
+        while (true)
+        {
+            var open = m_perAddress[address];
+            if (open <= 1 ? m_perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, open))
+                    : m_perAddress.TryUpdate(address, open - 1, open))
+                return;
+        }
+    }
+
     private async Task RunConnectionAsync(long id, TcpClient client)
     {
         var remote = "?";
+        // Every connection may hold one small packet outside the budget, so a login always gets through.
+        var reader = new PacketReader(m_limits.MaxPartBytesBeforeHeader, budget: Budget, freeBytes: 2L * m_limits.MaxPartBytesBeforeHeader);
+        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
             client.NoDelay = true;
@@ -140,24 +214,42 @@ public sealed class PacketServer : IAsyncDisposable
             var info = new ConnectionInfo(id, (IPEndPoint)socket.LocalEndPoint!, (IPEndPoint)socket.RemoteEndPoint!);
             var session = m_sessions(info);
             var stream = client.GetStream();
-            var reader = new PacketReader(m_limits.MaxPartBytes);
-            var buffer = new byte[64 * 1024];
             var packets = new List<List<byte[]>>();
-            var packetStarted = DateTime.UtcNow;
+            var opened = DateTime.UtcNow;
+            var packetStarted = opened;
+            var lastRead = opened;
 
             while (!m_stop.IsCancellationRequested)
             {
-                var wait = m_limits.IdleTimeout;
+                var now = DateTime.UtcNow;
+                var idleLeft = lastRead + m_limits.IdleTimeout - now;
+                if (idleLeft <= TimeSpan.Zero)
+                {
+                    m_log.Info($"{m_name} #{id} {remote}: silent for {m_limits.IdleTimeout.TotalSeconds:0} s, closing");
+                    return;
+                }
+                var wait = idleLeft;
                 if (reader.InPacket)
                 {
-                    var left = packetStarted + m_limits.PacketTimeout - DateTime.UtcNow;
+                    var left = packetStarted + m_limits.PacketTimeout - now;
+                    if (left <= TimeSpan.Zero)
+                    {
+                        m_log.Warn($"{m_name} #{id} {remote}: packet not completed in time, closing");
+                        return;
+                    }
                     if (left < wait)
                         wait = left;
                 }
-                if (wait <= TimeSpan.Zero)
+                if (!session.HeaderAccepted)
                 {
-                    m_log.Warn($"{m_name} #{id} {remote}: packet not completed in time, closing");
-                    return;
+                    var left = opened + m_limits.HeaderTimeout - now;
+                    if (left <= TimeSpan.Zero)
+                    {
+                        m_log.Warn($"{m_name} #{id} {remote}: no session header within {m_limits.HeaderTimeout.TotalSeconds:0.#} s, closing");
+                        return;
+                    }
+                    if (left < wait)
+                        wait = left;
                 }
 
                 int read;
@@ -170,10 +262,11 @@ public sealed class PacketServer : IAsyncDisposable
                     }
                     catch (OperationCanceledException) when (!m_stop.IsCancellationRequested)
                     {
-                        m_log.Info($"{m_name} #{id} {remote}: silent for {wait.TotalSeconds:0} s, closing");
-                        return;
+                        // The checks above name the deadline that passed.
+                        continue;
                     }
                 }
+                lastRead = DateTime.UtcNow;
                 if (read == 0)
                     return;
 
@@ -203,6 +296,8 @@ public sealed class PacketServer : IAsyncDisposable
                         return;
                 }
                 packets.Clear();
+                reader.ReleaseHandled();
+                reader.MaxPartBytes = session.HeaderAccepted ? m_limits.MaxPartBytes : m_limits.MaxPartBytesBeforeHeader;
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -215,6 +310,8 @@ public sealed class PacketServer : IAsyncDisposable
         }
         finally
         {
+            reader.ReleaseAll();
+            ArrayPool<byte>.Shared.Return(buffer);
             client.Dispose();
             m_connections.TryRemove(id, out _);
         }

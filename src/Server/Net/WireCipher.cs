@@ -9,23 +9,25 @@ namespace Quiz.Server.Net;
 /// </summary>
 public sealed class WireCipher : IDisposable
 {
-    private readonly DES m_des;
+    // One cipher object per thread: calls on many connections at once do not queue for one.
+    private readonly ThreadLocal<DES> m_des;
     private readonly byte[] m_iv;
 
     public WireCipher(string netKey)
     {
         if (netKey is null || netKey.Length < 32)
             throw new ArgumentException("The network key string must hold 32 characters.", nameof(netKey));
-        m_des = DES.Create();
-        m_des.Key = Encoding.UTF8.GetBytes(netKey[..8]);
+        var key = Encoding.UTF8.GetBytes(netKey[..8]);
+        m_des = new ThreadLocal<DES>(() =>
+        {
+            var des = DES.Create();
+            des.Key = key;
+            return des;
+        }, trackAllValues: true);
         m_iv = Encoding.UTF8.GetBytes(netKey.Substring(24, 8));
     }
 
-    public byte[] Encrypt(ReadOnlySpan<byte> plain)
-    {
-        lock (m_des)
-            return m_des.EncryptCbc(plain, m_iv, PaddingMode.PKCS7);
-    }
+    public byte[] Encrypt(ReadOnlySpan<byte> plain) => m_des.Value!.EncryptCbc(plain, m_iv, PaddingMode.PKCS7);
 
     /// <summary>The plain bytes, or null when the cipher text is not a valid one.</summary>
     public byte[]? Decrypt(ReadOnlySpan<byte> cipher)
@@ -34,8 +36,7 @@ public sealed class WireCipher : IDisposable
             return null;
         try
         {
-            lock (m_des)
-                return m_des.DecryptCbc(cipher, m_iv, PaddingMode.PKCS7);
+            return m_des.Value!.DecryptCbc(cipher, m_iv, PaddingMode.PKCS7);
         }
         catch (CryptographicException)
         {
@@ -43,5 +44,10 @@ public sealed class WireCipher : IDisposable
         }
     }
 
-    public void Dispose() => m_des.Dispose();
+    public void Dispose()
+    {
+        foreach (var des in m_des.Values)
+            des.Dispose();
+        m_des.Dispose();
+    }
 }

@@ -17,8 +17,11 @@ public readonly record struct Reply(int Code, IMessage? Body)
     public static Reply Error(int code) => new(code, null);
 }
 
-/// <summary>One entry of the table: the call's name, who may make it, and how to parse and run it.</summary>
-public sealed record CallEntry(string Name, CallAccess Access, Func<CallContext, byte[], Reply> Run);
+/// <summary>
+/// One entry of the table: the call's name, who may make it, how to parse and run it, and whether it only
+/// reads (it then runs beside other calls; should it write after all, it is run again with the writes).
+/// </summary>
+public sealed record CallEntry(string Name, CallAccess Access, Func<CallContext, byte[], Reply> Run, bool ReadsOnly = false);
 
 /// <summary>
 /// Call name to handler. The name of a call is its request type's name without "Request";
@@ -30,7 +33,7 @@ public sealed class CallTable
 
     public IReadOnlyCollection<string> Names => m_entries.Keys;
 
-    public CallTable Add<TRequest>(CallAccess access, Func<CallContext, TRequest, Reply> handler)
+    public CallTable Add<TRequest>(CallAccess access, Func<CallContext, TRequest, Reply> handler, bool readsOnly = false)
         where TRequest : IMessage<TRequest>, new()
     {
         var name = NameOf<TRequest>();
@@ -47,7 +50,7 @@ public sealed class CallTable
                 return Reply.Error(ErrorCodes.RequestParam);
             }
             return handler(context, request);
-        }));
+        }, readsOnly));
         return this;
     }
 

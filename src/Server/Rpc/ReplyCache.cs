@@ -14,6 +14,8 @@ public sealed class ReplyCache(int capacity = 20_000, TimeSpan? keep = null, Tim
     private readonly ConcurrentQueue<((uint, string) Key, long Ticks)> m_order = new();
     private readonly long m_keepTicks = (keep ?? TimeSpan.FromMinutes(10)).Ticks;
     private readonly TimeProvider m_clock = clock ?? TimeProvider.System;
+    // Counted apart: the dictionary's own count takes every one of its locks.
+    private int m_count;
 
     /// <summary>
     /// Either claims the request for the caller to handle (<c>claimed</c> true; it must then call
@@ -26,13 +28,15 @@ public sealed class ReplyCache(int capacity = 20_000, TimeSpan? keep = null, Tim
         claimed = ReferenceEquals(entry, fresh);
         if (claimed)
         {
+            Interlocked.Increment(ref m_count);
             var now = m_clock.GetUtcNow().UtcTicks;
             m_order.Enqueue(((role, requestId), now));
-            while (m_order.TryPeek(out var oldest) && (m_entries.Count > capacity || now - oldest.Ticks > m_keepTicks))
+            while (m_order.TryPeek(out var oldest) && (Volatile.Read(ref m_count) > capacity || now - oldest.Ticks > m_keepTicks))
             {
                 if (!m_order.TryDequeue(out oldest))
                     break;
-                m_entries.TryRemove(oldest.Key, out _);
+                if (m_entries.TryRemove(oldest.Key, out _))
+                    Interlocked.Decrement(ref m_count);
             }
         }
         return entry;
@@ -41,7 +45,8 @@ public sealed class ReplyCache(int capacity = 20_000, TimeSpan? keep = null, Tim
     /// <summary>Forgets a claim whose call was not handled, so that a later copy is handled.</summary>
     public void Release(uint role, string requestId, Entry entry)
     {
-        m_entries.TryRemove(new KeyValuePair<(uint, string), Entry>((role, requestId), entry));
+        if (m_entries.TryRemove(new KeyValuePair<(uint, string), Entry>((role, requestId), entry)))
+            Interlocked.Decrement(ref m_count);
         entry.Abandon();
     }
 

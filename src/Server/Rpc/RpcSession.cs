@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Com.Quibolet.Message;
 using Google.Protobuf;
 using Quiz.Server.Net;
+using Quiz.Server.Storage;
 
 namespace Quiz.Server.Rpc;
 
@@ -15,7 +16,8 @@ public sealed class RpcEndpoint(
     TimeProvider clock,
     ServerLog log,
     TestHooks? hooks,
-    SemaphoreSlim callGate)
+    QuizDatabase database,
+    StoredReplies stored)
 {
     public string Name { get; } = name;
     public CallTable Calls { get; } = calls;
@@ -26,10 +28,13 @@ public sealed class RpcEndpoint(
     public ServerLog Log { get; } = log;
     public TestHooks? Hooks { get; } = hooks;
     /// <summary>
-    /// Calls run one at a time against the one database connection; waiting here is asynchronous, so a burst
-    /// of clients queues without holding threads.
+    /// Calls that write run one at a time on the one writing connection, those waiting together sharing a
+    /// commit; waiting is asynchronous, so a burst of clients queues without holding threads. Calls that only
+    /// read run beside them on connections of their own.
     /// </summary>
-    public SemaphoreSlim CallGate { get; } = callGate;
+    public QuizDatabase Database { get; } = database;
+    /// <summary>The first replies of a role's writing calls, kept in the database with the calls' effects.</summary>
+    public StoredReplies Stored { get; } = stored;
 }
 
 /// <summary>
@@ -43,9 +48,12 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         MessageHeaderRequest.Parser.WithDiscardUnknownFields(true);
 
     private bool m_headerSeen;
+    private bool m_headerAccepted;
     private bool m_versionOk;
     private bool m_signOk;
     private uint m_roleId;
+
+    public bool HeaderAccepted => m_headerAccepted;
 
     public async ValueTask<PacketOutcome> HandleAsync(List<byte[]> parts, CancellationToken cancel)
     {
@@ -69,10 +77,14 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             ApplyHeaderInfo(info);
         if (name == HeartBeat)
             return PacketOutcome.Nothing;
+        m_headerAccepted |= m_headerSeen && m_versionOk && m_signOk;
 
         var refusal = Refusal(name, out var entry);
         if (refusal != 0)
+        {
+            LogRefusal(name, refusal);
             return PacketOutcome.Reply(Frame(name, refusal, null));
+        }
 
         var replies = new List<byte[]>();
         var delay = TimeSpan.Zero;
@@ -135,7 +147,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
     {
         var requestId = header.RequestId ?? "";
         if (requestId.Length is 0 or > 64)
-            return (await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false)).Packet;
+            return (await RunAsync(entry, parts, delay, null, cancel).ConfigureAwait(false)).Packet;
 
         var fingerprint = Fingerprint(entry.Name, parts);
         var scope = m_roleId;
@@ -143,10 +155,10 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         if (!claimed)
         {
             if (cached.Fingerprint != fingerprint)
-                return Frame(entry.Name, ErrorCodes.RequestParam, null);
+                return Refused(entry.Name, ErrorCodes.RequestParam);
             var first = await cached.Reply.ConfigureAwait(false);
             if (first is null)
-                return (await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false)).Packet;
+                return (await RunAsync(entry, parts, delay, null, cancel).ConfigureAwait(false)).Packet;
             if (first.BoundRole != 0)
                 m_roleId = first.BoundRole;
             return first.Packet;
@@ -155,7 +167,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         CachedReply result;
         try
         {
-            result = await RunAsync(entry, parts, delay, cancel).ConfigureAwait(false);
+            result = await RunAsync(entry, parts, delay, (requestId, fingerprint), cancel).ConfigureAwait(false);
         }
         catch
         {
@@ -166,37 +178,99 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         return result.Packet;
     }
 
-    /// <summary>Runs the call; a test's delay comes first, so a copy sent meanwhile finds it still running.</summary>
-    private async Task<CachedReply> RunAsync(CallEntry entry, List<byte[]> parts, TimeSpan delay, CancellationToken cancel)
+    /// <summary>
+    /// Runs the call; a test's delay comes first, so a copy sent meanwhile finds it still running. A call that
+    /// only reads runs beside the others; a writing call of a logged-in role looks for its first reply in the
+    /// database and otherwise records its reply there, in the transaction of its effect, so that a copy sent
+    /// after a restart of the server gets that reply and is not applied twice.
+    /// </summary>
+    private async Task<CachedReply> RunAsync(CallEntry entry, List<byte[]> parts, TimeSpan delay,
+        (string RequestId, string Fingerprint)? repeatKey, CancellationToken cancel)
     {
         if (delay > TimeSpan.Zero)
             await Task.Delay(delay, endpoint.Clock, cancel).ConfigureAwait(false);
         if (parts.Count < 2)
-            return new CachedReply(Frame(entry.Name, ErrorCodes.RequestParam, null), 0);
+            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
         var body = endpoint.Cipher.Decrypt(parts[1]);
         if (body is null)
-            return new CachedReply(Frame(entry.Name, ErrorCodes.RequestParam, null), 0);
+            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
 
-        var context = new CallContext(m_roleId, endpoint.Clock.GetUtcNow().ToUnixTimeSeconds(), connection);
-        Reply reply;
-        await endpoint.CallGate.WaitAsync(cancel).ConfigureAwait(false);
+        var database = endpoint.Database;
+        var context = NewContext();
+        if (entry.ReadsOnly && database.ReadsAlongside)
+        {
+            try
+            {
+                return Finish(entry, context, database.Read(() => entry.Run(context, body)));
+            }
+            catch (ReadOnlyAttemptException)
+            {
+                // This time it had something to write: it goes with the writes.
+                context = NewContext();
+            }
+            catch (Exception e)
+            {
+                return Failed(entry, e);
+            }
+        }
+
+        var role = m_roleId;
+        var stored = role != 0 && repeatKey is not null && !entry.ReadsOnly;
         try
         {
-            reply = entry.Run(context, body);
+            var (reply, packet) = await database.RunWithOthersAsync((c, t) =>
+            {
+                if (stored && endpoint.Stored.Find(c, t, role, repeatKey!.Value.RequestId) is { } first)
+                {
+                    return first.Fingerprint == repeatKey.Value.Fingerprint
+                        ? ((Reply?)null, first.Packet)
+                        : (Reply.Error(ErrorCodes.RequestParam), null);
+                }
+                var result = entry.Run(context, body);
+                var framed = Frame(entry.Name, result.Code, result.Code == 0 ? result.Body : null);
+                if (stored)
+                    endpoint.Stored.Save(c, t, role, repeatKey!.Value.RequestId, repeatKey.Value.Fingerprint, framed, context.Now);
+                return (result, framed);
+            }).ConfigureAwait(false);
+            // Only now, after the commit, does the session take the role a login bound to it.
+            return reply is { } done ? Finish(entry, context, done, packet) : new CachedReply(packet!, 0);
         }
         catch (Exception e)
         {
-            endpoint.Log.Error($"{endpoint.Name} #{connection.Id}: {entry.Name} failed: {e.GetType().Name}: {e.Message}");
-            reply = Reply.Error(ErrorCodes.ServerError);
+            // The call's savepoint was rolled back: nothing of it stays, and nothing is recorded.
+            return Failed(entry, e);
         }
-        finally
-        {
-            endpoint.CallGate.Release();
-        }
+    }
+
+    private CallContext NewContext() => new(m_roleId, endpoint.Clock.GetUtcNow().ToUnixTimeSeconds(), connection);
+
+    private CachedReply Finish(CallEntry entry, CallContext context, Reply reply, byte[]? packet = null)
+    {
         if (reply.Code == 0 && context.LoggedInRole != 0)
             m_roleId = context.LoggedInRole;
-        return new CachedReply(Frame(entry.Name, reply.Code, reply.Code == 0 ? reply.Body : null),
+        if (reply.Code != 0)
+            LogRefusal(entry.Name, reply.Code);
+        return new CachedReply(packet ?? Frame(entry.Name, reply.Code, reply.Code == 0 ? reply.Body : null),
             reply.Code == 0 ? context.LoggedInRole : 0);
+    }
+
+    private CachedReply Failed(CallEntry entry, Exception e)
+    {
+        endpoint.Log.Error($"{endpoint.Name} #{connection.Id}: {entry.Name} failed: {e.GetType().Name}: {e.Message}");
+        return new CachedReply(Refused(entry.Name, ErrorCodes.ServerError), 0);
+    }
+
+    private byte[] Refused(string name, int code)
+    {
+        LogRefusal(name, code);
+        return Frame(name, code, null);
+    }
+
+    /// <summary>One line per refused call: its name, the session's role and the code; never a token or a sign.</summary>
+    private void LogRefusal(string name, int code)
+    {
+        var shown = name.Length <= 40 && name.All(char.IsAsciiLetterOrDigit) ? name : "(unknown call)";
+        endpoint.Log.Warn($"{endpoint.Name} #{connection.Id}: {shown} refused for role {m_roleId}: code {code}");
     }
 
     private byte[] Frame(string name, int code, IMessage? body)

@@ -6,9 +6,11 @@ namespace Quiz.Server.Rpc;
 
 /// <summary>
 /// Checks the session header: the sign (upper-case MD5 of salt, token, salt), the client version, and
-/// the token, which names a role only when this server issued it.
+/// the token, which names a role only when this server issued it less than <paramref name="tokenLifetime"/> ago.
+/// An expired token is an unknown one: the calls of its session get code 8 and the client logs in again.
 /// </summary>
-public sealed class SessionAuthority(QuizDatabase database, string salt, string versionPrefix)
+public sealed class SessionAuthority(QuizDatabase database, string salt, string versionPrefix, TimeSpan tokenLifetime,
+    TimeProvider clock)
 {
     public const string InitToken = XMessageHeaders.InitToken;
 
@@ -23,7 +25,8 @@ public sealed class SessionAuthority(QuizDatabase database, string salt, string 
     {
         if (string.IsNullOrEmpty(token) || token == InitToken || token.Length > 128)
             return null;
-        return database.Run((c, t) => RoleStore.RoleOfToken(c, t, token));
+        var since = clock.GetUtcNow().ToUnixTimeSeconds() - (long)tokenLifetime.TotalSeconds;
+        return database.Read(() => database.Run((c, t) => RoleStore.RoleOfToken(c, t, token, since)));
     }
 
     public static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24));

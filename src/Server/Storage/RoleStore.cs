@@ -70,13 +70,17 @@ public static class RoleStore
             "ON CONFLICT (role_id, category) DO UPDATE SET correct = excluded.correct, total = excluded.total",
             ("$id", (long)id), ("$cat", stat.Category), ("$correct", stat.Correct), ("$total", stat.Total));
 
-    // Accounts
+    // Accounts: guest ids and tokens are kept only as hashes, and looked up by hash.
+
+    /// <summary>The stored form of a guest id or a token: upper-case hexadecimal SHA-256 of its UTF-8 bytes.</summary>
+    public static string HashOf(string secret) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret)));
 
     public static uint? RoleOfGuest(SqliteConnection c, SqliteTransaction t, string guestId) =>
-        (uint?)c.Scalar<long?>(t, "SELECT role_id FROM guest_accounts WHERE guest_id = $g", ("$g", guestId));
+        (uint?)c.Scalar<long?>(t, "SELECT role_id FROM guest_accounts WHERE guest_hash = $g", ("$g", HashOf(guestId)));
 
     public static void AddGuest(SqliteConnection c, SqliteTransaction t, string guestId, uint roleId) =>
-        c.Exec(t, "INSERT INTO guest_accounts (guest_id, role_id) VALUES ($g, $r)", ("$g", guestId), ("$r", (long)roleId));
+        c.Exec(t, "INSERT INTO guest_accounts (guest_hash, role_id) VALUES ($g, $r)", ("$g", HashOf(guestId)), ("$r", (long)roleId));
 
     public static uint? RoleOfWechat(SqliteConnection c, SqliteTransaction t, string wxId) =>
         (uint?)c.Scalar<long?>(t, "SELECT role_id FROM wechat_accounts WHERE wx_id = $w", ("$w", wxId));
@@ -93,12 +97,14 @@ public static class RoleStore
     public static void ReplaceSession(SqliteConnection c, SqliteTransaction t, uint roleId, string token, long now)
     {
         c.Exec(t, "DELETE FROM sessions WHERE role_id = $r", ("$r", (long)roleId));
-        c.Exec(t, "INSERT INTO sessions (token, role_id, created_ts) VALUES ($t, $r, $now)",
-            ("$t", token), ("$r", (long)roleId), ("$now", now));
+        c.Exec(t, "INSERT INTO sessions (token_hash, role_id, created_ts) VALUES ($t, $r, $now)",
+            ("$t", HashOf(token)), ("$r", (long)roleId), ("$now", now));
     }
 
-    public static uint? RoleOfToken(SqliteConnection c, SqliteTransaction t, string token) =>
-        (uint?)c.Scalar<long?>(t, "SELECT role_id FROM sessions WHERE token = $t", ("$t", token));
+    /// <summary>The role of a token issued at or after <paramref name="issuedSince"/>; an older one has expired.</summary>
+    public static uint? RoleOfToken(SqliteConnection c, SqliteTransaction t, string token, long issuedSince) =>
+        (uint?)c.Scalar<long?>(t, "SELECT role_id FROM sessions WHERE token_hash = $t AND created_ts >= $since",
+            ("$t", HashOf(token)), ("$since", issuedSince));
 
     // Follows
 

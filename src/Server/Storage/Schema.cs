@@ -1,11 +1,13 @@
+using Microsoft.Data.Sqlite;
+
 namespace Quiz.Server.Storage;
 
 /// <summary>Creates the tables on first start; later versions add their steps at the end.</summary>
 internal static class Schema
 {
-    private static readonly string[] s_steps =
+    private static readonly Action<SqliteConnection, SqliteTransaction>[] s_steps =
     [
-        """
+        (c, t) => c.Exec(t, """
         CREATE TABLE roles (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             name TEXT NOT NULL,
@@ -98,8 +100,45 @@ internal static class Schema
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL
         );
-        """,
+        """),
+        // Guest ids and tokens are kept only as hashes; the reply of each writing call is kept with its effect.
+        HashSecretsAndStoreReplies,
     ];
+
+    private static void HashSecretsAndStoreReplies(SqliteConnection c, SqliteTransaction t)
+    {
+        var guests = c.Rows(t, "SELECT guest_id, role_id FROM guest_accounts", r => (Id: r.GetString(0), Role: r.GetInt64(1)));
+        var sessions = c.Rows(t, "SELECT token, role_id, created_ts FROM sessions",
+            r => (Token: r.GetString(0), Role: r.GetInt64(1), Created: r.GetInt64(2)));
+        c.Exec(t, """
+            DROP TABLE guest_accounts;
+            DROP TABLE sessions;
+            CREATE TABLE guest_accounts (
+                guest_hash TEXT PRIMARY KEY,
+                role_id INTEGER NOT NULL UNIQUE REFERENCES roles(id)
+            );
+            CREATE TABLE sessions (
+                token_hash TEXT PRIMARY KEY,
+                role_id INTEGER NOT NULL REFERENCES roles(id),
+                created_ts INTEGER NOT NULL
+            );
+            CREATE INDEX sessions_by_role ON sessions(role_id);
+            CREATE TABLE call_replies (
+                role_id INTEGER NOT NULL,
+                request_id TEXT NOT NULL,
+                fingerprint TEXT NOT NULL,
+                packet BLOB NOT NULL,
+                created_ts INTEGER NOT NULL,
+                PRIMARY KEY (role_id, request_id)
+            );
+            CREATE INDEX call_replies_by_age ON call_replies(created_ts);
+            """);
+        foreach (var (id, role) in guests)
+            c.Exec(t, "INSERT INTO guest_accounts (guest_hash, role_id) VALUES ($g, $r)", ("$g", RoleStore.HashOf(id)), ("$r", role));
+        foreach (var (token, role, created) in sessions)
+            c.Exec(t, "INSERT INTO sessions (token_hash, role_id, created_ts) VALUES ($t, $r, $c)",
+                ("$t", RoleStore.HashOf(token)), ("$r", role), ("$c", created));
+    }
 
     public static void Apply(QuizDatabase database) =>
         database.Run((c, t) =>
@@ -107,7 +146,7 @@ internal static class Schema
             var version = c.Scalar<long>(t, "PRAGMA user_version;");
             for (var step = (int)version; step < s_steps.Length; step++)
             {
-                c.Exec(t, s_steps[step]);
+                s_steps[step](c, t);
                 c.Exec(t, $"PRAGMA user_version = {step + 1};");
             }
         });

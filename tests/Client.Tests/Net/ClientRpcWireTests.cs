@@ -146,16 +146,29 @@ public sealed class ClientRpcWireTests : IDisposable
             -2, "Descrypt error!" },
         { "a prefix longer than 32 bits", [0x80, 0x80, 0x80, 0x80, 0x80], null, "size greater than 32 bits." },
         { "a part over 16 MiB", [0x82, 0x80, 0x80, 0x08], null, "longer than the limit" },
+        // Each part is under the part cap; together they pass the cap of one reply.
+        { "a reply over 16 MiB in two parts", [.. EightMiBPart(), 0x81, 0x80, 0x80, 0x04], null, "reply of more than" },
     };
+
+    private static byte[] EightMiBPart()
+    {
+        var part = new byte[8 * 1024 * 1024 + 4];
+        part[0] = 0x81;
+        part[1] = 0x80;
+        part[2] = 0x80;
+        part[3] = 0x04;
+        return part;
+    }
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void Unreadable_replies_give_minus_two_and_framing_errors_drop_the_connection(
+    public async Task Unreadable_replies_give_minus_two_and_framing_errors_drop_the_connection(
         string caseName, byte[] bytes, int? code, string logged)
     {
         Request("Card", new CardRequest());
         UntilPackets(1, caseName + ": request written");
-        m_peer.Send(bytes);
+        // Written on a thread of its own beside the client's frames: a long reply fills the socket buffers.
+        var sent = Task.Factory.StartNew(() => m_peer.Send(bytes), TaskCreationOptions.LongRunning);
         if (code is { } expected)
         {
             NetKit.Until(() => m_replies.Count == 1, () => Frame(), caseName + ": reply");
@@ -165,11 +178,13 @@ public sealed class ClientRpcWireTests : IDisposable
         }
         else
         {
-            NetKit.Until(() => m_pushes.Contains(XClientRpc.DisconnectedPush), () => Frame(), caseName + ": dropped");
+            // Millisecond frames: a long reply takes many frames to arrive, well within the request's deadline.
+            NetKit.Until(() => m_pushes.Contains(XClientRpc.DisconnectedPush), () => Frame(0.001), caseName + ": dropped");
             Assert.Empty(m_replies);
             // The request in flight goes again on a new connection, with the header info.
             NetKit.Until(() => m_peer.Connections == 2 && m_peer.Packets.Count >= 1, () => Frame(0.1), caseName + ": resent");
         }
+        await sent.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Contains(m_log.Errors, line => line.Contains(logged, StringComparison.Ordinal));
     }
 

@@ -42,9 +42,11 @@ public sealed class TestWireClient : IAsyncDisposable
         m_iv = Encoding.UTF8.GetBytes(netKey.Substring(24, 8));
     }
 
-    public static async Task<TestWireClient> ConnectAsync(int port, string netKey, string salt)
+    /// <param name="from">The local address to connect from (any loopback address reaches the server).</param>
+    public static async Task<TestWireClient> ConnectAsync(int port, string netKey, string salt, System.Net.IPAddress? from = null)
     {
-        var tcp = new TcpClient { NoDelay = true };
+        var tcp = from is null ? new TcpClient() : new TcpClient(new System.Net.IPEndPoint(from, 0));
+        tcp.NoDelay = true;
         await tcp.ConnectAsync("127.0.0.1", port);
         return new TestWireClient(tcp, netKey, salt);
     }

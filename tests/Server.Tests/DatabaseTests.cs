@@ -1,0 +1,67 @@
+using Quiz.Server.Storage;
+
+namespace Quiz.Server.Tests;
+
+/// <summary>The database's ways of running work: writes that share a commit, and reads on connections of their own.</summary>
+public sealed class DatabaseTests : IDisposable
+{
+    private readonly DirectoryInfo m_folder = Directory.CreateTempSubdirectory("quiz-db-");
+    private readonly QuizDatabase m_database;
+
+    public DatabaseTests()
+    {
+        m_database = new QuizDatabase(Path.Combine(m_folder.FullName, "db.sqlite"));
+        m_database.Run((c, t) => c.Exec(t, "CREATE TABLE notes (id INTEGER PRIMARY KEY, text TEXT NOT NULL)"));
+    }
+
+    public void Dispose()
+    {
+        m_database.Dispose();
+        m_folder.Delete(recursive: true);
+    }
+
+    private long Count() => m_database.Read(() => m_database.Run((c, t) => c.Scalar<long>(t, "SELECT COUNT(*) FROM notes")));
+
+    [Fact]
+    public async Task WritesWaitingTogetherLandTogetherButAFailingOneIsUndoneAlone()
+    {
+        var writes = Enumerable.Range(1, 40).Select(i => Task.Run(() => m_database.RunWithOthersAsync((c, t) =>
+        {
+            c.Exec(t, "INSERT INTO notes (id, text) VALUES ($id, 'x')", ("$id", i));
+            if (i % 10 == 0)
+                throw new InvalidOperationException("call " + i + " fails after its write");
+            return i;
+        }))).ToList();
+
+        foreach (var (write, i) in writes.Select((w, at) => (w, at + 1)))
+        {
+            if (i % 10 == 0)
+                await Assert.ThrowsAsync<InvalidOperationException>(() => write);
+            else
+                Assert.Equal(i, await write);
+        }
+        Assert.Equal(36, Count());
+        Assert.Equal(0, m_database.Run((c, t) => c.Scalar<long>(t, "SELECT COUNT(*) FROM notes WHERE id % 10 = 0")));
+    }
+
+    [Fact]
+    public void AReadRunsInAViewOfItsOwnAndMayNotWrite()
+    {
+        Assert.True(m_database.ReadsAlongside);
+        m_database.Run((c, t) => c.Exec(t, "INSERT INTO notes (id, text) VALUES (1, 'a')"));
+        var seen = m_database.Read(() =>
+        {
+            var before = m_database.Run((c, t) => c.Scalar<long>(t, "SELECT COUNT(*) FROM notes"));
+            // A write committed meanwhile on another thread is not in this read's view.
+            var writer = new Thread(() => m_database.Run((c, t) => c.Exec(t, "INSERT INTO notes (id, text) VALUES (2, 'b')")));
+            writer.Start();
+            writer.Join();
+            return (before, after: m_database.Run((c, t) => c.Scalar<long>(t, "SELECT COUNT(*) FROM notes")));
+        });
+        Assert.Equal((1L, 1L), seen);
+        Assert.Equal(2, Count());
+        Assert.Throws<ReadOnlyAttemptException>(() =>
+            m_database.Read(() => m_database.Run((c, t) => c.Exec(t, "INSERT INTO notes (id, text) VALUES (3, 'c')"))));
+        Assert.Equal(2, Count());
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Quiz.Server.Tests;
+
+/// <summary>The standalone server program as a process of its own.</summary>
+public sealed class StandaloneTests : IDisposable
+{
+    private readonly DirectoryInfo m_folder = Directory.CreateTempSubdirectory("quiz-standalone-");
+
+    public void Dispose() => m_folder.Delete(recursive: true);
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task ASignalStopsTheServersCleanlyWithTheDatabaseCheckpointed(string signal)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var database = Path.Combine(m_folder.FullName, "quiz-server.db");
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quiz.Server"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["QUIZ_ServerDatabase"] = database;
+        start.Environment["QUIZ_ConfigPort"] = "0";
+        start.Environment["QUIZ_GamePort"] = "0";
+        using var server = Process.Start(start)!;
+        var output = new System.Text.StringBuilder();
+        var ready = new TaskCompletionSource();
+        server.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+                output.AppendLine(e.Data);
+            if (e.Data?.Contains("Ctrl+C stops", StringComparison.Ordinal) == true)
+                ready.TrySetResult();
+        };
+        server.BeginOutputReadLine();
+        try
+        {
+            await ready.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            using (var kill = Process.Start("kill", $"-{signal} {server.Id}"))
+                await kill.WaitForExitAsync();
+            await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        }
+        finally
+        {
+            if (!server.HasExited)
+                server.Kill();
+        }
+
+        Assert.Equal(0, server.ExitCode);
+        server.WaitForExit();
+        lock (output)
+            Assert.Contains("database checkpointed", output.ToString(), StringComparison.Ordinal);
+        var log = database + "-wal";
+        Assert.True(!File.Exists(log) || new FileInfo(log).Length == 0, "the log file was not written into the database");
+    }
+}
