@@ -176,30 +176,14 @@ public sealed class Scene
         Time.Advance(deltaTime);
         Input.Dispatch();
         RunStarts();
-        int frame = Time.FrameCount;
-        for (int i = 0; i < m_roots.Count; i++)
-        {
-            var r = m_roots[i];
-            UpdateTree(r, frame);
-            i = Reindex(m_roots, r, i);
-        }
-        for (int i = 0; i < m_roots.Count; i++)
-        {
-            var r = m_roots[i];
-            RoutineTree(r);
-            i = Reindex(m_roots, r, i);
-        }
+        WalkRoots(new UpdatePass(Time.FrameCount));
+        WalkRoots(new RoutinePass());
         for (int i = 0; i < m_tickers.Count; i++)
         {
             try { m_tickers[i].Tick(this, Time.DeltaTime); }
             catch (Exception e) { Report(e); }
         }
-        for (int i = 0; i < m_roots.Count; i++)
-        {
-            var r = m_roots[i];
-            LateTree(r, frame);
-            i = Reindex(m_roots, r, i);
-        }
+        WalkRoots(new LatePass());
         if (Preferences.IsDirty)
         {
             try { Preferences.Save(); }
@@ -228,73 +212,92 @@ public sealed class Scene
         m_pendingStarts.Clear();
     }
 
-    private void UpdateTree(GameObject go, int frame)
+    // One pass of a frame over the components of the active tree. A struct, so the walk is compiled once per
+    // pass with the call inlined, and nothing is allocated per frame.
+    private interface IFramePass
     {
-        if (!go.ActiveInHierarchy) return;
-        var comps = go.m_components;
-        for (int i = 0; i < comps.Count; i++)
+        // Runs the pass on one component of go; false when go is no longer active afterwards.
+        bool Visit(Scene scene, GameObject go, Component c);
+
+        // Whether the walk finds the component again after its visit when the object's components changed.
+        bool FollowsComponentChanges { get; }
+    }
+
+    private readonly struct UpdatePass(int frame) : IFramePass
+    {
+        public bool FollowsComponentChanges => true;
+
+        public bool Visit(Scene scene, GameObject go, Component c)
         {
-            var c = comps[i];
-            if (!c.m_started || !c.Enabled || c.m_destroyed || c.m_updatedFrame == frame) continue;
+            if (!c.m_started || !c.Enabled || c.m_destroyed || c.m_updatedFrame == frame) return true;
             c.m_updatedFrame = frame;
             try { c.Update(); }
-            catch (Exception e) { Report(e); }
-            if (!go.ActiveInHierarchy) return;
-            i = Reindex(comps, c, i);
-        }
-        var kids = go.ChildList;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var k = kids[i];
-            UpdateTree(k, frame);
-            i = Reindex(kids, k, i);
+            catch (Exception e) { scene.Report(e); }
+            return go.ActiveInHierarchy;
         }
     }
 
-    private void LateTree(GameObject go, int frame)
+    private readonly struct LatePass : IFramePass
     {
-        if (!go.ActiveInHierarchy) return;
-        var comps = go.m_components;
-        for (int i = 0; i < comps.Count; i++)
+        public bool FollowsComponentChanges => true;
+
+        public bool Visit(Scene scene, GameObject go, Component c)
         {
-            var c = comps[i];
-            if (!c.m_started || !c.Enabled || c.m_destroyed) continue;
+            if (!c.m_started || !c.Enabled || c.m_destroyed) return true;
             try { c.LateUpdate(); }
-            catch (Exception e) { Report(e); }
-            if (!go.ActiveInHierarchy) return;
-            i = Reindex(comps, c, i);
-        }
-        var kids = go.ChildList;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var k = kids[i];
-            LateTree(k, frame);
-            i = Reindex(kids, k, i);
+            catch (Exception e) { scene.Report(e); }
+            return go.ActiveInHierarchy;
         }
     }
 
-    private void RoutineTree(GameObject go)
+    // Routines run whether or not their component is enabled or started.
+    private readonly struct RoutinePass : IFramePass
     {
-        if (!go.ActiveInHierarchy) return;
-        var comps = go.m_components;
-        for (int i = 0; i < comps.Count; i++)
+        // The plain index, as routines always had: a component removed by a routine lets its neighbour wait a frame.
+        public bool FollowsComponentChanges => false;
+
+        public bool Visit(Scene scene, GameObject go, Component c)
         {
-            var list = comps[i].m_routines;
-            if (list == null || list.Count == 0) continue;
+            var list = c.m_routines;
+            if (list == null || list.Count == 0) return true;
             for (int j = 0; j < list.Count; j++)
             {
                 var r = list[j];
-                try { r.Advance(this); }
-                catch (Exception e) { Report(e); }
-                if (!go.ActiveInHierarchy) return;
+                try { r.Advance(scene); }
+                catch (Exception e) { scene.Report(e); }
+                if (!go.ActiveInHierarchy) return false;
             }
             list.RemoveAll(static r => r.IsDone);
+            return true;
+        }
+    }
+
+    private void WalkRoots<TPass>(TPass pass) where TPass : struct, IFramePass
+    {
+        for (int i = 0; i < m_roots.Count; i++)
+        {
+            var r = m_roots[i];
+            Walk(r, pass);
+            i = Reindex(m_roots, r, i);
+        }
+    }
+
+    // Components first, then children depth first; an object that goes inactive mid-walk ends its own walk.
+    private void Walk<TPass>(GameObject go, TPass pass) where TPass : struct, IFramePass
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!pass.Visit(this, go, c)) return;
+            if (pass.FollowsComponentChanges) i = Reindex(comps, c, i);
         }
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            RoutineTree(k);
+            Walk(k, pass);
             i = Reindex(kids, k, i);
         }
     }
