@@ -23,7 +23,7 @@ public sealed class DiamondBarAndAuthorTests
         screen.Host.StepSeconds(0.7f);
         // Lands on the target, never past it.
         Assert.Equal(back * 12 / 50, screen.BarWidth, 0.01f);
-        Assert.DoesNotContain(XAfterAnswerPanel.RewardSound, screen.Sounds);
+        Assert.DoesNotContain(XDiamondBar.RewardSound, screen.Sounds);
     }
 
     [Theory]
@@ -34,7 +34,7 @@ public sealed class DiamondBarAndAuthorTests
         using var screen = new AfterAnswerScreen(diamondStep: step);
         screen.Enter(EAnswerQuestionType.AnswerCorrect, Options[0]);
 
-        Assert.Contains(XAfterAnswerPanel.RewardSound, screen.Sounds);
+        Assert.Contains(XDiamondBar.RewardSound, screen.Sounds);
         Assert.Equal(screen.BackWidth, screen.BarWidth, 0.01f);
         Assert.Equal("dt/new3", screen.Host.ReadSprite(Panel + "/Center/Back/Bar"));
         Assert.True(screen.Shown("Center/Plus") || screen.Get("Center/Plus").ActiveInHierarchy);

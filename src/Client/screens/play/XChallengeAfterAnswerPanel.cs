@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Com.Quibolet.Message;
 using Quiz.Engine;
 
@@ -10,383 +8,56 @@ namespace Quiz.Client;
 /// used, the question with its likes, and after the last question the diamond bar. Nothing is sent per
 /// question; after the twelfth the whole run's answers leave in one request.
 /// </summary>
-public class XChallengeAfterAnswerPanel : XView
+public class XChallengeAfterAnswerPanel : XAfterAnswerPanelBase
 {
     public const string PanelName = "ChallengeAfterAnswerPanel";
-    public const string ButtonSound = "AfterAnswerButtonClick";
-    public const string RewardSound = "X_Gatcha_Reward";
-    public const string BarSprite = "14";
-    public const string FullBarSprite = "new3";
-    public const string SpriteFolder = "dt";
 
-    // Category head, icon and time used.
-    public Image? m_head;
-    public Image? m_icon;
     public Text? m_title1;
     public Text? m_title2;
-    public Image? m_line;
 
-    // Question area.
-    public Image? m_image;
-    public Text? m_imageText;
-    public Text? m_text;
+    protected override string TipEvent => "AfterAnswerChallengeShowTipText";
 
-    // Likes and unlikes.
-    public Text? m_praiseText;
-    public Text? m_stepText;
-    public GameObject? m_praise;
-    public GameObject? m_step;
+    protected override bool IsOwnKind(EGameType gameType) => XTypeUtils.IsGameChallenge(gameType);
 
-    // Diamond block.
-    public GameObject? m_center;
-    public Text? m_awardText;
-    public RectTransform? m_progressBack;
-    public RectTransform? m_progressBar;
-    public Image? m_progressBarImage;
-    public Image? m_diamond;
-    public GameObject? m_plusText;
-    public Image? m_flashing;
+    protected override bool AnsweredRight() => Game.IsAnswerCorrect(m_questionId, m_answerContent);
 
-    // Resume tip and the four text styles: 1 correct, 2 wrong, 3 time-out.
-    public Text? m_tipText;
-    public Text[] m_fonts = Array.Empty<Text>();
-
-    public XAuthor? m_author;
-    public XTextUtils? m_viewProblem;
-    public XTextUtils? m_doubtReturn;
-
-    private uint m_gameId;
-    private uint m_questionId;
-    private string m_answerContent = "";
-    private float m_percent;
-    private EGameType m_questionType;
-    private EGameType m_gameType;
-    private uint m_plus;
-    private Vector2 m_barSize;
-    private bool m_inputBlocked;
-
-    public override void InitUI()
+    // The bar shows after the run's last question only, one award step for each correct answer.
+    protected override uint? AwardSteps()
     {
-        XGame.RegisterEvent("AfterAnswerChallengeShowTipText", OnShowTipText);
+        var game = Game;
+        if (!game.IsLastQuestion())
+            return null;
+        var correct = (uint)Math.Max(0, game.GetCorrectQuestionCount());
+        return correct * XGame.GetModel<XConfigModel>().GetAwardDiamondStep(m_gameType);
     }
 
-    public override void OnEnter(XContext context)
+    protected override void UpdateTitles()
     {
-        base.OnEnter(context);
-        ReleaseInput();
-        var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.GetUint("GameId");
-        m_questionId = bundle.GetUint("QuestionId");
-        m_answerContent = bundle.GetString("AnswerContent") ?? "";
-        m_percent = bundle.ContainsKey("Percent") ? bundle.GetFloat("Percent") : 0f;
-        m_tipText?.GameObject.SetActive(false);
+        var game = Game;
+        if (m_title1 != null)
+            m_title1.Content = game.GetChallengeTitle(XGame.GetModel<XGameListModel>().GetChallengeInfo(m_gameId).ChallengeId);
+        if (m_title2 != null)
+            m_title2.Content = game.GetTitle();
+    }
 
-        var game = XGame.GetModel<XGameModel>();
-        var games = XGame.GetModel<XGameListModel>();
-        if (!game.ContainQuestionId(m_questionId) || !games.ContainsGame(m_gameId) || !XTypeUtils.IsGameChallenge(games.GetGameType(m_gameId)))
-        {
-            // Nothing to draw from; throwing here would break the push of the panel itself.
-            XLog.Warn("challenge after-answer panel entered without a known challenge {0} and question {1}", m_gameId, m_questionId);
-            return;
-        }
-        if (XGame.GetModel<XRoleModel>().Level > 1 && game.IsAnswerCorrect(m_questionId, m_answerContent))
-            XGame.PluginsSDK?.RegistPush();
-
-        m_gameType = games.GetGameType(m_gameId);
-        m_questionType = game.GetQuestionType(m_questionId);
-
-        UpdateHeadView();
-        m_center?.SetActive(false);
+    protected override void Continue(EGameType? comment)
+    {
+        var game = Game;
+        var current = game.GetQuestionId();
+        if (comment == EGameType.CommentTypeLike)
+            game.SetLikeQuestion(current);
+        else if (comment == EGameType.CommentTypeUnlike)
+            game.SetUnLikeQuestion(current);
         if (game.IsLastQuestion())
-        {
-            m_center?.SetActive(true);
-            UpdateCenter();
-        }
-        UpdateTopic(m_questionId);
-
-        if (m_author != null)
-        {
-            var hasCreator = game.GetQuestionCreateRoleId(m_questionId) != 0;
-            m_author.GameObject.SetActive(hasCreator);
-            if (hasCreator)
-                m_author.SetQuestionId(m_questionId);
-        }
-        if (m_viewProblem != null)
-            m_viewProblem.TextCallback = OnViewProblem;
-        if (m_doubtReturn != null)
-            m_doubtReturn.TextCallback = OnDoubtReturn;
-    }
-
-    public override void OnExit(XContext context)
-    {
-        base.OnExit(context);
-        // A like or a tip cut short by leaving must not leave the whole game without input.
-        ReleaseInput();
-    }
-
-    public void OnContinue()
-    {
-        XUtil.OnPlaySound(ButtonSound);
-        StopAllRoutines();
-        if (XGame.GetModel<XGameModel>().IsLastQuestion())
             SendData();
         else
             NextQuestion();
     }
 
-    public void OnFun()
-    {
-        XUtil.OnPlaySound(ButtonSound);
-        StopAllRoutines();
-        StartRoutine(CrontabFunNet());
-    }
-
-    public void OnBared()
-    {
-        XUtil.OnPlaySound(ButtonSound);
-        StopAllRoutines();
-        StartRoutine(CrontabBoardNet());
-    }
-
-    public void OnShare()
-    {
-        XUtil.OnPlaySound("ButtonClick");
-        XGame.SendEvent("ShareContent", ShareType.ShareQuestion, m_questionId);
-    }
-
-    public void OnViewProblem()
-    {
-        var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetUint("QuestionId", m_questionId);
-        bundle.SetEnum("QuestionType", m_questionType);
-        bundle.SetString("AnswerContent", m_answerContent);
-        XGame.UIManager!.Push("ViewProblemPanel", bundle);
-    }
-
-    public void OnDoubtReturn()
-    {
-        var bundle = XBundle.Create();
-        bundle.SetUint("QuestionId", m_questionId);
-        bundle.SetEnum("QuestionType", m_questionType);
-        XGame.UIManager!.Push("DoubtReturnPanel", bundle);
-    }
-
-    /// <summary>Sets the bar to what is left of it after a share of it has gone.</summary>
-    public void ReduceBarPorgress(float fraction)
-    {
-        var width = BackWidth;
-        SetBarWidth(width - width * fraction);
-    }
-
-    private void OnShowTipText(XEventParams eventParams)
-    {
-        if (!GameObject.ActiveInHierarchy || m_tipText == null)
-            return;
-        BlockInput();
-        m_tipText.GameObject.SetActive(true);
-
-        var game = XGame.GetModel<XGameModel>();
-        var index = game.GetQuestionAnswerIndexBy(m_questionId);
-        var option = game.GetAnswerConent(m_questionId, (int)index);
-        var status = game.GetIsTimeOutByQuestionId(m_questionId) ? EAnswerQuestionType.AnswerTimeOut
-            : game.IsAnswerCorrect(m_questionId, option) ? EAnswerQuestionType.AnswerCorrect
-            : EAnswerQuestionType.AnswerWrong;
-        ApplyFont(m_tipText, FontIndex(status));
-        m_tipText.Content = XGame.Il18Manager!.GetValueByKey(ResultKey(status));
-
-        var animation = m_tipText.GetComponent<Animation>();
-        animation?.Stop();
-        animation?.Rewind();
-        animation?.Play();
-        StartRoutine(CrontabText());
-    }
-
-    private IEnumerator CrontabText()
-    {
-        yield return new WaitForSeconds(1.2f);
-        m_tipText?.GameObject.SetActive(false);
-        ReleaseInput();
-    }
-
-    private void UpdateHeadView()
-    {
-        var game = XGame.GetModel<XGameModel>();
-        if (m_title1 != null)
-            m_title1.Content = game.GetChallengeTitle(XGame.GetModel<XGameListModel>().GetChallengeInfo(m_gameId).ChallengeId);
-        if (m_title2 != null)
-            m_title2.Content = game.GetTitle();
-        if (Category(m_questionType) is { } category)
-        {
-            if (m_icon != null)
-                m_icon.Sprite = XResourcesUtils.LoadSprite(category.Icon);
-            if (m_head != null)
-                m_head.Sprite = XResourcesUtils.LoadSpriteWithPath(category.Head, SpriteFolder);
-        }
-        if (m_line != null)
-            m_line.FillAmount = m_percent;
-    }
-
-    private void UpdateCenter()
-    {
-        m_flashing?.GameObject.SetActive(false);
-        m_plusText?.SetActive(false);
-
-        var config = XGame.GetModel<XConfigModel>();
-        var max = config.AwardDiamondMaxStep;
-        var step = XGame.GetModel<XRoleModel>().AwardDiammondStep;
-        var correct = (uint)Math.Max(0, XGame.GetModel<XGameModel>().GetCorrectQuestionCount());
-        m_plus = correct * config.GetAwardDiamondStep(m_gameType);
-        SetAward(step, max);
-        if (m_progressBar != null)
-        {
-            var back = BackSize;
-            m_progressBar.Size = new Vector2(Math.Min(step, max) / (float)max * back.X, back.Y);
-            m_barSize = m_progressBar.Size;
-        }
-
-        if (step + m_plus < max)
-        {
-            StartRoutine(CrontabPlusProgressBar(1f));
-            SetAward(step + m_plus, max);
-        }
-        else
-        {
-            XUtil.OnPlaySound(RewardSound);
-            SetAward(max, max);
-            if (m_progressBar != null)
-                m_progressBar.Size = BackSize;
-            StartRoutine(CrontabPlayFullAnimation());
-        }
-    }
-
-    private IEnumerator CrontabPlusProgressBar(float duration)
-    {
-        ShowBarSprite(BarSprite);
-        var elapsed = 0f;
-        var length = BackWidth;
-        var count = (float)XGame.GetModel<XConfigModel>().AwardDiamondMaxStep;
-        while (elapsed < duration)
-        {
-            elapsed += Scene.Time.DeltaTime;
-            // Held at the target, so the last frame does not overshoot it.
-            var t = Math.Min(elapsed / duration, 1f);
-            SetBarWidth(m_barSize.X + length * (m_plus / count) * t);
-            yield return null;
-        }
-    }
-
-    private IEnumerator CrontabPlayFullAnimation()
-    {
-        ShowBarSprite(FullBarSprite);
-        m_diamond?.GetComponent<Animation>()?.Play();
-        if (m_plusText != null)
-        {
-            m_plusText.SetActive(true);
-            m_plusText.GetComponent<Animation>()?.Play();
-        }
-        var n = XGame.GetModel<XConfigModel>().AwardDiamondMaxStep;
-        var elapsed = 0f;
-        while (true)
-        {
-            var before = elapsed;
-            elapsed += Scene.Time.DeltaTime;
-            var shown = (uint)Math.Clamp(n * (1f - 2f * elapsed), 0f, n);
-            SetAward(shown, n);
-            if (before >= 0.5f || elapsed >= 0.5f)
-                break;
-            yield return null;
-        }
-        yield return new WaitForSeconds(0.7f);
-        m_plusText?.SetActive(false);
-        StartRoutine(CrontabResetBar(1f));
-    }
-
-    private IEnumerator CrontabResetBar(float duration)
-    {
-        m_flashing?.GameObject.SetActive(true);
-        ShowBarSprite(BarSprite);
-        m_flashing?.GetComponent<Animation>()?.Play();
-        var length = BackWidth;
-        var elapsed = 0f;
-        while (elapsed < duration)
-        {
-            elapsed += Scene.Time.DeltaTime;
-            // Never below empty.
-            SetBarWidth(Math.Max(0f, BackWidth - length * Math.Min(elapsed / duration, 1f)));
-            yield return null;
-        }
-        m_flashing?.GameObject.SetActive(false);
-    }
-
-    private void UpdateTopic(uint questionId)
-    {
-        var game = XGame.GetModel<XGameModel>();
-        if (m_praiseText != null)
-            m_praiseText.Content = game.GetQuestionLikeCount(questionId).ToString();
-        if (m_stepText != null)
-            m_stepText.Content = game.GetQuestionUnlikeCount(questionId).ToString();
-        m_praise?.SetActive(false);
-        m_step?.SetActive(false);
-
-        // Pictures are not drawn here yet: a question with one still shows its title.
-        m_image?.GameObject.SetActive(false);
-        m_imageText?.GameObject.SetActive(false);
-        if (m_text != null)
-        {
-            m_text.GameObject.SetActive(true);
-            m_text.Content = game.GetQuestionTitle(questionId);
-        }
-    }
-
-    private IEnumerator CrontabFunNet()
-    {
-        var count = XGame.GetModel<XGameModel>().GetQuestionLikeCount(m_questionId);
-        return CrontabCommentNet(m_praise, m_praiseText, count, EGameType.CommentTypeLike);
-    }
-
-    private IEnumerator CrontabBoardNet()
-    {
-        var count = XGame.GetModel<XGameModel>().GetQuestionUnlikeCount(m_questionId);
-        return CrontabCommentNet(m_step, m_stepText, count, EGameType.CommentTypeUnlike);
-    }
-
-    private IEnumerator CrontabCommentNet(GameObject? mark, Text? countText, uint count, EGameType comment)
-    {
-        BlockInput();
-        if (mark != null)
-        {
-            mark.SetActive(true);
-            mark.GetComponent<Animation>()?.Play();
-        }
-        if (countText != null)
-            countText.Content = (count + 1).ToString();
-        yield return new WaitForSeconds(1f);
-        mark?.SetActive(false);
-        yield return new WaitForSeconds(0.2f);
-        try
-        {
-            var game = XGame.GetModel<XGameModel>();
-            var current = game.GetQuestionId();
-            if (comment == EGameType.CommentTypeLike)
-                game.SetLikeQuestion(current);
-            else
-                game.SetUnLikeQuestion(current);
-            if (game.IsLastQuestion())
-                SendData();
-            else
-                NextQuestion();
-        }
-        finally
-        {
-            ReleaseInput();
-        }
-    }
-
     /// <summary>The whole run's answers, props, time-outs, likes and unlikes, in question order.</summary>
     private void SendData()
     {
-        var game = XGame.GetModel<XGameModel>();
+        var game = Game;
         var count = (int)XGame.GetModel<XConfigModel>().ChallengeQuestionCount;
         var answers = new List<AnswerGameItemInfo>(count);
         for (var i = 0; i < count; i++)
@@ -411,7 +82,7 @@ public class XChallengeAfterAnswerPanel : XView
 
     private void NextQuestion()
     {
-        var game = XGame.GetModel<XGameModel>();
+        var game = Game;
         var index = game.GetQuestinIdexBy(game.GetQuestionId());
         var next = game.GetChallengeQuestionId(XGame.GetModel<XGameListModel>().GetChallengeId(m_gameId), index + 1);
         game.SetQuestionId(next);
@@ -419,73 +90,4 @@ public class XChallengeAfterAnswerPanel : XView
         bundle.SetUint("GameId", m_gameId);
         XGame.UIManager!.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
     }
-
-    private void BlockInput()
-    {
-        m_inputBlocked = true;
-        XGame.UIManager?.CloseRaycast();
-    }
-
-    private void ReleaseInput()
-    {
-        if (!m_inputBlocked)
-            return;
-        m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
-    }
-
-    private void SetAward(uint value, uint max)
-    {
-        if (m_awardText != null)
-            m_awardText.Content = string.Format("{0}/{1}", value, max);
-    }
-
-    private void SetBarWidth(float width)
-    {
-        if (m_progressBar != null)
-            m_progressBar.Size = new Vector2(width, m_barSize.Y);
-    }
-
-    private void ShowBarSprite(string name)
-    {
-        if (m_progressBarImage != null)
-            m_progressBarImage.Sprite = XResourcesUtils.LoadSpriteWithPath(name, SpriteFolder);
-    }
-
-    private Vector2 BackSize => m_progressBack?.Size ?? Vector2.Zero;
-    private float BackWidth => BackSize.X;
-
-    private void ApplyFont(Text target, int index)
-    {
-        if (index >= m_fonts.Length || m_fonts[index] is not { } font)
-            return;
-        target.FontSize = font.FontSize;
-        target.Style = font.Style;
-        target.Color = font.Color;
-    }
-
-    private static int FontIndex(EAnswerQuestionType status) => status switch
-    {
-        EAnswerQuestionType.AnswerCorrect => 1,
-        EAnswerQuestionType.AnswerTimeOut => 3,
-        _ => 2,
-    };
-
-    private static string ResultKey(EAnswerQuestionType status) => status switch
-    {
-        EAnswerQuestionType.AnswerCorrect => "AnswerCorrect",
-        EAnswerQuestionType.AnswerTimeOut => "AnswerTimeOut",
-        _ => "AnswerWrong",
-    };
-
-    private static (string Icon, string Head)? Category(EGameType type) => type switch
-    {
-        EGameType.QuestionTypeEntertainment => ("dt/9", "new6"),
-        EGameType.QuestionTypeHistory => ("dt/8", "new9"),
-        EGameType.QuestionTypeGeography => ("dt/7", "new5"),
-        EGameType.QuestionTypeSports => ("dt/10", "new8"),
-        EGameType.QuestionTypeScience => ("dt/11", "new4"),
-        EGameType.QuestionTypeArt => ("dt/12", "new7"),
-        _ => null,
-    };
 }

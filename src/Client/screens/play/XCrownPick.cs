@@ -8,16 +8,7 @@ namespace Quiz.Client;
 public static class XCategoryArt
 {
     /// <summary>The language key of a playable category's name; null for anything else.</summary>
-    public static string? NameKey(EGameType type) => type switch
-    {
-        EGameType.QuestionTypeEntertainment => "Entertainment",
-        EGameType.QuestionTypeHistory => "History",
-        EGameType.QuestionTypeGeography => "Geography",
-        EGameType.QuestionTypeSports => "Sports",
-        EGameType.QuestionTypeScience => "Science",
-        EGameType.QuestionTypeArt => "Art",
-        _ => null,
-    };
+    public static string? NameKey(EGameType type) => XCategoryLook.Of(type)?.Key;
 
     /// <summary>The token of the crown pick, folder "xzdz".</summary>
     public static string? PickSprite(EGameType type) => type switch

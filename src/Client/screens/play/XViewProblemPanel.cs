@@ -8,27 +8,8 @@ public static class XProblemHead
 {
     public const string SpriteFolder = "dt";
 
-    public static (string Sprite, string Key)? Category(EGameType type) => type switch
-    {
-        EGameType.QuestionTypeEntertainment => ("new6", "Entertainment"),
-        EGameType.QuestionTypeHistory => ("new9", "History"),
-        EGameType.QuestionTypeGeography => ("new5", "Geography"),
-        EGameType.QuestionTypeSports => ("new8", "Sports"),
-        EGameType.QuestionTypeScience => ("new4", "Science"),
-        EGameType.QuestionTypeArt => ("new7", "Art"),
-        _ => null,
-    };
-
     /// <summary>Any other kind leaves both as they were.</summary>
-    public static void Draw(EGameType type, Image? head, Text? title = null)
-    {
-        if (Category(type) is not { } category)
-            return;
-        if (head != null)
-            head.Sprite = XResourcesUtils.LoadSpriteWithPath(category.Sprite, SpriteFolder);
-        if (title != null)
-            title.Content = XGame.Il18Manager!.GetValueByKey(category.Key);
-    }
+    public static void Draw(EGameType type, Image? head, Text? title = null) => XCategoryLook.Show(type, title, null, head);
 }
 
 /// <summary>
