@@ -1,5 +1,6 @@
 using Com.Quibolet.Message;
 using Quiz.Client.Tests.Platform;
+using Quiz.Client.Tests.State;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 
@@ -42,31 +43,21 @@ public sealed class AfterAnswerScreen : IDisposable
     public const uint Now = 1_700_000_000;
     public const string Panel = "Canvas/AfterAnswerPanel";
     public static readonly string[] Options = ["达·芬奇", "梵高", "毕加索", "莫奈"];
-    public static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static readonly string ResourceRoot = ClientHost.Shipped;
 
     public AfterAnswerScreen(uint level = 6, uint diamondStep = 10, uint creator = 0, bool guideSeen = true)
     {
-        XGame.ResetForTests();
-        Log = LogCapture.Install();
-        Host = new HeadlessHost(ResourceRoot);
-        XGame.Scene = Host.Scene;
-        new GameObject(Host.Scene, "Main").AddComponent<XMain>();
-        Host.Step();
+        m_client = new ClientHost(ResourceRoot).Started();
         XGame.PluginsSDK!.Add(new RecordingPush(Journal));
-        Replace<AnswerProbe>(nameof(XAnswerGameClassicNetCommand));
-        Replace<AddFriendProbe>(nameof(XAddFriendNetCommand));
-        Replace<RemoveFriendProbe>(nameof(XRemoveFriendNetCommand));
+        ClientHost.Replace<AnswerProbe>(nameof(XAnswerGameClassicNetCommand));
+        ClientHost.Replace<AddFriendProbe>(nameof(XAddFriendNetCommand));
+        ClientHost.Replace<RemoveFriendProbe>(nameof(XRemoveFriendNetCommand));
         SentCommands.All.Clear();
         XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0) ?? ""));
         XGame.RegisterEvent("ShareContent", e => Shares.Add((e.GetArgv<ShareType>(0), e.GetArgv<uint>(1))));
 
         XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = level, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 100, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo { AwardDiamondStep = diamondStep },
-        });
+        m_client.LogIn(level, currency: StateHost.Currency(diamond: 0), game: new RoleGameInfo { AwardDiamondStep = diamondStep });
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = "出题达人", Icon = "5", Slogan = "多读书" });
         XGame.GetModel<XGameListModel>().Init([new GameListInfo
         {
@@ -101,8 +92,10 @@ public sealed class AfterAnswerScreen : IDisposable
             XGame.GetModel<XGameModel>().UpdateGuidePanelAppered("Panel3");
     }
 
-    public HeadlessHost Host { get; }
-    public LogCapture Log { get; }
+    private readonly ClientHost m_client;
+
+    public HeadlessHost Host => m_client.Engine;
+    public LogCapture Log => m_client.Log;
     public CallJournal Journal { get; } = new();
     public List<string> Sounds { get; } = new();
     public List<(ShareType Type, uint Id)> Shares { get; } = new();
@@ -140,15 +133,5 @@ public sealed class AfterAnswerScreen : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Host.Dispose();
-    }
-
-    private static void Replace<T>(string name) where T : XCommand
-    {
-        XGame.Controller.RemoveCommand(name);
-        XGame.Controller.RegisterCommand<T>(name);
-    }
+    public void Dispose() => m_client.Dispose();
 }

@@ -1,4 +1,5 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Tests.State;
 using Quiz.Engine.Testing;
 
 namespace Quiz.Client.Tests.Answer;
@@ -21,49 +22,29 @@ public sealed class AnswerScreen : IDisposable
     public static readonly QuestionInfo Second = Question(72, "离太阳最近的行星是？", ["金星", "火星", "水星", "地球"], 2);
     public static readonly QuestionInfo History = Question(73, "秦朝的第一位皇帝是？", ["汉武帝", "秦始皇", "唐太宗", "刘邦"], 1, EGameType.QuestionTypeHistory);
 
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-    private readonly string m_resources = Directory.CreateTempSubdirectory("quiz-answer-res-").FullName;
-    private readonly bool m_ownsData;
+    private readonly ClientHost m_client;
 
     public AnswerScreen(uint gold = 500, string? dataFolder = null, uint loginTime = LoginTime)
     {
-        foreach (var folder in new[] { "Panels/AnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites/dt", "Sprites/dj", "Sprites/ui", "Table", "il8n" })
-            Copy(folder);
-        File.WriteAllText(Path.Combine(m_resources, "Panels", "AfterAnswerPanel.json"),
-            """{ "name": "AfterAnswerPanel", "rect": "fill", "components": [ { "type": "AfterAnswerProbe" } ] }""");
-
-        m_ownsData = dataFolder == null;
-        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quiz-answer-data-").FullName;
-        Log = LogCapture.Install();
-        Engine = new HeadlessHost(m_resources, dataFolder: DataFolder);
-        XGame.Scene = Engine.Scene;
-        Language = XGame.Facade.RegisterManager<XIl8NManager>();
-        Language.DefaultLanguage = ELanguage.Chinese;
-        Language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = loginTime });
-        Role.Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 5, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = gold, Diamond = 10, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+        m_client = new ClientHost(dataFolder: dataFolder);
+        m_client.CopyShipped("Panels/AnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites/dt", "Sprites/dj", "Sprites/ui", "Table", "il8n")
+            .ProbePanels(nameof(AfterAnswerProbe), XAnswerPanel.NextPanel);
+        Language = m_client.Chinese();
+        m_client.StateModels(loginTime).LogIn(currency: StateHost.Currency(gold: gold));
         Restore.ReadLocalData();
         XGame.GetModel<XGameListModel>().Init([ClassicGame()]);
 
         UI = XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { XAnswerPanel.PanelName, XAnswerPanel.NextPanel, XPromptBoxPanel.PanelName })
-            XUIInfo.RegisterInfo("Panels/" + panel);
+        m_client.Panels(XAnswerPanel.PanelName, XPromptBoxPanel.PanelName);
         XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0)!));
         XAnswerButtons.Random = new Random(5);
     }
 
-    public HeadlessHost Engine { get; }
-    public LogCapture Log { get; }
+    public HeadlessHost Engine => m_client.Engine;
+    public LogCapture Log => m_client.Log;
     public XIl8NManager Language { get; }
     public XUIManager UI { get; }
-    public string DataFolder { get; }
+    public string DataFolder => m_client.DataFolder;
     public List<string> Sounds { get; } = new();
 
     public XGameModel Games => XGame.GetModel<XGameModel>();
@@ -115,14 +96,7 @@ public sealed class AnswerScreen : IDisposable
     public void Until(string step, Func<bool> condition, float seconds = 3f) =>
         Engine.WaitUntil(step, condition, (int)MathF.Ceiling(seconds / Engine.FrameSeconds));
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Engine.Dispose();
-        Directory.Delete(m_resources, recursive: true);
-        if (m_ownsData)
-            Directory.Delete(DataFolder, recursive: true);
-    }
+    public void Dispose() => m_client.Dispose();
 
     public static GameListInfo ClassicGame() => new()
     {
@@ -154,24 +128,6 @@ public sealed class AnswerScreen : IDisposable
         Option = { options },
         CorrectCode = XAnswerCode.For(id, correct),
     };
-
-    private void Copy(string relative)
-    {
-        var from = Path.Combine(Shipped, relative);
-        var to = Path.Combine(m_resources, relative);
-        if (File.Exists(from))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(from, to);
-            return;
-        }
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }
 
 /// <summary>Stands in for the after-answer screen, which is another screen's work.</summary>

@@ -1,4 +1,5 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Tests.State;
 using Quiz.Engine.Testing;
 
 namespace Quiz.Client.Tests.ChallengeAnswer;
@@ -21,35 +22,17 @@ public sealed class ChallengeAnswerScreen : IDisposable
     public static readonly QuestionInfo First = Question(81, "《蒙娜丽莎》是哪位画家的作品？", ["达·芬奇", "梵高", "毕加索", "莫奈"], 0, EGameType.QuestionTypeArt);
     public static readonly QuestionInfo Second = Question(82, "秦朝的第一位皇帝是？", ["汉武帝", "秦始皇", "唐太宗", "刘邦"], 1, EGameType.QuestionTypeHistory);
 
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-    private readonly string m_resources = Directory.CreateTempSubdirectory("quiz-chanswer-res-").FullName;
-    private readonly string m_data = Directory.CreateTempSubdirectory("quiz-chanswer-data-").FullName;
+    private readonly ClientHost m_client = new();
 
     public ChallengeAnswerScreen(uint gold = 500, bool realAfterAnswer = false)
     {
-        foreach (var folder in new[] { "Panels/ChallengeAnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites", "Table", "il8n" })
-            Copy(folder);
+        m_client.CopyShipped("Panels/ChallengeAnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites", "Table", "il8n");
         if (realAfterAnswer)
-            Copy("Panels/ChallengeAfterAnswerPanel.json");
+            m_client.CopyShipped("Panels/ChallengeAfterAnswerPanel.json");
         else
-            File.WriteAllText(Path.Combine(m_resources, "Panels", "ChallengeAfterAnswerPanel.json"),
-                """{ "name": "ChallengeAfterAnswerPanel", "rect": "fill", "components": [ { "type": "ChallengeAfterAnswerProbe" } ] }""");
-
-        Log = LogCapture.Install();
-        Engine = new HeadlessHost(m_resources, dataFolder: m_data);
-        XGame.Scene = Engine.Scene;
-        Language = XGame.Facade.RegisterManager<XIl8NManager>();
-        Language.DefaultLanguage = ELanguage.Chinese;
-        Language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = LoginTime });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 5, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = gold, Diamond = 10, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+            m_client.ProbePanels(nameof(ChallengeAfterAnswerProbe), XChallengeAnswerPanel.NextPanel);
+        Language = m_client.Chinese();
+        m_client.StateModels().LogIn(currency: StateHost.Currency(gold: gold));
         XGame.GetModel<XGameRestoreModel>().ReadLocalData();
         var challenge = new GameChallengeInfo
         {
@@ -73,17 +56,17 @@ public sealed class ChallengeAnswerScreen : IDisposable
         Games.Add(challenge.Clone());
 
         UI = XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { XChallengeAnswerPanel.PanelName, XChallengeAnswerPanel.NextPanel, XPromptBoxPanel.PanelName })
-            XUIInfo.RegisterInfo("Panels/" + panel);
+        m_client.Panels(XChallengeAnswerPanel.PanelName, XPromptBoxPanel.PanelName);
+        if (realAfterAnswer)
+            m_client.Panels(XChallengeAnswerPanel.NextPanel);
         XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0)!));
         XAnswerButtons.Random = new Random(5);
-        XGame.Controller.RemoveCommand(nameof(XAnswerGameChallengeNetCommand));
-        XGame.Controller.RegisterCommand<RunAnswersProbe>(nameof(XAnswerGameChallengeNetCommand));
+        ClientHost.Replace<RunAnswersProbe>(nameof(XAnswerGameChallengeNetCommand));
         RunAnswersProbe.Sent.Clear();
     }
 
-    public HeadlessHost Engine { get; }
-    public LogCapture Log { get; }
+    public HeadlessHost Engine => m_client.Engine;
+    public LogCapture Log => m_client.Log;
     public XIl8NManager Language { get; }
     public XUIManager UI { get; }
     public List<string> Sounds { get; } = new();
@@ -125,13 +108,7 @@ public sealed class ChallengeAnswerScreen : IDisposable
     public void Until(string step, Func<bool> condition, float seconds = 3f) =>
         Engine.WaitUntil(step, condition, (int)MathF.Ceiling(seconds / Engine.FrameSeconds));
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Engine.Dispose();
-        Directory.Delete(m_resources, recursive: true);
-        Directory.Delete(m_data, recursive: true);
-    }
+    public void Dispose() => m_client.Dispose();
 
     // A run holds twelve questions: the two above, then ten science ones.
     private static IEnumerable<QuestionInfo> Run() =>
@@ -146,24 +123,6 @@ public sealed class ChallengeAnswerScreen : IDisposable
         Option = { options },
         CorrectCode = XAnswerCode.For(id, correct),
     };
-
-    private void Copy(string relative)
-    {
-        var from = Path.Combine(Shipped, relative);
-        var to = Path.Combine(m_resources, relative);
-        if (File.Exists(from))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(from, to);
-            return;
-        }
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }
 
 /// <summary>Records the run's answers instead of sending them.</summary>

@@ -66,31 +66,12 @@ public sealed class LinkScreens : IDisposable
     public LinkScreens()
     {
         Host = new ClientHost();
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Host.AddResource("Panels/PromptBoxPanel.json", File.ReadAllText(Path.Combine(shipped, "Panels", "PromptBoxPanel.json")));
-        Language = Host.Language(File.ReadAllText(Path.Combine(shipped, "il8n", "Chinese.txt")));
-        var sprites = Path.Combine(Host.Engine.Scene.Resources.Root, "Sprites", "ui");
-        Directory.CreateDirectory(sprites);
-        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "Sprites", "ui")))
-            File.Copy(file, Path.Combine(sprites, Path.GetFileName(file)));
-        XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
-        foreach (var name in new[] { "MainPanel", "RankPanel", "UpgradeVersionPanel", "GetDiamonds" })
-        {
-            Host.AddResource($"Panels/{name}.json",
-                $$"""{ "name": "{{name}}", "rect": "fill", "components": [ { "type": "LinkProbeView" } ] }""");
-            XUIInfo.RegisterInfo("Panels/" + name);
-        }
+        Host.CopyShipped("Sprites/ui").ShippedPanels(XPromptBoxPanel.PanelName)
+            .ProbePanels(nameof(LinkProbeView), "MainPanel", "RankPanel", "UpgradeVersionPanel", "GetDiamonds");
+        Language = Host.Language(File.ReadAllText(Path.Combine(ClientHost.Shipped, "il8n", "Chinese.txt")));
         UI = XGame.Facade.RegisterManager<XUIManager>();
         XGame.RegisterModel<XGameModel>();
-        Net = XGame.Facade.RegisterManager<XNetManager>();
-        XGame.Facade.RegisterManager<XMockManager>();
-        XGame.Facade.RegisterManager<XNetErrorManager>();
-        XGame.RegisterErrorHandler<XErrorBaseHandler>();
-        XGame.RegisterErrorHandler<XErrorLoginHandler>();
-        XGame.RegisterErrorHandler<XErrorGameHandler>();
-        XGame.RegisterErrorHandler<XErrorFriendHandler>();
-        XGame.RegisterErrorHandler<XErrorRoleHandler>();
-        XGame.RegisterErrorHandler<XErrorSystemHandler>();
+        Net = Host.Link();
         XGame.Controller.RegisterCommand<BackToLoginProbe>("XBackToLoginCommand");
         XGame.RegisterCommand<ServerListProbeCommand>();
         XGame.RegisterCommand<QuietProbeCommand>();
