@@ -212,3 +212,15 @@ public sealed class ClientHost : IDisposable
             Directory.Delete(m_resources, recursive: true);
     }
 }
+
+/// <summary>A plain panel standing in for another screen; keeps the bundle of its last entry.</summary>
+public class PanelProbe : XView
+{
+    public XBundle? Entered;
+
+    public override void OnEnter(XContext context)
+    {
+        base.OnEnter(context);
+        Entered = context.Bundle;
+    }
+}

@@ -10,7 +10,7 @@ namespace Quiz.Client.Tests.Answer;
 /// holds two questions (the second one is what the skip brings); the sounds asked for recorded.
 /// The data folder can outlive the client, so a test can restart it over the same local save.
 /// </summary>
-public sealed class AnswerScreen : IDisposable
+public sealed class AnswerScreen : AnswerScreenHost
 {
     public const uint Game = 7;
     public const uint MyId = 1001;
@@ -22,42 +22,19 @@ public sealed class AnswerScreen : IDisposable
     public static readonly QuestionInfo Second = Question(72, "离太阳最近的行星是？", ["金星", "火星", "水星", "地球"], 2);
     public static readonly QuestionInfo History = Question(73, "秦朝的第一位皇帝是？", ["汉武帝", "秦始皇", "唐太宗", "刘邦"], 1, EGameType.QuestionTypeHistory);
 
-    private readonly ClientHost m_client;
-
     public AnswerScreen(uint gold = 500, string? dataFolder = null, uint loginTime = LoginTime)
+        : base(Root, XAnswerPanel.NextPanel, dataFolder)
     {
-        m_client = new ClientHost(dataFolder: dataFolder);
-        m_client.CopyShipped("Panels/AnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites/dt", "Sprites/dj", "Sprites/ui", "Table", "il8n")
-            .ProbePanels(nameof(AfterAnswerProbe), XAnswerPanel.NextPanel);
-        Language = m_client.Chinese();
-        m_client.StateModels(loginTime).LogIn(currency: StateHost.Currency(gold: gold));
+        CopyScreen(XAnswerPanel.PanelName, nameof(AfterAnswerProbe), false, "Sprites/dt", "Sprites/dj", "Sprites/ui");
+        Client.StateModels(loginTime).LogIn(currency: StateHost.Currency(gold: gold));
         Restore.ReadLocalData();
         XGame.GetModel<XGameListModel>().Init([ClassicGame()]);
 
-        UI = XGame.Facade.RegisterManager<XUIManager>();
-        m_client.Panels(XAnswerPanel.PanelName, XPromptBoxPanel.PanelName);
-        XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0)!));
-        XAnswerButtons.Random = new Random(5);
+        OpenUserInterface(XAnswerPanel.PanelName);
     }
 
-    public HeadlessHost Engine => m_client.Engine;
-    public LogCapture Log => m_client.Log;
-    public XIl8NManager Language { get; }
-    public XUIManager UI { get; }
-    public string DataFolder => m_client.DataFolder;
-    public List<string> Sounds { get; } = new();
-
-    public XGameModel Games => XGame.GetModel<XGameModel>();
-    public XGameRestoreModel Restore => XGame.GetModel<XGameRestoreModel>();
     public XRoleModel Role => XGame.GetModel<XRoleModel>();
     public uint Now => XGame.GetModel<XConfigModel>().ServerTimestamp;
-
-    public string Top => UI.Context.GetPeekContext()?.Name ?? "";
-    public bool InputOpen => Engine.EventSystem.ActiveSelf;
-
-    /// <summary>The bundle the after-answer screen was opened with.</summary>
-    public XBundle Pushed =>
-        Top == XAnswerPanel.NextPanel ? UI.Context.GetPeekContext()!.Bundle! : throw new InvalidOperationException("the after-answer screen is not open; top: " + Top);
 
     /// <summary>The board starts the game's save and opens the screen for the wheel's pick.</summary>
     public void Open(EGameType category = EGameType.QuestionTypeArt)
@@ -78,25 +55,8 @@ public sealed class AnswerScreen : IDisposable
         Until("the entry block ends", () => InputOpen);
     }
 
-    public T Component<T>(string path) where T : class =>
-        Engine.Get(Root + "/" + path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
-
-    public string Text(string path) => Engine.ReadText(Root + "/" + path);
-    public string? Sprite(string path) => Engine.ReadSprite(Root + "/" + path);
-    public bool Shown(string path) => Engine.IsVisible(Root + "/" + path);
-
     public string Option(int i) => Text($"Answers/A{i}/Label");
     public bool Pressable(int i) => Component<Quiz.Engine.Button>($"Answers/A{i}").Interactable;
-
-    public void TapOption(int i) => Engine.Tap($"{Root}/Answers/A{i}");
-    public void TapProp(string name) => Engine.Tap($"{Root}/Props/{name}");
-
-    public float LineFill => Component<Quiz.Engine.Image>("Clock/Ring").FillAmount;
-
-    public void Until(string step, Func<bool> condition, float seconds = 3f) =>
-        Engine.WaitUntil(step, condition, (int)MathF.Ceiling(seconds / Engine.FrameSeconds));
-
-    public void Dispose() => m_client.Dispose();
 
     public static GameListInfo ClassicGame() => new()
     {
@@ -120,14 +80,6 @@ public sealed class AnswerScreen : IDisposable
         },
     };
 
-    private static QuestionInfo Question(uint id, string title, string[] options, int correct, EGameType type = EGameType.QuestionTypeArt) => new()
-    {
-        Id = id,
-        QuestionType = type,
-        Title = title,
-        Option = { options },
-        CorrectCode = XAnswerCode.For(id, correct),
-    };
 }
 
 /// <summary>Stands in for the after-answer screen, which is another screen's work.</summary>

@@ -68,18 +68,6 @@ public sealed class ScriptedServer : IDisposable
     public void Dispose() => m_peer.Dispose();
 }
 
-/// <summary>A panel that keeps the bundle of its last entry.</summary>
-public sealed class PanelProbe : XView
-{
-    public XBundle? Entered;
-
-    public override void OnEnter(XContext context)
-    {
-        base.OnEnter(context);
-        Entered = context.Bundle;
-    }
-}
-
 /// <summary>
 /// A logged-in headless client with the real game-state models, the shipped language, tables and prompt
 /// box, probe panels for every screen the game commands open, the network and error managers with their

@@ -3,16 +3,9 @@ using Quiz.Client.Tests.Framework;
 
 namespace Quiz.Client.Tests.Net;
 
-/// <summary>A plain panel that remembers the bundle of its last entry.</summary>
-public sealed class LinkProbeView : XView
+/// <summary>The panel probe under the name the link and board tests' layouts use.</summary>
+public sealed class LinkProbeView : PanelProbe
 {
-    public XBundle? Entered;
-
-    public override void OnEnter(XContext context)
-    {
-        base.OnEnter(context);
-        Entered = context.Bundle;
-    }
 }
 
 /// <summary>Stands in for the back-to-login command, which belongs to the app commands.</summary>
