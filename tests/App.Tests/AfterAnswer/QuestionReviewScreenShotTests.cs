@@ -3,6 +3,7 @@ using Quiz.App.Tests.PhoneSide;
 using Quiz.Client;
 using Quiz.Engine;
 using StbImageSharp;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.AfterAnswer;
 
@@ -94,16 +95,7 @@ public sealed class QuestionReviewScreenShotTests
 
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGame.Facade.RegisterManager<XResourcesUtils>();
-        XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { "ViewProblemPanel", "DoubtReturnPanel", "DoubtMessagePanel", "PromptBoxPanel" })
-            XUIInfo.RegisterInfo("Panels/" + panel);
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
+        PanelShots.SetUpClient(null, "ViewProblemPanel", "DoubtReturnPanel", "DoubtMessagePanel", "PromptBoxPanel");
         XGame.GetModel<XGameListModel>().Init([new GameListInfo
         {
             GameId = Game,
@@ -131,18 +123,5 @@ public sealed class QuestionReviewScreenShotTests
                 },
             },
         }]);
-    }
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
-                    n++;
-            }
-        return n;
     }
 }
