@@ -6,6 +6,7 @@ using Quiz.Engine.Desktop;
 using Quiz.App.Tests.PhoneSide;
 using Quiz.Engine.Testing;
 using static Quiz.App.Tests.PanelShots;
+using Quiz.Tests.Shared;
 
 namespace Quiz.App.Tests.AfterAnswer;
 
@@ -77,34 +78,10 @@ public sealed class AfterAnswerScreenShotTests
         PanelShots.SetUpClient(Role(game: new RoleGameInfo { AwardDiamondStep = 30 }), "AfterAnswerPanel", "PromptBoxPanel");
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = "出题达人", Icon = "5", Slogan = "读万卷书，行万里路" });
         XGame.GetModel<XGameRestoreModel>().ReadLocalData();
-        XGame.GetModel<XGameListModel>().Init([new GameListInfo
-        {
-            GameId = Game,
-            GameListType = EGameType.GameListTurnMe,
-            GameType = EGameType.GameClassicFrined,
-            CreateRoleName = "小明",
-            CreateTimestamp = 1_700_000_000 - 100,
-            EndTimestamp = 1_700_000_000 + 86400,
-            BriefInfos = { new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4" } },
-            ClassicInfo = new GameClassicInfo
-            {
-                Info1 = new GameClassicItemInfo { RoleId = MyId },
-                Info2 = new GameClassicItemInfo { RoleId = 2002 },
-                RoundCount = 2,
-                QuestionInfo = new ClassicQuestionInfo
-                {
-                    QuestionType = EGameType.QuestionTypeArt,
-                    Questions =
-                    {
-                        new QuestionInfo
-                        {
-                            Id = Question, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
-                            Option = { "达·芬奇", "梵高", "毕加索", "莫奈" }, CorrectCode = XAnswerCode.For(Question, 0),
-                            LikeCount = 128, UnlikeCount = 6, CreateRoleId = Author,
-                        },
-                    },
-                },
-            },
-        }]);
+        var question = ArtGames.MonaLisa(Question);
+        question.LikeCount = 128;
+        question.UnlikeCount = 6;
+        question.CreateRoleId = Author;
+        XGame.GetModel<XGameListModel>().Init([ArtGames.Classic(Game, question)]);
     }
 }

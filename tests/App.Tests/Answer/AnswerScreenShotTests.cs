@@ -6,6 +6,7 @@ using Quiz.Client;
 using Quiz.Engine.Desktop;
 using Quiz.Engine.Testing;
 using static Quiz.App.Tests.PanelShots;
+using Quiz.Tests.Shared;
 
 namespace Quiz.App.Tests.Answer;
 
@@ -74,34 +75,7 @@ public sealed class AnswerScreenShotTests
     {
         PanelShots.SetUpClient(PanelShots.Role(), "AnswerPanel", "PromptBoxPanel");
         XGame.GetModel<XGameRestoreModel>().ReadLocalData();
-        XGame.GetModel<XGameListModel>().Init([new GameListInfo
-        {
-            GameId = Game,
-            GameListType = EGameType.GameListTurnMe,
-            GameType = EGameType.GameClassicFrined,
-            CreateRoleName = "小明",
-            CreateTimestamp = 1_700_000_000 - 100,
-            EndTimestamp = 1_700_000_000 + 86400,
-            BriefInfos = { new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4" } },
-            ClassicInfo = new GameClassicInfo
-            {
-                Info1 = new GameClassicItemInfo { RoleId = MyId },
-                Info2 = new GameClassicItemInfo { RoleId = 2002 },
-                RoundCount = 2,
-                QuestionInfo = new ClassicQuestionInfo
-                {
-                    QuestionType = EGameType.QuestionTypeArt,
-                    Questions =
-                    {
-                        new QuestionInfo
-                        {
-                            Id = 71, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
-                            Option = { "达·芬奇", "梵高", "毕加索", "莫奈" }, CorrectCode = XAnswerCode.For(71, 0),
-                        },
-                    },
-                },
-            },
-        }]);
+        XGame.GetModel<XGameListModel>().Init([ArtGames.Classic(Game, ArtGames.MonaLisa(71))]);
         XGame.GetModel<XGameModel>().SetLocalGameId(Game);
     }
 }

@@ -3,6 +3,7 @@ using Quiz.Client.Tests.Platform;
 using Quiz.Client.Tests.State;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
+using Quiz.Tests.Shared;
 
 namespace Quiz.Client.Tests.AfterAnswer;
 
@@ -42,7 +43,7 @@ public sealed class AfterAnswerScreen : IDisposable
     public const uint Question = 71;
     public const uint Now = 1_700_000_000;
     public const string Panel = "Canvas/AfterAnswerPanel";
-    public static readonly string[] Options = ["达·芬奇", "梵高", "毕加索", "莫奈"];
+    public static readonly string[] Options = ArtGames.MonaLisaOptions;
     public static readonly string ResourceRoot = ClientHost.Shipped;
 
     public AfterAnswerScreen(uint level = 6, uint diamondStep = 10, uint creator = 0, bool guideSeen = true)
@@ -59,35 +60,11 @@ public sealed class AfterAnswerScreen : IDisposable
         XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
         m_client.LogIn(level, currency: StateHost.Currency(diamond: 0), game: new RoleGameInfo { AwardDiamondStep = diamondStep });
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = "出题达人", Icon = "5", Slogan = "多读书" });
-        XGame.GetModel<XGameListModel>().Init([new GameListInfo
-        {
-            GameId = Game,
-            GameListType = EGameType.GameListTurnMe,
-            GameType = EGameType.GameClassicFrined,
-            CreateRoleName = "小明",
-            CreateTimestamp = Now - 100,
-            EndTimestamp = Now + 86400,
-            BriefInfos = { new RoleBriefInfo { Id = Opponent, Name = "小红", Icon = "4" } },
-            ClassicInfo = new GameClassicInfo
-            {
-                Info1 = new GameClassicItemInfo { RoleId = MyId },
-                Info2 = new GameClassicItemInfo { RoleId = Opponent },
-                RoundCount = 2,
-                QuestionInfo = new ClassicQuestionInfo
-                {
-                    QuestionType = EGameType.QuestionTypeArt,
-                    Questions =
-                    {
-                        new QuestionInfo
-                        {
-                            Id = Question, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
-                            Option = { Options }, CorrectCode = XAnswerCode.For(Question, 0),
-                            LikeCount = 12, UnlikeCount = 3, CreateRoleId = creator,
-                        },
-                    },
-                },
-            },
-        }]);
+        var question = ArtGames.MonaLisa(Question);
+        question.LikeCount = 12;
+        question.UnlikeCount = 3;
+        question.CreateRoleId = creator;
+        XGame.GetModel<XGameListModel>().Init([ArtGames.Classic(Game, question)]);
         if (guideSeen)
             XGame.GetModel<XGameModel>().UpdateGuidePanelAppered("Panel3");
     }

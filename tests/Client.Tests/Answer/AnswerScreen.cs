@@ -1,5 +1,6 @@
 using Com.Quibolet.Message;
 using Quiz.Client.Tests.State;
+using Quiz.Tests.Shared;
 using Quiz.Engine.Testing;
 
 namespace Quiz.Client.Tests.Answer;
@@ -58,27 +59,7 @@ public sealed class AnswerScreen : AnswerScreenHost
     public string Option(int i) => Text($"Answers/A{i}/Label");
     public bool Pressable(int i) => Component<Quiz.Engine.Button>($"Answers/A{i}").Interactable;
 
-    public static GameListInfo ClassicGame() => new()
-    {
-        GameId = Game,
-        GameListType = EGameType.GameListTurnMe,
-        GameType = EGameType.GameClassicFrined,
-        CreateRoleName = "小明",
-        CreateTimestamp = LoginTime - 100,
-        EndTimestamp = LoginTime + 86400,
-        BriefInfos = { new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4" } },
-        ClassicInfo = new GameClassicInfo
-        {
-            Info1 = new GameClassicItemInfo { RoleId = MyId },
-            Info2 = new GameClassicItemInfo { RoleId = 2002 },
-            RoundCount = 2,
-            QuestionInfo = new ClassicQuestionInfo
-            {
-                QuestionType = EGameType.QuestionTypeArt,
-                Questions = { First.Clone(), History.Clone(), Second.Clone() },
-            },
-        },
-    };
+    public static GameListInfo ClassicGame() => ArtGames.Classic(Game, First.Clone(), History.Clone(), Second.Clone());
 
 }
 
