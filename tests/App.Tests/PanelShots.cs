@@ -66,27 +66,25 @@ internal static class PanelShots
         XGame.ResetForTests();
         XLog.Console = new SilentConsole();
         using var host = new HeadlessHost(resources, screenPixels);
-        SceneRenderer? renderer = null;
-        QuadBatcher? batch = null;
+        using var camera = new ShotCamera(device);
         try
         {
             XGame.Scene = host.Scene;
-            return work(host, () =>
-            {
-                renderer ??= new SceneRenderer(device);
-                batch ??= new QuadBatcher(device);
-                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
-                using var target = (RenderTarget2D)picture.HostTexture!;
-                return Screenshot.Capture(target);
-            });
+            return work(host, () => camera.Capture(host));
         }
         finally
         {
-            batch?.Dispose();
-            renderer?.Dispose();
             XGame.ResetForTests();
         }
     }
+
+    /// <summary>A camera on the shared hidden window, for a test that starts its clients itself.</summary>
+    public static T WithCamera<T>(Func<ShotCamera, T> work) =>
+        DrawingWindow.Shared.Run(device =>
+        {
+            using var camera = new ShotCamera(device);
+            return work(camera);
+        });
 
     /// <summary>Keeps the picture under <see cref="Folder"/>; returns its PNG bytes.</summary>
     public static byte[] Save(Screenshot shot, string name)
@@ -177,6 +175,28 @@ internal static class PanelShots
         XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
         if (role != null)
             XGame.GetModel<XRoleModel>().Init(role);
+    }
+}
+
+/// <summary>Draws headless canvases off screen at the design size on one graphics device, as often as asked.</summary>
+internal sealed class ShotCamera(GraphicsDevice device) : IDisposable
+{
+    private SceneRenderer? m_renderer;
+    private QuadBatcher? m_batch;
+
+    public Screenshot Capture(HeadlessHost host)
+    {
+        m_renderer ??= new SceneRenderer(device);
+        m_batch ??= new QuadBatcher(device);
+        var picture = OffscreenRenderer.Render(m_renderer, m_batch, host.Canvas, PanelShots.Width, PanelShots.Height);
+        using var target = (RenderTarget2D)picture.HostTexture!;
+        return Screenshot.Capture(target);
+    }
+
+    public void Dispose()
+    {
+        m_batch?.Dispose();
+        m_renderer?.Dispose();
     }
 }
 

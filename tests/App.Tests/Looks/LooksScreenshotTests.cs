@@ -62,9 +62,6 @@ public sealed class LooksScreenshotTests
         var image = Shoot("challenge-title-rank", host =>
         {
             Open("ChallengeRankPanel", b => b.SetString("ChallengeId", Challenge));
-            // The off-screen capture draws a clipped list with the wrong textures; the list fits unclipped.
-            host.Step();
-            host.Get("/Canvas/ChallengeRankPanel/Table").GetComponent<RectMask>()!.Enabled = false;
         });
         // The heading's white letters stay between the screen's edges, on one band near the top.
         Assert.True(Count(image, 100, 20, 650, 220, p => p.R > 235 && p.G > 235 && p.B > 235) > 500, "no heading");
