@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Com.Quibolet.Message;
 using Microsoft.Xna.Framework.Graphics;
@@ -87,12 +88,35 @@ internal static class PanelShots
         });
 
     /// <summary>Keeps the picture under <see cref="Folder"/>; returns its PNG bytes.</summary>
-    public static byte[] Save(Screenshot shot, string name)
+    public static byte[] Save(Screenshot shot, string name) => Save(shot.EncodePng(), name);
+
+    public static byte[] Save(byte[] png, string name)
     {
         Directory.CreateDirectory(Folder);
-        var png = shot.EncodePng();
         File.WriteAllBytes(PathOf(name), png);
         return png;
+    }
+
+    /// <summary>
+    /// Runs a drawing program of this run's output (the window library takes one thread for all windows of a
+    /// process, so a window of its own needs a process of its own) and waits for it to end well.
+    /// </summary>
+    public static void RunDrawingProcess(string dll, TimeSpan timeout, string what, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{what} did not end within {timeout.TotalSeconds:0} s");
+        }
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
     }
 
     /// <summary>
@@ -136,11 +160,11 @@ internal static class PanelShots
         backdrop.AddComponent<Image>().Color = new Quiz.Engine.Color(0x1E / 255f, 0x3A / 255f, 0x8A / 255f);
     }
 
-    /// <summary>The player "小明" with 1280 gold, no diamonds and a bank of 100.</summary>
-    public static RoleInfo Role(uint level = 6, uint maxLife = 5, uint diamond = 0, RoleGameInfo? game = null, string slogan = "") => new()
+    /// <summary>The player "小明", by default with 1280 gold, no diamonds and a bank of 100.</summary>
+    public static RoleInfo Role(uint level = 6, uint maxLife = 5, uint gold = 1280, uint diamond = 0, RoleGameInfo? game = null, string slogan = "") => new()
     {
         Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = level, Icon = "3", Slogan = slogan },
-        Currency = new CurrencyInfo { Gold = 1280, Diamond = diamond, Life = new LifeInfo { MaxLife = maxLife }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
+        Currency = new CurrencyInfo { Gold = gold, Diamond = diamond, Life = new LifeInfo { MaxLife = maxLife }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
         Game = game ?? new RoleGameInfo(),
     };
 

@@ -30,7 +30,7 @@ public sealed class BoardScreenshotTests
         {
             var shot = Path.Combine(folder, "board.png");
             RunDrawingProcess(shot);
-            var png = File.ReadAllBytes(shot);
+            var png = Save(File.ReadAllBytes(shot), "board");
             var keep = Environment.GetEnvironmentVariable(KeepVariable);
             if (!string.IsNullOrEmpty(keep))
                 File.WriteAllBytes(keep, png);
@@ -48,20 +48,7 @@ public sealed class BoardScreenshotTests
     /// </summary>
     private static void RunDrawingProcess(string shot)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.Tests.dll"));
-        start.ArgumentList.Add(BoardShotProgram.Switch);
-        start.ArgumentList.Add(shot);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the drawing process did not end within 120 s");
-        }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
+        PanelShots.RunDrawingProcess("App.Tests.dll", TimeSpan.FromSeconds(120), "the drawing process", BoardShotProgram.Switch, shot);
         Assert.True(File.Exists(shot), "no picture was written");
     }
 
