@@ -1,10 +1,4 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.Client;
 using Quiz.Engine.Desktop;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Engine.Testing;
 using static Quiz.App.Tests.PanelShots;
 using Quiz.Tests.Shared;
 

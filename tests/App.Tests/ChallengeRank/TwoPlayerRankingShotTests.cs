@@ -1,12 +1,7 @@
 using System.Diagnostics;
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework.Graphics;
 using Quiz.App.PhoneSide;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
 using Quiz.Server;
 using Quiz.Server.Storage;
 using Quiz.Settings;

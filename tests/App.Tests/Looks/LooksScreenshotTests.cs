@@ -1,8 +1,3 @@
-using Com.Quibolet.Message;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine;
-using Quiz.Engine.Testing;
 using StbImageSharp;
 using static Quiz.App.Tests.PanelShots;
 

@@ -1,10 +1,5 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using Quiz.App.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
 using Quiz.Tests.Shared;
 using StbImageSharp;
 

@@ -1,7 +1,3 @@
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using StbImageSharp;
-
 namespace Quiz.App.Tests.Popups;
 
 /// <summary>The panels that nothing opens yet still draw a whole screen, not only a title.</summary>
