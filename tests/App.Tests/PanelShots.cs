@@ -16,6 +16,7 @@ internal static class PanelShots
 {
     public const int Width = 750, Height = 1334;
     public const uint MyId = 1001;
+    public const uint RivalId = 2002;
     public const uint Now = 1_700_000_000;
 
     /// <summary>Where the pictures are left to look at: beside the test run's own output.</summary>

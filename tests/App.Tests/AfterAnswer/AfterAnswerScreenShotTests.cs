@@ -10,11 +10,9 @@ namespace Quiz.App.Tests.AfterAnswer;
 [Collection(ClientState.Name)]
 public sealed class AfterAnswerScreenShotTests
 {
-    private const uint MyId = 1001;
     private const uint Author = 3003;
     private const uint Game = 7;
     private const uint Question = 71;
-    private const int Width = 750, Height = 1334;
 
     /// <summary>Where the pictures are left to look at.</summary>
     public static string ShotPath(string name) => PathOf("after-answer-" + name);

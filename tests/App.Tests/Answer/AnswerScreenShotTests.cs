@@ -7,9 +7,7 @@ namespace Quiz.App.Tests.Answer;
 [Collection(ClientState.Name)]
 public sealed class AnswerScreenShotTests
 {
-    private const uint MyId = 1001;
     private const uint Game = 7;
-    private const int Width = 750, Height = 1334;
 
     /// <summary>Where the pictures are left to look at.</summary>
     public static readonly string ShotPath = PanelShots.PathOf("answer-mid");

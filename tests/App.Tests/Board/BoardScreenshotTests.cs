@@ -7,8 +7,6 @@ namespace Quiz.App.Tests.Board;
 [Collection(ClientState.Name)]
 public sealed class BoardScreenshotTests
 {
-    private const uint MyId = 1001;
-    private const uint RivalId = 2002;
     private const uint GameId = 9;
 
     /// <summary>Set to a file path to keep the picture for a look.</summary>

@@ -6,11 +6,8 @@ namespace Quiz.App.Tests.ChallengeRank;
 [Collection(ClientState.Name)]
 public sealed class ChallengeRankScreenShotTests
 {
-    private const uint MyId = 1001;
     private const uint Game = 9;
     private const string Challenge = "c9";
-    private const uint Now = 1_700_000_000;
-    private const int Width = 750, Height = 1334;
 
     /// <summary>Where the picture is left to look at.</summary>
     public static readonly string ShotPath = PathOf("challenge-rank");

@@ -16,8 +16,6 @@ namespace Quiz.App.Tests.ChallengeRank;
 [Collection(ClientState.Name)]
 public sealed class TwoPlayerRankingShotTests : IDisposable
 {
-    private const int Width = 750, Height = 1334;
-
     /// <summary>Where the pictures are left to look at: the test run's own output folder.</summary>
     public static readonly string CreatorPath = PathOf("challenge-rank-creator");
     public static readonly string InviteePath = PathOf("challenge-rank-invitee");

@@ -7,8 +7,6 @@ namespace Quiz.App.Tests.CrownPick;
 [Collection(ClientState.Name)]
 public sealed class CrownPickScreenshotTests
 {
-    private const uint MyId = 1001;
-    private const uint RivalId = 2002;
     private const uint CrownGame = 9;
     private const uint WonGame = 10;
     private const uint LostGame = 11;

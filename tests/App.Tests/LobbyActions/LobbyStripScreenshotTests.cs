@@ -8,9 +8,6 @@ namespace Quiz.App.Tests.LobbyActions;
 [Collection(ClientState.Name)]
 public sealed class LobbyStripScreenshotTests
 {
-    private const uint MyId = 1001;
-    private const uint Now = 1_700_000_000;
-
     /// <summary>Set to a folder to keep the picture for a look.</summary>
     public const string KeepVariable = "QUIZ_LOBBYACTIONS_SHOTS";
 

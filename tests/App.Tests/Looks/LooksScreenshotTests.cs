@@ -14,10 +14,8 @@ public sealed class LooksScreenshotTests
     /// <summary>Set to a folder to keep the pictures for a look.</summary>
     public const string KeepVariable = "QUIZ_LOOKS_SHOTS";
 
-    private const uint MyId = 1001;
     private const uint Game = 9;
     private const string Challenge = "c9";
-    private const uint Now = 1_700_000_000;
     private const string Title = "Friday 周五挑战 Friday 周五挑战 Friday";
 
     [Fact]

@@ -6,9 +6,6 @@ namespace Quiz.App.Tests.Profile;
 [Collection(ClientState.Name)]
 public sealed class ProfileScreenShotTests
 {
-    private const uint MyId = 1001;
-    private const int Width = 750, Height = 1334;
-
     /// <summary>Where the pictures are left to look at.</summary>
     public static readonly string SocialPath = PathOf("profile-social");
     public static readonly string PerformPath = PathOf("profile-perform");

@@ -6,8 +6,6 @@ namespace Quiz.App.Tests.Settings;
 [Collection(ClientState.Name)]
 public sealed class SettingsScreenShotTests
 {
-    private const int Width = 750, Height = 1334;
-
     public static readonly string RolePath = PathOf("role");
     public static readonly string SettingPath = PathOf("settings");
     public static readonly string EditorPath = PathOf("slogan-editor");

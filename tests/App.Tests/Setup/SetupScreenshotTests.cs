@@ -7,9 +7,6 @@ namespace Quiz.App.Tests.Setup;
 [Collection(ClientState.Name)]
 public sealed class SetupScreenshotTests
 {
-    private const uint MyId = 1001;
-    private const uint RivalId = 2002;
-
     /// <summary>Set to a folder to keep the pictures for a look.</summary>
     public const string KeepVariable = "QUIZ_SETUP_SHOTS";
 
