@@ -224,3 +224,11 @@ public class PanelProbe : XView
         Entered = context.Bundle;
     }
 }
+
+/// <summary>A stand-in command that keeps the body of every request it is sent; one list per stand-in.</summary>
+public abstract class RecordingCommand<TSelf> : XCommand where TSelf : RecordingCommand<TSelf>
+{
+    public static readonly List<object?> Sent = new();
+
+    public override void OnExecute(IMessage message) => Sent.Add(message.Body);
+}

@@ -5,11 +5,8 @@ using Quiz.Client.Tests.State;
 namespace Quiz.Client.Tests.Board;
 
 /// <summary>Stands in for the give-up command, which belongs to the lobby commands.</summary>
-public sealed class GiveupProbe : XCommand
+public sealed class GiveupProbe : RecordingCommand<GiveupProbe>
 {
-    public static readonly List<object?> Sent = new();
-
-    public override void OnExecute(IMessage message) => Sent.Add(message.Body);
 }
 
 /// <summary>

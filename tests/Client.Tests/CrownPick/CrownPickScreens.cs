@@ -7,11 +7,8 @@ using Quiz.Engine.Testing;
 namespace Quiz.Client.Tests.CrownPick;
 
 /// <summary>Stands in for the play-again request: keeps each body it was sent.</summary>
-public sealed class StartWithRoleProbe : XCommand
+public sealed class StartWithRoleProbe : RecordingCommand<StartWithRoleProbe>
 {
-    public static readonly List<object?> Sent = new();
-
-    public override void OnExecute(IMessage message) => Sent.Add(message.Body);
 }
 
 /// <summary>

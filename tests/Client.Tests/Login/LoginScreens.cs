@@ -5,11 +5,8 @@ using Quiz.Engine.Testing;
 namespace Quiz.Client.Tests.Login;
 
 /// <summary>Stands in for the challenge request, which belongs to the challenge commands.</summary>
-public sealed class GetChallengeProbe : XCommand
+public sealed class GetChallengeProbe : RecordingCommand<GetChallengeProbe>
 {
-    public static readonly List<object?> Sent = new();
-
-    public override void OnExecute(IMessage message) => Sent.Add(message.Body);
 }
 
 /// <summary>
