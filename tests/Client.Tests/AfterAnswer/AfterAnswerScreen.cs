@@ -15,20 +15,17 @@ public sealed class SentCommands
     public static IEnumerable<object?> Of(string name) => All.Where(s => s.Name == name).Select(s => s.Body);
 }
 
-public sealed class AnswerProbe : XCommand
+/// <summary>Stands in for the server command T: records its request under T's name.</summary>
+public class RecordedCommand<T> : XCommand where T : XCommand
 {
-    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XAnswerGameClassicNetCommand), message.Body));
+    public override void OnExecute(IMessage message) => SentCommands.All.Add((typeof(T).Name, message.Body));
 }
 
-public sealed class AddFriendProbe : XCommand
-{
-    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XAddFriendNetCommand), message.Body));
-}
+public sealed class AnswerProbe : RecordedCommand<XAnswerGameClassicNetCommand>;
 
-public sealed class RemoveFriendProbe : XCommand
-{
-    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XRemoveFriendNetCommand), message.Body));
-}
+public sealed class AddFriendProbe : RecordedCommand<XAddFriendNetCommand>;
+
+public sealed class RemoveFriendProbe : RecordedCommand<XRemoveFriendNetCommand>;
 
 /// <summary>
 /// The client started over the shipped resources with one classic game in the list and its question in

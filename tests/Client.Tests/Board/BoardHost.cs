@@ -5,9 +5,7 @@ using Quiz.Client.Tests.State;
 namespace Quiz.Client.Tests.Board;
 
 /// <summary>Stands in for the give-up command, which belongs to the lobby commands.</summary>
-public sealed class GiveupProbe : RecordingCommand<GiveupProbe>
-{
-}
+public sealed class GiveupProbe : RecordingCommand<GiveupProbe>;
 
 /// <summary>
 /// A headless client with the shipped board, prompt box, sprites, clips and language, the game-state

@@ -7,9 +7,7 @@ using Quiz.Engine.Testing;
 namespace Quiz.Client.Tests.CrownPick;
 
 /// <summary>Stands in for the play-again request: keeps each body it was sent.</summary>
-public sealed class StartWithRoleProbe : RecordingCommand<StartWithRoleProbe>
-{
-}
+public sealed class StartWithRoleProbe : RecordingCommand<StartWithRoleProbe>;
 
 /// <summary>
 /// A logged-in headless client over the shipped resources with the real crown pick, collected-category,

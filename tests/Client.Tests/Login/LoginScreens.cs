@@ -5,9 +5,7 @@ using Quiz.Engine.Testing;
 namespace Quiz.Client.Tests.Login;
 
 /// <summary>Stands in for the challenge request, which belongs to the challenge commands.</summary>
-public sealed class GetChallengeProbe : RecordingCommand<GetChallengeProbe>
-{
-}
+public sealed class GetChallengeProbe : RecordingCommand<GetChallengeProbe>;
 
 /// <summary>
 /// The client started by its entry component over the shipped resources, with the busy overlay above the

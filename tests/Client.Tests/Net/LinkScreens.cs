@@ -4,9 +4,7 @@ using Quiz.Client.Tests.Framework;
 namespace Quiz.Client.Tests.Net;
 
 /// <summary>The panel probe under the name the link and board tests' layouts use.</summary>
-public sealed class LinkProbeView : PanelProbe
-{
-}
+public sealed class LinkProbeView : PanelProbe;
 
 /// <summary>Stands in for the back-to-login command, which belongs to the app commands.</summary>
 public sealed class BackToLoginProbe : XCommand
