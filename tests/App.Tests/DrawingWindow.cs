@@ -44,7 +44,7 @@ public sealed class DrawingWindow
         Game? game = null;
         try
         {
-            game = new Blank();
+            game = new HiddenGame();
             game.RunOneFrame();
             m_device = game.GraphicsDevice;
         }
@@ -57,9 +57,10 @@ public sealed class DrawingWindow
             foreach (var work in m_work.GetConsumingEnumerable())
                 work();
     }
+}
 
-    private sealed class Blank : Game
-    {
-        public Blank() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
-    }
+/// <summary>A blank game whose small window only carries the graphics device.</summary>
+internal sealed class HiddenGame : Game
+{
+    public HiddenGame() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
 }

@@ -1,10 +1,6 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.Client;
 using Quiz.Engine.Desktop;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Engine.Testing;
+using static Quiz.App.Tests.PanelShots;
+using Quiz.Tests.Shared;
 
 namespace Quiz.App.Tests.AfterAnswer;
 
@@ -14,23 +10,20 @@ namespace Quiz.App.Tests.AfterAnswer;
 [Collection(ClientState.Name)]
 public sealed class AfterAnswerScreenShotTests
 {
-    private const uint MyId = 1001;
     private const uint Author = 3003;
     private const uint Game = 7;
     private const uint Question = 71;
-    private const int Width = 750, Height = 1334;
 
-    /// <summary>Where the pictures are left to look at: a temporary folder.</summary>
-    public static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screens", "after-answer-" + name + ".png");
+    /// <summary>Where the pictures are left to look at.</summary>
+    public static string ShotPath(string name) => PathOf("after-answer-" + name);
 
     [Fact]
     public void A_right_answer_shows_the_card_the_author_and_the_diamond_bar_and_a_wrong_one_no_bar()
     {
         var right = Draw(EAnswerQuestionType.AnswerCorrect, "达·芬奇");
         var wrong = Draw(EAnswerQuestionType.AnswerWrong, "梵高");
-        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath(""))!);
-        right.SavePng(ShotPath("correct"));
-        wrong.SavePng(ShotPath("wrong"));
+        Save(right, "after-answer-correct");
+        Save(wrong, "after-answer-wrong");
 
         // Art's red band at the top.
         var band = right[300, 30];
@@ -57,94 +50,30 @@ public sealed class AfterAnswerScreenShotTests
 
     private static Screenshot Draw(EAnswerQuestionType status, string answer)
     {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        return DrawingWindow.Shared.Run(device =>
+        return PanelShots.Draw((host, capture) =>
         {
-            XGame.ResetForTests();
-            using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
-            try
-            {
-                XGame.Scene = host.Scene;
-                SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetUint("GameId", Game);
-                bundle.SetString("AnswerContent", answer);
-                bundle.SetEnum("QuestionStatus", status);
-                bundle.SetUint("QuestionId", Question);
-                bundle.SetFloat("Percent", 0.35f);
-                XGame.UIManager!.Push("AfterAnswerPanel", bundle);
-                host.StepSeconds(1.5f);
-
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
-                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
-                using var target = (RenderTarget2D)picture.HostTexture!;
-                return Screenshot.Capture(target);
-            }
-            finally
-            {
-                XGame.ResetForTests();
-            }
-        });
-    }
-
-    private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(shot[x, y]))
-                    n++;
-        return n;
+            SetUpClient();
+            var bundle = XBundle.Create();
+            bundle.SetUint("GameId", Game);
+            bundle.SetString("AnswerContent", answer);
+            bundle.SetEnum("QuestionStatus", status);
+            bundle.SetUint("QuestionId", Question);
+            bundle.SetFloat("Percent", 0.35f);
+            XGame.UIManager!.Push("AfterAnswerPanel", bundle);
+            host.StepSeconds(1.5f);
+            return capture();
+        }, new System.Numerics.Vector2(Width, Height));
     }
 
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo { AwardDiamondStep = 30 },
-        });
+        PanelShots.SetUpClient(Role(game: new RoleGameInfo { AwardDiamondStep = 30 }), "AfterAnswerPanel", "PromptBoxPanel");
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = "出题达人", Icon = "5", Slogan = "读万卷书，行万里路" });
         XGame.GetModel<XGameRestoreModel>().ReadLocalData();
-        XGame.GetModel<XGameListModel>().Init([new GameListInfo
-        {
-            GameId = Game,
-            GameListType = EGameType.GameListTurnMe,
-            GameType = EGameType.GameClassicFrined,
-            CreateRoleName = "小明",
-            CreateTimestamp = 1_700_000_000 - 100,
-            EndTimestamp = 1_700_000_000 + 86400,
-            BriefInfos = { new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4" } },
-            ClassicInfo = new GameClassicInfo
-            {
-                Info1 = new GameClassicItemInfo { RoleId = MyId },
-                Info2 = new GameClassicItemInfo { RoleId = 2002 },
-                RoundCount = 2,
-                QuestionInfo = new ClassicQuestionInfo
-                {
-                    QuestionType = EGameType.QuestionTypeArt,
-                    Questions =
-                    {
-                        new QuestionInfo
-                        {
-                            Id = Question, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
-                            Option = { "达·芬奇", "梵高", "毕加索", "莫奈" }, CorrectCode = XAnswerCode.For(Question, 0),
-                            LikeCount = 128, UnlikeCount = 6, CreateRoleId = Author,
-                        },
-                    },
-                },
-            },
-        }]);
-        XGame.Facade.RegisterManager<XUIManager>();
-        XUIInfo.RegisterInfo("Panels/AfterAnswerPanel");
-        XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
+        var question = ArtGames.MonaLisa(Question);
+        question.LikeCount = 128;
+        question.UnlikeCount = 6;
+        question.CreateRoleId = Author;
+        XGame.GetModel<XGameListModel>().Init([ArtGames.Classic(Game, question)]);
     }
 }

@@ -1,8 +1,7 @@
-using Com.Quibolet.Message;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine;
 using StbImageSharp;
+using static Quiz.App.Tests.PanelShots;
+using Quiz.Tests.Shared;
 
 namespace Quiz.App.Tests.AfterAnswer;
 
@@ -14,7 +13,6 @@ public sealed class QuestionReviewScreenShotTests
     public const string KeepVariable = "QUIZ_REVIEW_SHOTS";
     private const uint Game = 7;
     private const uint Question = 71;
-    private static readonly string[] Options = ["达·芬奇", "梵高", "毕加索", "莫奈"];
 
     // Rows of the four options on the screen, top to bottom (pixels of the 750 x 1334 shot).
     private static readonly int[] OptionRows = [664, 788, 912, 1036];
@@ -94,55 +92,7 @@ public sealed class QuestionReviewScreenShotTests
 
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGame.Facade.RegisterManager<XResourcesUtils>();
-        XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { "ViewProblemPanel", "DoubtReturnPanel", "DoubtMessagePanel", "PromptBoxPanel" })
-            XUIInfo.RegisterInfo("Panels/" + panel);
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
-        XGame.GetModel<XGameListModel>().Init([new GameListInfo
-        {
-            GameId = Game,
-            GameListType = EGameType.GameListTurnMe,
-            GameType = EGameType.GameClassicFrined,
-            CreateTimestamp = 1_700_000_000 - 100,
-            EndTimestamp = 1_700_000_000 + 86400,
-            BriefInfos = { new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4" } },
-            ClassicInfo = new GameClassicInfo
-            {
-                Info1 = new GameClassicItemInfo { RoleId = 1001 },
-                Info2 = new GameClassicItemInfo { RoleId = 2002 },
-                RoundCount = 2,
-                QuestionInfo = new ClassicQuestionInfo
-                {
-                    QuestionType = EGameType.QuestionTypeArt,
-                    Questions =
-                    {
-                        new QuestionInfo
-                        {
-                            Id = Question, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
-                            Option = { Options }, CorrectCode = XAnswerCode.For(Question, 0),
-                        },
-                    },
-                },
-            },
-        }]);
-    }
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
-                    n++;
-            }
-        return n;
+        PanelShots.SetUpClient(null, "ViewProblemPanel", "DoubtReturnPanel", "DoubtMessagePanel", "PromptBoxPanel");
+        XGame.GetModel<XGameListModel>().Init([ArtGames.Classic(Game, ArtGames.MonaLisa(Question))]);
     }
 }

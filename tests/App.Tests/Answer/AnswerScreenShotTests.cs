@@ -1,10 +1,5 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
+using static Quiz.App.Tests.PanelShots;
+using Quiz.Tests.Shared;
 
 namespace Quiz.App.Tests.Answer;
 
@@ -12,53 +7,36 @@ namespace Quiz.App.Tests.Answer;
 [Collection(ClientState.Name)]
 public sealed class AnswerScreenShotTests
 {
-    private const uint MyId = 1001;
     private const uint Game = 7;
-    private const int Width = 750, Height = 1334;
 
-    /// <summary>Where the picture is left to look at: a temporary folder.</summary>
-    public static readonly string ShotPath = Path.Combine(AppContext.BaseDirectory, "screens", "answer-mid.png");
-    public static readonly string JudgedPath = Path.Combine(AppContext.BaseDirectory, "screens", "answer-judged.png");
+    /// <summary>Where the pictures are left to look at.</summary>
+    public static readonly string ShotPath = PanelShots.PathOf("answer-mid");
+    public static readonly string JudgedPath = PanelShots.PathOf("answer-judged");
 
     [Fact]
     public void A_question_mid_answer_shows_the_band_card_options_ring_and_power_ups_and_a_pick_turns_the_correct_option_green_and_marks_the_pick_as_chosen()
     {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        var shots = DrawingWindow.Shared.Run(device =>
+        var shots = PanelShots.Draw((host, capture) =>
         {
-            XGame.ResetForTests();
-            using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
-            try
-            {
-                XGame.Scene = host.Scene;
-                SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetUint("GameId", Game);
-                bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
-                XGame.UIManager!.Push("AnswerPanel", bundle);
-                host.StepSeconds(1f);
-                host.Tap("/Canvas/AnswerPanel/Props/Bomb");
-                host.StepSeconds(6f);
+            SetUpClient();
+            var bundle = XBundle.Create();
+            bundle.SetUint("GameId", Game);
+            bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
+            XGame.UIManager!.Push("AnswerPanel", bundle);
+            host.StepSeconds(1f);
+            host.Tap("/Canvas/AnswerPanel/Props/Bomb");
+            host.StepSeconds(6f);
+            var mid = capture();
 
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
-                var mid = Capture(renderer, batch, host);
-
-                // A wrong pick among the two options the bomb left: it turns red, the correct one green.
-                var wrong = Enumerable.Range(1, 3).First(i => host.Get($"/Canvas/AnswerPanel/Answers/A{i}").GetComponent<Quiz.Engine.Button>()!.Interactable);
-                host.Tap($"/Canvas/AnswerPanel/Answers/A{wrong}");
-                host.StepSeconds(0.5f);
-                return (mid, Capture(renderer, batch, host), wrong);
-            }
-            finally
-            {
-                XGame.ResetForTests();
-            }
-        });
+            // A wrong pick among the two options the bomb left: it turns red, the correct one green.
+            var wrong = Enumerable.Range(1, 3).First(i => host.Get($"/Canvas/AnswerPanel/Answers/A{i}").GetComponent<Quiz.Engine.Button>()!.Interactable);
+            host.Tap($"/Canvas/AnswerPanel/Answers/A{wrong}");
+            host.StepSeconds(0.5f);
+            return (mid, capture(), wrong);
+        }, new System.Numerics.Vector2(Width, Height));
         var (shot, judged, wrong) = shots;
-        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath)!);
-        shot.SavePng(ShotPath);
-        judged.SavePng(JudgedPath);
+        PanelShots.Save(shot, "answer-mid");
+        PanelShots.Save(judged, "answer-judged");
 
         // Art's red band at the top, the white question card, the white dial of the countdown.
         var band = shot[375, 40];
@@ -84,69 +62,11 @@ public sealed class AnswerScreenShotTests
         Assert.True(tip.B > tip.R + 30 && tip.R < 60, $"tip {tip}");
     }
 
-    private static Screenshot Capture(SceneRenderer renderer, QuadBatcher batch, HeadlessHost host)
-    {
-        var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
-        using var target = (RenderTarget2D)picture.HostTexture!;
-        return Screenshot.Capture(target);
-    }
-
-    private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(shot[x, y]))
-                    n++;
-        return n;
-    }
-
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+        PanelShots.SetUpClient(PanelShots.Role(), "AnswerPanel", "PromptBoxPanel");
         XGame.GetModel<XGameRestoreModel>().ReadLocalData();
-        XGame.GetModel<XGameListModel>().Init([new GameListInfo
-        {
-            GameId = Game,
-            GameListType = EGameType.GameListTurnMe,
-            GameType = EGameType.GameClassicFrined,
-            CreateRoleName = "小明",
-            CreateTimestamp = 1_700_000_000 - 100,
-            EndTimestamp = 1_700_000_000 + 86400,
-            BriefInfos = { new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4" } },
-            ClassicInfo = new GameClassicInfo
-            {
-                Info1 = new GameClassicItemInfo { RoleId = MyId },
-                Info2 = new GameClassicItemInfo { RoleId = 2002 },
-                RoundCount = 2,
-                QuestionInfo = new ClassicQuestionInfo
-                {
-                    QuestionType = EGameType.QuestionTypeArt,
-                    Questions =
-                    {
-                        new QuestionInfo
-                        {
-                            Id = 71, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
-                            Option = { "达·芬奇", "梵高", "毕加索", "莫奈" }, CorrectCode = XAnswerCode.For(71, 0),
-                        },
-                    },
-                },
-            },
-        }]);
+        XGame.GetModel<XGameListModel>().Init([ArtGames.Classic(Game, ArtGames.MonaLisa(71))]);
         XGame.GetModel<XGameModel>().SetLocalGameId(Game);
-        XGame.Facade.RegisterManager<XUIManager>();
-        XUIInfo.RegisterInfo("Panels/AnswerPanel");
-        XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
     }
 }

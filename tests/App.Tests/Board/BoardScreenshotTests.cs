@@ -1,12 +1,5 @@
-using System.Diagnostics;
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
 using StbImageSharp;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.Board;
 
@@ -14,8 +7,6 @@ namespace Quiz.App.Tests.Board;
 [Collection(ClientState.Name)]
 public sealed class BoardScreenshotTests
 {
-    private const uint MyId = 1001;
-    private const uint RivalId = 2002;
     private const uint GameId = 9;
 
     /// <summary>Set to a file path to keep the picture for a look.</summary>
@@ -29,7 +20,7 @@ public sealed class BoardScreenshotTests
         {
             var shot = Path.Combine(folder, "board.png");
             RunDrawingProcess(shot);
-            var png = File.ReadAllBytes(shot);
+            var png = Save(File.ReadAllBytes(shot), "board");
             var keep = Environment.GetEnvironmentVariable(KeepVariable);
             if (!string.IsNullOrEmpty(keep))
                 File.WriteAllBytes(keep, png);
@@ -47,20 +38,7 @@ public sealed class BoardScreenshotTests
     /// </summary>
     private static void RunDrawingProcess(string shot)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.Tests.dll"));
-        start.ArgumentList.Add(BoardShotProgram.Switch);
-        start.ArgumentList.Add(shot);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the drawing process did not end within 120 s");
-        }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
+        PanelShots.RunDrawingProcess("App.Tests.dll", TimeSpan.FromSeconds(120), "the drawing process", BoardShotProgram.Switch, shot);
         Assert.True(File.Exists(shot), "no picture was written");
     }
 
@@ -84,27 +62,19 @@ public sealed class BoardScreenshotTests
     /// <summary>Draws the board of a game in round 8 into a PNG file, on this thread.</summary>
     internal static void Draw(string shot)
     {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        using var game = new Blank();
+        using var game = new HiddenGame();
         game.RunOneFrame();
-        var device = game.GraphicsDevice;
-        XGame.ResetForTests();
-        XLog.Console = new SilentConsole();
-        using var host = new HeadlessHost(resources);
-        XGame.Scene = host.Scene;
-        SetUpClient();
-        var bundle = XBundle.Create();
-        bundle.SetUint("GameId", GameId);
-        XGame.UIManager!.Push(XGamePlayPanel.PanelName, bundle);
-        host.StepSeconds(1.2f);
-        host.AssertNoErrors();
-
-        using var renderer = new SceneRenderer(device);
-        using var batch = new QuadBatcher(device);
-        var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, 750, 1334);
-        using var texture = (Texture2D)picture.HostTexture!;
-        using var file = File.Create(shot);
-        texture.SaveAsPng(file, texture.Width, texture.Height);
+        var picture = PanelShots.Draw(game.GraphicsDevice, (host, capture) =>
+        {
+            SetUpClient();
+            var bundle = XBundle.Create();
+            bundle.SetUint("GameId", GameId);
+            XGame.UIManager!.Push(XGamePlayPanel.PanelName, bundle);
+            host.StepSeconds(1.2f);
+            host.AssertNoErrors();
+            return capture();
+        });
+        File.WriteAllBytes(shot, picture.EncodePng());
     }
 
     private static readonly (string Name, (int R, int G, int B) Colour)[] Categories =
@@ -118,39 +88,9 @@ public sealed class BoardScreenshotTests
     private static bool Near((int R, int G, int B) p, (int R, int G, int B) c) =>
         Math.Abs(p.R - c.R) < 40 && Math.Abs(p.G - c.G) < 40 && Math.Abs(p.B - c.B) < 40;
 
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (match(Pixel(image, x, y)))
-                    n++;
-        return n;
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 3;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGame.Facade.RegisterManager<XResourcesUtils>();
-        XGame.Facade.RegisterManager<XUIManager>();
-        XUIInfo.RegisterInfo("Panels/" + XGamePlayPanel.PanelName);
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+        PanelShots.SetUpClient(Role(), XGamePlayPanel.PanelName);
         var game = new GameListInfo
         {
             GameId = GameId,
@@ -181,12 +121,6 @@ public sealed class BoardScreenshotTests
             },
         };
         XGame.GetModel<XGameListModel>().Init([game]);
-    }
-
-
-    private sealed class Blank : Game
-    {
-        public Blank() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
     }
 }
 

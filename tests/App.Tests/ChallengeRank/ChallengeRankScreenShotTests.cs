@@ -1,9 +1,4 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.ChallengeRank;
 
@@ -11,44 +6,25 @@ namespace Quiz.App.Tests.ChallengeRank;
 [Collection(ClientState.Name)]
 public sealed class ChallengeRankScreenShotTests
 {
-    private const uint MyId = 1001;
     private const uint Game = 9;
     private const string Challenge = "c9";
-    private const uint Now = 1_700_000_000;
-    private const int Width = 750, Height = 1334;
 
-    /// <summary>Where the picture is left to look at: a temporary folder.</summary>
-    public static readonly string ShotPath = Path.Combine(AppContext.BaseDirectory, "screens", "challenge-rank.png");
+    /// <summary>Where the picture is left to look at.</summary>
+    public static readonly string ShotPath = PathOf("challenge-rank");
 
     [Fact]
     public void A_lost_challenge_shows_the_lose_box_and_four_ranked_rows_with_mine_lit()
     {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        var shot = DrawingWindow.Shared.Run(device =>
+        var shot = Draw((host, capture) =>
         {
-            XGame.ResetForTests();
-            using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
-            try
-            {
-                XGame.Scene = host.Scene;
-                SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetString("ChallengeId", Challenge);
-                XGame.UIManager!.Push("ChallengeRankPanel", bundle);
-                host.StepSeconds(1f);
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
-                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
-                using var target = (RenderTarget2D)picture.HostTexture!;
-                return Screenshot.Capture(target);
-            }
-            finally
-            {
-                XGame.ResetForTests();
-            }
-        });
-        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath)!);
-        shot.SavePng(ShotPath);
+            SetUpClient();
+            var bundle = XBundle.Create();
+            bundle.SetString("ChallengeId", Challenge);
+            XGame.UIManager!.Push("ChallengeRankPanel", bundle);
+            host.StepSeconds(1f);
+            return capture();
+        }, new System.Numerics.Vector2(Width, Height));
+        Save(shot, "challenge-rank");
 
         // The white result card below the heading.
         var card = shot[120, 420];
@@ -62,30 +38,9 @@ public sealed class ChallengeRankScreenShotTests
         Assert.True(Math.Abs(mine.R - other.R) + Math.Abs(mine.G - other.G) + Math.Abs(mine.B - other.B) > 40, $"my row {mine} looks like {other}");
     }
 
-    private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<Microsoft.Xna.Framework.Color, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(shot[x, y]))
-                    n++;
-        return n;
-    }
-
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+        PanelShots.SetUpClient(Role(), "ChallengeRankPanel");
         uint[] roles = [2002, MyId, 3003, 4004];
         string[] names = ["小红", "小明", "小刚", "小丽"];
         var info = new GameChallengeInfo
@@ -105,7 +60,5 @@ public sealed class ChallengeRankScreenShotTests
             game.BriefInfos.Add(new RoleBriefInfo { Id = roles[i], Name = names[i], Icon = (3 + i).ToString() });
         XGame.GetModel<XGameListModel>().Init([game]);
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(game.BriefInfos);
-        XGame.Facade.RegisterManager<XUIManager>();
-        XUIInfo.RegisterInfo("Panels/ChallengeRankPanel");
     }
 }

@@ -1,15 +1,11 @@
 using System.Diagnostics;
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework.Graphics;
 using Quiz.App.PhoneSide;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
 using Quiz.Server;
 using Quiz.Server.Storage;
 using Quiz.Settings;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.ChallengeRank;
 
@@ -20,11 +16,9 @@ namespace Quiz.App.Tests.ChallengeRank;
 [Collection(ClientState.Name)]
 public sealed class TwoPlayerRankingShotTests : IDisposable
 {
-    private const int Width = 750, Height = 1334;
-
     /// <summary>Where the pictures are left to look at: the test run's own output folder.</summary>
-    public static readonly string CreatorPath = Path.Combine(AppContext.BaseDirectory, "screens", "challenge-rank-creator.png");
-    public static readonly string InviteePath = Path.Combine(AppContext.BaseDirectory, "screens", "challenge-rank-invitee.png");
+    public static readonly string CreatorPath = PathOf("challenge-rank-creator");
+    public static readonly string InviteePath = PathOf("challenge-rank-invitee");
 
     private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-two-rankings-").FullName;
 
@@ -50,10 +44,8 @@ public sealed class TwoPlayerRankingShotTests : IDisposable
         });
         try
         {
-            var (creator, invitee) = DrawingWindow.Shared.Run(device =>
+            var (creator, invitee) = WithCamera(camera =>
             {
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
                 uint bId;
                 using (var b = new Client(resources, servers, Path.Combine(m_folder, "b")))
                     bId = b.Me;
@@ -80,7 +72,7 @@ public sealed class TwoPlayerRankingShotTests : IDisposable
                     b.SendRun(challengeId, wrongEvery: 3, seconds: 120);
                     Assert.Equal("ChallengeRankPanel", b.Top);
                     seenByB = b.Ranking(challengeId);
-                    inviteeShot = b.Shoot(renderer, batch);
+                    inviteeShot = b.Shoot(camera);
                 }
 
                 using (var a = new Client(resources, servers, Path.Combine(m_folder, "a")))
@@ -90,12 +82,11 @@ public sealed class TwoPlayerRankingShotTests : IDisposable
                     var bundle = XBundle.Create();
                     bundle.SetString("ChallengeId", challengeId);
                     XGame.UIManager!.PopAndPush("ChallengeRankPanel", bundle);
-                    return (a.Shoot(renderer, batch), inviteeShot);
+                    return (a.Shoot(camera), inviteeShot);
                 }
             });
-            Directory.CreateDirectory(Path.GetDirectoryName(CreatorPath)!);
-            creator.SavePng(CreatorPath);
-            invitee.SavePng(InviteePath);
+            Save(creator, "challenge-rank-creator");
+            Save(invitee, "challenge-rank-invitee");
         }
         finally
         {
@@ -179,15 +170,10 @@ public sealed class TwoPlayerRankingShotTests : IDisposable
                 .ToList();
         }
 
-        public Screenshot Shoot(SceneRenderer renderer, QuadBatcher batch)
+        public Screenshot Shoot(ShotCamera camera)
         {
             Host.StepSeconds(1.5f);
-            // The offscreen capture draws a clipped subtree with the wrong textures, so the list is
-            // captured unclipped; two rows fit the screen.
-            Host.Get("/Canvas/ChallengeRankPanel/Table").GetComponent<RectMask>()!.Enabled = false;
-            var picture = OffscreenRenderer.Render(renderer, batch, Host.Canvas, Width, Height);
-            using var target = (RenderTarget2D)picture.HostTexture!;
-            return Screenshot.Capture(target);
+            return camera.Capture(Host);
         }
 
         public void Dispose()

@@ -1,10 +1,5 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
 using StbImageSharp;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.CrownPick;
 
@@ -12,8 +7,6 @@ namespace Quiz.App.Tests.CrownPick;
 [Collection(ClientState.Name)]
 public sealed class CrownPickScreenshotTests
 {
-    private const uint MyId = 1001;
-    private const uint RivalId = 2002;
     private const uint CrownGame = 9;
     private const uint WonGame = 10;
     private const uint LostGame = 11;
@@ -92,22 +85,7 @@ public sealed class CrownPickScreenshotTests
 
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGame.Facade.RegisterManager<XResourcesUtils>();
-        XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { "SelectRolePanel", "GetRolePanel", "SettlePanel", "FractionPanel" })
-            XUIInfo.RegisterInfo("Panels/" + panel);
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+        PanelShots.SetUpClient(Role(), "SelectRolePanel", "GetRolePanel", "SettlePanel", "FractionPanel");
         XGame.GetModel<XGameListModel>().Init([CrownTurn(), Finished(WonGame, true), Finished(LostGame, false)]);
     }
 
@@ -165,21 +143,4 @@ public sealed class CrownPickScreenshotTests
 
     private static bool Near((int R, int G, int B) p, (int R, int G, int B) c) =>
         Math.Abs(p.R - c.R) < 40 && Math.Abs(p.G - c.G) < 40 && Math.Abs(p.B - c.B) < 40;
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (match(Pixel(image, x, y)))
-                    n++;
-        return n;
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 3;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
 }

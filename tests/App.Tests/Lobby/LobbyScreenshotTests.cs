@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quiz.Engine.Desktop;
 using StbImageSharp;
 
@@ -16,27 +15,8 @@ public sealed class LobbyScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
-    private async Task RunShots()
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.LobbyShot.dll"));
-        start.ArgumentList.Add(m_folder);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the lobby drawing did not end within 60 s");
-        }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
-    }
+    private Task RunShots() =>
+        Task.Run(() => PanelShots.RunDrawingProcess("Quiz.LobbyShot.dll", TimeSpan.FromSeconds(60), "the lobby drawing", m_folder));
 
     [Fact]
     public async Task TheLobbyWithGamesInEveryStateIsDrawnWhole()
@@ -86,11 +66,14 @@ public sealed class LobbyScreenshotTests : IDisposable
     private static void Keep(params string[] files)
     {
         var keep = Environment.GetEnvironmentVariable("QUIZ_KEEP_SHOTS");
-        if (string.IsNullOrEmpty(keep))
-            return;
-        Directory.CreateDirectory(keep);
         foreach (var file in files)
-            File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+        {
+            var png = PanelShots.Save(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file));
+            if (string.IsNullOrEmpty(keep))
+                continue;
+            Directory.CreateDirectory(keep);
+            File.WriteAllBytes(Path.Combine(keep, Path.GetFileName(file)), png);
+        }
     }
 
     private static ImageResult Read(string file)

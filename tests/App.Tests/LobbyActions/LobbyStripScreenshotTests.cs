@@ -1,12 +1,6 @@
 using System.Numerics;
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine;
-using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
 using StbImageSharp;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.LobbyActions;
 
@@ -14,9 +8,6 @@ namespace Quiz.App.Tests.LobbyActions;
 [Collection(ClientState.Name)]
 public sealed class LobbyStripScreenshotTests
 {
-    private const uint MyId = 1001;
-    private const uint Now = 1_700_000_000;
-
     /// <summary>Set to a folder to keep the picture for a look.</summary>
     public const string KeepVariable = "QUIZ_LOBBYACTIONS_SHOTS";
 
@@ -32,75 +23,25 @@ public sealed class LobbyStripScreenshotTests
         Assert.True(Count(image, 560, 612, 690, 652, p => p.R < 180 && p.G < 180 && p.B < 200) < 50, "no time beside a full bank");
     }
 
-    private static ImageResult Shoot()
-    {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        var png = DrawingWindow.Shared.Run(device =>
+    private static ImageResult Shoot() =>
+        PanelShots.Shoot(KeepVariable, "lobby-strip", host =>
         {
-            XGame.ResetForTests();
-            XLog.Console = new SilentConsole();
-            using var host = new HeadlessHost(resources, new Vector2(750, 1334));
-            try
-            {
-                XGame.Scene = host.Scene;
-                SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetBool("Refresh", true);
-                XGame.UIManager!.Push("MainPanel", bundle);
-                host.StepSeconds(0.2f);
-                var row = host.Get("/Canvas/MainPanel/List/Content/Section2").Children
-                    .First(c => c.ActiveSelf && c.GetComponent<XMainTableCell>() is { m_gameId: 1 });
-                var start = row.Find("BackImage")!.RectTransform.WorldRect.Center + new Vector2(150, 0);
-                host.Pointer.MoveTo(start).Press().DragBy(new Vector2(-300, 0), 3).Release();
-                host.StepSeconds(1f);
-                host.AssertNoErrors();
-
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
-                var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, 750, 1334);
-                using var texture = (Texture2D)picture.HostTexture!;
-                using var stream = new MemoryStream();
-                texture.SaveAsPng(stream, texture.Width, texture.Height);
-                return stream.ToArray();
-            }
-            finally
-            {
-                XGame.ResetForTests();
-            }
-        });
-        var keep = Environment.GetEnvironmentVariable(KeepVariable);
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.WriteAllBytes(Path.Combine(keep, "lobby-strip.png"), png);
-        }
-        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
-        Assert.Equal((750, 1334), (image.Width, image.Height));
-        return image;
-    }
+            SetUpClient();
+            var bundle = XBundle.Create();
+            bundle.SetBool("Refresh", true);
+            XGame.UIManager!.Push("MainPanel", bundle);
+            host.StepSeconds(0.2f);
+            var row = host.Get("/Canvas/MainPanel/List/Content/Section2").Children
+                .First(c => c.ActiveSelf && c.GetComponent<XMainTableCell>() is { m_gameId: 1 });
+            var start = row.Find("BackImage")!.RectTransform.WorldRect.Center + new Vector2(150, 0);
+            host.Pointer.MoveTo(start).Press().DragBy(new Vector2(-300, 0), 3).Release();
+        }, host => host.StepSeconds(1f), new Vector2(750, 1334));
 
     private static void SetUpClient()
     {
-        XGame.InitManager();
-        foreach (var manager in XStartCommand.ResourceManagers)
-            manager.Register();
-        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
-        XGame.Il18Manager.AddSupport(ELanguage.Chinese);
-        foreach (var model in XStartCommand.Models)
-            model.Register();
-        foreach (var name in XStartCommand.Panels)
-            XUIInfo.RegisterInfo(XStartCommand.PanelFolder + name);
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo
-            {
-                Gold = 1280, Diamond = 36, Life = new LifeInfo { MaxLife = 5 },
-                GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60, RestoreGoldTimestamp = Now - 10 },
-            },
-            Game = new RoleGameInfo(),
-        });
+        var role = Role(diamond: 36);
+        role.Currency.GoldBank.RestoreGoldTimestamp = Now - 10;
+        StartUp(role);
         XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
         XGame.GetModel<XGameListModel>().Init([Game(1, EGameType.GameListTurnMe), Game(2, EGameType.GameListOver)]);
     }
@@ -126,18 +67,4 @@ public sealed class LobbyStripScreenshotTests
             },
         },
     };
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
-                    n++;
-            }
-        return n;
-    }
-
 }

@@ -1,9 +1,5 @@
-using Com.Quibolet.Message;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine;
-using Quiz.Engine.Testing;
 using StbImageSharp;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.Looks;
 
@@ -18,10 +14,8 @@ public sealed class LooksScreenshotTests
     /// <summary>Set to a folder to keep the pictures for a look.</summary>
     public const string KeepVariable = "QUIZ_LOOKS_SHOTS";
 
-    private const uint MyId = 1001;
     private const uint Game = 9;
     private const string Challenge = "c9";
-    private const uint Now = 1_700_000_000;
     private const string Title = "Friday 周五挑战 Friday 周五挑战 Friday";
 
     [Fact]
@@ -61,9 +55,6 @@ public sealed class LooksScreenshotTests
         var image = Shoot("challenge-title-rank", host =>
         {
             Open("ChallengeRankPanel", b => b.SetString("ChallengeId", Challenge));
-            // The off-screen capture draws a clipped list with the wrong textures; the list fits unclipped.
-            host.Step();
-            host.Get("/Canvas/ChallengeRankPanel/Table").GetComponent<RectMask>()!.Enabled = false;
         });
         // The heading's white letters stay between the screen's edges, on one band near the top.
         Assert.True(Count(image, 100, 20, 650, 220, p => p.R > 235 && p.G > 235 && p.B > 235) > 500, "no heading");
@@ -135,31 +126,14 @@ public sealed class LooksScreenshotTests
         PanelShots.Shoot(KeepVariable, name, host =>
         {
             SetUpClient();
-            var backdrop = new GameObject("Backdrop", host.Canvas);
-            backdrop.RectTransform.Stretch();
-            backdrop.AddComponent<Image>().Color = new Color(0x1E / 255f, 0x3A / 255f, 0x8A / 255f);
+            Backdrop(host);
             show(host);
         });
 
     private static void SetUpClient()
     {
-        XGame.InitManager();
-        foreach (var manager in XStartCommand.ResourceManagers)
-            manager.Register();
-        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
-        XGame.Il18Manager.AddSupport(ELanguage.Chinese);
-        foreach (var model in XStartCommand.Models)
-            model.Register();
-        foreach (var panel in XStartCommand.Panels)
-            XUIInfo.RegisterInfo(XStartCommand.PanelFolder + panel);
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
         var game = new RoleGameInfo { LikeQuestionCount = 18, UnlikeQuestionCount = 2, LevelProcess = 60 };
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Diamond = 10, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = game,
-        });
+        StartUp(Role(diamond: 10, game: game));
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleGameInfo(MyId, game);
         XGame.GetModel<XGameRestoreModel>().ReadLocalData();
 
@@ -184,24 +158,5 @@ public sealed class LooksScreenshotTests
             CreateRoleName = "小明", CreateTimestamp = Now - 100, EndTimestamp = Now + 86400, ChallengeInfo = challenge,
             BriefInfos = { new RoleBriefInfo { Id = MyId, Name = "小明", Icon = "3" } },
         }]);
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 3;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
-                    n++;
-            }
-        return n;
     }
 }

@@ -1,10 +1,6 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using Quiz.App.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
+using Quiz.Tests.Shared;
 using StbImageSharp;
 
 namespace Quiz.App.Tests.PhoneSide;
@@ -13,8 +9,6 @@ namespace Quiz.App.Tests.PhoneSide;
 [Collection(ClientState.Name)]
 public sealed class ShareCardDrawingTests
 {
-    private const uint MyId = 1001;
-
     [Fact]
     public void A_question_card_is_drawn_saved_as_a_jpeg_of_its_size_at_quality_75_and_shows_the_card()
     {
@@ -79,26 +73,8 @@ public sealed class ShareCardDrawingTests
 
     private static void SetUpClient(HeadlessHost host)
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
-        XGame.GetModel<XGameModel>().AddQuestion(new QuestionInfo
-        {
-            Id = 11,
-            QuestionType = EGameType.QuestionTypeArt,
-            Title = "《蒙娜丽莎》是哪位画家的作品？",
-            Option = { "达·芬奇", "梵高", "毕加索", "莫奈" },
-            CorrectCode = XAnswerCode.For(11, 0),
-        });
+        PanelShots.SetUpClient(PanelShots.Role(gold: 0));
+        XGame.GetModel<XGameModel>().AddQuestion(ArtGames.MonaLisa(11));
         var hub = XGame.Facade.RegisterManager<XPluginSDK>();
         hub.Add(new XWechatAndroidSocial());
     }

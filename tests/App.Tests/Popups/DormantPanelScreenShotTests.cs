@@ -1,7 +1,3 @@
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using StbImageSharp;
-
 namespace Quiz.App.Tests.Popups;
 
 /// <summary>The panels that nothing opens yet still draw a whole screen, not only a title.</summary>
@@ -21,14 +17,7 @@ public sealed class DormantPanelScreenShotTests
     {
         var image = PanelShots.Shoot(KeepVariable, panel, host =>
         {
-            var language = XGame.Facade.RegisterManager<XIl8NManager>();
-            language.DefaultLanguage = ELanguage.Chinese;
-            language.AddSupport(ELanguage.Chinese);
-            XGame.Facade.RegisterManager<XStorageManager>();
-            XGame.Facade.RegisterManager<XResourcesUtils>();
-            XGame.Facade.RegisterManager<XUIManager>();
-            XGameStateModels.Register();
-            XUIInfo.RegisterInfo("Panels/" + panel);
+            PanelShots.SetUpClient(null, panel);
             XGame.UIManager!.Push(panel);
         }, host => host.Step(3));
 

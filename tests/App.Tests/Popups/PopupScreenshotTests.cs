@@ -1,11 +1,5 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine;
-using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
 using StbImageSharp;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.Popups;
 
@@ -70,51 +64,16 @@ public sealed class PopupScreenshotTests
         PanelShots.Shoot(KeepVariable, name, host =>
         {
             SetUpClient();
-            // The lobby's deep blue where the panels are seen over it.
-            var backdrop = new GameObject("Backdrop", host.Canvas);
-            backdrop.RectTransform.Stretch();
-            backdrop.AddComponent<Image>().Color = new Color(0x1E / 255f, 0x3A / 255f, 0x8A / 255f);
+            Backdrop(host);
             show();
         }, host => host.Step(3));
 
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGame.Facade.RegisterManager<XResourcesUtils>();
-        XGame.Facade.RegisterManager<XUIManager>();
         XGame.Facade.RegisterManager<XPluginSDK>();
-        foreach (var panel in new[] { "GetDiamonds", "UpgradePanel", "Guide2Panel", "Guide3Panel", "UpgradeVersionPanel", "GoldMessagePanel" })
-            XUIInfo.RegisterInfo("Panels/" + panel);
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = 1001, Name = "小明", Level = 23, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 8 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+        PanelShots.SetUpClient(Role(level: 23, maxLife: 8), "GetDiamonds", "UpgradePanel", "Guide2Panel", "Guide3Panel", "UpgradeVersionPanel", "GoldMessagePanel");
     }
 
     private static bool Near((int R, int G, int B) p, (int R, int G, int B) c) =>
         Math.Abs(p.R - c.R) < 40 && Math.Abs(p.G - c.G) < 40 && Math.Abs(p.B - c.B) < 40;
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (match(Pixel(image, x, y)))
-                    n++;
-        return n;
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 3;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
 }

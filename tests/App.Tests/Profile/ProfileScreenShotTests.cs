@@ -1,9 +1,4 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.Profile;
 
@@ -11,50 +6,32 @@ namespace Quiz.App.Tests.Profile;
 [Collection(ClientState.Name)]
 public sealed class ProfileScreenShotTests
 {
-    private const uint MyId = 1001;
-    private const int Width = 750, Height = 1334;
-
-    /// <summary>Where the pictures are left to look at: a temporary folder.</summary>
-    public static readonly string SocialPath = Path.Combine(AppContext.BaseDirectory, "screens", "profile-social.png");
-    public static readonly string PerformPath = Path.Combine(AppContext.BaseDirectory, "screens", "profile-perform.png");
-    public static readonly string SelectPath = Path.Combine(AppContext.BaseDirectory, "screens", "profile-select.png");
+    /// <summary>Where the pictures are left to look at.</summary>
+    public static readonly string SocialPath = PathOf("profile-social");
+    public static readonly string PerformPath = PathOf("profile-perform");
+    public static readonly string SelectPath = PathOf("profile-select");
 
     [Fact]
     public void The_own_profile_shows_its_head_card_tabs_and_friends_and_the_performance_page_its_cards()
     {
-        var resources = ClientState.ResourceRoot ?? throw new DirectoryNotFoundException("client resources are not beside the tests");
-        var (social, perform, select) = DrawingWindow.Shared.Run(device =>
+        var (social, perform, select) = Draw((host, capture) =>
         {
-            XGame.ResetForTests();
-            using var host = new HeadlessHost(resources, new System.Numerics.Vector2(Width, Height));
-            try
-            {
-                XGame.Scene = host.Scene;
-                SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetUint("RoleId", MyId);
-                XGame.UIManager!.Push("DataPanel", bundle);
-                host.StepSeconds(1f);
-
-                using var renderer = new SceneRenderer(device);
-                using var batch = new QuadBatcher(device);
-                var first = Capture(renderer, batch, host);
-                host.Tap("/Canvas/DataPanel/Tabs/Perform");
-                host.StepSeconds(1f);
-                var second = Capture(renderer, batch, host);
-                host.Tap("/Canvas/DataPanel/Head/Prompt");
-                host.StepSeconds(1f);
-                return (first, second, Capture(renderer, batch, host));
-            }
-            finally
-            {
-                XGame.ResetForTests();
-            }
-        });
-        Directory.CreateDirectory(Path.GetDirectoryName(SocialPath)!);
-        social.SavePng(SocialPath);
-        perform.SavePng(PerformPath);
-        select.SavePng(SelectPath);
+            SetUpClient();
+            var bundle = XBundle.Create();
+            bundle.SetUint("RoleId", MyId);
+            XGame.UIManager!.Push("DataPanel", bundle);
+            host.StepSeconds(1f);
+            var first = capture();
+            host.Tap("/Canvas/DataPanel/Tabs/Perform");
+            host.StepSeconds(1f);
+            var second = capture();
+            host.Tap("/Canvas/DataPanel/Head/Prompt");
+            host.StepSeconds(1f);
+            return (first, second, capture());
+        }, new System.Numerics.Vector2(Width, Height));
+        Save(social, "profile-social");
+        Save(perform, "profile-perform");
+        Save(select, "profile-select");
 
         // The white head card under the top bar, with dark ink of the name on it.
         var card = social[120, 340];
@@ -71,45 +48,14 @@ public sealed class ProfileScreenShotTests
         Assert.True(invite.R > 200 && invite.B < 120, $"invite button {invite}");
     }
 
-    private static Screenshot Capture(SceneRenderer renderer, QuadBatcher batch, HeadlessHost host)
-    {
-        var picture = OffscreenRenderer.Render(renderer, batch, host.Canvas, Width, Height);
-        using var target = (RenderTarget2D)picture.HostTexture!;
-        return Screenshot.Capture(target);
-    }
-
-    private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<Microsoft.Xna.Framework.Color, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(shot[x, y]))
-                    n++;
-        return n;
-    }
-
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
         var game = new RoleGameInfo { LikeQuestionCount = 18, UnlikeQuestionCount = 2, LevelProcess = 60, CorrectQuestionCount = 240, WinGameCount = 12, LoseGameCount = 7, TotalChallengeCount = 5, WinChallengeCount = 3 };
         game.GameData.Add(1, 72);
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3", Slogan = "每天进步一点点" },
-            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = game,
-        });
+        PanelShots.SetUpClient(Role(game: game, slogan: "每天进步一点点"), "DataPanel", "SelectBoxPanel");
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleGameInfo(MyId, game);
         var friends = XGame.GetModel<XFriendModel>();
         friends.Add(new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4", Level = 3 });
         friends.Add(new RoleBriefInfo { Id = 2003, Name = "阿强", Icon = "5", Level = 8 });
-        XGame.Facade.RegisterManager<XUIManager>();
-        XUIInfo.RegisterInfo("Panels/DataPanel");
-        XUIInfo.RegisterInfo("Panels/SelectBoxPanel");
     }
 }

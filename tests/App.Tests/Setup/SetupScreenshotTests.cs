@@ -1,10 +1,5 @@
-using Com.Quibolet.Message;
-using Microsoft.Xna.Framework.Graphics;
-using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
-using Quiz.Engine.Desktop;
-using Quiz.Engine.Testing;
 using StbImageSharp;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.Setup;
 
@@ -12,9 +7,6 @@ namespace Quiz.App.Tests.Setup;
 [Collection(ClientState.Name)]
 public sealed class SetupScreenshotTests
 {
-    private const uint MyId = 1001;
-    private const uint RivalId = 2002;
-
     /// <summary>Set to a folder to keep the pictures for a look.</summary>
     public const string KeepVariable = "QUIZ_SETUP_SHOTS";
 
@@ -65,23 +57,8 @@ public sealed class SetupScreenshotTests
 
     private static void SetUpClient()
     {
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGame.Facade.RegisterManager<XResourcesUtils>();
-        XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { "PromptGameModePanel", "NameChallengePanel", "ReceiveOrRefuseChallengePanel" })
-            XUIInfo.RegisterInfo("Panels/" + panel);
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = 1_700_000_000 });
+        PanelShots.SetUpClient(Role(), "PromptGameModePanel", "NameChallengePanel", "ReceiveOrRefuseChallengePanel");
         XGame.GetModel<XConfigModel>().Random = new Random(3);
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
         var challenge = new GameChallengeInfo
         {
             ChallengeId = "c1", ChallengeTitle = "谁是历史王", ChallengeIcon = "22", CreateRoleId = RivalId,
@@ -97,18 +74,4 @@ public sealed class SetupScreenshotTests
             BriefInfos = { new RoleBriefInfo { Id = RivalId, Name = "王小红", Level = 8, Icon = "7" } },
         }]);
     }
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
-                    n++;
-            }
-        return n;
-    }
-
 }

@@ -1,7 +1,9 @@
 using Com.Quibolet.Message;
 using Quiz.Client.Tests.Platform;
+using Quiz.Client.Tests.State;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
+using Quiz.Tests.Shared;
 
 namespace Quiz.Client.Tests.AfterAnswer;
 
@@ -13,20 +15,17 @@ public sealed class SentCommands
     public static IEnumerable<object?> Of(string name) => All.Where(s => s.Name == name).Select(s => s.Body);
 }
 
-public sealed class AnswerProbe : XCommand
+/// <summary>Stands in for the server command T: records its request under T's name.</summary>
+public class RecordedCommand<T> : XCommand where T : XCommand
 {
-    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XAnswerGameClassicNetCommand), message.Body));
+    public override void OnExecute(IMessage message) => SentCommands.All.Add((typeof(T).Name, message.Body));
 }
 
-public sealed class AddFriendProbe : XCommand
-{
-    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XAddFriendNetCommand), message.Body));
-}
+public sealed class AnswerProbe : RecordedCommand<XAnswerGameClassicNetCommand>;
 
-public sealed class RemoveFriendProbe : XCommand
-{
-    public override void OnExecute(IMessage message) => SentCommands.All.Add((nameof(XRemoveFriendNetCommand), message.Body));
-}
+public sealed class AddFriendProbe : RecordedCommand<XAddFriendNetCommand>;
+
+public sealed class RemoveFriendProbe : RecordedCommand<XRemoveFriendNetCommand>;
 
 /// <summary>
 /// The client started over the shipped resources with one classic game in the list and its question in
@@ -41,68 +40,36 @@ public sealed class AfterAnswerScreen : IDisposable
     public const uint Question = 71;
     public const uint Now = 1_700_000_000;
     public const string Panel = "Canvas/AfterAnswerPanel";
-    public static readonly string[] Options = ["达·芬奇", "梵高", "毕加索", "莫奈"];
-    public static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static readonly string[] Options = ArtGames.MonaLisaOptions;
+    public static readonly string ResourceRoot = ClientHost.Shipped;
 
     public AfterAnswerScreen(uint level = 6, uint diamondStep = 10, uint creator = 0, bool guideSeen = true)
     {
-        XGame.ResetForTests();
-        Log = LogCapture.Install();
-        Host = new HeadlessHost(ResourceRoot);
-        XGame.Scene = Host.Scene;
-        new GameObject(Host.Scene, "Main").AddComponent<XMain>();
-        Host.Step();
+        m_client = new ClientHost(ResourceRoot).Started();
         XGame.PluginsSDK!.Add(new RecordingPush(Journal));
-        Replace<AnswerProbe>(nameof(XAnswerGameClassicNetCommand));
-        Replace<AddFriendProbe>(nameof(XAddFriendNetCommand));
-        Replace<RemoveFriendProbe>(nameof(XRemoveFriendNetCommand));
+        ClientHost.Replace<AnswerProbe>(nameof(XAnswerGameClassicNetCommand));
+        ClientHost.Replace<AddFriendProbe>(nameof(XAddFriendNetCommand));
+        ClientHost.Replace<RemoveFriendProbe>(nameof(XRemoveFriendNetCommand));
         SentCommands.All.Clear();
         XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0) ?? ""));
         XGame.RegisterEvent("ShareContent", e => Shares.Add((e.GetArgv<ShareType>(0), e.GetArgv<uint>(1))));
 
         XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = level, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 100, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo { AwardDiamondStep = diamondStep },
-        });
+        m_client.LogIn(level, currency: StateHost.Currency(diamond: 0), game: new RoleGameInfo { AwardDiamondStep = diamondStep });
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = "出题达人", Icon = "5", Slogan = "多读书" });
-        XGame.GetModel<XGameListModel>().Init([new GameListInfo
-        {
-            GameId = Game,
-            GameListType = EGameType.GameListTurnMe,
-            GameType = EGameType.GameClassicFrined,
-            CreateRoleName = "小明",
-            CreateTimestamp = Now - 100,
-            EndTimestamp = Now + 86400,
-            BriefInfos = { new RoleBriefInfo { Id = Opponent, Name = "小红", Icon = "4" } },
-            ClassicInfo = new GameClassicInfo
-            {
-                Info1 = new GameClassicItemInfo { RoleId = MyId },
-                Info2 = new GameClassicItemInfo { RoleId = Opponent },
-                RoundCount = 2,
-                QuestionInfo = new ClassicQuestionInfo
-                {
-                    QuestionType = EGameType.QuestionTypeArt,
-                    Questions =
-                    {
-                        new QuestionInfo
-                        {
-                            Id = Question, QuestionType = EGameType.QuestionTypeArt, Title = "《蒙娜丽莎》是哪位画家的作品？",
-                            Option = { Options }, CorrectCode = XAnswerCode.For(Question, 0),
-                            LikeCount = 12, UnlikeCount = 3, CreateRoleId = creator,
-                        },
-                    },
-                },
-            },
-        }]);
+        var question = ArtGames.MonaLisa(Question);
+        question.LikeCount = 12;
+        question.UnlikeCount = 3;
+        question.CreateRoleId = creator;
+        XGame.GetModel<XGameListModel>().Init([ArtGames.Classic(Game, question)]);
         if (guideSeen)
             XGame.GetModel<XGameModel>().UpdateGuidePanelAppered("Panel3");
     }
 
-    public HeadlessHost Host { get; }
-    public LogCapture Log { get; }
+    private readonly ClientHost m_client;
+
+    public HeadlessHost Host => m_client.Engine;
+    public LogCapture Log => m_client.Log;
     public CallJournal Journal { get; } = new();
     public List<string> Sounds { get; } = new();
     public List<(ShareType Type, uint Id)> Shares { get; } = new();
@@ -140,15 +107,5 @@ public sealed class AfterAnswerScreen : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Host.Dispose();
-    }
-
-    private static void Replace<T>(string name) where T : XCommand
-    {
-        XGame.Controller.RemoveCommand(name);
-        XGame.Controller.RegisterCommand<T>(name);
-    }
+    public void Dispose() => m_client.Dispose();
 }

@@ -1,4 +1,6 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Tests.State;
+using Quiz.Tests.Shared;
 using Quiz.Engine.Testing;
 
 namespace Quiz.Client.Tests.Answer;
@@ -9,7 +11,7 @@ namespace Quiz.Client.Tests.Answer;
 /// holds two questions (the second one is what the skip brings); the sounds asked for recorded.
 /// The data folder can outlive the client, so a test can restart it over the same local save.
 /// </summary>
-public sealed class AnswerScreen : IDisposable
+public sealed class AnswerScreen : AnswerScreenHost
 {
     public const uint Game = 7;
     public const uint MyId = 1001;
@@ -21,64 +23,21 @@ public sealed class AnswerScreen : IDisposable
     public static readonly QuestionInfo Second = Question(72, "离太阳最近的行星是？", ["金星", "火星", "水星", "地球"], 2);
     public static readonly QuestionInfo History = Question(73, "秦朝的第一位皇帝是？", ["汉武帝", "秦始皇", "唐太宗", "刘邦"], 1, EGameType.QuestionTypeHistory);
 
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-    private readonly string m_resources = Directory.CreateTempSubdirectory("quiz-answer-res-").FullName;
-    private readonly bool m_ownsData;
-
     public AnswerScreen(uint gold = 500, string? dataFolder = null, uint loginTime = LoginTime)
+        : base(Root, XAnswerPanel.NextPanel, dataFolder)
     {
-        foreach (var folder in new[] { "Panels/AnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites/dt", "Sprites/dj", "Sprites/ui", "Table", "il8n" })
-            Copy(folder);
-        File.WriteAllText(Path.Combine(m_resources, "Panels", "AfterAnswerPanel.json"),
-            """{ "name": "AfterAnswerPanel", "rect": "fill", "components": [ { "type": "AfterAnswerProbe" } ] }""");
-        File.WriteAllText(Path.Combine(m_resources, "Panels", "GamePlayPanel.json"),
-            """{ "name": "GamePlayPanel", "rect": "fill", "components": [ { "type": "AfterAnswerProbe" } ] }""");
-
-        m_ownsData = dataFolder == null;
-        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quiz-answer-data-").FullName;
-        Log = LogCapture.Install();
-        Engine = new HeadlessHost(m_resources, dataFolder: DataFolder);
-        XGame.Scene = Engine.Scene;
-        Language = XGame.Facade.RegisterManager<XIl8NManager>();
-        Language.DefaultLanguage = ELanguage.Chinese;
-        Language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = loginTime });
-        Role.Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 5, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = gold, Diamond = 10, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+        CopyScreen(XAnswerPanel.PanelName, nameof(AfterAnswerProbe), false, "Sprites/dt", "Sprites/dj", "Sprites/ui");
+        // A category without a question goes back to the board.
+        Client.ProbePanels(nameof(AfterAnswerProbe), XGamePlayPanel.PanelName);
+        Client.StateModels(loginTime).LogIn(currency: StateHost.Currency(gold: gold));
         Restore.ReadLocalData();
         XGame.GetModel<XGameListModel>().Init([ClassicGame()]);
 
-        UI = XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { XAnswerPanel.PanelName, XAnswerPanel.NextPanel, XPromptBoxPanel.PanelName, XGamePlayPanel.PanelName })
-            XUIInfo.RegisterInfo("Panels/" + panel);
-        XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0)!));
-        XAnswerButtons.Random = new Random(5);
+        OpenUserInterface(XAnswerPanel.PanelName);
     }
 
-    public HeadlessHost Engine { get; }
-    public LogCapture Log { get; }
-    public XIl8NManager Language { get; }
-    public XUIManager UI { get; }
-    public string DataFolder { get; }
-    public List<string> Sounds { get; } = new();
-
-    public XGameModel Games => XGame.GetModel<XGameModel>();
-    public XGameRestoreModel Restore => XGame.GetModel<XGameRestoreModel>();
     public XRoleModel Role => XGame.GetModel<XRoleModel>();
     public uint Now => XGame.GetModel<XConfigModel>().ServerTimestamp;
-
-    public string Top => UI.Context.GetPeekContext()?.Name ?? "";
-    public bool InputOpen => Engine.EventSystem.ActiveSelf;
-
-    /// <summary>The bundle the after-answer screen was opened with.</summary>
-    public XBundle Pushed =>
-        Top == XAnswerPanel.NextPanel ? UI.Context.GetPeekContext()!.Bundle! : throw new InvalidOperationException("the after-answer screen is not open; top: " + Top);
 
     /// <summary>The board starts the game's save and opens the screen for the wheel's pick.</summary>
     public void Open(EGameType category = EGameType.QuestionTypeArt)
@@ -99,81 +58,11 @@ public sealed class AnswerScreen : IDisposable
         Until("the entry block ends", () => InputOpen);
     }
 
-    public T Component<T>(string path) where T : class =>
-        Engine.Get(Root + "/" + path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
-
-    public string Text(string path) => Engine.ReadText(Root + "/" + path);
-    public string? Sprite(string path) => Engine.ReadSprite(Root + "/" + path);
-    public bool Shown(string path) => Engine.IsVisible(Root + "/" + path);
-
     public string Option(int i) => Text($"Answers/A{i}/Label");
     public bool Pressable(int i) => Component<Quiz.Engine.Button>($"Answers/A{i}").Interactable;
 
-    public void TapOption(int i) => Engine.Tap($"{Root}/Answers/A{i}");
-    public void TapProp(string name) => Engine.Tap($"{Root}/Props/{name}");
+    public static GameListInfo ClassicGame() => ArtGames.Classic(Game, First.Clone(), History.Clone(), Second.Clone());
 
-    public float LineFill => Component<Quiz.Engine.Image>("Clock/Ring").FillAmount;
-
-    public void Until(string step, Func<bool> condition, float seconds = 3f) =>
-        Engine.WaitUntil(step, condition, (int)MathF.Ceiling(seconds / Engine.FrameSeconds));
-
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Engine.Dispose();
-        Directory.Delete(m_resources, recursive: true);
-        if (m_ownsData)
-            Directory.Delete(DataFolder, recursive: true);
-    }
-
-    public static GameListInfo ClassicGame() => new()
-    {
-        GameId = Game,
-        GameListType = EGameType.GameListTurnMe,
-        GameType = EGameType.GameClassicFrined,
-        CreateRoleName = "小明",
-        CreateTimestamp = LoginTime - 100,
-        EndTimestamp = LoginTime + 86400,
-        BriefInfos = { new RoleBriefInfo { Id = 2002, Name = "小红", Icon = "4" } },
-        ClassicInfo = new GameClassicInfo
-        {
-            Info1 = new GameClassicItemInfo { RoleId = MyId },
-            Info2 = new GameClassicItemInfo { RoleId = 2002 },
-            RoundCount = 2,
-            QuestionInfo = new ClassicQuestionInfo
-            {
-                QuestionType = EGameType.QuestionTypeArt,
-                Questions = { First.Clone(), History.Clone(), Second.Clone() },
-            },
-        },
-    };
-
-    private static QuestionInfo Question(uint id, string title, string[] options, int correct, EGameType type = EGameType.QuestionTypeArt) => new()
-    {
-        Id = id,
-        QuestionType = type,
-        Title = title,
-        Option = { options },
-        CorrectCode = XAnswerCode.For(id, correct),
-    };
-
-    private void Copy(string relative)
-    {
-        var from = Path.Combine(Shipped, relative);
-        var to = Path.Combine(m_resources, relative);
-        if (File.Exists(from))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(from, to);
-            return;
-        }
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }
 
 /// <summary>Stands in for the after-answer screen and the board, which are other screens' work.</summary>

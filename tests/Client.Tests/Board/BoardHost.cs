@@ -5,12 +5,7 @@ using Quiz.Client.Tests.State;
 namespace Quiz.Client.Tests.Board;
 
 /// <summary>Stands in for the give-up command, which belongs to the lobby commands.</summary>
-public sealed class GiveupProbe : XCommand
-{
-    public static readonly List<object?> Sent = new();
-
-    public override void OnExecute(IMessage message) => Sent.Add(message.Body);
-}
+public sealed class GiveupProbe : RecordingCommand<GiveupProbe>;
 
 /// <summary>
 /// A headless client with the shipped board, prompt box, sprites, clips and language, the game-state
@@ -32,37 +27,13 @@ public sealed class BoardHost : IDisposable
     public BoardHost(uint level = 5)
     {
         Host = new ClientHost();
-        var shipped = StateHost.ShippedResources;
-        var root = Host.Engine.Scene.Resources.Root;
-        foreach (var folder in new[] { "Sprites", "Animations", "Table" })
-            Directory.CreateSymbolicLink(Path.Combine(root, folder), Path.Combine(shipped, folder));
-        foreach (var panel in new[] { XGamePlayPanel.PanelName, XPromptBoxPanel.PanelName })
-        {
-            Host.AddResource($"Panels/{panel}.json", File.ReadAllText(Path.Combine(shipped, "Panels", panel + ".json")));
-            XUIInfo.RegisterInfo("Panels/" + panel);
-        }
-        foreach (var name in Probes)
-        {
-            Host.AddResource($"Panels/{name}.json",
-                $$"""{ "name": "{{name}}", "rect": "fill", "components": [ { "type": "LinkProbeView" } ] }""");
-            XUIInfo.RegisterInfo("Panels/" + name);
-        }
-        Language = Host.Language(File.ReadAllText(Path.Combine(shipped, "il8n", "Chinese.txt")));
-        XGame.Facade.RegisterManager<XStorageManager>();
+        Host.LinkShipped("Sprites", "Animations", "Table")
+            .ShippedPanels(XGamePlayPanel.PanelName, XPromptBoxPanel.PanelName)
+            .ProbePanels(nameof(LinkProbeView), Probes);
+        Language = Host.Language(File.ReadAllText(Path.Combine(ClientHost.Shipped, "il8n", "Chinese.txt")));
         XGame.Facade.RegisterManager<XResourcesUtils>();
         UI = XGame.Facade.RegisterManager<XUIManager>();
-        XGame.RegisterModel<XConfigModel>();
-        XGame.RegisterModel<XFriendModel>();
-        XGame.RegisterModel<XGameListModel>();
-        XGame.RegisterModel<XGameModel>();
-        XGame.RegisterModel<XProfileModel>();
-        XGame.RegisterModel<XRoleModel>();
-        XGame.RegisterModel<XTableModel>();
-        XGame.RegisterModel<XRankModel>();
-        XGame.RegisterModel<XAchievementsModel>();
-        XGame.RegisterModel<XCardModel>();
-        XGame.RegisterModel<XGameRestoreModel>();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = StateHost.LoginTime });
+        Host.StateModels();
         Login(level);
         XGame.Controller.RegisterCommand<GiveupProbe>(nameof(XGiveupGameNetCommand));
         GiveupProbe.Sent.Clear();
@@ -72,12 +43,7 @@ public sealed class BoardHost : IDisposable
     }
 
     /// <summary>The player logs in at this level.</summary>
-    public void Login(uint level) => XGame.GetModel<XRoleModel>().Init(new RoleInfo
-    {
-        Brief = new RoleBriefInfo { Id = Me, Name = "小明", Level = level, Icon = "3" },
-        Currency = StateHost.Currency(gold: 1280),
-        Game = new RoleGameInfo(),
-    });
+    public void Login(uint level) => Host.LogIn(level, currency: StateHost.Currency(gold: 1280));
 
     public ClientHost Host { get; }
     public Quiz.Engine.Testing.HeadlessHost Engine => Host.Engine;

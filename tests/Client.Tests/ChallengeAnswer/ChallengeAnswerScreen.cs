@@ -1,4 +1,5 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Tests.State;
 using Quiz.Engine.Testing;
 
 namespace Quiz.Client.Tests.ChallengeAnswer;
@@ -8,7 +9,7 @@ namespace Quiz.Client.Tests.ChallengeAnswer;
 /// language file; one friend challenge "周末挑战" in the list whose run starts with an art question,
 /// then a history one; the sounds asked for recorded.
 /// </summary>
-public sealed class ChallengeAnswerScreen : IDisposable
+public sealed class ChallengeAnswerScreen : AnswerScreenHost
 {
     public const uint Game = 9;
     public const uint OtherGame = 7;
@@ -21,35 +22,11 @@ public sealed class ChallengeAnswerScreen : IDisposable
     public static readonly QuestionInfo First = Question(81, "《蒙娜丽莎》是哪位画家的作品？", ["达·芬奇", "梵高", "毕加索", "莫奈"], 0, EGameType.QuestionTypeArt);
     public static readonly QuestionInfo Second = Question(82, "秦朝的第一位皇帝是？", ["汉武帝", "秦始皇", "唐太宗", "刘邦"], 1, EGameType.QuestionTypeHistory);
 
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-    private readonly string m_resources = Directory.CreateTempSubdirectory("quiz-chanswer-res-").FullName;
-    private readonly string m_data = Directory.CreateTempSubdirectory("quiz-chanswer-data-").FullName;
-
     public ChallengeAnswerScreen(uint gold = 500, bool realAfterAnswer = false)
+        : base(Root, XChallengeAnswerPanel.NextPanel)
     {
-        foreach (var folder in new[] { "Panels/ChallengeAnswerPanel.json", "Panels/PromptBoxPanel.json", "Animations", "Sprites", "Table", "il8n" })
-            Copy(folder);
-        if (realAfterAnswer)
-            Copy("Panels/ChallengeAfterAnswerPanel.json");
-        else
-            File.WriteAllText(Path.Combine(m_resources, "Panels", "ChallengeAfterAnswerPanel.json"),
-                """{ "name": "ChallengeAfterAnswerPanel", "rect": "fill", "components": [ { "type": "ChallengeAfterAnswerProbe" } ] }""");
-
-        Log = LogCapture.Install();
-        Engine = new HeadlessHost(m_resources, dataFolder: m_data);
-        XGame.Scene = Engine.Scene;
-        Language = XGame.Facade.RegisterManager<XIl8NManager>();
-        Language.DefaultLanguage = ELanguage.Chinese;
-        Language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = LoginTime });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 5, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = gold, Diamond = 10, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
+        CopyScreen(XChallengeAnswerPanel.PanelName, nameof(ChallengeAfterAnswerProbe), realAfterAnswer, "Sprites");
+        Client.StateModels().LogIn(currency: StateHost.Currency(gold: gold));
         XGame.GetModel<XGameRestoreModel>().ReadLocalData();
         var challenge = new GameChallengeInfo
         {
@@ -72,30 +49,10 @@ public sealed class ChallengeAnswerScreen : IDisposable
         }]);
         Games.Add(challenge.Clone());
 
-        UI = XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var panel in new[] { XChallengeAnswerPanel.PanelName, XChallengeAnswerPanel.NextPanel, XPromptBoxPanel.PanelName })
-            XUIInfo.RegisterInfo("Panels/" + panel);
-        XGame.RegisterEvent("PlayMusic", e => Sounds.Add(e.GetArgv<string>(0)!));
-        XAnswerButtons.Random = new Random(5);
-        XGame.Controller.RemoveCommand(nameof(XAnswerGameChallengeNetCommand));
-        XGame.Controller.RegisterCommand<RunAnswersProbe>(nameof(XAnswerGameChallengeNetCommand));
+        OpenUserInterface(XChallengeAnswerPanel.PanelName, realAfterAnswer);
+        ClientHost.Replace<RunAnswersProbe>(nameof(XAnswerGameChallengeNetCommand));
         RunAnswersProbe.Sent.Clear();
     }
-
-    public HeadlessHost Engine { get; }
-    public LogCapture Log { get; }
-    public XIl8NManager Language { get; }
-    public XUIManager UI { get; }
-    public List<string> Sounds { get; } = new();
-
-    public XGameModel Games => XGame.GetModel<XGameModel>();
-    public XGameRestoreModel Restore => XGame.GetModel<XGameRestoreModel>();
-
-    public string Top => UI.Context.GetPeekContext()?.Name ?? "";
-    public bool InputOpen => Engine.EventSystem.ActiveSelf;
-
-    public XBundle Pushed =>
-        Top == XChallengeAnswerPanel.NextPanel ? UI.Context.GetPeekContext()!.Bundle! : throw new InvalidOperationException("the after-answer screen is not open; top: " + Top);
 
     public void Open(uint gameId = Game)
     {
@@ -111,59 +68,10 @@ public sealed class ChallengeAnswerScreen : IDisposable
         Until("the entry block ends", () => InputOpen);
     }
 
-    public T Component<T>(string path) where T : class =>
-        Engine.Get(Root + "/" + path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
-
-    public string Text(string path) => Engine.ReadText(Root + "/" + path);
-    public string? Sprite(string path) => Engine.ReadSprite(Root + "/" + path);
-    public bool Shown(string path) => Engine.IsVisible(Root + "/" + path);
-
-    public void TapOption(int i) => Engine.Tap($"{Root}/Answers/A{i}");
-    public void TapProp(string name) => Engine.Tap($"{Root}/Props/{name}");
-    public float LineFill => Component<Quiz.Engine.Image>("Clock/Ring").FillAmount;
-
-    public void Until(string step, Func<bool> condition, float seconds = 3f) =>
-        Engine.WaitUntil(step, condition, (int)MathF.Ceiling(seconds / Engine.FrameSeconds));
-
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Engine.Dispose();
-        Directory.Delete(m_resources, recursive: true);
-        Directory.Delete(m_data, recursive: true);
-    }
-
     // A run holds twelve questions: the two above, then ten science ones.
     private static IEnumerable<QuestionInfo> Run() =>
         new[] { First.Clone(), Second.Clone() }.Concat(Enumerable.Range(0, 10).Select(i =>
             Question(83 + (uint)i, $"第{i + 3}题", ["甲", "乙", "丙", "丁"], i % 4, EGameType.QuestionTypeScience)));
-
-    private static QuestionInfo Question(uint id, string title, string[] options, int correct, EGameType type) => new()
-    {
-        Id = id,
-        QuestionType = type,
-        Title = title,
-        Option = { options },
-        CorrectCode = XAnswerCode.For(id, correct),
-    };
-
-    private void Copy(string relative)
-    {
-        var from = Path.Combine(Shipped, relative);
-        var to = Path.Combine(m_resources, relative);
-        if (File.Exists(from))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(from, to);
-            return;
-        }
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }
 
 /// <summary>Records the run's answers instead of sending them.</summary>

@@ -7,12 +7,7 @@ using Quiz.Engine.Testing;
 namespace Quiz.Client.Tests.CrownPick;
 
 /// <summary>Stands in for the play-again request: keeps each body it was sent.</summary>
-public sealed class StartWithRoleProbe : XCommand
-{
-    public static readonly List<object?> Sent = new();
-
-    public override void OnExecute(IMessage message) => Sent.Add(message.Body);
-}
+public sealed class StartWithRoleProbe : RecordingCommand<StartWithRoleProbe>;
 
 /// <summary>
 /// A logged-in headless client over the shipped resources with the real crown pick, collected-category,
@@ -38,42 +33,21 @@ public sealed class CrownPickScreens : IDisposable
 
     public CrownPickScreens()
     {
-        XGame.ResetForTests();
-        Log = LogCapture.Install();
-        Host = new HeadlessHost(StateHost.ShippedResources);
-        XGame.Scene = Host.Scene;
-        var language = XGame.Facade.RegisterManager<XIl8NManager>();
-        language.DefaultLanguage = ELanguage.Chinese;
-        language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
+        m_client = new ClientHost(StateHost.ShippedResources);
+        m_client.Chinese();
         XGame.Facade.RegisterManager<XUIManager>();
-        foreach (var name in RealPanels)
-            XUIInfo.RegisterInfo("Panels/" + name);
-        foreach (var name in ProbePanels)
-        {
-            var probe = new GameObject(Host.Scene, name);
-            probe.AddComponent<PanelProbe>();
-            probe.SetActive(false);
-            XUIInfo.RegisterInfo(probe);
-        }
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = StateHost.LoginTime });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = StateHost.Currency(),
-            Game = new RoleGameInfo(),
-        });
-        XGame.Controller.RemoveCommand(nameof(XStartClassicWithRoleNetCommand));
-        XGame.Controller.RegisterCommand<StartWithRoleProbe>(nameof(XStartClassicWithRoleNetCommand));
+        m_client.Panels(RealPanels).ScenePanels<PanelProbe>(ProbePanels).StateModels().LogIn(6);
+        ClientHost.Replace<StartWithRoleProbe>(nameof(XStartClassicWithRoleNetCommand));
         StartWithRoleProbe.Sent.Clear();
         foreach (var name in WatchedEvents)
             XGame.RegisterEvent(name, e => Events.Add((name, Top, Args(e))));
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
-    public LogCapture Log { get; }
+    private readonly ClientHost m_client;
+
+    public HeadlessHost Host => m_client.Engine;
+    public LogCapture Log => m_client.Log;
 
     /// <summary>Each raised event: its name, the panel on top when it came, its arguments.</summary>
     public List<(string Name, string Top, object?[] Args)> Events { get; } = new();
@@ -156,9 +130,5 @@ public sealed class CrownPickScreens : IDisposable
         return Enumerable.Range(0, count).Select(e.GetArgv).ToArray();
     }
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Host.Dispose();
-    }
+    public void Dispose() => m_client.Dispose();
 }

@@ -68,18 +68,6 @@ public sealed class ScriptedServer : IDisposable
     public void Dispose() => m_peer.Dispose();
 }
 
-/// <summary>A panel that keeps the bundle of its last entry.</summary>
-public sealed class PanelProbe : XView
-{
-    public XBundle? Entered;
-
-    public override void OnEnter(XContext context)
-    {
-        base.OnEnter(context);
-        Entered = context.Bundle;
-    }
-}
-
 /// <summary>
 /// A logged-in headless client with the real game-state models, the shipped language, tables and prompt
 /// box, probe panels for every screen the game commands open, the network and error managers with their
@@ -99,46 +87,11 @@ public sealed class GameCommandHost : IDisposable
     public GameCommandHost()
     {
         Client = new ClientHost();
-        var shipped = StateHost.ShippedResources;
-        Client.AddResource("Panels/PromptBoxPanel.json", File.ReadAllText(Path.Combine(shipped, "Panels", "PromptBoxPanel.json")));
-        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "Table")))
-            Client.AddResource(Path.Combine("Table", Path.GetFileName(file)), File.ReadAllText(file));
-        var sprites = Path.Combine(Client.Engine.Scene.Resources.Root, "Sprites", "ui");
-        Directory.CreateDirectory(sprites);
-        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "Sprites", "ui")))
-            File.Copy(file, Path.Combine(sprites, Path.GetFileName(file)));
-        Language = Client.Language(File.ReadAllText(Path.Combine(shipped, "il8n", "Chinese.txt")));
-        XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
-        foreach (var name in Panels)
-        {
-            Client.AddResource($"Panels/{name}.json",
-                $$"""{ "name": "{{name}}", "rect": "fill", "components": [ { "type": "PanelProbe" } ] }""");
-            XUIInfo.RegisterInfo("Panels/" + name);
-        }
-
+        Client.CopyShipped("Table", "Sprites/ui").ShippedPanels(XPromptBoxPanel.PanelName).ProbePanels(nameof(PanelProbe), Panels);
+        Language = Client.Language(File.ReadAllText(Path.Combine(ClientHost.Shipped, "il8n", "Chinese.txt")));
         UI = XGame.Facade.RegisterManager<XUIManager>();
-        XGame.Facade.RegisterManager<XStorageManager>();
-        Net = XGame.Facade.RegisterManager<XNetManager>();
-        XGame.Facade.RegisterManager<XMockManager>();
-        XGame.Facade.RegisterManager<XNetErrorManager>();
-        XGame.RegisterErrorHandler<XErrorBaseHandler>();
-        XGame.RegisterErrorHandler<XErrorLoginHandler>();
-        XGame.RegisterErrorHandler<XErrorGameHandler>();
-        XGame.RegisterErrorHandler<XErrorFriendHandler>();
-        XGame.RegisterErrorHandler<XErrorRoleHandler>();
-        XGame.RegisterErrorHandler<XErrorSystemHandler>();
-
-        XGame.RegisterModel<XConfigModel>();
-        XGame.RegisterModel<XFriendModel>();
-        XGame.RegisterModel<XGameListModel>();
-        XGame.RegisterModel<XGameModel>();
-        XGame.RegisterModel<XProfileModel>();
-        XGame.RegisterModel<XRoleModel>();
-        XGame.RegisterModel<XTableModel>();
-        XGame.RegisterModel<XRankModel>();
-        XGame.RegisterModel<XAchievementsModel>();
-        XGame.RegisterModel<XCardModel>();
-        XGame.RegisterModel<XGameRestoreModel>();
+        Net = Client.Link();
+        Client.StateModels();
         foreach (var command in new Action[]
         {
             XGame.RegisterCommand<XStartGameClassicNetCommand>, XGame.RegisterCommand<XStartClassicWithRoleNetCommand>,
@@ -153,13 +106,7 @@ public sealed class GameCommandHost : IDisposable
         foreach (var name in new[] { "OpenLoading", "CloseLoading", XGameListModel.ReloadEvent, "OnRefreshChallenge" })
             XGame.RegisterEvent(name, _ => Events.Add(name));
 
-        Config.Init(new ConfigInfo { ServerTimestamp = StateHost.LoginTime });
-        Role.Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "Me", Level = 5, Icon = "3" },
-            Currency = StateHost.Currency(),
-            Game = new RoleGameInfo(),
-        });
+        Client.LogIn(name: "Me");
         Net.InitNet($"127.0.0.1:{Server.Port}", "0.8", EDeviceType.Android);
         UI.Push("MainPanel");
         Step();

@@ -31,29 +31,22 @@ public sealed class LobbyScreen : IDisposable
 
     public LobbyScreen(Vector2? screenPixels = null)
     {
-        Log = LogCapture.Install();
-        Engine = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "Resources"), screenPixels);
-        XGame.Scene = Engine.Scene;
+        m_client = new ClientHost(ClientHost.Shipped, screenPixels: screenPixels);
         SentCommand.Sent.Clear();
-        XGame.InitManager();
-        foreach (var manager in XStartCommand.ResourceManagers)
-            manager.Register();
-        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
-        XGame.Il18Manager.AddSupport(ELanguage.Chinese);
+        m_client.StartUp();
         XGame.Controller.RegisterCommand<SentCommand<XStartGameClassicNetCommand>>(nameof(XStartGameClassicNetCommand));
         XGame.Controller.RegisterCommand<SentCommand<XRefreshGameListNetCommand>>(nameof(XRefreshGameListNetCommand));
         XGame.Controller.RegisterCommand<SentCommand<XDeleteAllGameNetCommand>>(nameof(XDeleteAllGameNetCommand));
-        foreach (var model in XStartCommand.Models)
-            model.Register();
-        foreach (var name in XStartCommand.Panels)
-            XUIInfo.RegisterInfo(XStartCommand.PanelFolder + name);
+        m_client.StartUpModels();
         foreach (var name in new[] { "PlayMusic", "UpdateCurrency", "PanelSwitchSelectFirst", "AfterAnswerChallengeShowTipText", "OnStopRefreshing" })
             XGame.RegisterEvent(name, e => Events.Add(name == "PlayMusic" ? "PlayMusic " + e.GetArgv<string>(0) : name));
         Config.Init(new ConfigInfo { ServerTimestamp = LoginTime });
     }
 
-    public HeadlessHost Engine { get; }
-    public LogCapture Log { get; }
+    private readonly ClientHost m_client;
+
+    public HeadlessHost Engine => m_client.Engine;
+    public LogCapture Log => m_client.Log;
     public List<string> Events { get; } = new();
 
     public XUIManager UI => XGame.UIManager!;
@@ -127,9 +120,5 @@ public sealed class LobbyScreen : IDisposable
 
     public List<(string Name, object? Body)> Sent => SentCommand.Sent;
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Engine.Dispose();
-    }
+    public void Dispose() => m_client.Dispose();
 }

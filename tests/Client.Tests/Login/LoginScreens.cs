@@ -5,12 +5,7 @@ using Quiz.Engine.Testing;
 namespace Quiz.Client.Tests.Login;
 
 /// <summary>Stands in for the challenge request, which belongs to the challenge commands.</summary>
-public sealed class GetChallengeProbe : XCommand
-{
-    public static readonly List<object?> Sent = new();
-
-    public override void OnExecute(IMessage message) => Sent.Add(message.Body);
-}
+public sealed class GetChallengeProbe : RecordingCommand<GetChallengeProbe>;
 
 /// <summary>
 /// The client started by its entry component over the shipped resources, with the busy overlay above the
@@ -19,27 +14,20 @@ public sealed class GetChallengeProbe : XCommand
 public sealed class LoginScreens : IDisposable
 {
     public const string Overlay = "LoadingCanvas/LoadingPanel";
-    public static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static readonly string ResourceRoot = ClientHost.Shipped;
 
     public LoginScreens(string? dataFolder = null)
     {
-        XGame.ResetForTests();
-        Log = LogCapture.Install();
-        Host = new HeadlessHost(ResourceRoot, dataFolder: dataFolder);
-        XGame.Scene = Host.Scene;
-        var canvas = new GameObject(Host.Scene, "LoadingCanvas");
-        canvas.RectTransform.Stretch();
-        Host.Scene.Resources.Instantiate("Panels/LoadingPanel", canvas);
-        new GameObject(Host.Scene, "Main").AddComponent<XMain>();
-        Host.Step();
+        m_client = new ClientHost(ResourceRoot, dataFolder).LoadingOverlay().Started();
         XGame.PluginsSDK!.Add(Social);
-        XGame.Controller.RemoveCommand("XGetChallengeNetCommand");
-        XGame.Controller.RegisterCommand<GetChallengeProbe>("XGetChallengeNetCommand");
+        ClientHost.Replace<GetChallengeProbe>("XGetChallengeNetCommand");
         GetChallengeProbe.Sent.Clear();
     }
 
-    public HeadlessHost Host { get; }
-    public LogCapture Log { get; }
+    private readonly ClientHost m_client;
+
+    public HeadlessHost Host => m_client.Engine;
+    public LogCapture Log => m_client.Log;
     public CallJournal Journal { get; } = new();
     public RecordingSocial Social => m_social ??= new RecordingSocial(Journal);
     private RecordingSocial? m_social;
@@ -51,9 +39,5 @@ public sealed class LoginScreens : IDisposable
     public string PromptMessage => Host.ReadText("Canvas/PromptBoxPanel/Box/Message");
     public string Text(string key) => XGame.Il18Manager!.GetValueByKey(key);
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Host.Dispose();
-    }
+    public void Dispose() => m_client.Dispose();
 }

@@ -3,17 +3,8 @@ using Quiz.Client.Tests.Framework;
 
 namespace Quiz.Client.Tests.Net;
 
-/// <summary>A plain panel that remembers the bundle of its last entry.</summary>
-public sealed class LinkProbeView : XView
-{
-    public XBundle? Entered;
-
-    public override void OnEnter(XContext context)
-    {
-        base.OnEnter(context);
-        Entered = context.Bundle;
-    }
-}
+/// <summary>The panel probe under the name the link and board tests' layouts use.</summary>
+public sealed class LinkProbeView : PanelProbe;
 
 /// <summary>Stands in for the back-to-login command, which belongs to the app commands.</summary>
 public sealed class BackToLoginProbe : XCommand
@@ -66,31 +57,12 @@ public sealed class LinkScreens : IDisposable
     public LinkScreens()
     {
         Host = new ClientHost();
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Host.AddResource("Panels/PromptBoxPanel.json", File.ReadAllText(Path.Combine(shipped, "Panels", "PromptBoxPanel.json")));
-        Language = Host.Language(File.ReadAllText(Path.Combine(shipped, "il8n", "Chinese.txt")));
-        var sprites = Path.Combine(Host.Engine.Scene.Resources.Root, "Sprites", "ui");
-        Directory.CreateDirectory(sprites);
-        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "Sprites", "ui")))
-            File.Copy(file, Path.Combine(sprites, Path.GetFileName(file)));
-        XUIInfo.RegisterInfo("Panels/PromptBoxPanel");
-        foreach (var name in new[] { "MainPanel", "RankPanel", "UpgradeVersionPanel", "GetDiamonds" })
-        {
-            Host.AddResource($"Panels/{name}.json",
-                $$"""{ "name": "{{name}}", "rect": "fill", "components": [ { "type": "LinkProbeView" } ] }""");
-            XUIInfo.RegisterInfo("Panels/" + name);
-        }
+        Host.CopyShipped("Sprites/ui").ShippedPanels(XPromptBoxPanel.PanelName)
+            .ProbePanels(nameof(LinkProbeView), "MainPanel", "RankPanel", "UpgradeVersionPanel", "GetDiamonds");
+        Language = Host.Language(File.ReadAllText(Path.Combine(ClientHost.Shipped, "il8n", "Chinese.txt")));
         UI = XGame.Facade.RegisterManager<XUIManager>();
         XGame.RegisterModel<XGameModel>();
-        Net = XGame.Facade.RegisterManager<XNetManager>();
-        XGame.Facade.RegisterManager<XMockManager>();
-        XGame.Facade.RegisterManager<XNetErrorManager>();
-        XGame.RegisterErrorHandler<XErrorBaseHandler>();
-        XGame.RegisterErrorHandler<XErrorLoginHandler>();
-        XGame.RegisterErrorHandler<XErrorGameHandler>();
-        XGame.RegisterErrorHandler<XErrorFriendHandler>();
-        XGame.RegisterErrorHandler<XErrorRoleHandler>();
-        XGame.RegisterErrorHandler<XErrorSystemHandler>();
+        Net = Host.Link();
         XGame.Controller.RegisterCommand<BackToLoginProbe>("XBackToLoginCommand");
         XGame.RegisterCommand<ServerListProbeCommand>();
         XGame.RegisterCommand<QuietProbeCommand>();

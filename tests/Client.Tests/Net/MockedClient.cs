@@ -9,18 +9,11 @@ namespace Quiz.Client.Tests.Net;
 /// </summary>
 public sealed class MockedClient : IDisposable
 {
-    public static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static readonly string ResourceRoot = ClientHost.Shipped;
 
     public MockedClient(bool registerMocks)
     {
-        Log = LogCapture.Install();
-        Host = new HeadlessHost(ResourceRoot);
-        XGame.Scene = Host.Scene;
-        var canvas = new GameObject(Host.Scene, "LoadingCanvas");
-        canvas.RectTransform.Stretch();
-        Host.Scene.Resources.Instantiate("Panels/LoadingPanel", canvas);
-        new GameObject(Host.Scene, "Main").AddComponent<XMain>();
-        Host.Step();
+        m_client = new ClientHost(ResourceRoot).LoadingOverlay().Started();
         XLog.OpenLog(XLog.LogType.All);
         XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
         XGame.NetManager!.InitNet($"127.0.0.1:{Peer.Port}", NetKit.Version, Com.Quibolet.Message.EDeviceType.Android);
@@ -29,8 +22,10 @@ public sealed class MockedClient : IDisposable
             XMocks.RegisterAll();
     }
 
-    public HeadlessHost Host { get; }
-    public LogCapture Log { get; }
+    private readonly ClientHost m_client;
+
+    public HeadlessHost Host => m_client.Engine;
+    public LogCapture Log => m_client.Log;
     public RawPeer Peer { get; } = new();
 
     /// <summary>Replies handled by commands that show the busy overlay.</summary>
@@ -59,8 +54,7 @@ public sealed class MockedClient : IDisposable
 
     public void Dispose()
     {
-        XGame.ResetForTests();
-        Host.Dispose();
+        m_client.Dispose();
         Peer.Dispose();
     }
 }

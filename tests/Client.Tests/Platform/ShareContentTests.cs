@@ -9,6 +9,7 @@ namespace Quiz.Client.Tests.Platform;
 public sealed class ShareContentTests : IDisposable
 {
     private const string Download = "https://quiz.example/download";
+    private readonly ClientHost m_client;
     private readonly HeadlessHost m_engine;
     private readonly CallJournal m_journal = new();
     private readonly RecordingSocial m_social;
@@ -19,21 +20,10 @@ public sealed class ShareContentTests : IDisposable
 
     public ShareContentTests()
     {
-        LogCapture.Install();
-        m_engine = new HeadlessHost(StateHost.ShippedResources, offscreen: m_renderer, pictureCodec: m_codec);
-        XGame.Scene = m_engine.Scene;
-        m_language = XGame.Facade.RegisterManager<XIl8NManager>();
-        m_language.DefaultLanguage = ELanguage.Chinese;
-        m_language.AddSupport(ELanguage.Chinese);
-        XGame.Facade.RegisterManager<XStorageManager>();
-        XGameStateModels.Register();
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = StateHost.LoginTime });
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = StateHost.MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = StateHost.Currency(),
-            Game = new RoleGameInfo(),
-        });
+        m_client = new ClientHost(StateHost.ShippedResources, offscreen: m_renderer, pictureCodec: m_codec);
+        m_engine = m_client.Engine;
+        m_language = m_client.Chinese();
+        m_client.StateModels().LogIn(6);
         var hub = XGame.Facade.RegisterManager<XPluginSDK>();
         m_social = new RecordingSocial(m_journal);
         m_analytics = new RecordingAnalytics(m_journal, "analytics");
@@ -42,11 +32,7 @@ public sealed class ShareContentTests : IDisposable
         m_engine.Step();
     }
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        m_engine.Dispose();
-    }
+    public void Dispose() => m_client.Dispose();
 
     [Fact]
     public void The_hub_places_one_hidden_card_in_the_scene_and_its_layout_is_sound()

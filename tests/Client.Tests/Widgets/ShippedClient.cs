@@ -8,13 +8,11 @@ namespace Quiz.Client.Tests.Widgets;
 /// </summary>
 public sealed class ShippedClient : IDisposable
 {
-    public static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static readonly string ResourceRoot = ClientHost.Shipped;
 
     public ShippedClient()
     {
-        Log = LogCapture.Install();
-        Engine = new HeadlessHost(ResourceRoot);
-        XGame.Scene = Engine.Scene;
+        m_client = new ClientHost(ResourceRoot);
         Resources = XGame.Facade.RegisterManager<XResourcesUtils>();
         Queue = XGame.Facade.RegisterManager<XResourcesQueue>();
         Queue.RequestFactory = url =>
@@ -25,8 +23,10 @@ public sealed class ShippedClient : IDisposable
         };
     }
 
-    public HeadlessHost Engine { get; }
-    public LogCapture Log { get; }
+    private readonly ClientHost m_client;
+
+    public HeadlessHost Engine => m_client.Engine;
+    public LogCapture Log => m_client.Log;
     public XResourcesUtils Resources { get; }
     public XResourcesQueue Queue { get; }
 
@@ -39,9 +39,5 @@ public sealed class ShippedClient : IDisposable
     public static byte[] Jpeg(int width = 32, int height = 16) =>
         [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x03, 0, 0, 0, 0, 0, 0];
 
-    public void Dispose()
-    {
-        XGame.ResetForTests();
-        Engine.Dispose();
-    }
+    public void Dispose() => m_client.Dispose();
 }
