@@ -187,7 +187,9 @@ public sealed class ChallengeRankTests : IDisposable
         Assert.Equal("tz/16", LobbyScreen.Sprite(cell, "Back"));
         Assert.Equal(0, cell.Find("Back")!.RectTransform.LocalRotation);
         Assert.False(LobbyScreen.Shown(cell, "Lighted"));
-        Assert.Equal(Color.White, TextColor(cell, "Name"));
+        // Without the highlight the own row keeps the readable colours of the pale card.
+        Assert.Equal(Rgb(77, 104, 116), TextColor(cell, "Name"));
+        Assert.Equal(Rgb(250, 207, 1), TextColor(cell, "Rank"));
     }
 
     public static TheoryData<string, bool, string, string?> Statuses => new()

@@ -231,7 +231,9 @@ public class XChallengeTableCell : Component
         if (section != 0)
             return;
         var games = XGame.GetModel<XGameModel>();
-        var mine = m_roleId == XGame.GetModel<XRoleModel>().Id;
+        var only = cellData.GetBool("IsLast") && row == 0;
+        // The only row's card has no highlight, so it keeps the plain colours even when it is the own row.
+        var mine = m_roleId == XGame.GetModel<XRoleModel>().Id && !(only && m_backImage != null);
 
         m_rankOutline?.GameObject.SetActive(mine && row <= 2);
         var color = mine ? Color.White : TextColor;
@@ -285,7 +287,6 @@ public class XChallengeTableCell : Component
         if (m_backImage != null)
         {
             m_backImage.RectTransform.LocalRotation = 0;
-            var only = cellData.GetBool("IsLast") && row == 0;
             var last = cellData.GetBool("IsLast");
             m_backImage.Sprite = XResourcesUtils.LoadSpriteWithPath(only ? "16" : row == 0 || last ? "12" : "new3", SpriteFolder);
             if (only)
