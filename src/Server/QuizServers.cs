@@ -8,6 +8,7 @@ using Quiz.Server.Net;
 using Quiz.Server.Population;
 using Quiz.Server.Rpc;
 using Quiz.Server.Storage;
+using Quiz.Wire;
 
 namespace Quiz.Server;
 

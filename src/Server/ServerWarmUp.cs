@@ -1,5 +1,5 @@
-using Quiz.Server.Net;
 using Quiz.Warm;
+using Quiz.Wire;
 
 namespace Quiz.Server;
 
@@ -23,7 +23,7 @@ public static class ServerWarmUp
                 return command.ExecuteScalar();
             });
             using var cipher = new WireCipher(servers.Options.NetKey);
-            cipher.Decrypt(cipher.Encrypt(new byte[64]));
+            cipher.TryDecrypt(cipher.Encrypt(new byte[64]));
         }
         catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {

@@ -1,10 +1,14 @@
 using Quiz.Server.Net;
 using Quiz.Server.Tests.Wire;
+using Quiz.Wire;
 
 namespace Quiz.Server.Tests;
 
 public class FramingTests
 {
+    private static PacketReader Reader(int maxPartBytes = 1024, int maxParts = 64) =>
+        new(new ConnectionLimits { MaxPartsPerPacket = maxParts }.Framing(maxPartBytes));
+
     [Theory]
     [InlineData(0, new byte[] { 0x01 })]
     [InlineData(5, new byte[] { 0x06 })]
@@ -28,9 +32,9 @@ public class FramingTests
         var stream = PacketWriter.Frame(parts).Concat(PacketWriter.Frame([[7]])).ToArray();
 
         var whole = new List<List<byte[]>>();
-        new PacketReader(1024).Feed(stream, whole.Add);
+        Reader().Feed(stream, whole.Add);
         var single = new List<List<byte[]>>();
-        var reader = new PacketReader(1024);
+        var reader = Reader();
         foreach (var b in stream)
             reader.Feed([b], single.Add);
 
@@ -43,12 +47,12 @@ public class FramingTests
     [Fact]
     public void AFifthPrefixByteWithItsHighBitSetIsAFramingError()
     {
-        var error = Assert.Throws<FramingException>(() => new PacketReader(1024).Feed([0x80, 0x80, 0x80, 0x80, 0x80], _ => { }));
+        var error = Assert.Throws<FramingException>(() => Reader().Feed([0x80, 0x80, 0x80, 0x80, 0x80], _ => { }));
         Assert.Equal("size greater than 32 bits.", error.Message);
 
         // A five-byte prefix of value 0 is a packet end.
         var packets = new List<List<byte[]>>();
-        new PacketReader(1024).Feed([0x80, 0x80, 0x80, 0x80, 0x00], packets.Add);
+        Reader().Feed([0x80, 0x80, 0x80, 0x80, 0x00], packets.Add);
         Assert.Empty(Assert.Single(packets));
     }
 
@@ -57,7 +61,7 @@ public class FramingTests
     [InlineData(10, 3)]
     public void PartsOverTheCapOrTooManyPartsAreFramingErrors(int partBytes, int maxParts)
     {
-        var reader = new PacketReader(1024, maxParts);
+        var reader = Reader(maxParts: maxParts);
         var packet = PacketWriter.Frame(Enumerable.Repeat(new byte[partBytes], 4).ToArray());
         Assert.Throws<FramingException>(() => reader.Feed(packet, _ => { }));
     }
@@ -72,9 +76,9 @@ public class FramingTests
         var encrypted = cipher.Encrypt(plain);
         Assert.Equal(plain, cipher.Decrypt(encrypted));
 
-        Assert.Null(cipher.Decrypt([1, 2, 3]));
-        Assert.Null(cipher.Decrypt([]));
+        Assert.Null(cipher.TryDecrypt([1, 2, 3]));
+        Assert.Null(cipher.TryDecrypt([]));
         encrypted[^1] ^= 0x55;
-        Assert.NotEqual(plain, cipher.Decrypt(encrypted));
+        Assert.NotEqual(plain, cipher.TryDecrypt(encrypted));
     }
 }

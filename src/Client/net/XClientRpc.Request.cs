@@ -1,5 +1,6 @@
 using Com.Quibolet.Message;
 using Google.Protobuf;
+using Quiz.Wire;
 
 namespace Quiz.Client;
 
@@ -9,19 +10,7 @@ public partial class XClientRpc
     public static byte[] SizeToVariant32(byte[] part)
     {
         ArgumentNullException.ThrowIfNull(part);
-        return VarintOf((uint)part.Length + 1);
-    }
-
-    internal static byte[] VarintOf(uint value)
-    {
-        var bytes = new List<byte>(5);
-        while (value >= 0x80)
-        {
-            bytes.Add((byte)((value & 0x7F) | 0x80));
-            value >>= 7;
-        }
-        bytes.Add((byte)value);
-        return bytes.ToArray();
+        return PacketWriter.Prefix(part.Length);
     }
 
     /// <summary>One queued request: its parts, its deadline, its callback and its flags.</summary>
@@ -46,15 +35,16 @@ public partial class XClientRpc
         public int m_state;
 
         /// <summary>Raised when a close drops this request while its caller still waits for an answer.</summary>
-        internal Action? onDropped;
+        internal Action? OnDropped { get; init; }
 
         /// <summary>
         /// Whether the caller waits for an answer: true from queueing until the callback runs, and again after
-        /// a renewed time-out. A dropped request that owes one answers with <see cref="onDropped"/> instead.
+        /// a renewed time-out. A dropped request that owes one answers with <see cref="OnDropped"/> instead.
         /// </summary>
-        internal bool owesAnswer = true;
+        internal bool OwesAnswer { get; set; } = true;
 
-        internal bool framed;
+        /// <summary>The parts are framed: <see cref="args"/> holds prefixes, parts and the closing zero.</summary>
+        internal bool IsFramed { get; private set; }
 
         public void SetState(EState state) => m_state |= (int)state;
 
@@ -81,7 +71,7 @@ public partial class XClientRpc
         public void CheckHeader(MessageHeaderInfo headerInfo)
         {
             ArgumentNullException.ThrowIfNull(headerInfo);
-            if (IsState(EState.Header) || !framed)
+            if (IsState(EState.Header) || !IsFramed)
                 return;
             var header = XProtoParser.Parse<MessageHeaderRequest>(args[1]);
             header.HeaderInfo = headerInfo.Clone();
@@ -94,7 +84,7 @@ public partial class XClientRpc
         /// <summary>Each part behind its prefix, then the closing zero byte.</summary>
         internal void Frame()
         {
-            if (framed)
+            if (IsFramed)
                 return;
             var framedArgs = new XRpcParams();
             foreach (var part in args)
@@ -104,7 +94,7 @@ public partial class XClientRpc
             }
             framedArgs.Add([0]);
             args = framedArgs;
-            framed = true;
+            IsFramed = true;
         }
     }
 

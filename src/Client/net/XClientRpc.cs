@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using Com.Quibolet.Message;
 using Google.Protobuf;
@@ -9,6 +8,8 @@ namespace Quiz.Client;
 /// The TCP client of one server. Requests go out strictly one at a time: the next reply that is not a
 /// push answers the request in flight. It connects only when a request has bytes to write, reconnects
 /// half a second after a loss, and is driven by <see cref="Update"/> once a frame; nothing in it blocks.
+/// The socket is the connector's, the bytes in the reader's, the requests and replies the dispatcher's;
+/// this class holds the state flags and the order of one step.
 /// </summary>
 public partial class XClientRpc
 {
@@ -19,8 +20,6 @@ public partial class XClientRpc
     /// past this the connection is dropped like after an over-size part.
     /// </summary>
     public const int MaxReplyLength = 16 * 1024 * 1024;
-    // A part's buffer starts at most this big and grows with the bytes that arrive.
-    private const int FirstPartChunk = 64 * 1024;
     public const double MaxFrameTime = 0.1;
     public const double ReconnectDelay = 0.5;
     public const int ResendCode = 300;
@@ -47,40 +46,22 @@ public partial class XClientRpc
     /// </summary>
     public static Task? ConnectGate { get; set; }
 
-    private Socket? _socket;
-    private readonly string _host;
-    private readonly int _port;
-    private Task? _connectingArgs;
-    private Task<IPAddress[]>? _hostLookup;
-    private double _connectRetryTime;
-    private long _receiveHeadSize;
-    private int _receiveHeadShift;
-    private byte[]? _receiveBuff;
-    private int _receiveBuffPos;
-    private int _receivePartLength;
-    private long _receivePacketBytes;
-    private double _totalTime;
-    private XRpcParams _receivePacket = new();
-    private readonly Queue<XRpcRequest> _requestQueue = new();
-    private NSending m_sending = new();
-    private DelegateRPCPush? m_pushHandler;
+    private readonly XRpcConnector m_connector;
+    private readonly XRpcReader m_reader = new();
+    private readonly XRpcDispatcher m_dispatcher = new();
+    private double m_totalTime;
     private MessageHeaderInfo m_headInfo = new();
     private int m_state = (int)EState.SocketClose;
     // Monitor locks are re-entrant: reply callbacks run inside Update and may queue requests.
     private readonly object m_lock = new();
-    private readonly byte[] m_readChunk = new byte[16 * 1024];
 
-    public XClientRpc(string host, int port)
-    {
-        _host = host ?? "";
-        _port = port;
-    }
+    public XClientRpc(string host, int port) => m_connector = new XRpcConnector(host, port);
 
-    public string Host => _host;
-    public int Port => _port;
+    public string Host => m_connector.Host;
+    public int Port => m_connector.Port;
 
     /// <summary>The request clock in seconds.</summary>
-    public double TotalTime => _totalTime;
+    public double TotalTime => m_totalTime;
 
     public MessageHeaderInfo HeadInfo => m_headInfo;
 
@@ -111,7 +92,7 @@ public partial class XClientRpc
         ArgumentNullException.ThrowIfNull(bodies);
         XLog.Debug("ClientRpc.Request : {0}", name);
         var plain = name == XRpcNames.HeartBeat;
-        var request = new XRpcRequest { requestTimeout = requestTimeout, callback = callback, onDropped = onDropped };
+        var request = new XRpcRequest { requestTimeout = requestTimeout, callback = callback, OnDropped = onDropped };
         if (isPush)
             request.SetState(XRpcRequest.EState.PushType);
         lock (m_lock)
@@ -129,10 +110,10 @@ public partial class XClientRpc
                     ?? throw new InvalidOperationException($"Request {name}: a body could not be encrypted."));
             if (IsState(EState.Stop))
             {
-                NotifyDropped([request]);
+                XRpcDispatcher.NotifyDropped([request]);
                 return;
             }
-            _requestQueue.Enqueue(request);
+            m_dispatcher.Enqueue(request);
         }
     }
 
@@ -143,23 +124,23 @@ public partial class XClientRpc
             return;
         lock (m_lock)
         {
-            _totalTime += Math.Clamp(deltaTime, 0, MaxFrameTime);
+            m_totalTime += Math.Clamp(deltaTime, 0, MaxFrameTime);
             try
             {
-                if (_socket != null)
+                if (m_connector.Socket is { } socket)
                 {
-                    if (ConnectFailed(out var socketError))
+                    if (m_connector.ConnectFailed(out var socketError))
                     {
                         XLog.Error("<Net>Rpc : Failed to connect to server : {0}.", socketError);
                         OnDisconnected();
                     }
-                    else if (_connectingArgs == null && _socket.Poll(0, SelectMode.SelectError))
+                    else if (!m_connector.IsConnecting && socket.Poll(0, SelectMode.SelectError))
                     {
                         OnDisconnected();
                     }
-                    else if (_connectingArgs == null && _socket.Poll(0, SelectMode.SelectRead))
+                    else if (!m_connector.IsConnecting && socket.Poll(0, SelectMode.SelectRead))
                     {
-                        if (_socket.Available > 0)
+                        if (socket.Available > 0)
                             OnDataReceived();
                         else
                             OnDisconnected();
@@ -204,11 +185,7 @@ public partial class XClientRpc
         {
             if (!IsState(EState.TimeOut))
                 return;
-            if (m_sending.SendingRequest() is { } request)
-            {
-                m_sending.ReSending(_totalTime);
-                request.owesAnswer = true;
-            }
+            m_dispatcher.Renew(m_totalTime);
             ClearState(EState.TimeOut);
         }
     }
@@ -218,20 +195,15 @@ public partial class XClientRpc
     {
         lock (m_lock)
         {
-            var dropped = new List<XRpcRequest>();
-            if (m_sending.SendingRequest() is { } inFlight)
-                dropped.Add(inFlight);
-            dropped.AddRange(_requestQueue);
-            m_sending.ClearSending();
-            ClearRequestQueue();
+            var dropped = m_dispatcher.TakeAll();
             SetState(EState.Stop);
-            if (_socket != null)
+            if (m_connector.Socket != null)
                 OnDisconnected();
-            NotifyDropped(dropped);
+            XRpcDispatcher.NotifyDropped(dropped);
         }
     }
 
-    public void InitPushCallBack(DelegateRPCPush? pushHandler) => m_pushHandler = pushHandler;
+    public void InitPushCallBack(DelegateRPCPush? pushHandler) => m_dispatcher.PushHandler = pushHandler;
 
     public void Open()
     {
@@ -239,390 +211,91 @@ public partial class XClientRpc
         ClearState(EState.TimeOut);
     }
 
-    public bool IsConnected() => _socket is { Connected: true } && _connectingArgs == null;
+    public bool IsConnected() => m_connector.IsConnected;
 
     public bool IsNetSending()
     {
         lock (m_lock)
-            return m_sending.IsSending() || _requestQueue.Count > 0;
+            return m_dispatcher.IsBusy;
     }
 
     public void ClearRequestQueue()
     {
         lock (m_lock)
-            _requestQueue.Clear();
+            m_dispatcher.ClearQueue();
     }
 
     public void Destory()
     {
         Close();
-        m_sending = new NSending();
-        m_pushHandler = null;
+        m_dispatcher.Forget();
     }
-
-    // Sending
 
     private void SendRequests()
     {
         if (IsState(EState.Stop) || IsState(EState.TimeOut))
             return;
-        // A keep-alive only keeps an open connection alive: it never opens one.
-        while (_socket == null && _requestQueue.Count > 0 && _requestQueue.Peek().IsState(XRpcRequest.EState.PushType))
-            _requestQueue.Dequeue();
-        if (!m_sending.IsSending() && _requestQueue.Count > 0)
-        {
-            var next = _requestQueue.Dequeue();
-            next.timeout = _totalTime + next.requestTimeout;
-            next.Frame();
-            m_sending.InitSending(next);
-            if (IsState(EState.SocketClose))
-                next.CheckHeader(m_headInfo);
-        }
+        if (m_connector.Socket == null)
+            m_dispatcher.DropKeepAlivesAhead();
+        if (m_dispatcher.TakeNext(m_totalTime) is { } taken && IsState(EState.SocketClose))
+            taken.CheckHeader(m_headInfo);
+        WriteInFlight();
+        m_dispatcher.ReleaseWrittenKeepAlive();
+        if (m_dispatcher.ExpireOverdue(m_totalTime, () => SetState(EState.TimeOut)) && !IsState(EState.Stop))
+            OnDisconnected();
+    }
 
-        while (m_sending.IsSending() && !m_sending.Empty() && CheckConnection() && _socket!.Poll(0, SelectMode.SelectWrite))
+    /// <summary>Writes the request in flight from where it stopped, as far as the socket takes it without waiting.</summary>
+    private void WriteInFlight()
+    {
+        var sending = m_dispatcher.Sending;
+        while (sending.IsSending() && !sending.Empty() && m_connector.CheckConnection(m_totalTime)
+               && m_connector.Socket!.Poll(0, SelectMode.SelectWrite))
         {
-            var part = m_sending.BufferData();
-            var offset = m_sending.SendingBufferOffset();
+            var part = sending.BufferData();
+            var offset = sending.SendingBufferOffset();
             if (offset >= part.Length)
             {
-                m_sending.NextBuffer();
+                sending.NextBuffer();
                 continue;
             }
-            var written = _socket.Send(part, offset, part.Length - offset, SocketFlags.None, out var error);
+            var written = m_connector.Socket.Send(part, offset, part.Length - offset, SocketFlags.None, out var error);
             if (error is not (SocketError.Success or SocketError.WouldBlock))
                 throw new SocketException((int)error);
             if (written <= 0)
                 break;
-            m_sending.Advance(written);
-            if (m_sending.SendingBufferOffset() >= part.Length)
-                m_sending.NextBuffer();
-        }
-
-        var request = m_sending.SendingRequest();
-        if (request != null && m_sending.Empty() && request.IsState(XRpcRequest.EState.PushType))
-        {
-            m_sending.ClearSending();
-            request = null;
-        }
-
-        if (request != null && _totalTime > request.timeout)
-        {
-            if (!request.IsState(XRpcRequest.EState.PushType))
-            {
-                SetState(EState.TimeOut);
-                ResponseCallback(request, TimeOutCode, null);
-            }
-            else
-            {
-                m_sending.ClearSending();
-            }
-            if (!IsState(EState.Stop))
-                OnDisconnected();
+            sending.Advance(written);
+            if (sending.SendingBufferOffset() >= part.Length)
+                sending.NextBuffer();
         }
     }
-
-    /// <summary>Whether the connection is up; starts the look-up or the connect when there is no socket.</summary>
-    private bool CheckConnection()
-    {
-        if (_totalTime < _connectRetryTime)
-            return false;
-        if (_socket == null)
-        {
-            if (ConnectGate is { IsCompleted: false })
-                return false;
-            Socket? socket = null;
-            try
-            {
-                if (!ResolveHost(out var address))
-                    return false;
-                socket = new Socket(address!.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-                var connect = socket.ConnectAsync(new IPEndPoint(address, _port));
-                // A connect abandoned by a disconnect must not surface as an unobserved failure.
-                connect.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-                _socket = socket;
-                _connectingArgs = connect;
-            }
-            catch (Exception e)
-            {
-                XLog.Error("<Net>CheckConnection Rpc: Failed to connect to server : {0}, trace : {1}", e.Message, e.StackTrace);
-                socket?.Dispose();
-                _socket = null;
-                _connectingArgs = null;
-                return false;
-            }
-        }
-        if (_connectingArgs != null)
-        {
-            if (!_connectingArgs.IsCompletedSuccessfully)
-                return false;
-            _connectingArgs = null;
-            _socket.Blocking = false;
-            // A request goes out as several small writes (prefix, part, ...); without this the kernel holds
-            // the later ones back until the first is acknowledged.
-            _socket.NoDelay = true;
-        }
-        return _socket.Connected;
-    }
-
-    /// <summary>
-    /// The server's address. A name is looked up in the background and polled on later frames; a failed
-    /// look-up is tried again on the reconnect schedule.
-    /// </summary>
-    private bool ResolveHost(out IPAddress? address)
-    {
-        address = null;
-        if (IPAddress.TryParse(_host, out var literal))
-        {
-            address = literal;
-            return true;
-        }
-        _hostLookup ??= Dns.GetHostAddressesAsync(_host);
-        if (!_hostLookup.IsCompleted)
-            return false;
-        var lookup = _hostLookup;
-        _hostLookup = null;
-        if (lookup.IsCompletedSuccessfully && lookup.Result.Length > 0)
-        {
-            address = lookup.Result[0];
-            return true;
-        }
-        _ = lookup.Exception;
-        XLog.Error("<Net>CheckConnection Rpc : Failed to connect, could not get IP address of server {0}", _host);
-        _connectRetryTime = _totalTime + ReconnectDelay;
-        return false;
-    }
-
-    private bool ConnectFailed(out SocketError socketError)
-    {
-        socketError = SocketError.Success;
-        if (_connectingArgs is not { IsCompleted: true } connect || connect.IsCompletedSuccessfully)
-            return false;
-        socketError = connect.Exception?.InnerException is SocketException se ? se.SocketErrorCode : SocketError.SocketError;
-        return true;
-    }
-
-    // Receiving
 
     private void OnDataReceived()
     {
-        while (_socket != null && _socket.Available > 0)
+        while (m_connector.Socket is { Available: > 0 } socket)
         {
-            var read = _socket.Receive(m_readChunk, 0, Math.Min(_socket.Available, m_readChunk.Length), SocketFlags.None,
-                out var error);
-            if (error is not (SocketError.Success or SocketError.WouldBlock))
-                throw new SocketException((int)error);
-            if (read <= 0)
+            var bytes = m_reader.Receive(socket);
+            if (bytes.IsEmpty)
                 return;
             ClearState(EState.SocketClose);
-            if (!Consume(m_readChunk.AsSpan(0, read)))
+            if (!m_reader.Consume(bytes, reply =>
+                {
+                    m_dispatcher.Dispatch(reply);
+                    // A reply that closed this client or dropped its connection leaves the rest of the bytes to nobody.
+                    return !IsState(EState.Stop) && m_connector.Socket == socket;
+                }))
                 return;
         }
-    }
-
-    /// <summary>
-    /// Cuts received bytes into parts and packets. False when a dispatched reply closed this client or
-    /// dropped its connection: the rest of the bytes then belong to nobody.
-    /// </summary>
-    private bool Consume(ReadOnlySpan<byte> data)
-    {
-        var socket = _socket;
-        while (!data.IsEmpty)
-        {
-            if (_receiveBuff != null)
-            {
-                var take = Math.Min(data.Length, _receivePartLength - _receiveBuffPos);
-                if (_receiveBuffPos + take > _receiveBuff.Length)
-                    Array.Resize(ref _receiveBuff,
-                        (int)Math.Min(_receivePartLength, Math.Max(2L * _receiveBuff.Length, _receiveBuffPos + take)));
-                data[..take].CopyTo(_receiveBuff.AsSpan(_receiveBuffPos));
-                _receiveBuffPos += take;
-                data = data[take..];
-                if (_receiveBuffPos == _receivePartLength)
-                {
-                    _receivePacket.Add(_receiveBuff);
-                    _receiveBuff = null;
-                    _receiveBuffPos = 0;
-                }
-                continue;
-            }
-
-            var b = data[0];
-            data = data[1..];
-            _receiveHeadSize |= (long)(b & 0x7F) << _receiveHeadShift;
-            if ((b & 0x80) != 0)
-            {
-                _receiveHeadShift += 7;
-                if (_receiveHeadShift > 32)
-                    throw new InvalidDataException("size greater than 32 bits.");
-                continue;
-            }
-
-            var value = _receiveHeadSize;
-            _receiveHeadSize = 0;
-            _receiveHeadShift = 0;
-            if (value == 0)
-            {
-                var packet = _receivePacket;
-                _receivePacket = new XRpcParams();
-                _receivePacketBytes = 0;
-                OnPackedReceived(packet);
-                if (IsState(EState.Stop) || _socket != socket)
-                    return false;
-            }
-            else
-            {
-                if (value - 1 > MaxPartLength)
-                    throw new InvalidDataException($"part of {value - 1} bytes is longer than the limit of {MaxPartLength}.");
-                _receivePacketBytes += value;
-                if (_receivePacketBytes > MaxReplyLength)
-                    throw new InvalidDataException($"reply of more than {MaxReplyLength} bytes is longer than the limit.");
-                if (value == 1)
-                {
-                    _receivePacket.Add([]);
-                    continue;
-                }
-                _receivePartLength = (int)(value - 1);
-                _receiveBuff = new byte[Math.Min(_receivePartLength, FirstPartChunk)];
-                _receiveBuffPos = 0;
-            }
-        }
-        return true;
-    }
-
-    /// <summary>Parses the header, decrypts the bodies and dispatches the packet.</summary>
-    private void OnPackedReceived(XRpcParams packet)
-    {
-        string? name = null;
-        int error;
-        try
-        {
-            if (packet.Count == 0)
-                throw new InvalidDataException("the packet has no header part.");
-            var header = XProtoParser.Parse<MessageHeaderResponse>(packet[0]);
-            name = header.Name;
-            error = header.Error;
-            packet.RemoveAt(0);
-            for (var i = 0; i < packet.Count; i++)
-                packet[i] = XUtil.Decrypt(packet[i]) ?? throw new InvalidDataException("Descrypt error!");
-        }
-        catch (Exception e)
-        {
-            XLog.Error("<Net>Net: exception while paring net header: " + e.Message);
-            error = InvalidProtocolCode;
-            packet = new XRpcParams();
-        }
-        Dispatch(name, error, packet);
-    }
-
-    private void Dispatch(string? name, int error, XRpcParams bodies)
-    {
-        if (XMessageHeaders.IsPush(name))
-        {
-            ResponsePush(name!, bodies);
-            return;
-        }
-        if (error == ResendCode)
-        {
-            XLog.Warn("resend msg to server");
-            if (m_sending.IsSending())
-                m_sending.ResendToServer();
-            return;
-        }
-        var request = m_sending.SendingRequest();
-        if (request == null)
-        {
-            XLog.Error("<Net>OnPackedReceived pack not impl ...");
-            return;
-        }
-        m_sending.ClearSending();
-        ResponseCallback(request, error, bodies);
     }
 
     private void OnDisconnected()
     {
         SetState(EState.SocketClose);
-        if (m_sending.SendingRequest()?.IsState(XRpcRequest.EState.PushType) == true)
-            m_sending.ClearSending();
-        if (m_sending.IsSending())
-        {
-            m_sending.CheckHeader(m_headInfo);
-            m_sending.ResetSending();
-        }
-        _connectingArgs = null;
-        _connectRetryTime = _totalTime + ReconnectDelay;
+        m_dispatcher.Rewind(m_headInfo);
+        m_connector.Disconnect(m_totalTime);
         SetState(EState.UpdateHeaderInfo);
-        _receiveHeadSize = 0;
-        _receiveHeadShift = 0;
-        _receiveBuff = null;
-        _receiveBuffPos = 0;
-        _receivePartLength = 0;
-        _receivePacketBytes = 0;
-        _receivePacket = new XRpcParams();
-        if (_socket != null)
-        {
-            try
-            {
-                _socket.Close();
-            }
-            catch (Exception e)
-            {
-                XLog.Error("<Net>OnDisconnected Net: Failed to close socket : {0}, {1}", e.Message, e.StackTrace);
-            }
-            _socket = null;
-        }
+        m_reader.Reset();
         XLog.Debug("<Net>Net: connection closed.");
-        ResponsePush(DisconnectedPush, null);
-    }
-
-    // Guarded calls
-
-    private void ResponsePush(string name, XRpcParams? bodies)
-    {
-        XLog.Warn("<net>push {0} message received", name);
-        bodies ??= new XRpcParams();
-        if (m_pushHandler == null)
-            return;
-        try
-        {
-            m_pushHandler(name, bodies);
-        }
-        catch (Exception e)
-        {
-            XLog.Error("<Net>ResponsePush Net: exception caught in callback: {0}, trace : {1}", e.Message, e.StackTrace);
-        }
-    }
-
-    private static void ResponseCallback(XRpcRequest request, int error, XRpcParams? bodies)
-    {
-        request.owesAnswer = false;
-        bodies ??= new XRpcParams();
-        if (request.callback == null)
-            return;
-        try
-        {
-            request.callback(error, bodies);
-        }
-        catch (Exception e)
-        {
-            XLog.Error("<Net>ResponseCallback Net: exception caught in callback: {0}, trace : {1}", e.Message, e.StackTrace);
-        }
-    }
-
-    private static void NotifyDropped(IEnumerable<XRpcRequest> requests)
-    {
-        foreach (var request in requests)
-        {
-            if (!request.owesAnswer || request.onDropped == null)
-                continue;
-            request.owesAnswer = false;
-            try
-            {
-                request.onDropped();
-            }
-            catch (Exception e)
-            {
-                XLog.Error("<Net>ResponseCallback Net: exception caught in callback: {0}, trace : {1}", e.Message, e.StackTrace);
-            }
-        }
+        m_dispatcher.Push(DisconnectedPush, null);
     }
 }

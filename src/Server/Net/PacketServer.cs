@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Quiz.Wire;
 
 namespace Quiz.Server.Net;
 
@@ -30,6 +31,12 @@ public sealed record ConnectionLimits
     public int MaxConnections { get; init; } = 2000;
     /// <summary>Connections open at once from one address, so one address cannot lock everyone out.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
+    /// <summary>Parts in one packet; a call sends two (header and body).</summary>
+    public int MaxPartsPerPacket { get; init; } = 64;
+
+    /// <summary>What a connection's reader accepts under a part cap: a packet holds at most twice that.</summary>
+    public FramingLimits Framing(int maxPartBytes) =>
+        new() { MaxPartBytes = maxPartBytes, MaxPacketBytes = 2L * maxPartBytes, MaxParts = MaxPartsPerPacket };
 }
 
 /// <summary>What to do after a packet: replies to write, in order, and whether to close afterwards.</summary>
@@ -62,6 +69,8 @@ public sealed class PacketServer : IAsyncDisposable
     private readonly TcpListener m_listener;
     private readonly Func<ConnectionInfo, IPacketSession> m_sessions;
     private readonly ConnectionLimits m_limits;
+    private readonly FramingLimits m_framingBeforeHeader;
+    private readonly FramingLimits m_framing;
     private readonly ServerLog m_log;
     private readonly string m_name;
     private readonly CancellationTokenSource m_stop = new();
@@ -77,6 +86,8 @@ public sealed class PacketServer : IAsyncDisposable
         m_name = name;
         m_listener = new TcpListener(endpoint);
         m_limits = limits;
+        m_framingBeforeHeader = limits.Framing(limits.MaxPartBytesBeforeHeader);
+        m_framing = limits.Framing(limits.MaxPartBytes);
         m_log = log;
         m_sessions = sessions;
         Budget = budget ?? new ByteBudget(limits.MaxBufferedBytes);
@@ -204,7 +215,7 @@ public sealed class PacketServer : IAsyncDisposable
     {
         var remote = "?";
         // Every connection may hold one small packet outside the budget, so a login always gets through.
-        var reader = new PacketReader(m_limits.MaxPartBytesBeforeHeader, budget: Budget, freeBytes: 2L * m_limits.MaxPartBytesBeforeHeader);
+        var reader = new PacketReader(m_framingBeforeHeader, Budget, m_framingBeforeHeader.MaxPacketBytes);
         var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
@@ -297,7 +308,7 @@ public sealed class PacketServer : IAsyncDisposable
                 }
                 packets.Clear();
                 reader.ReleaseHandled();
-                reader.MaxPartBytes = session.HeaderAccepted ? m_limits.MaxPartBytes : m_limits.MaxPartBytesBeforeHeader;
+                reader.Limits = session.HeaderAccepted ? m_framing : m_framingBeforeHeader;
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -310,7 +321,7 @@ public sealed class PacketServer : IAsyncDisposable
         }
         finally
         {
-            reader.ReleaseAll();
+            reader.Reset();
             ArrayPool<byte>.Shared.Return(buffer);
             client.Dispose();
             m_connections.TryRemove(id, out _);

@@ -3,6 +3,7 @@ using Com.Quibolet.Message;
 using Google.Protobuf;
 using Quiz.Server.Net;
 using Quiz.Server.Storage;
+using Quiz.Wire;
 
 namespace Quiz.Server.Rpc;
 
@@ -191,7 +192,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             await Task.Delay(delay, endpoint.Clock, cancel).ConfigureAwait(false);
         if (parts.Count < 2)
             return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
-        var body = endpoint.Cipher.Decrypt(parts[1]);
+        var body = endpoint.Cipher.TryDecrypt(parts[1]);
         if (body is null)
             return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
 

@@ -147,7 +147,7 @@ public sealed class ClientRpcWireTests : IDisposable
         { "a prefix longer than 32 bits", [0x80, 0x80, 0x80, 0x80, 0x80], null, "size greater than 32 bits." },
         { "a part over 16 MiB", [0x82, 0x80, 0x80, 0x08], null, "longer than the limit" },
         // Each part is under the part cap; together they pass the cap of one reply.
-        { "a reply over 16 MiB in two parts", [.. EightMiBPart(), 0x81, 0x80, 0x80, 0x04], null, "reply of more than" },
+        { "a reply over 16 MiB in two parts", [.. EightMiBPart(), 0x81, 0x80, 0x80, 0x04], null, "packet of more than" },
     };
 
     private static byte[] EightMiBPart()

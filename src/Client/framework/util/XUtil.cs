@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quiz.Settings;
+using Quiz.Wire;
 
 namespace Quiz.Client;
 
@@ -17,51 +18,17 @@ public static partial class XUtil
     public static readonly uint DesignHeight = 1334;
     public static readonly char[] hexDigits = "0123456789abcdef".ToCharArray();
 
-    private static byte[]? s_key;
-    private static byte[]? s_iv;
+    private static WireCipher? s_cipher;
     private static long m_firstTime;
 
-    /// <summary>Characters 0-7 of the wire key text.</summary>
-    private static byte[] bKey => s_key ??= WireKeyPart(0);
-
-    /// <summary>Characters 24-31 of the wire key text.</summary>
-    private static byte[] bIV => s_iv ??= WireKeyPart(24);
+    /// <summary>The wire cipher under the network key setting; its key is characters 1-8, its vector 25-32.</summary>
+    private static WireCipher Cipher => s_cipher ??= new WireCipher(CheckedNetKey());
 
     /// <summary>DES, CBC, PKCS7 over the whole input; null on any failure.</summary>
-    public static byte[]? Encrypt(byte[]? data)
-    {
-        if (data == null)
-            return null;
-        try
-        {
-            using var des = DES.Create();
-            des.Key = bKey;
-            return des.EncryptCbc(data, bIV, PaddingMode.PKCS7);
-        }
-        catch (Exception e)
-        {
-            LogCipherFailure("Encrypt", data.Length, e);
-            return null;
-        }
-    }
+    public static byte[]? Encrypt(byte[]? data) => RunCipher("Encrypt", data, static (cipher, bytes) => cipher.Encrypt(bytes));
 
     /// <summary>The inverse of <see cref="Encrypt"/>; null on a wrong length, bad padding or null input.</summary>
-    public static byte[]? Decrypt(byte[]? data)
-    {
-        if (data == null)
-            return null;
-        try
-        {
-            using var des = DES.Create();
-            des.Key = bKey;
-            return des.DecryptCbc(data, bIV, PaddingMode.PKCS7);
-        }
-        catch (Exception e)
-        {
-            LogCipherFailure("Decrypt", data.Length, e);
-            return null;
-        }
-    }
+    public static byte[]? Decrypt(byte[]? data) => RunCipher("Decrypt", data, static (cipher, bytes) => cipher.Decrypt(bytes));
 
     /// <summary>The upper-case hexadecimal MD5 of the text's UTF-8 bytes.</summary>
     public static string MD5Encrypt(string text) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text)));
@@ -189,24 +156,35 @@ public static partial class XUtil
 
     internal static void Reset()
     {
-        s_key = null;
-        s_iv = null;
+        s_cipher = null;
         m_firstTime = 0;
         AndroidSide = null;
     }
 
-    /// <summary>Names the call, the input's length and the failure; never the key or the bytes.</summary>
-    private static void LogCipherFailure(string call, int length, Exception e) =>
-        XLog.Error("{0} failed on {1} bytes: {2}: {3}", call, length, e.GetType().Name, e.Message);
+    /// <summary>A failure is logged with the call, the input's length and the reason; never the key or the bytes.</summary>
+    private static byte[]? RunCipher(string call, byte[]? data, Func<WireCipher, byte[], byte[]> run)
+    {
+        if (data == null)
+            return null;
+        try
+        {
+            return run(Cipher, data);
+        }
+        catch (Exception e)
+        {
+            XLog.Error("{0} failed on {1} bytes: {2}: {3}", call, data.Length, e.GetType().Name, e.Message);
+            return null;
+        }
+    }
 
     private static IAndroidSide RequireAndroid() =>
         AndroidSide ?? throw new InvalidOperationException("No Android side is attached.");
 
-    private static byte[] WireKeyPart(int start)
+    private static string CheckedNetKey()
     {
         var text = QuizSettings.Current.NetKey;
         if (text.Length != 32)
             throw new InvalidOperationException("Setting NetKey must be 32 hexadecimal characters.");
-        return Encoding.UTF8.GetBytes(text.Substring(start, 8));
+        return text;
     }
 }

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quiz.Server.Net;
+namespace Quiz.Wire;
 
 /// <summary>
-/// The body cipher shared with the client: single DES, CBC, PKCS7. The key is the first 8 characters
+/// The body cipher of both sides of the wire: single DES, CBC, PKCS7. The key is the first 8 characters
 /// of the network key string, the vector its characters 25 to 32.
 /// </summary>
 public sealed class WireCipher : IDisposable
@@ -27,16 +27,20 @@ public sealed class WireCipher : IDisposable
         m_iv = Encoding.UTF8.GetBytes(netKey.Substring(24, 8));
     }
 
+    /// <summary>Always a whole number of blocks, 1 to 8 bytes longer than the plain text.</summary>
     public byte[] Encrypt(ReadOnlySpan<byte> plain) => m_des.Value!.EncryptCbc(plain, m_iv, PaddingMode.PKCS7);
 
+    /// <summary>The plain bytes; a <see cref="CryptographicException"/> when the cipher text is not a valid one.</summary>
+    public byte[] Decrypt(ReadOnlySpan<byte> cipher) => m_des.Value!.DecryptCbc(cipher, m_iv, PaddingMode.PKCS7);
+
     /// <summary>The plain bytes, or null when the cipher text is not a valid one.</summary>
-    public byte[]? Decrypt(ReadOnlySpan<byte> cipher)
+    public byte[]? TryDecrypt(ReadOnlySpan<byte> cipher)
     {
         if (cipher.Length == 0 || cipher.Length % 8 != 0)
             return null;
         try
         {
-            return m_des.Value!.DecryptCbc(cipher, m_iv, PaddingMode.PKCS7);
+            return Decrypt(cipher);
         }
         catch (CryptographicException)
         {
