@@ -161,7 +161,8 @@ public sealed class ClientRpcWireTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Unreadable))]
+    // Enumerated when run, not at discovery: a row carries 8 MiB, which the runner would serialise per case.
+    [MemberData(nameof(Unreadable), DisableDiscoveryEnumeration = true)]
     public async Task Unreadable_replies_give_minus_two_and_framing_errors_drop_the_connection(
         string caseName, byte[] bytes, int? code, string logged)
     {
