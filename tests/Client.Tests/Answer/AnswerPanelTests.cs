@@ -260,6 +260,36 @@ public sealed class AnswerPanelTests : IDisposable
         Assert.True(m_screen.InputOpen);
     }
 
+    /// <summary>
+    /// The entry animations, the skip's replay and a miss's tip each block input for a moment; the screen
+    /// left meanwhile (a reply that opens the board) must not take the block with it.
+    /// </summary>
+    [Theory]
+    [InlineData("entry")]
+    [InlineData("skip")]
+    [InlineData("miss")]
+    public void Leaving_the_screen_during_a_short_input_block_frees_input(string block)
+    {
+        if (block == "entry")
+            m_screen.Open();
+        else
+            m_screen.OpenAndSettle();
+        if (block == "skip")
+            m_screen.TapProp("Skip");
+        if (block == "miss")
+        {
+            m_screen.TapProp("Chance");
+            m_screen.TapOption(1);
+        }
+        Assert.False(m_screen.InputOpen);
+
+        m_screen.UI.PopAndPush(XGamePlayPanel.PanelName, XBundle.Create());
+        m_screen.Until("the screen is gone and input open", () => m_screen.InputOpen && !m_screen.Engine.IsVisible(AnswerScreen.Root), 0.2f);
+        m_screen.Engine.StepSeconds(2f);
+        Assert.True(m_screen.InputOpen);
+        Assert.Equal(XGamePlayPanel.PanelName, m_screen.Top);
+    }
+
     [Fact]
     public void Leaving_the_screen_while_the_answer_waits_to_be_handed_on_frees_input()
     {

@@ -117,6 +117,18 @@ public sealed class WheelTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_opened_over_the_board_during_the_spin_gives_way_to_the_answer_screen_with_the_board()
+    {
+        // An avatar stays tappable while the wheel turns; the answer screen still takes the board's place.
+        Spin(EGameType.QuestionTypeSports, 5f);
+        var bundle = XBundle.Create();
+        bundle.SetUint("GameId", BoardHost.Game);
+        m_board.UI.Push("StatisPanel", bundle);
+        m_board.Until("the answer screen opens", () => m_board.Top == "AnswerPanel", 5f);
+        Assert.Equal(["AnswerPanel"], m_board.Stack);
+    }
+
+    [Fact]
     public void The_pointer_flaps_with_a_click_as_borders_pass_and_rests_upright_after_the_stop()
     {
         Spin(EGameType.QuestionTypeArt, 0f);

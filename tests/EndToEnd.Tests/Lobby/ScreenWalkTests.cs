@@ -88,12 +88,23 @@ public sealed class ScreenWalkTests : IDisposable
         Assert.True(m_walker.Depth <= 2, "the stack grew: " + m_walker.Stack);
     }
 
+    /// <summary>A number from the environment (local searches over many seeds only; CI sets none).</summary>
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var value) ? value : fallback;
+
     [Fact]
     public void ThousandsOfRandomTapsLeaveNoFaultNoBlockedInputAndABoundedStack()
     {
-        var random = new Random(24);
-        var recent = new Queue<string>();
-        for (var i = 0; i < 2000; i++)
+        var seed = Setting("QUIZ_TAP_SEED", 24);
+        var taps = Setting("QUIZ_TAP_COUNT", 2000);
+        var frames = Setting("QUIZ_TAP_FRAMES", 2);
+        var random = new Random(seed);
+        var tapped = new List<string>();
+        // The tap after which input went blocked and stayed so: the block began there, not at the last taps.
+        var blockedSince = -1;
+        string Taps() => $"last taps: {string.Join(", ", tapped.TakeLast(12))}" + (blockedSince < 0 ? "" :
+            $"\ninput blocked since tap {blockedSince}, after: {string.Join(", ", tapped.Skip(Math.Max(0, blockedSince - 5)).Take(Math.Min(6, blockedSince + 1)))}");
+        for (var i = 0; i < taps; i++)
         {
             var tappable = m_walker.Tappable();
             if (tappable.Count == 0)
@@ -102,13 +113,12 @@ public sealed class ScreenWalkTests : IDisposable
                 continue;
             }
             var target = tappable[random.Next(tappable.Count)];
-            recent.Enqueue(target.Path);
-            if (recent.Count > 12)
-                recent.Dequeue();
+            tapped.Add($"{target.Path}");
             m_walker.Tap(target);
-            m_walker.Run(2);
+            m_walker.Run(frames);
+            blockedSince = m_walker.InputOpen ? -1 : blockedSince < 0 ? tapped.Count - 1 : blockedSince;
             // Four tab screens, a profile, its editor and a prompt, and what a game left beneath the lobby.
-            Assert.True(m_walker.Depth <= 10, $"the stack grew after tap {i}: {m_walker.Stack}; last taps: {string.Join(", ", recent)}");
+            Assert.True(m_walker.Depth <= 10, $"seed {seed}: the stack grew after tap {i}: {m_walker.Stack}; {Taps()}");
         }
         try
         {
@@ -116,9 +126,9 @@ public sealed class ScreenWalkTests : IDisposable
         }
         catch (TimeoutException e)
         {
-            throw new TimeoutException(e.Message + "\nlast taps: " + string.Join(", ", recent), e);
+            throw new TimeoutException($"seed {seed}: {e.Message}\n{Taps()}", e);
         }
-        Assert.True(m_walker.InputOpen);
+        Assert.True(m_walker.InputOpen, $"seed {seed}: input left blocked");
         m_client.Host.AssertNoErrors();
     }
 }

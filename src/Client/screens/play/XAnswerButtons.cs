@@ -28,6 +28,7 @@ public class XAnswerButtons : Component
     private uint m_questionId;
     private uint m_gameId;
     private int m_answerTimes;
+    private int m_inputBlocks;
 
     /// <summary>Seeded by tests; the bomb draws the wrong option it leaves.</summary>
     public static Random Random { get; set; } = new();
@@ -37,6 +38,9 @@ public class XAnswerButtons : Component
     protected override void Awake() => XGame.RegisterEvent("UseSkipProps", OnUseSkipProps);
 
     protected override void OnDestroy() => XGame.RemoveEvent("UseSkipProps", OnUseSkipProps);
+
+    // The block's routine ends with the object: the screen left during it must not keep input blocked.
+    protected override void OnDisable() => ReleaseInput();
 
     public void SetQuestionId(uint questionId, uint gameId)
     {
@@ -128,8 +132,18 @@ public class XAnswerButtons : Component
 
     private IEnumerator CrontabBlockInput()
     {
+        m_inputBlocks++;
         XGame.UIManager?.CloseRaycast();
         yield return new WaitForSeconds(SkipBlockSeconds);
+        m_inputBlocks--;
+        XGame.UIManager?.OpenRaycast();
+    }
+
+    private void ReleaseInput()
+    {
+        if (m_inputBlocks == 0)
+            return;
+        m_inputBlocks = 0;
         XGame.UIManager?.OpenRaycast();
     }
 

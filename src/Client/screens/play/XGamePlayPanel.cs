@@ -243,6 +243,9 @@ public class XGamePlayPanel : XView
             m_crown?.CrownFull();
             return;
         }
+        // The answer screen takes the board's place, not that of a profile opened over it during the spin.
+        if (UI.IsOpen(PanelName) && UI.Context.GetPeekContext()?.Name != PanelName)
+            UI.Back(PanelName);
         OpenAnswer();
         SetButtonsInteractable(true);
     }

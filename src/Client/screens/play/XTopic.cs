@@ -22,6 +22,7 @@ public class XTopic : Component
     public Text? m_imageText;
 
     private Routine? m_tipRoutine;
+    private bool m_inputBlocked;
 
     protected override void Awake()
     {
@@ -35,11 +36,14 @@ public class XTopic : Component
         XGame.RemoveEvent("UseSkipProps", OnUseSkipProps);
     }
 
+    // The tip's routine ends with the object: the screen left while it shows must not keep input blocked.
+    protected override void OnDisable() => EndTip();
+
     public void UpdateTopic(uint questionId)
     {
-        // A tip still counting down from the last question would unblock input in the middle of this one.
-        StopRoutine(m_tipRoutine);
-        m_tipRoutine = null;
+        // A tip still counting down from the last question would unblock input in the middle of this one;
+        // the block it holds goes with it, and the new question's own block follows.
+        EndTip();
         m_tipText?.GameObject.SetActive(false);
         // A question with a picture still shows its title: its picture is not drawn yet, and keeping the
         // last question's text instead would ask the wrong question.
@@ -58,6 +62,7 @@ public class XTopic : Component
         if (!GameObject.ActiveInHierarchy || m_tipText == null)
             return;
         var status = e.GetArgv<EAnswerQuestionType>(0);
+        m_inputBlocked = true;
         XGame.UIManager?.CloseRaycast();
         m_tipText.GameObject.SetActive(true);
         var (font, key) = status switch
@@ -85,6 +90,21 @@ public class XTopic : Component
         yield return new WaitForSeconds(TipSeconds);
         m_tipRoutine = null;
         m_tipText?.GameObject.SetActive(false);
+        ReleaseInput();
+    }
+
+    private void EndTip()
+    {
+        StopRoutine(m_tipRoutine);
+        m_tipRoutine = null;
+        ReleaseInput();
+    }
+
+    private void ReleaseInput()
+    {
+        if (!m_inputBlocked)
+            return;
+        m_inputBlocked = false;
         XGame.UIManager?.OpenRaycast();
     }
 
