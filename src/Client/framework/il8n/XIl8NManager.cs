@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Quiz.Client;
 
@@ -14,11 +15,18 @@ public class XIl8NManager : XManager
     private ELanguage m_defaultLanguage = ELanguage.English;
     private List<ELanguage> m_supportList = new();
     private Dictionary<ELanguage, XIl8N> m_il8nMap = new();
+    // Parsed formats of the language they were read in.
+    private readonly Dictionary<string, CompositeFormat> m_formats = new();
+    private ELanguage? m_formatsLanguage;
+    private static CultureInfo? s_systemCulture;
+    private static string s_systemLanguage = "";
 
     public override void Init()
     {
         m_il8nMap = new Dictionary<ELanguage, XIl8N>();
         m_supportList = new List<ELanguage>();
+        m_formats.Clear();
+        m_formatsLanguage = null;
     }
 
     public ELanguage DefaultLanguage
@@ -85,10 +93,59 @@ public class XIl8NManager : XManager
 
     public string GetValueByKey(string key, params object?[] args) => ValueByKey(key, args);
 
+    /// <summary>
+    /// Writes the text of a key with its arguments, as <see cref="ValueByKey"/> gives it, into a reused buffer:
+    /// no argument is boxed and nothing is allocated once the key's format is parsed.
+    /// </summary>
+    public XTextWriter WriteByKey(XTextWriter into, string key) => WriteByKey<object?, object?>(into, key, 0, null, null);
+
+    public XTextWriter WriteByKey<T0>(XTextWriter into, string key, T0 arg0) => WriteByKey<T0, object?>(into, key, 1, arg0, null);
+
+    public XTextWriter WriteByKey<T0, T1>(XTextWriter into, string key, T0 arg0, T1 arg1) => WriteByKey(into, key, 2, arg0, arg1);
+
+    private XTextWriter WriteByKey<T0, T1>(XTextWriter into, string key, int count, T0 arg0, T1 arg1)
+    {
+        int start = into.Length;
+        try
+        {
+            var language = Language;
+            if (m_formatsLanguage != language)
+            {
+                m_formats.Clear();
+                m_formatsLanguage = language;
+            }
+            if (!m_formats.TryGetValue(key, out var format))
+            {
+                var value = GetIl8N(language).ValueByKey(key)
+                    ?? throw new KeyNotFoundException($"No key {key} in the language file.");
+                format = CompositeFormat.Parse(value);
+                m_formats.Add(key, format);
+            }
+            if (format.MinimumArgumentCount > count)
+                throw new FormatException("Index (zero based) must be greater than or equal to zero and less than the size of the argument list.");
+            return into.AppendFormat(format, arg0, arg1);
+        }
+        catch (Exception e)
+        {
+            XLog.Error("Value By Key ({0}) Error : {1}", key, e.Message);
+            return into.Truncate(start).Append(ErrorText);
+        }
+    }
+
     /// <summary>The English name of the device's user-interface language; "Unknown" when it has none.</summary>
     private static string SystemLanguageName()
     {
         var culture = CultureInfo.CurrentUICulture;
+        if (!ReferenceEquals(culture, s_systemCulture))
+        {
+            s_systemLanguage = SystemLanguageName(culture);
+            s_systemCulture = culture;
+        }
+        return s_systemLanguage;
+    }
+
+    private static string SystemLanguageName(CultureInfo culture)
+    {
         while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture) && !Equals(culture, CultureInfo.InvariantCulture))
             culture = culture.Parent;
         if (Equals(culture, CultureInfo.InvariantCulture))
