@@ -16,7 +16,7 @@ public class XIl8NManager : XManager
     private List<ELanguage> m_supportList = new();
     private Dictionary<ELanguage, XIl8N> m_il8nMap = new();
     // Parsed formats of the language they were read in.
-    private readonly Dictionary<string, CompositeFormat> m_formats = new();
+    private readonly Dictionary<string, XTextFormat> m_formats = new();
     private ELanguage? m_formatsLanguage;
     private static CultureInfo? s_systemCulture;
     private static string s_systemLanguage = "";
@@ -97,13 +97,13 @@ public class XIl8NManager : XManager
     /// Writes the text of a key with its arguments, as <see cref="ValueByKey"/> gives it, into a reused buffer:
     /// no argument is boxed and nothing is allocated once the key's format is parsed.
     /// </summary>
-    public XTextWriter WriteByKey(XTextWriter into, string key) => WriteByKey<object?, object?>(into, key, 0, null, null);
+    public XTextWriter WriteByKey(XTextWriter into, string key) => WriteByKey(into, key, 0, default, default);
 
-    public XTextWriter WriteByKey<T0>(XTextWriter into, string key, T0 arg0) => WriteByKey<T0, object?>(into, key, 1, arg0, null);
+    public XTextWriter WriteByKey(XTextWriter into, string key, XTextArg arg0) => WriteByKey(into, key, 1, arg0, default);
 
-    public XTextWriter WriteByKey<T0, T1>(XTextWriter into, string key, T0 arg0, T1 arg1) => WriteByKey(into, key, 2, arg0, arg1);
+    public XTextWriter WriteByKey(XTextWriter into, string key, XTextArg arg0, XTextArg arg1) => WriteByKey(into, key, 2, arg0, arg1);
 
-    private XTextWriter WriteByKey<T0, T1>(XTextWriter into, string key, int count, T0 arg0, T1 arg1)
+    private XTextWriter WriteByKey(XTextWriter into, string key, int count, XTextArg arg0, XTextArg arg1)
     {
         int start = into.Length;
         try
@@ -118,11 +118,13 @@ public class XIl8NManager : XManager
             {
                 var value = GetIl8N(language).ValueByKey(key)
                     ?? throw new KeyNotFoundException($"No key {key} in the language file.");
-                format = CompositeFormat.Parse(value);
+                format = new XTextFormat(value);
                 m_formats.Add(key, format);
             }
             if (format.MinimumArgumentCount > count)
                 throw new FormatException("Index (zero based) must be greater than or equal to zero and less than the size of the argument list.");
+            if (format.Segments == null)
+                return into.Append(string.Format(CultureInfo.InvariantCulture, format.Format, arg0.Boxed, arg1.Boxed));
             return into.AppendFormat(format, arg0, arg1);
         }
         catch (Exception e)
@@ -157,11 +159,20 @@ public class XIl8NManager : XManager
 
     private ELanguage LanguageByName(string name)
     {
+        // The same preference string is read every time a text is formatted: a good name is parsed once.
+        if (ReferenceEquals(name, m_parsedName))
+            return m_parsedLanguage;
         if (Enum.TryParse<ELanguage>(name, out var language) && Enum.IsDefined(language) && !char.IsAsciiDigit(name[0]))
+        {
+            (m_parsedName, m_parsedLanguage) = (name, language);
             return language;
+        }
         XLog.Error("language by string : {0} error : {1}", name, $"{name} names no language");
         return m_defaultLanguage;
     }
+
+    private string? m_parsedName;
+    private ELanguage m_parsedLanguage;
 }
 
 /// <summary>The device languages, by their English names.</summary>

@@ -54,13 +54,15 @@ public sealed class XTextWriter : ISpanFormattable
         return this;
     }
 
-    /// <summary>Appends a composite format with its arguments, as <see cref="string.Format(IFormatProvider, CompositeFormat, object[])"/> would.</summary>
-    public XTextWriter AppendFormat<T0, T1>(CompositeFormat format, T0 arg0, T1 arg1)
+    /// <summary>Appends a format of "{0}" and "{1}" places (with "{{" and "}}" for braces) filled with the arguments.</summary>
+    internal XTextWriter AppendFormat(XTextFormat format, XTextArg arg0, XTextArg arg1)
     {
-        int written;
-        while (!m_chars.AsSpan(m_length).TryWrite(CultureInfo.InvariantCulture, format, out written, arg0, arg1))
-            Reserve(m_chars.Length);
-        m_length += written;
+        foreach (var (literal, index) in format.Segments!)
+        {
+            Append(literal);
+            if (index == 0) arg0.WriteTo(this);
+            else if (index == 1) arg1.WriteTo(this);
+        }
         return this;
     }
 
@@ -81,5 +83,79 @@ public sealed class XTextWriter : ISpanFormattable
     {
         if (m_length + more > m_chars.Length)
             Array.Resize(ref m_chars, Math.Max(m_length + more, m_chars.Length * 2));
+    }
+}
+
+/// <summary>
+/// One argument of a language text: a number, a string or another writer's characters. Not generic, so that
+/// nothing is boxed on any path.
+/// </summary>
+public readonly struct XTextArg
+{
+    private readonly object? m_text;
+    private readonly long m_number;
+
+    private XTextArg(object? text, long number) => (m_text, m_number) = (text, number);
+
+    public static implicit operator XTextArg(int value) => new(null, value);
+    public static implicit operator XTextArg(uint value) => new(null, value);
+    public static implicit operator XTextArg(string? value) => new(value ?? "", 0);
+    public static implicit operator XTextArg(XTextWriter value) => new(value, 0);
+
+    /// <summary>The argument as string.Format gets it, for formats this writer does not take itself.</summary>
+    internal object? Boxed => m_text is XTextWriter writer ? writer.ToString() : m_text ?? (object)m_number;
+
+    internal void WriteTo(XTextWriter into)
+    {
+        switch (m_text)
+        {
+            case string text: into.Append(text); break;
+            case XTextWriter writer: into.Append(writer.Span); break;
+            default: into.Append(m_number); break;
+        }
+    }
+}
+
+/// <summary>A language text cut at its argument places once; null segments when it holds more than plain places.</summary>
+internal sealed class XTextFormat
+{
+    public XTextFormat(string format)
+    {
+        Format = format;
+        MinimumArgumentCount = CompositeFormat.Parse(format).MinimumArgumentCount;
+        Segments = Split(format);
+    }
+
+    public string Format { get; }
+    public int MinimumArgumentCount { get; }
+    /// <summary>Literal text, then the argument that follows it (-1: none); null when the format has alignments or format strings.</summary>
+    public (string Literal, int Index)[]? Segments { get; }
+
+    private static (string, int)[]? Split(string format)
+    {
+        var segments = new List<(string, int)>();
+        var literal = new StringBuilder();
+        for (int i = 0; i < format.Length; i++)
+        {
+            char c = format[i];
+            if ((c == '{' || c == '}') && i + 1 < format.Length && format[i + 1] == c)
+            {
+                literal.Append(c);
+                i++;
+            }
+            else if (c == '{')
+            {
+                int close = format.IndexOf('}', i);
+                if (close < 0 || !int.TryParse(format.AsSpan(i + 1, close - i - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index > 1)
+                    return null;
+                segments.Add((literal.ToString(), index));
+                literal.Clear();
+                i = close;
+            }
+            else
+                literal.Append(c);
+        }
+        segments.Add((literal.ToString(), -1));
+        return segments.ToArray();
     }
 }
