@@ -16,7 +16,7 @@ public class XIl8NManager : XManager
     private List<ELanguage> m_supportList = new();
     private Dictionary<ELanguage, XIl8N> m_il8nMap = new();
     // Parsed formats of the language they were read in.
-    private readonly Dictionary<string, XTextFormat> m_formats = new();
+    private readonly Dictionary<string, XTextFormat?> m_formats = new();
     private ELanguage? m_formatsLanguage;
     private static CultureInfo? s_systemCulture;
     private static string s_systemLanguage = "";
@@ -114,13 +114,12 @@ public class XIl8NManager : XManager
                 m_formats.Clear();
                 m_formatsLanguage = language;
             }
+            if (m_formats.Count == 0)
+                CutFormats(GetIl8N(language));
             if (!m_formats.TryGetValue(key, out var format))
-            {
-                var value = GetIl8N(language).ValueByKey(key)
-                    ?? throw new KeyNotFoundException($"No key {key} in the language file.");
-                format = new XTextFormat(value);
-                m_formats.Add(key, format);
-            }
+                throw new KeyNotFoundException($"No key {key} in the language file.");
+            if (format == null)
+                throw new FormatException($"The text of {key} is not a valid format.");
             if (format.MinimumArgumentCount > count)
                 throw new FormatException("Index (zero based) must be greater than or equal to zero and less than the size of the argument list.");
             if (format.Segments == null)
@@ -131,6 +130,19 @@ public class XIl8NManager : XManager
         {
             XLog.Error("Value By Key ({0}) Error : {1}", key, e.Message);
             return into.Truncate(start).Append(ErrorText);
+        }
+    }
+
+    // Every text of the language is cut at once, so that a key first used deep into a session (a time that
+    // turns from hours to minutes) costs nothing then; a text that is no valid format fails when it is used.
+    private void CutFormats(XIl8N il8n)
+    {
+        foreach (var (key, value) in il8n.Entries)
+        {
+            XTextFormat? format;
+            try { format = new XTextFormat(value); }
+            catch (FormatException) { format = null; }
+            m_formats[key] = format;
         }
     }
 
