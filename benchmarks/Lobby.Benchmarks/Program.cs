@@ -55,7 +55,10 @@ for (int round = 0; round < Rounds; round++)
             host.Step();
             Walk.Tree(host.Scene);
         }
-        for (int i = 0; i < Warmup; i++) Step();
+        // At least one pass back and forth (up to 1,000 frames), so that every section has made the cells it
+        // needs before the count: a cell is made once, the first time its section comes into view.
+        int warmup = Math.Max(Warmup, Math.Min(1000, (int)MathF.Ceiling(2 * reach / 30f) + 1));
+        for (int i = 0; i < warmup; i++) Step();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long before = GC.GetAllocatedBytesForCurrentThread();

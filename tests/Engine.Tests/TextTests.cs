@@ -24,6 +24,25 @@ public class TextTests : IDisposable
         return t;
     }
 
+    // A countdown writes its characters into one buffer every second: the text keeps its own copy.
+    [Fact]
+    public void Text_set_from_characters_keeps_them_after_the_buffer_changes()
+    {
+        var t = Label("", 30);
+        var buffer = "12:00".ToCharArray();
+        t.SetContent(buffer);
+        "99:99".CopyTo(buffer);
+        Assert.Equal("12:00", t.Content);
+        Assert.Equal(5, t.Length);
+        Assert.Equal(Label("12:00", 30).Layout.Width, t.Layout.Width);
+        t.SetContent("12:01 and longer than before");
+        Assert.Equal("12:01 and longer than before", t.Content);
+        Assert.Equal(Label("12:01 and longer than before", 30).Layout.Glyphs.Count, t.Layout.Glyphs.Count);
+        t.Content = "x";
+        Assert.Equal("x", t.Content);
+        Assert.Single(t.Layout.Glyphs);
+    }
+
     [Theory]
     // Noto Sans CJK: every ideograph advances one em (1000 of 1000 units).
     [InlineData("你好世界", 30, 120f)]

@@ -15,6 +15,8 @@ public class XGameListModel : XModel
     private List<GameListInfo> m_gameList = new();
     // The same games by id, kept with the list, so that a lookup does not walk it.
     private readonly Dictionary<uint, GameListInfo> m_byId = new();
+    // The inner text of a lobby line (a time, a name) while the line is written.
+    private readonly XTextWriter m_inner = new();
 
     public override void Init()
     {
@@ -217,7 +219,10 @@ public class XGameListModel : XModel
         return GetRoleBriefInfo(gameId)?.Name ?? ErrorText;
     }
 
-    public string GetDesc(uint gameId)
+    public string GetDesc(uint gameId) => WriteDesc(XTextWriter.ForString, gameId).ToString();
+
+    /// <summary>Writes <see cref="GetDesc"/>'s text into a reused buffer, allocating nothing.</summary>
+    public XTextWriter WriteDesc(XTextWriter into, uint gameId)
     {
         var info = GetGameListInfoByGameId(gameId);
         switch (info.GameListType)
@@ -225,39 +230,49 @@ public class XGameListModel : XModel
             case EGameType.GameListTurnMe:
             case EGameType.GameListTurnThey:
                 if (XTypeUtils.IsGameChallenge(info.GameType))
-                    return Text("GameChallengeDesc", XGame.GetModel<XGameModel>().GetChallengeRoleCount(info.ChallengeInfo.ChallengeId));
-                return Text("GameListRound", info.ClassicInfo.RoundCount);
+                    return Write(into, "GameChallengeDesc", XGame.GetModel<XGameModel>().GetChallengeRoleCount(info.ChallengeInfo.ChallengeId));
+                return Write(into, "GameListRound", info.ClassicInfo.RoundCount);
             case EGameType.GameListOver:
-                return GetOverDesc(info);
+                return WriteOverDesc(into, info);
             default:
-                return ErrorText;
+                return into.Append(ErrorText);
         }
     }
 
-    public string GetDesc2(uint gameId)
+    public string GetDesc2(uint gameId) => WriteDesc2(XTextWriter.ForString, gameId).ToString();
+
+    /// <summary>Writes <see cref="GetDesc2"/>'s text into a reused buffer, allocating nothing.</summary>
+    public XTextWriter WriteDesc2(XTextWriter into, uint gameId)
     {
         var info = GetGameListInfoByGameId(gameId);
         if (XTypeUtils.IsGameChallenge(info.GameType))
-            return Text("GameChallengeCreate", info.CreateRoleName);
+            return Write(into, "GameChallengeCreate", info.CreateRoleName);
         var now = Now;
+        var inner = m_inner.Clear();
         return info.GameListType switch
         {
-            EGameType.GameListTurnMe => Text("GameListDesc2", XUtils.FormatTimeLeft(info.EndTimestamp, now)),
-            EGameType.GameListTurnThey => Text("GameListLeft", XUtils.FormatTimeLeft(info.EndTimestamp, now)),
-            EGameType.GameListOver => Text("GameListOver", XUtils.FormatTimeWithHumanity(now, info.EndTimestamp)),
-            _ => ErrorText,
+            EGameType.GameListTurnMe => Write(into, "GameListDesc2", XUtils.WriteTimeLeft(inner, info.EndTimestamp, now)),
+            EGameType.GameListTurnThey => Write(into, "GameListLeft", XUtils.WriteTimeLeft(inner, info.EndTimestamp, now)),
+            EGameType.GameListOver => Write(into, "GameListOver", XUtils.WriteTimeWithHumanity(inner, now, info.EndTimestamp)),
+            _ => into.Append(ErrorText),
         };
     }
 
-    public string GetCountdown(uint gameId)
+    public string GetCountdown(uint gameId) => WriteCountdown(XTextWriter.ForString, gameId).ToString();
+
+    /// <summary>Writes <see cref="GetCountdown"/>'s text into a reused buffer, allocating nothing.</summary>
+    public XTextWriter WriteCountdown(XTextWriter into, uint gameId)
     {
         var end = GetGameListInfoByGameId(gameId).EndTimestamp;
         var now = Now;
-        return now >= end ? ZeroCountdown : XUtils.FormatTime(end - now, XUtils.EFormatTimeType.HourMinSecond);
+        return now >= end ? into.Append(ZeroCountdown) : XUtils.WriteTime(into, end - now, XUtils.EFormatTimeType.HourMinSecond);
     }
 
     /// <summary>Categories collected by the player's side, then by the other side.</summary>
-    public string GetGameClassicScore(uint gameId)
+    public string GetGameClassicScore(uint gameId) => WriteGameClassicScore(XTextWriter.ForString, gameId).ToString();
+
+    /// <summary>Writes <see cref="GetGameClassicScore"/>'s text into a reused buffer, allocating nothing.</summary>
+    public XTextWriter WriteGameClassicScore(XTextWriter into, uint gameId)
     {
         var info = GetGameListInfoByGameId(gameId);
         ObjectExtension.Assert(XTypeUtils.IsGameClassic(info.GameType), "gameId {0} is not game classic", gameId);
@@ -265,49 +280,53 @@ public class XGameListModel : XModel
         var (mine, other) = XGame.GetModel<XRoleModel>().IsMe(classic.Info1.RoleId)
             ? (classic.Info1, classic.Info2)
             : (classic.Info2, classic.Info1);
-        return Text("ClassicScoreFormat", mine.CollectQuestionTypes.Count, other.CollectQuestionTypes.Count);
+        return Write(into, "ClassicScoreFormat", mine.CollectQuestionTypes.Count, other.CollectQuestionTypes.Count);
     }
 
     /// <summary>
     /// The finished-game line: the first side still named (not closed, not the unmatched opponent) tells
     /// how the game ended; without one, the winner does.
     /// </summary>
-    public string GetOverDesc(GameListInfo info)
+    public string GetOverDesc(GameListInfo info) => WriteOverDesc(XTextWriter.ForString, info).ToString();
+
+    public XTextWriter WriteOverDesc(XTextWriter into, GameListInfo info)
     {
         var profiles = XGame.GetModel<XProfileModel>();
+        var name = m_inner.Clear();
         if (XTypeUtils.IsGameChallenge(info.GameType))
         {
             return info.WinRoleId != 0
-                ? Text("GameListResultWin2", profiles.GetRoleNameWithHumanity(info.WinRoleId))
-                : Text("GameListResultOver");
+                ? Write(into, "GameListResultWin2", profiles.WriteRoleNameWithHumanity(name, info.WinRoleId))
+                : Write(into, "GameListResultOver");
         }
         var classic = info.ClassicInfo;
         var deciding = Decides(classic.Info1) ? classic.Info1 : Decides(classic.Info2) ? classic.Info2 : null;
         if (deciding != null && deciding.GameStatus != EGameType.None)
         {
-            var name = profiles.GetRoleNameWithHumanity(deciding.RoleId);
             switch (deciding.GameStatus)
             {
                 case EGameType.RoomStatusCloseTimeout:
-                    return Text("GameListResultTimeout", name);
+                    return Write(into, "GameListResultTimeout", profiles.WriteRoleNameWithHumanity(name, deciding.RoleId));
                 case EGameType.RoomStatusCloseReject:
-                    return Text("GameListResultReject", name);
+                    return Write(into, "GameListResultReject", profiles.WriteRoleNameWithHumanity(name, deciding.RoleId));
                 case EGameType.RoomStatusCloseGiveup:
-                    return Text("GameListResultGiveup", name);
+                    return Write(into, "GameListResultGiveup", profiles.WriteRoleNameWithHumanity(name, deciding.RoleId));
                 default:
                     XLog.Error("gameStatus {0} is valid", deciding.GameStatus);
-                    return ErrorText;
+                    return into.Append(ErrorText);
             }
         }
         if (info.WinRoleId == 0)
-            return Text("GameListResultOver");
-        return XGame.GetModel<XRoleModel>().IsMe(info.WinRoleId) ? Text("GameListResultWin") : Text("GameListResultLose");
+            return Write(into, "GameListResultOver");
+        return XGame.GetModel<XRoleModel>().IsMe(info.WinRoleId) ? Write(into, "GameListResultWin") : Write(into, "GameListResultLose");
     }
 
     private static bool Decides(GameClassicItemInfo? side) =>
         side != null && side.GameStatus != EGameType.RoomStatusClose && side.RoleId != 0;
 
-    private static string Text(string key, params object?[] args) => XGame.Il18Manager!.GetValueByKey(key, args);
+    private static XTextWriter Write(XTextWriter into, string key) => XGame.Il18Manager!.WriteByKey(into, key);
+    private static XTextWriter Write(XTextWriter into, string key, XTextArg arg0) => XGame.Il18Manager!.WriteByKey(into, key, arg0);
+    private static XTextWriter Write(XTextWriter into, string key, XTextArg arg0, XTextArg arg1) => XGame.Il18Manager!.WriteByKey(into, key, arg0, arg1);
 
     private static uint Now => XGame.GetModel<XConfigModel>().ServerTimestamp;
 }

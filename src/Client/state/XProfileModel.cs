@@ -59,6 +59,15 @@ public class XProfileModel : XModel
         return XGame.GetModel<XRoleModel>().IsMe(brief.Id) ? XGame.Il18Manager!.GetValueByKey("You") : brief.Name;
     }
 
+    /// <summary>Writes <see cref="GetRoleNameWithHumanity"/>'s text into a reused buffer.</summary>
+    public XTextWriter WriteRoleNameWithHumanity(XTextWriter into, uint roleId)
+    {
+        var brief = GetRoleBriefInfo(roleId);
+        if (brief == null)
+            return into.Append(UnknownName);
+        return XGame.GetModel<XRoleModel>().IsMe(brief.Id) ? XGame.Il18Manager!.WriteByKey(into, "You") : into.Append(brief.Name);
+    }
+
     public string GetRoleIcon(uint roleId)
     {
         var brief = GetRoleBriefInfo(roleId);

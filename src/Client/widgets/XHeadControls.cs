@@ -88,7 +88,7 @@ public class XHeadControls : Component, IPointerClickHandler
 
     /// <summary>A name with no path separator and no "..", so that it stays inside the sprite folder.</summary>
     public static bool IsPlainName(string name) =>
-        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal);
+        name.Length > 0 && name.AsSpan().IndexOfAny('/', '\\') < 0 && !name.Contains("..", StringComparison.Ordinal);
 
     private void OnPicture(string url, Picture? picture)
     {

@@ -275,7 +275,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawText(QuadBatcher batch, Text text, in Affine2 m, Rect r, XnaColor color)
     {
-        if (text.Content.Length == 0) return;
+        if (text.Length == 0) return;
         var layout = text.Layout;
         var glyphs = layout.Glyphs;
         if (glyphs.Count == 0) return;

@@ -89,7 +89,14 @@ public sealed class FontLibrary
     public float MeasureWidth(string text, float fontSize, FontStyle style = FontStyle.Normal) =>
         TextLayout.Build(this, text, new TextSettings(fontSize, style, TextAnchor.UpperLeft, 1f, float.PositiveInfinity, 0, 0, false)).Width;
 
-    internal int FaceIndexOf(FontFace f) => Array.IndexOf((FontFace[])Faces, f);
+    // A plain loop: the library's search may consult the runtime's type cache, which a collection can drop.
+    internal int FaceIndexOf(FontFace f)
+    {
+        var faces = (FontFace[])Faces;
+        for (int i = 0; i < faces.Length; i++)
+            if (ReferenceEquals(faces[i], f)) return i;
+        return -1;
+    }
 
     /// <summary>Builds a library from a font path and fontconfig; throws when no usable face is found.</summary>
     public static FontLibrary Discover(string? fontPath)

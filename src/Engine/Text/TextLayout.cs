@@ -73,7 +73,7 @@ public sealed class TextLayout
     }
 
     /// <summary>Lays out again into this object, reusing its storage.</summary>
-    public void Rebuild(FontLibrary fonts, string text, in TextSettings s)
+    public void Rebuild(FontLibrary fonts, ReadOnlySpan<char> text, in TextSettings s)
     {
         Fonts = fonts;
         FontSize = s.FontSize;

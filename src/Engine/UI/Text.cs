@@ -27,7 +27,11 @@ public enum VerticalWrapMode
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string m_text = "";
+    // The content lives in a reused buffer; the string is made when asked for, so a text set from a
+    // formatted span every second allocates nothing.
+    private char[] m_chars = new char[16];
+    private int m_length;
+    private string? m_text = "";
     private int m_fontSize = 28;
     private FontStyle m_style;
     private TextAnchor m_alignment = TextAnchor.UpperLeft;
@@ -39,7 +43,6 @@ public sealed class Text : Graphic
 
     private readonly TextLayout m_layout = new();
     private bool m_layoutValid;
-    private string? m_layoutText;
     private float m_layoutW = float.NaN, m_layoutH = float.NaN;
     private readonly TextLayout m_free = new();
     private bool m_freeValid;
@@ -49,14 +52,38 @@ public sealed class Text : Graphic
     /// <summary>The text shown ("\n" breaks a line).</summary>
     public string Content
     {
-        get => m_text;
+        get => m_text ??= new string(m_chars, 0, m_length);
         set
         {
             value ??= "";
-            if (ReferenceEquals(m_text, value) || m_text == value) return;
-            m_text = value;
-            Invalidate();
+            if (ReferenceEquals(m_text, value)) return;
+            if (Store(value) || m_text == null) m_text = value;
         }
+    }
+
+    /// <summary>Sets the text shown from characters; nothing is allocated when they fit the text's buffer.</summary>
+    public void SetContent(ReadOnlySpan<char> value)
+    {
+        if (Store(value))
+            m_text = null;
+    }
+
+    /// <summary>The number of characters shown.</summary>
+    public int Length => m_length;
+
+    /// <summary>The characters shown, valid until the text changes.</summary>
+    public ReadOnlySpan<char> ContentSpan => m_chars.AsSpan(0, m_length);
+
+    // False when the text is already this.
+    private bool Store(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(ContentSpan)) return false;
+        if (value.Length > m_chars.Length)
+            m_chars = new char[Math.Max(value.Length, m_chars.Length * 2)];
+        value.CopyTo(m_chars);
+        m_length = value.Length;
+        Invalidate();
+        return true;
     }
 
     /// <summary>Font size: the em in layout units.</summary>
@@ -92,7 +119,7 @@ public sealed class Text : Graphic
         get
         {
             var size = RectTransform.Size;
-            if (!m_layoutValid || m_layoutW != size.X || m_layoutH != size.Y || !ReferenceEquals(m_layoutText, m_text))
+            if (!m_layoutValid || m_layoutW != size.X || m_layoutH != size.Y)
             {
                 if (m_fitMinSize > 0)
                     BuildOneLine(size);
@@ -101,7 +128,6 @@ public sealed class Text : Graphic
                 else
                     BuildCut(size);
                 m_layoutValid = true;
-                m_layoutText = m_text;
                 m_layoutW = size.X;
                 m_layoutH = size.Y;
             }
@@ -116,7 +142,7 @@ public sealed class Text : Graphic
         {
             if (!m_freeValid)
             {
-                m_free.Rebuild(Scene.Fonts, m_text, new TextSettings(m_fontSize, m_style, TextAnchor.UpperLeft, m_lineSpacing,
+                m_free.Rebuild(Scene.Fonts, ContentSpan, new TextSettings(m_fontSize, m_style, TextAnchor.UpperLeft, m_lineSpacing,
                     float.PositiveInfinity, 0, 0, false));
                 m_freeValid = true;
             }
@@ -137,7 +163,7 @@ public sealed class Text : Graphic
             var size = RectTransform.Size;
             if (m_wrappedWidth != size.X)
             {
-                m_wrapped.Rebuild(Scene.Fonts, m_text, new TextSettings(m_fontSize, m_style, TextAnchor.UpperLeft, m_lineSpacing,
+                m_wrapped.Rebuild(Scene.Fonts, ContentSpan, new TextSettings(m_fontSize, m_style, TextAnchor.UpperLeft, m_lineSpacing,
                     size.X, size.X, 0, false));
                 m_wrappedWidth = size.X;
             }
@@ -151,7 +177,9 @@ public sealed class Text : Graphic
     private void BuildOneLine(Vector2 box)
     {
         var fonts = Scene.Fonts;
-        var line = m_text.Replace('\n', ' ');
+        ReadOnlySpan<char> line = ContentSpan;
+        if (line.Contains('\n'))
+            line = Content.Replace('\n', ' ');
         m_layout.Rebuild(fonts, line, Settings(m_fontSize, float.PositiveInfinity, box));
         if (m_layout.Width <= box.X + 0.001f)
             return;
@@ -178,12 +206,12 @@ public sealed class Text : Graphic
     }
 
     // Never splits a surrogate pair; spaces before the ellipsis go.
-    private static string Cut(string text, int length)
+    private static string Cut(ReadOnlySpan<char> text, int length)
     {
         length = Math.Min(length, text.Length);
         if (length > 0 && length < text.Length && char.IsLowSurrogate(text[length]))
             length--;
-        return text[..length].TrimEnd() + "…";
+        return string.Concat(text[..length].TrimEnd(), "…");
     }
 
     // Lines below a truncating rect are dropped, and the last line kept ends with "…" to say so.
@@ -191,17 +219,17 @@ public sealed class Text : Graphic
     {
         var fonts = Scene.Fonts;
         var wrap = m_wrap == HorizontalWrapMode.Wrap ? box.X : float.PositiveInfinity;
-        m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+        m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box));
         if (m_vertical != VerticalWrapMode.Truncate || m_layout.Lines.Count == 0)
             return;
         var kept = m_layout.Lines.Count;
         var lines = new List<string>(kept);
         foreach (var line in m_layout.Lines)
             lines.Add(LineText(m_layout, line));
-        m_layout.Rebuild(fonts, m_text, new TextSettings(m_fontSize, m_style, m_alignment, m_lineSpacing, wrap, box.X, box.Y, false));
+        m_layout.Rebuild(fonts, ContentSpan, new TextSettings(m_fontSize, m_style, m_alignment, m_lineSpacing, wrap, box.X, box.Y, false));
         if (m_layout.Lines.Count <= kept)
         {
-            m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+            m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box));
             return;
         }
         var last = lines[^1];
@@ -227,7 +255,7 @@ public sealed class Text : Graphic
     private void BuildBalanced(Vector2 box)
     {
         var fonts = Scene.Fonts;
-        m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, box.X, box));
+        m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, box.X, box));
         int lines = m_layout.Lines.Count;
         if (lines < 2 || box.X <= 1)
             return;
@@ -236,7 +264,7 @@ public sealed class Text : Graphic
         for (int i = 0; i < 12 && high - low > 1; i++)
         {
             float mid = (low + high) / 2;
-            m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, mid, box));
+            m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, mid, box));
             if (m_layout.Lines.Count > lines) low = mid; else high = mid;
         }
         // Between that and the full width, lines that end at a sentence's punctuation read better, as long
@@ -244,11 +272,11 @@ public sealed class Text : Graphic
         float step = MathF.Max(1, m_fontSize / 2f);
         for (float wrap = high; wrap <= box.X + 0.001f; wrap += step)
         {
-            m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, wrap, box));
+            m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box));
             if (m_layout.Lines.Count == lines && EndsAtPunctuation(m_layout) && m_layout.Lines[^1].Width * 3 >= m_layout.Width)
                 return;
         }
-        m_layout.Rebuild(fonts, m_text, Settings(m_fontSize, high, box));
+        m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, high, box));
     }
 
     private static bool EndsAtPunctuation(TextLayout layout)

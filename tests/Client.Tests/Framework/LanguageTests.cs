@@ -49,6 +49,24 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal(expected == "<Error>" ? 1 : 0, m_log.Errors.Count(line => line.Contains($":Value By Key ({key}) Error : ")));
     }
 
+    // The buffer path the lobby rows use gives the same texts and errors, and keeps what the buffer held before.
+    [Theory]
+    [MemberData(nameof(Lookups))]
+    public void WritingIntoABufferGivesTheSameTextAsTheLookup(string key, object?[] args, string expected)
+    {
+        var manager = Manager();
+        var into = new XTextWriter().Append("»");
+        XTextArg Arg(int i) => args[i] switch { int n => n, string text => text, _ => throw new ArgumentException("unused kind") };
+        _ = args.Length switch
+        {
+            0 => manager.WriteByKey(into, key),
+            1 => manager.WriteByKey(into, key, Arg(0)),
+            _ => manager.WriteByKey(into, key, Arg(0), Arg(1)),
+        };
+        Assert.Equal("»" + expected, into.ToString());
+        Assert.Equal(expected == "<Error>" ? 1 : 0, m_log.Errors.Count(line => line.Contains($":Value By Key ({key}) Error : ")));
+    }
+
     [Theory]
     [InlineData("Good,1\nNo comma here\n")]
     [InlineData("Good,1\nGood,2\n")]

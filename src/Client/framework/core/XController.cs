@@ -72,7 +72,7 @@ public class XController : IController
     /// <summary>The registered model; a name never registered is a failure.</summary>
     public T GetModel<T>() where T : XModel
     {
-        var name = typeof(T).Name;
+        var name = TypeName<T>.Value;
         if (!m_modelMap.TryGetValue(name, out var model))
             throw new KeyNotFoundException($"Model {name} is not registered.");
         return (model as T)!;
@@ -112,4 +112,10 @@ public class XController : IController
     public bool ContainsEvent(string eventName) => m_eventMap.ContainsKey(eventName);
 
     public void RemoveAllEvent() => m_eventMap.Clear();
+}
+
+/// <summary>A type's name read once: the runtime keeps names in a cache it may drop at a collection and make again.</summary>
+internal static class TypeName<T>
+{
+    public static readonly string Value = typeof(T).Name;
 }

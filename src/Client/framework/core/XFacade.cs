@@ -53,7 +53,7 @@ public class XFacade
 
     /// <summary>The registered manager, or null when there is none or it is not a T.</summary>
     public T? GetManager<T>() where T : XManager =>
-        m_managerMap != null && m_managerMap.TryGetValue(typeof(T).Name, out var manager) ? manager as T : null;
+        m_managerMap != null && m_managerMap.TryGetValue(TypeName<T>.Value, out var manager) ? manager as T : null;
 
     public T GetModel<T>() where T : XModel => Controller.GetModel<T>();
 }

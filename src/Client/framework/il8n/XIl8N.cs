@@ -37,6 +37,9 @@ public sealed class XIl8N
 
     public int Count => m_map.Count;
 
+    /// <summary>Every key with its value.</summary>
+    public IReadOnlyDictionary<string, string> Entries => m_map;
+
     // One level deep, at load time, so the values handed to formatting hold plain text only.
     private void ExpandReferences()
     {

@@ -16,7 +16,15 @@ public class XResourcesUtils : XManager
     public static Sprite? LoadSprite(string path) => XGame.RequireScene().Resources.LoadSprite(path);
 
     /// <summary>The sprite folder + "/" + name, or null (name first).</summary>
-    public static Sprite? LoadSpriteWithPath(string name, string folder) => LoadSprite(folder + "/" + name);
+    public static Sprite? LoadSpriteWithPath(string name, string folder)
+    {
+        // The joined path is kept, so that rows scrolling into view do not join it again.
+        if (!s_paths.TryGetValue((folder, name), out var path))
+            path = s_paths.GetOrAdd((folder, name), folder + "/" + name);
+        return LoadSprite(path);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Folder, string Name), string> s_paths = new();
 
     /// <summary>
     /// Calls back with the URL's picture: at once from memory, otherwise through the queue (which may also

@@ -20,37 +20,47 @@ public static class XUtils
         return string.Format("{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
     }
 
-    public static string FormatTime(uint seconds, EFormatTimeType type)
+    public static string FormatTime(uint seconds, EFormatTimeType type) =>
+        WriteTime(XTextWriter.ForString, seconds, type).ToString();
+
+    /// <summary>Writes <see cref="FormatTime(uint, EFormatTimeType)"/>'s text into a reused buffer.</summary>
+    public static XTextWriter WriteTime(XTextWriter into, uint seconds, EFormatTimeType type)
     {
         switch (type)
         {
             case EFormatTimeType.HourMinSecond:
-                return string.Format("{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
+                return into.Append(seconds / 3600, "D2").Append(":").Append(seconds % 3600 / 60, "D2").Append(":").Append(seconds % 60, "D2");
             case EFormatTimeType.MinSecond:
-                return string.Format("{0:D2}:{1:D2}", seconds / 60, seconds % 60);
+                return into.Append(seconds / 60, "D2").Append(":").Append(seconds % 60, "D2");
             case EFormatTimeType.Second:
-                return string.Format("{0:D2}", seconds % 60);
+                return into.Append(seconds % 60, "D2");
             case EFormatTimeType.DayHourMinSecond:
-                return string.Format("{0}:{1:D2}:{2:D2}:{3:D2}",
-                    seconds / 86400, seconds % 86400 / 3600, seconds % 3600 / 60, seconds % 60);
+                return into.Append(seconds / 86400).Append(":").Append(seconds % 86400 / 3600, "D2").Append(":")
+                    .Append(seconds % 3600 / 60, "D2").Append(":").Append(seconds % 60, "D2");
             default:
                 ObjectExtension.Assert(false);
-                return "";
+                return into;
         }
     }
 
     public static string FormatTimeWithMinAndSecond(uint seconds) =>
-        string.Format("{0:D2}:{1:D2}", seconds % 3600 / 60, seconds % 60);
+        WriteTimeWithMinAndSecond(XTextWriter.ForString, seconds).ToString();
+
+    public static XTextWriter WriteTimeWithMinAndSecond(XTextWriter into, uint seconds) =>
+        into.Append(seconds % 3600 / 60, "D2").Append(":").Append(seconds % 60, "D2");
 
     /// <summary>A language text for the span from start to end: seconds, minutes, hours or days.</summary>
-    public static string FormatTimeWithHumanity(uint end, uint start)
+    public static string FormatTimeWithHumanity(uint end, uint start) =>
+        WriteTimeWithHumanity(XTextWriter.ForString, end, start).ToString();
+
+    public static XTextWriter WriteTimeWithHumanity(XTextWriter into, uint end, uint start)
     {
         var d = end < start ? 0 : end - start;
         var (key, value) = d <= 60 ? ("SecondFormat", d)
             : d < 3600 ? ("MinuteFormat", d / 60)
             : d < 86400 ? ("HourFormat", d / 3600)
             : ("DayFormat", d / 86400);
-        return XGame.Il18Manager!.ValueByKey(key, value);
+        return XGame.Il18Manager!.WriteByKey(into, key, value);
     }
 
     /// <summary>
@@ -58,7 +68,9 @@ public static class XUtils
     /// deadline reads the same wherever and whenever in that unit it is drawn (48 hours less a second:
     /// 2 days). 0 seconds once the end has passed.
     /// </summary>
-    public static string FormatTimeLeft(uint end, uint now)
+    public static string FormatTimeLeft(uint end, uint now) => WriteTimeLeft(XTextWriter.ForString, end, now).ToString();
+
+    public static XTextWriter WriteTimeLeft(XTextWriter into, uint end, uint now)
     {
         var d = end < now ? 0 : end - now;
         static uint Up(uint span, uint unit) => span / unit + (span % unit == 0 ? 0u : 1u);
@@ -66,6 +78,6 @@ public static class XUtils
             : d < 3600 ? ("MinuteFormat", Up(d, 60))
             : d < 86400 ? ("HourFormat", Up(d, 3600))
             : ("DayFormat", Up(d, 86400));
-        return XGame.Il18Manager!.ValueByKey(key, value);
+        return XGame.Il18Manager!.WriteByKey(into, key, value);
     }
 }

@@ -48,8 +48,9 @@ public class XCurrencyItem : Component
         if (m_shown == now)
             return;
         m_shown = now;
-        SetText(m_life, role.Life.ToString(CultureInfo.InvariantCulture));
-        SetText(m_leftTime, now.IsLifeFull ? XGame.Il18Manager!.GetValueByKey("Full") : XUtils.FormatTimeWithMinAndSecond(now.LeftSeconds));
+        m_life?.SetContent(XTextWriter.Shared.Clear().Append(role.Life).Span);
+        var left = XTextWriter.Shared.Clear();
+        m_leftTime?.SetContent((now.IsLifeFull ? XGame.Il18Manager!.WriteByKey(left, "Full") : XUtils.WriteTimeWithMinAndSecond(left, now.LeftSeconds)).Span);
     }
 
     // Setting the same text again would lay it out again every frame.

@@ -30,10 +30,11 @@ public class XMainBankCell : XTableCell
         {
             m_shown = now;
             var (gold, max, left, full) = now;
-            if (m_score != null)
-                m_score.Content = XGame.Il18Manager!.GetValueByKey("GoldScore", gold, max);
-            if (m_time != null)
-                m_time.Content = full ? "" : XUtils.FormatTime(left, XUtils.EFormatTimeType.HourMinSecond);
+            m_score?.SetContent(XGame.Il18Manager!.WriteByKey(XTextWriter.Shared.Clear(), "GoldScore", gold, max).Span);
+            if (full)
+                m_time?.SetContent("");
+            else
+                m_time?.SetContent(XUtils.WriteTime(XTextWriter.Shared.Clear(), left, XUtils.EFormatTimeType.HourMinSecond).Span);
             // A bank without a maximum has nothing to fill.
             if (m_goldProgress != null)
                 m_goldProgress.FillAmount = full ? 1 : max == 0 ? 0 : Math.Min(1f, (float)gold / max);

@@ -53,8 +53,8 @@ public class XMainTableCell : XTableCell
         m_gameId = gameId;
         m_countdownGame = null;
         SetText(m_name, list.GetTitle(gameId));
-        SetText(m_gameMessage, list.GetDesc(gameId));
-        SetText(m_gameTime, list.GetDesc2(gameId));
+        m_gameMessage?.SetContent(list.WriteDesc(XTextWriter.Shared.Clear(), gameId).Span);
+        m_gameTime?.SetContent(list.WriteDesc2(XTextWriter.Shared.Clear(), gameId).Span);
         m_timeShownAt = XGame.GetModel<XConfigModel>().ServerTimestamp;
 
         var data = GetComponentInParent<XMainTableData>();
@@ -95,7 +95,7 @@ public class XMainTableCell : XTableCell
             m_timeShownAt = now;
             var list = XGame.GetModel<XGameListModel>();
             if (list.ContainsGame(m_gameId))
-                SetText(m_gameTime, list.GetDesc2(m_gameId));
+                m_gameTime?.SetContent(list.WriteDesc2(XTextWriter.Shared.Clear(), m_gameId).Span);
         }
         if (m_countdownGame == null || m_score == null)
             return;
@@ -104,8 +104,10 @@ public class XMainTableCell : XTableCell
         if (seconds == m_shownSeconds)
             return;
         m_shownSeconds = seconds;
-        m_score.Content = seconds == 0 ? XGameListModel.ZeroCountdown
-            : XUtils.FormatTime((uint)seconds, XUtils.EFormatTimeType.HourMinSecond);
+        if (seconds == 0)
+            m_score.Content = XGameListModel.ZeroCountdown;
+        else
+            m_score.SetContent(XUtils.WriteTime(XTextWriter.Shared.Clear(), (uint)seconds, XUtils.EFormatTimeType.HourMinSecond).Span);
     }
 
     protected override void Awake()
@@ -216,9 +218,9 @@ public class XMainTableCell : XTableCell
         var level = opponent?.Level ?? 0;
         m_levelBack?.SetActive(level != 0);
         if (level != 0)
-            SetText(m_level, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            m_level?.SetContent(XTextWriter.Shared.Clear().Append(level).Span);
         m_score?.GameObject.SetActive(true);
-        SetText(m_score, list.GetGameClassicScore(gameId));
+        m_score?.SetContent(list.WriteGameClassicScore(XTextWriter.Shared.Clear(), gameId).Span);
         m_finght?.GameObject.SetActive(false);
         m_finght1?.GameObject.SetActive(false);
         m_swipeView?.SetGame(gameId, roleId, section, row);
@@ -240,7 +242,7 @@ public class XMainTableCell : XTableCell
             return;
         m_countdownGame = info;
         m_shownSeconds = -1;
-        SetText(m_score, list.GetCountdown(info.GameId));
+        m_score?.SetContent(list.WriteCountdown(XTextWriter.Shared.Clear(), info.GameId).Span);
     }
 
     private static void SetText(Text? text, string value)

@@ -26,6 +26,11 @@ public class XMainTableData : XTableData
     private List<uint> m_turnThey = new();
     private List<uint> m_over = new();
     private bool m_loaded;
+    // The ids as the list's cell values, boxed once per reload rather than for every row drawn.
+    private readonly Dictionary<uint, object> m_cellValues = new();
+    private static readonly object s_turnMeHead = EGameType.GameListTurnMe;
+    private static readonly object s_turnTheyHead = EGameType.GameListTurnThey;
+    private static readonly object s_overHead = EGameType.GameListOver;
 
     /// <summary>Takes the games of the three lists from the model again.</summary>
     public void Refresh()
@@ -34,6 +39,10 @@ public class XMainTableData : XTableData
         m_turnMe = list.GetGameList(EGameType.GameListTurnMe);
         m_turnThey = list.GetGameList(EGameType.GameListTurnThey);
         m_over = list.GetGameList(EGameType.GameListOver);
+        m_cellValues.Clear();
+        foreach (var games in (List<uint>[])[m_turnMe, m_turnThey, m_over])
+            foreach (var id in games)
+                m_cellValues[id] = id;
         m_loaded = true;
     }
 
@@ -49,7 +58,7 @@ public class XMainTableData : XTableData
     public override object? GetCellData(int section, int row)
     {
         var games = Games(section);
-        return games != null && row >= 0 && row < games.Count ? games[row] : null;
+        return games != null && row >= 0 && row < games.Count ? m_cellValues[games[row]] : null;
     }
 
     public override float GetHeightForCellAtSection(int section) => section switch
@@ -62,9 +71,9 @@ public class XMainTableData : XTableData
 
     public override object? GetHeadData(int section) => section switch
     {
-        SectionTurnMe => EGameType.GameListTurnMe,
-        SectionTurnThey => EGameType.GameListTurnThey,
-        SectionOver => EGameType.GameListOver,
+        SectionTurnMe => s_turnMeHead,
+        SectionTurnThey => s_turnTheyHead,
+        SectionOver => s_overHead,
         _ => null,
     };
 

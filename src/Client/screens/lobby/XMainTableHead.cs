@@ -12,7 +12,9 @@ public class XMainTableHead : XTableHead
 
     public override void OnDrawHead(int section, object? cellData)
     {
-        XLog.Debug("section {0} cellData is null {1}", section, cellData == null);
+        // Checked first: the arguments would be boxed for every head that comes into view.
+        if (XLog.IsLog(XLog.LogType.Debug))
+            XLog.Debug("section {0} cellData is null {1}", section, cellData == null);
         var look = Look(section, cellData);
         if (look == null)
             return;
@@ -20,8 +22,7 @@ public class XMainTableHead : XTableHead
         if (m_backImage != null)
             m_backImage.Sprite = XResourcesUtils.LoadSpriteWithPath(sprite, XMainTableCell.SpriteFolder);
         m_clear?.SetActive(clear);
-        if (m_text != null)
-            m_text.Content = XGame.Il18Manager!.GetValueByKey(key);
+        m_text?.SetContent(XGame.Il18Manager!.WriteByKey(XTextWriter.Shared.Clear(), key).Span);
     }
 
     /// <summary>Background sprite, clear-all button shown and title key of a head; null leaves it untouched.</summary>
