@@ -1,6 +1,7 @@
 using Com.Quibolet.Message;
 using Quiz.Server.Accounts;
 using Quiz.Server.Rpc;
+using Quiz.Server.Storage;
 using Quiz.Server.Tests.Wire;
 
 namespace Quiz.Server.Tests;
@@ -63,6 +64,43 @@ public class AccountTests
             .Body(WechatLoginResponse.Parser).LoginResponse;
         Assert.Equal(login.Role.Brief.Id, relogin.Role.Brief.Id);
         Assert.True(relogin.IsWechatBind);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ANewRolesFirstLoginShowsTheRoleAsStored(bool social)
+    {
+        await using var servers = TestServers.Start();
+        var wx = s_desk.Verify(s_desk.CreateCode("frank"))!.Value;
+        var guestId = "Android-" + Guid.NewGuid();
+        async Task<LoginResponse> LogIn()
+        {
+            await using var client = await servers.ConnectGameAsync();
+            return social
+                ? (await client.CallAsync(new WechatLoginRequest { WxId = wx.WxId, Ext = wx.Ext })).Body(WechatLoginResponse.Parser).LoginResponse
+                : (await client.CallAsync(new GuestLoginRequest { GuestId = guestId })).Body(GuestLoginResponse.Parser).LoginResponse;
+        }
+
+        var first = await LogIn();
+        // The second login reads the role back from the store; the first one built it from what it wrote.
+        var second = await LogIn();
+        Assert.Equal(first.Role, second.Role);
+        Assert.Equal((social, social), (first.IsWechatBind, second.IsWechatBind));
+        var id = first.Role.Brief.Id;
+        Assert.Equal($"玩家{id}", first.Role.Brief.Name);
+
+        var (bot, seed, weekStart, created, follows, bots, sessions) = servers.Database.Run((c, t) => (
+            c.Scalar<long>(t, "SELECT is_bot FROM roles WHERE id = $id", ("$id", (long)id)),
+            c.Scalar<string>(t, "SELECT seed_key FROM roles WHERE id = $id", ("$id", (long)id)),
+            c.Scalar<long>(t, "SELECT week_start FROM roles WHERE id = $id", ("$id", (long)id)),
+            c.Scalar<long>(t, "SELECT created_ts FROM roles WHERE id = $id", ("$id", (long)id)),
+            RoleStore.Follows(c, t, id),
+            RoleStore.BotIds(c, t),
+            c.Scalar<long>(t, "SELECT COUNT(*) FROM sessions WHERE role_id = $id", ("$id", (long)id))));
+        Assert.Equal((0L, (string?)null, RoleRules.WeekStartOf(created), 1L), (bot, seed, weekStart, sessions));
+        Assert.Equal(RoleRules.StarterFollows, follows.Distinct().Count());
+        Assert.All(follows, f => Assert.Contains(f, bots));
     }
 
     [Theory]

@@ -45,6 +45,27 @@ public sealed class DatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task AWriteQueuedBehindALongBatchIsCommittedAfterTheCallersBeforeIt()
+    {
+        var first = m_database.RunWithOthersAsync((c, t) =>
+        {
+            c.Exec(t, "INSERT INTO notes (id, text) VALUES (1, 'slow')");
+            var busy = System.Diagnostics.Stopwatch.StartNew();
+            while (busy.Elapsed < QuizDatabase.BatchWork * 2)
+                Thread.SpinWait(100);
+            return 1;
+        });
+        var second = m_database.RunWithOthersAsync((c, t) =>
+        {
+            c.Exec(t, "INSERT INTO notes (id, text) VALUES (2, 'next')");
+            return first.IsCompleted;
+        });
+        Assert.True(await second, "the first caller waited for the write queued behind it");
+        Assert.Equal(1, await first);
+        Assert.Equal(2, Count());
+    }
+
+    [Fact]
     public void AReadRunsInAViewOfItsOwnAndMayNotWrite()
     {
         Assert.True(m_database.ReadsAlongside);

@@ -14,6 +14,8 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
 {
     public const int MaxGuestIdLength = 128;
 
+    private List<uint>? m_bots;
+
     public void Register(CallTable calls) => calls
         .Add<GuestLoginRequest>(CallAccess.Anonymous, GuestLogin)
         .Add<WechatVerifyRequest>(CallAccess.Anonymous, WechatVerify)
@@ -25,11 +27,10 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
         var guestId = request.GuestId ?? "";
         if (!ValidId(guestId))
             return Reply.Error(ErrorCodes.RequestParam);
-        var login = database.Run((c, t) =>
-        {
-            var roleId = RoleStore.RoleOfGuest(c, t, guestId) ?? CreateRole(c, t, context.Now, guest: guestId);
-            return Login(c, t, roleId, context.Now);
-        });
+        var guestHash = RoleStore.HashOf(guestId);
+        var login = database.Run((c, t) => RoleStore.RoleOfGuestHash(c, t, guestHash) is { } roleId
+            ? Login(c, t, roleId, context.Now)
+            : Login(c, t, CreateRole(c, t, context.Now, guestHash: guestHash), context.Now));
         context.BindSession(login.Role.Brief.Id);
         return Reply.Ok(new GuestLoginResponse { LoginResponse = login });
     }
@@ -47,8 +48,9 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
             return Reply.Error(ErrorCodes.WechatExtInvalid);
         var login = database.Run((c, t) =>
         {
-            var roleId = RoleStore.RoleOfWechat(c, t, request.WxId) ?? CreateRole(c, t, context.Now, wxId: request.WxId);
-            return Login(c, t, roleId, context.Now);
+            return RoleStore.RoleOfWechat(c, t, request.WxId) is { } roleId
+                ? Login(c, t, roleId, context.Now)
+                : Login(c, t, CreateRole(c, t, context.Now, wxId: request.WxId), context.Now);
         });
         context.BindSession(login.Role.Brief.Id);
         return Reply.Ok(new WechatLoginResponse { LoginResponse = login });
@@ -75,22 +77,36 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
         var role = RoleStore.Get(c, t, roleId) ?? throw new InvalidOperationException($"role {roleId} vanished");
         var token = SessionAuthority.NewToken();
         RoleStore.ReplaceSession(c, t, roleId, token, now);
-        return new LoginResponse
-        {
-            Role = RoleViews.Role(c, t, role, now),
-            UserToken = token,
-            Config = new ConfigInfo { ServerTimestamp = RoleViews.U32(now) },
-            IsWechatBind = RoleStore.WechatOfRole(c, t, roleId) is not null,
-        };
+        return Response(RoleViews.Role(c, t, role, now), token, now, RoleStore.WechatOfRole(c, t, roleId) is not null);
     }
 
+    /// <summary>
+    /// The first login of a role just made: its row is the one written, it has no session to replace and no
+    /// answers yet, so nothing needs reading back.
+    /// </summary>
+    private static LoginResponse Login(SqliteConnection c, SqliteTransaction t, NewRole created, long now)
+    {
+        var token = SessionAuthority.NewToken();
+        RoleStore.AddSession(c, t, created.Row.Id, token, now);
+        return Response(RoleViews.Role(created.Row, []), token, now, created.WechatBound);
+    }
+
+    private static LoginResponse Response(RoleInfo role, string token, long now, bool wechatBound) => new()
+    {
+        Role = role,
+        UserToken = token,
+        Config = new ConfigInfo { ServerTimestamp = RoleViews.U32(now) },
+        IsWechatBind = wechatBound,
+    };
+
+    private readonly record struct NewRole(RoleRow Row, bool WechatBound);
+
     /// <summary>A new player: starting currencies, a full life bar, an empty gold bank that fills, a few follows.</summary>
-    private static uint CreateRole(SqliteConnection c, SqliteTransaction t, long now, string? guest = null, string? wxId = null)
+    private NewRole CreateRole(SqliteConnection c, SqliteTransaction t, long now, string? guestHash = null, string? wxId = null)
     {
         var icon = Random.Shared.Next(1, 21).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var id = RoleStore.Insert(c, t, new RoleRow
+        var row = RoleStore.InsertNew(c, t, new RoleRow
         {
-            Name = "",
             Icon = icon,
             Gold = RoleRules.StartGold,
             Diamond = RoleRules.StartDiamond,
@@ -101,17 +117,21 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
             BankOneSeconds = RoleRules.BankOneSeconds,
             WeekStart = RoleRules.WeekStartOf(now),
             CreatedTs = now,
-        });
-        c.Exec(t, "UPDATE roles SET name = $name WHERE id = $id", ("$name", $"玩家{id}"), ("$id", (long)id));
-        if (guest != null)
-            RoleStore.AddGuest(c, t, guest, id);
+        }, id => $"玩家{id}");
+        if (guestHash != null)
+            RoleStore.AddGuestHash(c, t, guestHash, row.Id);
         if (wxId != null)
-            RoleStore.AddWechat(c, t, wxId, id);
-        var bots = RoleStore.BotIds(c, t);
-        foreach (var bot in bots.OrderBy(_ => Random.Shared.Next()).Take(RoleRules.StarterFollows))
-            RoleStore.Follow(c, t, id, bot, now);
-        return id;
+            RoleStore.AddWechat(c, t, wxId, row.Id);
+        var bots = BotIds(c, t);
+        RoleStore.FollowAll(c, t, row.Id, bots.OrderBy(_ => Random.Shared.Next()).Take(RoleRules.StarterFollows).ToList(), now);
+        return new NewRole(row, wxId != null);
     }
+
+    /// <summary>
+    /// The computer players, read once (logins write one at a time): they are all seeded before the servers
+    /// take calls and roles are never removed, so the list a new role picks its first follows from stays.
+    /// </summary>
+    private List<uint> BotIds(SqliteConnection c, SqliteTransaction t) => m_bots ??= RoleStore.BotIds(c, t);
 
     private static bool ValidId(string id) =>
         id.Length is > 0 and <= MaxGuestIdLength && id.All(ch => ch > ' ' && ch < 0x7F);

@@ -37,6 +37,19 @@ public static class RoleViews
     /// <summary>A role's statistics; the head-to-head counts are the viewer's wins and losses against it.</summary>
     public static RoleGameInfo Game(SqliteConnection c, SqliteTransaction t, RoleRow role, long now, uint viewer = 0)
     {
+        var game = Game(role, RoleStore.Categories(c, t, role.Id));
+        if (viewer != 0 && viewer != role.Id)
+        {
+            var (won, lost) = GameStore.HeadToHead(c, t, viewer, role.Id);
+            game.WinHeCount = (uint)won;
+            game.LoseHeCount = (uint)lost;
+        }
+        return game;
+    }
+
+    /// <summary>A role's statistics from its row and its answers per category, as stored.</summary>
+    public static RoleGameInfo Game(RoleRow role, IReadOnlyList<CategoryStat> categories)
+    {
         var played = role.WinGame + role.LoseGame;
         var game = new RoleGameInfo
         {
@@ -52,23 +65,20 @@ public static class RoleViews
             LevelProcess = (uint)RoleRules.LevelPercent(role.Exp),
         };
         game.RankCount.Add([U32(role.Rank1), U32(role.Rank2), U32(role.Rank3)]);
-        foreach (var stat in RoleStore.Categories(c, t, role.Id))
+        foreach (var stat in categories)
             if (stat.Total > 0)
                 game.GameData[(uint)stat.Category] = (int)(stat.Correct * 100 / stat.Total);
-        if (viewer != 0 && viewer != role.Id)
-        {
-            var (won, lost) = GameStore.HeadToHead(c, t, viewer, role.Id);
-            game.WinHeCount = (uint)won;
-            game.LoseHeCount = (uint)lost;
-        }
         return game;
     }
 
-    public static RoleInfo Role(SqliteConnection c, SqliteTransaction t, RoleRow role, long now) => new()
+    public static RoleInfo Role(SqliteConnection c, SqliteTransaction t, RoleRow role, long now) =>
+        Role(role, RoleStore.Categories(c, t, role.Id));
+
+    public static RoleInfo Role(RoleRow role, IReadOnlyList<CategoryStat> categories) => new()
     {
         Brief = Brief(role),
         Currency = Currency(role),
-        Game = Game(c, t, role, now),
+        Game = Game(role, categories),
     };
 
     public static uint U32(long value) => (uint)Math.Clamp(value, 0, uint.MaxValue);

@@ -228,12 +228,14 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
                         : (Reply.Error(ErrorCodes.RequestParam), null);
                 }
                 var result = entry.Run(context, body);
+                if (!stored)
+                    return (result, null);
                 var framed = Frame(entry.Name, result.Code, result.Code == 0 ? result.Body : null);
-                if (stored)
-                    endpoint.Stored.Save(c, t, role, repeatKey!.Value.RequestId, repeatKey.Value.Fingerprint, framed, context.Now);
+                endpoint.Stored.Save(c, t, role, repeatKey!.Value.RequestId, repeatKey.Value.Fingerprint, framed, context.Now);
                 return (result, framed);
             }).ConfigureAwait(false);
-            // Only now, after the commit, does the session take the role a login bound to it.
+            // Only now, after the commit, does the session take the role a login bound to it; a reply that is
+            // not kept is framed here too, off the writer.
             return reply is { } done ? Finish(entry, context, done, packet) : new CachedReply(packet!, 0);
         }
         catch (Exception e)

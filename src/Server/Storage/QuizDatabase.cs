@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
@@ -13,6 +14,14 @@ namespace Quiz.Server.Storage;
 public sealed class QuizDatabase : IDisposable
 {
     public const string InMemory = ":memory:";
+
+    /// <summary>
+    /// How long one batch of writes takes further jobs in. A commit (one sync to the disk) costs 1 to 2 ms
+    /// here, so a burst loses about a sixth of its throughput for replies that do not wait for its end.
+    /// </summary>
+    public static readonly TimeSpan BatchWork = TimeSpan.FromMilliseconds(10);
+
+    private static readonly long s_batchWorkTicks = (long)(BatchWork.TotalSeconds * Stopwatch.Frequency);
 
     [ThreadStatic] private static Scope? t_scope;
 
@@ -85,7 +94,8 @@ public sealed class QuizDatabase : IDisposable
     /// <summary>
     /// Runs <paramref name="work"/> as <see cref="Run{T}"/> does, but in one transaction with the other writes
     /// waiting at the same time, each in a savepoint of its own (a failing one is undone alone): a burst of
-    /// writes shares one commit, and so one sync to the disk. Its result is given only after that commit.
+    /// writes shares one commit, and so one sync to the disk (a batch stops taking jobs after
+    /// <see cref="BatchWork"/>; the rest go in the next). Its result is given only after that commit.
     /// Writes are taken in the order they came.
     /// </summary>
     public Task<T> RunWithOthersAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
@@ -142,7 +152,10 @@ public sealed class QuizDatabase : IDisposable
         {
             Run((c, t) =>
             {
-                while (m_batch.TryDequeue(out var job))
+                // A batch takes no more jobs after about BatchWork: in a long burst the first callers are then
+                // answered after a few commits of their own instead of after the whole burst.
+                var closeAt = Stopwatch.GetTimestamp() + s_batchWorkTicks;
+                while (Stopwatch.GetTimestamp() < closeAt && m_batch.TryDequeue(out var job))
                 {
                     done.Add(job);
                     c.Exec(t, "SAVEPOINT call;");

@@ -32,6 +32,38 @@ public static class RoleStore
         return (uint)c.Scalar<long>(t, "SELECT last_insert_rowid()");
     }
 
+    /// <summary>
+    /// Adds a new player's role: the columns a new player does not start at zero are written, the others take
+    /// their defaults, and <paramref name="nameOf"/> names it by its id. Gives the row as stored.
+    /// </summary>
+    public static RoleRow InsertNew(SqliteConnection c, SqliteTransaction t, RoleRow role, Func<uint, string> nameOf)
+    {
+        var id = (uint)c.Scalar<long>(t,
+            "INSERT INTO roles (name, icon, gold, diamond, max_life, restore_life_ts, bank_max_gold, bank_restore_ts, " +
+            "bank_one_seconds, week_start, created_ts) VALUES ('', $icon, $gold, $diamond, $maxLife, $lifeTs, $bankMax, " +
+            "$bankTs, $bankOne, $weekStart, $created) RETURNING id",
+            ("$icon", role.Icon), ("$gold", role.Gold), ("$diamond", role.Diamond), ("$maxLife", role.MaxLife),
+            ("$lifeTs", role.RestoreLifeTs), ("$bankMax", role.BankMaxGold), ("$bankTs", role.BankRestoreTs),
+            ("$bankOne", role.BankOneSeconds), ("$weekStart", role.WeekStart), ("$created", role.CreatedTs));
+        var name = nameOf(id);
+        c.Exec(t, "UPDATE roles SET name = $name WHERE id = $id", ("$name", name), ("$id", (long)id));
+        return new RoleRow
+        {
+            Id = id,
+            Name = name,
+            Icon = role.Icon,
+            Gold = role.Gold,
+            Diamond = role.Diamond,
+            MaxLife = role.MaxLife,
+            RestoreLifeTs = role.RestoreLifeTs,
+            BankMaxGold = role.BankMaxGold,
+            BankRestoreTs = role.BankRestoreTs,
+            BankOneSeconds = role.BankOneSeconds,
+            WeekStart = role.WeekStart,
+            CreatedTs = role.CreatedTs,
+        };
+    }
+
     public static RoleRow? Get(SqliteConnection c, SqliteTransaction t, uint id) =>
         c.Rows(t, $"SELECT {Columns} FROM roles WHERE id = $id", Read, ("$id", (long)id)).FirstOrDefault();
 
@@ -77,10 +109,16 @@ public static class RoleStore
         Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret)));
 
     public static uint? RoleOfGuest(SqliteConnection c, SqliteTransaction t, string guestId) =>
-        (uint?)c.Scalar<long?>(t, "SELECT role_id FROM guest_accounts WHERE guest_hash = $g", ("$g", HashOf(guestId)));
+        RoleOfGuestHash(c, t, HashOf(guestId));
+
+    public static uint? RoleOfGuestHash(SqliteConnection c, SqliteTransaction t, string guestHash) =>
+        (uint?)c.Scalar<long?>(t, "SELECT role_id FROM guest_accounts WHERE guest_hash = $g", ("$g", guestHash));
 
     public static void AddGuest(SqliteConnection c, SqliteTransaction t, string guestId, uint roleId) =>
-        c.Exec(t, "INSERT INTO guest_accounts (guest_hash, role_id) VALUES ($g, $r)", ("$g", HashOf(guestId)), ("$r", (long)roleId));
+        AddGuestHash(c, t, HashOf(guestId), roleId);
+
+    public static void AddGuestHash(SqliteConnection c, SqliteTransaction t, string guestHash, uint roleId) =>
+        c.Exec(t, "INSERT INTO guest_accounts (guest_hash, role_id) VALUES ($g, $r)", ("$g", guestHash), ("$r", (long)roleId));
 
     public static uint? RoleOfWechat(SqliteConnection c, SqliteTransaction t, string wxId) =>
         (uint?)c.Scalar<long?>(t, "SELECT role_id FROM wechat_accounts WHERE wx_id = $w", ("$w", wxId));
@@ -97,9 +135,13 @@ public static class RoleStore
     public static void ReplaceSession(SqliteConnection c, SqliteTransaction t, uint roleId, string token, long now)
     {
         c.Exec(t, "DELETE FROM sessions WHERE role_id = $r", ("$r", (long)roleId));
+        AddSession(c, t, roleId, token, now);
+    }
+
+    /// <summary>The first token of a role that has none yet.</summary>
+    public static void AddSession(SqliteConnection c, SqliteTransaction t, uint roleId, string token, long now) =>
         c.Exec(t, "INSERT INTO sessions (token_hash, role_id, created_ts) VALUES ($t, $r, $now)",
             ("$t", HashOf(token)), ("$r", (long)roleId), ("$now", now));
-    }
 
     /// <summary>The role of a token issued at or after <paramref name="issuedSince"/>; an older one has expired.</summary>
     public static uint? RoleOfToken(SqliteConnection c, SqliteTransaction t, string token, long issuedSince) =>
@@ -122,6 +164,23 @@ public static class RoleStore
     public static void Follow(SqliteConnection c, SqliteTransaction t, uint roleId, uint friendId, long now) =>
         c.Exec(t, "INSERT OR IGNORE INTO follows (role_id, friend_id, created_ts) VALUES ($r, $f, $now)",
             ("$r", (long)roleId), ("$f", (long)friendId), ("$now", now));
+
+    /// <summary>Follows each of <paramref name="friendIds"/> (in that order, all at one time) in one statement.</summary>
+    public static void FollowAll(SqliteConnection c, SqliteTransaction t, uint roleId, IReadOnlyList<uint> friendIds, long now)
+    {
+        if (friendIds.Count == 0)
+            return;
+        var sql = new System.Text.StringBuilder("INSERT OR IGNORE INTO follows (role_id, friend_id, created_ts) VALUES ");
+        var parameters = new (string, object?)[friendIds.Count + 2];
+        parameters[0] = ("$r", (long)roleId);
+        parameters[1] = ("$now", now);
+        for (var i = 0; i < friendIds.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append("($r, $f").Append(i).Append(", $now)");
+            parameters[i + 2] = ("$f" + i, (long)friendIds[i]);
+        }
+        c.Exec(t, sql.ToString(), parameters);
+    }
 
     public static void Unfollow(SqliteConnection c, SqliteTransaction t, uint roleId, uint friendId) =>
         c.Exec(t, "DELETE FROM follows WHERE role_id = $r AND friend_id = $f", ("$r", (long)roleId), ("$f", (long)friendId));
