@@ -23,7 +23,7 @@ public sealed class ScreenWalkTests : IDisposable
     /// <summary>Buttons that lead out of a screen, in the order a player looks for them ("" a tap anywhere).</summary>
     private static readonly string[] Exits = ["TabBar/Main", "Back", "BackButton", "Close", "OneConfirm", "Cancel", "Continue", "Answers/A0", ""];
 
-    /// <summary>Taps from the lobby (each on the panel then on top), the screen they open, the taps allowed back.</summary>
+    /// <summary>Taps from the lobby (each on the panel then on top), the screen they open ("|" between the ones the server may pick), the taps allowed back.</summary>
     private static readonly (string Taps, string Opens, int Back)[] Entries =
     [
         ("TabBar/Chat", "FriendPanel", 1),
@@ -38,7 +38,8 @@ public sealed class ScreenWalkTests : IDisposable
         ("TabBar/Role Info/Detail Head/Prompt", "SelectBoxPanel", 3),
         ("TabBar/Role Info/Detail Head/Prompt Button3", "EditNotesPanel", 3),
         ("NewGame", "GamePlayPanel", 1),
-        ("NewGame Hub", "AnswerPanel", 4),
+        // The wheel stops on a category (the question) or on the crown (the crown pick): the server draws it.
+        ("NewGame Hub", "AnswerPanel|SelectRolePanel", 4),
         ("GameCell/BackImage", "GamePlayPanel", 1),
         ("GameCell/BackImage Players/Info1/Head", "DataPanel", 2),
         ("Duel", "NameChallengePanel", 1),
@@ -72,9 +73,10 @@ public sealed class ScreenWalkTests : IDisposable
         Assert.Equal("MainPanel", m_walker.Top);
         foreach (var tap in taps.Split(' '))
             m_walker.TapAndSettle(tap);
-        m_walker.Until(() => m_walker.Top == opens, opens + " opens");
+        var screens = opens.Split('|');
+        m_walker.Until(() => screens.Contains(m_walker.Top), opens + " opens");
         m_walker.Settle();
-        var path = new List<string> { opens };
+        var path = new List<string> { m_walker.Top };
         for (var i = 0; i < back && m_walker.Top != "MainPanel"; i++)
         {
             var exit = Exits.Select(m_walker.Find).FirstOrDefault(o => o != null)
