@@ -13,8 +13,8 @@ namespace Quiz.App.Tests.Ranks;
 [Collection(ClientState.Name)]
 public sealed class TabScreenShotTests
 {
-    private const uint MyId = 1001;
-    private const uint Now = 1_700_000_000;
+    private const uint MyId = PanelShots.MyId;
+    private const uint Now = PanelShots.Now;
     private const string Keep = "QUIZ_KEEP_SHOTS";
 
     /// <summary>Stands in for the rank request: the lists are stored by the test.</summary>
@@ -41,8 +41,8 @@ public sealed class TabScreenShotTests
             Open(panel);
         }, Settled);
         // The navy bar along the bottom, and the marked tab lighter than the others.
-        Assert.True(IsBar(Pixel(shot, 10, 1334 - 10)), $"no tab bar: {Pixel(shot, 10, 1324)}");
-        var marks = Enumerable.Range(0, 4).Select(i => Brightness(Pixel(shot, 94 + 187 * i, 1334 - 96))).ToArray();
+        Assert.True(IsBar(PanelShots.Pixel(shot, 10, 1334 - 10)), $"no tab bar: {PanelShots.Pixel(shot, 10, 1324)}");
+        var marks = Enumerable.Range(0, 4).Select(i => Brightness(PanelShots.Pixel(shot, 94 + 187 * i, 1334 - 96))).ToArray();
         Assert.Equal(tab, Array.IndexOf(marks, marks.Max()));
     }
 
@@ -65,7 +65,7 @@ public sealed class TabScreenShotTests
             host.Get(list).GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0;
         }, Settled);
         // The last row's white card sits just above the tab bar.
-        var row = Pixel(shot, 375, 1334 - 104 - 60);
+        var row = PanelShots.Pixel(shot, 375, 1334 - 104 - 60);
         Assert.True(row.R > 200 && row.G > 200 && row.B > 200, $"no row above the bar: {row}");
     }
 
@@ -85,24 +85,9 @@ public sealed class TabScreenShotTests
 
     private static void SetUp(HeadlessHost host, int friends, int ranked)
     {
-        XGame.InitManager();
-        foreach (var manager in XStartCommand.ResourceManagers)
-            manager.Register();
-        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
-        XGame.Il18Manager.AddSupport(ELanguage.Chinese);
-        foreach (var model in XStartCommand.Models)
-            model.Register();
-        foreach (var name in XStartCommand.Panels)
-            XUIInfo.RegisterInfo(XStartCommand.PanelFolder + name);
+        PanelShots.StartUp(PanelShots.Role(diamond: 36));
         XGame.Controller.RegisterCommand<NoRequest>(nameof(XRefreshGameListNetCommand));
-        XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
         XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
-        XGame.GetModel<XRoleModel>().Init(new RoleInfo
-        {
-            Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 6, Icon = "3" },
-            Currency = new CurrencyInfo { Gold = 1280, Diamond = 36, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo(),
-        });
         XGame.GetModel<XGameListModel>().Init([]);
         for (var i = 0; i < friends; i++)
         {
@@ -133,12 +118,6 @@ public sealed class TabScreenShotTests
             XGame.GetModel<XRankModel>().Init(kind, s_rank!.Clone());
             XGame.SendEvent("RankNetCommandEnd", kind);
         }
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 3;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
     private static bool IsBar((int R, int G, int B) p) => p.B > 60 && p.R < 80;
