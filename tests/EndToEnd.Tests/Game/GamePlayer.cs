@@ -45,30 +45,10 @@ public sealed class GamePlayer : IDisposable
     public XBundle TopBundle => XGame.UIManager!.Context.GetPeekContext()!.Bundle!;
     public bool PromptShown => Top == XPromptBoxPanel.PanelName;
 
-    public void Until(Func<bool> condition, string step, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"{step}: not reached within {seconds} s (top panel {Top}, errors: " +
-                    string.Join("; ", Host.Errors.Select(e => e.Message)) + ")");
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string step, double seconds = 20) => ClientSteps.Until(Host, condition, step, seconds);
 
     /// <summary>Sends a command and waits until the busy overlay it raised has come down again.</summary>
-    public void Send<T>(object body) where T : XCommand
-    {
-        var closed = false;
-        XEventHandler onClose = _ => closed = true;
-        XGame.RegisterEvent("CloseLoading", onClose);
-        XGame.SendCommand<T>(body);
-        Until(() => closed, typeof(T).Name + " reply");
-        XGame.RemoveEvent("CloseLoading", onClose);
-        Host.Step(2);
-    }
+    public void Send<T>(object body) where T : XCommand => ClientSteps.Send<T>(Host, body);
 
     /// <summary>A classic game against a random player, open on the board; its game id.</summary>
     public uint StartRandomClassic()

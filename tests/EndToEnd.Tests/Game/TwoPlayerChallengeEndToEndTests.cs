@@ -63,30 +63,10 @@ public sealed class TwoPlayerChallengeEndToEndTests : IDisposable
         public XBundle TopBundle => XGame.UIManager!.Context.GetPeekContext()!.Bundle!;
         public string PromptMessage => Host.ReadText("Canvas/PromptBoxPanel/Box/Message");
 
-        public void Until(Func<bool> condition, string step, double seconds = 20)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > seconds)
-                    throw new TimeoutException($"{step}: not reached within {seconds} s (top panel {Top}, errors: " +
-                        string.Join("; ", Host.Errors.Select(e => e.Message)) + ")");
-                Host.Step();
-                Thread.Sleep(1);
-            }
-        }
+        public void Until(Func<bool> condition, string step, double seconds = 20) => ClientSteps.Until(Host, condition, step, seconds);
 
-        /// <summary>Sends a command with the busy overlay and waits until its reply has been handled.</summary>
-        public void Send<T>(object body) where T : XCommand
-        {
-            var closed = false;
-            XEventHandler onClose = _ => closed = true;
-            XGame.RegisterEvent("CloseLoading", onClose);
-            XGame.SendCommand<T>(body);
-            Until(() => closed, typeof(T).Name + " reply");
-            XGame.RemoveEvent("CloseLoading", onClose);
-            Host.Step(2);
-        }
+        /// <summary>Sends a command and waits until the busy overlay it raised has come down again.</summary>
+        public void Send<T>(object body) where T : XCommand => ClientSteps.Send<T>(Host, body);
 
         /// <summary>A tap repeated until the screen it leads to is on top (a screen blocks input while it animates).</summary>
         public void TapUntil(string path, Func<bool> arrived, string step)
