@@ -3,5 +3,6 @@
 # so that the start does not wait for the JIT.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dotnet publish src/App/App.csproj -c Release -r linux-x64 --self-contained false \
+case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained false \
   -p:PublishReadyToRun=true -o artifacts/play -nologo -v q "$@"
