@@ -50,40 +50,49 @@ public sealed class StartSceneTests : IDisposable
     [Fact]
     public async Task TheProgramReportsTheLoginPanelOnceItIsPresented()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "3", "--data", Path.Combine(m_folder, "data") }) start.ArgumentList.Add(a);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
+        var start = GameProcess(3).WithIsolatedServers();
         start.Environment[StartScene.ReportVariable] = "1";
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not close within 60 s after its frames");
-        }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
-        Assert.Matches(@"login drawn \d+ ms, stack: LoginPanel\n", await stdout);
+        var output = await Run(start, "the game did not close within 60 s after its frames");
+        Assert.Matches(@"login drawn \d+ ms, stack: LoginPanel\n", output);
     }
 
     [Fact]
     public async Task WithFixedPortsTheServersStartBesideTheWindowAndAGuestLoginReachesTheLobby()
     {
         // Fixed ports, as in play: the servers start beside the window and the first connect waits for them.
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = GameProcess(3000);
         start.Environment["QUIZ_ConfigPort"] = FreePort();
         start.Environment["QUIZ_GamePort"] = FreePort();
         start.Environment["QUIZ_ServerDatabase"] = ":memory:";
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "3000", "--data", Path.Combine(m_folder, "data") }) start.ArgumentList.Add(a);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment[StartScene.ReportVariable] = "login";
+        var output = await Run(start, "the game did not reach the lobby within 60 s");
+        Assert.Matches(@"login drawn \d+ ms, stack: LoginPanel\n", output);
+        Assert.Matches(@"lobby drawn \d+ ms after the guest click, stack: \S*MainPanel", output);
+    }
+
+    [Fact]
+    public async Task TheEmbeddedServersKeepTheirDatabaseInTheDataFolder()
+    {
+        var start = GameProcess(3).WithIsolatedServers();
+        start.Environment.Remove(Quiz.Settings.QuizSettings.EnvironmentPrefix + "ServerDatabase");
+        await Run(start, "the game did not close within 60 s after its frames");
+        Assert.True(File.Exists(Path.Combine(m_folder, "data", Quiz.Server.QuizServerOptions.DatabaseFileName)), "no database in the data folder");
+    }
+
+    /// <summary>The program for a number of frames on this test's data folder, silent.</summary>
+    private ProcessStartInfo GameProcess(int frames)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
+        foreach (var a in new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", Path.Combine(m_folder, "data") })
+            start.ArgumentList.Add(a);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        return start;
+    }
+
+    /// <summary>Runs the program to its end within 60 s and returns what it printed; fails on a time-out or an error exit.</summary>
+    private static async Task<string> Run(ProcessStartInfo start, string late)
+    {
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -95,12 +104,10 @@ public sealed class StartSceneTests : IDisposable
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not reach the lobby within 60 s: {await stdout}");
+            Assert.Fail($"{late}: {await stdout}");
         }
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
-        var output = await stdout;
-        Assert.Matches(@"login drawn \d+ ms, stack: LoginPanel\n", output);
-        Assert.Matches(@"lobby drawn \d+ ms after the guest click, stack: \S*MainPanel", output);
+        return await stdout;
     }
 
     private static string FreePort()
@@ -110,24 +117,5 @@ public sealed class StartSceneTests : IDisposable
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    [Fact]
-    public async Task TheEmbeddedServersKeepTheirDatabaseInTheDataFolder()
-    {
-        var data = Path.Combine(m_folder, "data");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
-        start.Environment.Remove(Quiz.Settings.QuizSettings.EnvironmentPrefix + "ServerDatabase");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "3", "--data", data }) start.ArgumentList.Add(a);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
-        await stdout;
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
-        Assert.True(File.Exists(Path.Combine(data, Quiz.Server.QuizServerOptions.DatabaseFileName)), "no database in the data folder");
     }
 }
