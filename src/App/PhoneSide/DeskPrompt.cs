@@ -42,7 +42,7 @@ public sealed class DeskPrompt
         Sliced(card, scene, "ui/card");
 
         Label(Child(card, "Title"), title, 38, FontStyle.Bold, Ink, new Vector2(0, 130), new Vector2(540, 60));
-        Label(Child(card, "Message"), message, 28, FontStyle.Normal, Ink, new Vector2(0, 20), new Vector2(520, 140));
+        Label(Child(card, "Message"), message, 28, FontStyle.Normal, Ink, new Vector2(0, 20), new Vector2(560, 140));
 
         prompt.AddButton(card, scene, "Cancel", cancel, "ui/btn_grey", new Vector2(-140, -140), false);
         prompt.AddButton(card, scene, "Confirm", confirm, "ui/btn_green", new Vector2(140, -140), true);
