@@ -97,7 +97,8 @@ public class XUpdateSloganNetCommand : XNetCommand<UpdateSloganRequest, UpdateSl
     {
         // The server's version of the text is the one kept.
         XGame.GetModel<XRoleModel>().UpdateSlogan(response.Slogan);
-        XGame.UIManager!.Pop();
+        // The editor closes, not whatever was opened over it while the reply was on its way.
+        XGame.UIManager!.Close(XEditNotesPanel.PanelName);
         XGame.SendEvent("SloganChanged");
     }
 }
@@ -154,9 +155,10 @@ public class XGiveupGameNetCommand : XNetCommand<GiveupGameRequest, GiveupGameRe
     protected override void OnNormalResponse(GiveupGameRequest request, GiveupGameResponse response)
     {
         XGame.GetModel<XGameListModel>().GiveupGame(request.GameId);
-        // A give-up from the lobby's rows leaves the lobby in place; only the board goes back to it.
-        if (XGame.UIManager!.IsOpen("GamePlayPanel"))
-            XGame.UIManager.PopAndPush("MainPanel");
+        // A give-up from the lobby's rows leaves the lobby in place; only the board goes back to it, and
+        // a panel opened over the board while the reply was on its way goes with the board.
+        if (XGame.UIManager!.IsOpen(XGamePlayPanel.PanelName))
+            XGame.UIManager.Replace(XGamePlayPanel.PanelName, "MainPanel");
     }
 }
 
