@@ -141,7 +141,16 @@ public class XFeedbackNetCommand : XNetCommand<FeedbackRequest, FeedbackResponse
         return request;
     }
 
-    protected override void OnNormalResponse(FeedbackRequest request, FeedbackResponse response) => XGame.UIManager!.Pop();
+    // The feedback screen that sent it closes, not a panel opened over it while the reply was on its way.
+    protected override void OnNormalResponse(FeedbackRequest request, FeedbackResponse response)
+    {
+        var ui = XGame.UIManager!;
+        var sender = ui.Context.Contexts.FirstOrDefault(c => c.Name is XDoubtReturnPanel.PanelName or XDoubtMessagePanel.PanelName);
+        if (sender != null)
+            ui.Close(sender.Name);
+        else
+            ui.Pop();
+    }
 }
 
 public class XGiveupGameNetCommand : XNetCommand<GiveupGameRequest, GiveupGameResponse>

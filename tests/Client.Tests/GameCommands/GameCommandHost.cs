@@ -83,7 +83,7 @@ public sealed class GameCommandHost : IDisposable
         "MainPanel", "GamePlayPanel", "GetRolePanel", "AfterAnswerPanel", "ChallengeAnswerPanel",
         "ChallengeAfterAnswerPanel", "ChallengeRankPanel", "ReceiveOrRefuseChallengePanel", "GetDiamonds",
         // Panels a player may open over a screen while its reply is on the way.
-        "DataPanel", "EditNotesPanel", "SelectBoxPanel",
+        "DataPanel", "EditNotesPanel", "SelectBoxPanel", "DoubtMessagePanel",
     };
 
     public GameCommandHost()

@@ -19,6 +19,7 @@ public sealed class ReplyOwnerTests : IDisposable
     {
         XGame.RegisterCommand<XGiveupGameNetCommand>();
         XGame.RegisterCommand<XUpdateSloganNetCommand>();
+        XGame.RegisterCommand<XFeedbackNetCommand>();
         m_host.GameList.Init([Records.Classic(ClassicId), Records.Challenge(ChallengeGameId, ChallengeId)]);
     }
 
@@ -34,6 +35,7 @@ public sealed class ReplyOwnerTests : IDisposable
         // The lobby beneath the invitation is a stand-in here, without the real lobby's one place on the stack.
         { "refused invitation", ["DataPanel"], ["MainPanel", "MainPanel"] },
         { "saved slogan", ["SelectBoxPanel"], ["DataPanel", "MainPanel"] },
+        { "sent feedback", ["SelectBoxPanel"], ["AfterAnswerPanel"] },
     };
 
     [Theory]
@@ -112,6 +114,15 @@ public sealed class ReplyOwnerTests : IDisposable
                 ui.Push("EditNotesPanel");
                 XGame.SendCommand<XUpdateSloganNetCommand>("你好");
                 return ("UpdateSlogan", new UpdateSloganResponse { Slogan = "你好" });
+            case "sent feedback":
+                ui.PopAndPush("AfterAnswerPanel");
+                ui.Push("DoubtMessagePanel");
+                var feedback = XBundle.Create();
+                feedback.SetEnum("Type", EGameType.FeedbackOther);
+                feedback.SetUint("QuestionId", ClassicId * 10 + 1);
+                feedback.SetString("Msg", "题目有误");
+                XGame.SendCommand<XFeedbackNetCommand>(feedback);
+                return ("Feedback", new FeedbackResponse());
             default:
                 throw new ArgumentOutOfRangeException(nameof(reply), reply);
         }
