@@ -107,6 +107,37 @@ public class TextTests : IDisposable
         Assert.NotEqual(glyph, t.Layout.Glyphs[1]);
     }
 
+    // The caches have a fixed size: keys beyond it push older ones out, and every answer is still the font's
+    // (a second face asked each key once gives the font's own answers).
+    [Fact]
+    public void Metrics_stay_the_fonts_own_after_more_lookups_than_the_caches_hold()
+    {
+        var face = FontFace.Load(Latin);
+        var reference = FontFace.Load(Latin);
+        var printable = Enumerable.Range(0x20, 0x5F).ToArray();
+        var codepoints = printable.Concat(Enumerable.Range(0x4E00, 6000)).ToArray();
+        var glyphs = printable.Select(cp => StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(reference.Info, cp)).ToArray();
+        var advances = glyphs.Distinct().ToDictionary(g => g, reference.Advance);
+        int kerned = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var cp in codepoints)
+                Assert.Equal(StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(reference.Info, cp), face.GlyphIndex(cp));
+            for (int i = 0; i < printable.Length; i++)
+            {
+                Assert.Equal(advances[glyphs[i]], face.Advance(face.GlyphIndex(printable[i])));
+                for (int j = 0; j < printable.Length; j++)
+                {
+                    int k = face.Kern(face.GlyphIndex(printable[i]), face.GlyphIndex(printable[j]));
+                    Assert.Equal(StbTrueTypeSharp.StbTrueType.stbtt_GetGlyphKernAdvance(reference.Info, glyphs[i], glyphs[j]), k);
+                    if (k != 0) kerned++;
+                }
+            }
+        }
+        Assert.True(kerned > 0, "the face kerns some Latin pairs");
+        Assert.True(face.Kern(face.GlyphIndex('A'), face.GlyphIndex('V')) < 0);
+    }
+
     [Fact]
     public void The_shared_library_finds_a_latin_face_and_a_cjk_fallback()
     {

@@ -130,7 +130,9 @@ public class XAnswerGameChallengeNetCommand : XNetCommand<AnswerGameChallengeReq
         // Without a role in the reply the player's role stays as it is.
         if (response.RoleInfo != null)
             XGame.GetModel<XRoleModel>().Init(response.RoleInfo);
-        XGame.UIManager!.PopAndPush(XChallengeScreens.RankPanel, XChallengeScreens.ChallengeBundle(request.ChallengeId));
+        // The after-answer screen that sent the run is replaced, with whatever was opened over it meanwhile.
+        XGame.UIManager!.Replace(XChallengeAfterAnswerPanel.PanelName, XChallengeScreens.RankPanel,
+            XChallengeScreens.ChallengeBundle(request.ChallengeId));
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
         games.ClearMessage();
@@ -195,7 +197,7 @@ public class XRefuseChallengeNetCommand : XNetCommand<RefuseChallengeRequest, Re
     {
         if (response.GameListInfo != null)
             XChallengeScreens.GameList.UpdateGameListInfo(response.GameListInfo);
-        XGame.UIManager!.PopAndPush(XChallengeScreens.LobbyPanel);
+        XGame.UIManager!.Replace(XChallengeScreens.InvitationPanel, XChallengeScreens.LobbyPanel);
     }
 }
 

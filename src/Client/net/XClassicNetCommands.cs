@@ -99,10 +99,11 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         games.IsPlayingGame = false;
         games.ClearMessage();
 
+        // The after-answer screen that sent the answer is the one replaced, with whatever was opened over it.
         var ui = XGame.UIManager!;
         if (response.QuestionResult != EGameType.QuestionResultCorrect)
         {
-            ui.PopAndPush(LobbyPanel);
+            ui.Replace(XAfterAnswerPanel.PanelName, LobbyPanel);
             return;
         }
         var bundle = XBundle.Create();
@@ -110,7 +111,7 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         if (response.CollectQuestionType == EGameType.None)
         {
             bundle.SetBool("PlusCrownBar", true);
-            ui.PopAndPush(XClassicStart.BoardPanel, bundle);
+            ui.Replace(XAfterAnswerPanel.PanelName, XClassicStart.BoardPanel, bundle);
             return;
         }
         bundle.SetEnum("CollectionType", response.CollectQuestionType);

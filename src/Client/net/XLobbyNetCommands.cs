@@ -97,7 +97,8 @@ public class XUpdateSloganNetCommand : XNetCommand<UpdateSloganRequest, UpdateSl
     {
         // The server's version of the text is the one kept.
         XGame.GetModel<XRoleModel>().UpdateSlogan(response.Slogan);
-        XGame.UIManager!.Pop();
+        // The editor closes, not whatever was opened over it while the reply was on its way.
+        XGame.UIManager!.Close(XEditNotesPanel.PanelName);
         XGame.SendEvent("SloganChanged");
     }
 }
@@ -140,7 +141,16 @@ public class XFeedbackNetCommand : XNetCommand<FeedbackRequest, FeedbackResponse
         return request;
     }
 
-    protected override void OnNormalResponse(FeedbackRequest request, FeedbackResponse response) => XGame.UIManager!.Pop();
+    // The feedback screen that sent it closes, not a panel opened over it while the reply was on its way.
+    protected override void OnNormalResponse(FeedbackRequest request, FeedbackResponse response)
+    {
+        var ui = XGame.UIManager!;
+        var sender = ui.Context.Contexts.FirstOrDefault(c => c.Name is XDoubtReturnPanel.PanelName or XDoubtMessagePanel.PanelName);
+        if (sender != null)
+            ui.Close(sender.Name);
+        else
+            ui.Pop();
+    }
 }
 
 public class XGiveupGameNetCommand : XNetCommand<GiveupGameRequest, GiveupGameResponse>
@@ -154,9 +164,10 @@ public class XGiveupGameNetCommand : XNetCommand<GiveupGameRequest, GiveupGameRe
     protected override void OnNormalResponse(GiveupGameRequest request, GiveupGameResponse response)
     {
         XGame.GetModel<XGameListModel>().GiveupGame(request.GameId);
-        // A give-up from the lobby's rows leaves the lobby in place; only the board goes back to it.
-        if (XGame.UIManager!.IsOpen("GamePlayPanel"))
-            XGame.UIManager.PopAndPush("MainPanel");
+        // A give-up from the lobby's rows leaves the lobby in place; only the board goes back to it, and
+        // a panel opened over the board while the reply was on its way goes with the board.
+        if (XGame.UIManager!.IsOpen(XGamePlayPanel.PanelName))
+            XGame.UIManager.Replace(XGamePlayPanel.PanelName, "MainPanel");
     }
 }
 

@@ -10,9 +10,11 @@ public sealed unsafe class FontFace
 {
     private readonly byte[] m_data; // pinned for the face's life: the parser keeps a pointer into it
     private readonly StbTrueType.stbtt_fontinfo m_info = new();
-    private readonly Dictionary<int, int> m_glyphs = new();
-    private readonly Dictionary<int, int> m_advances = new();
-    private readonly Dictionary<long, int> m_kerns = new();
+    // Fixed-size caches: a lookup never allocates, even the first time a character or pair is laid out
+    // (a growing dictionary allocated when a countdown first showed a new pair of digits).
+    private readonly MetricCache m_glyphs = new(4096);
+    private readonly MetricCache m_advances = new(4096);
+    private readonly MetricCache m_kerns = new(8192);
     private readonly object m_lock = new();
 
     private FontFace(string path, int index, byte[] data)
@@ -74,9 +76,9 @@ public sealed unsafe class FontFace
     {
         lock (m_lock)
         {
-            if (m_glyphs.TryGetValue(codepoint, out var g)) return g;
+            if (m_glyphs.TryGet((uint)codepoint, out var g)) return g;
             g = StbTrueType.stbtt_FindGlyphIndex(m_info, codepoint);
-            m_glyphs[codepoint] = g;
+            m_glyphs.Set((uint)codepoint, g);
             return g;
         }
     }
@@ -86,10 +88,10 @@ public sealed unsafe class FontFace
     {
         lock (m_lock)
         {
-            if (m_advances.TryGetValue(glyph, out var a)) return a;
+            if (m_advances.TryGet((uint)glyph, out var a)) return a;
             int adv, lsb;
             StbTrueType.stbtt_GetGlyphHMetrics(m_info, glyph, &adv, &lsb);
-            m_advances[glyph] = adv;
+            m_advances.Set((uint)glyph, adv);
             return adv;
         }
     }
@@ -97,16 +99,56 @@ public sealed unsafe class FontFace
     /// <summary>Kerning between two glyphs in font units.</summary>
     public int Kern(int first, int second)
     {
-        long key = ((long)first << 32) | (uint)second;
+        ulong key = ((ulong)(uint)first << 32) | (uint)second;
         lock (m_lock)
         {
-            if (m_kerns.TryGetValue(key, out var k)) return k;
+            if (m_kerns.TryGet(key, out var k)) return k;
             k = StbTrueType.stbtt_GetGlyphKernAdvance(m_info, first, second);
-            m_kerns[key] = k;
+            m_kerns.Set(key, k);
             return k;
         }
     }
 
     /// <inheritdoc/>
     public override string ToString() => $"{System.IO.Path.GetFileName(FilePath)}#{FaceIndex}";
+}
+
+// A direct-mapped cache of metric lookups: one slot per hashed key, a newer key taking the slot of an older
+// one. Its size never changes, so it allocates nothing after it is made; a key pushed out is read from the
+// font again.
+internal sealed class MetricCache
+{
+    private readonly ulong[] m_keys;   // key + 1; 0 marks an empty slot
+    private readonly int[] m_values;
+    private readonly int m_shift;
+
+    public MetricCache(int size)
+    {
+        if (size < 2 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), "a power of two");
+        m_keys = new ulong[size];
+        m_values = new int[size];
+        m_shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
+    }
+
+    // Fibonacci hashing spreads neighbouring code points and glyph pairs over the slots.
+    private int Slot(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> m_shift);
+
+    public bool TryGet(ulong key, out int value)
+    {
+        int slot = Slot(key);
+        if (m_keys[slot] == key + 1)
+        {
+            value = m_values[slot];
+            return true;
+        }
+        value = 0;
+        return false;
+    }
+
+    public void Set(ulong key, int value)
+    {
+        int slot = Slot(key);
+        m_keys[slot] = key + 1;
+        m_values[slot] = value;
+    }
 }

@@ -239,15 +239,21 @@ public sealed class AfterAnswerPanelTests
         Assert.False(report.ContainsKey("GameId"));
     }
 
-    [Fact]
-    public void TheCollectedCategoryPopUpLeadsBackToTheBoard()
+    // A review opened over the screen while the answer's reply was on its way leaves with it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCollectedCategoryPopUpLeadsBackToTheBoard(bool reviewOverIt)
     {
         using var screen = new AfterAnswerScreen();
         screen.Enter(EAnswerQuestionType.AnswerCorrect, Options[0]);
+        var beneath = screen.Stack.Skip(1).ToList();
+        if (reviewOverIt)
+            screen.Host.Tap(Panel + "/Links/ViewProblem/Text");
 
         XGame.SendEvent("OnPopGetRolePanel");
         Assert.Equal("GamePlayPanel", screen.Top);
-        Assert.DoesNotContain("AfterAnswerPanel", screen.Stack);
+        Assert.Equal(beneath, screen.Stack.Skip(1));
         Assert.Equal(Game, XGame.UIManager!.Context.GetPeekContext()!.Bundle!.GetUint("GameId"));
     }
 

@@ -82,6 +82,8 @@ public sealed class GameCommandHost : IDisposable
     {
         "MainPanel", "GamePlayPanel", "GetRolePanel", "AfterAnswerPanel", "ChallengeAnswerPanel",
         "ChallengeAfterAnswerPanel", "ChallengeRankPanel", "ReceiveOrRefuseChallengePanel", "GetDiamonds",
+        // Panels a player may open over a screen while its reply is on the way.
+        "DataPanel", "EditNotesPanel", "SelectBoxPanel", "DoubtMessagePanel",
     };
 
     public GameCommandHost()

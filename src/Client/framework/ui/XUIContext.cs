@@ -65,6 +65,33 @@ public class XUIContext
         PushImpl(next);
     }
 
+    /// <summary>
+    /// Replaces the named panel with the new context, as <see cref="PopAndPush"/> does when that panel is the
+    /// top: panels opened over it since (a profile opened while its reply was on the way) leave with it rather
+    /// than stay beneath the new one. Without the named panel on the stack the top is replaced.
+    /// </summary>
+    public void Replace(string viewName, XContext next)
+    {
+        LeaveOver(viewName);
+        PopAndPush(next);
+    }
+
+    /// <summary>Leaves the named panel, and the panels opened over it, and resumes the one beneath; without it on the stack the top is left.</summary>
+    public void Close(string viewName)
+    {
+        LeaveOver(viewName);
+        Pop();
+    }
+
+    // Leaves every panel above the named one, none of them resumed on the way; nothing when it is not on the stack.
+    private void LeaveOver(string viewName)
+    {
+        if (!IsOpen(viewName))
+            return;
+        while (m_contextStack.Peek().Name != viewName)
+            PopImpl();
+    }
+
     public void PopAll()
     {
         XLog.Warn("<UI>PopAll");

@@ -52,6 +52,13 @@ public class XUIManager : XManager
 
     public void Pop() => m_uiContext!.Pop();
 
+    /// <summary>Replaces the named panel (and whatever was opened over it) with the new one; see <see cref="XUIContext.Replace"/>.</summary>
+    public void Replace(string viewName, string nextName, XBundle? data = null) =>
+        m_uiContext!.Replace(viewName, data == null ? XContext.Create(nextName) : XContext.Create(nextName, data));
+
+    /// <summary>Leaves the named panel (and whatever was opened over it); see <see cref="XUIContext.Close"/>.</summary>
+    public void Close(string viewName) => m_uiContext!.Close(viewName);
+
     public void Back() => m_uiContext!.Back();
 
     public void Back(string viewName) => m_uiContext!.Back(viewName);

@@ -5,6 +5,8 @@ namespace Quiz.Client;
 /// <summary>The slogan editor of the own profile.</summary>
 public class XEditNotesPanel : XView
 {
+    public const string PanelName = "EditNotesPanel";
+
     public InputField? m_inputField;
     public uint m_roleId;
 

@@ -56,7 +56,7 @@ public class XAfterAnswerPanel : XAfterAnswerPanelBase
     {
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
-        XGame.UIManager!.PopAndPush("GamePlayPanel", bundle);
+        XGame.UIManager!.Replace(PanelName, "GamePlayPanel", bundle);
     }
 
     private void SendAnswer(EGameType? comment)
