@@ -76,7 +76,8 @@ public sealed class PacketServer : IAsyncDisposable
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<long, (TcpClient Client, Task Task)> m_connections = new();
     private readonly ConcurrentDictionary<IPAddress, int> m_perAddress = new();
-    private Task? m_acceptLoop;
+    private Task[] m_acceptLoops = [];
+    private int m_admitted;
     private long m_nextId;
 
     /// <param name="budget">Shared by the servers of one process; a budget of its own when null.</param>
@@ -100,10 +101,16 @@ public sealed class PacketServer : IAsyncDisposable
     public int Port => Endpoint.Port;
     public int ConnectionCount => m_connections.Count;
 
+    /// <summary>
+    /// Accepts waiting at once: in a burst of connects each loop takes the next one while the others start
+    /// theirs, so a new connection does not wait for every one before it to be set up.
+    /// </summary>
+    private static int AcceptLoops => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     public void Start()
     {
         m_listener.Start(512);
-        m_acceptLoop = AcceptLoopAsync();
+        m_acceptLoops = Enumerable.Range(0, AcceptLoops).Select(_ => AcceptLoopAsync()).ToArray();
         m_log.Info($"{m_name} server listening on {Endpoint}");
     }
 
@@ -113,8 +120,7 @@ public sealed class PacketServer : IAsyncDisposable
             return;
         m_stop.Cancel();
         m_listener.Stop();
-        if (m_acceptLoop != null)
-            await m_acceptLoop.ConfigureAwait(false);
+        await Task.WhenAll(m_acceptLoops).ConfigureAwait(false);
         foreach (var (client, _) in m_connections.Values)
             client.Dispose();
         await Task.WhenAll(m_connections.Values.Select(v => v.Task)).ConfigureAwait(false);
@@ -142,8 +148,9 @@ public sealed class PacketServer : IAsyncDisposable
                 continue;
             }
 
-            if (m_connections.Count >= m_limits.MaxConnections)
+            if (Interlocked.Increment(ref m_admitted) > m_limits.MaxConnections)
             {
+                Interlocked.Decrement(ref m_admitted);
                 m_log.Warn($"{m_name} refuses a connection: {m_limits.MaxConnections} already open");
                 client.Dispose();
                 continue;
@@ -151,27 +158,33 @@ public sealed class PacketServer : IAsyncDisposable
             var address = AddressOf(client);
             if (address is null || !TakeAddressSlot(address))
             {
+                Interlocked.Decrement(ref m_admitted);
                 m_log.Warn($"{m_name} refuses a connection from {address}: {m_limits.MaxConnectionsPerAddress} already open from there");
                 client.Dispose();
                 continue;
             }
 
             var id = Interlocked.Increment(ref m_nextId);
+            // The connection starts here, up to its first wait for the network, rather than as a queued work
+            // item: in a burst of connects a queued start waits behind every other pending item of the pool.
             var started = new TaskCompletionSource();
-            var task = Task.Run(async () =>
-            {
-                await started.Task.ConfigureAwait(false);
-                try
-                {
-                    await RunConnectionAsync(id, client).ConfigureAwait(false);
-                }
-                finally
-                {
-                    GiveAddressSlot(address);
-                }
-            });
+            var task = RunAfterAsync(started.Task, id, client, address);
             m_connections[id] = (client, task);
             started.SetResult();
+        }
+    }
+
+    private async Task RunAfterAsync(Task registered, long id, TcpClient client, IPAddress address)
+    {
+        await registered.ConfigureAwait(false);
+        try
+        {
+            await RunConnectionAsync(id, client).ConfigureAwait(false);
+        }
+        finally
+        {
+            GiveAddressSlot(address);
+            Interlocked.Decrement(ref m_admitted);
         }
     }
 
