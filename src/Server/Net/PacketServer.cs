@@ -107,6 +107,8 @@ public sealed class PacketServer : IAsyncDisposable
     /// </summary>
     private static int AcceptLoops => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
+    private const int ReadBytes = 16 * 1024;
+
     public void Start()
     {
         m_listener.Start(512);
@@ -229,7 +231,6 @@ public sealed class PacketServer : IAsyncDisposable
         var remote = "?";
         // Every connection may hold one small packet outside the budget, so a login always gets through.
         var reader = new PacketReader(m_framingBeforeHeader, Budget, m_framingBeforeHeader.MaxPacketBytes);
-        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
             client.NoDelay = true;
@@ -277,12 +278,25 @@ public sealed class PacketServer : IAsyncDisposable
                 }
 
                 int read;
+                byte[] buffer;
                 using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token))
                 {
                     timeout.CancelAfter(wait);
                     try
                     {
-                        read = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+                        // Waits for bytes without a buffer, and takes one only to read what has come: an idle
+                        // connection holds none, and hundreds of connections do not keep as many buffers alive.
+                        await stream.ReadAsync(Memory<byte>.Empty, timeout.Token).ConfigureAwait(false);
+                        buffer = ArrayPool<byte>.Shared.Rent(ReadBytes);
+                        try
+                        {
+                            read = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+                        }
+                        catch
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            throw;
+                        }
                     }
                     catch (OperationCanceledException) when (!m_stop.IsCancellationRequested)
                     {
@@ -291,18 +305,22 @@ public sealed class PacketServer : IAsyncDisposable
                     }
                 }
                 lastRead = DateTime.UtcNow;
-                if (read == 0)
-                    return;
-
                 var wasInPacket = reader.InPacket;
                 try
                 {
+                    if (read == 0)
+                        return;
+                    // The reader copies what it keeps, so the buffer goes back before the packets are handled.
                     reader.Feed(buffer.AsSpan(0, read), packets.Add);
                 }
                 catch (FramingException e)
                 {
                     m_log.Warn($"{m_name} #{id} {remote}: framing error ({e.Message}), closing");
                     return;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
                 if (!wasInPacket || packets.Count > 0)
                     packetStarted = DateTime.UtcNow;
@@ -335,7 +353,6 @@ public sealed class PacketServer : IAsyncDisposable
         finally
         {
             reader.Reset();
-            ArrayPool<byte>.Shared.Return(buffer);
             client.Dispose();
             m_connections.TryRemove(id, out _);
         }
