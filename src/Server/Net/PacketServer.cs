@@ -240,6 +240,7 @@ public sealed class PacketServer : IAsyncDisposable
             var session = m_sessions(info);
             var stream = client.GetStream();
             var packets = new List<List<byte[]>>();
+            var onAcceptingLoop = true;
             var opened = DateTime.UtcNow;
             var packetStarted = opened;
             var lastRead = opened;
@@ -340,6 +341,13 @@ public sealed class PacketServer : IAsyncDisposable
                 packets.Clear();
                 reader.ReleaseHandled();
                 reader.Limits = session.HeaderAccepted ? m_framing : m_framingBeforeHeader;
+                if (onAcceptingLoop)
+                {
+                    // The first read was handled where the connection was accepted; what follows (a client may
+                    // stream megabytes that arrive faster than they are read) must not hold the accepts up.
+                    onAcceptingLoop = false;
+                    await Task.Yield();
+                }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
