@@ -93,23 +93,45 @@ async Task RunClient(int index)
     }
 }
 
-async Task RunWarmUp()
+// A warm-up client runs the whole chain as a new guest, from an address of the warm-up's own.
+async Task RunWarmUp(int index)
 {
-    await using var config = await TestWireClient.ConnectAsync(servers.ConfigPort, netKey, salt);
+    var from = new IPAddress([127, 0, 3, (byte)(1 + index)]);
+    await using var config = await TestWireClient.ConnectAsync(servers.ConfigPort, netKey, salt, from);
     await config.CallAsync(new ServerListRequest());
-    await using var client = await TestWireClient.ConnectAsync(servers.GamePort, netKey, salt);
-    var login = (await client.CallAsync(new GuestLoginRequest { GuestId = "Android-warm-up" })).Body(GuestLoginResponse.Parser);
+    await using var client = await TestWireClient.ConnectAsync(servers.GamePort, netKey, salt, from);
+    var login = (await client.CallAsync(new GuestLoginRequest { GuestId = $"Android-warm-{index}-{Guid.NewGuid()}" }))
+        .Body(GuestLoginResponse.Parser);
     client.Token = login.LoginResponse.UserToken;
-    await client.CallAsync(new GameListRequest());
-    await client.CallAsync(new FriendRequest());
-    await client.CallAsync(new AchievementsRequest());
-    await client.CallAsync(new CardRequest());
+    for (var round = 0; round < rounds; round++)
+    {
+        await client.CallAsync(new GameListRequest());
+        await client.CallAsync(new FriendRequest());
+        await client.CallAsync(new AchievementsRequest());
+        await client.CallAsync(new CardRequest());
+    }
 }
 
 void Check(bool condition, string what)
 {
     if (!condition)
         throw new InvalidDataException(what);
+}
+
+// The figures are of a warm server, as players meet it: first the warm-up the game runs when it hosts the
+// servers, then a few passes of uncounted clients until the runtime has compiled the busy paths fully (it
+// does so after about 30 calls of a method, in the background) and has nothing left to compile.
+await ServerWarmUp.Start(servers);
+var warmUntil = Stopwatch.StartNew();
+for (var pass = 0; pass < 3; pass++)
+    await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(() => RunWarmUp(i))));
+for (var compiled = -1L; warmUntil.Elapsed < TimeSpan.FromSeconds(5);)
+{
+    var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+    if (now == compiled)
+        break;
+    compiled = now;
+    await Task.Delay(300);
 }
 
 // Misbehaving connections, all from one address, each kind counted by how it ended.
@@ -133,6 +155,10 @@ byte[] Prefix(int length)
 }
 var keepAlive = TestWireClient.Frame([
     new MessageHeaderRequest { Name = "HeartBeat" }.ToByteArray(), new MessageHeaderRequest { Name = "HeartBeat" }.ToByteArray()]);
+// The misbehaving packets are made once and sent by each connection: the server reads the same bytes, and
+// this process (which hosts the server too) does not copy megabytes per connection meanwhile.
+byte[] overSize = [.. Prefix(1024 * 1024), .. new byte[128 * 1024]];
+byte[] halfOfBigPart = [.. Prefix(8 * 1024 * 1024), .. new byte[4 * 1024 * 1024]];
 var misbehaving = new List<Task>();
 using var stopBeating = new CancellationTokenSource();
 if (misbehave)
@@ -173,8 +199,6 @@ if (misbehave)
     }
 }
 
-// One uncounted client first, so the figures are of a warm server (the first call of each kind compiles its path).
-await RunWarmUp();
 var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(() => RunClient(i))).ToArray();
 clock.Restart();
 gate.SetResult();
@@ -189,19 +213,18 @@ if (misbehave)
             var client = await TestWireClient.ConnectAsync(servers.GamePort, netKey, salt, IPAddress.Parse("127.0.0.3"));
             lock (sockets)
                 sockets.Add(("over-size part before login", client));
-            await Ignore(client.SendRawAsync([.. Prefix(1024 * 1024), .. new byte[128 * 1024]]));
+            await Ignore(client.SendRawAsync(overSize));
         }
     }));
     misbehaving.Add(Task.Run(async () =>
     {
-        var half = new byte[4 * 1024 * 1024];
         for (var i = 0; i < hogs; i++)
         {
             var client = await TestWireClient.ConnectAsync(servers.ConfigPort, netKey, salt, new IPAddress([127, 0, 2, (byte)(1 + i)]));
             lock (sockets)
                 sockets.Add(("logged-in buffer hog", client));
             await Ignore(client.CallAsync(new ServerListRequest()));
-            await Ignore(client.SendRawAsync([.. Prefix(8 * 1024 * 1024), .. half]));
+            await Ignore(client.SendRawAsync(halfOfBigPart));
         }
     }));
 }

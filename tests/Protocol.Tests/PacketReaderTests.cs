@@ -35,6 +35,30 @@ public class PacketReaderTests
         }
     }
 
+    [Theory]
+    // bytes per feed, and the capacity held after 40 bytes of the 100-byte part (it doubles from 16, or
+    // grows at once to what one feed brings)
+    [InlineData(1, 64)]
+    [InlineData(7, 64)]
+    [InlineData(33, 64)]
+    [InlineData(40, 78)]
+    public void ALongPartFedInPiecesComesWholeAndHoldsItsDoubledCapacity(int step, long heldAfter40)
+    {
+        var part = Enumerable.Range(0, 100).Select(i => (byte)(i * 7)).ToArray();
+        var stream = PacketWriter.Frame([part, [9]]);
+        var reader = new PacketReader(Limits(1000, 0));
+        var packets = new List<List<byte[]>>();
+
+        // The prefix is one byte, so the part's first 40 bytes end at 41.
+        for (var at = 0; at < 41; at += step)
+            reader.Feed(stream.AsSpan(at, Math.Min(step, 41 - at)), packets.Add);
+        Assert.Equal(heldAfter40, reader.HeldBytes);
+        for (var at = 41; at < stream.Length; at += step)
+            reader.Feed(stream.AsSpan(at, Math.Min(step, stream.Length - at)), packets.Add);
+
+        Assert.Equal([part, [9]], Assert.Single(packets));
+    }
+
     [Fact]
     public void AReaderThatIsToldToStopLeavesTheRestAndAResetStartsOver()
     {

@@ -25,6 +25,40 @@ public class FramingTests
     }
 
     [Fact]
+    public async Task TheTestClientReadsPacketsLongerThanItsBufferAndSplitAnywhere()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            const string key = "5f3a9c1e7b2d4068a1c3e5f7092b4d6e";
+            await using var client = await TestWireClient.ConnectAsync(((System.Net.IPEndPoint)listener.LocalEndpoint).Port, key, "1");
+            using var server = await listener.AcceptTcpClientAsync();
+            var big = Enumerable.Range(0, 20_000).Select(i => (byte)i).ToArray();
+            var header = new Com.Quibolet.Message.MessageHeaderResponse { Name = "Big" };
+            byte[] bytes = [.. PacketWriter.Frame([Google.Protobuf.MessageExtensions.ToByteArray(header), client.Encrypt(big)]),
+                .. PacketWriter.Frame([Google.Protobuf.MessageExtensions.ToByteArray(new Com.Quibolet.Message.MessageHeaderResponse { Name = "Small" })])];
+            var stream = server.GetStream();
+            for (var at = 0; at < bytes.Length; at += 3001)
+            {
+                await stream.WriteAsync(bytes.AsMemory(at, Math.Min(3001, bytes.Length - at)));
+                await stream.FlushAsync();
+            }
+
+            var first = await client.ReceiveAsync();
+            var second = await client.ReceiveAsync();
+            Assert.Equal("Big", first!.Name);
+            Assert.Equal(big, first.Bodies.Single());
+            Assert.Equal("Small", second!.Name);
+            Assert.Empty(second.Bodies);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
     public void BytesSplitAnywhereGiveTheSamePackets()
     {
         var parts = new[] { new byte[] { 1, 2, 3 }, [], new byte[200] };

@@ -91,6 +91,50 @@ public class RobustnessTests
     }
 
     [Fact]
+    public async Task ABurstOfConnectsOverTheCapServesExactlyTheCapAndGivesTheSlotsBack()
+    {
+        const int cap = 5;
+        await using var servers = TestServers.Start(TestServers.Options() with { Limits = new Net.ConnectionLimits { MaxConnections = cap } });
+        var clients = await Task.WhenAll(Enumerable.Range(0, 3 * cap).Select(_ => servers.ConnectConfigAsync()));
+        var served = await Task.WhenAll(clients.Select(Served));
+        Assert.Equal(cap, served.Count(s => s));
+        foreach (var client in clients)
+            await client.DisposeAsync();
+
+        // The closed ones give their slots back once the server has seen them go.
+        var again = new List<Quiz.Server.Tests.Wire.TestWireClient>();
+        try
+        {
+            for (var attempt = 0; again.Count < cap && attempt < 200; attempt++)
+            {
+                var client = await servers.ConnectConfigAsync();
+                if (await Served(client))
+                    again.Add(client);
+                else
+                    await client.DisposeAsync();
+            }
+            Assert.Equal(cap, again.Count);
+        }
+        finally
+        {
+            foreach (var client in again)
+                await client.DisposeAsync();
+        }
+
+        static async Task<bool> Served(Quiz.Server.Tests.Wire.TestWireClient client)
+        {
+            try
+            {
+                return (await client.CallAsync(new ServerListRequest())).Code == 0;
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+            {
+                return false;
+            }
+        }
+    }
+
+    [Fact]
     public async Task ARepeatedRequestIdGetsTheFirstReplyAndIsAppliedOnce()
     {
         await using var servers = TestServers.Start();

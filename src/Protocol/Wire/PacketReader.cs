@@ -31,7 +31,12 @@ public sealed class PacketReader(FramingLimits limits, ByteBudget? budget = null
 {
     private uint m_prefix;
     private int m_shift;
+    // A long part grows in chunks, each as long as all before it together (the capacity doubles, as charged
+    // to the budget), and is put together once complete: a part that never completes is never copied.
     private byte[]? m_part;
+    private List<byte[]>? m_chunks;
+    private int m_chunkFilled;
+    private int m_capacity;
     private int m_partLength;
     private int m_filled;
     private long m_packetBytes;
@@ -68,19 +73,29 @@ public sealed class PacketReader(FramingLimits limits, ByteBudget? budget = null
             if (m_part != null)
             {
                 var take = Math.Min(data.Length, m_partLength - m_filled);
-                if (m_filled + take > m_part.Length)
+                while (take > 0)
                 {
-                    var size = (int)Math.Min(m_partLength, Math.Max(2L * m_part.Length, m_filled + take));
-                    Hold(size - m_part.Length);
-                    Array.Resize(ref m_part, size);
+                    if (m_chunkFilled == m_part.Length)
+                    {
+                        var size = (int)Math.Min(m_partLength, Math.Max(2L * m_capacity, (long)m_filled + take));
+                        Hold(size - m_capacity);
+                        (m_chunks ??= []).Add(m_part);
+                        m_part = GC.AllocateUninitializedArray<byte>(size - m_capacity);
+                        m_chunkFilled = 0;
+                        m_capacity = size;
+                    }
+                    var n = Math.Min(take, m_part.Length - m_chunkFilled);
+                    data[..n].CopyTo(m_part.AsSpan(m_chunkFilled));
+                    m_chunkFilled += n;
+                    m_filled += n;
+                    data = data[n..];
+                    take -= n;
                 }
-                data[..take].CopyTo(m_part.AsSpan(m_filled));
-                m_filled += take;
-                data = data[take..];
                 if (m_filled == m_partLength)
                 {
-                    AddPart(m_part);
+                    AddPart(WholePart());
                     m_part = null;
+                    m_chunks = null;
                 }
                 continue;
             }
@@ -129,6 +144,9 @@ public sealed class PacketReader(FramingLimits limits, ByteBudget? budget = null
             var first = Math.Min(m_partLength, limits.FirstChunkBytes);
             Hold(first);
             m_part = new byte[first];
+            m_chunks = null;
+            m_chunkFilled = 0;
+            m_capacity = first;
             m_filled = 0;
         }
         return true;
@@ -147,6 +165,9 @@ public sealed class PacketReader(FramingLimits limits, ByteBudget? budget = null
         m_prefix = 0;
         m_shift = 0;
         m_part = null;
+        m_chunks = null;
+        m_chunkFilled = 0;
+        m_capacity = 0;
         m_partLength = 0;
         m_filled = 0;
         m_packetBytes = 0;
@@ -173,6 +194,21 @@ public sealed class PacketReader(FramingLimits limits, ByteBudget? budget = null
             budget?.Give(m_charged - charged);
             m_charged = charged;
         }
+    }
+
+    private byte[] WholePart()
+    {
+        if (m_chunks is null)
+            return m_part!;
+        var whole = GC.AllocateUninitializedArray<byte>(m_partLength);
+        var at = 0;
+        foreach (var chunk in m_chunks)
+        {
+            chunk.CopyTo(whole, at);
+            at += chunk.Length;
+        }
+        m_part.AsSpan(0, m_chunkFilled).CopyTo(whole.AsSpan(at));
+        return whole;
     }
 
     private void AddPart(byte[] part)

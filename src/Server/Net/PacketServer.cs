@@ -76,7 +76,8 @@ public sealed class PacketServer : IAsyncDisposable
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<long, (TcpClient Client, Task Task)> m_connections = new();
     private readonly ConcurrentDictionary<IPAddress, int> m_perAddress = new();
-    private Task? m_acceptLoop;
+    private Task[] m_acceptLoops = [];
+    private int m_admitted;
     private long m_nextId;
 
     /// <param name="budget">Shared by the servers of one process; a budget of its own when null.</param>
@@ -100,10 +101,18 @@ public sealed class PacketServer : IAsyncDisposable
     public int Port => Endpoint.Port;
     public int ConnectionCount => m_connections.Count;
 
+    /// <summary>
+    /// Accepts waiting at once: in a burst of connects each loop takes the next one while the others start
+    /// theirs, so a new connection does not wait for every one before it to be set up.
+    /// </summary>
+    private static int AcceptLoops => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    private const int ReadBytes = 16 * 1024;
+
     public void Start()
     {
         m_listener.Start(512);
-        m_acceptLoop = AcceptLoopAsync();
+        m_acceptLoops = Enumerable.Range(0, AcceptLoops).Select(_ => AcceptLoopAsync()).ToArray();
         m_log.Info($"{m_name} server listening on {Endpoint}");
     }
 
@@ -113,8 +122,7 @@ public sealed class PacketServer : IAsyncDisposable
             return;
         m_stop.Cancel();
         m_listener.Stop();
-        if (m_acceptLoop != null)
-            await m_acceptLoop.ConfigureAwait(false);
+        await Task.WhenAll(m_acceptLoops).ConfigureAwait(false);
         foreach (var (client, _) in m_connections.Values)
             client.Dispose();
         await Task.WhenAll(m_connections.Values.Select(v => v.Task)).ConfigureAwait(false);
@@ -142,8 +150,9 @@ public sealed class PacketServer : IAsyncDisposable
                 continue;
             }
 
-            if (m_connections.Count >= m_limits.MaxConnections)
+            if (Interlocked.Increment(ref m_admitted) > m_limits.MaxConnections)
             {
+                Interlocked.Decrement(ref m_admitted);
                 m_log.Warn($"{m_name} refuses a connection: {m_limits.MaxConnections} already open");
                 client.Dispose();
                 continue;
@@ -151,27 +160,33 @@ public sealed class PacketServer : IAsyncDisposable
             var address = AddressOf(client);
             if (address is null || !TakeAddressSlot(address))
             {
+                Interlocked.Decrement(ref m_admitted);
                 m_log.Warn($"{m_name} refuses a connection from {address}: {m_limits.MaxConnectionsPerAddress} already open from there");
                 client.Dispose();
                 continue;
             }
 
             var id = Interlocked.Increment(ref m_nextId);
+            // The connection starts here, up to its first wait for the network, rather than as a queued work
+            // item: in a burst of connects a queued start waits behind every other pending item of the pool.
             var started = new TaskCompletionSource();
-            var task = Task.Run(async () =>
-            {
-                await started.Task.ConfigureAwait(false);
-                try
-                {
-                    await RunConnectionAsync(id, client).ConfigureAwait(false);
-                }
-                finally
-                {
-                    GiveAddressSlot(address);
-                }
-            });
+            var task = RunAfterAsync(started.Task, id, client, address);
             m_connections[id] = (client, task);
             started.SetResult();
+        }
+    }
+
+    private async Task RunAfterAsync(Task registered, long id, TcpClient client, IPAddress address)
+    {
+        await registered.ConfigureAwait(false);
+        try
+        {
+            await RunConnectionAsync(id, client).ConfigureAwait(false);
+        }
+        finally
+        {
+            GiveAddressSlot(address);
+            Interlocked.Decrement(ref m_admitted);
         }
     }
 
@@ -216,7 +231,6 @@ public sealed class PacketServer : IAsyncDisposable
         var remote = "?";
         // Every connection may hold one small packet outside the budget, so a login always gets through.
         var reader = new PacketReader(m_framingBeforeHeader, Budget, m_framingBeforeHeader.MaxPacketBytes);
-        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
             client.NoDelay = true;
@@ -226,6 +240,7 @@ public sealed class PacketServer : IAsyncDisposable
             var session = m_sessions(info);
             var stream = client.GetStream();
             var packets = new List<List<byte[]>>();
+            var onAcceptingLoop = true;
             var opened = DateTime.UtcNow;
             var packetStarted = opened;
             var lastRead = opened;
@@ -264,12 +279,25 @@ public sealed class PacketServer : IAsyncDisposable
                 }
 
                 int read;
+                byte[] buffer;
                 using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token))
                 {
                     timeout.CancelAfter(wait);
                     try
                     {
-                        read = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+                        // Waits for bytes without a buffer, and takes one only to read what has come: an idle
+                        // connection holds none, and hundreds of connections do not keep as many buffers alive.
+                        await stream.ReadAsync(Memory<byte>.Empty, timeout.Token).ConfigureAwait(false);
+                        buffer = ArrayPool<byte>.Shared.Rent(ReadBytes);
+                        try
+                        {
+                            read = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+                        }
+                        catch
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            throw;
+                        }
                     }
                     catch (OperationCanceledException) when (!m_stop.IsCancellationRequested)
                     {
@@ -278,18 +306,22 @@ public sealed class PacketServer : IAsyncDisposable
                     }
                 }
                 lastRead = DateTime.UtcNow;
-                if (read == 0)
-                    return;
-
                 var wasInPacket = reader.InPacket;
                 try
                 {
+                    if (read == 0)
+                        return;
+                    // The reader copies what it keeps, so the buffer goes back before the packets are handled.
                     reader.Feed(buffer.AsSpan(0, read), packets.Add);
                 }
                 catch (FramingException e)
                 {
                     m_log.Warn($"{m_name} #{id} {remote}: framing error ({e.Message}), closing");
                     return;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
                 if (!wasInPacket || packets.Count > 0)
                     packetStarted = DateTime.UtcNow;
@@ -309,6 +341,13 @@ public sealed class PacketServer : IAsyncDisposable
                 packets.Clear();
                 reader.ReleaseHandled();
                 reader.Limits = session.HeaderAccepted ? m_framing : m_framingBeforeHeader;
+                if (onAcceptingLoop)
+                {
+                    // The first read was handled where the connection was accepted; what follows (a client may
+                    // stream megabytes that arrive faster than they are read) must not hold the accepts up.
+                    onAcceptingLoop = false;
+                    await Task.Yield();
+                }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -322,7 +361,6 @@ public sealed class PacketServer : IAsyncDisposable
         finally
         {
             reader.Reset();
-            ArrayPool<byte>.Shared.Return(buffer);
             client.Dispose();
             m_connections.TryRemove(id, out _);
         }

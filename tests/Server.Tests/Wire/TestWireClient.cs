@@ -19,7 +19,8 @@ public sealed record WireReply(string Name, int Code, IReadOnlyList<byte[]?> Bod
 
 /// <summary>
 /// A client of the wire written apart from the server's code: its own varint framing and cipher, the session
-/// header on the first request and after every token change, like the game's socket client.
+/// header on the first request and after every token change, like the game's socket client. It is kept cheap
+/// (one cipher per client, framing into arrays), since the load test runs hundreds of them beside the server.
 /// </summary>
 public sealed class TestWireClient : IAsyncDisposable
 {
@@ -28,8 +29,11 @@ public sealed class TestWireClient : IAsyncDisposable
     private readonly string m_salt;
     private readonly byte[] m_key;
     private readonly byte[] m_iv;
-    private readonly List<byte> m_pending = [];
-    private readonly byte[] m_buffer = new byte[64 * 1024];
+    private readonly DES m_des;
+    // Bytes read and not yet taken as a packet: m_pending[m_pendingStart..m_pendingEnd].
+    private byte[] m_pending = new byte[4 * 1024];
+    private int m_pendingStart;
+    private int m_pendingEnd;
     private bool m_headerDue = true;
     private string m_token = "Init";
 
@@ -40,6 +44,8 @@ public sealed class TestWireClient : IAsyncDisposable
         m_salt = salt;
         m_key = Encoding.UTF8.GetBytes(netKey[..8]);
         m_iv = Encoding.UTF8.GetBytes(netKey.Substring(24, 8));
+        m_des = DES.Create();
+        m_des.Key = m_key;
     }
 
     /// <param name="from">The local address to connect from (any loopback address reaches the server).</param>
@@ -71,13 +77,17 @@ public sealed class TestWireClient : IAsyncDisposable
     public string Sign(string token) =>
         token.Length == 0 ? "" : Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(m_salt + token + m_salt)));
 
-    public static string NameOf<T>() => typeof(T).Name[..^"Request".Length];
+    public static string NameOf<T>() => Names<T>.Name;
+
+    private static class Names<T>
+    {
+        public static readonly string Name = typeof(T).Name[..^"Request".Length];
+    }
 
     public byte[] Encrypt(byte[] plain)
     {
-        using var des = DES.Create();
-        des.Key = m_key;
-        return des.EncryptCbc(plain, m_iv, PaddingMode.PKCS7);
+        lock (m_des)
+            return m_des.EncryptCbc(plain, m_iv, PaddingMode.PKCS7);
     }
 
     /// <summary>Frames a request the way the game does; gives the bytes so a test can send them again.</summary>
@@ -104,20 +114,37 @@ public sealed class TestWireClient : IAsyncDisposable
 
     public static byte[] Frame(IEnumerable<byte[]> parts)
     {
-        var bytes = new List<byte>();
-        foreach (var part in parts)
+        var list = parts as IReadOnlyList<byte[]> ?? parts.ToList();
+        var length = 1;
+        foreach (var part in list)
+            length += VarintLength((uint)part.Length + 1) + part.Length;
+        var bytes = new byte[length];
+        var at = 0;
+        foreach (var part in list)
         {
             var v = (uint)part.Length + 1;
             while (v >= 0x80)
             {
-                bytes.Add((byte)(v & 0x7F | 0x80));
+                bytes[at++] = (byte)(v & 0x7F | 0x80);
                 v >>= 7;
             }
-            bytes.Add((byte)v);
-            bytes.AddRange(part);
+            bytes[at++] = (byte)v;
+            part.CopyTo(bytes, at);
+            at += part.Length;
         }
-        bytes.Add(0);
-        return bytes.ToArray();
+        bytes[at] = 0;
+        return bytes;
+    }
+
+    private static int VarintLength(uint v)
+    {
+        var n = 1;
+        while (v >= 0x80)
+        {
+            v >>= 7;
+            n++;
+        }
+        return n;
     }
 
     public async Task SendRawAsync(byte[] bytes) => await m_stream.WriteAsync(bytes);
@@ -149,10 +176,12 @@ public sealed class TestWireClient : IAsyncDisposable
                 var bodies = parts.Skip(1).Select(Decrypt).ToList();
                 return new WireReply(header.Name, header.Error, bodies);
             }
+            if (m_pendingEnd == m_pending.Length)
+                MakeRoom();
             int read;
             try
             {
-                read = await m_stream.ReadAsync(m_buffer, timeout.Token);
+                read = await m_stream.ReadAsync(m_pending.AsMemory(m_pendingEnd), timeout.Token);
             }
             catch (IOException)
             {
@@ -160,8 +189,19 @@ public sealed class TestWireClient : IAsyncDisposable
             }
             if (read == 0)
                 return null;
-            m_pending.AddRange(m_buffer.AsSpan(0, read).ToArray());
+            m_pendingEnd += read;
         }
+    }
+
+    /// <summary>Moves the unread bytes to the front, or doubles the buffer when they already fill it.</summary>
+    private void MakeRoom()
+    {
+        var count = m_pendingEnd - m_pendingStart;
+        var target = count == m_pending.Length ? new byte[m_pending.Length * 2] : m_pending;
+        Buffer.BlockCopy(m_pending, m_pendingStart, target, 0, count);
+        m_pending = target;
+        m_pendingStart = 0;
+        m_pendingEnd = count;
     }
 
     /// <summary>Whether the server closes the connection within the reply time-out (no packet comes first).</summary>
@@ -180,14 +220,14 @@ public sealed class TestWireClient : IAsyncDisposable
     private bool TryTakePacket(out List<byte[]> parts)
     {
         parts = [];
-        var at = 0;
+        var at = m_pendingStart;
         while (true)
         {
             uint value = 0;
             var shift = 0;
             while (true)
             {
-                if (at >= m_pending.Count)
+                if (at >= m_pendingEnd)
                     return false;
                 var b = m_pending[at++];
                 value |= (uint)(b & 0x7F) << shift;
@@ -197,13 +237,15 @@ public sealed class TestWireClient : IAsyncDisposable
             }
             if (value == 0)
             {
-                m_pending.RemoveRange(0, at);
+                m_pendingStart = at;
+                if (m_pendingStart == m_pendingEnd)
+                    m_pendingStart = m_pendingEnd = 0;
                 return true;
             }
             var length = (int)value - 1;
-            if (at + length > m_pending.Count)
+            if (length > m_pendingEnd - at)
                 return false;
-            parts.Add(m_pending.GetRange(at, length).ToArray());
+            parts.Add(m_pending.AsSpan(at, length).ToArray());
             at += length;
         }
     }
@@ -212,9 +254,8 @@ public sealed class TestWireClient : IAsyncDisposable
     {
         try
         {
-            using var des = DES.Create();
-            des.Key = m_key;
-            return des.DecryptCbc(cipher, m_iv, PaddingMode.PKCS7);
+            lock (m_des)
+                return m_des.DecryptCbc(cipher, m_iv, PaddingMode.PKCS7);
         }
         catch (CryptographicException)
         {
@@ -226,5 +267,6 @@ public sealed class TestWireClient : IAsyncDisposable
     {
         await m_stream.DisposeAsync();
         m_tcp.Dispose();
+        m_des.Dispose();
     }
 }
