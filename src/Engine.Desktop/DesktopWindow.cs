@@ -11,7 +11,7 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>
 /// The game window: a resizable portrait window that fits the design area with its aspect kept,
 /// maps the mouse to touch and Escape to Back, reports focus and minimising, and drives the scene
-/// one step and one drawing per frame.
+/// one step and one drawing per frame (a step comes sooner when the scene has a reply to handle).
 /// </summary>
 public sealed class DesktopWindow : Game
 {
@@ -36,6 +36,8 @@ public sealed class DesktopWindow : Game
     private long _drawnVersion = long.MinValue;
     private long _lastDrawTicks;
     private bool _forceDraw = true;
+    private readonly FramePacer _pacer = new();
+    private readonly Func<bool> _wantsEarlyStep;
 
     /// <summary>Longest time the window goes without drawing while nothing changes: a picture uncovered by
     /// another window, or anything the scene could not see change, comes back within it.</summary>
@@ -51,6 +53,7 @@ public sealed class DesktopWindow : Game
     {
         _options = options;
         _scene = scene;
+        _wantsEarlyStep = () => _scene.WantsEarlyStep;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -64,10 +67,12 @@ public sealed class DesktopWindow : Game
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
+        // The window paces its own frames (FramePacer), so that a step can also run as soon as the scene has
+        // something to handle, such as a reply, instead of only at the frame's end.
+        IsFixedTimeStep = false;
         if (options.Frames > 0)
         {
             // A counted run draws as fast as it can and steps a fixed time per frame.
-            IsFixedTimeStep = false;
             _graphics.SynchronizeWithVerticalRetrace = false;
         }
         Activated += (_, _) => SetFocus(true);
@@ -107,20 +112,34 @@ public sealed class DesktopWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // The wait comes first, so that the input read below is as fresh as the step.
+        float dt = _options.Frames > 0
+            ? 1f / Math.Max(1, _options.TargetFrameRate)
+            : WaitForStep();
         PollPause();
         PollMouse();
         PollWheel();
         PollKeys();
-        float dt = _options.Frames > 0
-            ? 1f / Math.Max(1, _options.TargetFrameRate)
-            : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         _scene.Step(dt);
         // Closing waits for the frame to be drawn, so that a screenshot shows the last state.
         if (_scene.WantsToClose) _closing = true;
         ApplyFrameRate();
         base.Update(gameTime);
         // Nothing changed: no draw and no present this frame; the loop waits for the next step.
-        if (!WantsDraw()) SuppressDraw();
+        if (!WantsDraw())
+        {
+            SuppressDraw();
+            _scene.PrepareIdle();
+        }
+    }
+
+    /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
+    public int EarlySteps => _pacer.EarlySteps;
+
+    private float WaitForStep()
+    {
+        _pacer.FrameTime = TargetElapsedTime;
+        return _pacer.WaitForStep(_wantsEarlyStep);
     }
 
     /// <summary>Frames skipped because nothing had changed.</summary>
