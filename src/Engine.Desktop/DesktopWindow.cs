@@ -125,13 +125,19 @@ public sealed class DesktopWindow : Game
         if (_scene.WantsToClose) _closing = true;
         ApplyFrameRate();
         base.Update(gameTime);
+        // A screen made in this step is drawn after the next step, which runs its start hooks at once: once,
+        // so that objects made on every step cannot hold the drawing back.
+        bool hold = _options.Frames == 0 && !_closing && !_heldForStarts && _scene.HasPendingStarts;
+        _heldForStarts = hold;
         // Nothing changed: no draw and no present this frame; the loop waits for the next step.
-        if (!WantsDraw())
+        if (hold || !WantsDraw())
         {
             SuppressDraw();
             _scene.PrepareIdle();
         }
     }
+
+    private bool _heldForStarts;
 
     /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
     public int EarlySteps => _pacer.EarlySteps;

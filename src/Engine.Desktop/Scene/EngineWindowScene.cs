@@ -115,7 +115,9 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Step(float dt) => _scene.Step(dt);
 
-    public bool WantsEarlyStep => _scene.WantsEarlyStep();
+    public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
+
+    public bool HasPendingStarts => _scene.HasPendingStarts;
 
     public int TargetFrameRate => _scene.Application.TargetFrameRate;
 

@@ -329,6 +329,21 @@ public sealed class Scene
     /// <summary>Says that what is drawn changed in a way the scene cannot see itself (a picture's pixels, a host's state).</summary>
     public void MarkDrawDirty() => m_drawVersion++;
 
+    /// <summary>
+    /// Whether components enabled since the start hooks of this step ran still wait for theirs (they run at the
+    /// next step): a window holds its drawing for that step, so a screen made now is first shown as its start
+    /// hooks leave it (its texts filled in, say), not half made.
+    /// </summary>
+    public bool HasPendingStarts
+    {
+        get
+        {
+            for (int i = 0; i < m_pendingStarts.Count; i++)
+                if (m_pendingStarts[i] is { m_started: false, IsActiveAndEnabled: true }) return true;
+            return false;
+        }
+    }
+
     private readonly List<Func<bool>> m_wakeChecks = new();
 
     /// <summary>
