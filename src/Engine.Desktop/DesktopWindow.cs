@@ -129,8 +129,14 @@ public sealed class DesktopWindow : Game
         // so that objects made on every step cannot hold the drawing back.
         bool hold = _options.Frames == 0 && !_closing && !_heldForStarts && _scene.HasPendingStarts;
         _heldForStarts = hold;
+        // A step run early (a reply) draws at most once a frame time: a chain of replies would otherwise present
+        // a picture for each, each waiting for the display where it keeps time. The drawing put off comes at the
+        // latest a frame time after the last one.
+        bool soon = _options.Frames == 0 && _pacer.LastWasEarly && !_closing && !_screenshotRequested && !_forceDraw
+                    && Stopwatch.GetElapsedTime(_lastDrawTicks) < TargetElapsedTime;
+        _drawPutOff = soon;
         // Nothing changed: no draw and no present this frame; the loop waits for the next step.
-        if (hold || !WantsDraw())
+        if (hold || soon || !WantsDraw())
         {
             SuppressDraw();
             _scene.PrepareIdle();
@@ -138,6 +144,7 @@ public sealed class DesktopWindow : Game
     }
 
     private bool _heldForStarts;
+    private bool _drawPutOff;
 
     /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
     public int EarlySteps => _pacer.EarlySteps;
@@ -145,7 +152,8 @@ public sealed class DesktopWindow : Game
     private float WaitForStep()
     {
         _pacer.FrameTime = TargetElapsedTime;
-        return _pacer.WaitForStep(_wantsEarlyStep);
+        long dueBy = _drawPutOff ? _lastDrawTicks + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        return _pacer.WaitForStep(_wantsEarlyStep, dueBy);
     }
 
     /// <summary>Frames skipped because nothing had changed.</summary>

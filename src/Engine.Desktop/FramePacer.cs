@@ -41,12 +41,16 @@ public sealed class FramePacer
     /// <summary>Steps run before their frame's end.</summary>
     public int EarlySteps { get; private set; }
 
+    /// <summary>Whether the last step came before its frame's end.</summary>
+    public bool LastWasEarly { get; private set; }
+
     /// <summary>
     /// Waits for the next step: until a frame time has passed since the last one, or until
     /// <paramref name="wantsEarly"/> says true (asked about once a millisecond). Gives the seconds since the
-    /// last step (at most 0.25; a frame time for the first).
+    /// last step (at most 0.25; a frame time for the first). <paramref name="dueBy"/> (clock ticks) brings the
+    /// frame's end forward, for a drawing put off until then.
     /// </summary>
-    public float WaitForStep(Func<bool> wantsEarly)
+    public float WaitForStep(Func<bool> wantsEarly, long dueBy = long.MaxValue)
     {
         long now = _clock();
         long frame = (long)(FrameTime.TotalSeconds * _frequency);
@@ -56,7 +60,8 @@ public sealed class FramePacer
             _lastStep = now;
             return (float)FrameTime.TotalSeconds;
         }
-        long deadline = _lastStep + frame;
+        long deadline = Math.Min(_lastStep + frame, dueBy);
+        LastWasEarly = false;
         while (now < deadline)
         {
             if (now - _earlyWindowStart >= frame)
@@ -68,6 +73,7 @@ public sealed class FramePacer
             {
                 _earlyInWindow++;
                 EarlySteps++;
+                LastWasEarly = true;
                 break;
             }
             _wait(deadline - now);

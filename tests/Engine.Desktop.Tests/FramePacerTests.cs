@@ -21,9 +21,17 @@ public sealed class FramePacerTests
         long arrives = m_now + 6;
         Assert.Equal(0.006f, m_pacer.WaitForStep(() => m_now >= arrives), 4);
         Assert.Equal(1, m_pacer.EarlySteps);
+        Assert.True(m_pacer.LastWasEarly);
         // The frame after it is measured from that step.
         Assert.Equal(0.020f, m_pacer.WaitForStep(() => false), 4);
         Assert.Equal(1046, m_now);
+
+        Assert.False(m_pacer.LastWasEarly);
+
+        // A drawing put off until 5 ms from now brings the frame's end forward; that step is not an early one.
+        Assert.Equal(0.005f, m_pacer.WaitForStep(() => false, dueBy: m_now + 5), 4);
+        Assert.False(m_pacer.LastWasEarly);
+        Assert.Equal(1, m_pacer.EarlySteps);
 
         // Work that took longer than a frame: the next step comes at once, its time capped.
         m_now += 400;
