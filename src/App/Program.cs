@@ -55,6 +55,7 @@ public static class Program
     {
 
         using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
+        sounds.PreloadInBackground();
         var offscreen = new WindowOffscreenRenderer();
         var scene = new Scene(new EngineServices
         {

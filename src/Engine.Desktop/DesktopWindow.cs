@@ -11,7 +11,7 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>
 /// The game window: a resizable portrait window that fits the design area with its aspect kept,
 /// maps the mouse to touch and Escape to Back, reports focus and minimising, and drives the scene
-/// one step and one drawing per frame.
+/// one step and one drawing per frame (a step comes sooner when the scene has a reply to handle).
 /// </summary>
 public sealed class DesktopWindow : Game
 {
@@ -36,6 +36,8 @@ public sealed class DesktopWindow : Game
     private long _drawnVersion = long.MinValue;
     private long _lastDrawTicks;
     private bool _forceDraw = true;
+    private readonly FramePacer _pacer = new();
+    private readonly Func<bool> _wantsEarlyStep;
 
     /// <summary>Longest time the window goes without drawing while nothing changes: a picture uncovered by
     /// another window, or anything the scene could not see change, comes back within it.</summary>
@@ -51,6 +53,7 @@ public sealed class DesktopWindow : Game
     {
         _options = options;
         _scene = scene;
+        _wantsEarlyStep = () => _scene.WantsEarlyStep;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -64,10 +67,12 @@ public sealed class DesktopWindow : Game
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
+        // The window paces its own frames (FramePacer), so that a step can also run as soon as the scene has
+        // something to handle, such as a reply, instead of only at the frame's end.
+        IsFixedTimeStep = false;
         if (options.Frames > 0)
         {
             // A counted run draws as fast as it can and steps a fixed time per frame.
-            IsFixedTimeStep = false;
             _graphics.SynchronizeWithVerticalRetrace = false;
         }
         Activated += (_, _) => SetFocus(true);
@@ -107,20 +112,48 @@ public sealed class DesktopWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // The wait comes first, so that the input read below is as fresh as the step.
+        float dt = _options.Frames > 0
+            ? 1f / Math.Max(1, _options.TargetFrameRate)
+            : WaitForStep();
         PollPause();
         PollMouse();
         PollWheel();
         PollKeys();
-        float dt = _options.Frames > 0
-            ? 1f / Math.Max(1, _options.TargetFrameRate)
-            : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         _scene.Step(dt);
         // Closing waits for the frame to be drawn, so that a screenshot shows the last state.
         if (_scene.WantsToClose) _closing = true;
         ApplyFrameRate();
         base.Update(gameTime);
+        // A screen made in this step is drawn after the next step, which runs its start hooks at once: once,
+        // so that objects made on every step cannot hold the drawing back.
+        bool hold = _options.Frames == 0 && !_closing && !_heldForStarts && _scene.HasPendingStarts;
+        _heldForStarts = hold;
+        // A step run early (a reply) draws at most once a frame time: a chain of replies would otherwise present
+        // a picture for each, each waiting for the display where it keeps time. The drawing put off comes at the
+        // latest a frame time after the last one.
+        bool soon = _options.Frames == 0 && _pacer.LastWasEarly && !_closing && !_screenshotRequested && !_forceDraw
+                    && Stopwatch.GetElapsedTime(_lastDrawTicks) < TargetElapsedTime;
+        _drawPutOff = soon;
         // Nothing changed: no draw and no present this frame; the loop waits for the next step.
-        if (!WantsDraw()) SuppressDraw();
+        if (hold || soon || !WantsDraw())
+        {
+            SuppressDraw();
+            _scene.PrepareIdle();
+        }
+    }
+
+    private bool _heldForStarts;
+    private bool _drawPutOff;
+
+    /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
+    public int EarlySteps => _pacer.EarlySteps;
+
+    private float WaitForStep()
+    {
+        _pacer.FrameTime = TargetElapsedTime;
+        long dueBy = _drawPutOff ? _lastDrawTicks + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        return _pacer.WaitForStep(_wantsEarlyStep, dueBy);
     }
 
     /// <summary>Frames skipped because nothing had changed.</summary>

@@ -30,6 +30,13 @@ public interface IWindowScene
 
     void Step(float dt);
 
+    /// <summary>Asked while the window waits for the next frame: true when a step should run at once (a reply arrived).</summary>
+    bool WantsEarlyStep => false;
+
+    /// <summary>True when the last step made objects whose start hooks run only at the next step: the window then
+    /// runs that step before it draws.</summary>
+    bool HasPendingStarts => false;
+
     /// <summary>Frames per second the scene asks for.</summary>
     int TargetFrameRate { get; }
 
@@ -45,6 +52,9 @@ public interface IWindowScene
 
     /// <summary>Makes the textures the next drawing needs, before its batch begins.</summary>
     void Prepare() { }
+
+    /// <summary>On a frame that is not drawn: a little of the work asked for ahead (the next screen's pictures).</summary>
+    void PrepareIdle() { }
 
     void Draw(QuadBatcher batch, Letterbox letterbox);
 }

@@ -14,6 +14,9 @@ public sealed class SoundPlayer : IDisposable
     private readonly List<int> _finished = new();
     private int _nextHandle = 1;
     private bool _silent;
+    // Loading and playing take turns with the background preload.
+    private readonly object _lock = new();
+    private Task? _preload;
 
     public SoundPlayer(string folder) => _folder = folder;
 
@@ -32,6 +35,34 @@ public sealed class SoundPlayer : IDisposable
 
     /// <summary>Starts the WAV file at <paramref name="path"/>; returns a handle for <see cref="Stop"/>, 0 when nothing plays.</summary>
     public int PlayFile(string clipName, string? path, float volume, bool loop)
+    {
+        lock (_lock) return PlayLocked(clipName, path, volume, loop);
+    }
+
+    /// <summary>
+    /// Loads every clip of the folder on a background thread, one at a time between plays: the first load
+    /// opens the sound device (some 20 ms, more on a real device), which would otherwise land in the frame of
+    /// the first sound, often a button's click.
+    /// </summary>
+    public Task PreloadInBackground() => _preload ??= Task.Run(() =>
+    {
+        string[] files;
+        try { files = Directory.GetFiles(_folder, "*.wav"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            lock (_lock)
+            {
+                if (_silent || _disposed) return;
+                Load(file);
+            }
+        }
+    });
+
+    private bool _disposed;
+
+    private int PlayLocked(string clipName, string? path, float volume, bool loop)
     {
         PlayCount++;
         LastClip = clipName;
@@ -61,6 +92,11 @@ public sealed class SoundPlayer : IDisposable
 
     public void Stop(int handle)
     {
+        lock (_lock) StopLocked(handle);
+    }
+
+    private void StopLocked(int handle)
+    {
         if (!_playing.Remove(handle, out var instance)) return;
         instance.Stop();
         instance.Dispose();
@@ -68,12 +104,15 @@ public sealed class SoundPlayer : IDisposable
 
     public void StopAll()
     {
-        foreach (var instance in _playing.Values)
+        lock (_lock)
         {
-            instance.Stop();
-            instance.Dispose();
+            foreach (var instance in _playing.Values)
+            {
+                instance.Stop();
+                instance.Dispose();
+            }
+            _playing.Clear();
         }
-        _playing.Clear();
     }
 
     private void ForgetFinished()
@@ -81,7 +120,7 @@ public sealed class SoundPlayer : IDisposable
         _finished.Clear();
         foreach (var (handle, instance) in _playing)
             if (instance.State == SoundState.Stopped) _finished.Add(handle);
-        foreach (var handle in _finished) Stop(handle);
+        foreach (var handle in _finished) StopLocked(handle);
     }
 
     private SoundEffect? Load(string path)
@@ -120,7 +159,11 @@ public sealed class SoundPlayer : IDisposable
     public void Dispose()
     {
         StopAll();
-        foreach (var clip in _clips.Values) clip?.Dispose();
-        _clips.Clear();
+        lock (_lock)
+        {
+            _disposed = true;
+            foreach (var clip in _clips.Values) clip?.Dispose();
+            _clips.Clear();
+        }
     }
 }

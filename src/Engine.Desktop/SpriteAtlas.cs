@@ -47,17 +47,19 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Rows of the current page that sprites may fill.</summary>
     private int PageRows => _pages.Count == 1 ? PageSize / 2 : PageSize;
 
+    /// <summary>Whether a picture of this size is packed into a page (else it gets a texture of its own).</summary>
+    public static bool IsPacked(int width, int height) => width <= MaxPacked && height <= MaxPacked;
+
     /// <summary>Places premultiplied pixels (row 0 at the top) and returns where they went.</summary>
-    public TextureRegion Add(Color[] pixels, int width, int height)
+    public TextureRegion Add(Color[] pixels, int width, int height) =>
+        IsPacked(width, height) ? AddFramed(Framed(pixels, width, height), width, height) : AddLoose(pixels, width, height);
+
+    /// <summary>As <see cref="Add"/>, for pixels already framed by <see cref="Framed"/> (a packed size only).</summary>
+    public TextureRegion AddFramed(Color[] framed, int width, int height)
     {
-        if (width > MaxPacked || height > MaxPacked)
-        {
-            var own = new Texture2D(_device, width, height);
-            own.SetData(pixels, 0, width * height);
-            _loose.Add(own);
-            return TextureRegion.Whole(own);
-        }
+        if (!IsPacked(width, height)) throw new ArgumentException("only a packed size comes framed", nameof(width));
         int w = width + 2 * Pad, h = height + 2 * Pad;
+        if (framed.Length < w * h) throw new ArgumentException("fewer pixels than the framed size", nameof(framed));
         if (_pages.Count == 0 || _x + w > PageSize)
         {
             _x = 0;
@@ -70,7 +72,7 @@ public sealed class SpriteAtlas : IDisposable
             _x = _y = _shelf = 0;
         }
         var page = _pages[^1];
-        page.SetData(0, new Rectangle(_x, _y, w, h), Framed(pixels, width, height), 0, w * h);
+        page.SetData(0, new Rectangle(_x, _y, w, h), framed, 0, w * h);
         var region = new TextureRegion(page,
             (_x + Pad) / (float)PageSize, (_y + Pad) / (float)PageSize,
             (_x + Pad + width) / (float)PageSize, (_y + Pad + height) / (float)PageSize, width, height);
@@ -79,7 +81,16 @@ public sealed class SpriteAtlas : IDisposable
         return region;
     }
 
-    private static Color[] Framed(Color[] pixels, int width, int height)
+    private TextureRegion AddLoose(Color[] pixels, int width, int height)
+    {
+        var own = new Texture2D(_device, width, height);
+        own.SetData(pixels, 0, width * height);
+        _loose.Add(own);
+        return TextureRegion.Whole(own);
+    }
+
+    /// <summary>The pixels with the two-pixel frame of their own edge pixels, as a page holds them.</summary>
+    public static Color[] Framed(Color[] pixels, int width, int height)
     {
         int w = width + 2 * Pad, h = height + 2 * Pad;
         var framed = new Color[w * h];

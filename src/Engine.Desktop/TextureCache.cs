@@ -2,22 +2,24 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Quiz.Engine.Desktop;
 
-using Color = Microsoft.Xna.Framework.Color;
-
 /// <summary>
 /// Pictures by file path, decoded once into the sprite atlas and kept for the run, so steady frames only
 /// look them up. A file that is missing or is no picture is remembered as such and not read again.
+/// Pictures asked for ahead (<see cref="DecodeAhead"/>) are decoded by the <see cref="PictureDecoder"/> in
+/// the background; only their upload into the atlas is left to the device's thread.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    private readonly GraphicsDevice _device;
     private readonly SpriteAtlas _atlas;
+    private readonly PictureDecoder _decoder;
     private readonly Dictionary<string, TextureRegion?> _regions = new(StringComparer.Ordinal);
 
-    public TextureCache(GraphicsDevice device)
+    /// <param name="device">The device the atlas lives on.</param>
+    /// <param name="decoder">Where pictures asked for ahead are decoded (one may have started before the device existed).</param>
+    public TextureCache(GraphicsDevice device, PictureDecoder? decoder = null)
     {
-        _device = device;
         _atlas = new SpriteAtlas(device);
+        _decoder = decoder ?? new PictureDecoder();
     }
 
     /// <summary>A white pixel for plain coloured rectangles.</summary>
@@ -27,32 +29,54 @@ public sealed class TextureCache : IDisposable
 
     public SpriteAtlas Atlas => _atlas;
 
+    /// <summary>Pictures asked for ahead and not uploaded yet.</summary>
+    public int PendingAhead => _decoder.Pending;
+
     /// <summary>Whether <paramref name="path"/> was read already; <paramref name="region"/> is its region (null: no picture).</summary>
     public bool Knows(string path, out TextureRegion? region) => _regions.TryGetValue(path, out region);
 
     /// <summary>The picture file at <paramref name="path"/>, or null when there is none. The first time, the file is
-    /// decoded on the CPU and its pixels uploaded into the atlas: call it outside a batch.</summary>
+    /// decoded on the CPU (or its decode asked for ahead is taken) and its pixels uploaded into the atlas: call it
+    /// outside a batch.</summary>
     public TextureRegion? Get(string path)
     {
         if (_regions.TryGetValue(path, out var region)) return region;
-        region = null;
-        try
+        if (!_decoder.TryTake(path, out var picture)) picture = PictureDecoder.Read(path, frame: false);
+        return Place(path, picture);
+    }
+
+    /// <summary>Has <paramref name="path"/> decoded in the background, unless it is known or asked for already.</summary>
+    public void DecodeAhead(string path)
+    {
+        if (!_regions.ContainsKey(path)) _decoder.Ask(path);
+    }
+
+    /// <summary>
+    /// Uploads pictures decoded ahead, oldest first, while <paramref name="budget"/> lasts; stops at the first
+    /// one still decoding. Call outside a batch. True while some are still waiting.
+    /// </summary>
+    public bool UploadDecoded(TimeSpan budget)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < budget && _decoder.TryTakeDecoded(out var path, out var picture))
         {
-            if (File.Exists(path))
-            {
-                if (PictureCodec.DecodePixels(File.ReadAllBytes(path)) is { } picture)
-                {
-                    var placed = _atlas.Add(picture.Pixels, picture.Width, picture.Height);
-                    region = new TextureRegion(placed.Texture, placed.U0, placed.V0, placed.U1, placed.V1, placed.Width, placed.Height)
-                    {
-                        Opaque = Array.TrueForAll(picture.Pixels, c => c.A == 255),
-                    };
-                }
-            }
+            if (!_regions.ContainsKey(path)) Place(path, picture);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        return _decoder.Pending > 0;
+    }
+
+    private TextureRegion? Place(string path, DecodedPicture? picture)
+    {
+        TextureRegion? region = null;
+        if (picture != null)
         {
-            Console.Error.WriteLine($"Picture {path}: {e.Message}");
+            var placed = picture.Framed
+                ? _atlas.AddFramed(picture.Pixels, picture.Width, picture.Height)
+                : _atlas.Add(picture.Pixels, picture.Width, picture.Height);
+            region = new TextureRegion(placed.Texture, placed.U0, placed.V0, placed.U1, placed.V1, placed.Width, placed.Height)
+            {
+                Opaque = picture.Opaque,
+            };
         }
         _regions[path] = region;
         return region;
@@ -61,6 +85,7 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         _regions.Clear();
+        _decoder.Dispose();
         _atlas.Dispose();
     }
 }

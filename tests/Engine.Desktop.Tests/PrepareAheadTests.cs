@@ -47,16 +47,45 @@ public sealed class PrepareAheadTests : IDisposable
         _graphics.Run(device =>
         {
             using var renderer = new SceneRenderer(device);
-            // A few sprites a frame, within the frame's budget.
-            for (int frame = 0; frame < 50 && scene.PendingAhead > 0; frame++) renderer.Prepare(scene);
+            // Decoded in the background; a few uploaded a frame, within the frame's budget.
+            for (int frame = 0; frame < 2000 && (scene.PendingAhead > 0 || renderer.PendingAhead > 0); frame++)
+            {
+                renderer.Prepare(scene);
+                if (renderer.PendingAhead > 0) Thread.Sleep(1);
+            }
             Assert.All(named, s => Assert.IsType<TextureRegion>(s.HostTexture));
             Assert.Null(scene.Resources.LoadSprite("next/unused")!.HostTexture);
             Assert.Equal(0, scene.PendingAhead);
+            Assert.Equal(0, renderer.PendingAhead);
             // The screen made afterwards finds its sprites decoded: the same regions.
             var made = layout.Instantiate(scene);
             var region = named.First(s => s.Path == "next/bg").HostTexture;
             renderer.Prepare(scene);
             Assert.Same(region, made.GetComponent<Image>()!.Sprite!.HostTexture);
+        });
+    }
+
+    [Fact]
+    public void A_screen_shown_while_its_sprites_are_still_decoding_ahead_has_them_in_its_first_frame()
+    {
+        var scene = _host.Scene;
+        var layout = scene.Resources.LoadLayout("Panels/Next")!;
+        _graphics.Run(device =>
+        {
+            using var renderer = new SceneRenderer(device);
+            scene.PrepareAhead(layout.Sprites(scene));
+            renderer.TakeAhead(scene);
+            // Shown at once: the first frame's preparation takes (or waits for) the decode itself.
+            var made = layout.Instantiate(scene);
+            renderer.Prepare(scene);
+            var bg = Assert.IsType<TextureRegion>(made.GetComponent<Image>()!.Sprite!.HostTexture);
+            Assert.IsType<TextureRegion>(made.Find("Card")!.GetComponent<Image>()!.Sprite!.HostTexture);
+            Assert.Equal((8, 8), (bg.Width, bg.Height));
+            Assert.Equal(0, renderer.PendingAhead);
+            // Placed once: a later upload of the same picture does not place it again.
+            int pages = renderer.Textures.Atlas.PageCount, count = renderer.Textures.Count;
+            renderer.Prepare(scene);
+            Assert.Equal((pages, count), (renderer.Textures.Atlas.PageCount, renderer.Textures.Count));
         });
     }
 }

@@ -40,6 +40,22 @@ public sealed class SoundPlayerTests : IDisposable
     }
 
     [Fact]
+    public async Task ClipsLoadedInTheBackgroundPlayAsOnesLoadedOnTheSpot()
+    {
+        WriteClick("ButtonClick");
+        File.WriteAllBytes(Path.Combine(_folder, "Broken.wav"), [1, 2, 3]);
+        using var player = new SoundPlayer(_folder);
+        var preload = player.PreloadInBackground();
+        // Plays may come while the preload runs: they take turns.
+        bool played = player.Play("ButtonClick");
+        await preload.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Same(preload, player.PreloadInBackground());
+        Assert.Equal(player.HasDevice, played);
+        Assert.Equal(player.HasDevice, player.Play("ButtonClick"));
+        Assert.False(player.Play("Broken"));
+    }
+
+    [Fact]
     public void ADamagedFilePlaysNothingAndDoesNotThrow()
     {
         File.WriteAllBytes(Path.Combine(_folder, "Broken.wav"), [1, 2, 3]);

@@ -35,13 +35,23 @@ public class LifecycleTests : IDisposable
         a.SetActive(true);
         Assert.Equal(new[] { "a1.Awake", "a1.OnEnable", "a2.Awake", "a2.OnEnable", "c.Awake", "c.OnEnable" }, m_log);
 
+        // Made and not started yet: a window runs the next step before it draws them.
+        Assert.True(m_host.Scene.HasPendingStarts);
         m_log.Clear();
         m_host.Step();
         Assert.Equal(new[] { "a1.Start", "a2.Start", "c.Start", "a1.Update", "a2.Update", "c.Update" }, m_log);
+        Assert.False(m_host.Scene.HasPendingStarts);
+
+        var late = new GameObject("Late", m_host.Canvas);
+        late.SetActive(false);
+        Add(late, "late");
+        Assert.False(m_host.Scene.HasPendingStarts); // on an inactive object: nothing to wait for
+        late.Destroy();
 
         m_log.Clear();
         a.SetActive(false);
         a.SetActive(true);
+        Assert.False(m_host.Scene.HasPendingStarts); // started once already
         m_host.Step();
         Assert.Equal(new[] { "a1.OnDisable", "a2.OnDisable", "c.OnDisable", "a1.OnEnable", "a2.OnEnable", "c.OnEnable",
             "a1.Update", "a2.Update", "c.Update" }, m_log); // no second Awake or Start

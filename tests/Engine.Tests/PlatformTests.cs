@@ -36,6 +36,36 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Writes_behind_the_frames_keep_their_order_and_a_failed_one_is_reported_and_tried_again()
+    {
+        var file = Path.Combine(m_dir, "sub", Preferences.FileName);
+        var p = new Preferences(file) { WritesInBackground = true };
+        for (int i = 1; i <= 20; i++)
+        {
+            p.SetInt("Round", i);
+            p.SaveAtFrameEnd();
+        }
+        p.WaitForWrites();
+        Assert.False(p.IsDirty);
+        Assert.Equal(20, new Preferences(file).GetInt("Round"));
+
+        // The folder turns into a file: the write behind the frame fails, the next frame-end save says so.
+        Directory.Delete(Path.Combine(m_dir, "sub"), recursive: true);
+        File.WriteAllText(Path.Combine(m_dir, "sub"), "in the way");
+        p.SetInt("Round", 21);
+        p.SaveAtFrameEnd();
+        p.WaitForWrites();
+        Assert.True(p.IsDirty);
+        File.Delete(Path.Combine(m_dir, "sub"));
+        var failed = Assert.ThrowsAny<IOException>(p.SaveAtFrameEnd);
+        Assert.Contains(Preferences.FileName, failed.Message);
+        // The retry started by that save succeeds; Save waits for it and writes the same.
+        p.Save();
+        Assert.False(p.IsDirty);
+        Assert.Equal(21, new Preferences(file).GetInt("Round"));
+    }
+
+    [Fact]
     public void An_unreadable_file_is_kept_aside_and_the_game_starts_with_none()
     {
         var file = Path.Combine(m_dir, Preferences.FileName);

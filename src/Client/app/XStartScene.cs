@@ -18,6 +18,8 @@ public static class XStartScene
 
     public static XMain Build(Scene scene)
     {
+        // The first panel's pictures are the first the window needs: a host may decode them while it opens.
+        PrepareLayout(scene, XStartCommand.FirstPanel, pictures: true);
         new GameObject(scene, Canvas).RectTransform.Stretch();
         new GameObject(scene, EventSystem).AddComponent<Quiz.Engine.EventSystem>();
 
@@ -32,6 +34,22 @@ public static class XStartScene
         main.KeepOnSceneChange = true;
         var entry = main.AddComponent<XMain>();
         main.AddComponent<XWarmUp>();
+        // The panels the login leads to are read now, while a window is still opening, not on a frame.
+        foreach (var panel in XWarmUp.NextPanels)
+            PrepareLayout(scene, panel, pictures: false);
         return entry;
+    }
+
+    private static void PrepareLayout(Scene scene, string panel, bool pictures)
+    {
+        try
+        {
+            if (scene.Resources.LoadLayout(XStartCommand.PanelFolder + panel) is { } layout && pictures)
+                scene.PrepareAhead(layout.Sprites(scene));
+        }
+        catch (LayoutException)
+        {
+            // Only a head start: a faulty layout is reported when the panel is opened.
+        }
     }
 }

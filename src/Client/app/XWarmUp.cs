@@ -16,7 +16,8 @@ public sealed class XWarmUp : Component
     /// <summary>The panels the login leads to, loaded ahead.</summary>
     public static readonly string[] NextPanels = ["MainPanel", "Guide1Panel"];
 
-    // The frame on which the layouts are loaded: after the login panel's first frames are drawn.
+    // The frame on which the layouts are loaded (when the start scene has not read them already): after the
+    // login panel's first frames are drawn.
     private const int LayoutFrame = 3;
 
     private static Task? s_background;

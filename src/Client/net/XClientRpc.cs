@@ -157,6 +157,34 @@ public partial class XClientRpc
         }
     }
 
+    /// <summary>
+    /// Whether the next <see cref="Update"/> has something to handle that came in since the last one: the
+    /// connect of the request in flight ended, or its connection has bytes (or its end) to read. Never blocks.
+    /// </summary>
+    public bool HasInputWaiting()
+    {
+        if (IsState(EState.Stop) || IsState(EState.TimeOut))
+            return false;
+        lock (m_lock)
+        {
+            // A request queued after this step's send (a reply handler that pointed the link at another server).
+            if (!m_dispatcher.Sending.IsSending())
+                return m_dispatcher.IsBusy;
+            if (m_connector.Socket is not { } socket)
+                return false;
+            if (m_connector.IsConnecting)
+                return m_connector.ConnectEnded;
+            try
+            {
+                return socket.Poll(0, SelectMode.SelectRead) || socket.Poll(0, SelectMode.SelectError);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return true;
+            }
+        }
+    }
+
     /// <summary>The token and its sign go with the next request built.</summary>
     public void UpdateToken(string token, string sign)
     {

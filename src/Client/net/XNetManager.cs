@@ -30,8 +30,24 @@ public class XNetManager : XManager
         set => m_rpcPushImpl = value;
     }
 
+    private Func<bool>? m_wakeCheck;
+
     public override void Init()
     {
+    }
+
+    // A reply that arrives between frames is handled at once: each step of a request chain costs the
+    // server's time, not a whole frame.
+    protected override void OnEnable()
+    {
+        m_wakeCheck ??= () => m_net?.HasInputWaiting() ?? false;
+        Scene.AddWakeCheck(m_wakeCheck);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_wakeCheck != null)
+            Scene.RemoveWakeCheck(m_wakeCheck);
     }
 
     /// <summary>Points the manager at a server: a new client and a new header info with token "Init".</summary>

@@ -23,6 +23,9 @@ internal sealed class XRpcConnector(string host, int port)
     /// <summary>A connect has started and has not been seen established.</summary>
     public bool IsConnecting => m_connecting != null;
 
+    /// <summary>The connect in progress has ended, either way.</summary>
+    public bool ConnectEnded => m_connecting is { IsCompleted: true };
+
     public bool IsConnected => m_socket is { Connected: true } && m_connecting == null;
 
     /// <summary>Whether the connection is up; starts the look-up or the connect when there is no socket.</summary>

@@ -17,6 +17,24 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     {
         _scene = scene;
         _codec = scene.Services.PictureCodec as DesktopPictureCodec;
+        // A frame that changed a preference does not wait for the disk.
+        scene.Preferences.WritesInBackground = true;
+        Preferences.WarmUp();
+        // Pictures asked for ahead start decoding at once, also before the window has its device.
+        scene.AheadAsked += TakeAhead;
+    }
+
+    private readonly PictureDecoder _decoder = new();
+
+    private void TakeAhead()
+    {
+        if (_renderer != null)
+        {
+            _renderer.TakeAhead(_scene);
+            return;
+        }
+        while (_scene.TryTakeAhead(out var sprite))
+            _decoder.Ask(sprite.FilePath);
     }
 
     public Scene Scene => _scene;
@@ -30,7 +48,7 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     public void Load(GraphicsDevice device, Letterbox letterbox)
     {
         _device = device;
-        _renderer = new SceneRenderer(device);
+        _renderer = new SceneRenderer(device, _decoder);
         _codec?.Attach(device);
         Resize(letterbox);
         Loaded?.Invoke(this);
@@ -97,6 +115,10 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Step(float dt) => _scene.Step(dt);
 
+    public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
+
+    public bool HasPendingStarts => _scene.HasPendingStarts;
+
     public int TargetFrameRate => _scene.Application.TargetFrameRate;
 
     public bool WantsToClose => _scene.Application.QuitRequested;
@@ -110,6 +132,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     }
 
     public void Prepare() => _renderer?.Prepare(_scene);
+
+    public void PrepareIdle() => _renderer?.PrepareAheadOnly(_scene);
 
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
 
@@ -149,5 +173,6 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     {
         _offscreenBatch?.Dispose();
         _renderer?.Dispose();
+        _decoder.Dispose();
     }
 }

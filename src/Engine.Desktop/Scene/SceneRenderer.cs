@@ -21,10 +21,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly HashSet<TextureRegion> _owned = new();
     private readonly HashSet<Picture> _undecodable = new();
 
-    public SceneRenderer(GraphicsDevice device)
+    /// <param name="device">The device to draw on.</param>
+    /// <param name="decoder">Where pictures asked for ahead are decoded (one may have started before the device existed).</param>
+    public SceneRenderer(GraphicsDevice device, PictureDecoder? decoder = null)
     {
         _device = device;
-        _textures = new TextureCache(device);
+        _textures = new TextureCache(device, decoder);
         _glyphs = new GlyphFonts(_textures.Atlas);
     }
 
@@ -37,22 +39,53 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Scene scene)
     {
-        PrepareAhead(scene);
         _layout = scene.LayoutSize;
         _skipCovered = true;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf) PrepareObject(roots[i]);
+        // This frame's own pictures first: the next screen's are decoded behind it.
+        PrepareAhead(scene);
     }
 
-    /// <summary>Time a frame may spend decoding sprites asked for ahead of their screen.</summary>
+    /// <summary>Time a frame may spend uploading sprites asked for ahead of their screen.</summary>
     public static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(4);
+
+    // Sprites asked for ahead whose pictures are still decoding or waiting for their upload.
+    private readonly List<Sprite> _aheadSprites = new();
+
+    /// <summary>Sprites asked for ahead that do not have their region yet.</summary>
+    public int PendingAhead => _aheadSprites.Count;
+
+    /// <summary>
+    /// Has the sprites asked for ahead (<see cref="Scene.PrepareAhead"/>) decoded in the background and uploads
+    /// those decoded, within <see cref="AheadBudget"/>: a window calls it also on frames it does not draw, so
+    /// that a still screen gets the next one's pictures ready. True while some are still waiting.
+    /// </summary>
+    public bool PrepareAheadOnly(Scene scene)
+    {
+        PrepareAhead(scene);
+        return _aheadSprites.Count > 0;
+    }
 
     private void PrepareAhead(Scene scene)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < AheadBudget && scene.TryTakeAhead(out var sprite))
-            SpriteRegion(sprite);
+        TakeAhead(scene);
+        if (_aheadSprites.Count == 0) return;
+        _textures.UploadDecoded(AheadBudget);
+        // Those whose picture is placed (by the upload, or by a frame that showed it) get their region.
+        _aheadSprites.RemoveAll(sprite => IsPrepared(sprite, out _));
+    }
+
+    /// <summary>Starts the background decode of the sprites asked for ahead that this renderer has not placed yet.</summary>
+    public void TakeAhead(Scene scene)
+    {
+        while (scene.TryTakeAhead(out var sprite))
+        {
+            if (IsPrepared(sprite, out _)) continue;
+            _textures.DecodeAhead(sprite.FilePath);
+            _aheadSprites.Add(sprite);
+        }
     }
 
     /// <summary>As <see cref="Prepare(Scene)"/>, for one object and what is beneath it.</summary>

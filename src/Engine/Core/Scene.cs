@@ -186,7 +186,7 @@ public sealed class Scene
         WalkRoots(new LatePass());
         if (Preferences.IsDirty)
         {
-            try { Preferences.Save(); }
+            try { Preferences.SaveAtFrameEnd(); }
             catch (Exception e) { Report(e); }
         }
     }
@@ -329,14 +329,62 @@ public sealed class Scene
     /// <summary>Says that what is drawn changed in a way the scene cannot see itself (a picture's pixels, a host's state).</summary>
     public void MarkDrawDirty() => m_drawVersion++;
 
+    /// <summary>
+    /// Whether components enabled since the start hooks of this step ran still wait for theirs (they run at the
+    /// next step): a window holds its drawing for that step, so a screen made now is first shown as its start
+    /// hooks leave it (its texts filled in, say), not half made.
+    /// </summary>
+    public bool HasPendingStarts
+    {
+        get
+        {
+            for (int i = 0; i < m_pendingStarts.Count; i++)
+                if (m_pendingStarts[i] is { m_started: false, IsActiveAndEnabled: true }) return true;
+            return false;
+        }
+    }
+
+    private readonly List<Func<bool>> m_wakeChecks = new();
+
+    /// <summary>
+    /// Adds a check a window asks while it waits for the next frame: when one says true (a reply arrived on a
+    /// socket), the next step runs at once instead of at the frame's end. Checks run on the scene's thread.
+    /// </summary>
+    public void AddWakeCheck(Func<bool> check)
+    {
+        if (!m_wakeChecks.Contains(check)) m_wakeChecks.Add(check);
+    }
+
+    /// <summary>Removes a check added by <see cref="AddWakeCheck"/>.</summary>
+    public void RemoveWakeCheck(Func<bool> check) => m_wakeChecks.Remove(check);
+
+    /// <summary>Whether something waits that the next step should handle now.</summary>
+    public bool WantsEarlyStep()
+    {
+        for (int i = 0; i < m_wakeChecks.Count; i++)
+        {
+            try
+            {
+                if (m_wakeChecks[i]()) return true;
+            }
+            catch (Exception e) { Report(e); }
+        }
+        return false;
+    }
+
     private readonly Queue<Sprite> m_ahead = new();
 
     /// <summary>Asks the host to decode <paramref name="sprites"/> before they show (the next screen's, while this
-    /// one waits); a window does it a little each frame. Headless, nothing is decoded and the queue only fills.</summary>
+    /// one waits); a window decodes them in the background and uploads a few each frame. Headless, nothing is
+    /// decoded and the queue only fills.</summary>
     public void PrepareAhead(IEnumerable<Sprite> sprites)
     {
         foreach (var s in sprites) m_ahead.Enqueue(s);
+        AheadAsked?.Invoke();
     }
+
+    /// <summary>Raised after <see cref="PrepareAhead"/> queued sprites: a host may start on them at once.</summary>
+    public event Action? AheadAsked;
 
     /// <summary>Sprites asked for by <see cref="PrepareAhead"/> and not taken yet.</summary>
     public int PendingAhead => m_ahead.Count;
@@ -481,6 +529,8 @@ public sealed class Scene
     public void Shutdown()
     {
         ForEachLive(static c => c.OnApplicationQuit());
+        try { Preferences.WaitForWrites(); }
+        catch (Exception e) { Report(e); }
         if (Preferences.IsDirty)
         {
             try { Preferences.Save(); }

@@ -8,7 +8,7 @@ namespace Quiz.Engine;
 /// one, so a crash mid-write never leaves a half file. Each key has one type; setting it with another type
 /// replaces it, and reading it as another type gives the default.
 /// </summary>
-public sealed class Preferences
+public sealed partial class Preferences
 {
     /// <summary>The file's name in the data folder.</summary>
     public const string FileName = "preferences.json";
@@ -117,10 +117,51 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Writes the preferences now (temporary file, then replace).</summary>
+    /// <summary>
+    /// Whether <see cref="SaveAtFrameEnd"/> writes on a background thread (a window sets it: the write and its
+    /// flush to disk take some 15 ms, which would land inside a frame). Writes keep their order, and
+    /// <see cref="Save"/> waits for those in progress.
+    /// </summary>
+    public bool WritesInBackground { get; set; }
+
+    private Task m_writing = Task.CompletedTask;
+    private Exception? m_writeFailure;
+
+    /// <summary>Writes the preferences now (temporary file, then replace), after any write still in progress.</summary>
     public void Save()
     {
-        byte[] bytes;
+        WaitForWrites();
+        // A failure behind an earlier frame is answered by this write.
+        Interlocked.Exchange(ref m_writeFailure, null);
+        Write(Serialise());
+    }
+
+    /// <summary>
+    /// The frame-end save: as <see cref="Save"/>, or with <see cref="WritesInBackground"/> the file is written
+    /// behind the frame. A background write that failed is thrown here, on the next save, which tries again.
+    /// </summary>
+    public void SaveAtFrameEnd()
+    {
+        if (!WritesInBackground)
+        {
+            Save();
+            return;
+        }
+        var bytes = Serialise();
+        m_writing = m_writing.ContinueWith(_ =>
+        {
+            try { Write(bytes); }
+            catch (Exception e) { m_writeFailure = e; }
+        }, TaskScheduler.Default);
+        if (Interlocked.Exchange(ref m_writeFailure, null) is { } failure)
+            throw new IOException($"{m_path}: the preferences could not be written: {failure.Message}", failure);
+    }
+
+    /// <summary>Waits until the writes started behind the frames are done (one that failed leaves the preferences dirty).</summary>
+    public void WaitForWrites() => m_writing.Wait();
+
+    private byte[] Serialise()
+    {
         lock (m_lock)
         {
             var doc = new PreferencesFile
@@ -129,9 +170,14 @@ public sealed class Preferences
                 Floats = new SortedDictionary<string, float>(m_floats, StringComparer.Ordinal),
                 Strings = new SortedDictionary<string, string>(m_strings, StringComparer.Ordinal),
             };
-            bytes = JsonSerializer.SerializeToUtf8Bytes(doc, s_json);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, PreferencesJson.Default.PreferencesFile);
             IsDirty = false;
+            return bytes;
         }
+    }
+
+    private void Write(byte[] bytes)
+    {
         try
         {
             var dir = System.IO.Path.GetDirectoryName(m_path);
@@ -146,17 +192,39 @@ public sealed class Preferences
         }
         catch
         {
-            IsDirty = true; // try again at the next save
+            lock (m_lock) IsDirty = true; // try again at the next save
             throw;
         }
     }
+
+    /// <summary>
+    /// Has the serialiser's first use happen on a background thread, once per process: its code is compiled
+    /// there instead of inside the first frame that saves.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmed, 1) != 0) return;
+        Task.Run(() =>
+        {
+            var doc = new PreferencesFile
+            {
+                Ints = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["i"] = 1 },
+                Floats = new SortedDictionary<string, float>(StringComparer.Ordinal) { ["f"] = 1f },
+                Strings = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["s"] = "s" },
+            };
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, PreferencesJson.Default.PreferencesFile);
+            JsonSerializer.Deserialize(bytes, PreferencesJson.Default.PreferencesFile);
+        });
+    }
+
+    private static int s_warmed;
 
     private void Load()
     {
         if (!File.Exists(m_path)) return;
         try
         {
-            var doc = JsonSerializer.Deserialize<PreferencesFile>(File.ReadAllBytes(m_path), s_json);
+            var doc = JsonSerializer.Deserialize(File.ReadAllBytes(m_path), PreferencesJson.Default.PreferencesFile);
             if (doc == null) return;
             foreach (var (k, v) in doc.Ints ?? new()) m_ints[k] = v;
             foreach (var (k, v) in doc.Floats ?? new()) m_floats[k] = v;
@@ -171,11 +239,14 @@ public sealed class Preferences
         }
     }
 
-    private static readonly JsonSerializerOptions s_json = new()
+    // Written by the source generator: the reflection-based serialiser spends some 20 ms on its first use,
+    // which would land inside a frame.
+    [System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(PreferencesFile))]
+    private sealed partial class PreferencesJson : System.Text.Json.Serialization.JsonSerializerContext
     {
-        WriteIndented = true,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+    }
 
     private sealed class PreferencesFile
     {

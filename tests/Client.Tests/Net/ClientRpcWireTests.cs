@@ -117,6 +117,30 @@ public sealed class ClientRpcWireTests : IDisposable
     }
 
     [Fact]
+    public void Input_waiting_says_when_the_next_step_has_a_reply_to_handle_without_reading_it()
+    {
+        Assert.False(m_client.HasInputWaiting());
+        Request("GameList", new GameListRequest());
+        // Queued and not sent yet: the next step sends it.
+        Assert.True(m_client.HasInputWaiting());
+        UntilPackets(1, "request written");
+        Assert.False(m_client.HasInputWaiting());
+
+        m_peer.Send(ReplyPacket("GameList", 0, new GameListResponse()));
+        NetKit.Until(m_client.HasInputWaiting, () => { }, "reply seen waiting");
+        // Asking reads nothing: the reply is still the step's to handle.
+        Assert.True(m_client.HasInputWaiting());
+        Assert.Empty(m_replies);
+        Frame();
+        Assert.Equal(0, Assert.Single(m_replies).Code);
+        Assert.False(m_client.HasInputWaiting());
+
+        Request("Friend", new FriendRequest());
+        m_client.Close();
+        Assert.False(m_client.HasInputWaiting());
+    }
+
+    [Fact]
     public void A_reply_split_into_single_bytes_is_the_same_reply()
     {
         Request("UpdateSlogan", new UpdateSloganRequest { Slogan = "x" });

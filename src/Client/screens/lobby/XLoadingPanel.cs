@@ -28,6 +28,23 @@ public class XLoadingPanel : XView
         XGame.RegisterEvent("CloseLoadingIfLoaed", OnCloseLoadingIfLoaded);
         m_content?.SetActive(true);
         GameObject.SetActive(false);
+        PreparePictures();
+    }
+
+    // The overlay shows on the first request, often the login: its veil and spinner frames are decoded while
+    // the login screen waits, not in the frame the overlay first shows.
+    private void PreparePictures()
+    {
+        var images = new List<Image>();
+        GameObject.GetComponentsInChildren(images, includeInactive: true);
+        var sprites = new List<Sprite>();
+        foreach (var image in images)
+            if (image.Sprite is { } sprite)
+                sprites.Add(sprite);
+        for (var index = 1; index < 7; index++)
+            if (Scene.Resources.LoadSprite(SpriteFolder + "/" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } frame)
+                sprites.Add(frame);
+        Scene.PrepareAhead(sprites);
     }
 
     public void OnOpenLoading(XEventParams data)

@@ -31,8 +31,10 @@ public class XLogin : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        // The lobby comes next: its pictures are decoded while this screen waits.
-        XGame.UIManager?.PrepareAhead("MainPanel");
+        // The lobby (and for a new player its first guide) comes next: their pictures are decoded while this
+        // screen waits.
+        foreach (var panel in XWarmUp.NextPanels)
+            XGame.UIManager?.PrepareAhead(panel);
         StartRoutine(CrontabPlaySound());
     }
 

@@ -1,0 +1,141 @@
+using System.Collections.Concurrent;
+
+namespace Quiz.Engine.Desktop;
+
+using Color = Microsoft.Xna.Framework.Color;
+
+/// <summary>
+/// Reads and decodes picture files on a background thread, one after another in the order asked, without a
+/// device: pictures a screen will show are decoded before it needs them (even before the window has a
+/// device), and the device's thread only uploads them. Asking and taking happen on one thread at a time.
+/// </summary>
+public sealed class PictureDecoder : IDisposable
+{
+    // Decodes asked for, by path, until taken; the order is the order asked.
+    private readonly Dictionary<string, Decode> _byPath = new(StringComparer.Ordinal);
+    private readonly Queue<string> _order = new();
+    private readonly ConcurrentQueue<Decode> _toDecode = new();
+    private int _running;
+    private volatile bool _disposed;
+
+    /// <summary>Pictures asked for and not taken yet.</summary>
+    public int Pending => _byPath.Count;
+
+    /// <summary>Whether <paramref name="path"/> was asked for and not taken yet.</summary>
+    public bool Has(string path) => _byPath.ContainsKey(path);
+
+    /// <summary>Starts reading and decoding <paramref name="path"/> in the background, unless it waits already.</summary>
+    public void Ask(string path)
+    {
+        if (_disposed || _byPath.ContainsKey(path)) return;
+        var decode = new Decode(path);
+        _byPath.Add(path, decode);
+        _order.Enqueue(path);
+        _toDecode.Enqueue(decode);
+        if (Interlocked.CompareExchange(ref _running, 1, 0) == 0)
+            Task.Run(DecodeQueued);
+    }
+
+    /// <summary>
+    /// Takes the picture of <paramref name="path"/> when it was asked for: decoded here when the background has
+    /// not started on it, else awaited (done no later than a decode here). False when it was not asked for.
+    /// </summary>
+    public bool TryTake(string path, out DecodedPicture? picture)
+    {
+        picture = null;
+        if (!_byPath.Remove(path, out var decode)) return false;
+        if (decode.Claim()) picture = Read(path, frame: false);
+        else
+        {
+            decode.Done.Wait();
+            picture = decode.Result;
+        }
+        return true;
+    }
+
+    /// <summary>The oldest picture asked for whose decode has finished, taken; false when there is none (the
+    /// oldest still decoding keeps the others waiting, so pictures come in the order asked).</summary>
+    public bool TryTakeDecoded(out string path, out DecodedPicture? picture)
+    {
+        picture = null;
+        while (_order.TryPeek(out path!))
+        {
+            if (!_byPath.TryGetValue(path, out var decode))
+            {
+                // Taken meanwhile by TryTake.
+                _order.Dequeue();
+                continue;
+            }
+            if (!decode.Done.IsSet) return false;
+            _order.Dequeue();
+            _byPath.Remove(path);
+            picture = decode.Result;
+            return true;
+        }
+        path = "";
+        return false;
+    }
+
+    private void DecodeQueued()
+    {
+        while (true)
+        {
+            while (_toDecode.TryDequeue(out var decode))
+            {
+                if (!decode.Claim()) continue;
+                if (!_disposed)
+                {
+                    try { decode.Result = Read(decode.Path, frame: true); }
+                    catch (Exception e) { Console.Error.WriteLine($"Picture {decode.Path}: {e.Message}"); }
+                }
+                decode.Done.Set();
+            }
+            Volatile.Write(ref _running, 0);
+            // A picture asked for after the last look but before the flag fell would be left waiting: look again.
+            if (_toDecode.IsEmpty || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return;
+        }
+    }
+
+    /// <summary>
+    /// Reads and decodes a picture file; null when the file is missing or no picture. With
+    /// <paramref name="frame"/>, a picture of a packed size comes framed for the atlas already.
+    /// </summary>
+    public static DecodedPicture? Read(string path, bool frame)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            if (PictureCodec.DecodePixels(File.ReadAllBytes(path)) is not { } picture) return null;
+            bool opaque = Array.TrueForAll(picture.Pixels, c => c.A == 255);
+            bool framed = frame && SpriteAtlas.IsPacked(picture.Width, picture.Height);
+            var pixels = framed ? SpriteAtlas.Framed(picture.Pixels, picture.Width, picture.Height) : picture.Pixels;
+            return new DecodedPicture(pixels, picture.Width, picture.Height, opaque, framed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Picture {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _byPath.Clear();
+        _order.Clear();
+    }
+
+    private sealed class Decode(string path)
+    {
+        private int _claimed;
+        public string Path { get; } = path;
+        public DecodedPicture? Result;
+        public readonly ManualResetEventSlim Done = new(false);
+
+        /// <summary>True for the one caller that gets to decode it (the background or a frame that needs it now).</summary>
+        public bool Claim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+    }
+}
+
+/// <summary>A decoded picture: premultiplied pixels (row 0 at the top), framed for the atlas when <paramref name="Framed"/>.</summary>
+public sealed record DecodedPicture(Color[] Pixels, int Width, int Height, bool Opaque, bool Framed);
