@@ -35,6 +35,11 @@ public sealed class DesktopWindow : Game
     private bool _noSdl;
     private long _drawnVersion = long.MinValue;
     private long _lastDrawTicks;
+    private long _firstDrawTicks;
+
+    /// <summary>How long after its first frame the window draws every frame: the window system may still be
+    /// giving the window its size, and a still screen drawn into the old surface would stay until the keep-alive.</summary>
+    public static readonly TimeSpan Settling = TimeSpan.FromSeconds(0.5);
     private bool _forceDraw = true;
     private readonly FramePacer _pacer = new();
     private readonly Func<bool> _wantsEarlyStep;
@@ -165,6 +170,7 @@ public sealed class DesktopWindow : Game
         if (_options.Frames > 0 || _closing || _screenshotRequested || _forceDraw) return true;
         long version = _scene.DrawVersion;
         if (version < 0 || version != _drawnVersion) return true;
+        if (_framesDrawn < 2 || Stopwatch.GetElapsedTime(_firstDrawTicks) < Settling) return true;
         if (Stopwatch.GetElapsedTime(_lastDrawTicks) >= KeepAlive) return true;
         FramesSkipped++;
         return false;
@@ -176,6 +182,7 @@ public sealed class DesktopWindow : Game
         _forceDraw = false;
         _drawnVersion = _scene.DrawVersion;
         _lastDrawTicks = Stopwatch.GetTimestamp();
+        if (_framesDrawn == 0) _firstDrawTicks = _lastDrawTicks;
         DrawFrame(device, _batch!, _scene, _letterbox, BarColor);
         _framesDrawn++;
 
