@@ -103,6 +103,25 @@ public class AccountTests
         Assert.All(follows, f => Assert.Contains(f, bots));
     }
 
+    [Fact]
+    public async Task ANewRoleTakesAnIdPastEveryIdUsedBefore()
+    {
+        await using var servers = TestServers.Start();
+        // A role whose row is gone still keeps its id from being given again.
+        var gone = servers.Database.Run((c, t) =>
+        {
+            var id = RoleStore.Insert(c, t, new RoleRow { Name = "gone", Icon = "1" });
+            c.Exec(t, "DELETE FROM roles WHERE id = $id", ("$id", (long)id));
+            return id;
+        });
+        var (client, login) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        await using var _ = client;
+        Assert.Equal((gone + 1, $"玩家{gone + 1}"), (login.Role.Brief.Id, login.Role.Brief.Name));
+        var (client2, login2) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
+        await using var __ = client2;
+        Assert.Equal(gone + 2, login2.Role.Brief.Id);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("has space")]

@@ -17,22 +17,27 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
     private List<uint>? m_bots;
 
     public void Register(CallTable calls) => calls
-        .Add<GuestLoginRequest>(CallAccess.Anonymous, GuestLogin)
+        .AddPrepared<GuestLoginRequest>(CallAccess.Anonymous, GuestLogin)
         .Add<WechatVerifyRequest>(CallAccess.Anonymous, WechatVerify)
-        .Add<WechatLoginRequest>(CallAccess.Anonymous, WechatLogin)
+        .AddPrepared<WechatLoginRequest>(CallAccess.Anonymous, WechatLogin)
         .Add<BindWechatRequest>(CallAccess.Session, BindWechat);
 
-    private Reply GuestLogin(CallContext context, GuestLoginRequest request)
+    private Func<Reply> GuestLogin(CallContext context, GuestLoginRequest request)
     {
         var guestId = request.GuestId ?? "";
         if (!ValidId(guestId))
-            return Reply.Error(ErrorCodes.RequestParam);
+            return () => Reply.Error(ErrorCodes.RequestParam);
+        // The hashes and the new token are made before the call waits for the writer.
         var guestHash = RoleStore.HashOf(guestId);
-        var login = database.Run((c, t) => RoleStore.RoleOfGuestHash(c, t, guestHash) is { } roleId
-            ? Login(c, t, roleId, context.Now)
-            : Login(c, t, CreateRole(c, t, context.Now, guestHash: guestHash), context.Now));
-        context.BindSession(login.Role.Brief.Id);
-        return Reply.Ok(new GuestLoginResponse { LoginResponse = login });
+        var session = NewSession.Make();
+        return () =>
+        {
+            var login = database.Run((c, t) => RoleStore.RoleOfGuestHash(c, t, guestHash) is { } roleId
+                ? Login(c, t, roleId, session, context.Now)
+                : Login(c, t, CreateRole(c, t, context.Now, guestHash: guestHash), session, context.Now));
+            context.BindSession(login.Role.Brief.Id);
+            return Reply.Ok(new GuestLoginResponse { LoginResponse = login });
+        };
     }
 
     private Reply WechatVerify(CallContext context, WechatVerifyRequest request)
@@ -42,18 +47,19 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
         return Reply.Ok(new WechatVerifyResponse { WxId = identity.WxId, Ext = identity.Ext });
     }
 
-    private Reply WechatLogin(CallContext context, WechatLoginRequest request)
+    private Func<Reply> WechatLogin(CallContext context, WechatLoginRequest request)
     {
         if (!deskAuth.ExtMatches(request.WxId, request.Ext))
-            return Reply.Error(ErrorCodes.WechatExtInvalid);
-        var login = database.Run((c, t) =>
+            return () => Reply.Error(ErrorCodes.WechatExtInvalid);
+        var session = NewSession.Make();
+        return () =>
         {
-            return RoleStore.RoleOfWechat(c, t, request.WxId) is { } roleId
-                ? Login(c, t, roleId, context.Now)
-                : Login(c, t, CreateRole(c, t, context.Now, wxId: request.WxId), context.Now);
-        });
-        context.BindSession(login.Role.Brief.Id);
-        return Reply.Ok(new WechatLoginResponse { LoginResponse = login });
+            var login = database.Run((c, t) => RoleStore.RoleOfWechat(c, t, request.WxId) is { } roleId
+                ? Login(c, t, roleId, session, context.Now)
+                : Login(c, t, CreateRole(c, t, context.Now, wxId: request.WxId), session, context.Now));
+            context.BindSession(login.Role.Brief.Id);
+            return Reply.Ok(new WechatLoginResponse { LoginResponse = login });
+        };
     }
 
     private Reply BindWechat(CallContext context, BindWechatRequest request)
@@ -72,23 +78,31 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
         });
     }
 
-    private static LoginResponse Login(SqliteConnection c, SqliteTransaction t, uint roleId, long now)
+    /// <summary>A login's new token and its stored hash.</summary>
+    private readonly record struct NewSession(string Token, string Hash)
+    {
+        public static NewSession Make()
+        {
+            var token = SessionAuthority.NewToken();
+            return new NewSession(token, RoleStore.HashOf(token));
+        }
+    }
+
+    private static LoginResponse Login(SqliteConnection c, SqliteTransaction t, uint roleId, NewSession session, long now)
     {
         var role = RoleStore.Get(c, t, roleId) ?? throw new InvalidOperationException($"role {roleId} vanished");
-        var token = SessionAuthority.NewToken();
-        RoleStore.ReplaceSession(c, t, roleId, token, now);
-        return Response(RoleViews.Role(c, t, role, now), token, now, RoleStore.WechatOfRole(c, t, roleId) is not null);
+        RoleStore.ReplaceSessionHash(c, t, roleId, session.Hash, now);
+        return Response(RoleViews.Role(c, t, role, now), session.Token, now, RoleStore.WechatOfRole(c, t, roleId) is not null);
     }
 
     /// <summary>
     /// The first login of a role just made: its row is the one written, it has no session to replace and no
     /// answers yet, so nothing needs reading back.
     /// </summary>
-    private static LoginResponse Login(SqliteConnection c, SqliteTransaction t, NewRole created, long now)
+    private static LoginResponse Login(SqliteConnection c, SqliteTransaction t, NewRole created, NewSession session, long now)
     {
-        var token = SessionAuthority.NewToken();
-        RoleStore.AddSession(c, t, created.Row.Id, token, now);
-        return Response(RoleViews.Role(created.Row, []), token, now, created.WechatBound);
+        RoleStore.AddSessionHash(c, t, created.Row.Id, session.Hash, now);
+        return Response(RoleViews.Role(created.Row, []), session.Token, now, created.WechatBound);
     }
 
     private static LoginResponse Response(RoleInfo role, string token, long now, bool wechatBound) => new()
@@ -117,7 +131,7 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
             BankOneSeconds = RoleRules.BankOneSeconds,
             WeekStart = RoleRules.WeekStartOf(now),
             CreatedTs = now,
-        }, id => $"玩家{id}");
+        }, "玩家");
         if (guestHash != null)
             RoleStore.AddGuestHash(c, t, guestHash, row.Id);
         if (wxId != null)

@@ -20,8 +20,13 @@ public readonly record struct Reply(int Code, IMessage? Body)
 /// <summary>
 /// One entry of the table: the call's name, who may make it, how to parse and run it, and whether it only
 /// reads (it then runs beside other calls; should it write after all, it is run again with the writes).
+/// <see cref="Prepare"/> parses the request and does the work that needs no database (before a write waits
+/// for the writer); the function it gives does the rest.
 /// </summary>
-public sealed record CallEntry(string Name, CallAccess Access, Func<CallContext, byte[], Reply> Run, bool ReadsOnly = false);
+public sealed record CallEntry(string Name, CallAccess Access, Func<CallContext, byte[], Func<Reply>> Prepare, bool ReadsOnly = false)
+{
+    public Reply Run(CallContext context, byte[] body) => Prepare(context, body)();
+}
 
 /// <summary>
 /// Call name to handler. The name of a call is its request type's name without "Request";
@@ -34,6 +39,14 @@ public sealed class CallTable
     public IReadOnlyCollection<string> Names => m_entries.Keys;
 
     public CallTable Add<TRequest>(CallAccess access, Func<CallContext, TRequest, Reply> handler, bool readsOnly = false)
+        where TRequest : IMessage<TRequest>, new() =>
+        AddPrepared<TRequest>(access, (context, request) => () => handler(context, request), readsOnly);
+
+    /// <summary>
+    /// Adds a call whose <paramref name="prepare"/> runs before the call waits for the database and gives the
+    /// part that uses it.
+    /// </summary>
+    public CallTable AddPrepared<TRequest>(CallAccess access, Func<CallContext, TRequest, Func<Reply>> prepare, bool readsOnly = false)
         where TRequest : IMessage<TRequest>, new()
     {
         var name = NameOf<TRequest>();
@@ -47,12 +60,14 @@ public sealed class CallTable
             }
             catch (InvalidProtocolBufferException)
             {
-                return Reply.Error(ErrorCodes.RequestParam);
+                return s_badRequest;
             }
-            return handler(context, request);
+            return prepare(context, request);
         }, readsOnly));
         return this;
     }
+
+    private static readonly Func<Reply> s_badRequest = () => Reply.Error(ErrorCodes.RequestParam);
 
     public bool TryGet(string name, out CallEntry entry) => m_entries.TryGetValue(name, out entry!);
 

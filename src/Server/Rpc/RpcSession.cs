@@ -219,6 +219,8 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         var stored = role != 0 && repeatKey is not null && !entry.ReadsOnly;
         try
         {
+            // Parsing and the work that needs no database are done here, not on the writer.
+            var run = entry.Prepare(context, body);
             var (reply, packet) = await database.RunWithOthersAsync((c, t) =>
             {
                 if (stored && endpoint.Stored.Find(c, t, role, repeatKey!.Value.RequestId) is { } first)
@@ -227,7 +229,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
                         ? ((Reply?)null, first.Packet)
                         : (Reply.Error(ErrorCodes.RequestParam), null);
                 }
-                var result = entry.Run(context, body);
+                var result = run();
                 if (!stored)
                     return (result, null);
                 var framed = Frame(entry.Name, result.Code, result.Code == 0 ? result.Body : null);

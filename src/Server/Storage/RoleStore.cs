@@ -34,19 +34,23 @@ public static class RoleStore
 
     /// <summary>
     /// Adds a new player's role: the columns a new player does not start at zero are written, the others take
-    /// their defaults, and <paramref name="nameOf"/> names it by its id. Gives the row as stored.
+    /// their defaults, and it is named <paramref name="namePrefix"/> followed by its id. Gives the row as stored.
     /// </summary>
-    public static RoleRow InsertNew(SqliteConnection c, SqliteTransaction t, RoleRow role, Func<uint, string> nameOf)
+    public static RoleRow InsertNew(SqliteConnection c, SqliteTransaction t, RoleRow role, string namePrefix)
     {
+        // The id is the one AUTOINCREMENT would take (past every id ever used), chosen in the statement so the
+        // name is written with the row instead of by a second statement.
         var id = (uint)c.Scalar<long>(t,
-            "INSERT INTO roles (name, icon, gold, diamond, max_life, restore_life_ts, bank_max_gold, bank_restore_ts, " +
-            "bank_one_seconds, week_start, created_ts) VALUES ('', $icon, $gold, $diamond, $maxLife, $lifeTs, $bankMax, " +
-            "$bankTs, $bankOne, $weekStart, $created) RETURNING id",
-            ("$icon", role.Icon), ("$gold", role.Gold), ("$diamond", role.Diamond), ("$maxLife", role.MaxLife),
-            ("$lifeTs", role.RestoreLifeTs), ("$bankMax", role.BankMaxGold), ("$bankTs", role.BankRestoreTs),
-            ("$bankOne", role.BankOneSeconds), ("$weekStart", role.WeekStart), ("$created", role.CreatedTs));
-        var name = nameOf(id);
-        c.Exec(t, "UPDATE roles SET name = $name WHERE id = $id", ("$name", name), ("$id", (long)id));
+            "INSERT INTO roles (id, name, icon, gold, diamond, max_life, restore_life_ts, bank_max_gold, bank_restore_ts, " +
+            "bank_one_seconds, week_start, created_ts) SELECT n, $prefix || n, $icon, $gold, $diamond, $maxLife, $lifeTs, " +
+            "$bankMax, $bankTs, $bankOne, $weekStart, $created FROM (SELECT MAX(" +
+            "COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'roles'), 0), " +
+            "COALESCE((SELECT MAX(id) FROM roles), 0)) + 1 AS n) RETURNING id",
+            ("$prefix", namePrefix), ("$icon", role.Icon), ("$gold", role.Gold), ("$diamond", role.Diamond),
+            ("$maxLife", role.MaxLife), ("$lifeTs", role.RestoreLifeTs), ("$bankMax", role.BankMaxGold),
+            ("$bankTs", role.BankRestoreTs), ("$bankOne", role.BankOneSeconds), ("$weekStart", role.WeekStart),
+            ("$created", role.CreatedTs));
+        var name = namePrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return new RoleRow
         {
             Id = id,
@@ -131,17 +135,17 @@ public static class RoleStore
 
     // Sessions
 
-    /// <summary>Issues a new token for the role; earlier tokens of the role stop working.</summary>
-    public static void ReplaceSession(SqliteConnection c, SqliteTransaction t, uint roleId, string token, long now)
+    /// <summary>Issues a new token (by its hash, <see cref="HashOf"/>) for the role; earlier tokens of the role stop working.</summary>
+    public static void ReplaceSessionHash(SqliteConnection c, SqliteTransaction t, uint roleId, string tokenHash, long now)
     {
         c.Exec(t, "DELETE FROM sessions WHERE role_id = $r", ("$r", (long)roleId));
-        AddSession(c, t, roleId, token, now);
+        AddSessionHash(c, t, roleId, tokenHash, now);
     }
 
-    /// <summary>The first token of a role that has none yet.</summary>
-    public static void AddSession(SqliteConnection c, SqliteTransaction t, uint roleId, string token, long now) =>
+    /// <summary>The first token (by its hash) of a role that has none yet.</summary>
+    public static void AddSessionHash(SqliteConnection c, SqliteTransaction t, uint roleId, string tokenHash, long now) =>
         c.Exec(t, "INSERT INTO sessions (token_hash, role_id, created_ts) VALUES ($t, $r, $now)",
-            ("$t", HashOf(token)), ("$r", (long)roleId), ("$now", now));
+            ("$t", tokenHash), ("$r", (long)roleId), ("$now", now));
 
     /// <summary>The role of a token issued at or after <paramref name="issuedSince"/>; an older one has expired.</summary>
     public static uint? RoleOfToken(SqliteConnection c, SqliteTransaction t, string token, long issuedSince) =>
