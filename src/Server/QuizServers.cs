@@ -55,6 +55,8 @@ public sealed class QuizServers : IAsyncDisposable
             // The lobby lists and ends games through the rules, so it comes after them.
             new LobbyCalls(Database, GameRules).Register(GameCalls);
 
+            // Both servers' connections and some room for the database and the rest.
+            FileTable.Reserve((int)Math.Min(1 << 16, 2L * options.Limits.MaxConnections + 256));
             var budget = new ByteBudget(options.Limits.MaxBufferedBytes);
             m_game = new PacketServer("game", new IPEndPoint(options.BindAddress, options.GamePort), options.Limits, m_log,
                 connection => new RpcSession(

@@ -50,10 +50,12 @@ public sealed class QuizDatabase : IDisposable
         builder.Pooling = false;
         m_connection = new SqliteConnection(builder.ToString());
         m_connection.Open();
-        // Every commit reaches the disk before its reply goes out: a crash loses no acknowledged change.
+        // Every commit reaches the disk before its reply goes out: a crash loses no acknowledged change. A call's
+        // savepoint journal stays in memory (it is only for undoing that call): on a file it opened a temporary
+        // file for a login now and then, which stalled the writer up to 30 ms.
         if (path != InMemory)
         {
-            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA temp_store=MEMORY;");
             builder.Mode = SqliteOpenMode.ReadOnly;
             m_readerConnectionString = builder.ToString();
         }
