@@ -20,8 +20,6 @@ public static class Program
             return 1;
         }
 
-        Console.WriteLine($"Quiz servers: configuration {servers.ConfigHostAndPort}, game port {servers.GamePort}, " +
-                          $"database {servers.Database.Path}. Ctrl+C stops.");
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // Both signals stop the servers the same way: the process waits for the connections to close and the
         // database to be checkpointed instead of ending at once.
@@ -32,6 +30,9 @@ public static class Program
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // Said only once the signals are taken, so a stop sent on seeing it is never missed.
+        Console.WriteLine($"Quiz servers: configuration {servers.ConfigHostAndPort}, game port {servers.GamePort}, " +
+                          $"database {servers.Database.Path}. Ctrl+C stops.");
         await stop.Task;
         Console.WriteLine("Quiz servers stopping.");
         await servers.StopAsync();

@@ -36,13 +36,28 @@ public sealed class StandaloneTests : IDisposable
             if (e.Data?.Contains("Ctrl+C stops", StringComparison.Ordinal) == true)
                 ready.TrySetResult();
         };
+        // Standard error is read too, so a full pipe can never hold the server up.
+        server.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+                output.AppendLine(e.Data);
+        };
         server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
         try
         {
             await ready.Task.WaitAsync(TimeSpan.FromSeconds(20));
             using (var kill = Process.Start("kill", $"-{signal} {server.Id}"))
                 await kill.WaitForExitAsync();
-            await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            try
+            {
+                await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            }
+            catch (TimeoutException)
+            {
+                lock (output)
+                    Assert.Fail("the server did not stop after SIG" + signal + "; its output:\n" + output);
+            }
         }
         finally
         {
