@@ -11,6 +11,8 @@ public class XLoadingPanel : XView
 {
     public const string SpriteFolder = "jz";
     public const float FrameSeconds = 0.25f;
+    /// <summary>The spinner's pictures are "1" to this in <see cref="SpriteFolder"/>.</summary>
+    public const int FrameCount = 6;
 
     public Image? m_image;
     public GameObject? m_content;
@@ -41,8 +43,8 @@ public class XLoadingPanel : XView
         foreach (var image in images)
             if (image.Sprite is { } sprite)
                 sprites.Add(sprite);
-        for (var index = 1; index < 7; index++)
-            if (Scene.Resources.LoadSprite(SpriteFolder + "/" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } frame)
+        for (var index = 1; index <= FrameCount; index++)
+            if (Frame(index) is { } frame)
                 sprites.Add(frame);
         Scene.PrepareAhead(sprites);
     }
@@ -83,11 +85,12 @@ public class XLoadingPanel : XView
         while (true)
         {
             yield return new WaitForSeconds(FrameSeconds);
-            index = (index + 1) % 7;
-            if (index == 0)
-                index = 1;
+            index = index % FrameCount + 1;
             if (m_image != null)
-                m_image.Sprite = XResourcesUtils.LoadSpriteWithPath(index.ToString(System.Globalization.CultureInfo.InvariantCulture), SpriteFolder);
+                m_image.Sprite = Frame(index);
         }
     }
+
+    private static Sprite? Frame(int index) =>
+        XResourcesUtils.LoadSpriteWithPath(index.ToString(System.Globalization.CultureInfo.InvariantCulture), SpriteFolder);
 }
