@@ -214,6 +214,43 @@ public class PanelTextFitTests
         Assert.Equal(question, Shown("ChallengeAfterAnswerPanel"));
     }
 
+    [Theory]
+    [InlineData("AnswerPanel", "Topic/Text")]
+    [InlineData("ChallengeAnswerPanel", "Topic/Text")]
+    [InlineData("AfterAnswerPanel", "Card/Question")]
+    [InlineData("ChallengeAfterAnswerPanel", "Card/Question")]
+    [InlineData("ViewProblemPanel", "Card/Question")]
+    public void No_question_of_the_bank_leaves_a_lone_character_on_its_last_line(string panel, string path)
+    {
+        using var host = new HeadlessHost(ResourceRoot);
+        var holder = new GameObject("Holder", host.Canvas);
+        holder.RectTransform.Stretch();
+        holder.SetActive(false);
+        var root = Layout.Parse(File.ReadAllBytes(Path.Combine(ResourceRoot, "Panels", panel + ".json")), panel).Instantiate(host.Scene, holder);
+        var text = root.Find(path)!.GetComponent<Text>()!;
+        var bank = Path.Combine(ResourceRoot, "..", "..", "Server", "Data", "questions.json");
+        using var questions = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(bank));
+        var lone = new List<string>();
+        int wrapped = 0;
+        foreach (var question in questions.RootElement.EnumerateArray())
+        {
+            text.Content = question.GetProperty("text").GetString()!;
+            var layout = text.Layout;
+            if (layout.Lines.Count < 2)
+                continue;
+            wrapped++;
+            var last = layout.Lines[^1];
+            int letters = 0;
+            for (int g = last.FirstGlyph; g < last.FirstGlyph + last.GlyphCount; g++)
+                if (!char.IsPunctuation(char.ConvertFromUtf32(layout.Glyphs[g].Codepoint), 0) && layout.Glyphs[g].Codepoint != ' ')
+                    letters++;
+            if (letters < 2)
+                lone.Add(text.Content);
+        }
+        Assert.True(wrapped > 0, "no question wraps here");
+        Assert.True(lone.Count == 0, $"{panel}: {lone.Count} of {wrapped} wrapped questions leave one character alone:\n" + string.Join("\n", lone));
+    }
+
     // The union of the glyphs' ink boxes, from the text rect's top left (x right, y down); null when nothing is drawn.
     private static unsafe Rect? Ink(Text text)
     {
