@@ -60,6 +60,7 @@ public class PanelTextFitTests
         ("SettlePanel", "Card/Player1/Name", Name),
         ("SettlePanel", "Card/Player2/Name", Name),
         ("SelectRolePanel", "Card/Chosen/Name", Name),
+        ("SelectBoxPanel", "Box/Name", Name),
         ("EditNotesPanel", "Card/Input/Text", Slogan),
         ("DoubtMessagePanel", "Card/Input/Text", Feedback),
         ("NameChallengePanel", "Card/Input/Text", Title),
