@@ -60,6 +60,42 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
     }
 
     [Fact]
+    public void An_input_fields_long_text_is_drawn_only_inside_its_rect_with_its_end_in_view()
+    {
+        // A one-line field x 100..400, its text inset by 20 each side: typed far past its width.
+        var box = SceneShot.Place(_host.Canvas, "Field", 100, 600, 300, 80);
+        var label = new GameObject("Text", box);
+        label.RectTransform.Stretch();
+        label.RectTransform.SizeDelta = new Vector2(-40, 0);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 40;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Color = new Color(1, 1, 1);
+        var field = box.AddComponent<InputField>();
+        field.CaretColor = new Color(0, 1, 0);
+        field.CaretBlinkRate = 0;
+        _host.Step();
+        field.ActivateInputField();
+        _host.Scene.Input.TypeText("周五挑战Friday夜场ABCDEFGHIJKL");
+        _host.Step();
+
+        var shot = SceneShot.Draw(graphics, _host, 750, 1334);
+        int Ink(float x0, float x1, Func<XnaColor, bool> test)
+        {
+            int n = 0;
+            for (float x = x0; x < x1; x += 1)
+                for (float y = 600; y < 680; y += 1)
+                    if (test(SceneShot.At(shot, x, y))) n++;
+            return n;
+        }
+        Assert.Equal(0, Ink(0, 119, c => c.R > 60)); // nothing of the scrolled-out start left of the text's rect
+        Assert.Equal(0, Ink(381, 750, c => c.R > 60)); // nor of its end on the right
+        Assert.True(Ink(120, 380, c => c.R > 60) > 500, "the text shows inside");
+        Assert.True(Ink(370, 382, c => c.G > 150 && c.R < 100) > 20, "the caret at the end, at the right edge");
+    }
+
+    [Fact]
     public void Straight_fills_cut_from_their_origin_and_preserve_aspect_keeps_the_sprites_shape()
     {
         var root = Directory.CreateTempSubdirectory("quiz-widgets-").FullName;

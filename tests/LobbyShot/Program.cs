@@ -20,6 +20,13 @@ if (args.Length == 2 && args[0] == "--bare")
     bare.Run();
     return 0;
 }
+// Quiz.LobbyShot <folder> --long: long texts in the window at its starting size (562 x 1000):
+// lobby-long-title-running.png and lobby-long-title-finished.png (30-character challenge titles in the running and
+// finished sections), name-challenge-typed.png (30 characters
+// typed into the naming pop-up, the caret after them), slogan-four-lines.png (the slogan editor holding four
+// lines) and question-balanced.png (a question that wraps, its lines shared evenly).
+if (args.Length == 2 && args[1] == "--long")
+    return LongTexts.Run(Path.GetFullPath(args[0]));
 // Quiz.LobbyShot <folder> --wheel FRAMES: the wheel screen of the lobby's first game, drawn FRAMES times after a
 // warm-up; prints the median and 95th percentile time of the drawing (walk, batches, submit).
 // Quiz.LobbyShot <folder> --idle-wheel SECONDS: the same for the wheel screen left alone.
@@ -116,7 +123,7 @@ static class LobbyShot
     private const uint MyId = 1001;
     private const uint Now = 1_700_000_000;
 
-    public static void Seed()
+    public static void Seed(string runningTitle = "周末知识大挑战", string finishedTitle = "历史达人赛", string? question = null)
     {
         XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
         XGame.GetModel<XRoleModel>().Init(new RoleInfo
@@ -133,17 +140,17 @@ static class LobbyShot
         XGame.GetModel<XGameListModel>().Init(new[]
         {
             Classic(1, EGameType.GameListTurnMe, 2001, "快乐的考拉", "5", 12, round: 4, mine: 2, theirs: 1),
-            Challenge(2, EGameType.GameListTurnMe, "周末知识大挑战", "21", end: Now + 7200),
+            Challenge(2, EGameType.GameListTurnMe, runningTitle, "21", end: Now + 7200, question: question),
             Classic(3, EGameType.GameListTurnThey, 2003, "阿杰", "9", 6, round: 2, mine: 0, theirs: 1),
             Classic(4, EGameType.GameListTurnThey, 0, "", "0", 0, round: 1, mine: 0, theirs: 0),
             Classic(5, EGameType.GameListOver, 2005, "李雷", "14", 21, round: 9, mine: 4, theirs: 2, winner: MyId),
-            Challenge(6, EGameType.GameListOver, "历史达人赛", "23", end: Now - 3600, winner: 2005),
+            Challenge(6, EGameType.GameListOver, finishedTitle, "23", end: Now - 3600, winner: 2005),
         });
     }
 
-    private static QuestionInfo Question(uint id) => new()
+    private static QuestionInfo Question(uint id, string? title = null) => new()
     {
-        Id = id, QuestionType = EGameType.QuestionTypeHistory, Title = "题目" + id,
+        Id = id, QuestionType = EGameType.QuestionTypeHistory, Title = title ?? "题目" + id,
         Option = { "甲", "乙", "丙", "丁" }, CorrectCode = XAnswerCode.For(id, 1),
     };
 
@@ -173,7 +180,7 @@ static class LobbyShot
         return game;
     }
 
-    private static GameListInfo Challenge(uint id, EGameType list, string title, string icon, uint end, uint winner = 0)
+    private static GameListInfo Challenge(uint id, EGameType list, string title, string icon, uint end, uint winner = 0, string? question = null)
     {
         var info = new GameChallengeInfo
         {
@@ -183,13 +190,82 @@ static class LobbyShot
         foreach (var role in new uint[] { 2005, MyId, 2003 })
             info.Infos.Add(new GameChallengeItemInfo { RoleId = role, GameStatus = EGameType.RoomStatusGaming });
         for (uint q = 0; q < 12; q++)
-            info.Questions.Add(Question(700 + id * 20 + q));
+            info.Questions.Add(Question(700 + id * 20 + q, question));
         return new GameListInfo
         {
             GameId = id, GameListType = list, GameType = EGameType.GameChallengeFriend, CreateRoleName = "李雷",
             CreateTimestamp = Now - 86400, EndTimestamp = end, WinRoleId = winner, ChallengeInfo = info,
             BriefInfos = { new RoleBriefInfo { Id = 2005, Name = "李雷", Icon = "14", Level = 21 }, new RoleBriefInfo { Id = 2003, Name = "阿杰", Icon = "9", Level = 6 } },
         };
+    }
+}
+
+/// <summary>The long texts of the window at its starting size, typed through the window's own text input.</summary>
+static class LongTexts
+{
+    public const string RunningTitle = "周五挑战Friday夜场ABCDEFGHIJKLMNOPQR";
+    public const string FinishedTitle = "周日知识大挑战周日知识大挑战周日知识大挑战周日知识大挑战周日";
+    public const string Slogan = "每天进步一点点，知识就是力量。学无止境，加油！今天也要开开心心地学习新知识，明天会更好呀朋友们一起";
+    public const string Question = "月球绕地球公转一周大约需要多久？";
+
+    public static int Run(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var offscreen = new WindowOffscreenRenderer();
+        var scene = new Scene(new EngineServices
+        {
+            ResourceRoot = Quiz.App.Program.ResourceRoot,
+            DataFolder = Path.Combine(folder, "data"),
+            PictureCodec = new DesktopPictureCodec(),
+            TextInput = new SdlTextInput(),
+            OffscreenRenderer = offscreen,
+        });
+        StartScene.Build(scene);
+        scene.Step(1 / 60f);
+        LobbyShot.Seed(RunningTitle, FinishedTitle, Question);
+        var bundle = XBundle.Create();
+        bundle.SetBool("Refresh", true);
+        XGame.UIManager!.PopAndPush("MainPanel", bundle);
+
+        using var windowScene = new EngineWindowScene(scene);
+        offscreen.Attach(windowScene);
+        var script = new ScriptedWindowScene(windowScene);
+        using var window = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, Frames = 200 }, script);
+        void Shot(int frame, string name, Action? then = null)
+        {
+            script.At(frame, window.RequestScreenshot);
+            script.At(frame + 2, () =>
+            {
+                window.LastScreenshot!.SavePng(Path.Combine(folder, name));
+                then?.Invoke();
+            });
+        }
+        void Type(int frame, string text) => script.At(frame, () =>
+        {
+            foreach (var c in text)
+                script.TextInput(c);
+        });
+        // The running challenge at the top of the list, the finished one at its end.
+        Shot(15, "lobby-long-title-running.png", () => scene.Find("Canvas/MainPanel/List")!.GetComponent<XScrollRect>()!.VerticalNormalizedPosition = 0);
+        Shot(25, "lobby-long-title-finished.png", () =>
+        {
+            var challenge = XBundle.Create();
+            challenge.SetEnum("GameType", EGameType.GameChallengeRandom);
+            XGame.UIManager!.PopAndPush("NameChallengePanel", challenge);
+        });
+        script.At(40, () => scene.Find("Canvas/NameChallengePanel/Card/Input")!.GetComponent<InputField>()!.ActivateInputField());
+        Type(42, RunningTitle);
+        Shot(46, "name-challenge-typed.png", () => XGame.UIManager!.PopAndPush("EditNotesPanel"));
+        Type(70, Slogan);
+        Shot(74, "slogan-four-lines.png", () =>
+        {
+            var game = XBundle.Create();
+            game.SetUint("GameId", 2);
+            XGame.UIManager!.PopAndPush("ChallengeAnswerPanel", game);
+        });
+        Shot(190, "question-balanced.png");
+        window.Run();
+        return 0;
     }
 }
 

@@ -320,6 +320,13 @@ public sealed class SceneRenderer : IDisposable
         // Unturned text at one scale on both axes: glyph pixels are screen pixels, and each glyph starts
         // on a whole pixel so that it stays sharp (it moves by less than half a pixel).
         bool snap = m.IsAxisAligned && MathF.Abs(MathF.Abs(m.A) - MathF.Abs(m.D)) < 1e-3f;
+        // A scrolling text (an input field's) shows only what lies inside its rect.
+        bool clip = text.ClipToRect;
+        if (clip && batch.PushClip(Bounds(m, r)).Width == 0)
+        {
+            batch.PopClip();
+            return;
+        }
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -346,6 +353,7 @@ public sealed class SceneRenderer : IDisposable
             font.DrawText(batch, characters, XnaVector2.Zero, color);
         }
         batch.GlyphTransform = Affine2.Identity;
+        if (clip) batch.PopClip();
     }
 
     private TextureRegion? SpriteRegion(Sprite sprite, QuadBatcher batch)

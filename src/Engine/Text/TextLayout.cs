@@ -23,11 +23,17 @@ public enum TextAnchor
     LowerRight,
 }
 
-/// <summary>One placed glyph. Positions are offsets from the text rect's top-left corner, x right, y down, in layout units.</summary>
-public readonly record struct GlyphPlacement(int Face, int Glyph, int Codepoint, float X, float Baseline, float Advance);
+/// <summary>
+/// One placed glyph. Positions are offsets from the text rect's top-left corner, x right, y down, in layout units;
+/// <see cref="Source"/> is the UTF-16 index of its character in the text laid out.
+/// </summary>
+public readonly record struct GlyphPlacement(int Face, int Glyph, int Codepoint, float X, float Baseline, float Advance, int Source = 0);
 
-/// <summary>One line: a run of <see cref="TextLayout.Glyphs"/>.</summary>
-public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float X, float Baseline, float Width);
+/// <summary>
+/// One line: a run of <see cref="TextLayout.Glyphs"/>, holding the characters from <see cref="SourceStart"/> up to
+/// <see cref="SourceEnd"/> (UTF-16 indexes; the line break and spaces dropped at a wrap belong to no line).
+/// </summary>
+public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float X, float Baseline, float Width, int SourceStart = 0, int SourceEnd = 0);
 
 /// <summary>What to lay out.</summary>
 public readonly record struct TextSettings(
@@ -90,9 +96,11 @@ public sealed class TextLayout
         float pen = 0;              // x of the next glyph
         int breakAt = -1;           // glyph index where the line may break (first glyph of the next line)
         int prevFace = -1, prevGlyph = 0, prevCp = 0;
+        int lineSource = 0;         // UTF-16 index where the current line starts
 
         for (int i = 0; i < text.Length; i++)
         {
+            int source = i;
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
@@ -102,7 +110,8 @@ public sealed class TextLayout
             if (cp == '\r') continue;
             if (cp == '\n')
             {
-                EndLine(lineStart, m_glyphs.Count);
+                EndLine(lineStart, m_glyphs.Count, lineSource, source > 0 && text[source - 1] == '\r' ? source - 1 : source);
+                lineSource = i + 1;
                 lineStart = m_glyphs.Count;
                 pen = 0;
                 breakAt = -1;
@@ -124,7 +133,7 @@ public sealed class TextLayout
             {
                 int cut = breakAt > lineStart ? breakAt : m_glyphs.Count;
                 if (cut == m_glyphs.Count) kern = 0;
-                EndLine(lineStart, cut);
+                EndLine(lineStart, cut, lineSource, cut < m_glyphs.Count ? m_glyphs[cut].Source : source);
                 // Carry the glyphs after the cut to the new line.
                 float shift = cut < m_glyphs.Count ? m_glyphs[cut].X : pen;
                 for (int g = cut; g < m_glyphs.Count; g++)
@@ -141,6 +150,7 @@ public sealed class TextLayout
                     pen -= w;
                 }
                 if (m_glyphs.Count == lineStart) kern = 0;
+                lineSource = lineStart < m_glyphs.Count ? m_glyphs[lineStart].Source : source;
             }
             if (kern != 0)
             {
@@ -148,13 +158,13 @@ public sealed class TextLayout
                 m_glyphs[^1] = last with { Advance = last.Advance + kern };
                 pen += kern;
             }
-            m_glyphs.Add(new GlyphPlacement(face, glyph, cp, pen, 0, adv));
+            m_glyphs.Add(new GlyphPlacement(face, glyph, cp, pen, 0, adv, source));
             pen += adv;
             prevFace = face;
             prevGlyph = glyph;
             prevCp = cp;
         }
-        if (m_glyphs.Count > lineStart || m_lines.Count > 0 || text.Length > 0) EndLine(lineStart, m_glyphs.Count);
+        if (m_glyphs.Count > lineStart || m_lines.Count > 0 || text.Length > 0) EndLine(lineStart, m_glyphs.Count, lineSource, text.Length);
 
         // Vertical placement and alignment.
         int lines = m_lines.Count;
@@ -186,13 +196,23 @@ public sealed class TextLayout
         }
     }
 
-    private void EndLine(int first, int end)
+    private void EndLine(int first, int end, int sourceStart, int sourceEnd)
     {
         // Trailing spaces take no width.
         int last = end - 1;
         while (last >= first && IsSpace(m_glyphs[last].Codepoint)) last--;
         float w = last >= first ? m_glyphs[last].X + m_glyphs[last].Advance - (first < m_glyphs.Count ? m_glyphs[first].X : 0) : 0;
-        m_lines.Add(new TextLine(first, end - first, 0, 0, w));
+        m_lines.Add(new TextLine(first, end - first, 0, 0, w, sourceStart, Math.Max(sourceStart, sourceEnd)));
+    }
+
+    /// <summary>Moves every glyph and line by (dx, dy): a text scrolled within its rect.</summary>
+    public void Offset(float dx, float dy)
+    {
+        if (dx == 0 && dy == 0) return;
+        for (int g = 0; g < m_glyphs.Count; g++)
+            m_glyphs[g] = m_glyphs[g] with { X = m_glyphs[g].X + dx, Baseline = m_glyphs[g].Baseline + dy };
+        for (int l = 0; l < m_lines.Count; l++)
+            m_lines[l] = m_lines[l] with { X = m_lines[l].X + dx, Baseline = m_lines[l].Baseline + dy };
     }
 
     private static bool IsSpace(int cp) => cp == ' ' || cp == 0x3000;

@@ -7,6 +7,8 @@ namespace Quiz.Engine;
 /// window's text input, so the system's input method (Chinese included) works where it offers one. Backspace and
 /// Delete remove, Left and Right move the caret, Enter or a press elsewhere ends the edit.
 /// The character limit counts UTF-16 units; a character that does not fit whole is refused.
+/// The text is drawn only inside its own rect: while editing, a text that does not wrap scrolls sideways and a
+/// wrapped one scrolls up or down, so that the caret stays in view.
 /// </summary>
 public class InputField : Component, IPointerClickHandler
 {
@@ -256,11 +258,24 @@ public class InputField : Component, IPointerClickHandler
     private void UpdateCaret()
     {
         var text = TextComponent;
-        if (!m_focused || text == null)
+        if (text == null)
         {
             m_caretObject?.SetActive(false);
             return;
         }
+        // The text never draws outside its rect: while editing it scrolls to keep the caret in view, and at
+        // rest it shows its start.
+        text.ClipToRect = true;
+        if (!m_focused)
+        {
+            text.ScrollOffset = Vector2.Zero;
+            m_caretObject?.SetActive(false);
+            return;
+        }
+        var (x, top, height) = CaretPlace(text);
+        var scrolled = ScrollToShow(text, x, top, height);
+        x += scrolled.X;
+        top += scrolled.Y;
         if (m_caretObject == null || m_caretObject.IsDestroyed)
         {
             m_caretObject = new GameObject("Caret", text.GameObject);
@@ -269,24 +284,75 @@ public class InputField : Component, IPointerClickHandler
         }
         bool on = CaretBlinkRate <= 0 || ((Scene.Time.Time - m_focusTime) * CaretBlinkRate * 2 % 2) < 1;
         m_caretObject.GetComponent<Image>()!.Color = CaretColor;
-        var (x, top, height) = CaretPlace(text);
         var rt = m_caretObject.RectTransform;
         rt.AnchoredPosition = new Vector2(x, -top);
         rt.SizeDelta = new Vector2(CaretWidth, height);
         m_caretObject.SetActive(on);
     }
 
-    // Caret x from the text rect's left, its top from the rect's top (down), and its height.
+    /// <summary>
+    /// Moves the text within its rect so that the caret (given where it is drawn now) is inside it: sideways for
+    /// a one-line text, up and down for a wrapped one; no further than the text reaches. Returns the move.
+    /// </summary>
+    private Vector2 ScrollToShow(Text text, float caretX, float caretTop, float caretHeight)
+    {
+        var box = text.RectTransform.LocalRect;
+        var layout = text.Layout;
+        var old = text.ScrollOffset;
+        var scroll = old;
+        if (text.HorizontalOverflow == HorizontalWrapMode.Overflow)
+        {
+            float left = 0, right = 0;
+            foreach (var line in layout.Lines)
+            {
+                left = MathF.Min(left, line.X - old.X);
+                right = MathF.Max(right, line.X - old.X + LineEnd(layout, line));
+            }
+            float rawCaret = caretX - old.X;
+            float sx = Fit(old.X, -rawCaret, box.Width - rawCaret);
+            scroll.X = Fit(sx, MathF.Min(0, box.Width - right), MathF.Max(0, -left));
+            scroll.Y = 0;
+        }
+        else
+        {
+            // Whole lines: the caret's line, and the first and last lines at the ends.
+            var lines = layout.Lines;
+            if (lines.Count > 0)
+            {
+                float ascent = layout.Fonts.AscentEm * layout.FontSize;
+                float top = lines[0].Baseline - old.Y - ascent;
+                float bottom = lines[^1].Baseline - old.Y - ascent + layout.LineHeight;
+                float lineTop = caretTop + text.FontSize * 0.9f - old.Y - ascent;
+                float sy = Fit(old.Y, -lineTop, box.Height - lineTop - layout.LineHeight);
+                scroll.Y = Fit(sy, MathF.Min(-top, box.Height - bottom), MathF.Max(0, -top));
+            }
+            else
+                scroll.Y = 0;
+            scroll.X = 0;
+        }
+        text.ScrollOffset = scroll;
+        return scroll - old;
+    }
+
+    // Clamps to [low, high]; a box too small for the caret keeps the caret's start (low).
+    private static float Fit(float value, float low, float high) => low > high ? low : Math.Clamp(value, low, high);
+
+    // Where a line's last glyph ends (trailing spaces included: the caret goes after them).
+    private static float LineEnd(TextLayout layout, TextLine line)
+    {
+        if (line.GlyphCount == 0) return 0;
+        var last = layout.Glyphs[line.FirstGlyph + line.GlyphCount - 1];
+        return last.X + last.Advance - line.X;
+    }
+
+    // Caret x from the text rect's left, its top from the rect's top (down), and its height, as drawn now.
     private (float x, float top, float height) CaretPlace(Text text)
     {
         var layout = text.Layout;
         float size = text.FontSize;
-        var glyphs = layout.Glyphs;
-        int codepoints = 0;
-        for (int i = 0; i < m_caret; i++)
-            if (!char.IsLowSurrogate(m_text[i]) || i == 0 || !char.IsHighSurrogate(m_text[i - 1])) codepoints++;
+        var lines = layout.Lines;
         float baseline, x;
-        if (glyphs.Count == 0)
+        if (lines.Count == 0)
         {
             var r = text.RectTransform.LocalRect;
             x = text.Alignment switch
@@ -295,23 +361,29 @@ public class InputField : Component, IPointerClickHandler
                 TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.Width,
                 _ => 0f,
             };
+            x += text.ScrollOffset.X;
             baseline = text.Alignment switch
             {
                 TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => size * 0.9f,
                 TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Height - size * 0.25f,
                 _ => r.Height / 2 + size * 0.35f,
-            };
-        }
-        else if (codepoints < glyphs.Count)
-        {
-            x = glyphs[codepoints].X;
-            baseline = glyphs[codepoints].Baseline;
+            } + text.ScrollOffset.Y;
         }
         else
         {
-            var last = glyphs[^1];
-            x = last.X + last.Advance;
-            baseline = last.Baseline;
+            // The line holding the caret: the last that starts at or before it (a caret at a wrap goes to the
+            // next line's start); within it, before the first glyph from the caret on, else after the last.
+            var glyphs = layout.Glyphs;
+            int li = 0;
+            while (li + 1 < lines.Count && lines[li + 1].SourceStart <= m_caret) li++;
+            var line = lines[li];
+            x = line.X;
+            baseline = line.Baseline;
+            int end = line.FirstGlyph + line.GlyphCount;
+            int g = line.FirstGlyph;
+            while (g < end && glyphs[g].Source < m_caret) g++;
+            if (g < end) x = glyphs[g].X;
+            else if (line.GlyphCount > 0) x = glyphs[end - 1].X + glyphs[end - 1].Advance;
         }
         return (x, baseline - size * 0.9f, size * 1.15f);
     }

@@ -40,6 +40,8 @@ public sealed class Text : Graphic
     private float m_lineSpacing = 1f;
     private int m_fitMinSize;
     private bool m_balanceLines;
+    private bool m_clipToRect;
+    private Vector2 m_scroll;
 
     private readonly TextLayout m_layout = new();
     private bool m_layoutValid;
@@ -113,6 +115,22 @@ public sealed class Text : Graphic
     /// <summary>Wrapped lines share the text evenly (the same number of lines, as narrow as that allows), so no line holds a lone glyph.</summary>
     public bool BalanceLines { get => m_balanceLines; set { if (m_balanceLines != value) { m_balanceLines = value; Invalidate(); } } }
 
+    /// <summary>Whether the glyphs are drawn only inside the rect (a text that scrolls within it).</summary>
+    public bool ClipToRect { get => m_clipToRect; set { if (m_clipToRect != value) { m_clipToRect = value; MarkDrawDirty(); } } }
+
+    /// <summary>How far the laid-out text is moved within the rect (x right, y down): an edited text keeps its caret in view so.</summary>
+    public Vector2 ScrollOffset
+    {
+        get => m_scroll;
+        set
+        {
+            if (m_scroll == value) return;
+            if (m_layoutValid) m_layout.Offset(value.X - m_scroll.X, value.Y - m_scroll.Y);
+            m_scroll = value;
+            MarkDrawDirty();
+        }
+    }
+
     /// <summary>The laid-out text for the current rect: what is drawn.</summary>
     public TextLayout Layout
     {
@@ -127,6 +145,7 @@ public sealed class Text : Graphic
                     BuildBalanced(size);
                 else
                     BuildCut(size);
+                m_layout.Offset(m_scroll.X, m_scroll.Y);
                 m_layoutValid = true;
                 m_layoutW = size.X;
                 m_layoutH = size.Y;

@@ -63,6 +63,48 @@ public sealed class LobbyScreenshotTests : IDisposable
         AssertColour(shot, box, 20, 20, "the dim backdrop", p => p.B > p.R && p.B > 10);
     }
 
+    [Fact]
+    public async Task LongTextsStayInsideTheirPlacesInTheWindowAtItsStartingSize()
+    {
+        await Task.Run(() => PanelShots.RunDrawingProcess("Quiz.LobbyShot.dll", TimeSpan.FromSeconds(60), "the long texts drawing", m_folder, "--long"));
+        string[] names = ["lobby-long-title-running", "lobby-long-title-finished", "name-challenge-typed", "slogan-four-lines", "question-balanced"];
+        var files = names.Select(n => Path.Combine(m_folder, n + ".png")).ToArray();
+        Keep(files);
+        var shots = names.Zip(files).ToDictionary(p => p.First, p => Read(p.Second));
+        foreach (var shot in shots.Values)
+            Assert.Equal((562, 1000), (shot.Width, shot.Height));
+        static bool Ink((int R, int G, int B) p) => p.R < 120 && p.G < 120 && p.B < 140;
+
+        // A 30-character title shows in its row and stops short of the countdown and the score.
+        Assert.True(Count(shots["lobby-long-title-running"], 140, 375, 355, 400, Ink) > 300, "no running title");
+        Assert.Equal(0, Count(shots["lobby-long-title-running"], 362, 372, 398, 400, Ink));
+        Assert.True(Count(shots["lobby-long-title-finished"], 140, 822, 355, 848, Ink) > 300, "no finished title");
+        Assert.Equal(0, Count(shots["lobby-long-title-finished"], 362, 820, 520, 850, Ink));
+
+        // The typed title stays inside the field, its end and the caret at the field's right.
+        var named = shots["name-challenge-typed"];
+        Assert.True(Count(named, 440, 535, 470, 570, Ink) > 40, "the end of the title or the caret");
+        Assert.Equal(0, Count(named, 486, 520, 520, 585, Ink));
+        Assert.Equal(0, Count(named, 42, 520, 78, 585, Ink));
+
+        // Four lines of slogan: nothing drawn below the field's border, above the save button.
+        var slogan = shots["slogan-four-lines"];
+        Assert.True(Count(slogan, 75, 230, 470, 345, Ink) > 1000, "no slogan");
+        Assert.Equal(0, Count(slogan, 70, 354, 490, 366, Ink));
+    }
+
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2]))) n++;
+            }
+        return n;
+    }
+
     private static void Keep(params string[] files)
     {
         var keep = Environment.GetEnvironmentVariable("QUIZ_KEEP_SHOTS");
