@@ -22,4 +22,27 @@ public sealed class FontConfigTests
             Assert.Equal(new FontMatch(lines[0], int.Parse(lines[1]), lines[2]), found[i]);
         }
     }
+
+    // Bold texts draw their ideographs with the bold of the regular face's family, or with the regular face
+    // itself where the family has no bold: never with another family's face.
+    [Fact]
+    public void TheBoldChainsCjkFaceIsOfTheRegularOnesFamily()
+    {
+        var regular = FontLibrary.Shared.Chain(FontStyle.Normal).Last(f => f.GlyphIndex('中') != 0);
+        var bold = FontLibrary.Shared.Chain(FontStyle.Bold).Last(f => f.GlyphIndex('中') != 0);
+        if (ReferenceEquals(regular, bold))
+            return;
+        Assert.Equal(Family(regular), Family(bold));
+    }
+
+    private static string Family(FontFace face)
+    {
+        var psi = new ProcessStartInfo("fc-query") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-i", face.FaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", "%{family[0]}", face.FilePath })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var family = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return family;
+    }
 }
