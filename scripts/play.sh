@@ -4,4 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 bash scripts/build-play.sh >/dev/null
-exec dotnet artifacts/play/Quiz.App.dll "$@"
+# The build's own folder, not the link: a later build switches the link and leaves this game's files alone.
+build=$(readlink -f artifacts/play)
+# Held open by the game, so that a later build sees this folder in use.
+exec 8<"$build/Quiz.App.dll"
+exec dotnet "$build/Quiz.App.dll" "$@"

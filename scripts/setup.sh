@@ -7,7 +7,11 @@ command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool) # window tests drive the mouse and keys
-if ! fc-list :lang=zh 2>/dev/null | grep -q .; then need+=(fonts-noto-cjk); fi
+# The game draws Chinese with Noto Sans CJK (regular and bold): any other CJK font does not stand in for it.
+if ! fc-list "Noto Sans CJK SC" 2>/dev/null | grep -q . &&
+  ! dpkg-query -W -f='${Status}' fonts-noto-cjk 2>/dev/null | grep -q "ok installed"; then
+  need+=(fonts-noto-cjk)
+fi
 ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri libgl1)
 command -v protoc >/dev/null 2>&1 || need+=(protobuf-compiler)
 command -v openssl >/dev/null 2>&1 || need+=(openssl)

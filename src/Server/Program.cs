@@ -8,6 +8,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        TakeInterruptEvenIfIgnored();
         QuizServers servers;
         try
         {
@@ -38,4 +39,18 @@ public static class Program
         await servers.StopAsync();
         return 0;
     }
+
+    // A program started in the background by a shell inherits SIGINT as ignored, and the runtime then leaves
+    // it ignored: Ctrl+C (or kill -INT) would not reach the handler below. Set back to the default before the
+    // runtime's handling is installed, the handler takes it as from a terminal.
+    private static void TakeInterruptEvenIfIgnored()
+    {
+        if (OperatingSystem.IsLinux())
+            _ = signal(SigInt, IntPtr.Zero);
+    }
+
+    private const int SigInt = 2;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern IntPtr signal(int signum, IntPtr handler);
 }

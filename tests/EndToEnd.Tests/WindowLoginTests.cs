@@ -35,25 +35,55 @@ public sealed class WindowLoginTests : IDisposable
     {
         var box = new Letterbox(Width, Height, 750, 1334);
 
-        var login = RunApp("login.png", frames: 30, click: false);
+        var login = RunApp("login.png", frames: 30, click: false).Shot;
         var logo = Pixel(login, box, LogoX, LogoY);
         Assert.True(logo.R > 100 && logo.B > 150, $"the logo's purple bubble is drawn: {logo}");
         var guest = Pixel(login, box, GuestX, GuestY);
         Assert.True(guest.G > 150 && guest.R < 120, $"the guest button is green: {guest}");
 
-        var lobby = RunApp("lobby.png", frames: 3000, click: true);
+        var lobby = RunApp("lobby.png", frames: 3000, click: true).Shot;
         // A new player is shown the first guide, a white card over the lobby, where the login screen had its purple logo.
         var top = Pixel(lobby, box, LogoX, LogoY);
         Assert.True(top.R > 230 && top.G > 230 && top.B > 230, $"the first guide's card over the lobby replaced the login screen: {top}");
     }
 
-    private ImageResult RunApp(string shotName, int frames, bool click)
+    // What a player who starts the game from a terminal sees: nothing but the game. Any exception, engine
+    // report or error line on its output, or a failure its crash reports recorded, fails the start.
+    [Fact]
+    public void AStartAndAGuestLoginPrintNoExceptionAndRecordNoFailure()
     {
+        var run = RunApp("clean.png", frames: 3000, click: true);
+        var box = new Letterbox(Width, Height, 750, 1334);
+        var top = Pixel(run.Shot, box, LogoX, LogoY);
+        Assert.True(top.R > 230 && top.G > 230 && top.B > 230, $"the guest login reached the lobby: {top}");
+
+        var wrong = (run.Stderr + "\n" + run.Stdout).Split('\n')
+            .Where(line => line.Contains("Exception", StringComparison.Ordinal) || line.Contains("[engine]", StringComparison.Ordinal)
+                || line.Contains("error", StringComparison.OrdinalIgnoreCase) || line.TrimStart().StartsWith("at ", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(wrong.Count == 0, "the start printed:\n" + string.Join("\n", wrong.Take(40)));
+
+        var crashes = Path.Combine(run.DataFolder, "services", "crash.jsonl");
+        Assert.True(File.Exists(crashes), "the crash reports were not set up");
+        var failures = File.ReadAllLines(crashes)
+            .Where(line => line.Contains("\"call\":\"uncaught\"", StringComparison.Ordinal) || line.Contains("\"call\":\"exception\"", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(failures.Count == 0, "the crash reports recorded:\n" + string.Join("\n", failures));
+    }
+
+    private sealed record AppRun(ImageResult Shot, string Stdout, string Stderr, string DataFolder);
+
+    private AppRun RunApp(string shotName, int frames, bool click)
+    {
+        // Without a display the program still runs and writes a picture, but not of a window.
+        Assert.True(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
+            "no display: window tests run under an X display (scripts/test.sh starts a virtual one)");
+        var data = Path.Combine(m_folder, "data-" + shotName);
         var shot = Path.Combine(m_folder, shotName);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
         foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
-                     "--size", $"{Width}x{Height}", "--data", Path.Combine(m_folder, "data-" + shotName) })
+                     "--size", $"{Width}x{Height}", "--data", data })
             start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment[QuizSettings.EnvironmentPrefix + "ConfigPort"] = "0";
@@ -61,7 +91,7 @@ public sealed class WindowLoginTests : IDisposable
         start.Environment[QuizSettings.EnvironmentPrefix + "ServerDatabase"] = QuizDatabase.InMemory;
         using var app = Process.Start(start)!;
         var stderr = app.StandardError.ReadToEndAsync();
-        _ = app.StandardOutput.ReadToEndAsync();
+        var stdout = app.StandardOutput.ReadToEndAsync();
         try
         {
             if (click)
@@ -91,7 +121,7 @@ public sealed class WindowLoginTests : IDisposable
         }
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}: {stderr.Result}");
         Assert.True(File.Exists(shot), "no screenshot was written");
-        return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        return new AppRun(ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha), stdout.Result, stderr.Result, data);
     }
 
     private static (int R, int G, int B) Pixel(ImageResult image, Letterbox box, float x, float y)

@@ -5,10 +5,11 @@ namespace Quiz.Engine.Tests;
 
 public class TextTests : IDisposable
 {
-    // The faces the setup script installs (fonts-dejavu-core, fonts-noto-cjk); a fixed chain keeps the numbers stable.
-    private const string Latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const string Cjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-    private static readonly FontLibrary s_fonts = new(new[] { FontFace.Load(Latin), FontFace.Load(Cjk, 2) });
+    // The faces the engine's lookup picks (DejaVu Sans and Noto Sans CJK where setup installed them), in a
+    // chain of their own: a Latin face, then a CJK face.
+    private static readonly FontFace Latin = LookupFonts.Latin;
+    private static readonly FontFace Cjk = LookupFonts.Cjk;
+    private static readonly FontLibrary s_fonts = new(new[] { Latin, Cjk });
 
     private readonly HeadlessHost m_host = new(fonts: s_fonts);
 
@@ -43,15 +44,30 @@ public class TextTests : IDisposable
         Assert.Single(t.Layout.Glyphs);
     }
 
-    [Theory]
-    // Noto Sans CJK: every ideograph advances one em (1000 of 1000 units).
-    [InlineData("你好世界", 30, 120f)]
-    // DejaVu Sans advances Q u i z space t i m e = 9832 of 2048 units per em.
-    [InlineData("Quiz time", 40, 9832f * 40 / 2048)]
-    // Mixed: Latin from the first face, ideographs from the fallback.
-    [InlineData("Quiz 你好", 20, (1612f + 1298 + 569 + 1075 + 651) * 20 / 2048 + 40)]
-    public void Preferred_width_comes_from_the_fonts_advances(string content, int size, float expected)
+    // The CJK faces the game uses (Noto Sans CJK, Droid Sans Fallback, WenQuanYi) advance every ideograph by
+    // one em; the layouts below and the fit sizes further down count on it.
+    [Fact]
+    public void The_cjk_face_advances_each_ideograph_by_one_em()
     {
+        foreach (var c in "你好世界周五挑战一二三，")
+            Assert.True(MathF.Abs(LookupFonts.Advance(Cjk, c, 1) - 1) < 0.001f,
+                $"'{c}' advances {LookupFonts.Advance(Cjk, c, 1)} em in {Cjk.FilePath}#{Cjk.FaceIndex}");
+    }
+
+    // Latin from the first face with its kerning (DejaVu Sans: Q u i z space t i m e = 9832 of 2048 units per
+    // em, no pair kerned), ideographs from the fallback at one em each.
+    [Theory]
+    [InlineData("你好世界", 30, "", 4)]
+    [InlineData("Quiz time", 40, "Quiz time", 0)]
+    [InlineData("Quiz 你好", 20, "Quiz ", 2)]
+    public void Preferred_width_comes_from_the_fonts_advances(string content, int size, string latin, int ideographs)
+    {
+        float expected = ideographs * LookupFonts.Advance(Cjk, '你', size);
+        for (int i = 0; i < latin.Length; i++)
+        {
+            expected += LookupFonts.Advance(Latin, latin[i], size);
+            if (i > 0) expected += Latin.Kern(Latin.GlyphIndex(latin[i - 1]), Latin.GlyphIndex(latin[i])) * Latin.EmScale * size;
+        }
         Assert.Equal(expected, Label(content, size).PreferredWidth, 0.01f);
     }
 
@@ -112,8 +128,8 @@ public class TextTests : IDisposable
     [Fact]
     public void Metrics_stay_the_fonts_own_after_more_lookups_than_the_caches_hold()
     {
-        var face = FontFace.Load(Latin);
-        var reference = FontFace.Load(Latin);
+        var face = FontFace.Load(Latin.FilePath, Latin.FaceIndex);
+        var reference = FontFace.Load(Latin.FilePath, Latin.FaceIndex);
         var printable = Enumerable.Range(0x20, 0x5F).ToArray();
         var codepoints = printable.Concat(Enumerable.Range(0x4E00, 6000)).ToArray();
         var glyphs = printable.Select(cp => StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(reference.Info, cp)).ToArray();

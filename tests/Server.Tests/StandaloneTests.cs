@@ -9,20 +9,29 @@ public sealed class StandaloneTests : IDisposable
 
     public void Dispose() => m_folder.Delete(recursive: true);
 
+    // Started from a background shell, a program inherits SIGINT as ignored: the server takes it all the same.
     [Theory]
-    [InlineData("INT")]
-    [InlineData("TERM")]
-    public async Task ASignalStopsTheServersCleanlyWithTheDatabaseCheckpointed(string signal)
+    [InlineData("INT", false)]
+    [InlineData("INT", true)]
+    [InlineData("TERM", false)]
+    public async Task ASignalStopsTheServersCleanlyWithTheDatabaseCheckpointed(string signal, bool interruptIgnoredAtStart)
     {
         if (OperatingSystem.IsWindows())
             return;
         var database = Path.Combine(m_folder.FullName, "quiz-server.db");
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quiz.Server"))
+        var program = Path.Combine(AppContext.BaseDirectory, "Quiz.Server");
+        var start = new ProcessStartInfo(interruptIgnoredAtStart ? "bash" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (interruptIgnoredAtStart)
+        {
+            // An ignored signal stays ignored across exec, as in a job the shell starts with &.
+            foreach (var a in new[] { "-c", "trap '' INT; exec \"$0\"", program })
+                start.ArgumentList.Add(a);
+        }
         start.Environment["QUIZ_ServerDatabase"] = database;
         start.Environment["QUIZ_ConfigPort"] = "0";
         start.Environment["QUIZ_GamePort"] = "0";

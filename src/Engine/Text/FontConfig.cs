@@ -3,6 +3,9 @@ using System.Runtime.InteropServices;
 
 namespace Quiz.Engine;
 
+/// <summary>A face fontconfig picked: its file, the face's index in it and its family.</summary>
+public readonly record struct FontMatch(string Path, int Index, string Family);
+
 /// <summary>
 /// Asks fontconfig which file serves a pattern ("sans-serif:lang=zh-cn"). Several patterns are matched in
 /// one go: in this process through libfontconfig (its configuration loaded once), or, where the library
@@ -10,8 +13,8 @@ namespace Quiz.Engine;
 /// </summary>
 public static class FontConfig
 {
-    /// <summary>The file and face index for each pattern, null where nothing matched.</summary>
-    public static (string path, int index)?[] Match(params string[] patterns)
+    /// <summary>The face for each pattern, null where nothing matched.</summary>
+    public static FontMatch?[] Match(params string[] patterns)
     {
         try
         {
@@ -25,9 +28,9 @@ public static class FontConfig
 
     private const string Library = "libfontconfig.so.1";
 
-    private static (string path, int index)?[] MatchInProcess(string[] patterns)
+    private static FontMatch?[] MatchInProcess(string[] patterns)
     {
-        var results = new (string path, int index)?[patterns.Length];
+        var results = new FontMatch?[patterns.Length];
         var config = FcInitLoadConfigAndFonts();
         if (config == IntPtr.Zero) return results;
         try
@@ -48,7 +51,10 @@ public static class FontConfig
                         if (FcPatternGetString(match, "file", 0, out var file) != 0 || file == IntPtr.Zero) continue;
                         var path = Marshal.PtrToStringUTF8(file);
                         if (string.IsNullOrEmpty(path)) continue;
-                        results[i] = (path, FcPatternGetInteger(match, "index", 0, out var index) == 0 ? index : 0);
+                        var family = FcPatternGetString(match, "family", 0, out var name) == 0 && name != IntPtr.Zero
+                            ? Marshal.PtrToStringUTF8(name) ?? ""
+                            : "";
+                        results[i] = new FontMatch(path, FcPatternGetInteger(match, "index", 0, out var index) == 0 ? index : 0, family);
                     }
                     finally { FcPatternDestroy(match); }
                 }
@@ -59,7 +65,11 @@ public static class FontConfig
         return results;
     }
 
-    private static (string path, int index)? FcMatch(string pattern)
+    // A first run on a machine without fontconfig's cache scans every font, which can take a while: the
+    // answer is waited for, since a face given up on would differ from the next start's.
+    private static readonly TimeSpan FcMatchWait = TimeSpan.FromSeconds(120);
+
+    private static FontMatch? FcMatch(string pattern)
     {
         try
         {
@@ -70,15 +80,20 @@ public static class FontConfig
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}\n%{index}\n");
+            psi.ArgumentList.Add("%{file}\n%{index}\n%{family[0]}\n");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            var lines = output.Split('\n');
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(FcMatchWait))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                throw new TimeoutException($"fc-match did not answer '{pattern}' within {FcMatchWait.TotalSeconds} s");
+            }
+            var lines = output.Result.Split('\n');
             if (lines.Length < 2 || lines[0].Length == 0) return null;
-            return (lines[0], int.TryParse(lines[1], out var idx) ? idx : 0);
+            return new FontMatch(lines[0], int.TryParse(lines[1], out var idx) ? idx : 0, lines.Length > 2 ? lines[2] : "");
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -98,7 +98,18 @@ public sealed class FontLibrary
         return -1;
     }
 
-    /// <summary>Builds a library from a font path and fontconfig; throws when no usable face is found.</summary>
+    // Ideographs a CJK face must have to draw the game's (simplified Chinese) texts; asked of fontconfig as a
+    // charset too, since a face that covers them can miss the orthography fontconfig wants for lang=zh-cn
+    // (Droid Sans Fallback does) and would then lose to a Latin face.
+    private const string CjkSample = "中国们说";
+
+    private static readonly string CjkPattern = "sans-serif:lang=zh-cn:charset=" + string.Join(" ", CjkSample.Select(c => ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>
+    /// Builds a library from a font path and fontconfig; throws when no usable face is found. The faces are
+    /// decided in one order, the same on every start: the Latin faces, then the CJK face, then its bold,
+    /// which must be of the same family (else the regular face serves bold texts too).
+    /// </summary>
     public static FontLibrary Discover(string? fontPath)
     {
         var normal = new List<FontFace>();
@@ -106,44 +117,61 @@ public sealed class FontLibrary
         bool ownCjk = !string.IsNullOrWhiteSpace(fontPath);
         var found = ownCjk
             ? FontConfig.Match("sans-serif:lang=en", "sans-serif:lang=en:weight=bold")
-            : FontConfig.Match("sans-serif:lang=en", "sans-serif:lang=en:weight=bold", "sans-serif:lang=zh-cn", "sans-serif:lang=zh-cn:weight=bold");
+            : FontConfig.Match("sans-serif:lang=en", "sans-serif:lang=en:weight=bold", CjkPattern, CjkPattern + ":weight=bold");
         AddFc(normal, found[0]);
         AddFc(bold, found[1]);
+        FontFace? cjk, cjkBold;
         if (ownCjk)
         {
-            var f = TryLoadFace(fontPath!) ?? throw new FileNotFoundException($"FontPath '{fontPath}' is not a readable font");
-            normal.Add(f);
-            bold.Add(f);
+            cjk = TryLoadFace(fontPath!) ?? throw new FileNotFoundException($"FontPath '{fontPath}' is not a readable font");
+            cjkBold = cjk;
         }
         else
         {
-            AddFc(normal, found[2]);
-            AddFc(bold, found[3]);
-        }
-        if (!HasCjk(normal))
-        {
-            foreach (var known in KnownCjk)
+            cjk = Cjk(found[2]);
+            cjkBold = cjk != null && found[3] is { } b && b.Family == found[2]!.Value.Family ? Cjk(found[3]) ?? cjk : cjk;
+            if (cjk == null)
             {
-                var f = TryLoadFace(known);
-                if (f != null) { normal.Add(f); bold.Add(f); break; }
+                // No fontconfig, or none of its faces draws Chinese: the files the usual packages install.
+                foreach (var (regular, boldFile) in KnownCjk)
+                {
+                    cjk = TryLoadFace(regular);
+                    if (cjk == null || !HasCjk(cjk)) { cjk = null; continue; }
+                    cjkBold = (boldFile != null ? TryLoadFace(boldFile) : null) is { } bf && HasCjk(bf) ? bf : cjk;
+                    break;
+                }
             }
+        }
+        if (cjk != null)
+        {
+            normal.Add(cjk);
+            bold.Add(cjkBold!);
         }
         if (normal.Count == 0)
             throw new InvalidOperationException("no font found: install fonts-noto-cjk (or fontconfig) or set FontPath");
         return new FontLibrary(Distinct(normal), Distinct(bold));
     }
 
-    private static readonly string[] KnownCjk =
+    // In order of preference, each with its bold where the package has one.
+    private static readonly (string Regular, string? Bold)[] KnownCjk =
     {
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc#2",
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc#0",
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf#0",
+        ("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc#2", "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc#2"),
+        ("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc#0", null),
+        ("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf#0", null),
     };
 
-    private static bool HasCjk(List<FontFace> faces)
+    private static FontFace? Cjk(FontMatch? found)
     {
-        foreach (var f in faces) if (f.GlyphIndex('中') != 0) return true;
-        return false;
+        if (found == null) return null;
+        var f = TryLoad(found.Value.Path, found.Value.Index);
+        return f != null && HasCjk(f) ? f : null;
+    }
+
+    private static bool HasCjk(FontFace face)
+    {
+        foreach (var c in CjkSample)
+            if (face.GlyphIndex(c) == 0) return false;
+        return true;
     }
 
     private static List<FontFace> Distinct(List<FontFace> faces)
@@ -182,10 +210,10 @@ public sealed class FontLibrary
         }
     }
 
-    private static void AddFc(List<FontFace> into, (string path, int index)? found)
+    private static void AddFc(List<FontFace> into, FontMatch? found)
     {
         if (found == null) return;
-        var f = TryLoad(found.Value.path, found.Value.index);
+        var f = TryLoad(found.Value.Path, found.Value.Index);
         if (f != null) into.Add(f);
     }
 

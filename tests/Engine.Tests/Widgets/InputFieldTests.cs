@@ -5,8 +5,8 @@ namespace Quiz.Engine.Tests.Widgets;
 
 public class InputFieldTests : IDisposable
 {
-    private const string Cjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-    private static readonly FontLibrary s_fonts = new(new[] { FontFace.Load(Cjk, 2) });
+    // The CJK face the engine's lookup picks, alone: it draws the Latin letters too.
+    private static readonly FontLibrary s_fonts = new(new[] { LookupFonts.Cjk });
 
     private readonly HeadlessHost m_host = new(fonts: s_fonts);
     private readonly InputField m_field;

@@ -134,7 +134,9 @@ public class ServerGameTests
     [Fact]
     public async Task ChallengeAgainstComputerPlayersIsRankedOverTheWire()
     {
-        await using var servers = TestServers.Start();
+        // The computer players at their real pace, on a clock the test moves.
+        var clock = new SteppedClock();
+        await using var servers = TestServers.Start(TestServers.Options() with { Clock = clock, ComputerPace = ComputerPace.Human });
         var (alice, _) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
         await using var a = alice;
         var created = await alice.CallAsync(new CreateChallengeRequest { ChallengeTitle = "线上挑战", Icon = "21" });
@@ -147,17 +149,15 @@ public class ServerGameTests
         Assert.Equal(0, answered.Code);
         ReplyChecks.Check(answered.Body(AnswerGameChallengeResponse.Parser).GameListInfo);
 
-        // The computer players send their runs on the server's timer within seconds.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        GameChallengeInfo info;
-        do
-        {
-            await Task.Delay(200);
-            info = (await alice.CallAsync(new GetChallengeRequest { ChallengeId = challenge.ChallengeId }))
-                .Body(GetChallengeResponse.Parser).ChallengeInfo;
-        }
-        while (!info.IsOver && DateTime.UtcNow < deadline);
-        Assert.True(info.IsOver, "the computer players did not answer in time");
+        async Task<GameChallengeInfo> Info() => (await alice.CallAsync(new GetChallengeRequest { ChallengeId = challenge.ChallengeId }))
+            .Body(GetChallengeResponse.Parser).ChallengeInfo;
+
+        // Nobody answers quicker than the pace's shortest run; by its longest, every run is in.
+        clock.Advance(TimeSpan.FromSeconds(ComputerPace.Human.RunMinSeconds - 1));
+        Assert.False((await Info()).IsOver, "the computer players answered before their shortest run");
+        clock.Advance(TimeSpan.FromSeconds(ComputerPace.Human.RunMaxSeconds - ComputerPace.Human.RunMinSeconds + 1));
+        var info = await Info();
+        Assert.True(info.IsOver, "the computer players' runs were not in after the longest run");
         ReplyChecks.Check(info);
         Assert.All(info.Infos, i => Assert.True(i.IsOver));
         var list = (await alice.CallAsync(new GameListRequest())).Body(GameListResponse.Parser).Game;

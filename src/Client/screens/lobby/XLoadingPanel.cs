@@ -91,6 +91,9 @@ public class XLoadingPanel : XView
         }
     }
 
-    private static Sprite? Frame(int index) =>
-        XResourcesUtils.LoadSpriteWithPath(index.ToString(System.Globalization.CultureInfo.InvariantCulture), SpriteFolder);
+    private static readonly string[] s_framePaths = Enumerable.Range(1, FrameCount)
+        .Select(index => SpriteFolder + "/" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    // The overlay's own scene: it comes to life before the entry component hands the scene to XGame.
+    private Sprite? Frame(int index) => Scene.Resources.LoadSprite(s_framePaths[index - 1]);
 }
