@@ -124,6 +124,7 @@ sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindow
         _stepAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    public void Shown() => inner.Shown();
     public void Prepare() => inner.Prepare();
 
     public void Draw(QuadBatcher batch, Letterbox letterbox)

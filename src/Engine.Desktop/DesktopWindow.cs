@@ -219,6 +219,7 @@ public sealed class DesktopWindow : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _scene.Shown();
         Presented?.Invoke();
     }
 

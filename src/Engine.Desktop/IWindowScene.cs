@@ -57,4 +57,7 @@ public interface IWindowScene
     void PrepareIdle() { }
 
     void Draw(QuadBatcher batch, Letterbox letterbox);
+
+    /// <summary>The frame drawn last is on the screen now: presses from here on were made looking at it.</summary>
+    void Shown() { }
 }

@@ -226,6 +226,7 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
     public void Pause(bool paused) => inner.Pause(paused);
     public int TargetFrameRate => inner.TargetFrameRate;
     public bool WantsToClose => inner.WantsToClose;
+    public void Shown() => inner.Shown();
     public void Close() => inner.Close();
     public void Prepare()
     {

@@ -115,6 +115,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Step(float dt) => _scene.Step(dt);
 
+    public void Shown() => _scene.Input.FrameShown();
+
     public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
 
     public bool HasPendingStarts => _scene.HasPendingStarts;

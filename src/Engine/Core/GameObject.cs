@@ -37,6 +37,7 @@ public sealed class GameObject
             scene.m_roots.Add(this);
         }
         m_activeInHierarchy = ComputeActiveInHierarchy();
+        scene.MarkTreeChanged(this);
         scene.MarkLayoutDirty();
     }
 
@@ -119,6 +120,7 @@ public sealed class GameObject
         if (i < 0 || i == list.Count - 1) return;
         list.RemoveAt(i);
         list.Add(this);
+        Scene.MarkTreeChanged(this);
         Scene.MarkLayoutDirty();
     }
 
@@ -130,6 +132,7 @@ public sealed class GameObject
         if (i <= 0) return;
         list.RemoveAt(i);
         list.Insert(0, this);
+        Scene.MarkTreeChanged(this);
         Scene.MarkLayoutDirty();
     }
 
@@ -283,6 +286,7 @@ public sealed class GameObject
         if (index == i) return;
         list.RemoveAt(i);
         list.Insert(index, this);
+        Scene.MarkTreeChanged(this);
         Scene.MarkLayoutDirty();
     }
 

@@ -320,6 +320,16 @@ public sealed class Scene
 
     internal int LayoutVersion => m_layoutVersion;
 
+    private long m_treeVersion;
+
+    /// <summary>Goes up whenever objects are shown or hidden or change their draw order: what a press can land on changed.</summary>
+    public long TreeVersion => m_treeVersion;
+
+    internal void MarkTreeChanged(GameObject go)
+    {
+        if (go.ActiveInHierarchy) m_treeVersion++;
+    }
+
     private long m_drawVersion;
 
     /// <summary>Goes up whenever something that is drawn may have changed (a transform, the tree, a graphic,
@@ -443,6 +453,7 @@ public sealed class Scene
     {
         var changed = m_listPool.Count > 0 ? m_listPool.Pop() : new List<GameObject>();
         Mark(go, changed, force: true);
+        if (changed.Count > 0) m_treeVersion++;
         for (int n = 0; n < changed.Count; n++)
         {
             var o = changed[n];

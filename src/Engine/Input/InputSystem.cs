@@ -36,6 +36,9 @@ public enum Key
 /// <summary>
 /// Pointer and key input. The host reports raw events at any time; they are dispatched at the start of
 /// the next <see cref="Scene.Step"/> to the topmost hit object, in draw order.
+/// A press acts only on the scene the player saw when pressing: one that reaches a tree changed since
+/// then (by an earlier event of the same batch, or by a step whose frame was not shown yet) lands on
+/// nothing, and so does its release.
 /// </summary>
 public sealed class InputSystem
 {
@@ -66,6 +69,21 @@ public sealed class InputSystem
     private string m_typedThisFrame = "";
 
     internal InputSystem(Scene scene) => m_scene = scene;
+
+    // The tree as last shown to the player; hosts that never say when a frame is shown count the tree as
+    // each batch of events finds it.
+    private long m_shownTree;
+    private bool m_hostShowsFrames;
+
+    /// <summary>Host: the frame just drawn is on the screen, so presses from now on were made looking at it.</summary>
+    public void FrameShown()
+    {
+        m_hostShowsFrames = true;
+        m_shownTree = m_scene.TreeVersion;
+    }
+
+    /// <summary>Presses dropped because the scene under them had changed since it was last shown.</summary>
+    public int StalePresses { get; private set; }
 
     // Set once an exit handler exists: only then is the object under a moving pointer looked for.
     internal bool TracksExit;
@@ -197,6 +215,7 @@ public sealed class InputSystem
         else m_typedThisFrame = "";
 
         if (m_queue.Count == 0) return;
+        if (!m_hostShowsFrames) m_shownTree = m_scene.TreeVersion;
         m_working.Clear();
         m_working.AddRange(m_queue);
         m_queue.Clear();
@@ -224,7 +243,10 @@ public sealed class InputSystem
             case Kind.Down:
             {
                 if (st.Pressed) Cancel(st); // the host lost the release (the window lost focus mid-press)
-                var hit = HitTest(e.Position);
+                // Made before the player saw what is there now: the press and its release touch nothing.
+                bool stale = m_scene.TreeVersion != m_shownTree;
+                if (stale) StalePresses++;
+                var hit = stale ? null : HitTest(e.Position);
                 st.Pressed = true;
                 d.Position = d.PressPosition = e.Position;
                 d.Delta = Vector2.Zero;
