@@ -164,14 +164,45 @@ public sealed class DataPanelTests : IDisposable
         m_profile.Engine.StepSeconds(0.6f);
 
         Assert.Equal(-2 * Width, PagesX, 0.01f);
-        Assert.Equal(1.05f, Scale("Perform"));
+        Assert.Equal(1.05f, Scale("CardBook"));
+        Assert.Equal(1f, Scale("Perform"));
         Assert.True(m_profile.Shown(Tabs + "/SocialMask"));
+        Assert.True(m_profile.Shown(Tabs + "/PerformMask"));
+        Assert.False(m_profile.Shown(Tabs + "/CardBookMask"));
 
         m_profile.Tap(Tabs + "/Social");
         m_profile.Engine.StepSeconds(0.6f);
         Assert.Equal(0f, PagesX, 0.01f);
         Assert.Equal(1.05f, Scale("Social"));
         Assert.Equal(1f, Scale("Perform"));
+    }
+
+    private static readonly string[] s_tabs = ["Social", "Perform", "CardBook"];
+
+    /// <summary>The tabs that read as chosen: no mask over them.</summary>
+    private string[] MarkedTabs() => s_tabs.Where(t => !m_profile.Shown($"{Tabs}/{t}Mask")).ToArray();
+
+    [Theory]
+    [InlineData(new string[0], "Social")]
+    [InlineData(new[] { "Perform" }, "Perform")]
+    [InlineData(new[] { "CardBook" }, "CardBook")]
+    [InlineData(new[] { "Perform", "CardBook" }, "CardBook")]
+    [InlineData(new[] { "CardBook", "Social" }, "Social")]
+    [InlineData(new[] { "CardBook", "Perform", "CardBook", "Social" }, "Social")]
+    public void ExactlyOneTabIsMarkedAndItIsTheOneWhosePageShows(string[] taps, string chosen)
+    {
+        Open(ProfileScreens.MyId);
+        Assert.Equal(["Social"], MarkedTabs());
+        foreach (var tab in taps)
+        {
+            m_profile.Tap(Tabs + "/" + tab);
+            m_profile.Engine.StepSeconds(0.6f);
+        }
+
+        Assert.Equal([chosen], MarkedTabs());
+        Assert.Equal(-Array.IndexOf(s_tabs, chosen) * Width, PagesX, 0.01f);
+        foreach (var tab in s_tabs)
+            Assert.Equal(tab == chosen ? 1.05f : 1f, Scale(tab));
     }
 
     [Theory]
