@@ -316,6 +316,47 @@ public sealed class DataPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheCategoryGridShowsEachShareBesideItsCategorysOwnIconInTheGridsOrder()
+    {
+        var game = new RoleGameInfo();
+        for (var c = 1; c <= 6; c++)
+            game.GameData.Add((uint)c, 10 + c);
+        OpenStranger(game);
+        m_profile.Tap(Tabs + "/Perform");
+
+        var cell = Table("Perform").CellAt(4, 0)!.GameObject;
+        var images = new List<Image>();
+        cell.GetComponentsInChildren(images);
+        var texts = new List<Text>();
+        cell.GetComponentsInChildren(texts);
+        var icons = images.Where(i => i.GameObject.Name.EndsWith("Icon", StringComparison.Ordinal))
+            .OrderByDescending(i => MathF.Round(i.GameObject.RectTransform.WorldRect.Center.Y))
+            .ThenBy(i => i.GameObject.RectTransform.WorldRect.Center.X)
+            .ToList();
+        var shares = texts.Where(t => t.Content.EndsWith('%')).ToList();
+        EGameType[] order =
+        [
+            EGameType.QuestionTypeEntertainment, EGameType.QuestionTypeGeography, EGameType.QuestionTypeScience,
+            EGameType.QuestionTypeHistory, EGameType.QuestionTypeSports, EGameType.QuestionTypeArt,
+        ];
+
+        Assert.Equal(order.Length, icons.Count);
+        for (var i = 0; i < order.Length; i++)
+        {
+            var icon = icons[i];
+            Assert.Equal(XCategoryLook.Of(order[i])!.Value.Icon, m_profile.Engine.ReadSprite(icon.GameObject.Path));
+            // No tint of its own: the icon looks as the category looks everywhere else.
+            Assert.Equal(Color.White, icon.Color);
+            // The share read beside the icon is that category's: the nearest text to its right on its line.
+            var at = icon.GameObject.RectTransform.WorldRect.Center;
+            var beside = shares.Where(t => MathF.Abs(t.GameObject.RectTransform.WorldRect.Center.Y - at.Y) < 10
+                                           && t.GameObject.RectTransform.WorldRect.Center.X > at.X)
+                .MinBy(t => t.GameObject.RectTransform.WorldRect.Center.X - at.X)!;
+            Assert.Equal($"{10 + (int)order[i]}%", beside.Content);
+        }
+    }
+
+    [Fact]
     public void FollowingChangesTheButtonOnlyWhenTheReplyArrives()
     {
         OpenStranger();
