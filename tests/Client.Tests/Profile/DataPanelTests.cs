@@ -341,6 +341,8 @@ public sealed class DataPanelTests : IDisposable
         ];
 
         Assert.Equal(order.Length, icons.Count);
+        // One ink for every share: a colour of their own would name a category of its own.
+        Assert.Single(shares.Select(t => t.Color).Distinct());
         for (var i = 0; i < order.Length; i++)
         {
             var icon = icons[i];
