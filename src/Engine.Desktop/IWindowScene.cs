@@ -58,6 +58,9 @@ public interface IWindowScene
 
     void Draw(QuadBatcher batch, Letterbox letterbox);
 
-    /// <summary>The frame drawn last is on the screen now: presses from here on were made looking at it.</summary>
-    void Shown() { }
+    /// <summary>Goes up whenever objects are shown, hidden or reordered (what a press can land on); -1 when the scene cannot tell.</summary>
+    long TreeVersion => -1;
+
+    /// <summary>The presses the window reports from here on were made looking at the tree of this version.</summary>
+    void Shown(long treeVersion) { }
 }

@@ -63,7 +63,7 @@ public sealed class EngineWindowSceneTests : IDisposable
             _window.Step(1 / 60f);
         }
         _window.Step(1 / 60f);
-        _window.Shown();
+        _window.Shown(_window.TreeVersion);
         Tap();
         Assert.Equal(1, clicks);
 
@@ -74,7 +74,7 @@ public sealed class EngineWindowSceneTests : IDisposable
         Tap();
         Assert.Equal(1, clicks);
 
-        _window.Shown();
+        _window.Shown(_window.TreeVersion);
         Tap();
         Assert.Equal(2, clicks);
     }

@@ -220,6 +220,26 @@ public class InputTests : IDisposable
         Assert.Equal(new[] { "click Next" }, next.Log);
     }
 
+    [Theory]
+    // A row shown far from the button: the button under the pointer is as the player saw it.
+    [InlineData(500f, 500f, 2)]
+    // Something new drawn over the button's point, even without catching the pointer itself.
+    [InlineData(100f, 100f, 1)]
+    public void Only_a_change_at_the_point_of_a_press_drops_it(float x, float y, int clicks)
+    {
+        var button = Box("Button", m_host.Canvas, 0, 0, 300, 300);
+        var log = button.AddComponent<Clicks>();
+        var other = Box("Other", m_host.Canvas, x, y, 150, 150);
+        other.GetComponent<Image>()!.RaycastTarget = false;
+        other.SetActive(false);
+        button.AddComponent<Button>().AddListener(() => other.SetActive(!other.ActiveSelf));
+        m_host.Step();
+
+        QueueTaps(2, new Vector2(150, 150));
+        m_host.Step();
+        Assert.Equal(clicks, log.Log.Count);
+    }
+
     [Fact]
     public void A_press_that_lands_on_a_changed_screen_ends_without_a_drag_and_does_not_hold_later_presses()
     {

@@ -115,7 +115,9 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Step(float dt) => _scene.Step(dt);
 
-    public void Shown() => _scene.Input.FrameShown();
+    public long TreeVersion => _scene.TreeVersion;
+
+    public void Shown(long treeVersion) => _scene.Input.FrameShown(treeVersion);
 
     public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
 

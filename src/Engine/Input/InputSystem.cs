@@ -36,8 +36,8 @@ public enum Key
 /// <summary>
 /// Pointer and key input. The host reports raw events at any time; they are dispatched at the start of
 /// the next <see cref="Scene.Step"/> to the topmost hit object, in draw order.
-/// A press acts only on the scene the player saw when pressing: one that reaches a tree changed since
-/// then (by an earlier event of the same batch, or by a step whose frame was not shown yet) lands on
+/// A press acts only on what the player saw when pressing: one that reaches a point where the tree changed
+/// since then (by an earlier event of the same batch, or by a step whose frame was not shown yet) lands on
 /// nothing, and so does its release.
 /// </summary>
 public sealed class InputSystem
@@ -76,10 +76,16 @@ public sealed class InputSystem
     private bool m_hostShowsFrames;
 
     /// <summary>Host: the frame just drawn is on the screen, so presses from now on were made looking at it.</summary>
-    public void FrameShown()
+    public void FrameShown() => FrameShown(m_scene.TreeVersion);
+
+    /// <summary>
+    /// Host: the presses it reports from now on were made looking at the tree of this version
+    /// (<see cref="Scene.TreeVersion"/> when that frame was drawn); a press reaching any other tree lands on nothing.
+    /// </summary>
+    public void FrameShown(long treeVersion)
     {
         m_hostShowsFrames = true;
-        m_shownTree = m_scene.TreeVersion;
+        m_shownTree = treeVersion;
     }
 
     /// <summary>Presses dropped because the scene under them had changed since it was last shown.</summary>
@@ -243,10 +249,13 @@ public sealed class InputSystem
             case Kind.Down:
             {
                 if (st.Pressed) Cancel(st); // the host lost the release (the window lost focus mid-press)
+                var hit = HitTest(e.Position);
                 // Made before the player saw what is there now: the press and its release touch nothing.
-                bool stale = m_scene.TreeVersion != m_shownTree;
-                if (stale) StalePresses++;
-                var hit = stale ? null : HitTest(e.Position);
+                if (m_scene.TreeVersion != m_shownTree && ChangedSince(m_shownTree, hit, e.Position))
+                {
+                    StalePresses++;
+                    hit = null;
+                }
                 st.Pressed = true;
                 d.Position = d.PressPosition = e.Position;
                 d.Delta = Vector2.Zero;
@@ -294,6 +303,25 @@ public sealed class InputSystem
                 break;
             }
         }
+    }
+
+    // Whether what lies at the point changed after the tree of version `seen`: the hit or one of its parents
+    // shown, moved or reordered, a sibling of one left, or something drawn above one of them over the point.
+    private bool ChangedSince(long seen, GameObject? hit, Vector2 point)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            if (o.m_treeStamp > seen) return true;
+            var parent = o.Parent;
+            if ((parent != null ? parent.m_childrenStamp : m_scene.m_rootsStamp) > seen) return true;
+            var siblings = parent != null ? parent.ChildList : m_scene.m_roots;
+            for (int i = siblings.Count - 1; i >= 0 && siblings[i] != o; i--)
+            {
+                var above = siblings[i];
+                if (above.m_subtreeStamp > seen && above.RectTransform.Contains(point)) return true;
+            }
+        }
+        return false;
     }
 
     // Tells the exit handler the pointer was over when the pointer is now over another one (or none).
