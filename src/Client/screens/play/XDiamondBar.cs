@@ -31,9 +31,6 @@ public class XDiamondBar : Component
     private uint m_plus;
     private float m_steps;
 
-    /// <summary>The steps the bar shows now, label and fill alike.</summary>
-    public float ShownSteps => m_steps;
-
     /// <summary>Draws the role's progress and starts showing <paramref name="plus"/> steps more.</summary>
     public void UpdateCenter(uint plus)
     {
