@@ -124,6 +124,8 @@ sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindow
         _stepAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    public long TreeVersion => inner.TreeVersion;
+    public void Shown(long treeVersion) => inner.Shown(treeVersion);
     public void Prepare() => inner.Prepare();
 
     public void Draw(QuadBatcher batch, Letterbox letterbox)

@@ -122,6 +122,7 @@ public sealed class DesktopWindow : Game
             ? 1f / Math.Max(1, _options.TargetFrameRate)
             : WaitForStep();
         PollPause();
+        AimPresses();
         PollMouse();
         PollWheel();
         PollKeys();
@@ -149,7 +150,17 @@ public sealed class DesktopWindow : Game
     }
 
     private bool _heldForStarts;
+
     private bool _drawPutOff;
+
+    private readonly PressAim _pressAim = new();
+
+    // A press acts only on the screen it was aimed at.
+    private void AimPresses()
+    {
+        long aim = _pressAim.TickBegins();
+        if (aim >= 0) _scene.Shown(aim);
+    }
 
     /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
     public int EarlySteps => _pacer.EarlySteps;
@@ -219,6 +230,7 @@ public sealed class DesktopWindow : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _pressAim.Presented(_scene.TreeVersion);
         Presented?.Invoke();
     }
 

@@ -57,4 +57,10 @@ public interface IWindowScene
     void PrepareIdle() { }
 
     void Draw(QuadBatcher batch, Letterbox letterbox);
+
+    /// <summary>Goes up whenever objects are shown, hidden or reordered (what a press can land on); -1 when the scene cannot tell.</summary>
+    long TreeVersion => -1;
+
+    /// <summary>The presses the window reports from here on were made looking at the tree of this version.</summary>
+    void Shown(long treeVersion) { }
 }

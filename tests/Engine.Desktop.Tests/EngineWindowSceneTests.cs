@@ -46,6 +46,40 @@ public sealed class EngineWindowSceneTests : IDisposable
     }
 
     [Fact]
+    public void APressActsOnAChangedScreenOnlyOnceTheWindowHasShownIt()
+    {
+        var button = new GameObject("Next", _host.Canvas);
+        button.RectTransform.SetAnchors(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        button.RectTransform.AnchoredPosition = new System.Numerics.Vector2(100, 100);
+        button.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 200);
+        button.AddComponent<Image>();
+        var clicks = 0;
+        button.AddComponent<Button>().AddListener(() => clicks++);
+
+        void Tap()
+        {
+            _window.PointerDown(200, 1334 - 200);
+            _window.PointerUp(200, 1334 - 200);
+            _window.Step(1 / 60f);
+        }
+        _window.Step(1 / 60f);
+        _window.Shown(_window.TreeVersion);
+        Tap();
+        Assert.Equal(1, clicks);
+
+        // The screen changes in a step whose frame the window holds back: a tap meanwhile was aimed at the old one.
+        button.SetActive(false);
+        button.SetActive(true);
+        _window.Step(1 / 60f);
+        Tap();
+        Assert.Equal(1, clicks);
+
+        _window.Shown(_window.TreeVersion);
+        Tap();
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void TypedCharactersBecomeTextButEditingKeysDoNot()
     {
         foreach (var c in "答a\b\r\t1") _window.TextInput(c);

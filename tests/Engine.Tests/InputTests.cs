@@ -154,7 +154,115 @@ public class InputTests : IDisposable
         m_host.Step();
         Assert.True(input.GetKeyUp(Key.Escape));
     }
+
+    // A screen whose one button, once clicked, hides it and shows the next screen's button at the same place.
+    private (Clicks First, Clicks Next) TwoScreens()
+    {
+        var first = Box("First", m_host.Canvas, 0, 0, 300, 300);
+        var next = Box("Next", m_host.Canvas, 0, 0, 300, 300);
+        next.SetActive(false);
+        var firstClicks = first.AddComponent<Clicks>();
+        var nextClicks = next.AddComponent<Clicks>();
+        first.AddComponent<Button>().AddListener(() =>
+        {
+            first.SetActive(false);
+            next.SetActive(true);
+        });
+        m_host.Step();
+        return (firstClicks, nextClicks);
+    }
+
+    private void QueueTaps(int count, Vector2 at)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            m_host.Scene.Input.PointerDown(at);
+            m_host.Scene.Input.PointerUp(at);
+        }
+    }
+
+    [Fact]
+    public void Quick_taps_made_before_a_screen_changed_do_not_act_on_the_screen_that_replaced_it()
+    {
+        var (first, next) = TwoScreens();
+        // Six taps reach the scene in one batch: the first changes the screen, the other five were made on the old one.
+        QueueTaps(6, new Vector2(150, 150));
+        m_host.Step();
+        Assert.Equal(new[] { "click First" }, first.Log);
+        Assert.Empty(next.Log);
+        Assert.Equal(5, m_host.Scene.Input.StalePresses);
+
+        // A tap made once the new screen is there acts on it.
+        QueueTaps(1, new Vector2(150, 150));
+        m_host.Step();
+        Assert.Equal(new[] { "click Next" }, next.Log);
+    }
+
+    [Fact]
+    public void With_a_host_that_shows_frames_a_press_acts_only_once_the_changed_screen_was_shown()
+    {
+        var (first, next) = TwoScreens();
+        var input = m_host.Scene.Input;
+        input.FrameShown();
+        QueueTaps(1, new Vector2(150, 150));
+        m_host.Step();
+        Assert.Equal(new[] { "click First" }, first.Log);
+
+        // The step that changed the screen was not drawn yet (a window holds a frame while new objects start):
+        // taps that arrive meanwhile were aimed at the old screen.
+        QueueTaps(2, new Vector2(150, 150));
+        m_host.Step();
+        Assert.Empty(next.Log);
+
+        input.FrameShown();
+        QueueTaps(1, new Vector2(150, 150));
+        m_host.Step();
+        Assert.Equal(new[] { "click Next" }, next.Log);
+    }
+
+    [Theory]
+    // A row shown far from the button: the button under the pointer is as the player saw it.
+    [InlineData(500f, 500f, 2)]
+    // Something new drawn over the button's point, even without catching the pointer itself.
+    [InlineData(100f, 100f, 1)]
+    public void Only_a_change_at_the_point_of_a_press_drops_it(float x, float y, int clicks)
+    {
+        var button = Box("Button", m_host.Canvas, 0, 0, 300, 300);
+        var log = button.AddComponent<Clicks>();
+        var other = Box("Other", m_host.Canvas, x, y, 150, 150);
+        other.GetComponent<Image>()!.RaycastTarget = false;
+        other.SetActive(false);
+        button.AddComponent<Button>().AddListener(() => other.SetActive(!other.ActiveSelf));
+        m_host.Step();
+
+        QueueTaps(2, new Vector2(150, 150));
+        m_host.Step();
+        Assert.Equal(clicks, log.Log.Count);
+    }
+
+    [Fact]
+    public void A_press_that_lands_on_a_changed_screen_ends_without_a_drag_and_does_not_hold_later_presses()
+    {
+        var (_, next) = TwoScreens();
+        var input = m_host.Scene.Input;
+        var at = new Vector2(150, 150);
+        input.PointerDown(at);
+        input.PointerUp(at);
+        // Pressed on the old screen, dragged and released on the new one.
+        input.PointerDown(at);
+        input.PointerMove(at + new Vector2(60, 0));
+        input.PointerMove(at + new Vector2(120, 0));
+        input.PointerUp(at + new Vector2(120, 0));
+        m_host.Step();
+        Assert.Empty(next.Log);
+        Assert.False(input.PointerPressed);
+
+        m_host.Drag("Canvas/Next", new Vector2(80, 0));
+        Assert.Equal("begin", next.Log[0]);
+        Assert.Equal("end", next.Log[^1]);
+    }
 }
+
 
 public class ButtonTests : IDisposable
 {

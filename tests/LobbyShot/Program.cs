@@ -302,6 +302,8 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
     public void Pause(bool paused) => inner.Pause(paused);
     public int TargetFrameRate => inner.TargetFrameRate;
     public bool WantsToClose => inner.WantsToClose;
+    public long TreeVersion => inner.TreeVersion;
+    public void Shown(long treeVersion) => inner.Shown(treeVersion);
     public void Close() => inner.Close();
     public void Prepare()
     {

@@ -115,6 +115,10 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Step(float dt) => _scene.Step(dt);
 
+    public long TreeVersion => _scene.TreeVersion;
+
+    public void Shown(long treeVersion) => _scene.Input.FrameShown(treeVersion);
+
     public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
 
     public bool HasPendingStarts => _scene.HasPendingStarts;

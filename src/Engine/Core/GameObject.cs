@@ -11,6 +11,9 @@ public sealed class GameObject
     private bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
     internal bool m_detached;
+    // Tree versions of the last change of what a press can land on: this object shown, hidden, moved or
+    // reordered; anything beneath it; a child leaving it.
+    internal long m_treeStamp, m_subtreeStamp, m_childrenStamp;
     internal bool m_destroyed;
 
     /// <summary>Creates an active object at the root of the scene.</summary>
@@ -37,6 +40,7 @@ public sealed class GameObject
             scene.m_roots.Add(this);
         }
         m_activeInHierarchy = ComputeActiveInHierarchy();
+        scene.MarkTreeChanged(this);
         scene.MarkLayoutDirty();
     }
 
@@ -102,12 +106,13 @@ public sealed class GameObject
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
         if (parent != null && parent.Scene != Scene) throw new InvalidOperationException("objects cannot move between scenes");
-        DetachFromParent();
+        bool wasShown = m_activeInHierarchy;
+        DetachFromParent(wasShown);
         m_detached = false;
         Parent = parent;
         if (parent != null) parent.m_children.Add(this);
         else Scene.m_roots.Add(this);
-        Scene.RefreshActive(this);
+        Scene.RefreshActive(this, moved: true);
         Scene.MarkLayoutDirty();
     }
 
@@ -119,6 +124,7 @@ public sealed class GameObject
         if (i < 0 || i == list.Count - 1) return;
         list.RemoveAt(i);
         list.Add(this);
+        Scene.MarkTreeChanged(this);
         Scene.MarkLayoutDirty();
     }
 
@@ -130,6 +136,7 @@ public sealed class GameObject
         if (i <= 0) return;
         list.RemoveAt(i);
         list.Insert(0, this);
+        Scene.MarkTreeChanged(this);
         Scene.MarkLayoutDirty();
     }
 
@@ -283,6 +290,7 @@ public sealed class GameObject
         if (index == i) return;
         list.RemoveAt(i);
         list.Insert(index, this);
+        Scene.MarkTreeChanged(this);
         Scene.MarkLayoutDirty();
     }
 
@@ -296,10 +304,11 @@ public sealed class GameObject
 
     internal List<GameObject> ChildList => m_children;
 
-    internal void DetachFromParent()
+    internal void DetachFromParent(bool wasShown)
     {
         if (Parent != null) Parent.m_children.Remove(this);
         else Scene.m_roots.Remove(this);
+        if (wasShown) Scene.StampChildLeft(Parent);
         Parent = null;
     }
 

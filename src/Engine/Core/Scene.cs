@@ -320,6 +320,38 @@ public sealed class Scene
 
     internal int LayoutVersion => m_layoutVersion;
 
+    private long m_treeVersion;
+    internal long m_rootsStamp;
+
+    /// <summary>Goes up whenever objects are shown, hidden, moved or reordered: what a press can land on changed.</summary>
+    public long TreeVersion => m_treeVersion;
+
+    /// <summary>A shown object was made, moved among its siblings or to another parent.</summary>
+    internal void MarkTreeChanged(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        m_treeVersion++;
+        go.m_treeStamp = m_treeVersion;
+        StampUpwards(go, m_treeVersion);
+    }
+
+    /// <summary>A shown object left <paramref name="parent"/> (null: the roots).</summary>
+    internal void StampChildLeft(GameObject? parent)
+    {
+        m_treeVersion++;
+        if (parent == null) m_rootsStamp = m_treeVersion;
+        else
+        {
+            parent.m_childrenStamp = m_treeVersion;
+            StampUpwards(parent, m_treeVersion);
+        }
+    }
+
+    private static void StampUpwards(GameObject go, long version)
+    {
+        for (var o = go; o != null; o = o.Parent) o.m_subtreeStamp = version;
+    }
+
     private long m_drawVersion;
 
     /// <summary>Goes up whenever something that is drawn may have changed (a transform, the tree, a graphic,
@@ -439,10 +471,18 @@ public sealed class Scene
     /// Every flag of the subtree is set before the first hook runs, so a creation hook already sees its
     /// children active (and can reach them with a message).
     /// </summary>
-    internal void RefreshActive(GameObject go)
+    internal void RefreshActive(GameObject go, bool moved = false)
     {
         var changed = m_listPool.Count > 0 ? m_listPool.Pop() : new List<GameObject>();
         Mark(go, changed, force: true);
+        if (changed.Count > 0)
+        {
+            m_treeVersion++;
+            for (int n = 0; n < changed.Count; n++) changed[n].m_treeStamp = changed[n].m_subtreeStamp = m_treeVersion;
+            go.m_treeStamp = m_treeVersion;
+            StampUpwards(go, m_treeVersion);
+        }
+        else if (moved) MarkTreeChanged(go);
         for (int n = 0; n < changed.Count; n++)
         {
             var o = changed[n];
@@ -488,7 +528,7 @@ public sealed class Scene
         go.m_destroyed = true;
         if (wasActive) RefreshActive(go);
         DestroyTree(go);
-        go.DetachFromParent();
+        go.DetachFromParent(wasActive);
         MarkLayoutDirty();
     }
 

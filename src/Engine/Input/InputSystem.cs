@@ -36,6 +36,9 @@ public enum Key
 /// <summary>
 /// Pointer and key input. The host reports raw events at any time; they are dispatched at the start of
 /// the next <see cref="Scene.Step"/> to the topmost hit object, in draw order.
+/// A press acts only on what the player saw when pressing: one that reaches a point where the tree changed
+/// since then (by an earlier event of the same batch, or by a step whose frame was not shown yet) lands on
+/// nothing, and so does its release.
 /// </summary>
 public sealed class InputSystem
 {
@@ -66,6 +69,27 @@ public sealed class InputSystem
     private string m_typedThisFrame = "";
 
     internal InputSystem(Scene scene) => m_scene = scene;
+
+    // The tree as last shown to the player; hosts that never say when a frame is shown count the tree as
+    // each batch of events finds it.
+    private long m_shownTree;
+    private bool m_hostShowsFrames;
+
+    /// <summary>Host: the frame just drawn is on the screen, so presses from now on were made looking at it.</summary>
+    public void FrameShown() => FrameShown(m_scene.TreeVersion);
+
+    /// <summary>
+    /// Host: the presses it reports from now on were made looking at the tree of this version
+    /// (<see cref="Scene.TreeVersion"/> when that frame was drawn); a press reaching any other tree lands on nothing.
+    /// </summary>
+    public void FrameShown(long treeVersion)
+    {
+        m_hostShowsFrames = true;
+        m_shownTree = treeVersion;
+    }
+
+    /// <summary>Presses dropped because the scene under them had changed since it was last shown.</summary>
+    public int StalePresses { get; private set; }
 
     // Set once an exit handler exists: only then is the object under a moving pointer looked for.
     internal bool TracksExit;
@@ -197,6 +221,7 @@ public sealed class InputSystem
         else m_typedThisFrame = "";
 
         if (m_queue.Count == 0) return;
+        if (!m_hostShowsFrames) m_shownTree = m_scene.TreeVersion;
         m_working.Clear();
         m_working.AddRange(m_queue);
         m_queue.Clear();
@@ -225,6 +250,12 @@ public sealed class InputSystem
             {
                 if (st.Pressed) Cancel(st); // the host lost the release (the window lost focus mid-press)
                 var hit = HitTest(e.Position);
+                // Made before the player saw what is there now: the press and its release touch nothing.
+                if (m_scene.TreeVersion != m_shownTree && ChangedSince(m_shownTree, hit, e.Position))
+                {
+                    StalePresses++;
+                    hit = null;
+                }
                 st.Pressed = true;
                 d.Position = d.PressPosition = e.Position;
                 d.Delta = Vector2.Zero;
@@ -272,6 +303,25 @@ public sealed class InputSystem
                 break;
             }
         }
+    }
+
+    // Whether what lies at the point changed after the tree of version `seen`: the hit or one of its parents
+    // shown, moved or reordered, a sibling of one left, or something drawn above one of them over the point.
+    private bool ChangedSince(long seen, GameObject? hit, Vector2 point)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            if (o.m_treeStamp > seen) return true;
+            var parent = o.Parent;
+            if ((parent != null ? parent.m_childrenStamp : m_scene.m_rootsStamp) > seen) return true;
+            var siblings = parent != null ? parent.ChildList : m_scene.m_roots;
+            for (int i = siblings.Count - 1; i >= 0 && siblings[i] != o; i--)
+            {
+                var above = siblings[i];
+                if (above.m_subtreeStamp > seen && above.RectTransform.Contains(point)) return true;
+            }
+        }
+        return false;
     }
 
     // Tells the exit handler the pointer was over when the pointer is now over another one (or none).

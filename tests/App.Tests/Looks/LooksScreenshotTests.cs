@@ -108,6 +108,52 @@ public sealed class LooksScreenshotTests
         Assert.True(Count(image, 100, 500, 650, 800, p => p.R < 120 && p.G < 130 && p.B < 160) > 500, "no message ink");
     }
 
+    [Fact]
+    public void The_twelfth_after_answer_screen_of_a_challenge_fills_the_diamond_bar_as_far_as_its_label_reads()
+    {
+        var label = "";
+        var image = PanelShots.Shoot(KeepVariable, "challenge-12th-after-answer-diamond-bar", host =>
+        {
+            SetUpClient();
+            Backdrop(host);
+            // 43 steps and twelve right answers reach the award: the bar fills, holds, then empties counting down.
+            // Level 1: no push registration, which this set-up has no bridge for.
+            XGame.GetModel<XRoleModel>().Init(Role(level: 1, diamond: 10, game: new RoleGameInfo { AwardDiamondStep = 43 }));
+            var games = XGame.GetModel<XGameModel>();
+            games.SetLocalGameId(Game);
+            for (var i = 1; i < 12; i++)
+            {
+                var before = games.GetQuestionId();
+                games.SetAnswerIndex(before, 1);
+                games.SetEndAnswer(before);
+                games.SetQuestionId(games.GetChallengeQuestionId(Challenge, i));
+            }
+            var q = games.GetQuestionId();
+            games.SetAnswerIndex(q, 1);
+            games.SetEndAnswer(q);
+            Open("ChallengeAfterAnswerPanel", b =>
+            {
+                b.SetUint("GameId", Game);
+                b.SetUint("QuestionId", q);
+                b.SetString("AnswerContent", games.GetQuestionOptions(q)[1]);
+                b.SetFloat("Percent", 0.4f);
+            });
+        }, settle: host =>
+        {
+            // Into the emptying, where the bar used to stand still while the label had run to 0.
+            host.StepSeconds(1.35f);
+            label = host.ReadText("/Canvas/ChallengeAfterAnswerPanel/Center/Award");
+        });
+        var steps = int.Parse(label.Split('/')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(steps, 5, 45);
+        // The bar's track runs from x 150 to 550 at y 950: the bar's blue up to the label's share of it, the
+        // greyer track beyond (both lit while the bar flashes).
+        var end = 150 + 400 * steps / 50;
+        static bool Bar((int R, int G, int B) p) => p.B > 180 && p.G - p.R > 15;
+        Assert.True(Count(image, 156, 954, end - 6, 962, Bar) > (end - 162) * 8 * 9 / 10, $"the bar is not filled up to {label}");
+        Assert.Equal(0, Count(image, end + 10, 954, 545, 962, Bar));
+    }
+
     private static void AssertTitleLineClear(ImageResult image, int titleRight)
     {
         // The title's white letters stop at the end of their place beside the share button.

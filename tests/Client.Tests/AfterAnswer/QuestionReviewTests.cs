@@ -202,6 +202,38 @@ public sealed class QuestionReviewTests : IDisposable
         Assert.Empty(m_screen.Sounds);
     }
 
+    [Theory]
+    [InlineData(EGameType.QuestionTypeArt, "艺术")]
+    // A kind with no look leaves no title of the last review either.
+    [InlineData((EGameType)0, "")]
+    public void TheReviewOfAQuestionTheGameDoesNotHoldLeavesNothingOfTheLastReview(EGameType type, string title)
+    {
+        Enter(EAnswerQuestionType.AnswerWrong, Options[2]);
+        m_screen.Host.Tap(Panel + "/Links/ViewProblem/Text");
+        m_screen.Host.Tap(Review + "/Back");
+        Assert.Equal("AfterAnswerPanel", m_screen.Top);
+
+        var bundle = XBundle.Create();
+        bundle.SetUint("GameId", Game);
+        bundle.SetUint("QuestionId", 4040);
+        bundle.SetEnum("QuestionType", type);
+        bundle.SetString("AnswerContent", Options[2]);
+        XGame.UIManager!.Push(XViewProblemPanel.PanelName, bundle);
+        m_screen.Host.Step();
+
+        Assert.Equal(title, m_screen.Host.ReadText(Review + "/Head/Title"));
+        Assert.Equal("", m_screen.Host.ReadText(Review + "/Card/Question"));
+        for (int i = 0; i < 4; i++)
+        {
+            var path = $"{Review}/Answers/A{i}";
+            Assert.Equal("", m_screen.Host.ReadText(path + "/Label"));
+            Assert.False(m_screen.Host.IsVisible(path + "/Hook"));
+            Assert.Equal("dt/5", m_screen.Host.ReadSprite(path));
+        }
+        m_screen.Host.Tap(Review + "/Back");
+        Assert.Equal("AfterAnswerPanel", m_screen.Top);
+    }
+
     [Fact]
     public void AQuestionWithAPictureStillShowsItsText()
     {

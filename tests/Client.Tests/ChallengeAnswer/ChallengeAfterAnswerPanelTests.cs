@@ -1,4 +1,5 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Tests.AfterAnswer;
 using Quiz.Engine.Testing;
 
 namespace Quiz.Client.Tests.ChallengeAnswer;
@@ -88,20 +89,32 @@ public sealed class ChallengeAfterAnswerPanelTests : IDisposable
         Assert.True(m_screen.InputOpen);
     }
 
-    [Fact]
-    public void After_the_last_question_the_award_text_adds_a_step_per_correct_answer_at_once()
-    {
+    private static void LogInWithAwardStep(uint step) =>
         XGame.GetModel<XRoleModel>().Init(new RoleInfo
         {
             Brief = new RoleBriefInfo { Id = ChallengeAnswerScreen.MyId, Name = "小明", Level = 5, Icon = "3" },
             Currency = new CurrencyInfo { Gold = 500, Diamond = 10, Life = new LifeInfo { MaxLife = 5 }, GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60 } },
-            Game = new RoleGameInfo { AwardDiamondStep = 10 },
+            Game = new RoleGameInfo { AwardDiamondStep = step },
         });
+
+    [Theory]
+    // Four correct answers add four steps.
+    [InlineData(10u, 10, 14)]
+    [InlineData(43u, 43, 47)]
+    // The award is reached: full at once, then emptied to nothing, the label counting down with the fill.
+    [InlineData(46u, 50, 0)]
+    [InlineData(49u, 50, 0)]
+    public void After_the_last_question_the_award_label_and_fill_come_from_one_value_on_every_frame(uint step, int first, int last)
+    {
+        LogInWithAwardStep(step);
         Reach(11);
         // The first option is right for the first question and for three of the science ones.
         Assert.Equal(4, m_screen.Games.GetCorrectQuestionCount());
         Assert.True(Shown("Center"));
-        Assert.Equal("14/50", Text("Center/Award"));
+
+        var labels = DiamondBarReading.FollowAgreeing(m_screen.Engine, Root.TrimStart('/') + "/Center", 3f);
+        Assert.Equal(first, labels[0]);
+        Assert.Equal(last, labels[^1]);
     }
 
     [Fact]

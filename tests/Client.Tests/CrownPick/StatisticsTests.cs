@@ -48,6 +48,35 @@ public sealed class StatisticsTests : IDisposable
         m_screens.Host.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData("correct")]
+    [InlineData("wrong")]
+    [InlineData("answered")]
+    public void The_details_small_labels_sit_inside_their_row_stripe_below_their_icon(string row)
+    {
+        m_screens.AddGame(Game());
+        m_screens.Open("FractionPanel", ("GameId", GameId), ("RoleId", CrownPickScreens.MyId), ("OppenId", CrownPickScreens.RivalId));
+
+        var host = m_screens.Host;
+        var stripe = host.Get(m_screens.Path("FractionPanel", $"Card/Rows/{row}")).RectTransform.WorldRect;
+        var icon = host.Get(m_screens.Path("FractionPanel", $"Card/Rows/{row}/Icon")).RectTransform.WorldRect;
+        var caption = host.Get(m_screens.Path("FractionPanel", $"Card/Rows/{row}/Caption")).GetComponent<Quiz.Engine.Text>()!;
+        var layout = caption.Layout;
+        Assert.Single(layout.Lines);
+        var box = caption.RectTransform.WorldRect;
+        var fonts = layout.Fonts;
+        // Ink from the ascent above the baseline to the descent below it; y grows upwards in the world.
+        var inkTop = box.Y + box.Height - (layout.Lines[0].Baseline - fonts.AscentEm * layout.FontSize);
+        var inkBottom = box.Y + box.Height - (layout.Lines[0].Baseline + fonts.DescentEm * layout.FontSize);
+        var left = box.X + layout.Lines[0].X;
+        var right = left + layout.Lines[0].Width;
+
+        var where = $"'{caption.Content}' ink {left:0.0}..{right:0.0} x {inkBottom:0.0}..{inkTop:0.0}, stripe {stripe}";
+        Assert.True(inkBottom >= stripe.Y && inkTop <= stripe.Y + stripe.Height, where);
+        Assert.True(left >= stripe.X && right <= stripe.X + stripe.Width, where);
+        Assert.True(inkTop <= icon.Y + 0.5f, $"{where}, icon bottom {icon.Y:0.0}");
+    }
+
     [Fact]
     public void The_board_statistics_show_the_category_and_crown_rows_and_keep_ids_an_entry_leaves_out()
     {

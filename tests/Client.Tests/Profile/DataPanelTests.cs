@@ -164,14 +164,45 @@ public sealed class DataPanelTests : IDisposable
         m_profile.Engine.StepSeconds(0.6f);
 
         Assert.Equal(-2 * Width, PagesX, 0.01f);
-        Assert.Equal(1.05f, Scale("Perform"));
+        Assert.Equal(1.05f, Scale("CardBook"));
+        Assert.Equal(1f, Scale("Perform"));
         Assert.True(m_profile.Shown(Tabs + "/SocialMask"));
+        Assert.True(m_profile.Shown(Tabs + "/PerformMask"));
+        Assert.False(m_profile.Shown(Tabs + "/CardBookMask"));
 
         m_profile.Tap(Tabs + "/Social");
         m_profile.Engine.StepSeconds(0.6f);
         Assert.Equal(0f, PagesX, 0.01f);
         Assert.Equal(1.05f, Scale("Social"));
         Assert.Equal(1f, Scale("Perform"));
+    }
+
+    private static readonly string[] s_tabs = ["Social", "Perform", "CardBook"];
+
+    /// <summary>The tabs that read as chosen: no mask over them.</summary>
+    private string[] MarkedTabs() => s_tabs.Where(t => !m_profile.Shown($"{Tabs}/{t}Mask")).ToArray();
+
+    [Theory]
+    [InlineData(new string[0], "Social")]
+    [InlineData(new[] { "Perform" }, "Perform")]
+    [InlineData(new[] { "CardBook" }, "CardBook")]
+    [InlineData(new[] { "Perform", "CardBook" }, "CardBook")]
+    [InlineData(new[] { "CardBook", "Social" }, "Social")]
+    [InlineData(new[] { "CardBook", "Perform", "CardBook", "Social" }, "Social")]
+    public void ExactlyOneTabIsMarkedAndItIsTheOneWhosePageShows(string[] taps, string chosen)
+    {
+        Open(ProfileScreens.MyId);
+        Assert.Equal(["Social"], MarkedTabs());
+        foreach (var tab in taps)
+        {
+            m_profile.Tap(Tabs + "/" + tab);
+            m_profile.Engine.StepSeconds(0.6f);
+        }
+
+        Assert.Equal([chosen], MarkedTabs());
+        Assert.Equal(-Array.IndexOf(s_tabs, chosen) * Width, PagesX, 0.01f);
+        foreach (var tab in s_tabs)
+            Assert.Equal(tab == chosen ? 1.05f : 1f, Scale(tab));
     }
 
     [Theory]
@@ -282,6 +313,49 @@ public sealed class DataPanelTests : IDisposable
         Assert.Equal("64%", cell.m_history!.Content);
         Assert.Equal("0%", cell.m_entertainment!.Content);
         Assert.Equal("0%", cell.m_art!.Content);
+    }
+
+    [Fact]
+    public void TheCategoryGridShowsEachShareBesideItsCategorysOwnIconInTheGridsOrder()
+    {
+        var game = new RoleGameInfo();
+        for (var c = 1; c <= 6; c++)
+            game.GameData.Add((uint)c, 10 + c);
+        OpenStranger(game);
+        m_profile.Tap(Tabs + "/Perform");
+
+        var cell = Table("Perform").CellAt(4, 0)!.GameObject;
+        var images = new List<Image>();
+        cell.GetComponentsInChildren(images);
+        var texts = new List<Text>();
+        cell.GetComponentsInChildren(texts);
+        var icons = images.Where(i => i.GameObject.Name.EndsWith("Icon", StringComparison.Ordinal))
+            .OrderByDescending(i => MathF.Round(i.GameObject.RectTransform.WorldRect.Center.Y))
+            .ThenBy(i => i.GameObject.RectTransform.WorldRect.Center.X)
+            .ToList();
+        var shares = texts.Where(t => t.Content.EndsWith('%')).ToList();
+        EGameType[] order =
+        [
+            EGameType.QuestionTypeEntertainment, EGameType.QuestionTypeGeography, EGameType.QuestionTypeScience,
+            EGameType.QuestionTypeHistory, EGameType.QuestionTypeSports, EGameType.QuestionTypeArt,
+        ];
+
+        Assert.Equal(order.Length, icons.Count);
+        // One ink for every share: a colour of their own would name a category of its own.
+        Assert.Single(shares.Select(t => t.Color).Distinct());
+        for (var i = 0; i < order.Length; i++)
+        {
+            var icon = icons[i];
+            Assert.Equal(XCategoryLook.Of(order[i])!.Value.Icon, m_profile.Engine.ReadSprite(icon.GameObject.Path));
+            // No tint of its own: the icon looks as the category looks everywhere else.
+            Assert.Equal(Color.White, icon.Color);
+            // The share read beside the icon is that category's: the nearest text to its right on its line.
+            var at = icon.GameObject.RectTransform.WorldRect.Center;
+            var beside = shares.Where(t => MathF.Abs(t.GameObject.RectTransform.WorldRect.Center.Y - at.Y) < 10
+                                           && t.GameObject.RectTransform.WorldRect.Center.X > at.X)
+                .MinBy(t => t.GameObject.RectTransform.WorldRect.Center.X - at.X)!;
+            Assert.Equal($"{10 + (int)order[i]}%", beside.Content);
+        }
     }
 
     [Fact]

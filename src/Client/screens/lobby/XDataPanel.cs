@@ -223,7 +223,10 @@ public class XRoleMessage : Component
     }
 }
 
-/// <summary>The profile's tab bar: the chosen tab grows a little and a mask covers the other.</summary>
+/// <summary>
+/// The profile's tab bar: the chosen tab grows a little and a mask covers each of the others, so exactly one
+/// tab reads as chosen, the one whose page shows.
+/// </summary>
 public class XSelectItems : Component
 {
     public const float SelectedScale = 1.05f;
@@ -234,24 +237,54 @@ public class XSelectItems : Component
     public GameObject? m_cardBook;
     public GameObject? m_socialMask;
     public GameObject? m_performMask;
+    public GameObject? m_cardBookMask;
 
     // The grow still waiting for its 0.2 s; a new tap or a reset cancels it, so only one tab ends enlarged.
     private Tween m_pendingGrow;
 
-    protected override void Start()
-    {
-        m_performMask?.SetActive(true);
-        m_socialMask?.SetActive(false);
-    }
+    private GameObject?[] Tabs => [m_social, m_perform, m_cardBook];
+    private GameObject?[] Masks => [m_socialMask, m_performMask, m_cardBookMask];
+
+    protected override void Start() => ShowMasks(0);
 
     public void ResetItems()
     {
         XLog.Debug("Reset Items");
         m_pendingGrow.Kill();
-        m_performMask?.SetActive(true);
-        m_socialMask?.SetActive(false);
-        SetScale(m_perform, 1f);
-        SetScale(m_social, SelectedScale);
+        ShowMasks(0);
+        var tabs = Tabs;
+        for (var i = 0; i < tabs.Length; i++)
+            SetScale(tabs[i], i == 0 ? SelectedScale : 1f);
+    }
+
+    public void OnButtonClick(Button button)
+    {
+        XUtil.OnPlaySound("ButtonClick");
+        var page = button.GameObject.Name switch
+        {
+            "Social" => 0,
+            "Perform" => 1,
+            "CardBook" => 2,
+            _ => -1,
+        };
+        if (page < 0)
+            return;
+        m_pendingGrow.Kill();
+        XGame.SendEvent("SelectItem", page);
+        ShowMasks(page);
+        var tabs = Tabs;
+        for (var i = 0; i < tabs.Length; i++)
+            if (i != page)
+                SetScale(tabs[i], 1f);
+        var chosen = tabs[page];
+        m_pendingGrow = Tweens.Of(Scene).Delay(GrowDelaySeconds, () => SetScale(chosen, SelectedScale));
+    }
+
+    private void ShowMasks(int page)
+    {
+        var masks = Masks;
+        for (var i = 0; i < masks.Length; i++)
+            masks[i]?.SetActive(i != page);
     }
 
     private static void SetScale(GameObject? item, float scale)
@@ -259,39 +292,4 @@ public class XSelectItems : Component
         if (item != null)
             item.RectTransform.LocalScale = new Vector2(scale, scale);
     }
-
-    public void OnButtonClick(Button button)
-    {
-        XUtil.OnPlaySound("ButtonClick");
-        switch (button.GameObject.Name)
-        {
-            case "Perform" or "Social":
-                m_pendingGrow.Kill();
-                break;
-        }
-        switch (button.GameObject.Name)
-        {
-            case "CardBook":
-                XGame.SendEvent("SelectItem", 2);
-                break;
-            case "Perform":
-                XGame.SendEvent("SelectItem", 1);
-                m_performMask?.SetActive(false);
-                m_socialMask?.SetActive(true);
-                SetScale(m_social, 1f);
-                CrontabPerform();
-                break;
-            case "Social":
-                XGame.SendEvent("SelectItem", 0);
-                m_performMask?.SetActive(true);
-                m_socialMask?.SetActive(false);
-                SetScale(m_perform, 1f);
-                CrontabSocial();
-                break;
-        }
-    }
-
-    private void CrontabPerform() => m_pendingGrow = Tweens.Of(Scene).Delay(GrowDelaySeconds, () => SetScale(m_perform, SelectedScale));
-
-    private void CrontabSocial() => m_pendingGrow = Tweens.Of(Scene).Delay(GrowDelaySeconds, () => SetScale(m_social, SelectedScale));
 }

@@ -298,6 +298,10 @@ public class XRoleRankTableCell : XTableCell
     }
 }
 
+/// <summary>
+/// The correct share per category, laid out in the order of its texts below, each beside its category's icon
+/// from the one category look table.
+/// </summary>
 public class XRoleSortPerformTableCell : XTableCell
 {
     public Text? m_entertainment;
@@ -306,19 +310,27 @@ public class XRoleSortPerformTableCell : XTableCell
     public Text? m_history;
     public Text? m_sports;
     public Text? m_art;
+    /// <summary>The icons beside the six texts, in the same order.</summary>
+    public Image?[] m_icons = [];
+
+    private static readonly EGameType[] s_order =
+    [
+        EGameType.QuestionTypeEntertainment, EGameType.QuestionTypeGeography, EGameType.QuestionTypeScience,
+        EGameType.QuestionTypeHistory, EGameType.QuestionTypeSports, EGameType.QuestionTypeArt,
+    ];
 
     public override void OnDraw(int section, int row, object? cellData)
     {
         if (cellData is not uint roleId)
             return;
         var profiles = XGame.GetModel<XProfileModel>();
-        string Share(int category) => XPerformBars.Number(profiles.GetGameDataByQuestionType(roleId, (EGameType)category)) + "%";
-        XPerformBars.Set(m_entertainment, Share(1));
-        XPerformBars.Set(m_geography, Share(3));
-        XPerformBars.Set(m_science, Share(5));
-        XPerformBars.Set(m_history, Share(2));
-        XPerformBars.Set(m_sports, Share(4));
-        XPerformBars.Set(m_art, Share(6));
+        Text?[] texts = [m_entertainment, m_geography, m_science, m_history, m_sports, m_art];
+        for (var i = 0; i < s_order.Length; i++)
+        {
+            XPerformBars.Set(texts[i], XPerformBars.Number(profiles.GetGameDataByQuestionType(roleId, s_order[i])) + "%");
+            if (i < m_icons.Length)
+                XCategoryLook.Show(s_order[i], null, m_icons[i], null);
+        }
     }
 }
 

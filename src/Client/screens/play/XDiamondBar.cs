@@ -6,7 +6,8 @@ namespace Quiz.Client;
 
 /// <summary>
 /// The diamond award bar of both after-answer screens: the role's progress toward a diamond, grown by
-/// the steps an answer adds, or, when they reach the maximum, filled, counted down and emptied.
+/// the steps an answer adds, or, when they reach the maximum, filled, held while the award plays and
+/// emptied. The label and the fill are drawn from one value, so they never tell two stories.
 /// It only previews the award; the role's progress changes when the server's reply brings it.
 /// </summary>
 public class XDiamondBar : Component
@@ -15,6 +16,9 @@ public class XDiamondBar : Component
     public const string BarSprite = "14";
     public const string FullBarSprite = "new3";
     public const string SpriteFolder = "dt";
+    public const float GrowSeconds = 1f;
+    public const float FullHoldSeconds = 1.2f;
+    public const float EmptySeconds = 1f;
 
     public Text? m_awardText;
     public RectTransform? m_progressBack;
@@ -25,37 +29,26 @@ public class XDiamondBar : Component
     public Image? m_flashing;
 
     private uint m_plus;
-    private Vector2 m_barSize;
+    private float m_steps;
 
     /// <summary>Draws the role's progress and starts showing <paramref name="plus"/> steps more.</summary>
     public void UpdateCenter(uint plus)
     {
+        StopAllRoutines();
         m_flashing?.GameObject.SetActive(false);
         m_plusText?.SetActive(false);
+        ShowBarSprite(BarSprite);
 
-        var config = XGame.GetModel<XConfigModel>();
-        var max = config.AwardDiamondMaxStep;
-        var step = XGame.GetModel<XRoleModel>().AwardDiammondStep;
+        var max = MaxSteps;
+        var step = Math.Min(XGame.GetModel<XRoleModel>().AwardDiammondStep, max);
         m_plus = plus;
-        SetAward(step, max);
-        if (m_progressBar != null)
-        {
-            var back = BackSize;
-            m_progressBar.Size = new Vector2(Math.Min(step, max) / (float)max * back.X, back.Y);
-            m_barSize = m_progressBar.Size;
-        }
-
-        if (step + m_plus < max)
-        {
-            StartRoutine(CrontabPlusProgressBar(1f));
-            SetAward(step + m_plus, max);
-        }
+        ShowSteps(step);
+        if ((ulong)step + m_plus < max)
+            StartRoutine(CrontabPlusProgressBar(step, step + m_plus, GrowSeconds));
         else
         {
             XUtil.OnPlaySound(RewardSound);
-            SetAward(max, max);
-            if (m_progressBar != null)
-                m_progressBar.Size = BackSize;
+            ShowSteps(max);
             StartRoutine(CrontabPlayFullAnimation());
         }
     }
@@ -64,24 +57,16 @@ public class XDiamondBar : Component
     public void Stop() => StopAllRoutines();
 
     /// <summary>Sets the bar to what is left of it after a share of it has gone.</summary>
-    public void ReduceBarPorgress(float fraction)
-    {
-        var width = BackWidth;
-        SetBarWidth(width - width * fraction);
-    }
+    public void ReduceBarPorgress(float fraction) => ShowSteps(MaxSteps * (1f - fraction));
 
-    private IEnumerator CrontabPlusProgressBar(float duration)
+    private IEnumerator CrontabPlusProgressBar(float from, float to, float duration)
     {
-        ShowBarSprite(BarSprite);
         var elapsed = 0f;
-        var length = BackWidth;
-        var count = (float)XGame.GetModel<XConfigModel>().AwardDiamondMaxStep;
         while (elapsed < duration)
         {
             elapsed += Scene.Time.DeltaTime;
             // Held at the target, so the last frame does not overshoot it.
-            var t = Math.Min(elapsed / duration, 1f);
-            SetBarWidth(m_barSize.X + length * (m_plus / count) * t);
+            ShowSteps(from + (to - from) * Math.Min(elapsed / duration, 1f));
             yield return null;
         }
     }
@@ -95,21 +80,9 @@ public class XDiamondBar : Component
             m_plusText.SetActive(true);
             m_plusText.GetComponent<Animation>()?.Play();
         }
-        var n = XGame.GetModel<XConfigModel>().AwardDiamondMaxStep;
-        var elapsed = 0f;
-        while (true)
-        {
-            var before = elapsed;
-            elapsed += Scene.Time.DeltaTime;
-            var shown = (uint)Math.Clamp(n * (1f - 2f * elapsed), 0f, n);
-            SetAward(shown, n);
-            if (before >= 0.5f || elapsed >= 0.5f)
-                break;
-            yield return null;
-        }
-        yield return new WaitForSeconds(0.7f);
+        yield return new WaitForSeconds(FullHoldSeconds);
         m_plusText?.SetActive(false);
-        StartRoutine(CrontabResetBar(1f));
+        StartRoutine(CrontabResetBar(EmptySeconds));
     }
 
     private IEnumerator CrontabResetBar(float duration)
@@ -117,28 +90,29 @@ public class XDiamondBar : Component
         m_flashing?.GameObject.SetActive(true);
         ShowBarSprite(BarSprite);
         m_flashing?.GetComponent<Animation>()?.Play();
-        var length = BackWidth;
+        var max = (float)MaxSteps;
         var elapsed = 0f;
         while (elapsed < duration)
         {
             elapsed += Scene.Time.DeltaTime;
-            // Never below empty.
-            SetBarWidth(Math.Max(0f, BackWidth - length * Math.Min(elapsed / duration, 1f)));
+            ShowSteps(max * (1f - Math.Min(elapsed / duration, 1f)));
             yield return null;
         }
         m_flashing?.GameObject.SetActive(false);
     }
 
-    private void SetAward(uint value, uint max)
+    /// <summary>The one place the bar is drawn: the label counts whole steps of the value the fill shows.</summary>
+    private void ShowSteps(float steps)
     {
+        var max = MaxSteps;
+        m_steps = Math.Clamp(steps, 0f, max);
         if (m_awardText != null)
-            m_awardText.Content = string.Format("{0}/{1}", value, max);
-    }
-
-    private void SetBarWidth(float width)
-    {
+            m_awardText.Content = string.Format("{0}/{1}", (uint)MathF.Floor(m_steps + 0.0001f), max);
         if (m_progressBar != null)
-            m_progressBar.Size = new Vector2(width, m_barSize.Y);
+        {
+            var back = m_progressBack?.Size ?? Vector2.Zero;
+            m_progressBar.Size = new Vector2(max == 0 ? 0 : m_steps / max * back.X, back.Y);
+        }
     }
 
     private void ShowBarSprite(string name)
@@ -147,6 +121,5 @@ public class XDiamondBar : Component
             m_progressBarImage.Sprite = XResourcesUtils.LoadSpriteWithPath(name, SpriteFolder);
     }
 
-    private Vector2 BackSize => m_progressBack?.Size ?? Vector2.Zero;
-    private float BackWidth => BackSize.X;
+    private static uint MaxSteps => XGame.GetModel<XConfigModel>().AwardDiamondMaxStep;
 }

@@ -83,6 +83,8 @@ public class XViewProblemPanel : XView
         m_questionId = bundle.GetUint("QuestionId");
         m_questionType = bundle.GetEnum<EGameType>("QuestionType");
         m_answerContent = bundle.GetString("AnswerContent") ?? "";
+        // One panel serves every review: nothing of the last one may stay for a question that cannot be drawn.
+        Clear();
         XProblemHead.Draw(m_questionType, m_head, m_title);
 
         var game = XGame.GetModel<XGameModel>();
@@ -99,17 +101,9 @@ public class XViewProblemPanel : XView
         this.Assert(options.Count == 4, "Answer count is wrong : {0}", options.Count);
         for (int i = 0; i < m_answers.Length && i < options.Count; i++)
         {
-            var (label, image) = Parts(m_answers[i]);
+            var (label, _) = Parts(m_answers[i]);
             if (label != null)
-            {
                 label.Content = options[i];
-                label.Color = OptionColor;
-            }
-            if (image != null)
-                image.Sprite = XResourcesUtils.LoadSpriteWithPath(OptionSprite, XProblemHead.SpriteFolder);
-            m_answers[i].Interactable = false;
-            if (i < m_hooks.Length)
-                m_hooks[i].SetActive(false);
         }
         for (int i = 0; i < m_answers.Length && i < options.Count; i++)
         {
@@ -127,6 +121,29 @@ public class XViewProblemPanel : XView
     }
 
     public void OnCancel() => XGame.UIManager!.Pop();
+
+    /// <summary>No title, no question, and four empty options, unmarked and without a hook.</summary>
+    private void Clear()
+    {
+        if (m_title != null)
+            m_title.Content = "";
+        if (m_text != null)
+            m_text.Content = "";
+        for (int i = 0; i < m_answers.Length; i++)
+        {
+            var (label, image) = Parts(m_answers[i]);
+            if (label != null)
+            {
+                label.Content = "";
+                label.Color = OptionColor;
+            }
+            if (image != null)
+                image.Sprite = XResourcesUtils.LoadSpriteWithPath(OptionSprite, XProblemHead.SpriteFolder);
+            m_answers[i].Interactable = false;
+        }
+        foreach (var hook in m_hooks)
+            hook.SetActive(false);
+    }
 
     public void OnShare() => XGame.SendEvent("ShareContent", ShareType.ShareQuestion, m_questionId);
 
