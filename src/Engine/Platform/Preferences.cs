@@ -247,6 +247,7 @@ public sealed partial class Preferences
         }
         catch (JsonException e)
         {
+            // Kept aside rather than written over by the next save.
             KeepAside(e.Message);
         }
     }
@@ -256,8 +257,8 @@ public sealed partial class Preferences
     {
         var aside = DataFiles.KeepAside(m_path, out var failure);
         Console.Error.WriteLine(aside != null
-            ? $"[engine] {m_path}: unreadable preferences ({reason}) kept as {aside}; starting with none"
-            : $"[engine] {m_path}: unreadable preferences ({reason}) could not be moved aside ({failure}); starting with none");
+            ? $"[engine] {m_path}: the preferences cannot be read ({reason}); kept as {aside}, starting with none"
+            : $"[engine] {m_path}: the preferences cannot be read ({reason}) and could not be moved aside ({failure}); starting with none");
     }
 
     // Written by the source generator: the reflection-based serialiser spends some 20 ms on its first use,
