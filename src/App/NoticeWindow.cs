@@ -31,6 +31,7 @@ public static class NoticeWindow
                 DataFolder = scratch.FullName,
                 PictureCodec = new DesktopPictureCodec(),
             });
+            new GameObject(scene, "EventSystem").AddComponent<EventSystem>();
             var background = new GameObject(scene, "Background");
             background.RectTransform.Stretch();
             background.AddComponent<Image>().Sprite = scene.Resources.LoadSprite("ui/bg");
