@@ -29,16 +29,26 @@ public static class Program
         }
 
         var dataFolder = options.DataFolder ?? Application.DefaultDataFolder;
-        using var dataLock = DataFolderLock.TryTake(dataFolder);
-        if (dataLock == null)
-        {
-            Console.Error.WriteLine($"The data folder {dataFolder} is in use by another game; close that one first, or give this one its own folder with --data.");
-            return 3;
-        }
-
         // Texts are measured and drawn with the font the settings name, else the system's own (found in the
         // background while the window opens).
         FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
+        using var dataLock = DataFolderLock.TryTake(dataFolder, out var unusable);
+        if (dataLock == null)
+        {
+            var lockFile = Path.Combine(dataFolder, DataFolderLock.FileName);
+            if (unusable == null)
+            {
+                Console.Error.WriteLine($"The data folder {dataFolder} is in use by another game; close that one first, or give this one its own folder with --data.");
+                NoticeWindow.Show(options, "DataFolderInUseTitle", "DataFolderInUse", dataFolder);
+            }
+            else
+            {
+                Console.Error.WriteLine($"The data folder's lock file {lockFile} cannot be opened ({unusable}); fix or remove it, or give this game its own folder with --data.");
+                NoticeWindow.Show(options, "DataFolderLockUnusableTitle", "DataFolderLockUnusable", lockFile);
+            }
+            return 3;
+        }
+
         Task.Run(ComponentTypes.Prepare);
         var servers = options.Demo ? null : StartEmbeddedServers(options, dataFolder);
         try

@@ -15,7 +15,9 @@ public static class Program
             var options = QuizServerOptions.FromSettings(QuizSettings.Current) with { LogWriter = Console.Out };
             servers = QuizServers.Start(options);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidDataException or FormatException)
+        // A database that cannot be opened or set up (a full disk, a damaged file) is said the same way.
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException
+                                      or InvalidDataException or FormatException or Microsoft.Data.Sqlite.SqliteException)
         {
             Console.Error.WriteLine($"Quiz servers could not start: {e.Message}");
             return 1;

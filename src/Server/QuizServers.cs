@@ -78,6 +78,7 @@ public sealed class QuizServers : IAsyncDisposable
             m_game?.StopAsync().GetAwaiter().GetResult();
             m_cipher?.Dispose();
             Database.Dispose();
+            Database.RemoveIfCreated();
             throw;
         }
     }

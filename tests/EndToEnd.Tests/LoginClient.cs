@@ -21,12 +21,21 @@ public sealed class LoginClient : IDisposable
     public const string Overlay = "LoadingCanvas/LoadingPanel";
     public static readonly string ResourceRoot = HeadlessClient.ResourceRoot;
 
-    private readonly string m_players = Path.Combine(AppContext.BaseDirectory, "no-players.json");
+    private readonly bool m_ownsServers;
 
-    public LoginClient()
+    /// <summary>A client with servers of its own, or on <paramref name="servers"/> (left running) and over
+    /// <paramref name="dataFolder"/> (kept) when given.</summary>
+    public LoginClient(QuizServers? servers = null, string? dataFolder = null)
     {
         XGame.ResetForTests();
-        Servers = QuizServers.Start(new QuizServerOptions
+        m_ownsServers = servers == null;
+        Servers = servers ?? StartServers();
+        (Host, Phone) = HeadlessClient.Start(Servers, dataFolder);
+    }
+
+    /// <summary>Both stand-in servers on free ports, the database in memory.</summary>
+    public static QuizServers StartServers() =>
+        QuizServers.Start(new QuizServerOptions
         {
             ConfigPort = 0,
             GamePort = 0,
@@ -35,11 +44,9 @@ public sealed class LoginClient : IDisposable
             // As the game's own servers name it, so link shares have their address.
             DownloadAddress = QuizSettings.Current.DownloadAddress,
             DatabasePath = QuizDatabase.InMemory,
-            PlayersFile = m_players,
+            PlayersFile = Path.Combine(AppContext.BaseDirectory, "no-players.json"),
             Hooks = new TestHooks(),
         });
-        (Host, Phone) = HeadlessClient.Start(Servers);
-    }
 
     public QuizServers Servers { get; }
     public TestHooks Hooks => Servers.Options.Hooks!;
@@ -106,6 +113,7 @@ public sealed class LoginClient : IDisposable
         XGame.ResetForTests();
         Host.Dispose();
         HeadlessClient.Stop();
-        Servers.StopAsync().GetAwaiter().GetResult();
+        if (m_ownsServers)
+            Servers.StopAsync().GetAwaiter().GetResult();
     }
 }

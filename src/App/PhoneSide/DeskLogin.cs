@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Quiz.Engine;
 using Quiz.Settings;
 
 namespace Quiz.App.PhoneSide;
@@ -23,23 +24,67 @@ public static class DeskLogin
     }
 
     /// <summary>
-    /// This desktop user's id: read from the phone side's folder, or made once and written there. A file whose
-    /// content is not a valid id is replaced.
+    /// This desktop user's id: read from the phone side's folder, or made once and written there. A file that
+    /// cannot be read or holds no valid id (or a folder in its place) is kept aside, as "desk-user.txt.unreadable",
+    /// and said in one line on standard error before a new id replaces it; a new id that cannot be written is
+    /// used for this run only.
     /// </summary>
     public static string UserId(string folder)
     {
         var path = Path.Combine(folder, UserFileName);
-        if (File.Exists(path))
+        var damage = Damage(path, out var stored);
+        if (stored != null)
+            return stored;
+        if (damage != null)
         {
-            var stored = File.ReadAllText(path).Trim();
-            if (IsUserId(stored))
-                return stored;
+            var aside = DataFiles.KeepAside(path, out var failure);
+            Console.Error.WriteLine(aside != null
+                ? $"{path}: the desktop user id cannot be read ({damage}); kept as {aside}, a new id starts"
+                : $"{path}: the desktop user id cannot be read ({damage}) and could not be moved aside ({failure}); a new id is used for this run");
+            if (aside == null)
+                return NewId();
         }
-        var id = "u" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(path, id + "\n");
+        var id = NewId();
+        try
+        {
+            DataFiles.CreateFolder(folder);
+            var temp = path + ".tmp";
+            DataFiles.WriteAllBytes(temp, Encoding.UTF8.GetBytes(id + "\n"));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{path}: the desktop user id could not be written ({e.Message}); it is used for this run only");
+        }
         return id;
     }
+
+    /// <summary>What is wrong with the file, or null when it is missing or holds an id (in <paramref name="id"/>).</summary>
+    private static string? Damage(string path, out string? id)
+    {
+        id = null;
+        if (Directory.Exists(path))
+            return "a folder stands in its place";
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            text = File.ReadAllText(path).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        if (IsUserId(text))
+        {
+            id = text;
+            return null;
+        }
+        return text.Length == 0 ? "it is empty" : "it holds no valid id";
+    }
+
+    private static string NewId() => "u" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
 
     public static bool IsUserId(string? id) =>
         id is { Length: >= 1 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');

@@ -198,8 +198,8 @@ public sealed class DeskPhoneSide : IAndroidSide
         var path = Path.Combine(SharesFolder, $"share-{stamp}-{++m_shareCount}-{suffix}");
         try
         {
-            Directory.CreateDirectory(SharesFolder);
-            File.WriteAllBytes(path, content);
+            DataFiles.CreateFolder(SharesFolder);
+            DataFiles.WriteAllBytes(path, content);
             LastSharePath = path;
             m_answers.Enqueue(("OnReceiveShare", "0;" + Path.GetFileName(path)));
             m_toasts.Enqueue("分享已保存：" + SharesFolderName + "/" + Path.GetFileName(path));

@@ -29,6 +29,26 @@ public sealed class DeskPrompt
     /// <summary>Puts the prompt on top of everything; <paramref name="answer"/> gets true for the confirm button.</summary>
     public static DeskPrompt Show(Scene scene, string name, string title, string message, string cancel, string confirm, Action<bool> answer)
     {
+        var prompt = Build(scene, name, title, message, new Vector2(600, 420), new Vector2(0, 20), new Vector2(560, 140), answer, out var card);
+        prompt.AddButton(card, scene, "Cancel", cancel, "ui/btn_grey", new Vector2(-140, -140), false);
+        prompt.AddButton(card, scene, "Confirm", confirm, "ui/btn_green", new Vector2(140, -140), true);
+        return prompt;
+    }
+
+    /// <summary>
+    /// A message with one button ("Card/Confirm"), on a taller card for a longer message; <paramref name="closed"/>
+    /// runs once it is pressed.
+    /// </summary>
+    public static DeskPrompt ShowNotice(Scene scene, string name, string title, string message, string button, Action closed)
+    {
+        var prompt = Build(scene, name, title, message, new Vector2(660, 560), new Vector2(0, 10), new Vector2(620, 280), _ => closed(), out var card);
+        prompt.AddButton(card, scene, "Confirm", button, "ui/btn_green", new Vector2(0, -200), true);
+        return prompt;
+    }
+
+    private static DeskPrompt Build(Scene scene, string name, string title, string message, Vector2 size, Vector2 messageAt,
+        Vector2 messageBox, Action<bool> answer, out GameObject card)
+    {
         var root = new GameObject(scene, name) { KeepOnSceneChange = true };
         root.RectTransform.Stretch();
         var prompt = new DeskPrompt(root, answer);
@@ -37,15 +57,12 @@ public sealed class DeskPrompt
         shade.RectTransform.Stretch();
         shade.AddComponent<Image>().Color = new Color(0.03f, 0.06f, 0.2f, 0.6f);
 
-        var card = Child(root, "Card");
-        card.RectTransform.SizeDelta = new Vector2(600, 420);
+        card = Child(root, "Card");
+        card.RectTransform.SizeDelta = size;
         Sliced(card, scene, "ui/card");
 
-        Label(Child(card, "Title"), title, 38, FontStyle.Bold, Ink, new Vector2(0, 130), new Vector2(540, 60));
-        Label(Child(card, "Message"), message, 28, FontStyle.Normal, Ink, new Vector2(0, 20), new Vector2(560, 140));
-
-        prompt.AddButton(card, scene, "Cancel", cancel, "ui/btn_grey", new Vector2(-140, -140), false);
-        prompt.AddButton(card, scene, "Confirm", confirm, "ui/btn_green", new Vector2(140, -140), true);
+        Label(Child(card, "Title"), title, 38, FontStyle.Bold, Ink, new Vector2(0, size.Y / 2 - 80), new Vector2(size.X - 60, 60));
+        Label(Child(card, "Message"), message, 28, FontStyle.Normal, Ink, messageAt, messageBox);
         return prompt;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quiz.Engine;
 
 namespace Quiz.Client;
 
@@ -44,8 +45,9 @@ public sealed class XServiceLog
         {
             lock (s_gate)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, line.ToJsonString() + "\n");
+                DataFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
+                using var file = DataFiles.Append(FilePath);
+                file.Write(System.Text.Encoding.UTF8.GetBytes(line.ToJsonString() + "\n"));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

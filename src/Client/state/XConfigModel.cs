@@ -18,6 +18,7 @@ public class XConfigModel : XModel
     private ServerState m_serverState;
     private long m_startTimestamp;
     private XGameStorage m_gameStorage = new();
+    private string? m_unreadableStorage;
     private string? m_version;
 
     /// <summary>The clock the server clock advances on.</summary>
@@ -29,7 +30,18 @@ public class XConfigModel : XModel
     /// <summary>Makes the GUID of a new guest id.</summary>
     public Func<string> NewGuid { get; set; } = XUtil.GetRandomID;
 
-    public override void Init() => m_gameStorage = XStorageData.Load<XGameStorage>();
+    public override void Init() => m_gameStorage = XStorageData.Load<XGameStorage>(out m_unreadableStorage);
+
+    /// <summary>
+    /// Where an identity file that could not be read was kept at start-up, given once (for the one prompt
+    /// that tells the player), then null.
+    /// </summary>
+    public string? TakeUnreadableStorage()
+    {
+        var kept = m_unreadableStorage;
+        m_unreadableStorage = null;
+        return kept;
+    }
 
     /// <summary>Every login (re)starts the server clock from the reply's time.</summary>
     public void Init(ConfigInfo config)

@@ -12,7 +12,7 @@ public sealed class Application
         m_scene = scene;
         m_services = services;
         PersistentDataPath = services.DataFolder ?? DefaultDataFolder;
-        Directory.CreateDirectory(PersistentDataPath);
+        DataFiles.PrepareFolder(PersistentDataPath);
     }
 
     /// <summary>The data folder when none is given: the game's folder in the user's local data.</summary>

@@ -181,9 +181,9 @@ public sealed partial class Preferences
         try
         {
             var dir = System.IO.Path.GetDirectoryName(m_path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
             var temp = m_path + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = DataFiles.Create(temp))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -221,10 +221,25 @@ public sealed partial class Preferences
 
     private void Load()
     {
-        if (!File.Exists(m_path)) return;
+        byte[] bytes;
         try
         {
-            var doc = JsonSerializer.Deserialize(File.ReadAllBytes(m_path), PreferencesJson.Default.PreferencesFile);
+            if (Directory.Exists(m_path))
+            {
+                KeepAside("a folder stands in its place");
+                return;
+            }
+            if (!File.Exists(m_path)) return;
+            bytes = File.ReadAllBytes(m_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepAside("it cannot be read: " + e.Message);
+            return;
+        }
+        try
+        {
+            var doc = JsonSerializer.Deserialize(bytes, PreferencesJson.Default.PreferencesFile);
             if (doc == null) return;
             foreach (var (k, v) in doc.Ints ?? new()) m_ints[k] = v;
             foreach (var (k, v) in doc.Floats ?? new()) m_floats[k] = v;
@@ -232,11 +247,18 @@ public sealed partial class Preferences
         }
         catch (JsonException e)
         {
-            // Keep the unreadable file aside rather than overwrite it on the next save.
-            var aside = m_path + ".unreadable";
-            File.Copy(m_path, aside, overwrite: true);
-            Console.Error.WriteLine($"[engine] {m_path}: unreadable preferences kept as {aside}: {e.Message}");
+            // Kept aside rather than written over by the next save.
+            KeepAside(e.Message);
         }
+    }
+
+    /// <summary>The game starts with no preferences; the file stays for the player, out of the next save's way.</summary>
+    private void KeepAside(string reason)
+    {
+        var aside = DataFiles.KeepAside(m_path, out var failure);
+        Console.Error.WriteLine(aside != null
+            ? $"[engine] {m_path}: the preferences cannot be read ({reason}); kept as {aside}, starting with none"
+            : $"[engine] {m_path}: the preferences cannot be read ({reason}) and could not be moved aside ({failure}); starting with none");
     }
 
     // Written by the source generator: the reflection-based serialiser spends some 20 ms on its first use,

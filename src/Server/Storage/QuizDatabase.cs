@@ -43,26 +43,59 @@ public sealed class QuizDatabase : IDisposable
         }
         else
         {
+            Created = !File.Exists(path);
             OwnerOnly.PrepareFile(path);
             builder.DataSource = path;
             builder.Mode = SqliteOpenMode.ReadWriteCreate;
         }
         builder.Pooling = false;
         m_connection = new SqliteConnection(builder.ToString());
-        m_connection.Open();
-        // Every commit reaches the disk before its reply goes out: a crash loses no acknowledged change. A call's
-        // savepoint journal stays in memory (it is only for undoing that call): on a file it opened a temporary
-        // file for a login now and then, which stalled the writer up to 30 ms.
-        if (path != InMemory)
+        try
         {
-            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA temp_store=MEMORY;");
-            builder.Mode = SqliteOpenMode.ReadOnly;
-            m_readerConnectionString = builder.ToString();
+            m_connection.Open();
+            // Every commit reaches the disk before its reply goes out: a crash loses no acknowledged change. A
+            // call's savepoint journal stays in memory (it is only for undoing that call): on a file it opened a
+            // temporary file for a login now and then, which stalled the writer up to 30 ms.
+            if (path != InMemory)
+            {
+                Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA temp_store=MEMORY;");
+                builder.Mode = SqliteOpenMode.ReadOnly;
+                m_readerConnectionString = builder.ToString();
+            }
+            Execute("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+            Schema.Apply(this);
+            if (path != InMemory)
+                OwnerOnly.TightenFiles(path);
         }
-        Execute("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
-        Schema.Apply(this);
-        if (path != InMemory)
-            OwnerOnly.TightenFiles(path);
+        catch
+        {
+            Close(m_connection);
+            RemoveIfCreated();
+            throw;
+        }
+    }
+
+    /// <summary>Whether this start made the database file (it was not there before).</summary>
+    public bool Created { get; }
+
+    /// <summary>
+    /// After a start that failed: a database file this start made (empty or half set up, a full disk for
+    /// instance) is removed with its log files, so the next start begins afresh instead of on a broken file.
+    /// </summary>
+    public void RemoveIfCreated()
+    {
+        if (!Created)
+            return;
+        foreach (var file in new[] { Path, Path + "-wal", Path + "-shm" })
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 
     public string Path { get; }

@@ -158,8 +158,8 @@ public class XResourcesQueue : XManager
                 XLog.Warn("picture cache: cannot encode the picture of {0}", url);
                 return;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temporary, bytes);
+            DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
+            DataFiles.WriteAllBytes(temporary, bytes);
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -3,6 +3,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
 using Google.Protobuf;
+using Quiz.Engine;
 using Quiz.Settings;
 
 namespace Quiz.Client;
@@ -19,6 +20,8 @@ public class XStorageManager : XManager
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private string m_encryptKey = QuizSettings.Current.StorageKey;
+    // Records whose damaged file could not be moved aside: writing them would destroy it.
+    private readonly HashSet<string> m_keptUnwritten = new();
 
     public override void Init()
     {
@@ -43,6 +46,11 @@ public class XStorageManager : XManager
 
     public void Write<T>(T data, string fileName, bool isEncryption)
     {
+        if (m_keptUnwritten.Contains(fileName))
+        {
+            XLog.Error("Write {0} refused: its unreadable file could not be moved aside and is kept as it is.", fileName);
+            return;
+        }
         try
         {
             WriteFile(fileName, SerializeXml(data), isEncryption);
@@ -60,16 +68,59 @@ public class XStorageManager : XManager
             return null;
         try
         {
-            var bytes = s_utf8.GetBytes(ReadFile(fileName, isEncryption));
-            using var stream = new MemoryStream(bytes);
-            using var reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-            return new XmlSerializer(typeof(T)).Deserialize(reader) as T;
+            return Parse<T>(ReadFile(fileName, isEncryption));
         }
         catch (Exception e)
         {
             XLog.Error("Read fileName : {0} error. Because {1}", fileName, e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Read{T}"/>, for a record whose file is the only copy of what it holds: a file that is there
+    /// but cannot be read, decrypted or parsed (or a folder in its place) is moved aside to
+    /// <paramref name="keptAs"/> ("name.unreadable", or "-2", "-3" after it) before anything can write over
+    /// it, and one line on standard error says so. When it cannot be moved, later writes of the record are
+    /// refused, so the file stays as it is.
+    /// </summary>
+    public T? ReadKeepingDamage<T>(string fileName, bool isEncryption, out string? keptAs) where T : class
+    {
+        keptAs = null;
+        var path = GetFileFullPath(fileName);
+        // A key that is not one cannot tell a damaged file from a good one (and writes nothing either).
+        if (m_encryptKey.Length != KeyLength || !(File.Exists(path) || Directory.Exists(path)))
+            return Read<T>(fileName, isEncryption);
+        string reason;
+        if (Directory.Exists(path))
+        {
+            reason = "a folder stands in its place";
+        }
+        else
+        {
+            try
+            {
+                if (Parse<T>(ReadFile(fileName, isEncryption)) is { } record)
+                    return record;
+                reason = "it holds no record";
+            }
+            catch (Exception e)
+            {
+                reason = e.Message;
+            }
+            XLog.Error("Read fileName : {0} error. Because {1}", fileName, reason);
+        }
+        keptAs = DataFiles.KeepAside(path, out var failure);
+        if (keptAs == null)
+        {
+            m_keptUnwritten.Add(fileName);
+            System.Console.Error.WriteLine($"[client] {path}: the saved record cannot be read ({reason}) and could not be moved aside ({failure}); it is left as it is and not written this run");
+        }
+        else
+        {
+            System.Console.Error.WriteLine($"[client] {path}: the saved record cannot be read ({reason}); kept as {keptAs}, a new one starts");
+        }
+        return null;
     }
 
     public void WriteMessage<T>(T data, string fileName, bool isEncryption) where T : Google.Protobuf.IMessage<T>
@@ -156,6 +207,13 @@ public class XStorageManager : XManager
         return s_utf8.GetString(stream.ToArray());
     }
 
+    private static T? Parse<T>(string xml) where T : class
+    {
+        using var stream = new MemoryStream(s_utf8.GetBytes(xml));
+        using var reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        return new XmlSerializer(typeof(T)).Deserialize(reader) as T;
+    }
+
     private Aes CreateCipher()
     {
         var aes = Aes.Create();
@@ -168,7 +226,7 @@ public class XStorageManager : XManager
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, content);
+            DataFiles.WriteAllBytes(temp, content);
             File.Move(temp, path, overwrite: true);
         }
         catch
@@ -201,6 +259,12 @@ public abstract class XStorageData
     public abstract void Save();
 
     /// <summary>The record read from its file, or a new one with default values.</summary>
-    public static T Load<T>() where T : XStorageData, new() =>
-        XGame.StorageManager!.Read<T>(typeof(T).Name, true) ?? new T();
+    public static T Load<T>() where T : XStorageData, new() => Load<T>(out _);
+
+    /// <summary>
+    /// As <see cref="Load{T}()"/>; a file that is there but cannot be read is first moved aside, to
+    /// <paramref name="keptAs"/>, so the new record never replaces it.
+    /// </summary>
+    public static T Load<T>(out string? keptAs) where T : XStorageData, new() =>
+        XGame.StorageManager!.ReadKeepingDamage<T>(typeof(T).Name, true, out keptAs) ?? new T();
 }

@@ -7,11 +7,13 @@ namespace Quiz.Client;
 /// <summary>
 /// The first panel: a social login and a guest login, both starting with the server list, the client's
 /// version and an underlined link to the game's web page. On its creation it logs in through the
-/// social login by itself when the identity record holds one.
+/// social login by itself when the identity record holds one, and says once when that record could not be read.
 /// </summary>
 public class XLogin : XView
 {
     public const string WebAddressSetting = "WebAddress";
+    /// <summary>The prompt shown once when the saved guest account could not be read and was kept aside.</summary>
+    public const string UnreadableStorageKey = "GuestAccountUnreadable";
 
     public Text? m_versionText;
     public Text? m_linkText;
@@ -36,6 +38,8 @@ public class XLogin : XView
         foreach (var panel in XWarmUp.NextPanels)
             XGame.UIManager?.PrepareAhead(panel);
         StartRoutine(CrontabPlaySound());
+        if (XGame.GetModel<XConfigModel>().TakeUnreadableStorage() is { } kept)
+            XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey(UnreadableStorageKey, Path.GetFileName(kept)));
     }
 
     /// <summary>The social login.</summary>
