@@ -133,7 +133,17 @@ public static class Program
         var serverOptions = QuizServerOptions.FromSettings(settings, dataFolder: dataFolder);
         if (settings.ConfigPort == 0 || settings.GamePort == 0)
         {
-            var started = Start(serverOptions);
+            QuizServers? started;
+            try
+            {
+                started = Start(serverOptions);
+            }
+            catch (Exception e)
+            {
+                // As with the fixed ports: said in one line, and the login then fails to connect.
+                Console.Error.WriteLine($"The game servers did not start: {e.Message}");
+                return Task.FromResult<QuizServers?>(null);
+            }
             if (started != null)
                 QuizSettings.Use(QuizSettings.Current
                     .With("ConfigHost", "127.0.0.1")
