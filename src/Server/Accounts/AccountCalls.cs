@@ -35,7 +35,7 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
             var login = database.Run((c, t) => RoleStore.RoleOfGuestHash(c, t, guestHash) is { } roleId
                 ? Login(c, t, roleId, session, context.Now)
                 : Login(c, t, CreateRole(c, t, context.Now, guestHash: guestHash), session, context.Now));
-            context.BindSession(login.Role.Brief.Id);
+            context.BindSession(login.Role.Brief.Id, login.UserToken);
             return Reply.Ok(new GuestLoginResponse { LoginResponse = login });
         };
     }
@@ -57,7 +57,7 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
             var login = database.Run((c, t) => RoleStore.RoleOfWechat(c, t, request.WxId) is { } roleId
                 ? Login(c, t, roleId, session, context.Now)
                 : Login(c, t, CreateRole(c, t, context.Now, wxId: request.WxId), session, context.Now));
-            context.BindSession(login.Role.Brief.Id);
+            context.BindSession(login.Role.Brief.Id, login.UserToken);
             return Reply.Ok(new WechatLoginResponse { LoginResponse = login });
         };
     }

@@ -40,7 +40,9 @@ public sealed class RpcEndpoint(
 
 /// <summary>
 /// One connection's calls: reads the header, keeps the session bound to the connection, refuses what the
-/// session does not allow, runs the call and frames the reply. "HeartBeat" is never answered.
+/// session does not allow, runs the call and frames the reply. "HeartBeat" is never answered. The session
+/// acts for its role only while its token names the role: once a new login replaced the token or it
+/// expired, the connection is treated as a new one with that token would be (code 8 for a session's calls).
 /// </summary>
 public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) : IPacketSession
 {
@@ -53,6 +55,10 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
     private bool m_versionOk;
     private bool m_signOk;
     private uint m_roleId;
+    // The token that names m_roleId (from the header or the login on this connection); never logged.
+    private string? m_token;
+    // The token was looked up for this packet already (its header carried it).
+    private bool m_tokenChecked;
 
     public bool HeaderAccepted => m_headerAccepted;
 
@@ -74,6 +80,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         }
 
         var name = header.Name ?? "";
+        m_tokenChecked = false;
         if (header.HeaderInfo is { } info)
             ApplyHeaderInfo(info);
         if (name == HeartBeat)
@@ -123,6 +130,27 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         m_versionOk = endpoint.Authority.VersionAccepted(info.Version);
         m_signOk = endpoint.Authority.SignMatches(info.UserToken ?? "", info.Sign ?? "");
         m_roleId = m_signOk ? endpoint.Authority.RoleOf(info.UserToken ?? "") ?? 0 : 0;
+        m_token = m_roleId != 0 ? info.UserToken : null;
+        m_tokenChecked = true;
+    }
+
+    /// <summary>Forgets the role once its token no longer names it (a later login replaced it, or it expired).</summary>
+    private void CheckToken()
+    {
+        if (m_roleId == 0 || m_tokenChecked)
+            return;
+        m_tokenChecked = true;
+        if (m_token is not null && endpoint.Authority.RoleOf(m_token) == m_roleId)
+            return;
+        m_roleId = 0;
+        m_token = null;
+    }
+
+    private void Bind(uint roleId, string? token)
+    {
+        m_roleId = roleId;
+        m_token = token;
+        m_tokenChecked = true;
     }
 
     private int Refusal(string name, out CallEntry? entry)
@@ -134,6 +162,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             return ErrorCodes.Version;
         if (!m_signOk)
             return ErrorCodes.Token;
+        CheckToken();
         if (!endpoint.Calls.TryGet(name, out var found))
             return ErrorCodes.RequestParam;
         if (found.Access == CallAccess.Session && m_roleId == 0)
@@ -161,7 +190,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             if (first is null)
                 return (await RunAsync(entry, parts, delay, null, cancel).ConfigureAwait(false)).Packet;
             if (first.BoundRole != 0)
-                m_roleId = first.BoundRole;
+                Bind(first.BoundRole, first.BoundToken);
             return first.Packet;
         }
 
@@ -252,11 +281,12 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
     private CachedReply Finish(CallEntry entry, CallContext context, Reply reply, byte[]? packet = null)
     {
         if (reply.Code == 0 && context.LoggedInRole != 0)
-            m_roleId = context.LoggedInRole;
+            Bind(context.LoggedInRole, context.LoggedInToken);
         if (reply.Code != 0)
             LogRefusal(entry.Name, reply.Code);
-        return new CachedReply(packet ?? Frame(entry.Name, reply.Code, reply.Code == 0 ? reply.Body : null),
-            reply.Code == 0 ? context.LoggedInRole : 0);
+        return reply.Code == 0
+            ? new CachedReply(packet ?? Frame(entry.Name, 0, reply.Body), context.LoggedInRole, context.LoggedInToken)
+            : new CachedReply(packet ?? Frame(entry.Name, reply.Code, null), 0);
     }
 
     private CachedReply Failed(CallEntry entry, Exception e)
