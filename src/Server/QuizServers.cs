@@ -50,7 +50,7 @@ public sealed class QuizServers : IAsyncDisposable
             DeskAuth = new DeskAuthCode(options.NetKey);
 
             GameCalls = new CallTable();
-            new AccountCalls(Database, DeskAuth).Register(GameCalls);
+            new AccountCalls(Database, DeskAuth, authority).Register(GameCalls);
             StartGameRules(options);
             // The lobby lists and ends games through the rules, so it comes after them.
             new LobbyCalls(Database, GameRules).Register(GameCalls);

@@ -20,15 +20,8 @@ public sealed class CallContext
 
     public ConnectionInfo Connection { get; }
 
-    /// <summary>Set by a login: the connection then belongs to this role, for as long as the token lives.</summary>
-    public uint LoggedInRole { get; private set; }
+    /// <summary>Set by a login: the connection then belongs to the role, for as long as the new token holds.</summary>
+    public SessionHold? LoggedIn { get; private set; }
 
-    /// <summary>The token the login issued; the connection acts for the role only while it names the role.</summary>
-    public string? LoggedInToken { get; private set; }
-
-    public void BindSession(uint roleId, string token)
-    {
-        LoggedInRole = roleId;
-        LoggedInToken = token;
-    }
+    public void BindSession(SessionHold hold) => LoggedIn = hold;
 }

@@ -55,10 +55,8 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
     private bool m_versionOk;
     private bool m_signOk;
     private uint m_roleId;
-    // The token that names m_roleId (from the header or the login on this connection); never logged.
-    private string? m_token;
-    // The token was looked up for this packet already (its header carried it).
-    private bool m_tokenChecked;
+    // What binds m_roleId to the connection: the header's token or the login made on it.
+    private SessionHold? m_hold;
 
     public bool HeaderAccepted => m_headerAccepted;
 
@@ -80,7 +78,6 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         }
 
         var name = header.Name ?? "";
-        m_tokenChecked = false;
         if (header.HeaderInfo is { } info)
             ApplyHeaderInfo(info);
         if (name == HeartBeat)
@@ -129,28 +126,20 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         m_headerSeen = true;
         m_versionOk = endpoint.Authority.VersionAccepted(info.Version);
         m_signOk = endpoint.Authority.SignMatches(info.UserToken ?? "", info.Sign ?? "");
-        m_roleId = m_signOk ? endpoint.Authority.RoleOf(info.UserToken ?? "") ?? 0 : 0;
-        m_token = m_roleId != 0 ? info.UserToken : null;
-        m_tokenChecked = true;
+        Bind(m_signOk ? endpoint.Authority.Hold(info.UserToken ?? "") : null);
     }
 
     /// <summary>Forgets the role once its token no longer names it (a later login replaced it, or it expired).</summary>
-    private void CheckToken()
+    private void CheckHold()
     {
-        if (m_roleId == 0 || m_tokenChecked)
-            return;
-        m_tokenChecked = true;
-        if (m_token is not null && endpoint.Authority.RoleOf(m_token) == m_roleId)
-            return;
-        m_roleId = 0;
-        m_token = null;
+        if (m_hold is { } hold && !endpoint.Authority.Holds(hold))
+            Bind(null);
     }
 
-    private void Bind(uint roleId, string? token)
+    private void Bind(SessionHold? hold)
     {
-        m_roleId = roleId;
-        m_token = token;
-        m_tokenChecked = true;
+        m_hold = hold;
+        m_roleId = hold?.RoleId ?? 0;
     }
 
     private int Refusal(string name, out CallEntry? entry)
@@ -162,7 +151,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             return ErrorCodes.Version;
         if (!m_signOk)
             return ErrorCodes.Token;
-        CheckToken();
+        CheckHold();
         if (!endpoint.Calls.TryGet(name, out var found))
             return ErrorCodes.RequestParam;
         if (found.Access == CallAccess.Session && m_roleId == 0)
@@ -189,8 +178,8 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             var first = await cached.Reply.ConfigureAwait(false);
             if (first is null)
                 return (await RunAsync(entry, parts, delay, null, cancel).ConfigureAwait(false)).Packet;
-            if (first.BoundRole != 0)
-                Bind(first.BoundRole, first.BoundToken);
+            if (first.Bound is { } bound)
+                Bind(bound);
             return first.Packet;
         }
 
@@ -220,10 +209,10 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         if (delay > TimeSpan.Zero)
             await Task.Delay(delay, endpoint.Clock, cancel).ConfigureAwait(false);
         if (parts.Count < 2)
-            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
+            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam));
         var body = endpoint.Cipher.TryDecrypt(parts[1]);
         if (body is null)
-            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
+            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam));
 
         var database = endpoint.Database;
         var context = NewContext();
@@ -267,7 +256,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             }).ConfigureAwait(false);
             // Only now, after the commit, does the session take the role a login bound to it; a reply that is
             // not kept is framed here too, off the writer.
-            return reply is { } done ? Finish(entry, context, done, packet) : new CachedReply(packet!, 0);
+            return reply is { } done ? Finish(entry, context, done, packet) : new CachedReply(packet!);
         }
         catch (Exception e)
         {
@@ -280,19 +269,22 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
 
     private CachedReply Finish(CallEntry entry, CallContext context, Reply reply, byte[]? packet = null)
     {
-        if (reply.Code == 0 && context.LoggedInRole != 0)
-            Bind(context.LoggedInRole, context.LoggedInToken);
         if (reply.Code != 0)
+        {
             LogRefusal(entry.Name, reply.Code);
-        return reply.Code == 0
-            ? new CachedReply(packet ?? Frame(entry.Name, 0, reply.Body), context.LoggedInRole, context.LoggedInToken)
-            : new CachedReply(packet ?? Frame(entry.Name, reply.Code, null), 0);
+            return new CachedReply(packet ?? Frame(entry.Name, reply.Code, null));
+        }
+        // The login has been committed: publishing it ends the role's earlier holds.
+        var bound = context.LoggedIn is { } login ? endpoint.Authority.LoggedIn(login) : (SessionHold?)null;
+        if (bound is not null)
+            Bind(bound);
+        return new CachedReply(packet ?? Frame(entry.Name, 0, reply.Body), bound);
     }
 
     private CachedReply Failed(CallEntry entry, Exception e)
     {
         endpoint.Log.Error($"{endpoint.Name} #{connection.Id}: {entry.Name} failed: {e.GetType().Name}: {e.Message}");
-        return new CachedReply(Refused(entry.Name, ErrorCodes.ServerError), 0);
+        return new CachedReply(Refused(entry.Name, ErrorCodes.ServerError));
     }
 
     private byte[] Refused(string name, int code)
