@@ -101,7 +101,7 @@ public sealed class PacketServer : IAsyncDisposable
     private readonly ConcurrentDictionary<long, (TcpClient Client, Task Task)> m_connections = new();
     private readonly ConcurrentDictionary<IPAddress, int> m_perAddress = new();
     private readonly TimeProvider m_clock;
-    private readonly RefusalLog m_refusals;
+    private RefusalLog? m_refusals;
     private Task[] m_acceptLoops = [];
     private int m_admitted;
     private long m_nextId;
@@ -112,7 +112,6 @@ public sealed class PacketServer : IAsyncDisposable
         Func<ConnectionInfo, IPacketSession> sessions, ByteBudget? budget = null, TimeProvider? clock = null)
     {
         m_clock = clock ?? TimeProvider.System;
-        m_refusals = new RefusalLog(name, log, limits.RefusalReport, m_clock);
         m_name = name;
         m_listener = new TcpListener(endpoint);
         m_limits = limits;
@@ -141,6 +140,7 @@ public sealed class PacketServer : IAsyncDisposable
     public void Start()
     {
         m_listener.Start(m_limits.Backlog);
+        m_refusals = new RefusalLog(m_name, m_log, m_limits.RefusalReport, m_clock);
         m_acceptLoops = Enumerable.Range(0, AcceptLoops).Select(_ => AcceptLoopAsync()).ToArray();
         m_log.Info($"{m_name} server listening on {Endpoint}");
     }
@@ -151,8 +151,8 @@ public sealed class PacketServer : IAsyncDisposable
             return;
         m_stop.Cancel();
         m_listener.Stop();
-        m_refusals.Dispose();
         await Task.WhenAll(m_acceptLoops).ConfigureAwait(false);
+        m_refusals?.Dispose();
         foreach (var (client, _) in m_connections.Values)
             client.Dispose();
         await Task.WhenAll(m_connections.Values.Select(v => v.Task)).ConfigureAwait(false);
@@ -183,7 +183,7 @@ public sealed class PacketServer : IAsyncDisposable
             if (Interlocked.Increment(ref m_admitted) > m_limits.MaxConnections)
             {
                 Interlocked.Decrement(ref m_admitted);
-                m_refusals.Refused(AddressOf(client), $"{m_limits.MaxConnections} already open");
+                m_refusals!.Refused(AddressOf(client), $"{m_limits.MaxConnections} already open");
                 client.Dispose();
                 continue;
             }
@@ -191,7 +191,7 @@ public sealed class PacketServer : IAsyncDisposable
             if (address is null || !TakeAddressSlot(address))
             {
                 Interlocked.Decrement(ref m_admitted);
-                m_refusals.Refused(address, $"{m_limits.MaxConnectionsPerAddress} already open from there");
+                m_refusals!.Refused(address, $"{m_limits.MaxConnectionsPerAddress} already open from there");
                 client.Dispose();
                 continue;
             }
