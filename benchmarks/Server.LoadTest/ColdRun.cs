@@ -24,10 +24,12 @@ internal static partial class ColdRun
         ["GameList", "Friend", "Achievements", "Card", "GameList", "Friend", "Achievements", "Card", "GameList", "Friend"];
 
     /// <summary>Runs the clients against a new server process; gives the number of clients that failed.</summary>
-    public static async Task<int> RunAsync(int clients, double goalP99)
+    /// <param name="serverDll">The server program to start; the one built beside this program when null.</param>
+    public static async Task<int> RunAsync(int clients, double goalP99, string? serverDll = null)
     {
         var folder = Directory.CreateTempSubdirectory("quiz-cold-");
-        using var server = StartServer(folder.FullName);
+        serverDll ??= Path.Combine(AppContext.BaseDirectory, "Quiz.Server.dll");
+        using var server = StartServer(serverDll, folder.FullName);
         try
         {
             var (configPort, _) = await WaitReadyAsync(server);
@@ -98,7 +100,7 @@ internal static partial class ColdRun
             var seconds = clock.Elapsed.TotalSeconds;
 
             var all = latencies.SelectMany(l => l).ToList();
-            Console.WriteLine($"cold: {clients} clients against a server process started {server.StartTime:HH:mm:ss} " +
+            Console.WriteLine($"cold: {clients} clients against {Path.GetFileName(serverDll)}, a process started {server.StartTime:HH:mm:ss} " +
                               "(file database, its own start-up warm-up only), each: connect, ServerList, connect, GuestLogin, 10 lobby calls");
             Console.WriteLine($"  {all.Count} steps in {seconds:0.00} s");
             foreach (var step in all.Select(l => l.Step).Distinct())
@@ -146,9 +148,9 @@ internal static partial class ColdRun
     }
 
     /// <summary>The stand-in server's own program, beside this one, on free ports with a database of its own.</summary>
-    private static Process StartServer(string folder)
+    private static Process StartServer(string serverDll, string folder)
     {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Quiz.Server.dll")])
+        var start = new ProcessStartInfo("dotnet", [serverDll])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

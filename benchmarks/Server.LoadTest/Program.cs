@@ -15,10 +15,11 @@ using Quiz.Server.Tests.Wire;
 //
 // With --cold, the warm run is followed by cold runs: a freshly started server process per run and N clients
 // (200, then 1000, or --cold-clients N) that connect, take the server list, connect to the game server, log
-// in as new guests and make 10 lobby calls, the connects timed too.
+// in as new guests and make 10 lobby calls, the connects timed too; --server-dll names another build of the
+// server program to start (to compare builds).
 //
 //   dotnet run -c Release --project benchmarks/Server.LoadTest -- [--clients 200] [--rounds 5] [--memory] [--calm]
-//       [--cold [--cold-clients N]]
+//       [--cold [--cold-clients N] [--server-dll PATH/Quiz.Server.dll]]
 
 var clients = IntArg("--clients", 200);
 var rounds = IntArg("--rounds", 5);
@@ -293,7 +294,7 @@ folder?.Delete(recursive: true);
 if (cold)
 {
     foreach (var count in coldClients)
-        failures += await Quiz.Server.LoadTest.ColdRun.RunAsync(count, goalP99);
+        failures += await Quiz.Server.LoadTest.ColdRun.RunAsync(count, goalP99, StringArg("--server-dll"));
 }
 return failures == 0 ? 0 : 1;
 
@@ -307,6 +308,12 @@ static async Task Ignore(Task work)
     {
         // The server closed it: what a misbehaving connection is here to meet.
     }
+}
+
+string? StringArg(string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
 }
 
 int IntArg(string name, int fallback)

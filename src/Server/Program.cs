@@ -21,7 +21,7 @@ public static class Program
         }
 
         // The first players after a start are served as later ones are: the code is compiled before "ready".
-        await ServerWarmUp.Start(servers);
+        await ServerWarmUp.RunAsync(servers);
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // Both signals stop the servers the same way: the process waits for the connections to close and the
