@@ -51,9 +51,13 @@ public class ConnectionDeadlineTests
     }
 
     [Theory]
-    [InlineData(1, 60, "reply not taken within 1 s")]
-    [InlineData(60, 1, "silent for 1 s with a reply not taken")]
-    public async Task AClientThatStopsReadingIsLetGoWithinTheWriteOrTheIdleLimit(int writeSeconds, int idleSeconds, string logged)
+    // Enough replies that the server's write waits: the write limit, or the idle limit of a silent client.
+    [InlineData(1, 60, 30000, false, "reply not taken within 1 s")]
+    [InlineData(60, 1, 30000, false, "silent for 1 s with a reply not taken")]
+    // Fewer, which the kernel takes from the server though the client reads none; keep-alives keep it from idling.
+    [InlineData(1, 60, 3000, true, "reply not taken within 1 s")]
+    public async Task AClientThatStopsReadingIsLetGoWithinTheWriteOrTheIdleLimit(int writeSeconds, int idleSeconds, int count,
+        bool keepAlives, string logged)
     {
         var log = new LogLines();
         var options = TestServers.Options() with
@@ -67,18 +71,26 @@ public class ConnectionDeadlineTests
         // stalled socket lets the replies it does not read fill it soon.
         var (owner, _) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());
         await using var _ = owner;
-        var calls = Enumerable.Range(0, 30000)
+        var calls = Enumerable.Range(0, count)
             .SelectMany(i => owner.BuildRequest("Friend", new FriendRequest(), withHeader: i == 0)).ToArray();
         await using var stalled = await TestWireClient.ConnectAsync(servers.Servers.GamePort, TestServers.NetKey, TestServers.Salt,
             receiveBuffer: 4096);
         // Sent apart: once the server stops reading, the send may wait too, until the server lets the client go.
+        var keepAlive = TestWireClient.Frame([
+            new MessageHeaderRequest { Name = "HeartBeat" }.ToByteArray(), new MessageHeaderRequest { Name = "HeartBeat" }.ToByteArray()]);
+        using var stop = new CancellationTokenSource();
         var sending = Task.Run(async () =>
         {
             try
             {
                 await stalled.SendRawAsync(calls);
+                while (keepAlives && !stop.IsCancellationRequested)
+                {
+                    await Task.Delay(200, stop.Token);
+                    await stalled.SendRawAsync(keepAlive);
+                }
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
             {
             }
         });
@@ -91,7 +103,8 @@ public class ConnectionDeadlineTests
             Assert.Equal(("Friend", 0), (reply.Name, reply.Code));
             replies++;
         }
-        Assert.InRange(replies, 0, 29999);
+        Assert.InRange(replies, 0, count);
+        stop.Cancel();
         await sending;
         Assert.Single(log.Containing(logged));
         var (after, _) = await servers.LoginGuestAsync("Android-" + Guid.NewGuid());

@@ -274,6 +274,7 @@ public sealed class PacketServer : IAsyncDisposable
             var opened = m_clock.GetTimestamp();
             var packetStarted = opened;
             var lastRead = opened;
+            var unsent = new UnsentReplies();
 
             while (!m_stop.IsCancellationRequested)
             {
@@ -291,6 +292,17 @@ public sealed class PacketServer : IAsyncDisposable
                     if (left <= TimeSpan.Zero)
                     {
                         m_log.Warn($"{m_name} #{id} {remote}: packet not completed in time, closing");
+                        return;
+                    }
+                    if (left < wait)
+                        wait = left;
+                }
+                if (unsent.OldestWrittenAt(client.Client) is { } oldest)
+                {
+                    var left = m_limits.WriteTimeout - m_clock.GetElapsedTime(oldest, now);
+                    if (left <= TimeSpan.Zero)
+                    {
+                        m_log.Info($"{m_name} #{id} {remote}: reply not taken within {m_limits.WriteTimeout.TotalSeconds:0.#} s, closing");
                         return;
                     }
                     if (left < wait)
@@ -361,8 +373,9 @@ public sealed class PacketServer : IAsyncDisposable
                     var outcome = await session.HandleAsync(packet, m_stop.Token).ConfigureAwait(false);
                     foreach (var reply in outcome.Packets)
                     {
-                        if (!await WriteAsync(stream, reply, lastRead, id, remote).ConfigureAwait(false))
+                        if (!await WriteAsync(stream, reply, lastRead, unsent.OldestWrittenAt(client.Client), id, remote).ConfigureAwait(false))
                             return;
+                        unsent.Written(reply.Length, m_clock.GetTimestamp());
                     }
                     if (outcome.Close)
                         return;
@@ -396,15 +409,64 @@ public sealed class PacketServer : IAsyncDisposable
     }
 
     /// <summary>
+    /// Replies the kernel has taken from the server but not yet sent: a client that stops reading closes its
+    /// window and they stay queued there (megabytes of them), though every write returned. Each must be sent
+    /// within the write limit of its write. Where the system does not tell, every written byte counts as sent.
+    /// </summary>
+    private sealed class UnsentReplies
+    {
+        private const int TcpInfo = 11;
+        // tcp_info.tcpi_notsent_bytes (Linux 4.6 and later).
+        private const int NotSentOffset = 144;
+
+        private readonly Queue<(long End, long At)> m_replies = new();
+        private long m_written;
+
+        public void Written(int bytes, long at)
+        {
+            m_written += bytes;
+            m_replies.Enqueue((m_written, at));
+        }
+
+        /// <summary>When the oldest reply not yet sent was written; null when all have been sent.</summary>
+        public long? OldestWrittenAt(Socket socket)
+        {
+            if (m_replies.Count == 0)
+                return null;
+            var sent = m_written - NotSent(socket);
+            while (m_replies.TryPeek(out var reply) && reply.End <= sent)
+                m_replies.Dequeue();
+            return m_replies.TryPeek(out var oldest) ? oldest.At : null;
+        }
+
+        private static long NotSent(Socket socket)
+        {
+            if (!OperatingSystem.IsLinux())
+                return 0;
+            Span<byte> info = stackalloc byte[256];
+            try
+            {
+                var length = socket.GetRawSocketOption((int)SocketOptionLevel.Tcp, TcpInfo, info);
+                return length >= NotSentOffset + 4 ? BitConverter.ToUInt32(info[NotSentOffset..]) : 0;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or PlatformNotSupportedException)
+            {
+                return 0;
+            }
+        }
+    }
+
+    /// <summary>
     /// Writes one reply within the write limit, and within the idle limit of the last read: a client that
     /// stops reading is let go instead of holding its slot while the write waits. False when it was let go.
     /// </summary>
-    private async ValueTask<bool> WriteAsync(NetworkStream stream, byte[] reply, long lastRead,
+    private async ValueTask<bool> WriteAsync(NetworkStream stream, byte[] reply, long lastRead, long? oldestUnsent,
         long id, string remote)
     {
         var idleLeft = m_limits.IdleTimeout - m_clock.GetElapsedTime(lastRead);
-        var idle = idleLeft < m_limits.WriteTimeout;
-        var wait = idle ? idleLeft : m_limits.WriteTimeout;
+        var writeLeft = oldestUnsent is { } oldest ? m_limits.WriteTimeout - m_clock.GetElapsedTime(oldest) : m_limits.WriteTimeout;
+        var idle = idleLeft < writeLeft;
+        var wait = idle ? idleLeft : writeLeft;
         if (wait > TimeSpan.Zero)
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
