@@ -53,7 +53,7 @@ public class ConnectionDeadlineTests
     [Theory]
     // Enough replies that the server's write waits: the write limit, or the idle limit of a silent client.
     [InlineData(1, 60, 30000, false, "reply not taken within 1 s")]
-    [InlineData(60, 1, 30000, false, "silent for 1 s with a reply not taken")]
+    [InlineData(60, 2, 30000, false, "silent for 2 s with a reply not taken")]
     // Fewer, which the kernel takes from the server though the client reads none; keep-alives keep it from idling.
     [InlineData(1, 60, 3000, true, "reply not taken within 1 s")]
     public async Task AClientThatStopsReadingIsLetGoWithinTheWriteOrTheIdleLimit(int writeSeconds, int idleSeconds, int count,
