@@ -13,15 +13,23 @@ using Quiz.Server.Tests.Wire;
 // (silent, keep-alives only, an over-size part before login, logged-in ones filling the buffer budget,
 // more sockets than one address may hold) must be closed or refused without a normal reply going wrong.
 //
+// With --cold, the warm run is followed by cold runs: a freshly started server process per run and N clients
+// (200, then 1000, or --cold-clients N) that connect, take the server list, connect to the game server, log
+// in as new guests and make 10 lobby calls, the connects timed too; --server-dll names another build of the
+// server program to start (to compare builds).
+//
 //   dotnet run -c Release --project benchmarks/Server.LoadTest -- [--clients 200] [--rounds 5] [--memory] [--calm]
+//       [--cold [--cold-clients N] [--server-dll PATH/Quiz.Server.dll]]
 
 var clients = IntArg("--clients", 200);
 var rounds = IntArg("--rounds", 5);
 var inMemory = args.Contains("--memory");
 var misbehave = !args.Contains("--calm");
-if (clients is < 1 or > 2000 || rounds is < 1 or > 100)
+var cold = args.Contains("--cold");
+int[] coldClients = IntArg("--cold-clients", 0) is > 0 and var n ? [n] : [200, 1000];
+if (clients is < 1 or > 2000 || rounds is < 1 or > 100 || coldClients.Any(c => c > 2000))
 {
-    Console.Error.WriteLine("--clients must be 1 to 2000 and --rounds 1 to 100.");
+    Console.Error.WriteLine("--clients and --cold-clients must be 1 to 2000 and --rounds 1 to 100.");
     return 2;
 }
 const double goalP99 = 50;
@@ -281,6 +289,13 @@ if (misbehave)
 await servers.StopAsync();
 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 folder?.Delete(recursive: true);
+
+// The warm run above has compiled this process's client code, so the cold runs time the server's start.
+if (cold)
+{
+    foreach (var count in coldClients)
+        failures += await Quiz.Server.LoadTest.ColdRun.RunAsync(count, goalP99, StringArg("--server-dll"));
+}
 return failures == 0 ? 0 : 1;
 
 static async Task Ignore(Task work)
@@ -293,6 +308,12 @@ static async Task Ignore(Task work)
     {
         // The server closed it: what a misbehaving connection is here to meet.
     }
+}
+
+string? StringArg(string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
 }
 
 int IntArg(string name, int fallback)

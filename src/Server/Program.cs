@@ -23,6 +23,9 @@ public static class Program
             return 1;
         }
 
+        // The first players after a start are served as later ones are: the code is compiled before "ready".
+        await ServerWarmUp.RunAsync(servers);
+
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // Both signals stop the servers the same way: the process waits for the connections to close and the
         // database to be checkpointed instead of ending at once.

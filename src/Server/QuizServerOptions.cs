@@ -41,6 +41,10 @@ public sealed record QuizServerOptions
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(7);
     /// <summary>How long the first reply of a writing call is kept for a copy of its request.</summary>
     public TimeSpan ReplyKeep { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>
+    /// The wall clock of token lives, game deadlines and stored times; its monotonic timestamps time the
+    /// connections' deadlines, which moving the wall clock must not shift.
+    /// </summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>How long computer players take over their challenge runs; tests that wait for them go quick.</summary>
     public Game.ComputerPace ComputerPace { get; init; } = Game.ComputerPace.Human;
@@ -81,6 +85,7 @@ public sealed record QuizServerOptions
                 IdleTimeout = Seconds("ServerIdleSeconds", limits.IdleTimeout),
                 PacketTimeout = Seconds("ServerPacketSeconds", limits.PacketTimeout),
                 WriteTimeout = Seconds("ServerWriteSeconds", limits.WriteTimeout),
+                ListenBacklog = (int)Math.Min(65535, Number("ServerListenBacklog", limits.ListenBacklog)),
             },
             TokenLifetime = Seconds("ServerTokenSeconds", TimeSpan.FromDays(7)),
             ReplyKeep = Seconds("ServerReplyKeepSeconds", TimeSpan.FromHours(1)),

@@ -50,7 +50,7 @@ public sealed class QuizServers : IAsyncDisposable
             DeskAuth = new DeskAuthCode(options.NetKey);
 
             GameCalls = new CallTable();
-            new AccountCalls(Database, DeskAuth).Register(GameCalls);
+            new AccountCalls(Database, DeskAuth, authority).Register(GameCalls);
             StartGameRules(options);
             // The lobby lists and ends games through the rules, so it comes after them.
             new LobbyCalls(Database, GameRules).Register(GameCalls);
@@ -62,7 +62,7 @@ public sealed class QuizServers : IAsyncDisposable
                 connection => new RpcSession(
                     new RpcEndpoint("game", GameCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks,
                         Database, stored),
-                    connection), budget);
+                    connection), budget, options.Clock);
             m_game.Start();
 
             var configCalls = new CallTable().Add<ServerListRequest>(CallAccess.Anonymous, ServerList, readsOnly: true);
@@ -70,7 +70,7 @@ public sealed class QuizServers : IAsyncDisposable
                 m_log, connection => new RpcSession(
                     new RpcEndpoint("config", configCalls, authority, m_cipher, replies, options.Clock, m_log, options.Hooks,
                         Database, stored),
-                    connection), budget);
+                    connection), budget, options.Clock);
             m_config.Start();
         }
         catch

@@ -1,3 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
+using Com.Quibolet.Message;
+using Google.Protobuf;
 using Quiz.Warm;
 using Quiz.Wire;
 
@@ -30,4 +34,65 @@ public static class ServerWarmUp
             // Stopped meanwhile, or the store is busy: the first call does this work instead.
         }
     });
+
+    /// <summary>
+    /// <see cref="Start"/>, then a few calls over loopback that write nothing and log nothing (the server list,
+    /// keep-alives on the game server) and an empty job on the writer: the network, session and storage paths
+    /// of a call then run compiled for the first players of a standalone server.
+    /// </summary>
+    public static async Task RunAsync(QuizServers servers)
+    {
+        await Start(servers).ConfigureAwait(false);
+        try
+        {
+            await servers.Database.RunWithOthersAsync((_, _) => 0).ConfigureAwait(false);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            var options = servers.Options;
+            var address = options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback
+                : options.BindAddress.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback
+                : options.BindAddress;
+            using var cipher = new WireCipher(options.NetKey);
+            var header = new MessageHeaderRequest
+            {
+                HeaderInfo = XMessageHeaders.NewHeaderInfo(XMessageHeaders.InitToken, EDeviceType.Android, options.VersionPrefix,
+                    options.SignSalt),
+            };
+            var heartBeat = PacketWriter.Frame([XMessageHeaders.NewHeartBeatBody().ToByteArray(), XMessageHeaders.NewHeartBeatBody().ToByteArray()]);
+            for (var round = 0; round < 3; round++)
+            {
+                using (var config = new TcpClient(address.AddressFamily))
+                {
+                    await config.ConnectAsync(address, servers.ConfigPort, limit.Token).ConfigureAwait(false);
+                    var stream = config.GetStream();
+                    header.Name = "ServerList";
+                    header.RequestId = Guid.NewGuid().ToString();
+                    await stream.WriteAsync(PacketWriter.Frame([header.ToByteArray(), cipher.Encrypt(new ServerListRequest().ToByteArray())]),
+                        limit.Token).ConfigureAwait(false);
+                    await ReadPacketAsync(stream, limit.Token).ConfigureAwait(false);
+                }
+                using var game = new TcpClient(address.AddressFamily);
+                await game.ConnectAsync(address, servers.GamePort, limit.Token).ConfigureAwait(false);
+                await game.GetStream().WriteAsync(heartBeat, limit.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException
+                                      or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // A port not reachable this way or the servers stopping: the first calls do this work instead.
+        }
+    }
+
+    private static async Task ReadPacketAsync(NetworkStream stream, CancellationToken cancel)
+    {
+        var reader = new PacketReader(new FramingLimits { MaxPartBytes = 1 << 20, MaxPacketBytes = 2 << 20 });
+        var buffer = new byte[4096];
+        var done = false;
+        while (!done)
+        {
+            var read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
+            if (read == 0)
+                return;
+            reader.Feed(buffer.AsSpan(0, read), (List<byte[]> _) => { done = true; });
+        }
+    }
 }

@@ -74,6 +74,13 @@ public class OptionsTests
         options = QuizServerOptions.FromSettings(new QuizSettings(shipped, Lookup), Lookup);
         Assert.Equal((5, TimeSpan.FromSeconds(2)), (options.Limits.MaxConnectionsPerAddress, options.Limits.HeaderTimeout));
 
+        // The listen queue is the system's cap unless set.
+        if (File.Exists("/proc/sys/net/core/somaxconn"))
+            Assert.Equal(int.Parse(File.ReadAllText("/proc/sys/net/core/somaxconn").Trim()), options.Limits.Backlog);
+        environment["QUIZ_ServerListenBacklog"] = "1000";
+        options = QuizServerOptions.FromSettings(new QuizSettings(shipped, Lookup), Lookup);
+        Assert.Equal(1000, options.Limits.Backlog);
+
         environment["QUIZ_ServerMaxBufferedBytes"] = "0";
         var error = Assert.Throws<FormatException>(() => QuizServerOptions.FromSettings(new QuizSettings(shipped, Lookup), Lookup));
         Assert.Contains("ServerMaxBufferedBytes", error.Message);

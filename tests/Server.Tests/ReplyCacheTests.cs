@@ -17,7 +17,7 @@ public class ReplyCacheTests
         var cache = new ReplyCache(capacity: 3, keep: TimeSpan.FromMinutes(1), clock: clock);
         var first = cache.Claim(1, "a", "f", out var claimed);
         Assert.True(claimed);
-        first.Complete(new CachedReply([1], 0));
+        first.Complete(new CachedReply([1]));
 
         Assert.Same(first, cache.Claim(1, "a", "f", out claimed));
         Assert.False(claimed);

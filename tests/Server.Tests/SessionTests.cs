@@ -49,11 +49,45 @@ public class SessionTests
         Assert.NotEqual(login1.Role.Brief.Id, login3.Role.Brief.Id);
         Assert.NotEqual(login1.UserToken, login2.UserToken);
 
-        // The first connection is still bound to the role; a new connection with the replaced token is not.
+        // A new connection with the replaced token is refused, and so is the first one, still open.
         await using var stale = await servers.ConnectGameAsync();
         stale.Token = login1.UserToken;
         Assert.Equal(ErrorCodes.NeedLogin, (await stale.CallAsync(new GameListRequest())).Code);
+        Assert.Equal(ErrorCodes.NeedLogin, (await first.CallAsync(new GameListRequest())).Code);
         Assert.Equal(0, (await second.CallAsync(new GameListRequest())).Code);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AnOpenConnectionStopsActingForTheRoleOnceALaterLoginEndsItsToken(bool headerCarriesToken)
+    {
+        await using var servers = TestServers.Start();
+        var guest = "Android-" + Guid.NewGuid();
+        // The old connection's role comes from its header's token, or from the login made on it.
+        var old = await servers.ConnectGameAsync();
+        await using var _ = old;
+        var login = (await old.CallAsync(new GuestLoginRequest { GuestId = guest })).Body(GuestLoginResponse.Parser).LoginResponse;
+        if (headerCarriesToken)
+            old.Token = login.UserToken;
+        Assert.Equal(0, (await old.CallAsync(new UpdateSloganRequest { Slogan = "before" })).Code);
+
+        var (owner, _) = await servers.LoginGuestAsync(guest);
+        await using var __ = owner;
+        foreach (var call in new IMessage[] { new UpdateSloganRequest { Slogan = "after-login" }, new GameListRequest(), new FriendRequest() })
+        {
+            var name = call.Descriptor.Name[..^"Request".Length];
+            var reply = await old.CallRawAsync(old.BuildRequest(name, call));
+            Assert.True(reply.Code == ErrorCodes.NeedLogin, $"{name} answered code {reply.Code} after the later login");
+        }
+        Assert.Equal("before", servers.Database.Run((c, t) => Storage.RoleStore.Get(c, t, login.Role.Brief.Id)!.Slogan));
+        Assert.Equal(0, (await owner.CallAsync(new GameListRequest())).Code);
+
+        // As on a new connection, a login on the old one works again (and ends the owner's token in turn).
+        var again = (await old.CallAsync(new GuestLoginRequest { GuestId = guest })).Body(GuestLoginResponse.Parser).LoginResponse;
+        old.Token = again.UserToken;
+        Assert.Equal(0, (await old.CallAsync(new GameListRequest())).Code);
+        Assert.Equal(ErrorCodes.NeedLogin, (await owner.CallAsync(new GameListRequest())).Code);
     }
 
     [Fact]

@@ -113,14 +113,18 @@ public sealed class StoredStateTests : IDisposable
         var options = TestServers.Options() with { Clock = clock, TokenLifetime = TimeSpan.FromHours(1) };
         await using var servers = TestServers.Start(options);
         var guestId = "Android-" + Guid.NewGuid();
-        var (client, _) = await servers.LoginGuestAsync(guestId);
-        await using (client)
-            Assert.Equal(0, (await client.CallAsync(new FriendRequest())).Code);
+        var (client, login) = await servers.LoginGuestAsync(guestId);
+        await using var _ = client;
+        Assert.Equal(0, (await client.CallAsync(new FriendRequest())).Code);
 
         clock.Now += TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1);
         await using var late = await servers.ConnectGameAsync();
         late.Token = client.Token;
         Assert.Equal(8, (await late.CallAsync(new FriendRequest())).Code);
+        // The connection that has carried the token all along ends with it, writes included.
+        Assert.Equal(8, (await client.CallAsync(new UpdateSloganRequest { Slogan = "after-expiry" })).Code);
+        Assert.Equal(8, (await client.CallAsync(new FriendRequest())).Code);
+        Assert.Equal(login.Role.Brief.Slogan, servers.Database.Run((c, t) => RoleStore.Get(c, t, login.Role.Brief.Id)!.Slogan));
         var (fresh, _) = await servers.LoginGuestAsync(guestId);
         await using (fresh)
             Assert.Equal(0, (await fresh.CallAsync(new FriendRequest())).Code);

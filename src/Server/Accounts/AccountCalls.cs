@@ -10,7 +10,7 @@ namespace Quiz.Server.Accounts;
 /// Logins and accounts: a guest id or a verified social id names one role for good; each login issues a
 /// new token that the session header then carries.
 /// </summary>
-public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
+public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth, SessionAuthority sessions)
 {
     public const int MaxGuestIdLength = 128;
 
@@ -32,10 +32,10 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
         var session = NewSession.Make();
         return () =>
         {
-            var login = database.Run((c, t) => RoleStore.RoleOfGuestHash(c, t, guestHash) is { } roleId
+            var (login, number) = database.Run((c, t) => (RoleStore.RoleOfGuestHash(c, t, guestHash) is { } roleId
                 ? Login(c, t, roleId, session, context.Now)
-                : Login(c, t, CreateRole(c, t, context.Now, guestHash: guestHash), session, context.Now));
-            context.BindSession(login.Role.Brief.Id);
+                : Login(c, t, CreateRole(c, t, context.Now, guestHash: guestHash), session, context.Now), sessions.NumberLogin()));
+            context.BindSession(new SessionHold(login.Role.Brief.Id, context.Now, number));
             return Reply.Ok(new GuestLoginResponse { LoginResponse = login });
         };
     }
@@ -54,10 +54,10 @@ public sealed class AccountCalls(QuizDatabase database, DeskAuthCode deskAuth)
         var session = NewSession.Make();
         return () =>
         {
-            var login = database.Run((c, t) => RoleStore.RoleOfWechat(c, t, request.WxId) is { } roleId
+            var (login, number) = database.Run((c, t) => (RoleStore.RoleOfWechat(c, t, request.WxId) is { } roleId
                 ? Login(c, t, roleId, session, context.Now)
-                : Login(c, t, CreateRole(c, t, context.Now, wxId: request.WxId), session, context.Now));
-            context.BindSession(login.Role.Brief.Id);
+                : Login(c, t, CreateRole(c, t, context.Now, wxId: request.WxId), session, context.Now), sessions.NumberLogin()));
+            context.BindSession(new SessionHold(login.Role.Brief.Id, context.Now, number));
             return Reply.Ok(new WechatLoginResponse { LoginResponse = login });
         };
     }

@@ -33,6 +33,29 @@ public sealed record ConnectionLimits
     public int MaxConnectionsPerAddress { get; init; } = 64;
     /// <summary>Parts in one packet; a call sends two (header and body).</summary>
     public int MaxPartsPerPacket { get; init; } = 64;
+    /// <summary>
+    /// Connects the listening socket queues before they are accepted; 0 takes the system's limit, so a burst
+    /// of connects is not dropped into the client's one-second retry.
+    /// </summary>
+    public int ListenBacklog { get; init; }
+    /// <summary>How often refused connections of one address are counted in the log after its first refusal.</summary>
+    public TimeSpan RefusalReport { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The listen queue asked for: the setting, else the system's cap (Linux: net.core.somaxconn).</summary>
+    public int Backlog => ListenBacklog > 0 ? ListenBacklog : SystemBacklog.Value;
+
+    private static readonly Lazy<int> SystemBacklog = new(() =>
+    {
+        try
+        {
+            if (int.TryParse(File.ReadAllText("/proc/sys/net/core/somaxconn").Trim(), out var cap) && cap > 0)
+                return Math.Min(cap, 65535);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return 512;
+    });
 
     /// <summary>What a connection's reader accepts under a part cap: a packet holds at most twice that.</summary>
     public FramingLimits Framing(int maxPartBytes) =>
@@ -62,7 +85,8 @@ public sealed record ConnectionInfo(long Id, IPEndPoint Local, IPEndPoint Remote
 /// <summary>
 /// A TCP server of packets: accepts many clients at once, reads each one's packets in its own task,
 /// hands them to its session one at a time (so replies keep the order of requests) and writes the replies.
-/// A framing error, a time-out or a failed write closes only that connection.
+/// A framing error, a time-out or a failed write closes only that connection. Its deadlines run on the
+/// clock's monotonic timestamps, so moving the wall clock neither drops nor keeps a connection.
 /// </summary>
 public sealed class PacketServer : IAsyncDisposable
 {
@@ -76,14 +100,18 @@ public sealed class PacketServer : IAsyncDisposable
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<long, (TcpClient Client, Task Task)> m_connections = new();
     private readonly ConcurrentDictionary<IPAddress, int> m_perAddress = new();
+    private readonly TimeProvider m_clock;
+    private RefusalLog? m_refusals;
     private Task[] m_acceptLoops = [];
     private int m_admitted;
     private long m_nextId;
 
     /// <param name="budget">Shared by the servers of one process; a budget of its own when null.</param>
+    /// <param name="clock">Its timestamps time the connections' deadlines; the system's when null.</param>
     public PacketServer(string name, IPEndPoint endpoint, ConnectionLimits limits, ServerLog log,
-        Func<ConnectionInfo, IPacketSession> sessions, ByteBudget? budget = null)
+        Func<ConnectionInfo, IPacketSession> sessions, ByteBudget? budget = null, TimeProvider? clock = null)
     {
+        m_clock = clock ?? TimeProvider.System;
         m_name = name;
         m_listener = new TcpListener(endpoint);
         m_limits = limits;
@@ -111,7 +139,8 @@ public sealed class PacketServer : IAsyncDisposable
 
     public void Start()
     {
-        m_listener.Start(512);
+        m_listener.Start(m_limits.Backlog);
+        m_refusals = new RefusalLog(m_name, m_log, m_limits.RefusalReport, m_clock);
         m_acceptLoops = Enumerable.Range(0, AcceptLoops).Select(_ => AcceptLoopAsync()).ToArray();
         m_log.Info($"{m_name} server listening on {Endpoint}");
     }
@@ -123,6 +152,7 @@ public sealed class PacketServer : IAsyncDisposable
         m_stop.Cancel();
         m_listener.Stop();
         await Task.WhenAll(m_acceptLoops).ConfigureAwait(false);
+        m_refusals?.Dispose();
         foreach (var (client, _) in m_connections.Values)
             client.Dispose();
         await Task.WhenAll(m_connections.Values.Select(v => v.Task)).ConfigureAwait(false);
@@ -153,7 +183,7 @@ public sealed class PacketServer : IAsyncDisposable
             if (Interlocked.Increment(ref m_admitted) > m_limits.MaxConnections)
             {
                 Interlocked.Decrement(ref m_admitted);
-                m_log.Warn($"{m_name} refuses a connection: {m_limits.MaxConnections} already open");
+                m_refusals!.Refused(AddressOf(client), $"{m_limits.MaxConnections} already open");
                 client.Dispose();
                 continue;
             }
@@ -161,7 +191,7 @@ public sealed class PacketServer : IAsyncDisposable
             if (address is null || !TakeAddressSlot(address))
             {
                 Interlocked.Decrement(ref m_admitted);
-                m_log.Warn($"{m_name} refuses a connection from {address}: {m_limits.MaxConnectionsPerAddress} already open from there");
+                m_refusals!.Refused(address, $"{m_limits.MaxConnectionsPerAddress} already open from there");
                 client.Dispose();
                 continue;
             }
@@ -241,14 +271,15 @@ public sealed class PacketServer : IAsyncDisposable
             var stream = client.GetStream();
             var packets = new List<List<byte[]>>();
             var onAcceptingLoop = true;
-            var opened = DateTime.UtcNow;
+            var opened = m_clock.GetTimestamp();
             var packetStarted = opened;
             var lastRead = opened;
+            var unsent = new UnsentReplies();
 
             while (!m_stop.IsCancellationRequested)
             {
-                var now = DateTime.UtcNow;
-                var idleLeft = lastRead + m_limits.IdleTimeout - now;
+                var now = m_clock.GetTimestamp();
+                var idleLeft = m_limits.IdleTimeout - m_clock.GetElapsedTime(lastRead, now);
                 if (idleLeft <= TimeSpan.Zero)
                 {
                     m_log.Info($"{m_name} #{id} {remote}: silent for {m_limits.IdleTimeout.TotalSeconds:0} s, closing");
@@ -257,7 +288,7 @@ public sealed class PacketServer : IAsyncDisposable
                 var wait = idleLeft;
                 if (reader.InPacket)
                 {
-                    var left = packetStarted + m_limits.PacketTimeout - now;
+                    var left = m_limits.PacketTimeout - m_clock.GetElapsedTime(packetStarted, now);
                     if (left <= TimeSpan.Zero)
                     {
                         m_log.Warn($"{m_name} #{id} {remote}: packet not completed in time, closing");
@@ -266,9 +297,20 @@ public sealed class PacketServer : IAsyncDisposable
                     if (left < wait)
                         wait = left;
                 }
+                if (unsent.OldestWrittenAt(client.Client) is { } oldest)
+                {
+                    var left = m_limits.WriteTimeout - m_clock.GetElapsedTime(oldest, now);
+                    if (left <= TimeSpan.Zero)
+                    {
+                        m_log.Info($"{m_name} #{id} {remote}: reply not taken within {m_limits.WriteTimeout.TotalSeconds:0.#} s, closing");
+                        return;
+                    }
+                    if (left < wait)
+                        wait = left;
+                }
                 if (!session.HeaderAccepted)
                 {
-                    var left = opened + m_limits.HeaderTimeout - now;
+                    var left = m_limits.HeaderTimeout - m_clock.GetElapsedTime(opened, now);
                     if (left <= TimeSpan.Zero)
                     {
                         m_log.Warn($"{m_name} #{id} {remote}: no session header within {m_limits.HeaderTimeout.TotalSeconds:0.#} s, closing");
@@ -305,7 +347,7 @@ public sealed class PacketServer : IAsyncDisposable
                         continue;
                     }
                 }
-                lastRead = DateTime.UtcNow;
+                lastRead = m_clock.GetTimestamp();
                 var wasInPacket = reader.InPacket;
                 try
                 {
@@ -324,16 +366,16 @@ public sealed class PacketServer : IAsyncDisposable
                     ArrayPool<byte>.Shared.Return(buffer);
                 }
                 if (!wasInPacket || packets.Count > 0)
-                    packetStarted = DateTime.UtcNow;
+                    packetStarted = m_clock.GetTimestamp();
 
                 foreach (var packet in packets)
                 {
                     var outcome = await session.HandleAsync(packet, m_stop.Token).ConfigureAwait(false);
                     foreach (var reply in outcome.Packets)
                     {
-                        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
-                        timeout.CancelAfter(m_limits.WriteTimeout);
-                        await stream.WriteAsync(reply, timeout.Token).ConfigureAwait(false);
+                        if (!await WriteAsync(stream, reply, lastRead, unsent.OldestWrittenAt(client.Client), id, remote).ConfigureAwait(false))
+                            return;
+                        unsent.Written(reply.Length, m_clock.GetTimestamp());
                     }
                     if (outcome.Close)
                         return;
@@ -364,5 +406,86 @@ public sealed class PacketServer : IAsyncDisposable
             client.Dispose();
             m_connections.TryRemove(id, out _);
         }
+    }
+
+    /// <summary>
+    /// Replies the kernel has taken from the server but not yet sent: a client that stops reading closes its
+    /// window and they stay queued there (megabytes of them), though every write returned. Each must be sent
+    /// within the write limit of its write. Where the system does not tell, every written byte counts as sent.
+    /// </summary>
+    private sealed class UnsentReplies
+    {
+        private const int TcpInfo = 11;
+        // tcp_info.tcpi_notsent_bytes (Linux 4.6 and later).
+        private const int NotSentOffset = 144;
+
+        private readonly Queue<(long End, long At)> m_replies = new();
+        private long m_written;
+
+        public void Written(int bytes, long at)
+        {
+            m_written += bytes;
+            m_replies.Enqueue((m_written, at));
+        }
+
+        /// <summary>When the oldest reply not yet sent was written; null when all have been sent.</summary>
+        public long? OldestWrittenAt(Socket socket)
+        {
+            if (m_replies.Count == 0)
+                return null;
+            var sent = m_written - NotSent(socket);
+            while (m_replies.TryPeek(out var reply) && reply.End <= sent)
+                m_replies.Dequeue();
+            return m_replies.TryPeek(out var oldest) ? oldest.At : null;
+        }
+
+        private static long NotSent(Socket socket)
+        {
+            if (!OperatingSystem.IsLinux())
+                return 0;
+            Span<byte> info = stackalloc byte[256];
+            try
+            {
+                var length = socket.GetRawSocketOption((int)SocketOptionLevel.Tcp, TcpInfo, info);
+                return length >= NotSentOffset + 4 ? BitConverter.ToUInt32(info[NotSentOffset..]) : 0;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or PlatformNotSupportedException)
+            {
+                return 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes one reply within the write limit, and within the idle limit of the last read: a client that
+    /// stops reading is let go instead of holding its slot while the write waits. False when it was let go.
+    /// </summary>
+    private async ValueTask<bool> WriteAsync(NetworkStream stream, byte[] reply, long lastRead, long? oldestUnsent,
+        long id, string remote)
+    {
+        var idleLeft = m_limits.IdleTimeout - m_clock.GetElapsedTime(lastRead);
+        var writeLeft = oldestUnsent is { } oldest ? m_limits.WriteTimeout - m_clock.GetElapsedTime(oldest) : m_limits.WriteTimeout;
+        var idle = idleLeft < writeLeft;
+        var wait = idle ? idleLeft : writeLeft;
+        if (wait > TimeSpan.Zero)
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
+            timeout.CancelAfter(wait);
+            try
+            {
+                await stream.WriteAsync(reply, timeout.Token).ConfigureAwait(false);
+                return true;
+            }
+            catch (Exception e) when (timeout.IsCancellationRequested && !m_stop.IsCancellationRequested &&
+                                      e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+            {
+            }
+        }
+        if (m_stop.IsCancellationRequested)
+            return false;
+        m_log.Info(idle
+            ? $"{m_name} #{id} {remote}: silent for {m_limits.IdleTimeout.TotalSeconds:0} s with a reply not taken, closing"
+            : $"{m_name} #{id} {remote}: reply not taken within {m_limits.WriteTimeout.TotalSeconds:0.#} s, closing");
+        return false;
     }
 }

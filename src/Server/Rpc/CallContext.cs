@@ -20,8 +20,8 @@ public sealed class CallContext
 
     public ConnectionInfo Connection { get; }
 
-    /// <summary>Set by a login: the connection then belongs to this role.</summary>
-    public uint LoggedInRole { get; private set; }
+    /// <summary>Set by a login: the connection then belongs to the role, for as long as the new token holds.</summary>
+    public SessionHold? LoggedIn { get; private set; }
 
-    public void BindSession(uint roleId) => LoggedInRole = roleId;
+    public void BindSession(SessionHold hold) => LoggedIn = hold;
 }

@@ -64,5 +64,5 @@ public sealed class ReplyCache(int capacity = 20_000, TimeSpan? keep = null, Tim
     }
 }
 
-/// <summary>A reply packet as first sent, and the role a login bound to its connection.</summary>
-public sealed record CachedReply(byte[] Packet, uint BoundRole);
+/// <summary>A reply packet as first sent, and the session a login bound to its connection.</summary>
+public sealed record CachedReply(byte[] Packet, SessionHold? Bound = null);

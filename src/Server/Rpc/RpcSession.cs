@@ -40,7 +40,9 @@ public sealed class RpcEndpoint(
 
 /// <summary>
 /// One connection's calls: reads the header, keeps the session bound to the connection, refuses what the
-/// session does not allow, runs the call and frames the reply. "HeartBeat" is never answered.
+/// session does not allow, runs the call and frames the reply. "HeartBeat" is never answered. The session
+/// acts for its role only while its token names the role: once a new login replaced the token or it
+/// expired, the connection is treated as a new one with that token would be (code 8 for a session's calls).
 /// </summary>
 public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) : IPacketSession
 {
@@ -53,6 +55,8 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
     private bool m_versionOk;
     private bool m_signOk;
     private uint m_roleId;
+    // What binds m_roleId to the connection: the header's token or the login made on it.
+    private SessionHold? m_hold;
 
     public bool HeaderAccepted => m_headerAccepted;
 
@@ -122,7 +126,20 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         m_headerSeen = true;
         m_versionOk = endpoint.Authority.VersionAccepted(info.Version);
         m_signOk = endpoint.Authority.SignMatches(info.UserToken ?? "", info.Sign ?? "");
-        m_roleId = m_signOk ? endpoint.Authority.RoleOf(info.UserToken ?? "") ?? 0 : 0;
+        Bind(m_signOk ? endpoint.Authority.Hold(info.UserToken ?? "") : null);
+    }
+
+    /// <summary>Forgets the role once its token no longer names it (a later login replaced it, or it expired).</summary>
+    private void CheckHold()
+    {
+        if (m_hold is { } hold && !endpoint.Authority.Holds(hold))
+            Bind(null);
+    }
+
+    private void Bind(SessionHold? hold)
+    {
+        m_hold = hold;
+        m_roleId = hold?.RoleId ?? 0;
     }
 
     private int Refusal(string name, out CallEntry? entry)
@@ -134,6 +151,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             return ErrorCodes.Version;
         if (!m_signOk)
             return ErrorCodes.Token;
+        CheckHold();
         if (!endpoint.Calls.TryGet(name, out var found))
             return ErrorCodes.RequestParam;
         if (found.Access == CallAccess.Session && m_roleId == 0)
@@ -160,8 +178,8 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             var first = await cached.Reply.ConfigureAwait(false);
             if (first is null)
                 return (await RunAsync(entry, parts, delay, null, cancel).ConfigureAwait(false)).Packet;
-            if (first.BoundRole != 0)
-                m_roleId = first.BoundRole;
+            if (first.Bound is { } bound)
+                Bind(bound);
             return first.Packet;
         }
 
@@ -191,10 +209,10 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
         if (delay > TimeSpan.Zero)
             await Task.Delay(delay, endpoint.Clock, cancel).ConfigureAwait(false);
         if (parts.Count < 2)
-            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
+            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam));
         var body = endpoint.Cipher.TryDecrypt(parts[1]);
         if (body is null)
-            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam), 0);
+            return new CachedReply(Refused(entry.Name, ErrorCodes.RequestParam));
 
         var database = endpoint.Database;
         var context = NewContext();
@@ -238,7 +256,7 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
             }).ConfigureAwait(false);
             // Only now, after the commit, does the session take the role a login bound to it; a reply that is
             // not kept is framed here too, off the writer.
-            return reply is { } done ? Finish(entry, context, done, packet) : new CachedReply(packet!, 0);
+            return reply is { } done ? Finish(entry, context, done, packet) : new CachedReply(packet!);
         }
         catch (Exception e)
         {
@@ -251,18 +269,22 @@ public sealed class RpcSession(RpcEndpoint endpoint, ConnectionInfo connection) 
 
     private CachedReply Finish(CallEntry entry, CallContext context, Reply reply, byte[]? packet = null)
     {
-        if (reply.Code == 0 && context.LoggedInRole != 0)
-            m_roleId = context.LoggedInRole;
         if (reply.Code != 0)
+        {
             LogRefusal(entry.Name, reply.Code);
-        return new CachedReply(packet ?? Frame(entry.Name, reply.Code, reply.Code == 0 ? reply.Body : null),
-            reply.Code == 0 ? context.LoggedInRole : 0);
+            return new CachedReply(packet ?? Frame(entry.Name, reply.Code, null));
+        }
+        // The login has been committed: publishing it ends the role's earlier holds.
+        var bound = context.LoggedIn is { } login ? endpoint.Authority.LoggedIn(login) : (SessionHold?)null;
+        if (bound is not null)
+            Bind(bound);
+        return new CachedReply(packet ?? Frame(entry.Name, 0, reply.Body), bound);
     }
 
     private CachedReply Failed(CallEntry entry, Exception e)
     {
         endpoint.Log.Error($"{endpoint.Name} #{connection.Id}: {entry.Name} failed: {e.GetType().Name}: {e.Message}");
-        return new CachedReply(Refused(entry.Name, ErrorCodes.ServerError), 0);
+        return new CachedReply(Refused(entry.Name, ErrorCodes.ServerError));
     }
 
     private byte[] Refused(string name, int code)

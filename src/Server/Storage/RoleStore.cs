@@ -147,10 +147,14 @@ public static class RoleStore
         c.Exec(t, "INSERT INTO sessions (token_hash, role_id, created_ts) VALUES ($t, $r, $now)",
             ("$t", tokenHash), ("$r", (long)roleId), ("$now", now));
 
-    /// <summary>The role of a token issued at or after <paramref name="issuedSince"/>; an older one has expired.</summary>
-    public static uint? RoleOfToken(SqliteConnection c, SqliteTransaction t, string token, long issuedSince) =>
-        (uint?)c.Scalar<long?>(t, "SELECT role_id FROM sessions WHERE token_hash = $t AND created_ts >= $since",
-            ("$t", HashOf(token)), ("$since", issuedSince));
+    /// <summary>
+    /// The role of a token issued at or after <paramref name="issuedSince"/>, and when it was issued; an older
+    /// one has expired.
+    /// </summary>
+    public static (uint RoleId, long IssuedAt)? SessionOfToken(SqliteConnection c, SqliteTransaction t, string token, long issuedSince) =>
+        c.Rows(t, "SELECT role_id, created_ts FROM sessions WHERE token_hash = $t AND created_ts >= $since",
+                r => ((uint)r.GetInt64(0), r.GetInt64(1)), ("$t", HashOf(token)), ("$since", issuedSince))
+            is [var found, ..] ? found : null;
 
     // Follows
 

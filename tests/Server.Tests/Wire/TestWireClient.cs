@@ -49,10 +49,14 @@ public sealed class TestWireClient : IAsyncDisposable
     }
 
     /// <param name="from">The local address to connect from (any loopback address reaches the server).</param>
-    public static async Task<TestWireClient> ConnectAsync(int port, string netKey, string salt, System.Net.IPAddress? from = null)
+    /// <param name="receiveBuffer">The socket's receive buffer in bytes; the system's when 0.</param>
+    public static async Task<TestWireClient> ConnectAsync(int port, string netKey, string salt, System.Net.IPAddress? from = null,
+        int receiveBuffer = 0)
     {
         var tcp = from is null ? new TcpClient() : new TcpClient(new System.Net.IPEndPoint(from, 0));
         tcp.NoDelay = true;
+        if (receiveBuffer > 0)
+            tcp.ReceiveBufferSize = receiveBuffer;
         await tcp.ConnectAsync("127.0.0.1", port);
         return new TestWireClient(tcp, netKey, salt);
     }
