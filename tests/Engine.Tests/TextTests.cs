@@ -240,6 +240,36 @@ public class TextTests : IDisposable
     }
 
     [Theory]
+    // Fits in two lines: they share the text (13 ideographs wrap 10 and 3 unbalanced).
+    [InlineData("每天进步一点点每天进步一点", false)]
+    // Longer than two lines: cut as any truncating text, the rect's full width used.
+    [InlineData("每天进步一点点，每天进步一点点，每天进步一点点，每天进步一点点", true)]
+    public void A_balanced_text_in_a_truncating_rect_shares_lines_that_fit_and_is_cut_when_they_do_not(string content, bool cut)
+    {
+        var plain = Label(content, 30, 300, 90);
+        plain.VerticalOverflow = VerticalWrapMode.Truncate;
+        var t = Label(content, 30, 300, 90);
+        t.VerticalOverflow = VerticalWrapMode.Truncate;
+        t.BalanceLines = true;
+        var layout = t.Layout;
+        Assert.Equal(2, layout.Lines.Count);
+        Assert.True(layout.Height <= 90.01f, $"{layout.Height} taller than the rect");
+        var widths = layout.Lines.Select(l => l.Width).ToList();
+        Assert.All(widths, w => Assert.True(w <= 300.01f, $"line {w} wider than 300"));
+        var lines = layout.Lines.Select(l => Shown(layout, l)).ToArray();
+        if (cut)
+        {
+            Assert.EndsWith("…", lines[^1]);
+            Assert.Equal(plain.Layout.Lines.Select(l => Shown(plain.Layout, l)), lines);
+        }
+        else
+        {
+            Assert.Equal(content, string.Concat(lines));
+            Assert.True(widths[^1] >= widths.Max() * 0.5f, $"last line {widths[^1]} of {string.Join(", ", widths)}");
+        }
+    }
+
+    [Theory]
     [InlineData("确定要放弃这局对战吗？放弃将直接判负", 520, new[] { "确定要放弃这局对战吗？", "放弃将直接判负" })]
     // No punctuation to end at: the lines just share the text.
     [InlineData("确定要放弃这局对战吗放弃将直接判负呀", 520, new[] { "确定要放弃这局对战", "吗放弃将直接判负呀" })]

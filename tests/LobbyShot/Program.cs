@@ -24,7 +24,10 @@ if (args.Length == 2 && args[0] == "--bare")
 // lobby-long-title-running.png and lobby-long-title-finished.png (30-character challenge titles in the running and
 // finished sections), name-challenge-typed.png (30 characters
 // typed into the naming pop-up, the caret after them), slogan-four-lines.png (the slogan editor holding four
-// lines) and question-balanced.png (a question that wraps, its lines shared evenly).
+// lines), question-balanced.png (a question that wraps, its lines shared evenly), after-answer-long-author.png
+// (a question by an author with a 12-character name and a 50-character slogan), and the own profile with such a
+// name and slogan on its social page among friends of 12-character names (profile-long-social.png) and on its
+// performance page with large counts (profile-long-perform.png).
 if (args.Length == 2 && args[1] == "--long")
     return LongTexts.Run(Path.GetFullPath(args[0]));
 // Quiz.LobbyShot <folder> --wheel FRAMES: the wheel screen of the lobby's first game, drawn FRAMES times after a
@@ -123,8 +126,9 @@ static class LobbyShot
     private const uint MyId = 1001;
     private const uint Now = 1_700_000_000;
 
-    public static void Seed(string runningTitle = "周末知识大挑战", string finishedTitle = "历史达人赛", string? question = null)
+    public static void Seed(string runningTitle = "周末知识大挑战", string finishedTitle = "历史达人赛", string? question = null, uint author = 0)
     {
+        s_author = author;
         XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
         XGame.GetModel<XRoleModel>().Init(new RoleInfo
         {
@@ -148,10 +152,12 @@ static class LobbyShot
         });
     }
 
+    private static uint s_author;
+
     private static QuestionInfo Question(uint id, string? title = null) => new()
     {
         Id = id, QuestionType = EGameType.QuestionTypeHistory, Title = title ?? "题目" + id,
-        Option = { "甲", "乙", "丙", "丁" }, CorrectCode = XAnswerCode.For(id, 1),
+        Option = { "甲", "乙", "丙", "丁" }, CorrectCode = XAnswerCode.For(id, 1), CreateRoleId = s_author,
     };
 
     private static GameListInfo Classic(uint id, EGameType list, uint opponent, string name, string icon, uint level,
@@ -207,6 +213,9 @@ static class LongTexts
     public const string FinishedTitle = "周日知识大挑战周日知识大挑战周日知识大挑战周日知识大挑战周日";
     public const string Slogan = "每天进步一点点，知识就是力量。学无止境，加油！今天也要开开心心地学习新知识，明天会更好呀朋友们一起";
     public const string Question = "月球绕地球公转一周大约需要多久？";
+    public const string LongName = "欧阳小明同学爱答题的王者";
+    public const string LongSlogan = "每天进步一点点，知识就是力量。学无止境，加油！今天也要开开心心地学习新知识，明天会更好呀朋友们一起来";
+    private const uint MyId = 1001, Author = 3003;
 
     public static int Run(string folder)
     {
@@ -222,7 +231,9 @@ static class LongTexts
         });
         StartScene.Build(scene);
         scene.Step(1 / 60f);
-        LobbyShot.Seed(RunningTitle, FinishedTitle, Question);
+        LobbyShot.Seed(RunningTitle, FinishedTitle, Question, Author);
+        var profiles = XGame.GetModel<XProfileModel>();
+        profiles.AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = LongName, Icon = "5", Level = 30, Slogan = LongSlogan });
         var bundle = XBundle.Create();
         bundle.SetBool("Refresh", true);
         XGame.UIManager!.PopAndPush("MainPanel", bundle);
@@ -230,7 +241,7 @@ static class LongTexts
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
         var script = new ScriptedWindowScene(windowScene);
-        using var window = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, Frames = 200 }, script);
+        using var window = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, Frames = 400 }, script);
         void Shot(int frame, string name, Action? then = null)
         {
             script.At(frame, window.RequestScreenshot);
@@ -263,7 +274,42 @@ static class LongTexts
             game.SetUint("GameId", 2);
             XGame.UIManager!.PopAndPush("ChallengeAnswerPanel", game);
         });
-        Shot(190, "question-balanced.png");
+        Shot(190, "question-balanced.png", () =>
+        {
+            // A right answer to the first classic game's question, whose author has the longest name and slogan.
+            var answer = XBundle.Create();
+            answer.SetUint("GameId", 1);
+            answer.SetUint("QuestionId", 11);
+            answer.SetString("AnswerContent", "乙");
+            answer.SetEnum("QuestionStatus", EAnswerQuestionType.AnswerCorrect);
+            answer.SetFloat("Percent", 0.35f);
+            XGame.UIManager!.PopAndPush("AfterAnswerPanel", answer);
+        });
+        Shot(290, "after-answer-long-author.png", () =>
+        {
+            profiles.AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = MyId, Name = LongName, Icon = "3", Level = 8, Slogan = LongSlogan });
+            var stats = new RoleGameInfo
+            {
+                LikeQuestionCount = 99999, UnlikeQuestionCount = 99999, LevelProcess = 60, CorrectQuestionCount = 123456,
+                WinGameCount = 99999, LoseGameCount = 99999, GiveupGamePercent = 100, TotalChallengeCount = 123456, WinChallengeCount = 65432,
+                WinHeCount = 99999, LoseHeCount = 99999,
+            };
+            for (uint c = 1; c <= 6; c++)
+                stats.GameData.Add(c, 100);
+            profiles.AddOrUpdateRoleGameInfo(MyId, stats);
+            var friends = XGame.GetModel<XFriendModel>();
+            friends.Add(new RoleBriefInfo { Id = 2101, Name = "诸葛孔明最爱答题的大王者", Icon = "4", Level = 12 });
+            friends.Add(new RoleBriefInfo { Id = 2102, Name = "WWWWWWWWWWWW", Icon = "6", Level = 3 });
+            friends.Add(new RoleBriefInfo { Id = 2103, Name = "Quiz王者Master", Icon = "8", Level = 40 });
+            var profile = XBundle.Create();
+            profile.SetUint("RoleId", MyId);
+            XGame.UIManager!.PopAndPush("DataPanel", profile);
+        });
+        // A press on the performance tab, as a player's (design units, y down).
+        script.At(330, () => script.PointerDown(375, 415));
+        script.At(333, () => script.PointerUp(375, 415));
+        Shot(326, "profile-long-social.png");
+        Shot(390, "profile-long-perform.png");
         window.Run();
         return 0;
     }

@@ -112,7 +112,10 @@ public sealed class Text : Graphic
     /// </summary>
     public int FitMinSize { get => m_fitMinSize; set { if (m_fitMinSize != value) { m_fitMinSize = Math.Max(0, value); Invalidate(); } } }
 
-    /// <summary>Wrapped lines share the text evenly (the same number of lines, as narrow as that allows), so no line holds a lone glyph.</summary>
+    /// <summary>
+    /// Wrapped lines share the text evenly (the same number of lines, as narrow as that allows), so no line holds
+    /// a lone glyph. A text that a truncating rect cuts keeps its full lines.
+    /// </summary>
     public bool BalanceLines { get => m_balanceLines; set { if (m_balanceLines != value) { m_balanceLines = value; Invalidate(); } } }
 
     /// <summary>Whether the glyphs are drawn only inside the rect (a text that scrolls within it).</summary>
@@ -142,7 +145,11 @@ public sealed class Text : Graphic
                 if (m_fitMinSize > 0)
                     BuildOneLine(size);
                 else if (m_balanceLines && m_wrap == HorizontalWrapMode.Wrap)
-                    BuildBalanced(size);
+                {
+                    // A text cut to its rect keeps its full lines; one that fits shares them evenly.
+                    if (m_vertical != VerticalWrapMode.Truncate || !BuildCut(size) && m_layout.Lines.Count > 0)
+                        BuildBalanced(size);
+                }
                 else
                     BuildCut(size);
                 m_layout.Offset(m_scroll.X, m_scroll.Y);
@@ -190,8 +197,8 @@ public sealed class Text : Graphic
         }
     }
 
-    private TextSettings Settings(float fontSize, float wrapWidth, Vector2 box) =>
-        new(fontSize, m_style, m_alignment, m_lineSpacing, wrapWidth, box.X, box.Y, m_vertical == VerticalWrapMode.Truncate);
+    private TextSettings Settings(float fontSize, float wrapWidth, Vector2 box, bool truncate = true) =>
+        new(fontSize, m_style, m_alignment, m_lineSpacing, wrapWidth, box.X, box.Y, truncate && m_vertical == VerticalWrapMode.Truncate);
 
     private void BuildOneLine(Vector2 box)
     {
@@ -233,14 +240,15 @@ public sealed class Text : Graphic
         return string.Concat(text[..length].TrimEnd(), "…");
     }
 
-    // Lines below a truncating rect are dropped, and the last line kept ends with "…" to say so.
-    private void BuildCut(Vector2 box)
+    // Lines below a truncating rect are dropped, and the last line kept ends with "…" to say so; true when
+    // something was dropped.
+    private bool BuildCut(Vector2 box)
     {
         var fonts = Scene.Fonts;
         var wrap = m_wrap == HorizontalWrapMode.Wrap ? box.X : float.PositiveInfinity;
         m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box));
         if (m_vertical != VerticalWrapMode.Truncate || m_layout.Lines.Count == 0)
-            return;
+            return false;
         var kept = m_layout.Lines.Count;
         var lines = new List<string>(kept);
         foreach (var line in m_layout.Lines)
@@ -249,7 +257,7 @@ public sealed class Text : Graphic
         if (m_layout.Lines.Count <= kept)
         {
             m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box));
-            return;
+            return false;
         }
         var last = lines[^1];
         int keep = 0, most = last.Length;
@@ -261,6 +269,7 @@ public sealed class Text : Graphic
         }
         lines[^1] = Cut(last, keep);
         m_layout.Rebuild(fonts, string.Join('\n', lines), Settings(m_fontSize, wrap, box));
+        return true;
     }
 
     private static string LineText(TextLayout layout, TextLine line)
@@ -271,10 +280,11 @@ public sealed class Text : Graphic
         return text.ToString();
     }
 
+    // Counts every line: a truncating rect is known to hold them all here.
     private void BuildBalanced(Vector2 box)
     {
         var fonts = Scene.Fonts;
-        m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, box.X, box));
+        m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, box.X, box, truncate: false));
         int lines = m_layout.Lines.Count;
         if (lines < 2 || box.X <= 1)
             return;
@@ -283,7 +293,7 @@ public sealed class Text : Graphic
         for (int i = 0; i < 12 && high - low > 1; i++)
         {
             float mid = (low + high) / 2;
-            m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, mid, box));
+            m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, mid, box, truncate: false));
             if (m_layout.Lines.Count > lines) low = mid; else high = mid;
         }
         // Between that and the full width, lines that end at a sentence's punctuation read better, as long
@@ -291,11 +301,11 @@ public sealed class Text : Graphic
         float step = MathF.Max(1, m_fontSize / 2f);
         for (float wrap = high; wrap <= box.X + 0.001f; wrap += step)
         {
-            m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box));
+            m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box, truncate: false));
             if (m_layout.Lines.Count == lines && EndsAtPunctuation(m_layout) && m_layout.Lines[^1].Width * 3 >= m_layout.Width)
                 return;
         }
-        m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, high, box));
+        m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, high, box, truncate: false));
     }
 
     private static bool EndsAtPunctuation(TextLayout layout)

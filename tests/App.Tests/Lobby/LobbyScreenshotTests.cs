@@ -67,7 +67,8 @@ public sealed class LobbyScreenshotTests : IDisposable
     public async Task LongTextsStayInsideTheirPlacesInTheWindowAtItsStartingSize()
     {
         await Task.Run(() => PanelShots.RunDrawingProcess("Quiz.LobbyShot.dll", TimeSpan.FromSeconds(60), "the long texts drawing", m_folder, "--long"));
-        string[] names = ["lobby-long-title-running", "lobby-long-title-finished", "name-challenge-typed", "slogan-four-lines", "question-balanced"];
+        string[] names = ["lobby-long-title-running", "lobby-long-title-finished", "name-challenge-typed", "slogan-four-lines", "question-balanced",
+            "after-answer-long-author", "profile-long-social", "profile-long-perform"];
         var files = names.Select(n => Path.Combine(m_folder, n + ".png")).ToArray();
         Keep(files);
         var shots = names.Zip(files).ToDictionary(p => p.First, p => Read(p.Second));
@@ -91,6 +92,35 @@ public sealed class LobbyScreenshotTests : IDisposable
         var slogan = shots["slogan-four-lines"];
         Assert.True(Count(slogan, 75, 230, 470, 345, Ink) > 1000, "no slogan");
         Assert.Equal(0, Count(slogan, 70, 354, 490, 366, Ink));
+
+        // The author of 12 characters on one line short of the follow button, the slogan of 50 on two lines
+        // under it, both inside the author's card.
+        static bool White((int R, int G, int B) p) => p.R > 220 && p.G > 220 && p.B > 220;
+        static bool Pale((int R, int G, int B) p) => p.R > 140 && p.G > 160 && p.B > 200 && p.B - p.R > 25;
+        var author = shots["after-answer-long-author"];
+        Assert.True(Count(author, 190, 558, 400, 590, White) > 300, "no author name");
+        Assert.Equal(0, Count(author, 130, 590, 400, 646, White));
+        Assert.Equal(0, Count(author, 404, 574, 426, 618, White));
+        Assert.True(Count(author, 130, 592, 400, 644, Pale) > 500, "no slogan");
+        Assert.Equal(0, Count(author, 130, 648, 400, 658, Pale));
+
+        // The profile's head: the long name on its one line above the slogan, the slogan's two lines above the
+        // counts; each friend's name on one line short of the row's button.
+        static bool Dark((int R, int G, int B) p) => p.R < 80 && p.G < 90 && p.B < 120;
+        static bool Grey((int R, int G, int B) p) => Math.Abs(p.R - 0x6B) < 30 && Math.Abs(p.G - 0x78) < 30 && Math.Abs(p.B - 0x93) < 30 && p.B > p.R + 10;
+        var social = shots["profile-long-social"];
+        Assert.True(Count(social, 150, 115, 392, 150, Dark) > 500, "no name on the head");
+        Assert.Equal(0, Count(social, 150, 152, 392, 215, Dark));
+        Assert.True(Count(social, 150, 152, 392, 208, Grey) > 400, "no slogan on the head");
+        Assert.Equal(0, Count(social, 150, 208, 392, 224, Grey));
+        for (int row = 0; row < 3; row++)
+        {
+            int centre = 464 + row * 103;
+            Assert.True(Count(social, 130, centre - 14, 380, centre + 14, Dark) > 300, $"no name in friend row {row}");
+            Assert.Equal(0, Count(social, 130, centre - 45, 380, centre - 16, Dark) + Count(social, 130, centre + 16, 380, centre + 45, Dark));
+            Assert.Equal(0, Count(social, 380, centre - 30, 397, centre + 30, Dark));
+        }
+        Assert.True(Count(shots["profile-long-perform"], 20, 615, 540, 660, Dark) > 300, "no challenge count on the performance page");
     }
 
     private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)

@@ -48,7 +48,8 @@ public class PanelTextFitTests
         ("DataPanel", "Head/Name", Name),
         ("DataPanel", "Head/Remarks", Slogan),
         ("DataPanel", "Viewport/Pages/Social/Templates/Cell/Name", Name),
-        ("DataPanel", "Viewport/Pages/Perform/Templates/ChallengeCell/Title", Title),
+        // The challenge card names no challenge: it counts them.
+        ("DataPanel", "Viewport/Pages/Perform/Templates/ChallengeCell/Title", "参加挑战 4294967295 次"),
         ("FriendPanel", "List/Templates/Cell/Name", Name),
         ("RankPanel", "Content/Answered/Templates/Entry/Name", Name),
         ("RankPanel", "Content/Level/Templates/Entry/Name", Name),
@@ -89,15 +90,6 @@ public class PanelTextFitTests
         ("ChallengeRankPanel", "Table/Templates/Participant/RankOutline", "Table/Templates/Participant/Rank"),
         ("ChallengeRankPanel", "Table/Templates/Participant/Time", "Table/Templates/Participant/Wait"),
         ("DataPanel", "Viewport/Pages/Social/Text1", "Viewport/Pages/Social/Text2"),
-    ];
-
-    // Faults of screens being reworked on their own branch: the check passes over them until their fix
-    // lands; remove a row with the fix.
-    private static readonly (string Panel, string Path)[] Reworked =
-    [
-        ("AfterAnswerPanel", "Author/"),
-        ("ChallengeAfterAnswerPanel", "Author/"),
-        ("DataPanel", ""),
     ];
 
     private static readonly string ResourceRoot = FindResourceRoot();
@@ -190,7 +182,6 @@ public class PanelTextFitTests
                         faults.Add($"{row[i].Path} \"{Short(row[i].Text)}\" and {row[j].Path} \"{Short(row[j].Text)}\" overlap");
                 }
         }
-        faults.RemoveAll(f => Reworked.Any(r => r.Panel == panel && f.StartsWith(r.Path, StringComparison.Ordinal)));
         Assert.True(faults.Count == 0, $"{panel}:\n" + string.Join("\n", faults));
     }
 
