@@ -184,7 +184,7 @@ public sealed class ChallengeRules(GameContext context)
                 }
             }
             FinishRun(entrant!, correct, Math.Min(request.CostTime, (uint)(QuestionCount * AnswerSeconds)));
-            GameRewards.RunFinished(role, game.Kind);
+            GameRewards.RunFinished(role, game.Kind, correct);
             CloseWhenAllAnswered(game, roles);
             return Finish(game, roles, () => new AnswerGameChallengeResponse
             {

@@ -16,7 +16,7 @@ public static class GameRewards
     public const int ChallengeGoldPerFinisher = 10;
     public const int MaxLevel = 99;
 
-    /// <summary>Diamond steps of a correct classic answer, and of a whole challenge run (the client previews the same).</summary>
+    /// <summary>Diamond steps of one correct answer (the after-answer screens preview the same).</summary>
     public static int DiamondSteps(EGameType kind) => kind switch
     {
         EGameType.GameClassicFrined or EGameType.GameClassicRandom => 2,
@@ -57,8 +57,8 @@ public static class GameRewards
             AddDiamondSteps(role, DiamondSteps(kind));
     }
 
-    /// <summary>A challenge run sent: its diamond steps.</summary>
-    public static void RunFinished(RoleAccount role, EGameType kind) => AddDiamondSteps(role, DiamondSteps(kind));
+    /// <summary>A challenge run sent: its steps for each correct answer, given at once as its last screen shows them.</summary>
+    public static void RunFinished(RoleAccount role, EGameType kind, int correct) => AddDiamondSteps(role, correct * DiamondSteps(kind));
 
     private static void AddDiamondSteps(RoleAccount role, int steps)
     {

@@ -20,12 +20,17 @@ public class RewardTests
         Assert.Equal(1, role.CategoryTotal[3]);
     }
 
-    [Fact]
-    public void ChallengeRunGivesItsStepOnce()
+    // The run's last after-answer screen shows one step per correct answer: the role must end where it showed.
+    [Theory]
+    [InlineData(49, 1, 0, 1L)]
+    [InlineData(43, 12, 5, 1L)]
+    [InlineData(10, 0, 10, 0L)]
+    [InlineData(40, 12, 2, 1L)]
+    public void ChallengeRunGivesAStepPerCorrectAnswer(int steps, int correct, int stepsAfter, long diamonds)
     {
-        var role = new RoleAccount { Id = 1, DiamondStep = 49 };
-        GameRewards.RunFinished(role, EGameType.GameChallengeFriend);
-        Assert.Equal((0, 1L), (role.DiamondStep, role.Diamond));
+        var role = new RoleAccount { Id = 1, DiamondStep = steps };
+        GameRewards.RunFinished(role, EGameType.GameChallengeFriend, correct);
+        Assert.Equal((stepsAfter, diamonds), (role.DiamondStep, role.Diamond));
     }
 
     [Theory]
