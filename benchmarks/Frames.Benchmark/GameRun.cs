@@ -62,7 +62,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
 
     private struct Frame
     {
-        public long Start, Presented;
+        public long Start, Presented, VersionAfterStep, VersionDrawn;
         public float StepMs, PrepareMs, DrawMs;
     }
 
@@ -112,6 +112,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
             m_top = top;
         }
         m_frames[m_frame].StepMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        m_frames[m_frame].VersionAfterStep = inner.DrawVersion;
     }
 
     private void Script()
@@ -325,15 +326,19 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 prepare = f.PrepareMs;
                 draw = f.DrawMs;
             }
-            // The longest wait between two presented frames there (the screens animate in and out, so every frame is drawn).
+            // The longest a change waited to be presented there: from the start of the first step that changed what
+            // the last presented frame showed to the present of the next frame.
             double gap = 0;
-            long last = 0;
+            long drawn = long.MinValue, due = 0;
             for (int i = 0; i < count; i++)
             {
                 ref var f = ref m_frames[i];
-                if (f.Presented == 0 || f.Start < at - before || f.Start > at + after) continue;
-                if (last != 0) gap = Math.Max(gap, Stopwatch.GetElapsedTime(last, f.Presented).TotalMilliseconds);
-                last = f.Presented;
+                bool inside = f.Start >= at - before && f.Start <= at + after;
+                if (due == 0 && drawn != long.MinValue && f.VersionAfterStep != drawn) due = f.Start;
+                if (f.Presented == 0) continue;
+                if (inside && due != 0) gap = Math.Max(gap, Stopwatch.GetElapsedTime(due, f.Presented).TotalMilliseconds);
+                drawn = f.VersionDrawn;
+                due = f.VersionAfterStep != drawn ? f.Presented : 0;
             }
             var phase = "switch:" + name;
             Print.Figure(phase, "gap-ms", gap);
@@ -360,6 +365,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
     public void Draw(QuadBatcher batch, Letterbox letterbox)
     {
         long start = Stopwatch.GetTimestamp();
+        if (m_frame >= 0) m_frames[m_frame].VersionDrawn = inner.DrawVersion;
         inner.Draw(batch, letterbox);
         if (m_frame >= 0) m_frames[m_frame].DrawMs += (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
@@ -375,6 +381,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
     public void Focus(bool focused) => inner.Focus(focused);
     public void Pause(bool paused) => inner.Pause(paused);
     public bool WantsEarlyStep => inner.WantsEarlyStep;
+    public bool ExpectsEarlyStep => inner.ExpectsEarlyStep;
     public bool HasPendingStarts => inner.HasPendingStarts;
     public int TargetFrameRate => inner.TargetFrameRate;
     public bool WantsToClose => inner.WantsToClose;

@@ -83,7 +83,7 @@ namespace Quiz.Frames.Benchmark
                 worst = Math.Max(worst, longest);
                 double gap = games.Max(g => g.Get(s, "gap-ms"));
                 worst = Math.Max(worst, gap);
-                Console.WriteLine(Inv($"First game, switch {s["switch:".Length..]}: longest gap between two presented frames {gap:F0} ms ({Each(s, "gap-ms", "F0")}); longest frame {longest:F0} ms ({Each(s, "longest-ms", "F0")}), its step {games.Max(g => g.Get(s, "step-ms")):F0} ms, prepare {games.Max(g => g.Get(s, "prepare-ms")):F0} ms, draw {games.Max(g => g.Get(s, "draw-ms")):F0} ms"));
+                Console.WriteLine(Inv($"First game, switch {s["switch:".Length..]}: longest a change waited to be presented {gap:F0} ms ({Each(s, "gap-ms", "F0")}); longest frame {longest:F0} ms ({Each(s, "longest-ms", "F0")}), its step {games.Max(g => g.Get(s, "step-ms")):F0} ms, prepare {games.Max(g => g.Get(s, "prepare-ms")):F0} ms, draw {games.Max(g => g.Get(s, "draw-ms")):F0} ms"));
             }
             double bareLongest = bare.Max(b => b.Get("bare", "longest-ms"));
             Console.WriteLine(Inv($"First game, longest gap or frame at any switch: {worst:F0} ms; bare window's longest gap {bareLongest:F0} ms (goal: no gap over 50 ms: {Met(worst <= 50)})"));

@@ -33,6 +33,10 @@ public interface IWindowScene
     /// <summary>Asked while the window waits for the next frame: true when a step should run at once (a reply arrived).</summary>
     bool WantsEarlyStep => false;
 
+    /// <summary>Whether something may come that <see cref="WantsEarlyStep"/> would see (a reply in flight): the window
+    /// then asks it about once a millisecond while it waits, else only once a frame.</summary>
+    bool ExpectsEarlyStep => true;
+
     /// <summary>True when the last step made objects whose start hooks run only at the next step: the window then
     /// runs that step before it draws.</summary>
     bool HasPendingStarts => false;

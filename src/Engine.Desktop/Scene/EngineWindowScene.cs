@@ -117,6 +117,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
 
+    public bool ExpectsEarlyStep => _scene.ExpectsWake();
+
     public bool HasPendingStarts => _scene.HasPendingStarts;
 
     public int TargetFrameRate => _scene.Application.TargetFrameRate;

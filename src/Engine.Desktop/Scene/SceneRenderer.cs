@@ -175,6 +175,8 @@ public sealed class SceneRenderer : IDisposable
                 float a = tint.A * alpha;
                 if (a <= 0f) continue;
                 var color = Premultiplied(tint, a);
+                // Each graphic is an item of its own, known by itself across frames (a redraw of what changed).
+                batch.BeginItem(graphic);
                 switch (graphic)
                 {
                     case Image image: DrawImage(batch, image, transform, local, color); break;
@@ -201,6 +203,7 @@ public sealed class SceneRenderer : IDisposable
         bool shaped = false;
         if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
         {
+            batch.BeginItem(mask);
             DrawMaskShape(batch, shape, transform, local);
             batch.EndMaskShape();
             shaped = true;
@@ -212,6 +215,7 @@ public sealed class SceneRenderer : IDisposable
         if (shaped)
         {
             batch.BeginMaskRemoval();
+            batch.BeginItem(go);
             DrawMaskShape(batch, shape, transform, local);
             batch.EndMaskRemoval();
         }
@@ -245,6 +249,14 @@ public sealed class SceneRenderer : IDisposable
             default:
                 SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, 0, 0, 1, 1, color);
                 break;
+        }
+        if (color.A == 255 && (sprite == null || region.Opaque) && m.IsAxisAligned
+            && (image.Type != ImageType.Filled || image.FillAmount >= 1f && image.FillMethod != FillMethod.Radial360))
+        {
+            // Whatever lies beneath is hidden here; a pixel of margin for the filtered edges.
+            var pixels = Bounds(m, new Rect(x0, y0, x1 - x0, y1 - y0));
+            pixels.Inflate(-2, -2);
+            if (pixels.Width > 0 && pixels.Height > 0) batch.MarkOpaque(pixels);
         }
     }
 
