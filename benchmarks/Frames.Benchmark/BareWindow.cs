@@ -47,10 +47,11 @@ sealed class BareWindow : Game
         }
         else if (m_started && m_meter.Seconds >= m_seconds)
         {
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - m_bytes;
             m_meter.Print("bare", m_frames, m_frames);
             int frames = Math.Max(1, m_frames - m_measured);
             Print.Figure("bare", "frames-per-s", frames / m_meter.Seconds);
-            Print.Figure("bare", "bytes-per-frame", (GC.GetTotalAllocatedBytes(precise: true) - m_bytes) / (double)frames);
+            Print.Figure("bare", "bytes-per-frame", bytes / (double)frames);
             Print.Figure("bare", "longest-ms", m_longest);
             Exit();
         }

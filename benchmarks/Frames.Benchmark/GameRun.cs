@@ -26,9 +26,14 @@ static class GameRun
             .With("ConfigHost", "127.0.0.1")
             .With("ConfigPort", configPort.ToString(CultureInfo.InvariantCulture)));
         FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
+        // The sounds and the link opener as the game's program has them.
+        using var sounds = new SoundPlayer(Path.Combine(Quiz.App.Program.ResourceRoot, "Sounds"));
+        sounds.PreloadInBackground();
         var offscreen = new WindowOffscreenRenderer();
         var scene = new Scene(new EngineServices
         {
+            SoundPlayer = new EngineSoundPlayer(sounds),
+            UrlOpener = new EngineUrlOpener(),
             ResourceRoot = Quiz.App.Program.ResourceRoot,
             DataFolder = Path.Combine(folder, "client"),
             PictureCodec = new DesktopPictureCodec(),

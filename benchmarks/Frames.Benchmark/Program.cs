@@ -89,13 +89,13 @@ namespace Quiz.Frames.Benchmark
             Console.WriteLine(Inv($"First game, longest gap or frame at any switch: {worst:F0} ms; bare window's longest gap {bareLongest:F0} ms (goal: no gap over 50 ms: {Met(worst <= 50)})"));
 
             double idle = Mean("idle", "cores");
-            Console.WriteLine(Inv($"Idle lobby loop: {idle:F4} cores ({Each("idle", "cores", "F4")}), {Mean("idle", "steps-per-s"):F1} steps/s, {Mean("idle", "drawn-per-s"):F1} drawn/s; bare window {bareCores:F3} cores: ratio {idle / bareCores:F3} (goal at most 0.01 cores: {Met(idle <= 0.01)})"));
+            Console.WriteLine(Inv($"Idle lobby loop: {idle:F4} cores ({Each("idle", "cores", "F4")}), {Mean("idle", "steps-per-s"):F1} steps/s, {Mean("idle", "drawn-per-s"):F1} drawn/s, the window's thread {Mean("idle", "window-thread-cores"):F4} cores; bare window {bareCores:F3} cores: ratio {idle / bareCores:F3} (goal at most 0.01 cores: {Met(idle <= 0.01)})"));
 
             foreach (var (what, phase) in new[] { ("lobby idle", "idle"), ("lobby dragged", "drag"), ("question screen", "question") })
             {
                 double perSecond = Mean(phase, "bytes-per-s");
                 double perFrame = Mean(phase, "bytes-per-step");
-                Console.WriteLine(Inv($"Allocated, every thread of the client, {what}: {perSecond / 1024:F1} KB/s ({Each(phase, "bytes-per-s", "F0")} B/s), {perFrame:F0} B a step; bare window {bare.Average(b => b.Get("bare", "bytes-per-frame")):F0} B a frame (goal 0 B a frame: {Met(perFrame < 1)})"));
+                Console.WriteLine(Inv($"Allocated, every thread of the client, {what}: {perSecond / 1024:F1} KB/s ({Each(phase, "bytes-per-s", "F0")} B/s), {perFrame:F0} B a step ({Mean(phase, "window-thread-bytes-per-step"):F0} B of them on the window's thread); bare window {bare.Average(b => b.Get("bare", "bytes-per-frame")):F0} B a frame (goal 0 B a frame: {Met(perFrame < 1)})"));
             }
         }
 
@@ -211,26 +211,31 @@ namespace Quiz.Frames.Benchmark
     /// <summary>CPU, steps, drawn frames and bytes allocated on every thread over a stretch of wall time.</summary>
     sealed class Meter
     {
-        private TimeSpan m_cpu;
-        private long m_start, m_bytes;
+        private TimeSpan m_cpu, m_threadCpu;
+        private long m_start, m_bytes, m_threadBytes;
         private int m_steps, m_drawn;
 
         public void Start(int steps, int drawn)
         {
+            // The counters of bytes are read last here and first at the end: reading the others allocates.
             m_start = Stopwatch.GetTimestamp();
             m_cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            m_bytes = GC.GetTotalAllocatedBytes(precise: true);
+            m_threadCpu = ThreadCpu();
             m_steps = steps;
             m_drawn = drawn;
+            m_threadBytes = GC.GetAllocatedBytesForCurrentThread();
+            m_bytes = GC.GetTotalAllocatedBytes(precise: true);
         }
 
         public double Seconds => Stopwatch.GetElapsedTime(m_start).TotalSeconds;
 
         public void Print(string phase, int steps, int drawn)
         {
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - m_bytes;
+            long threadBytes = GC.GetAllocatedBytesForCurrentThread() - m_threadBytes;
             double wall = Seconds;
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - m_cpu).TotalSeconds;
-            long bytes = GC.GetTotalAllocatedBytes(precise: true) - m_bytes;
+            double threadCpu = (ThreadCpu() - m_threadCpu).TotalSeconds;
             int stepCount = steps - m_steps, drawnCount = drawn - m_drawn;
             Benchmark.Print.Figure(phase, "cores", cpu / wall);
             Benchmark.Print.Figure(phase, "cpu-ms-per-frame", drawnCount == 0 ? 0 : cpu * 1000 / drawnCount);
@@ -238,6 +243,24 @@ namespace Quiz.Frames.Benchmark
             Benchmark.Print.Figure(phase, "steps-per-s", stepCount / wall);
             Benchmark.Print.Figure(phase, "bytes-per-s", bytes / wall);
             Benchmark.Print.Figure(phase, "bytes-per-step", stepCount == 0 ? 0 : bytes / (double)stepCount);
+            Benchmark.Print.Figure(phase, "window-thread-bytes-per-step", stepCount == 0 ? 0 : threadBytes / (double)stepCount);
+            Benchmark.Print.Figure(phase, "window-thread-cores", threadCpu / wall);
+        }
+
+        // The window thread's own CPU time (from /proc, in clock ticks of 10 ms).
+        private static TimeSpan ThreadCpu()
+        {
+            try
+            {
+                var stat = File.ReadAllText("/proc/thread-self/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                return TimeSpan.FromMilliseconds(ticks * 10);
+            }
+            catch (IOException)
+            {
+                return TimeSpan.Zero;
+            }
         }
     }
 }
