@@ -82,7 +82,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
     private Vector2 m_pointer;
     private bool m_pressed;
 
-    private enum Stage { WaitLogin, Release, WaitLobby, Settle, Idle, Seeded, Drag, Start, Board, Spin, WaitQuestion, Question, Answer, WaitAfter, After, Done }
+    private enum Stage { WaitLogin, Release, WaitLobby, Settle, Idle, Seeded, Drag, Start, Board, Spin, WaitQuestion, Question, Answer, WaitAfter, After, Back, IdleAgain, Done }
 
     public DesktopWindow? Window { get; set; }
     public string? Failure { get; private set; }
@@ -151,7 +151,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
             case Stage.Idle:
                 if (InStage > 5)
                 {
-                    m_meter.Print("idle", m_steps, m_drawn);
+                    m_meter.Print("idle-first", m_steps, m_drawn);
                     XGame.GetModel<XGameListModel>().Init(Lobby.Games(41));
                     Next(Stage.Seeded);
                 }
@@ -251,6 +251,22 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 if (InStage > 5)
                 {
                     Report();
+                    XGame.UIManager!.PopAndPush("MainPanel", XBundle.Create());
+                    Next(Stage.Back);
+                }
+                break;
+            case Stage.Back:
+                // Back in the lobby long enough for the runtime to have compiled the busy code again: the steady loop.
+                if (InStage > 12)
+                {
+                    m_meter.Start(m_steps, m_drawn);
+                    Next(Stage.IdleAgain);
+                }
+                break;
+            case Stage.IdleAgain:
+                if (InStage > 6)
+                {
+                    m_meter.Print("idle", m_steps, m_drawn);
                     Next(Stage.Done);
                     Scene.Application.Quit();
                 }
@@ -393,6 +409,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
     public void Close() => inner.Close();
     public long DrawVersion => inner.DrawVersion;
     public void PrepareIdle() => inner.PrepareIdle();
+    public bool HasWorkAhead => inner.HasWorkAhead;
 }
 
 /// <summary>A lobby list of games in every state, on both sides' turns and finished.</summary>

@@ -88,10 +88,12 @@ namespace Quiz.Frames.Benchmark
             double bareLongest = bare.Max(b => b.Get("bare", "longest-ms"));
             Console.WriteLine(Inv($"First game, longest gap or frame at any switch: {worst:F0} ms; bare window's longest gap {bareLongest:F0} ms (goal: no gap over 50 ms: {Met(worst <= 50)})"));
 
+            double first = Mean("idle-first", "cores");
+            Console.WriteLine(Inv($"Idle lobby loop, just after the login: {first:F4} cores ({Each("idle-first", "cores", "F4")}), {Mean("idle-first", "steps-per-s"):F1} steps/s, the window's thread {Mean("idle-first", "window-thread-cores"):F4} cores (the runtime still compiles the busy code a second time then)"));
             double idle = Mean("idle", "cores");
-            Console.WriteLine(Inv($"Idle lobby loop: {idle:F4} cores ({Each("idle", "cores", "F4")}), {Mean("idle", "steps-per-s"):F1} steps/s, {Mean("idle", "drawn-per-s"):F1} drawn/s, the window's thread {Mean("idle", "window-thread-cores"):F4} cores; bare window {bareCores:F3} cores: ratio {idle / bareCores:F3} (goal at most 0.01 cores: {Met(idle <= 0.01)})"));
+            Console.WriteLine(Inv($"Idle lobby loop, back in the lobby after the game: {idle:F4} cores ({Each("idle", "cores", "F4")}), {Mean("idle", "steps-per-s"):F1} steps/s, {Mean("idle", "drawn-per-s"):F1} drawn/s, the window's thread {Mean("idle", "window-thread-cores"):F4} cores; bare window {bareCores:F3} cores: ratio {idle / bareCores:F3} (goal at most 0.01 cores: {Met(idle <= 0.01)})"));
 
-            foreach (var (what, phase) in new[] { ("lobby idle", "idle"), ("lobby dragged", "drag"), ("question screen", "question") })
+            foreach (var (what, phase) in new[] { ("lobby idle after the login", "idle-first"), ("lobby idle after the game", "idle"), ("lobby dragged", "drag"), ("question screen", "question") })
             {
                 double perSecond = Mean(phase, "bytes-per-s");
                 double perFrame = Mean(phase, "bytes-per-step");

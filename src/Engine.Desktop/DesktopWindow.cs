@@ -169,9 +169,28 @@ public sealed class DesktopWindow : Game
     /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
     public int EarlySteps => _pacer.EarlySteps;
 
+    /// <summary>Steps without a change to what is drawn after which the window is idle.</summary>
+    public const int StillStepsToIdle = 6;
+
+    /// <summary>The time between steps of an idle window: a timer's change (a countdown's second) shows within it;
+    /// input, a reply awaited and a change the step makes bring the frame rate back at once.</summary>
+    public static readonly TimeSpan IdleStepTime = TimeSpan.FromSeconds(0.1);
+
+    private int _stillSteps;
+    private long _stepVersion = long.MinValue;
+
+    /// <summary>Whether the window steps at the idle pace now.</summary>
+    public bool Idle => _stillSteps >= StillStepsToIdle;
+
     private float WaitForStep()
     {
-        _pacer.FrameTime = TargetElapsedTime;
+        // Nothing drawn changed for a while, nothing pressed, no frame held back: a slower pace until something does.
+        long version = _scene.DrawVersion;
+        bool still = version >= 0 && version == _stepVersion && !_pressed && !_drawPutOff && !_heldForStarts
+                     && !_forceDraw && !_scene.HasWorkAhead && _framesDrawn >= 2 && Stopwatch.GetElapsedTime(_firstDrawTicks) >= Settling;
+        _stepVersion = version;
+        _stillSteps = still ? _stillSteps + 1 : 0;
+        _pacer.FrameTime = Idle && IdleStepTime > TargetElapsedTime ? IdleStepTime : TargetElapsedTime;
         long dueBy = _drawPutOff ? _lastDrawTicks + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
         return _pacer.WaitForStep(_wantsEarlyStep, dueBy, _expectsEarlyStep);
     }

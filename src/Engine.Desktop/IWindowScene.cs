@@ -57,6 +57,9 @@ public interface IWindowScene
     /// <summary>Makes the textures the next drawing needs, before its batch begins.</summary>
     void Prepare() { }
 
+    /// <summary>Whether work asked for ahead still waits (pictures to upload): the window keeps its frame rate for it.</summary>
+    bool HasWorkAhead => false;
+
     /// <summary>On a frame that is not drawn: a little of the work asked for ahead (the next screen's pictures).</summary>
     void PrepareIdle() { }
 

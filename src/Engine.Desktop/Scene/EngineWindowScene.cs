@@ -137,6 +137,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void PrepareIdle() => _renderer?.PrepareAheadOnly(_scene);
 
+    public bool HasWorkAhead => _scene.PendingAhead > 0 || _renderer is { PendingAhead: > 0 };
+
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
 
     /// <summary>
