@@ -49,6 +49,9 @@ static class GameRun
         probe.Window = window;
         window.Presented += probe.OnPresented;
         window.Run();
+        Print.Figure("window", "direct", probe.Direct ? 1 : 0);
+        Print.Figure("window", "partial-frames", probe.PartialFrames);
+        Print.Figure("window", "whole-frames", probe.WholeFrames);
         if (probe.Crown) return 3;
         return probe.Failure == null ? 0 : Fail(probe.Failure);
     }
@@ -370,9 +373,19 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
         }
     }
 
+    public bool Direct { get; private set; }
+    public int PartialFrames { get; private set; }
+    public int WholeFrames { get; private set; }
+
     public void OnPresented()
     {
         m_drawn++;
+        if (Window?.Frame is { } frame)
+        {
+            Direct = frame.Direct;
+            PartialFrames = frame.PartialFrames;
+            WholeFrames = frame.WholeFrames;
+        }
         if (m_frame >= 0) m_frames[m_frame].Presented = Stopwatch.GetTimestamp();
     }
 

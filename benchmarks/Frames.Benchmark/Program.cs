@@ -59,6 +59,7 @@ namespace Quiz.Frames.Benchmark
             double bareFrames = bare.Average(b => b.Get("bare", "frames-per-s"));
             Console.WriteLine(Inv($"Window 562 x 1000; bare MonoGame window (clears and presents every frame, focused): {bareCores:F3} cores, {bareMsPerFrame:F2} ms CPU a frame, {bareFrames:F0} frames/s ({string.Join(" / ", bare.Select(b => b.Get("bare", "cores").ToString("F3", CultureInfo.InvariantCulture)))})"));
             Console.WriteLine($"Game runs: {games.Count}; every figure is the mean of the runs, each run's figure in brackets.");
+            Console.WriteLine(Inv($"Frames drawn in parts {Mean("window", "partial-frames"):F0}, whole {Mean("window", "whole-frames"):F0} a run; drawn straight into the back buffer (it keeps its pixels here): {(games.All(g => g.Get("window", "direct") > 0) ? "yes" : games.Any(g => g.Get("window", "direct") > 0) ? "in some runs" : "no")}"));
             Console.WriteLine();
             string Each(string phase, string key, string format = "F3") =>
                 string.Join(" / ", games.Select(g => g.Get(phase, key).ToString(format, CultureInfo.InvariantCulture)));

@@ -26,7 +26,7 @@ public sealed class RetainedFrame : IDisposable
 
     public RetainedFrame(GraphicsDevice device) => _device = device;
 
-    /// <summary>The kept frame (null before the first).</summary>
+    /// <summary>The kept frame (null before the first, and while drawing straight into the back buffer).</summary>
     public RenderTarget2D? Target => _target;
 
     /// <summary>Draws changed parts only; false draws every frame whole (the same pixels, for comparisons).</summary>
@@ -51,13 +51,21 @@ public sealed class RetainedFrame : IDisposable
     public void Draw(QuadBatcher batch, int width, int height, Color clear, Action<QuadBatcher> draw, bool whole = false)
     {
         bool stencil = true;
-        if (_target == null || _target.Width != width || _target.Height != height || _target.IsDisposed)
+        if (Direct && !BackBufferIs(width, height))
+        {
+            // A new back buffer (a resize): whether it keeps its pixels is not known; back to the kept target.
+            Direct = false;
+            _checks = 0;
+            whole = true;
+        }
+        if (!Direct && (_target == null || _target.Width != width || _target.Height != height || _target.IsDisposed))
         {
             _target?.Dispose();
             _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
                 RenderTargetUsage.PreserveContents);
             whole = true;
         }
+        if (!Direct && !whole) CheckBackBuffer(width, height);
         var screen = new Rectangle(0, 0, width, height);
 
         // The walk without drawing: what each item draws now.
@@ -82,7 +90,7 @@ public sealed class RetainedFrame : IDisposable
         else PartialFrames++;
         PixelsDrawn += (long)region.Width * region.Height;
 
-        _device.SetRenderTarget(_target);
+        _device.SetRenderTarget(Direct ? null : _target);
         _device.Viewport = new Viewport(0, 0, width, height);
         _device.ScissorRectangle = screen;
         batch.SkipBefore = _next.FirstShownIn(region);
@@ -107,10 +115,55 @@ public sealed class RetainedFrame : IDisposable
     /// <summary>Forgets the kept frame: the next one is drawn whole.</summary>
     public void Invalidate() => _lastValid = false;
 
-    /// <summary>Copies the kept frame to the back buffer, pixel for pixel.</summary>
+    /// <summary>
+    /// Whether frames are drawn straight into the back buffer: where the platform keeps its pixels from one present to
+    /// the next (seen so on a few frames that drew something, the back buffer read back equal to the kept frame),
+    /// the copy is not needed.
+    /// </summary>
+    public bool Direct { get; private set; }
+
+    /// <summary>Checks of the back buffer against the kept frame that must agree before <see cref="Direct"/>; one
+    /// that differs ends them for good. 0 never draws straight.</summary>
+    public int ChecksForDirect { get; set; } = 3;
+
+    private int _checks;
+    private bool _presented;
+    private Color[]? _backPixels, _keptPixels;
+
+    private bool BackBufferIs(int width, int height) =>
+        _device.PresentationParameters.BackBufferWidth == width && _device.PresentationParameters.BackBufferHeight == height;
+
+    private void CheckBackBuffer(int width, int height)
+    {
+        // Only after a present of a frame that drew something: a chain of back buffers would then hold another picture.
+        if (!_presented || _checks < 0 || _checks >= ChecksForDirect || LastDrawn.IsEmpty || !BackBufferIs(width, height)) return;
+        int count = width * height;
+        if (_backPixels == null || _backPixels.Length != count)
+        {
+            _backPixels = new Color[count];
+            _keptPixels = new Color[count];
+        }
+        _device.SetRenderTarget(null);
+        _device.GetBackBufferData(_backPixels);
+        _target!.GetData(_keptPixels!);
+        if (!_backPixels.AsSpan().SequenceEqual(_keptPixels))
+        {
+            _checks = -1;
+            _backPixels = _keptPixels = null;
+            return;
+        }
+        if (++_checks < ChecksForDirect) return;
+        Direct = true;
+        _backPixels = _keptPixels = null;
+        _target.Dispose();
+        _target = null;
+    }
+
+    /// <summary>Copies the kept frame to the back buffer, pixel for pixel (nothing to do when drawing straight into it).</summary>
     public void Present()
     {
-        if (_target == null) return;
+        _presented = true;
+        if (Direct || _target == null) return;
         _device.SetRenderTarget(null);
         _device.Viewport = new Viewport(0, 0, _target.Width, _target.Height);
         _copy ??= new SpriteBatch(_device);
