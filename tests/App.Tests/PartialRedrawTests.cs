@@ -61,6 +61,21 @@ public sealed class PartialRedrawTests
         Assert.True(drawnInParts >= 5, $"only {drawnInParts} frames changed and were drawn in parts");
     }
 
+    [Fact]
+    public void The_game_window_drawing_the_spinning_wheel_in_parts_straight_into_its_back_buffer_shows_the_frame_drawn_whole()
+    {
+        // A window of its own (one window thread a process): the lobby shot program compares mid-spin and says so.
+        var folder = Directory.CreateTempSubdirectory("quiz-parts-").FullName;
+        try
+        {
+            PanelShots.RunDrawingProcess("Quiz.LobbyShot.dll", TimeSpan.FromSeconds(90), "the wheel drawn in parts", folder, "--parts");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     // Opens the screen; gives what moves it on between two frames.
     private static Action<int> Show(string screen, HeadlessHost host)
     {
