@@ -51,6 +51,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Time a frame may spend uploading sprites asked for ahead of their screen.</summary>
     public static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(4);
 
+    // Made once: a frame with pictures still waiting must not allocate a new predicate.
+    private Predicate<Sprite>? _isPrepared;
+
     // Sprites asked for ahead whose pictures are still decoding or waiting for their upload.
     private readonly List<Sprite> _aheadSprites = new();
 
@@ -74,7 +77,7 @@ public sealed class SceneRenderer : IDisposable
         if (_aheadSprites.Count == 0) return;
         _textures.UploadDecoded(AheadBudget);
         // Those whose picture is placed (by the upload, or by a frame that showed it) get their region.
-        _aheadSprites.RemoveAll(sprite => IsPrepared(sprite, out _));
+        _aheadSprites.RemoveAll(_isPrepared ??= sprite => IsPrepared(sprite, out _));
     }
 
     /// <summary>Starts the background decode of the sprites asked for ahead that this renderer has not placed yet.</summary>
