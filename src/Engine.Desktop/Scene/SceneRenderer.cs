@@ -267,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
         if (color.A == 255 && (sprite == null || region.Opaque) && m.IsAxisAligned
             && (image.Type != ImageType.Filled || image.FillAmount >= 1f && image.FillMethod != FillMethod.Radial360))
         {
-            // Whatever lies beneath is hidden here; a pixel of margin for the filtered edges.
+            // Whatever lies beneath is hidden here; two pixels of margin for the filtered edges.
             var pixels = Bounds(m, new Rect(x0, y0, x1 - x0, y1 - y0));
             pixels.Inflate(-2, -2);
             if (pixels.Width > 0 && pixels.Height > 0) batch.MarkOpaque(pixels);
