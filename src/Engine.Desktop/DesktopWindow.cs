@@ -11,7 +11,8 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>
 /// The game window: a resizable portrait window that fits the design area with its aspect kept,
 /// maps the mouse to touch and Escape to Back, reports focus and minimising, and drives the scene
-/// one step and one drawing per frame (a step comes sooner when the scene has a reply to handle).
+/// one step and one drawing per frame (a step comes sooner when the scene has a reply to handle or input
+/// arrives). Between steps it sleeps until the next one is due or an event comes.
 /// </summary>
 public sealed class DesktopWindow : Game
 {
@@ -41,8 +42,13 @@ public sealed class DesktopWindow : Game
     /// giving the window its size, and a still screen drawn into the old surface would stay until the keep-alive.</summary>
     public static readonly TimeSpan Settling = TimeSpan.FromSeconds(0.5);
     private bool _forceDraw = true;
-    private readonly FramePacer _pacer = new();
+    private readonly FramePacer _pacer = new(wait: WaitForEvent);
     private readonly Func<bool> _wantsEarlyStep;
+    private readonly Func<bool> _expectsEarlyStep;
+
+    // Rounded up: a wait that ends a little late costs nothing, one that ends early wakes the loop twice.
+    private static bool WaitForEvent(long ticks, bool wakeOnEvents) =>
+        SdlEventWait.Wait((int)Math.Min(int.MaxValue, (ticks * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency), wakeOnEvents);
 
     /// <summary>Longest time the window goes without drawing while nothing changes: a picture uncovered by
     /// another window, or anything the scene could not see change, comes back within it.</summary>
@@ -59,6 +65,7 @@ public sealed class DesktopWindow : Game
         _options = options;
         _scene = scene;
         _wantsEarlyStep = () => _scene.WantsEarlyStep;
+        _expectsEarlyStep = () => _scene.ExpectsEarlyStep;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -113,6 +120,8 @@ public sealed class DesktopWindow : Game
         _mouseEvents = null;
         _batch?.Dispose();
         _batch = null;
+        _frame?.Dispose();
+        _frame = null;
     }
 
     protected override void Update(GameTime gameTime)
@@ -150,7 +159,12 @@ public sealed class DesktopWindow : Game
     }
 
     private bool _heldForStarts;
+    private RetainedFrame? _frame;
+    private Action<QuadBatcher>? _drawScene;
+    private bool _drawWhole;
 
+    /// <summary>The kept frame, drawn in parts (null before the first frame).</summary>
+    public RetainedFrame? Frame => _frame;
     private bool _drawPutOff;
 
     private readonly PressAim _pressAim = new();
@@ -165,11 +179,30 @@ public sealed class DesktopWindow : Game
     /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
     public int EarlySteps => _pacer.EarlySteps;
 
+    /// <summary>Steps without a change to what is drawn after which the window is idle.</summary>
+    public const int StillStepsToIdle = 6;
+
+    /// <summary>The time between steps of an idle window: a timer's change (a countdown's second) shows within it;
+    /// input, a reply awaited and a change the step makes bring the frame rate back at once.</summary>
+    public static readonly TimeSpan IdleStepTime = TimeSpan.FromSeconds(0.1);
+
+    private int _stillSteps;
+    private long _stepVersion = long.MinValue;
+
+    /// <summary>Whether the window steps at the idle pace now.</summary>
+    public bool Idle => _stillSteps >= StillStepsToIdle;
+
     private float WaitForStep()
     {
-        _pacer.FrameTime = TargetElapsedTime;
+        // Nothing drawn changed for a while, nothing pressed, no frame held back: a slower pace until something does.
+        long version = _scene.DrawVersion;
+        bool still = version >= 0 && version == _stepVersion && !_pressed && !_drawPutOff && !_heldForStarts
+                     && !_forceDraw && !_scene.HasWorkAhead && _framesDrawn >= 2 && Stopwatch.GetElapsedTime(_firstDrawTicks) >= Settling;
+        _stepVersion = version;
+        _stillSteps = still ? _stillSteps + 1 : 0;
+        _pacer.FrameTime = Idle && IdleStepTime > TargetElapsedTime ? IdleStepTime : TargetElapsedTime;
         long dueBy = _drawPutOff ? _lastDrawTicks + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
-        return _pacer.WaitForStep(_wantsEarlyStep, dueBy);
+        return _pacer.WaitForStep(_wantsEarlyStep, dueBy, _expectsEarlyStep);
     }
 
     /// <summary>Frames skipped because nothing had changed.</summary>
@@ -194,7 +227,20 @@ public sealed class DesktopWindow : Game
         _drawnVersion = _scene.DrawVersion;
         _lastDrawTicks = Stopwatch.GetTimestamp();
         if (_framesDrawn == 0) _firstDrawTicks = _lastDrawTicks;
-        DrawFrame(device, _batch!, _scene, _letterbox, BarColor);
+        // New sprites and pictures are uploaded before the batch opens.
+        _scene.Prepare();
+        _frame ??= new RetainedFrame(device);
+        _drawScene ??= batch =>
+        {
+            batch.PushClip(_letterbox.Viewport);
+            _scene.Draw(batch, _letterbox);
+            batch.PopClip();
+        };
+        // While the window system may still be sizing the window, every frame is drawn whole.
+        bool whole = _drawWhole || _framesDrawn < 2 || Stopwatch.GetElapsedTime(_firstDrawTicks) < Settling;
+        _drawWhole = false;
+        _frame.Draw(_batch!, _letterbox.WindowWidth, _letterbox.WindowHeight, BarColor, _drawScene, whole);
+        _frame.Present();
         _framesDrawn++;
 
         bool last = _closing || (_options.Frames > 0 && _framesDrawn >= _options.Frames);
@@ -266,6 +312,7 @@ public sealed class DesktopWindow : Game
         }
         if (GraphicsDevice == null) return;
         _forceDraw = true;
+        _drawWhole = true;
         _letterbox = MakeLetterbox();
         _scene.Resize(_letterbox);
     }

@@ -6,7 +6,9 @@ namespace Quiz.Engine.Desktop;
 /// Paces a window's steps: the next one comes a frame time after the last, or at once when the scene has
 /// something to handle (a reply that arrived), so that a chain of requests costs the server's time instead of
 /// a frame per reply. Early steps are capped within each frame time, so a check that stays true cannot make
-/// the loop spin. The clock and the wait are injectable for tests.
+/// the loop spin. Between checks the pacer sleeps until the frame's end or until an event comes (input, the
+/// window), asking the check again each millisecond only while the scene expects something (a reply in
+/// flight). The clock and the wait are injectable for tests.
 /// </summary>
 public sealed class FramePacer
 {
@@ -15,7 +17,7 @@ public sealed class FramePacer
 
     private readonly Func<long> _clock;
     private readonly long _frequency;
-    private readonly Action<long> _wait;
+    private readonly Func<long, bool, bool> _wait;
     private long _lastStep;
     private long _earlyWindowStart;
     private int _earlyInWindow;
@@ -23,17 +25,23 @@ public sealed class FramePacer
 
     /// <param name="clock">Ticks now (default: the stopwatch).</param>
     /// <param name="frequency">Ticks per second of <paramref name="clock"/>.</param>
-    /// <param name="wait">Waits a little, given the ticks left to the frame's end (default: a millisecond's sleep, or a yield when less is left).</param>
-    public FramePacer(Func<long>? clock = null, long frequency = 0, Action<long>? wait = null)
+    /// <param name="wait">Waits at most the given ticks, cut short by an event when the flag says so; true when an
+    /// event came that the next step should take at once (default: a sleep, which no event cuts short).</param>
+    public FramePacer(Func<long>? clock = null, long frequency = 0, Func<long, bool, bool>? wait = null)
     {
         _clock = clock ?? Stopwatch.GetTimestamp;
         _frequency = frequency > 0 ? frequency : Stopwatch.Frequency;
-        _wait = wait ?? (left =>
+        _wait = wait ?? ((ticks, _) =>
         {
-            if (left * 1000 >= _frequency) Thread.Sleep(1);
+            int ms = (int)(ticks * 1000 / _frequency);
+            if (ms > 0) Thread.Sleep(ms);
             else Thread.Yield();
+            return false;
         });
     }
+
+    /// <summary>Steps run at once because an event came while waiting.</summary>
+    public int EventSteps { get; private set; }
 
     /// <summary>The time between steps when nothing asks for one sooner.</summary>
     public TimeSpan FrameTime { get; set; } = TimeSpan.FromSeconds(1.0 / 60);
@@ -45,12 +53,13 @@ public sealed class FramePacer
     public bool LastWasEarly { get; private set; }
 
     /// <summary>
-    /// Waits for the next step: until a frame time has passed since the last one, or until
-    /// <paramref name="wantsEarly"/> says true (asked about once a millisecond). Gives the seconds since the
-    /// last step (at most 0.25; a frame time for the first). <paramref name="dueBy"/> (clock ticks) brings the
-    /// frame's end forward, for a drawing put off until then.
+    /// Waits for the next step: until a frame time has passed since the last one, until an event comes, or until
+    /// <paramref name="wantsEarly"/> says true (asked once, then about once a millisecond while
+    /// <paramref name="expecting"/> says true; always when it is null). Gives the seconds since the last step
+    /// (at most 0.25; a frame time for the first). <paramref name="dueBy"/> (clock ticks) brings the frame's end
+    /// forward, for a drawing put off until then.
     /// </summary>
-    public float WaitForStep(Func<bool> wantsEarly, long dueBy = long.MaxValue)
+    public float WaitForStep(Func<bool> wantsEarly, long dueBy = long.MaxValue, Func<bool>? expecting = null)
     {
         long now = _clock();
         long frame = (long)(FrameTime.TotalSeconds * _frequency);
@@ -61,6 +70,7 @@ public sealed class FramePacer
             return (float)FrameTime.TotalSeconds;
         }
         long deadline = Math.Min(_lastStep + frame, dueBy);
+        long millisecond = Math.Max(1, _frequency / 1000);
         LastWasEarly = false;
         while (now < deadline)
         {
@@ -69,18 +79,34 @@ public sealed class FramePacer
                 _earlyWindowStart = now;
                 _earlyInWindow = 0;
             }
-            if (_earlyInWindow < MaxEarlySteps && wantsEarly())
+            bool mayStepEarly = _earlyInWindow < MaxEarlySteps;
+            if (mayStepEarly && wantsEarly())
             {
-                _earlyInWindow++;
-                EarlySteps++;
-                LastWasEarly = true;
+                TakeEarly();
                 break;
             }
-            _wait(deadline - now);
+            // Nothing expected: one sleep to the frame's end, cut short only by an event.
+            long left = deadline - now;
+            bool poll = mayStepEarly && (expecting == null || expecting());
+            // Once the early steps of this frame time are used up, an event waits for the frame's end.
+            bool woken = _wait(poll ? Math.Min(left, millisecond) : left, mayStepEarly);
             now = _clock();
+            if (woken && mayStepEarly && now < deadline)
+            {
+                TakeEarly();
+                EventSteps++;
+                break;
+            }
         }
         float dt = (float)Math.Min((now - _lastStep) / (double)_frequency, 0.25);
         _lastStep = now;
         return dt;
+    }
+
+    private void TakeEarly()
+    {
+        _earlyInWindow++;
+        EarlySteps++;
+        LastWasEarly = true;
     }
 }

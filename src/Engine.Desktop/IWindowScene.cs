@@ -33,6 +33,10 @@ public interface IWindowScene
     /// <summary>Asked while the window waits for the next frame: true when a step should run at once (a reply arrived).</summary>
     bool WantsEarlyStep => false;
 
+    /// <summary>Whether something may come that <see cref="WantsEarlyStep"/> would see (a reply in flight): the window
+    /// then asks it about once a millisecond while it waits, else only once a frame.</summary>
+    bool ExpectsEarlyStep => true;
+
     /// <summary>True when the last step made objects whose start hooks run only at the next step: the window then
     /// runs that step before it draws.</summary>
     bool HasPendingStarts => false;
@@ -52,6 +56,9 @@ public interface IWindowScene
 
     /// <summary>Makes the textures the next drawing needs, before its batch begins.</summary>
     void Prepare() { }
+
+    /// <summary>Whether work asked for ahead still waits (pictures to upload): the window keeps its frame rate for it.</summary>
+    bool HasWorkAhead => false;
 
     /// <summary>On a frame that is not drawn: a little of the work asked for ahead (the next screen's pictures).</summary>
     void PrepareIdle() { }

@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using System.Collections.Concurrent;
 
 namespace Quiz.Engine.Desktop;
@@ -107,15 +108,41 @@ public sealed class PictureDecoder : IDisposable
             if (!File.Exists(path)) return null;
             if (PictureCodec.DecodePixels(File.ReadAllBytes(path)) is not { } picture) return null;
             bool opaque = Array.TrueForAll(picture.Pixels, c => c.A == 255);
+            var content = opaque ? new Rectangle(0, 0, picture.Width, picture.Height) : ContentBounds(picture.Pixels, picture.Width, picture.Height);
             bool framed = frame && SpriteAtlas.IsPacked(picture.Width, picture.Height);
             var pixels = framed ? SpriteAtlas.Framed(picture.Pixels, picture.Width, picture.Height) : picture.Pixels;
-            return new DecodedPicture(pixels, picture.Width, picture.Height, opaque, framed);
+            return new DecodedPicture(pixels, picture.Width, picture.Height, opaque, framed) { Content = content };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Picture {path}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The pixels that are not fully transparent, two pixels wider on each side (what a filtered draw can
+    /// reach), within the picture; empty when every pixel is transparent.</summary>
+    public static Rectangle ContentBounds(Color[] pixels, int width, int height)
+    {
+        int left = width, right = -1, top = height, bottom = -1;
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width;
+            for (int x = 0; x < width; x++)
+            {
+                if (pixels[row + x].A == 0) continue;
+                if (x < left) left = x;
+                if (x > right) right = x;
+                if (y < top) top = y;
+                bottom = y;
+            }
+        }
+        if (right < 0) return Rectangle.Empty;
+        left = Math.Max(0, left - 2);
+        top = Math.Max(0, top - 2);
+        right = Math.Min(width - 1, right + 2);
+        bottom = Math.Min(height - 1, bottom + 2);
+        return new Rectangle(left, top, right - left + 1, bottom - top + 1);
     }
 
     public void Dispose()
@@ -138,4 +165,8 @@ public sealed class PictureDecoder : IDisposable
 }
 
 /// <summary>A decoded picture: premultiplied pixels (row 0 at the top), framed for the atlas when <paramref name="Framed"/>.</summary>
-public sealed record DecodedPicture(Color[] Pixels, int Width, int Height, bool Opaque, bool Framed);
+public sealed record DecodedPicture(Color[] Pixels, int Width, int Height, bool Opaque, bool Framed)
+{
+    /// <summary>Where the picture is not fully transparent (see <see cref="PictureDecoder.ContentBounds"/>); the whole picture when not known.</summary>
+    public Rectangle? Content { get; init; }
+}

@@ -89,20 +89,26 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         ForgetBinding();
         _clips[0] = new Rectangle(0, 0, width, height);
         _clipDepth = 0;
-        GraphicsDevice.ScissorRectangle = _clips[0];
+        _scissor = _clips[0];
+        if (_record == null) GraphicsDevice.ScissorRectangle = _clips[0];
         DrawCalls = 0;
+        _item = -1;
+        _skipping = false;
         _begun = true;
     }
 
     /// <summary>Restricts the following quads to <paramref name="pixels"/>.</summary>
     public void SetScissor(Rectangle pixels)
     {
-        if (GraphicsDevice.ScissorRectangle == pixels) return;
+        if (_scissor == pixels) return;
         Flush();
-        GraphicsDevice.ScissorRectangle = pixels;
+        _scissor = pixels;
+        if (_record == null) GraphicsDevice.ScissorRectangle = pixels;
     }
 
-    public Rectangle Scissor => GraphicsDevice.ScissorRectangle;
+    public Rectangle Scissor => _scissor;
+
+    private Rectangle _scissor;
 
     /// <summary>The clip every quad is drawn within now: the innermost of the pushed clips.</summary>
     public Rectangle Clip => _clips[_clipDepth];
@@ -132,7 +138,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void ForgetBinding()
     {
         Flush();
-        GraphicsDevice.Textures[0] = null;
+        if (_record == null) GraphicsDevice.Textures[0] = null;
     }
 
     /// <summary>Whether shaped masks can clip (the target has a stencil buffer).</summary>
@@ -171,9 +177,10 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     private void SetStencilState(DepthStencilState state, bool writingMask)
     {
         Flush();
+        _writingMask = writingMask;
+        if (_record != null) return;
         GraphicsDevice.DepthStencilState = state;
         GraphicsDevice.BlendState = writingMask ? _noColour : BlendState.AlphaBlend;
-        _writingMask = writingMask;
     }
 
     private static DepthStencilState Stencil(int reference, CompareFunction function, StencilOperation pass) => new()
@@ -194,6 +201,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void Draw(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight,
         float u0, float v0, float u1, float v1, Color color)
     {
+        if (_skipping) return;
         int v = Reserve(texture);
         _vertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, new Vector2(u0, v0));
         _vertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(u1, v0));
@@ -210,7 +218,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Replaces the texture coordinates of the quad added last (for shapes that are not rectangles).</summary>
     public void SetLastUv(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight)
     {
-        if (_quads == 0) return;
+        if (_quads == 0 || _skipping) return;
         int v = (_quads - 1) * 4;
         _vertices[v].TextureCoordinate = topLeft;
         _vertices[v + 1].TextureCoordinate = topRight;
@@ -221,6 +229,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
+        if (_skipping) return;
         int v = Reserve(texture);
         var m = GlyphTransform;
         _vertices[v] = Transformed(topLeft, m);
@@ -233,6 +242,12 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void Flush()
     {
         if (_quads == 0 || _texture == null) return;
+        if (_record != null)
+        {
+            NoteQuads();
+            _quads = 0;
+            return;
+        }
         Effect effect;
         if (_writingMask)
         {
@@ -259,6 +274,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void End()
     {
         Flush();
+        _record?.CloseOpaque();
+        _skipping = false;
         if (MaskDepth != 0 || _writingMask)
         {
             MaskDepth = 0;
@@ -280,6 +297,100 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         return _quads++ * 4;
     }
 
+    // ---- Recording: what each item of a frame draws, for a redraw of the changed parts only ----
+
+    private FrameRecord? _record;
+    private int _item = -1;
+    private bool _skipping;
+
+    /// <summary>
+    /// While set, the batch draws nothing: it notes for each item (<see cref="BeginItem"/>) a hash of everything
+    /// that decides its pixels (its quads, their texture, the clip and the mask state) and the pixels it can touch.
+    /// Set it before <see cref="Begin"/> and clear it after <see cref="End"/>.
+    /// </summary>
+    public FrameRecord? Record
+    {
+        get => _record;
+        set
+        {
+            if (_begun) throw new InvalidOperationException("the record is set outside a batch");
+            _record = value;
+            value?.Clear();
+        }
+    }
+
+    /// <summary>Items before this one draw nothing (they are hidden beneath an opaque item over the whole clip), up
+    /// to the item whose key is <see cref="SkipUntil"/> at the latest.</summary>
+    public int SkipBefore { get; set; }
+
+    /// <summary>The key of the item at <see cref="SkipBefore"/>: if the items came otherwise, drawing starts at it anyway.</summary>
+    public object? SkipUntil { get; set; }
+
+    private readonly DepthStencilState _zeroStencil = new()
+    {
+        DepthBufferEnable = false,
+        DepthBufferWriteEnable = false,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.Always,
+        ReferenceStencil = 0,
+        StencilPass = StencilOperation.Replace,
+        StencilFail = StencilOperation.Replace,
+        StencilDepthBufferFail = StencilOperation.Replace,
+        StencilMask = 0xFF,
+        StencilWriteMask = 0xFF,
+    };
+
+    /// <summary>Fills <paramref name="pixels"/> with <paramref name="color"/> as a clear would (colour and stencil), within the clip.</summary>
+    public void ClearRegion(Texture2D white, Rectangle pixels, Color color)
+    {
+        Flush();
+        GraphicsDevice.DepthStencilState = _zeroStencil;
+        GraphicsDevice.BlendState = BlendState.Opaque;
+        bool skipping = _skipping;
+        _skipping = false;
+        float x0 = pixels.Left, y0 = pixels.Top, x1 = pixels.Right, y1 = pixels.Bottom;
+        Draw(white, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x0, y1), new Vector2(x1, y1), 0, 0, 1, 1, color);
+        Flush();
+        _skipping = skipping;
+        GraphicsDevice.DepthStencilState = _testAt[MaskDepth];
+        GraphicsDevice.BlendState = _writingMask ? _noColour : BlendState.AlphaBlend;
+    }
+
+    /// <summary>What follows up to the next call is one item (a graphic, a mask's shape), known across frames by <paramref name="key"/>.</summary>
+    public void BeginItem(object key)
+    {
+        if (_record != null)
+        {
+            Flush();
+            _record.Begin(key);
+            return;
+        }
+        _item++;
+        bool skip = _item < SkipBefore && !ReferenceEquals(key, SkipUntil);
+        if (!skip) SkipBefore = 0;
+        if (skip != _skipping)
+        {
+            Flush();
+            _skipping = skip;
+        }
+    }
+
+    /// <summary>Says that the current item covers <paramref name="pixels"/> with opaque pixels, whatever lies beneath.</summary>
+    public void MarkOpaque(Rectangle pixels)
+    {
+        if (_record == null || MaskDepth != 0 || _writingMask) return;
+        var inside = Rectangle.Intersect(pixels, _scissor);
+        if (inside.Width > 0 && inside.Height > 0) _record.SetOpaque(inside);
+    }
+
+    // Every quad waiting shares the texture, the clip, the mask state and the item: a flush comes before any changes.
+    private void NoteQuads()
+    {
+        var record = _record!;
+        for (int q = 0; q < _quads; q++)
+            record.Add(_texture!, _vertices, q * 4, _scissor, MaskDepth, _writingMask);
+    }
+
     private static VertexPositionColorTexture Transformed(in VertexPositionColorTexture vertex, in Affine2 m)
     {
         var p = m.Apply(vertex.Position.X, vertex.Position.Y);
@@ -295,5 +406,6 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         foreach (var state in _raiseFrom) state?.Dispose();
         foreach (var state in _lowerFrom) state?.Dispose();
         _scissorState.Dispose();
+        _zeroStencil.Dispose();
     }
 }

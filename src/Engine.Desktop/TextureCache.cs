@@ -76,6 +76,7 @@ public sealed class TextureCache : IDisposable
             region = new TextureRegion(placed.Texture, placed.U0, placed.V0, placed.U1, placed.V1, placed.Width, placed.Height)
             {
                 Opaque = picture.Opaque,
+                Content = picture.Content ?? new Microsoft.Xna.Framework.Rectangle(0, 0, picture.Width, picture.Height),
             };
         }
         _regions[path] = region;

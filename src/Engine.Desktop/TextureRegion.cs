@@ -25,6 +25,9 @@ public sealed class TextureRegion
     /// <summary>True when the picture has no pixel that is not fully opaque.</summary>
     public bool Opaque { get; init; }
 
+    /// <summary>The pixels of the picture a filtered draw of it can show (the rest is transparent); null: all of them.</summary>
+    public Microsoft.Xna.Framework.Rectangle? Content { get; init; }
+
     /// <summary>The picture's size in pixels.</summary>
     public int Width { get; }
     public int Height { get; }

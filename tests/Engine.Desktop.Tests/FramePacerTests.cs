@@ -8,7 +8,7 @@ public sealed class FramePacerTests
     private readonly FramePacer m_pacer;
 
     public FramePacerTests() =>
-        m_pacer = new FramePacer(() => m_now, frequency: 1000, wait: _ => m_now++) { FrameTime = TimeSpan.FromMilliseconds(20) };
+        m_pacer = new FramePacer(() => m_now, frequency: 1000, wait: (_, _) => { m_now++; return false; }) { FrameTime = TimeSpan.FromMilliseconds(20) };
 
     [Fact]
     public void Without_a_reason_a_step_comes_a_frame_time_after_the_last_and_sooner_for_one()

@@ -33,12 +33,15 @@ if (args.Length == 2 && args[1] == "--long")
 // Quiz.LobbyShot <folder> --wheel FRAMES: the wheel screen of the lobby's first game, drawn FRAMES times after a
 // warm-up; prints the median and 95th percentile time of the drawing (walk, batches, submit).
 // Quiz.LobbyShot <folder> --idle-wheel SECONDS: the same for the wheel screen left alone.
+// Quiz.LobbyShot <folder> --parts: the wheel screen spinning in the window, drawn in parts; mid-spin, what the window
+// shows is compared with the same frame drawn whole off screen; prints "parts-equal" or how many pixels differ.
+bool partsCheck = args.Length == 2 && args[1] == "--parts";
 bool idleWheel = args.Length == 3 && args[1] == "--idle-wheel";
 double idleSeconds = args.Length == 3 && (args[1] == "--idle" || idleWheel) ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
 int wheelFrames = args.Length == 3 && args[1] == "--wheel" ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
-if (args.Length != 1 && idleSeconds <= 0 && wheelFrames <= 0)
+if (args.Length != 1 && idleSeconds <= 0 && wheelFrames <= 0 && !partsCheck)
 {
-    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder> [--idle SECONDS | --idle-wheel SECONDS | --wheel FRAMES] | --bare SECONDS");
+    Console.Error.WriteLine("usage: Quiz.LobbyShot <folder> [--idle SECONDS | --idle-wheel SECONDS | --wheel FRAMES | --parts] | --bare SECONDS");
     return 2;
 }
 var folder = Path.GetFullPath(args[0]);
@@ -63,7 +66,7 @@ XGame.UIManager!.PopAndPush("MainPanel", bundle);
 var top = Path.Combine(folder, "lobby-top.png");
 using var windowScene = new EngineWindowScene(scene);
 offscreen.Attach(windowScene);
-if (wheelFrames > 0 || idleWheel)
+if (wheelFrames > 0 || idleWheel || partsCheck)
 {
     var wheelBundle = XBundle.Create();
     wheelBundle.SetUint("GameId", 1);
@@ -85,6 +88,28 @@ if (wheelFrames > 0)
     Console.WriteLine(System.FormattableString.Invariant(
         $"wheel-draw median {times[times.Length / 2]:F3} ms, 95th {times[times.Length * 95 / 100]:F3} ms; whole frame median {frames[frames.Length / 2]:F3} ms; over {times.Length} frames; first frame: prepare {timed.PrepareMs[0]:F1} ms, draw {timed.DrawMs[0]:F1} ms"));
     return 0;
+}
+if (partsCheck)
+{
+    var spinning = new ScriptedWindowScene(windowScene);
+    using var partsWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000 }, spinning);
+    string verdict = "the check did not run";
+    var hub = System.Numerics.Vector2.Zero;
+    spinning.At(40, () =>
+    {
+        hub = scene.Find("Canvas/" + XGamePlayPanel.PanelName + "/WheelArea/Table/Hub")!.RectTransform.WorldRect.Center;
+        scene.Input.PointerDown(hub);
+    });
+    spinning.At(41, () => scene.Input.PointerUp(hub));
+    spinning.At(150, () =>
+    {
+        verdict = PartsCheck.Compare(partsWindow, windowScene);
+        partsWindow.Exit();
+    });
+    partsWindow.Run();
+    Console.WriteLine(verdict);
+    if (verdict != "parts-equal") Console.Error.WriteLine(verdict);
+    return verdict == "parts-equal" ? 0 : 1;
 }
 if (idleSeconds > 0)
 {
@@ -312,6 +337,34 @@ static class LongTexts
         Shot(390, "profile-long-perform.png");
         window.Run();
         return 0;
+    }
+}
+
+/// <summary>What the window shows against the same frame drawn whole, off screen.</summary>
+static class PartsCheck
+{
+    public static string Compare(DesktopWindow window, EngineWindowScene scene)
+    {
+        if (window.Frame is not { } frame) return "nothing was drawn";
+        if (!frame.Direct) return "the window did not draw straight into its back buffer";
+        if (frame.PartialFrames < 20) return $"only {frame.PartialFrames} frames were drawn in parts ({frame.WholeFrames} whole)";
+        var device = window.GraphicsDevice;
+        var box = window.Letterbox;
+        // Before this frame's drawing the back buffer holds the last one, which the scene still stands at.
+        var shown = Screenshot.Capture(device);
+        using var batch = new QuadBatcher(device);
+        using var whole = new RetainedFrame(device) { Partial = false };
+        whole.Draw(batch, box.WindowWidth, box.WindowHeight, new Microsoft.Xna.Framework.Color(8, 18, 52), b =>
+        {
+            b.PushClip(box.Viewport);
+            scene.Draw(b, box);
+            b.PopClip();
+        });
+        var expected = Screenshot.Capture(whole.Target!);
+        int differing = 0;
+        for (int i = 0; i < shown.Pixels.Length; i++)
+            if (shown.Pixels[i] != expected.Pixels[i]) differing++;
+        return differing == 0 ? "parts-equal" : $"{differing} pixels differ after {frame.PartialFrames} frames drawn in parts";
     }
 }
 

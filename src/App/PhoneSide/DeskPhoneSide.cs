@@ -221,6 +221,9 @@ public sealed class DeskPhoneSide : IAndroidSide
         }
         while (m_toasts.TryDequeue(out var note))
             DeskToast.Show(m_scene, ShareToastName, note);
+        // Most frames have nothing to deliver: the look-up (which cuts the path into new strings) waits for an answer.
+        if (m_answers.IsEmpty)
+            return;
         var manager = m_scene.Find("/GameManager", includeInactive: true);
         if (manager == null)
             return;

@@ -157,6 +157,18 @@ public partial class XClientRpc
         }
     }
 
+    /// <summary>Whether a request is queued or in flight, or a connect is under way: a reply may come before the next step.</summary>
+    public bool IsAwaitingReply
+    {
+        get
+        {
+            if (IsState(EState.Stop) || IsState(EState.TimeOut))
+                return false;
+            lock (m_lock)
+                return m_dispatcher.IsBusy || m_connector.IsConnecting;
+        }
+    }
+
     /// <summary>
     /// Whether the next <see cref="Update"/> has something to handle that came in since the last one: the
     /// connect of the request in flight ended, or its connection has bytes (or its end) to read. Never blocks.

@@ -31,6 +31,7 @@ public class XNetManager : XManager
     }
 
     private Func<bool>? m_wakeCheck;
+    private Func<bool>? m_wakeExpected;
 
     public override void Init()
     {
@@ -41,7 +42,9 @@ public class XNetManager : XManager
     protected override void OnEnable()
     {
         m_wakeCheck ??= () => m_net?.HasInputWaiting() ?? false;
-        Scene.AddWakeCheck(m_wakeCheck);
+        // Between requests nothing is awaited: a push from the server is read at the next step.
+        m_wakeExpected ??= () => m_net?.IsAwaitingReply ?? false;
+        Scene.AddWakeCheck(m_wakeCheck, m_wakeExpected);
     }
 
     protected override void OnDisable()

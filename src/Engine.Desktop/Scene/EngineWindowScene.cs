@@ -121,6 +121,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
 
+    public bool ExpectsEarlyStep => _scene.ExpectsWake();
+
     public bool HasPendingStarts => _scene.HasPendingStarts;
 
     public int TargetFrameRate => _scene.Application.TargetFrameRate;
@@ -138,6 +140,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     public void Prepare() => _renderer?.Prepare(_scene);
 
     public void PrepareIdle() => _renderer?.PrepareAheadOnly(_scene);
+
+    public bool HasWorkAhead => _scene.PendingAhead > 0 || _renderer is { PendingAhead: > 0 };
 
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
 

@@ -51,6 +51,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Time a frame may spend uploading sprites asked for ahead of their screen.</summary>
     public static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(4);
 
+    // Made once: a frame with pictures still waiting must not allocate a new predicate.
+    private Predicate<Sprite>? _isPrepared;
+
     // Sprites asked for ahead whose pictures are still decoding or waiting for their upload.
     private readonly List<Sprite> _aheadSprites = new();
 
@@ -74,7 +77,7 @@ public sealed class SceneRenderer : IDisposable
         if (_aheadSprites.Count == 0) return;
         _textures.UploadDecoded(AheadBudget);
         // Those whose picture is placed (by the upload, or by a frame that showed it) get their region.
-        _aheadSprites.RemoveAll(sprite => IsPrepared(sprite, out _));
+        _aheadSprites.RemoveAll(_isPrepared ??= sprite => IsPrepared(sprite, out _));
     }
 
     /// <summary>Starts the background decode of the sprites asked for ahead that this renderer has not placed yet.</summary>
@@ -175,6 +178,8 @@ public sealed class SceneRenderer : IDisposable
                 float a = tint.A * alpha;
                 if (a <= 0f) continue;
                 var color = Premultiplied(tint, a);
+                // Each graphic is an item of its own, known by itself across frames (a redraw of what changed).
+                batch.BeginItem(graphic);
                 switch (graphic)
                 {
                     case Image image: DrawImage(batch, image, transform, local, color); break;
@@ -201,6 +206,7 @@ public sealed class SceneRenderer : IDisposable
         bool shaped = false;
         if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
         {
+            batch.BeginItem(mask);
             DrawMaskShape(batch, shape, transform, local);
             batch.EndMaskShape();
             shaped = true;
@@ -212,6 +218,7 @@ public sealed class SceneRenderer : IDisposable
         if (shaped)
         {
             batch.BeginMaskRemoval();
+            batch.BeginItem(go);
             DrawMaskShape(batch, shape, transform, local);
             batch.EndMaskRemoval();
         }
@@ -242,9 +249,28 @@ public sealed class SceneRenderer : IDisposable
             case ImageType.Filled:
                 DrawFilled(batch, image, region, m, x0, y0, x1, y1, color);
                 break;
+            case ImageType.Simple when region.Content is { } content && region.Width > 0 && region.Height > 0
+                                       && (content.Width < region.Width || content.Height < region.Height):
+            {
+                // Only the part that is not transparent: a wheel's sector is a wedge in a square picture.
+                if (content.Width <= 0 || content.Height <= 0) break;
+                float fu0 = content.Left / (float)region.Width, fu1 = content.Right / (float)region.Width;
+                float fv0 = content.Top / (float)region.Height, fv1 = content.Bottom / (float)region.Height;
+                float w = x1 - x0, h = y1 - y0;
+                SlicedQuads.DrawSimple(batch, region, m, x0 + w * fu0, y1 - h * fv1, x0 + w * fu1, y1 - h * fv0, fu0, fv0, fu1, fv1, color);
+                break;
+            }
             default:
                 SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, 0, 0, 1, 1, color);
                 break;
+        }
+        if (color.A == 255 && (sprite == null || region.Opaque) && m.IsAxisAligned
+            && (image.Type != ImageType.Filled || image.FillAmount >= 1f && image.FillMethod != FillMethod.Radial360))
+        {
+            // Whatever lies beneath is hidden here; two pixels of margin for the filtered edges.
+            var pixels = Bounds(m, new Rect(x0, y0, x1 - x0, y1 - y0));
+            pixels.Inflate(-2, -2);
+            if (pixels.Width > 0 && pixels.Height > 0) batch.MarkOpaque(pixels);
         }
     }
 

@@ -377,18 +377,49 @@ public sealed class Scene
     }
 
     private readonly List<Func<bool>> m_wakeChecks = new();
+    private readonly List<Func<bool>?> m_wakeExpected = new();
 
     /// <summary>
     /// Adds a check a window asks while it waits for the next frame: when one says true (a reply arrived on a
     /// socket), the next step runs at once instead of at the frame's end. Checks run on the scene's thread.
+    /// <paramref name="expecting"/> says whether the check can turn true before the next step (a request in
+    /// flight); without it the check is always asked often.
     /// </summary>
-    public void AddWakeCheck(Func<bool> check)
+    public void AddWakeCheck(Func<bool> check, Func<bool>? expecting = null)
     {
-        if (!m_wakeChecks.Contains(check)) m_wakeChecks.Add(check);
+        if (m_wakeChecks.Contains(check)) return;
+        m_wakeChecks.Add(check);
+        m_wakeExpected.Add(expecting);
     }
 
     /// <summary>Removes a check added by <see cref="AddWakeCheck"/>.</summary>
-    public void RemoveWakeCheck(Func<bool> check) => m_wakeChecks.Remove(check);
+    public void RemoveWakeCheck(Func<bool> check)
+    {
+        int i = m_wakeChecks.IndexOf(check);
+        if (i < 0) return;
+        m_wakeChecks.RemoveAt(i);
+        m_wakeExpected.RemoveAt(i);
+    }
+
+    /// <summary>Whether a wake check may turn true before the next step: a waiting window then asks the checks often.</summary>
+    public bool ExpectsWake()
+    {
+        for (int i = 0; i < m_wakeExpected.Count; i++)
+        {
+            var expecting = m_wakeExpected[i];
+            if (expecting == null) return true;
+            try
+            {
+                if (expecting()) return true;
+            }
+            catch (Exception e)
+            {
+                Report(e);
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Whether something waits that the next step should handle now.</summary>
     public bool WantsEarlyStep()

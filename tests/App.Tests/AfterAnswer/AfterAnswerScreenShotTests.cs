@@ -65,7 +65,7 @@ public sealed class AfterAnswerScreenShotTests
         }, new System.Numerics.Vector2(Width, Height));
     }
 
-    private static void SetUpClient()
+    internal static void SetUpClient()
     {
         PanelShots.SetUpClient(Role(game: new RoleGameInfo { AwardDiamondStep = 30 }), "AfterAnswerPanel", "PromptBoxPanel");
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = "出题达人", Icon = "5", Slogan = "读万卷书，行万里路" });

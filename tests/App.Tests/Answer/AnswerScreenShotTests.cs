@@ -62,7 +62,7 @@ public sealed class AnswerScreenShotTests
         Assert.True(tip.B > tip.R + 30 && tip.R < 60, $"tip {tip}");
     }
 
-    private static void SetUpClient()
+    internal static void SetUpClient()
     {
         PanelShots.SetUpClient(PanelShots.Role(), "AnswerPanel", "PromptBoxPanel");
         XGame.GetModel<XGameRestoreModel>().ReadLocalData();

@@ -88,7 +88,7 @@ public sealed class BoardScreenshotTests
     private static bool Near((int R, int G, int B) p, (int R, int G, int B) c) =>
         Math.Abs(p.R - c.R) < 40 && Math.Abs(p.G - c.G) < 40 && Math.Abs(p.B - c.B) < 40;
 
-    private static void SetUpClient()
+    internal static void SetUpClient()
     {
         PanelShots.SetUpClient(Role(), XGamePlayPanel.PanelName);
         var game = new GameListInfo

@@ -77,6 +77,8 @@ public class XMainPanel : XView
     private void UpdatePanel(XContext context)
     {
         m_context = context;
+        // A game opens on the board: its pictures are decoded while the lobby is looked at.
+        XGame.UIManager?.PrepareAhead(XGamePlayPanel.PanelName);
         XGame.SendEvent("UpdateCurrency");
         if (context.Bundle?.GetBool("Refresh") == true)
             ReloadList();

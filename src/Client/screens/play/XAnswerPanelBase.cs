@@ -44,6 +44,8 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
+        // The after-answer screen comes with the pick: its pictures are decoded while the player thinks.
+        XGame.UIManager?.PrepareAhead(m_nextPanel);
         m_answerHead!.AnswerCallback1 = TipTextCallback;
         m_answerHead.AnswerCallback2 = AnsweredQuestionCallback;
         m_propsItems!.UseCallback = UseOfPropsCallback;

@@ -114,7 +114,7 @@ public abstract class XAnswerPanelHeadBase<TAnswer> : Component
 
     private void SetTimeText(uint seconds)
     {
-        if (m_time != null)
-            m_time.Content = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\"";
+        // Written into a reused buffer: the label takes the characters only when they changed, so a frame allocates nothing.
+        m_time?.SetContent(XTextWriter.Shared.Clear().Append(seconds).Append("\"").Span);
     }
 }

@@ -234,6 +234,8 @@ public class XGamePlayPanel : XView
     {
         SetButtonsInteractable(false);
         XUtil.OnPlaySound("StartRuleta");
+        // The question comes when the wheel stops: its pictures are decoded while it turns.
+        UI.PrepareAhead(XAnswerPanel.PanelName);
     }
 
     private void OnRotateEnd(XEventParams _)

@@ -1,0 +1,188 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Quiz.Engine.Desktop;
+
+using Color = Microsoft.Xna.Framework.Color;
+
+/// <summary>
+/// Keeps the last frame in a render target of its own and draws into it only what changed: each frame is first
+/// walked without drawing (<see cref="QuadBatcher.Record"/>), compared item by item with the one before, and drawn
+/// again within the changed region alone, clipped to it, leaving out what an opaque item hides there. The whole
+/// frame is drawn on the first frame, after a resize, when asked, when the frames cannot be compared, or when the
+/// changed region is most of the target. <see cref="Present"/> copies the kept frame to the back buffer.
+/// </summary>
+public sealed class RetainedFrame : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private RenderTarget2D? _target;
+    private FrameRecord _last = new(), _next = new();
+    private bool _lastValid;
+    private SpriteBatch? _copy;
+    private Texture2D? _white;
+
+    /// <summary>Above this share of the target's pixels the whole frame is drawn: clipping buys nothing then.</summary>
+    public float WholeShare { get; set; } = 0.6f;
+
+    public RetainedFrame(GraphicsDevice device) => _device = device;
+
+    /// <summary>The kept frame (null before the first, and while drawing straight into the back buffer).</summary>
+    public RenderTarget2D? Target => _target;
+
+    /// <summary>Draws changed parts only; false draws every frame whole (the same pixels, for comparisons).</summary>
+    public bool Partial { get; set; } = true;
+
+    /// <summary>The region drawn by the last frame (empty when nothing changed).</summary>
+    public Rectangle LastDrawn { get; private set; }
+
+    /// <summary>Whether the last frame was drawn whole.</summary>
+    public bool LastWasWhole { get; private set; }
+
+    /// <summary>Frames drawn whole and in part, and their pixels in all.</summary>
+    public int WholeFrames { get; private set; }
+    public int PartialFrames { get; private set; }
+    public long PixelsDrawn { get; private set; }
+
+    /// <summary>
+    /// Draws one frame of <paramref name="draw"/> (called with the batch begun, twice: once to record, once to
+    /// draw) into the kept target of <paramref name="width"/> x <paramref name="height"/> pixels, cleared to
+    /// <paramref name="clear"/> where it is drawn. <paramref name="whole"/> asks for the whole frame.
+    /// </summary>
+    public void Draw(QuadBatcher batch, int width, int height, Color clear, Action<QuadBatcher> draw, bool whole = false)
+    {
+        bool stencil = true;
+        if (Direct && !BackBufferIs(width, height))
+        {
+            // A new back buffer (a resize): whether it keeps its pixels is not known; back to the kept target.
+            Direct = false;
+            _checks = 0;
+            whole = true;
+        }
+        if (!Direct && (_target == null || _target.Width != width || _target.Height != height || _target.IsDisposed))
+        {
+            _target?.Dispose();
+            _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
+                RenderTargetUsage.PreserveContents);
+            whole = true;
+        }
+        if (!Direct && !whole) CheckBackBuffer(width, height);
+        var screen = new Rectangle(0, 0, width, height);
+
+        // The walk without drawing: what each item draws now.
+        (_last, _next) = (_next, _last);
+        batch.Record = _next;
+        batch.Begin(width, height, stencil);
+        draw(batch);
+        batch.End();
+        batch.Record = null;
+
+        var region = screen;
+        if (!whole && Partial && _lastValid && _next.ChangedSince(_last, out var changed))
+        {
+            region = Rectangle.Intersect(changed, screen);
+            if ((long)region.Width * region.Height > WholeShare * width * height) region = screen;
+        }
+        _lastValid = true;
+        LastWasWhole = region == screen;
+        LastDrawn = region.Width > 0 && region.Height > 0 ? region : Rectangle.Empty;
+        if (LastDrawn.IsEmpty) return;
+        if (LastWasWhole) WholeFrames++;
+        else PartialFrames++;
+        PixelsDrawn += (long)region.Width * region.Height;
+
+        _device.SetRenderTarget(Direct ? null : _target);
+        _device.Viewport = new Viewport(0, 0, width, height);
+        _device.ScissorRectangle = screen;
+        batch.SkipBefore = _next.FirstShownIn(region);
+        batch.SkipUntil = _next.KeyAt(batch.SkipBefore);
+        if (LastWasWhole)
+            _device.Clear(clear);
+        batch.Begin(width, height, stencil);
+        batch.PushClip(region);
+        if (!LastWasWhole)
+        {
+            _white ??= White(_device);
+            batch.ClearRegion(_white, region, clear);
+        }
+        draw(batch);
+        batch.PopClip();
+        batch.End();
+        batch.SkipBefore = 0;
+        batch.SkipUntil = null;
+        _device.SetRenderTarget(null);
+    }
+
+    /// <summary>Forgets the kept frame: the next one is drawn whole.</summary>
+    public void Invalidate() => _lastValid = false;
+
+    /// <summary>
+    /// Whether frames are drawn straight into the back buffer: where the platform keeps its pixels from one present to
+    /// the next (seen so on a few frames that drew something, the back buffer read back equal to the kept frame),
+    /// the copy is not needed.
+    /// </summary>
+    public bool Direct { get; private set; }
+
+    /// <summary>Checks of the back buffer against the kept frame that must agree before <see cref="Direct"/>; one
+    /// that differs ends them for good. 0 never draws straight.</summary>
+    public int ChecksForDirect { get; set; } = 3;
+
+    private int _checks;
+    private bool _presented;
+    private Color[]? _backPixels, _keptPixels;
+
+    private bool BackBufferIs(int width, int height) =>
+        _device.PresentationParameters.BackBufferWidth == width && _device.PresentationParameters.BackBufferHeight == height;
+
+    private void CheckBackBuffer(int width, int height)
+    {
+        // Only after a present of a frame that drew something: a chain of back buffers would then hold another picture.
+        if (!_presented || _checks < 0 || _checks >= ChecksForDirect || LastDrawn.IsEmpty || !BackBufferIs(width, height)) return;
+        int count = width * height;
+        if (_backPixels == null || _backPixels.Length != count)
+        {
+            _backPixels = new Color[count];
+            _keptPixels = new Color[count];
+        }
+        _device.SetRenderTarget(null);
+        _device.GetBackBufferData(_backPixels);
+        _target!.GetData(_keptPixels!);
+        if (!_backPixels.AsSpan().SequenceEqual(_keptPixels))
+        {
+            _checks = -1;
+            _backPixels = _keptPixels = null;
+            return;
+        }
+        if (++_checks < ChecksForDirect) return;
+        Direct = true;
+        _backPixels = _keptPixels = null;
+        _target.Dispose();
+        _target = null;
+    }
+
+    /// <summary>Copies the kept frame to the back buffer, pixel for pixel (nothing to do when drawing straight into it).</summary>
+    public void Present()
+    {
+        _presented = true;
+        if (Direct || _target == null) return;
+        _device.SetRenderTarget(null);
+        _device.Viewport = new Viewport(0, 0, _target.Width, _target.Height);
+        _copy ??= new SpriteBatch(_device);
+        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_target, Vector2.Zero, Color.White);
+        _copy.End();
+    }
+
+    private static Texture2D White(GraphicsDevice device)
+    {
+        var white = new Texture2D(device, 1, 1);
+        white.SetData([Color.White]);
+        return white;
+    }
+
+    public void Dispose()
+    {
+        _target?.Dispose();
+        _copy?.Dispose();
+        _white?.Dispose();
+    }
+}
