@@ -86,38 +86,32 @@ public static class ServerWarmUp
     }
 
     /// <summary>
-    /// A new guest's login, twice, on the writer and undone there (its savepoint rolled back, no reply sent):
-    /// its statements are prepared and its code run before the first players log in. Without it the first
-    /// login of a process took 12 to 22 ms on the writer, and every login queued behind it waited for that.
+    /// A new guest's login on the writer, undone there (its savepoint rolled back, no reply sent): its
+    /// statements are prepared and its code run before the first players log in. Without it the first login
+    /// of a process took 15 to 22 ms on the writer, and every login queued behind it waited for that.
     /// </summary>
     private static async Task RehearseLoginAsync(QuizServers servers)
     {
         if (!servers.GameCalls.TryGet(CallTable.NameOf<GuestLoginRequest>(), out var login))
             return;
         var loopback = new IPEndPoint(IPAddress.Loopback, 0);
-        var now = servers.Options.Clock.GetUtcNow().ToUnixTimeSeconds();
-        for (var round = 0; round < 2; round++)
+        var context = new CallContext(0, servers.Options.Clock.GetUtcNow().ToUnixTimeSeconds(), new ConnectionInfo(0, loopback, loopback));
+        var run = login.Prepare(context, new GuestLoginRequest { GuestId = "warm-up-" + Guid.NewGuid().ToString("N") }.ToByteArray());
+        try
         {
-            var context = new CallContext(0, now, new ConnectionInfo(0, loopback, loopback));
-            var run = login.Prepare(context, new GuestLoginRequest { GuestId = "warm-up-" + Guid.NewGuid().ToString("N") }.ToByteArray());
-            try
+            await servers.Database.RunWithOthersAsync<int>((_, _) =>
             {
-                await servers.Database.RunWithOthersAsync<int>((_, _) =>
-                {
-                    var reply = run();
-                    reply.Body?.ToByteArray();
-                    throw new Rehearsal();
-                }).ConfigureAwait(false);
-            }
-            catch (Rehearsal)
-            {
-                // Its savepoint was rolled back: nothing of it stays.
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // The store stopping or refusing it: the first login does this work instead.
-                return;
-            }
+                run().Body?.ToByteArray();
+                throw new Rehearsal();
+            }).ConfigureAwait(false);
+        }
+        catch (Rehearsal)
+        {
+            // Its savepoint was rolled back: nothing of it stays.
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The store stopping or refusing it: the first login does this work instead.
         }
     }
 
