@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Com.Quibolet.Message;
 using Google.Protobuf;
+using Quiz.Server.Net;
+using Quiz.Server.Rpc;
 using Quiz.Warm;
 using Quiz.Wire;
 
@@ -46,6 +48,7 @@ public static class ServerWarmUp
         try
         {
             await servers.Database.RunWithOthersAsync((_, _) => 0).ConfigureAwait(false);
+            await RehearseLoginAsync(servers).ConfigureAwait(false);
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             var options = servers.Options;
             var address = options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback
@@ -81,6 +84,38 @@ public static class ServerWarmUp
             // A port not reachable this way or the servers stopping: the first calls do this work instead.
         }
     }
+
+    /// <summary>
+    /// A new guest's login on the writer, undone there (its savepoint rolled back, no reply sent): its
+    /// statements are prepared and its code run before the first players log in. Without it the first login
+    /// of a process took 15 to 22 ms on the writer, and every login queued behind it waited for that.
+    /// </summary>
+    private static async Task RehearseLoginAsync(QuizServers servers)
+    {
+        if (!servers.GameCalls.TryGet(CallTable.NameOf<GuestLoginRequest>(), out var login))
+            return;
+        var loopback = new IPEndPoint(IPAddress.Loopback, 0);
+        var context = new CallContext(0, servers.Options.Clock.GetUtcNow().ToUnixTimeSeconds(), new ConnectionInfo(0, loopback, loopback));
+        var run = login.Prepare(context, new GuestLoginRequest { GuestId = "warm-up-" + Guid.NewGuid().ToString("N") }.ToByteArray());
+        try
+        {
+            await servers.Database.RunWithOthersAsync<int>((_, _) =>
+            {
+                run().Body?.ToByteArray();
+                throw new Rehearsal();
+            }).ConfigureAwait(false);
+        }
+        catch (Rehearsal)
+        {
+            // Its savepoint was rolled back: nothing of it stays.
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The store stopping or refusing it: the first login does this work instead.
+        }
+    }
+
+    private sealed class Rehearsal : Exception;
 
     private static async Task ReadPacketAsync(NetworkStream stream, CancellationToken cancel)
     {

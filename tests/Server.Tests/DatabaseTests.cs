@@ -45,6 +45,56 @@ public sealed class DatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task AWriteThatBreaksAConstraintInABatchIsUndoneAloneAndItsNeighboursStay()
+    {
+        // The first write waits until the others are queued, so all of them share its batch.
+        using var queued = new ManualResetEventSlim();
+        var first = m_database.RunWithOthersAsync((c, t) =>
+        {
+            c.Exec(t, "INSERT INTO notes (id, text) VALUES (1, 'first')");
+            return queued.Wait(TimeSpan.FromSeconds(10));
+        });
+        var before = m_database.RunWithOthersAsync((c, t) => c.Exec(t, "INSERT INTO notes (id, text) VALUES (2, 'before')"));
+        var clash = m_database.RunWithOthersAsync((c, t) =>
+        {
+            c.Exec(t, "UPDATE notes SET text = 'changed by the failing one' WHERE id = 2");
+            return c.Exec(t, "INSERT INTO notes (id, text) VALUES (1, 'again')");
+        });
+        var after = m_database.RunWithOthersAsync((c, t) => c.Exec(t, "INSERT INTO notes (id, text) VALUES (3, 'after')"));
+        queued.Set();
+
+        Assert.True(await first);
+        await before;
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => clash);
+        await after;
+        Assert.Equal(["first", "before", "after"],
+            m_database.Run((c, t) => c.Rows(t, "SELECT text FROM notes ORDER BY id", r => r.GetString(0))));
+    }
+
+    [Fact]
+    public async Task ACallerOfABatchIsAnsweredOnlyAfterItsWriteIsCommitted()
+    {
+        // Each caller, as soon as it is answered, looks from a connection of its own (another process could).
+        var path = m_database.Path;
+        var writes = Enumerable.Range(1, 30).Select(async i =>
+        {
+            await m_database.RunWithOthersAsync((c, t) =>
+            {
+                c.Exec(t, "INSERT INTO notes (id, text) VALUES ($id, 'x')", ("$id", i));
+                return i;
+            });
+            using var outside = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+            outside.Open();
+            using var look = outside.CreateCommand();
+            look.CommandText = "SELECT COUNT(*) FROM notes WHERE id = $id";
+            look.Parameters.AddWithValue("$id", i);
+            return (long)look.ExecuteScalar()!;
+        }).ToList();
+
+        Assert.All(await Task.WhenAll(writes), seen => Assert.Equal(1, seen));
+    }
+
+    [Fact]
     public async Task AWriteQueuedBehindALongBatchIsCommittedAfterTheCallersBeforeIt()
     {
         var first = m_database.RunWithOthersAsync((c, t) =>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quiz.Server.Storage;
 
 namespace Quiz.Server.Tests;
 
@@ -80,5 +81,26 @@ public sealed class StandaloneTests : IDisposable
             Assert.Contains("database checkpointed", output.ToString(), StringComparison.Ordinal);
         var log = database + "-wal";
         Assert.True(!File.Exists(log) || new FileInfo(log).Length == 0, "the log file was not written into the database");
+    }
+
+    [Fact]
+    public async Task TheStartUpWarmUpRehearsesALoginOnTheWriterAndLeavesNothingBehind()
+    {
+        await using var servers = TestServers.Start(TestServers.Options(Path.Combine(m_folder.FullName, "warm.db")));
+        var database = servers.Database;
+        (long Roles, long Guests, long Sessions, long Follows, long MaxId) Counts() => database.Run((c, t) => (
+            c.Scalar<long>(t, "SELECT COUNT(*) FROM roles"), c.Scalar<long>(t, "SELECT COUNT(*) FROM guest_accounts"),
+            c.Scalar<long>(t, "SELECT COUNT(*) FROM sessions"), c.Scalar<long>(t, "SELECT COUNT(*) FROM follows"),
+            c.Scalar<long>(t, "SELECT MAX(MAX(id), COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'roles'), 0)) FROM roles")));
+        var before = Counts();
+
+        await ServerWarmUp.RunAsync(servers.Servers);
+
+        Assert.Equal(before, Counts());
+        // The rehearsed role's id was not taken for good: the first player gets the next one after the seeded roles.
+        var (client, login) = await servers.LoginGuestAsync("Android-after-warm-up");
+        await using (client)
+            Assert.Equal((uint)before.MaxId + 1, login.Role.Brief.Id);
+        Assert.Equal(before.Roles + 1, Counts().Roles);
     }
 }
