@@ -7,7 +7,8 @@ namespace Quiz.Client.Tests;
 // content mistake shows up here with its line and key, whatever the client's loaders do.
 public class ResourceContentTests
 {
-    static readonly string ResourceRoot = FindResourceRoot();
+    // As the build lays them out beside the program: the item table comes from the data shared with the server.
+    static readonly string ResourceRoot = ClientHost.Shipped;
     static readonly Lazy<LanguageFile> Language = new(() => LanguageFile.Read(Path.Combine(ResourceRoot, "il8n", "Chinese.txt")));
 
     [Theory]
@@ -244,16 +245,6 @@ public class ResourceContentTests
     }
 
     static string TablePath(string table) => Path.Combine(ResourceRoot, "Table", table + ".txt");
-
-    static string FindResourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quiz.slnx")))
-                return Path.Combine(dir.FullName, "src", "Client", "Resources");
-        }
-        throw new DirectoryNotFoundException($"no Quiz.slnx above {AppContext.BaseDirectory}");
-    }
 
     static IEnumerable<(int Number, string Text)> Lines(string text)
     {

@@ -101,68 +101,15 @@ public sealed class SqliteGameStore : IGameStore
     public RoleAccount? Role(uint roleId) => In((c, t) =>
     {
         var row = roleId == 0 ? null : RoleStore.Get(c, t, roleId);
-        if (row is null)
-            return null;
-        var account = new RoleAccount
-        {
-            Id = row.Id,
-            Name = row.Name,
-            IsComputer = row.IsBot,
-            HitRate = row.HitRate,
-            Level = row.Level,
-            Exp = row.Exp,
-            Gold = row.Gold,
-            Diamond = row.Diamond,
-            DiamondStep = (int)row.AwardDiamondStep,
-            MaxLife = (int)row.MaxLife,
-            LifeRestoreTs = row.RestoreLifeTs,
-            OverflowLife = (int)row.OverflowLife,
-            CanShareForLife = row.ShareLifeDay != RoleRules.DayOf(m_clock.Now) || row.ShareLifeCount < RoleRules.ShareLivesPerDay,
-            CorrectTotal = (int)row.CorrectTotal,
-            WinGames = (int)row.WinGame,
-            LoseGames = (int)row.LoseGame,
-            GiveupGames = (int)row.GiveupGame,
-            WinChallenges = (int)row.WinChallenge,
-            TotalChallenges = (int)row.TotalChallenge,
-            LikeCount = (int)row.LikeCount,
-            UnlikeCount = (int)row.UnlikeCount,
-        };
-        foreach (var stat in RoleStore.Categories(c, t, roleId))
-        {
-            if (stat.Category is >= 1 and <= 6)
-            {
-                account.CategoryCorrect[stat.Category] = (int)stat.Correct;
-                account.CategoryTotal[stat.Category] = (int)stat.Total;
-            }
-        }
-        return account;
+        return row is null ? null : RoleAccountRows.ToAccount(row, RoleStore.Categories(c, t, roleId), m_clock.Now);
     });
 
     public void Save(RoleAccount role) => In((c, t) =>
     {
         var row = RoleStore.Get(c, t, role.Id) ?? throw new InvalidOperationException($"role {role.Id} is not stored");
-        RoleStore.UpdateCurrency(c, t, row with
-        {
-            Gold = role.Gold,
-            Diamond = role.Diamond,
-            MaxLife = role.MaxLife,
-            RestoreLifeTs = role.LifeRestoreTs,
-            OverflowLife = role.OverflowLife,
-        });
-        // The week's correct answers grow with the total, starting again in a new rank week.
-        var now = m_clock.Now;
-        var weekStart = RoleRules.WeekStartOf(now);
-        var gained = Math.Max(0, role.CorrectTotal - row.CorrectTotal);
-        var week = (row.WeekStart == weekStart ? row.CorrectWeek : 0) + gained;
-        c.Exec(t,
-            "UPDATE roles SET exp = $exp, hit_rate = $hit, correct_total = $correct, correct_week = $week, week_start = $weekStart, " +
-            "win_game = $win, lose_game = $lose, giveup_game = $giveup, win_challenge = $winCh, total_challenge = $totalCh, " +
-            "award_diamond_step = $step, like_count = $like, unlike_count = $unlike WHERE id = $id",
-            ("$exp", Math.Max(role.Exp, row.Exp)), ("$hit", role.HitRate), ("$correct", (long)role.CorrectTotal), ("$week", week),
-            ("$weekStart", weekStart), ("$win", (long)role.WinGames), ("$lose", (long)role.LoseGames),
-            ("$giveup", (long)role.GiveupGames), ("$winCh", (long)role.WinChallenges), ("$totalCh", (long)role.TotalChallenges),
-            ("$step", (long)role.DiamondStep), ("$like", (long)role.LikeCount), ("$unlike", (long)role.UnlikeCount),
-            ("$id", (long)role.Id));
+        var updated = RoleAccountRows.Apply(row, role, m_clock.Now);
+        RoleStore.UpdateCurrency(c, t, updated);
+        RoleStore.UpdateProgress(c, t, updated);
         for (var category = 1; category <= 6; category++)
         {
             if (role.CategoryTotal[category] > 0)

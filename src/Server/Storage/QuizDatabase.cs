@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using Quiz.Files;
 
 namespace Quiz.Server.Storage;
 
@@ -87,15 +88,7 @@ public sealed class QuizDatabase : IDisposable
         if (!Created)
             return;
         foreach (var file in new[] { Path, Path + "-wal", Path + "-shm" })
-        {
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
+            FileCleanup.TryDelete(file);
     }
 
     public string Path { get; }

@@ -93,6 +93,17 @@ public static class RoleStore
             ("$bankOne", role.BankOneSeconds), ("$shareDay", role.ShareLifeDay), ("$shareCount", role.ShareLifeCount),
             ("$id", (long)role.Id));
 
+    /// <summary>Writes the experience and the game statistics of the row.</summary>
+    public static void UpdateProgress(SqliteConnection c, SqliteTransaction t, RoleRow role) =>
+        c.Exec(t,
+            "UPDATE roles SET exp = $exp, hit_rate = $hit, correct_total = $correct, correct_week = $week, week_start = $weekStart, " +
+            "win_game = $win, lose_game = $lose, giveup_game = $giveup, win_challenge = $winCh, total_challenge = $totalCh, " +
+            "award_diamond_step = $step, like_count = $like, unlike_count = $unlike WHERE id = $id",
+            ("$exp", role.Exp), ("$hit", role.HitRate), ("$correct", role.CorrectTotal), ("$week", role.CorrectWeek),
+            ("$weekStart", role.WeekStart), ("$win", role.WinGame), ("$lose", role.LoseGame), ("$giveup", role.GiveupGame),
+            ("$winCh", role.WinChallenge), ("$totalCh", role.TotalChallenge), ("$step", role.AwardDiamondStep),
+            ("$like", role.LikeCount), ("$unlike", role.UnlikeCount), ("$id", (long)role.Id));
+
     public static void UpdateSlogan(SqliteConnection c, SqliteTransaction t, uint id, string slogan) =>
         c.Exec(t, "UPDATE roles SET slogan = $slogan WHERE id = $id", ("$slogan", slogan), ("$id", (long)id));
 

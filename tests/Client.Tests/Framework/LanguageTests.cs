@@ -73,10 +73,10 @@ public sealed class LanguageTests : IDisposable
     public void BrokenFileRejectsEveryLookupAndIsReadAgain(string content)
     {
         var manager = Manager(content);
-        Assert.Equal("<Error>", manager.ValueByKey("Good"));
+        Assert.Equal("<Error>", manager.GetValueByKey("Good"));
         // Not kept: once mended, the file is read again.
         m_host.AddResource("il8n/Chinese.txt", "Good,mended\n");
-        Assert.Equal("mended", manager.ValueByKey("Good"));
+        Assert.Equal("mended", manager.GetValueByKey("Good"));
     }
 
     [Fact]
@@ -91,9 +91,9 @@ public sealed class LanguageTests : IDisposable
     public void GoodFileIsReadOnce()
     {
         var manager = Manager();
-        manager.ValueByKey("Greeting");
+        manager.GetValueByKey("Greeting");
         m_host.AddResource("il8n/Chinese.txt", "Greeting,changed\n");
-        Assert.Equal("你好", manager.ValueByKey("Greeting"));
+        Assert.Equal("你好", manager.GetValueByKey("Greeting"));
     }
 
     [Theory]
@@ -107,7 +107,7 @@ public sealed class LanguageTests : IDisposable
         m_host.Engine.Scene.Preferences.SetString("language", preference);
         var manager = Manager();
         Assert.Equal(ELanguage.Chinese, manager.Language);
-        Assert.Equal("你好", manager.ValueByKey("Greeting"));
+        Assert.Equal("你好", manager.GetValueByKey("Greeting"));
         Assert.Equal(logsError, m_log.Errors.Any(line => line.Contains(":language by string : ")));
     }
 
@@ -117,7 +117,7 @@ public sealed class LanguageTests : IDisposable
         var manager = XGame.Facade.RegisterManager<XIl8NManager>();
         manager.DefaultLanguage = ELanguage.Chinese;
         manager.AddSupport(ELanguage.Chinese);
-        Assert.Equal("<Error>", manager.ValueByKey("Greeting"));
+        Assert.Equal("<Error>", manager.GetValueByKey("Greeting"));
         Assert.True(m_log.HasError("Load il8n Chinese Error"));
         Assert.Equal(2, m_log.Errors.Count);
     }

@@ -47,7 +47,7 @@ public sealed class ShippedResourceTests : IDisposable
         manager.AddSupport(ELanguage.Chinese);
 
         foreach (var key in new[] { "SecondFormat", "MinuteFormat", "HourFormat", "DayFormat" })
-            Assert.NotEqual("<Error>", manager.ValueByKey(key, 1));
+            Assert.NotEqual("<Error>", manager.GetValueByKey(key, 1));
         Assert.Empty(m_log.Errors);
     }
 

@@ -275,6 +275,31 @@ public sealed class ViewStackTests : IDisposable
     }
 
     [Fact]
+    public void InputBlocksCountByHolderAndLeaveWithTheirPanel()
+    {
+        var free = new GameObject(m_host.Engine.Scene, "Free").AddComponent<InitUIProbe>();
+        m_ui.Push("A");
+        var under = m_ui.GetView("A").GetComponentInChildren<InitUIProbe>()!;
+        m_ui.BlockInput(free);
+        m_ui.BlockInput(under);
+        // A holder blocks once however often it asks.
+        m_ui.BlockInput(under);
+        Assert.Equal(2, m_ui.InputBlocks);
+        Assert.False(m_host.Engine.EventSystem.ActiveSelf);
+
+        // The panel leaves: its holder's block goes with it, the other holder's stays.
+        m_ui.Pop();
+        Assert.False(m_ui.HoldsInputBlock(under));
+        Assert.False(m_host.Engine.EventSystem.ActiveSelf);
+        m_ui.ReleaseInput(under);
+        Assert.False(m_host.Engine.EventSystem.ActiveSelf);
+
+        m_ui.ReleaseInput(free);
+        Assert.True(m_host.Engine.EventSystem.ActiveSelf);
+        Assert.Equal(0, m_ui.InputBlocks);
+    }
+
+    [Fact]
     public void SceneWithoutCanvasFailsTheManagerSetUp()
     {
         m_host.Engine.Canvas.Destroy();

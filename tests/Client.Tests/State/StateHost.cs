@@ -96,18 +96,8 @@ public sealed class StateHost : IDisposable
             Client.AddResource(Path.Combine("Table", Path.GetFileName(file)), File.ReadAllText(file));
     }
 
-    /// <summary>The client's Resources folder in the source tree.</summary>
-    public static string ShippedResources
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quiz.slnx")))
-                dir = dir.Parent;
-            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("Quiz.slnx not found above the test folder"),
-                "src", "Client", "Resources");
-        }
-    }
+    /// <summary>The client's Resources folder as the build lays it out, the item table shared with the server included.</summary>
+    public static string ShippedResources => ClientHost.Shipped;
 
     /// <summary>The models this area provides, in their start-up order.</summary>
     private static void RegisterModels(bool withTables)

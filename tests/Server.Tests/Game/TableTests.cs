@@ -8,7 +8,7 @@ public class TableTests
     [Fact]
     public void BuiltInPricesAreTheClientsItemTable()
     {
-        var file = RepoFile("src/Client/Resources/Table/sys_item.txt");
+        var file = RepoFile("data/Table/sys_item.txt");
         var fromFile = ItemPrices.Parse(File.ReadAllText(file), file);
         Assert.Equal(fromFile.Rows.OrderBy(r => r.Id), ItemPrices.Default.Rows.OrderBy(r => r.Id));
         Assert.Equal(50u, fromFile.OfKind(EGameType.ItemSkip)!.Count);

@@ -76,7 +76,7 @@ public class XIl8NManager : XManager
         return il8n;
     }
 
-    public string ValueByKey(string key, params object?[] args)
+    public string GetValueByKey(string key, params object?[] args)
     {
         try
         {
@@ -91,10 +91,11 @@ public class XIl8NManager : XManager
         }
     }
 
-    public string GetValueByKey(string key, params object?[] args) => ValueByKey(key, args);
+    /// <summary>The other name of <see cref="GetValueByKey"/>; the client's code calls that one.</summary>
+    public string ValueByKey(string key, params object?[] args) => GetValueByKey(key, args);
 
     /// <summary>
-    /// Writes the text of a key with its arguments, as <see cref="ValueByKey"/> gives it, into a reused buffer:
+    /// Writes the text of a key with its arguments, as <see cref="GetValueByKey"/> gives it, into a reused buffer:
     /// no argument is boxed and nothing is allocated once the key's format is parsed.
     /// </summary>
     public XTextWriter WriteByKey(XTextWriter into, string key) => WriteByKey(into, key, 0, default, default);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quiz.Engine;
+using Quiz.Files;
 
 namespace Quiz.Client;
 
@@ -99,7 +100,7 @@ public class XResourcesQueue : XManager
                 callback(local);
                 return;
             }
-            TryDelete(path);
+            FileCleanup.TryDelete(path);
         }
         StartRoutine(LoadTextureWithUrlImpl(url, picture =>
         {
@@ -165,18 +166,7 @@ public class XResourcesQueue : XManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             XLog.Warn("picture cache: cannot write {0}: {1}", path, e.Message);
-            TryDelete(temporary);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            FileCleanup.TryDelete(temporary);
         }
     }
 }

@@ -4,6 +4,7 @@ using System.Xml;
 using System.Xml.Serialization;
 using Google.Protobuf;
 using Quiz.Engine;
+using Quiz.Files;
 using Quiz.Settings;
 
 namespace Quiz.Client;
@@ -231,22 +232,8 @@ public class XStorageManager : XManager
         }
         catch
         {
-            TryDelete(temp);
+            FileCleanup.TryDelete(temp);
             throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
         }
     }
 }

@@ -178,6 +178,7 @@ public class XUIContext
         var context = m_contextStack.Pop();
         var view = View(context);
         view.OnExit(context);
+        m_uiManager?.ReleaseInputUnder(view);
         // The same panel still standing lower on the stack must not vanish from under the new top.
         if (IsOpen(context.Name))
         {

@@ -9,6 +9,7 @@ public class XUIManager : XManager
     private Dictionary<string, XView> m_viewMap = new(StringComparer.Ordinal);
     private XUIContext? m_uiContext;
     private GameObject? m_eventSystem;
+    private readonly Dictionary<Component, XView?> m_inputBlocks = new(ReferenceEqualityComparer.Instance);
 
     public override void Init()
     {
@@ -71,6 +72,39 @@ public class XUIManager : XManager
     public void CloseRaycast() => m_eventSystem?.SetActive(false);
 
     public void OpenRaycast() => m_eventSystem?.SetActive(true);
+
+    /// <summary>
+    /// Takes the holder's block on all input, counted with the other holders': the first block switches input
+    /// off and the last release switches it back on, so one holder's release cannot unblock another's. A holder
+    /// holds one block at the most; the panel it stands under gives it back when it leaves the stack.
+    /// </summary>
+    public void BlockInput(Component holder)
+    {
+        if (m_inputBlocks.ContainsKey(holder))
+            return;
+        m_inputBlocks.Add(holder, holder.GetComponentInParent<XView>());
+        if (m_inputBlocks.Count == 1)
+            CloseRaycast();
+    }
+
+    /// <summary>Gives the holder's block back; nothing when it holds none.</summary>
+    public void ReleaseInput(Component holder)
+    {
+        if (m_inputBlocks.Remove(holder) && m_inputBlocks.Count == 0)
+            OpenRaycast();
+    }
+
+    public bool HoldsInputBlock(Component holder) => m_inputBlocks.ContainsKey(holder);
+
+    /// <summary>The holders that block input now.</summary>
+    public int InputBlocks => m_inputBlocks.Count;
+
+    /// <summary>A panel that leaves the stack gives back every block taken under it, by whatever path it left.</summary>
+    internal void ReleaseInputUnder(XView view)
+    {
+        foreach (var holder in m_inputBlocks.Where(b => ReferenceEquals(b.Value, view)).Select(b => b.Key).ToList())
+            ReleaseInput(holder);
+    }
 
     /// <summary>Has the host decode the pictures of a panel not yet made, so that its first frame does not wait for them.</summary>
     public void PrepareAhead(string viewName)

@@ -148,7 +148,7 @@ public class XFriendTableHead : XTableHead
         var friends = XGame.GetModel<XFriendModel>();
         var language = XGame.Il18Manager!;
         m_text.Content = roleId == XGame.GetModel<XRoleModel>().Id
-            ? language.ValueByKey("TotalFriends", friends.GetFriendCount)
-            : language.ValueByKey("CommonFriends", friends.GetCommonFriends(roleId).Count);
+            ? language.GetValueByKey("TotalFriends", friends.GetFriendCount)
+            : language.GetValueByKey("CommonFriends", friends.GetCommonFriends(roleId).Count);
     }
 }

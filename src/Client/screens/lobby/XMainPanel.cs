@@ -23,7 +23,6 @@ public class XMainPanel : XView
 
     private XContext? m_context;
     private Routine? m_resumeRoutine;
-    private bool m_inputBlocked;
 
     public override void InitUI()
     {
@@ -98,8 +97,7 @@ public class XMainPanel : XView
 
     private IEnumerator CorntabLocalData(uint gameId)
     {
-        m_inputBlocked = true;
-        XGame.UIManager!.CloseRaycast();
+        XGame.UIManager!.BlockInput(this);
         yield return new WaitForSeconds(ResumeDelay);
         ReleaseInput();
         m_resumeRoutine = null;
@@ -151,10 +149,7 @@ public class XMainPanel : XView
 
     private void ReleaseInput()
     {
-        if (!m_inputBlocked)
-            return;
-        m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager?.ReleaseInput(this);
     }
 
     internal static XBundle GameBundle(uint gameId)

@@ -86,20 +86,9 @@ public class XSubmitTableData : XTableData
     public override float GetHeightForCellAtSection(int section) => 150;
 }
 
-public class XSocialRoleTableHead : XTableHead
+/// <summary>The data panel's count over its friend list: drawn as the friend panel's head.</summary>
+public class XSocialRoleTableHead : XFriendTableHead
 {
-    public Text? m_text;
-
-    public override void OnDrawHead(int section, object? cellData)
-    {
-        if (m_text == null || cellData is not uint roleId)
-            return;
-        var friends = XGame.GetModel<XFriendModel>();
-        var language = XGame.Il18Manager!;
-        m_text.Content = roleId == XGame.GetModel<XRoleModel>().Id
-            ? language.GetValueByKey("TotalFriends", friends.GetFriendCount)
-            : language.GetValueByKey("CommonFriends", friends.GetCommonFriends(roleId).Count);
-    }
 }
 
 public class XSocialRoleTableCell : XTableCell

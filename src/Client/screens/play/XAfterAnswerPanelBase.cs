@@ -55,7 +55,6 @@ public abstract class XAfterAnswerPanelBase : XView
     protected float m_percent;
     protected EGameType m_questionType;
     protected EGameType m_gameType;
-    private bool m_inputBlocked;
 
     protected static XGameModel Game => XGame.GetModel<XGameModel>();
 
@@ -289,16 +288,12 @@ public abstract class XAfterAnswerPanelBase : XView
 
     private void BlockInput()
     {
-        m_inputBlocked = true;
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager?.BlockInput(this);
     }
 
     private void ReleaseInput()
     {
-        if (!m_inputBlocked)
-            return;
-        m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager?.ReleaseInput(this);
     }
 
     private void ApplyFont(Text target, int index)

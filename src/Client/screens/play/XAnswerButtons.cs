@@ -28,7 +28,6 @@ public class XAnswerButtons : Component
     private uint m_questionId;
     private uint m_gameId;
     private int m_answerTimes;
-    private int m_inputBlocks;
 
     /// <summary>Seeded by tests; the bomb draws the wrong option it leaves.</summary>
     public static Random Random { get; set; } = new();
@@ -132,19 +131,14 @@ public class XAnswerButtons : Component
 
     private IEnumerator CrontabBlockInput()
     {
-        m_inputBlocks++;
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager?.BlockInput(this);
         yield return new WaitForSeconds(SkipBlockSeconds);
-        m_inputBlocks--;
-        XGame.UIManager?.OpenRaycast();
+        ReleaseInput();
     }
 
     private void ReleaseInput()
     {
-        if (m_inputBlocks == 0)
-            return;
-        m_inputBlocks = 0;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager?.ReleaseInput(this);
     }
 
     private void SetOption(int index, string sprite, Color color, bool interactable)

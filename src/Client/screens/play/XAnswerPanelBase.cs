@@ -87,8 +87,7 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
     public override void OnExit(XContext context)
     {
         // Left by other means while the push waits: its routine ends here, so input must not stay blocked.
-        if (m_pushRoutine is { IsDone: false })
-            XGame.UIManager?.OpenRaycast();
+        XGame.UIManager?.ReleaseInput(this);
         m_pushRoutine = null;
         base.OnExit(context);
         if (m_answerHead != null)
@@ -178,10 +177,10 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
 
     private IEnumerator CrontabPush(float percent)
     {
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager?.BlockInput(this);
         yield return new WaitForSeconds(m_pushDelay);
         var ui = XGame.UIManager;
-        ui?.OpenRaycast();
+        ui?.ReleaseInput(this);
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
         bundle.SetString("AnswerContent", m_answerContent);

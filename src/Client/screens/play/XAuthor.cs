@@ -48,7 +48,7 @@ public class XAuthor : Component
             var language = XGame.Il18Manager!;
             var name = XGame.GetModel<XProfileModel>().GetRoleName(m_roleId);
             XPromptBoxPanel.Open(language.GetValueByKey("RemoveAttention"),
-                language.ValueByKey("RemoveAttentionFrom", name), "否", "好", OnRemoveAttention);
+                language.GetValueByKey("RemoveAttentionFrom", name), "否", "好", OnRemoveAttention);
         }
         else
         {

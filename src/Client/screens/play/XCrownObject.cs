@@ -18,7 +18,6 @@ public class XCrownObject : Component
     public RectTransform[] m_progressBars = Array.Empty<RectTransform>();
 
     private uint m_gameId;
-    private bool m_inputBlocked;
 
     public void SetGameId(uint gameId) => m_gameId = gameId;
 
@@ -65,16 +64,13 @@ public class XCrownObject : Component
     public void Halt()
     {
         StopAllRoutines();
-        if (!m_inputBlocked)
-            return;
-        m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager?.ReleaseInput(this);
     }
 
     protected override void OnDisable()
     {
         // Routines end with the object; a full sequence cut short must not leave input blocked.
-        if (m_inputBlocked)
+        if (XGame.UIManager?.HoldsInputBlock(this) == true)
             Halt();
     }
 
@@ -100,8 +96,7 @@ public class XCrownObject : Component
 
     private IEnumerator CrowntabCrownFull(float duration, int endIndex)
     {
-        m_inputBlocked = true;
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager?.BlockInput(this);
         var c = GetCrownCount();
         if (c >= endIndex)
             c = endIndex - 1;
@@ -112,8 +107,7 @@ public class XCrownObject : Component
             yield return Grow(i, duration / (endIndex - c));
         yield return new WaitForSeconds(0.2f);
         XGame.SendEvent("CrownFullActionEnd");
-        m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager?.ReleaseInput(this);
     }
 
     private IEnumerator Grow(int index, float t)

@@ -22,7 +22,6 @@ public class XTopic : Component
     public Text? m_imageText;
 
     private Routine? m_tipRoutine;
-    private bool m_inputBlocked;
 
     protected override void Awake()
     {
@@ -62,8 +61,7 @@ public class XTopic : Component
         if (!GameObject.ActiveInHierarchy || m_tipText == null)
             return;
         var status = e.GetArgv<EAnswerQuestionType>(0);
-        m_inputBlocked = true;
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager?.BlockInput(this);
         m_tipText.GameObject.SetActive(true);
         var (font, key) = status switch
         {
@@ -102,10 +100,7 @@ public class XTopic : Component
 
     private void ReleaseInput()
     {
-        if (!m_inputBlocked)
-            return;
-        m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager?.ReleaseInput(this);
     }
 
     private void ApplyFont(int index)

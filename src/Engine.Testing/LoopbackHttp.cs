@@ -15,18 +15,23 @@ public sealed class LoopbackHttp : IDisposable
     private readonly ConcurrentDictionary<string, Func<Stream, Task>> m_routes = new();
     private readonly CancellationTokenSource m_stop = new();
 
+    /// <summary>Starts listening at once; nothing is served until a path is given.</summary>
     public LoopbackHttp()
     {
         m_listener.Start();
         _ = Task.Run(AcceptLoop);
     }
 
+    /// <summary>The free port it listens on.</summary>
     public int Port => ((IPEndPoint)m_listener.LocalEndpoint).Port;
 
+    /// <summary>The address of a path on this server.</summary>
     public Uri Url(string path) => new($"http://127.0.0.1:{Port}{path}");
 
+    /// <summary>The requests read so far.</summary>
     public int Requests;
 
+    /// <summary>Answers the path with the status and the body, its length given.</summary>
     public void Serve(string path, byte[] body, int status = 200, string type = "image/png") =>
         m_routes[path] = s => Write(s, status, type, body, withLength: true);
 
@@ -81,6 +86,7 @@ public sealed class LoopbackHttp : IDisposable
         await s.FlushAsync();
     }
 
+    /// <summary>Stops listening and serving.</summary>
     public void Dispose()
     {
         m_stop.Cancel();
