@@ -41,7 +41,7 @@ public class XMainPanel : XView
         ReleaseInput();
         UpdatePanel(context);
         if (!XGame.GetModel<XGameModel>().IsGuidePanelAppered("Panel1"))
-            XGame.UIManager!.Push("Guide1Panel");
+            XGame.UIManager.Push("Guide1Panel");
     }
 
     public override void OnResume(XContext context)
@@ -78,13 +78,13 @@ public class XMainPanel : XView
     {
         m_context = context;
         // A game opens on the board: its pictures are decoded while the lobby is looked at.
-        XGame.UIManager?.PrepareAhead(XGamePlayPanel.PanelName);
+        XGame.UIManager.PrepareAhead(XGamePlayPanel.PanelName);
         XGame.SendEvent("UpdateCurrency");
         if (context.Bundle?.GetBool("Refresh") == true)
             ReloadList();
         XLog.Debug("Role Id : {0}", XGame.GetModel<XRoleModel>().Id);
         if (XGame.GetModel<XRoleModel>().IsLevelUp)
-            XGame.UIManager!.Push("UpgradePanel");
+            XGame.UIManager.Push("UpgradePanel");
         XGame.SendEvent("PanelSwitchSelectFirst");
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
@@ -99,7 +99,7 @@ public class XMainPanel : XView
     private IEnumerator CorntabLocalData(uint gameId)
     {
         m_inputBlocked = true;
-        XGame.UIManager!.CloseRaycast();
+        XGame.UIManager.CloseRaycast();
         yield return new WaitForSeconds(ResumeDelay);
         ReleaseInput();
         m_resumeRoutine = null;
@@ -113,7 +113,7 @@ public class XMainPanel : XView
         var list = XGame.GetModel<XGameListModel>();
         if (!list.ContainsGame(gameId))
             yield break;
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         switch (list.GetGameType(gameId))
         {
             case EGameType.GameChallengeFriend or EGameType.GameChallengeRandom:
@@ -137,7 +137,7 @@ public class XMainPanel : XView
     {
         get
         {
-            var top = XGame.UIManager?.Context.GetPeekContext();
+            var top = XGame.UIManager.Context.GetPeekContext();
             return top != null && (ReferenceEquals(top, m_context) || (m_context == null && top.Name == PanelName));
         }
     }
@@ -154,7 +154,7 @@ public class XMainPanel : XView
         if (!m_inputBlocked)
             return;
         m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager.OpenRaycast();
     }
 
     internal static XBundle GameBundle(uint gameId)

@@ -84,8 +84,9 @@ public abstract class XAfterAnswerPanelBase : XView
             XLog.Warn("{0} entered without a known game {1} and question {2}", GetType().Name, m_gameId, m_questionId);
             return;
         }
-        if (XGame.GetModel<XRoleModel>().Level >= 2 && AnsweredRight())
-            XGame.PluginsSDK?.RegistPush();
+        // Screen tests open this panel on a client without the plug-in hub.
+        if (XGame.GetModel<XRoleModel>().Level >= 2 && AnsweredRight() && XGame.TryGetManager(out XPluginSDK? plugins))
+            plugins.RegistPush();
 
         m_gameType = games.GetGameType(m_gameId);
         m_questionType = game.GetQuestionType(m_questionId);
@@ -156,7 +157,7 @@ public abstract class XAfterAnswerPanelBase : XView
         bundle.SetUint("QuestionId", m_questionId);
         bundle.SetEnum("QuestionType", m_questionType);
         bundle.SetString("AnswerContent", m_answerContent);
-        XGame.UIManager!.Push("ViewProblemPanel", bundle);
+        XGame.UIManager.Push("ViewProblemPanel", bundle);
     }
 
     public void OnDoubtReturn()
@@ -164,7 +165,7 @@ public abstract class XAfterAnswerPanelBase : XView
         var bundle = XBundle.Create();
         bundle.SetUint("QuestionId", m_questionId);
         bundle.SetEnum("QuestionType", m_questionType);
-        XGame.UIManager!.Push("DoubtReturnPanel", bundle);
+        XGame.UIManager.Push("DoubtReturnPanel", bundle);
     }
 
     /// <summary>Sets the bar to what is left of it after a share of it has gone.</summary>
@@ -214,7 +215,7 @@ public abstract class XAfterAnswerPanelBase : XView
             : game.IsAnswerCorrect(m_questionId, option) ? EAnswerQuestionType.AnswerCorrect
             : EAnswerQuestionType.AnswerWrong;
         ApplyFont(m_tipText, FontIndex(status));
-        m_tipText.Content = XGame.Il18Manager!.GetValueByKey(ResultKey(status));
+        m_tipText.Content = XGame.Il18Manager.GetValueByKey(ResultKey(status));
 
         var animation = m_tipText.GetComponent<Animation>();
         animation?.Stop();
@@ -290,7 +291,7 @@ public abstract class XAfterAnswerPanelBase : XView
     private void BlockInput()
     {
         m_inputBlocked = true;
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager.CloseRaycast();
     }
 
     private void ReleaseInput()
@@ -298,7 +299,7 @@ public abstract class XAfterAnswerPanelBase : XView
         if (!m_inputBlocked)
             return;
         m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager.OpenRaycast();
     }
 
     private void ApplyFont(Text target, int index)

@@ -84,7 +84,7 @@ public class XAnswerButtons : Component
                 if (challenge)
                     XGame.SendEvent("ReceiveChallengeAnswerIndex", 0u, EAnswerQuestionType.AnswerAgain);
                 else
-                    XGame.SendEvent("ReceiveAnswerContent", XGame.Il18Manager?.GetValueByKey("Again") ?? "Again", EAnswerQuestionType.AnswerAgain);
+                    XGame.SendEvent("ReceiveAnswerContent", XGame.Il18Manager.GetValueByKey("Again"), EAnswerQuestionType.AnswerAgain);
             }
             else
                 Report(challenge, content, EAnswerQuestionType.AnswerWrong);
@@ -133,10 +133,10 @@ public class XAnswerButtons : Component
     private IEnumerator CrontabBlockInput()
     {
         m_inputBlocks++;
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager.CloseRaycast();
         yield return new WaitForSeconds(SkipBlockSeconds);
         m_inputBlocks--;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager.OpenRaycast();
     }
 
     private void ReleaseInput()
@@ -144,7 +144,7 @@ public class XAnswerButtons : Component
         if (m_inputBlocks == 0)
             return;
         m_inputBlocks = 0;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager.OpenRaycast();
     }
 
     private void SetOption(int index, string sprite, Color color, bool interactable)

@@ -68,7 +68,7 @@ public class XCrownObject : Component
         if (!m_inputBlocked)
             return;
         m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager.OpenRaycast();
     }
 
     protected override void OnDisable()
@@ -101,7 +101,7 @@ public class XCrownObject : Component
     private IEnumerator CrowntabCrownFull(float duration, int endIndex)
     {
         m_inputBlocked = true;
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager.CloseRaycast();
         var c = GetCrownCount();
         if (c >= endIndex)
             c = endIndex - 1;
@@ -113,7 +113,7 @@ public class XCrownObject : Component
         yield return new WaitForSeconds(0.2f);
         XGame.SendEvent("CrownFullActionEnd");
         m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager.OpenRaycast();
     }
 
     private IEnumerator Grow(int index, float t)

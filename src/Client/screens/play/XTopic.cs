@@ -63,7 +63,7 @@ public class XTopic : Component
             return;
         var status = e.GetArgv<EAnswerQuestionType>(0);
         m_inputBlocked = true;
-        XGame.UIManager?.CloseRaycast();
+        XGame.UIManager.CloseRaycast();
         m_tipText.GameObject.SetActive(true);
         var (font, key) = status switch
         {
@@ -76,7 +76,7 @@ public class XTopic : Component
         if (font >= 0)
         {
             ApplyFont(font);
-            m_tipText.Content = XGame.Il18Manager?.GetValueByKey(key) ?? key;
+            m_tipText.Content = XGame.Il18Manager.GetValueByKey(key);
             ReplayEntry(m_tipText.GetComponent<Animation>());
         }
         StopRoutine(m_tipRoutine);
@@ -105,7 +105,7 @@ public class XTopic : Component
         if (!m_inputBlocked)
             return;
         m_inputBlocked = false;
-        XGame.UIManager?.OpenRaycast();
+        XGame.UIManager.OpenRaycast();
     }
 
     private void ApplyFont(int index)
