@@ -299,7 +299,9 @@ public abstract class XAfterAnswerPanelBase : XView
         if (!m_inputBlocked)
             return;
         m_inputBlocked = false;
-        XGame.UIManager.OpenRaycast();
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.OpenRaycast();
     }
 
     private void ApplyFont(Text target, int index)

@@ -144,7 +144,9 @@ public class XAnswerButtons : Component
         if (m_inputBlocks == 0)
             return;
         m_inputBlocks = 0;
-        XGame.UIManager.OpenRaycast();
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.OpenRaycast();
     }
 
     private void SetOption(int index, string sprite, Color color, bool interactable)

@@ -68,7 +68,9 @@ public class XCrownObject : Component
         if (!m_inputBlocked)
             return;
         m_inputBlocked = false;
-        XGame.UIManager.OpenRaycast();
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.OpenRaycast();
     }
 
     protected override void OnDisable()
