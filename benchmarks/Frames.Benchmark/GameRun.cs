@@ -113,7 +113,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
         m_steps++;
         Script();
         inner.Step(dt);
-        var top = XGame.UIManager?.Context.GetPeekContext()?.Name ?? "";
+        var top = XGame.TryGetManager(out XUIManager? ui) ? ui.Context.GetPeekContext()?.Name ?? "" : "";
         if (!ReferenceEquals(top, m_top) && top != m_top)
         {
             if (m_top.Length > 0 && top.Length > 0) m_switches.Add((start, m_top + ">" + top));
@@ -254,7 +254,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 if (InStage > 5)
                 {
                     Report();
-                    XGame.UIManager!.PopAndPush("MainPanel", XBundle.Create());
+                    XGame.UIManager.PopAndPush("MainPanel", XBundle.Create());
                     Next(Stage.Back);
                 }
                 break;

@@ -103,7 +103,7 @@ static class Lobby
     {
         XGame.InitManager();
         foreach (var manager in XStartCommand.ResourceManagers) manager.Register();
-        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
+        XGame.Il18Manager.DefaultLanguage = ELanguage.Chinese;
         XGame.Il18Manager.AddSupport(ELanguage.Chinese);
         foreach (var model in XStartCommand.Models) model.Register();
         foreach (var name in XStartCommand.Panels) XUIInfo.RegisterInfo(XStartCommand.PanelFolder + name);
@@ -120,7 +120,7 @@ static class Lobby
         });
         var bundle = XBundle.Create();
         bundle.SetBool("Refresh", true);
-        XGame.UIManager!.Push("MainPanel", bundle);
+        XGame.UIManager.Push("MainPanel", bundle);
     }
 
     public const int Mine = 8;

@@ -53,7 +53,7 @@ public sealed class StartupReport : Component
     /// <summary>Called by the window after each presented frame.</summary>
     public void Presented()
     {
-        var stack = XGame.UIManager?.Context.Contexts.Select(c => c.Name).ToList() ?? [];
+        var stack = XGame.TryGetManager(out XUIManager? ui) ? ui.Context.Contexts.Select(c => c.Name).ToList() : [];
         if (m_phase == Phase.WaitLogin && stack is ["LoginPanel"])
         {
             var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;

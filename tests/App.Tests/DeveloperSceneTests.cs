@@ -59,7 +59,7 @@ public sealed class DeveloperSceneTests : IDisposable
         Assert.Equal(0u, test.QuestionId);
 
         m_host.Tap(Content + "/Mock server/Buttons0/RegisterAllMocks");
-        Assert.True(XGame.MockManager!.IsMock("GuestLogin"));
+        Assert.True(XGame.MockManager.IsMock("GuestLogin"));
         m_host.Tap(Content + "/XTest/Buttons0/wechatLogin");
         Assert.Equal("wx-7", XGame.GetModel<XConfigModel>().GameStorage.WechatId);
 

@@ -140,7 +140,7 @@ internal static class PanelShots
         XGame.InitManager();
         foreach (var manager in XStartCommand.ResourceManagers)
             manager.Register();
-        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
+        XGame.Il18Manager.DefaultLanguage = ELanguage.Chinese;
         XGame.Il18Manager.AddSupport(ELanguage.Chinese);
         foreach (var model in XStartCommand.Models)
             model.Register();

@@ -37,7 +37,7 @@ public sealed class StartSceneTests : IDisposable
         Assert.NotNull(scene.Find("EventSystem")!.GetComponent<EventSystem>());
         Assert.NotNull(scene.Find("Main")!.GetComponent<XMain>());
         Assert.NotNull(scene.Find("LoadingCanvas/LoadingPanel", includeInactive: true));
-        var context = Assert.Single(XGame.UIManager!.Context.Contexts);
+        var context = Assert.Single(XGame.UIManager.Context.Contexts);
         Assert.Equal("LoginPanel", context.Name);
         Assert.NotNull(scene.Find("Canvas/LoginPanel")!.GetComponent<XLogin>());
 

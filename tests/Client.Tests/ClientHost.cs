@@ -182,7 +182,7 @@ public sealed class ClientHost : IDisposable
         XGame.InitManager();
         foreach (var manager in XStartCommand.ResourceManagers)
             manager.Register();
-        XGame.Il18Manager!.DefaultLanguage = ELanguage.Chinese;
+        XGame.Il18Manager.DefaultLanguage = ELanguage.Chinese;
         XGame.Il18Manager.AddSupport(ELanguage.Chinese);
         return this;
     }

@@ -51,7 +51,7 @@ public sealed class LobbyCommandsEndToEndTests : IDisposable
     public void ASloganIsStoredAsTheServerReturnsItAndClosesTheEditorOnlyOnTheReply()
     {
         var c = m_client;
-        XGame.UIManager!.Push("EditNotesPanel");
+        XGame.UIManager.Push("EditNotesPanel");
         XGame.SendCommand<XUpdateSloganNetCommand>("  你好  ");
         Assert.Equal("EditNotesPanel", c.Top);
         c.Until(() => Count("SloganChanged") == 1, "the slogan reply");
@@ -78,8 +78,8 @@ public sealed class LobbyCommandsEndToEndTests : IDisposable
             c.Until(() => Count("UpdateCurrency") >= time, "award reply " + time);
             c.Host.Step();
         }
-        Assert.Equal(["GoldMessagePanel", "MainPanel"], XGame.UIManager!.Context.Contexts.Select(x => x.Name));
+        Assert.Equal(["GoldMessagePanel", "MainPanel"], XGame.UIManager.Context.Contexts.Select(x => x.Name));
         c.Until(() => c.Top == "MainPanel", "the toast closes");
-        Assert.Equal(["MainPanel"], XGame.UIManager!.Context.Contexts.Select(x => x.Name));
+        Assert.Equal(["MainPanel"], XGame.UIManager.Context.Contexts.Select(x => x.Name));
     }
 }

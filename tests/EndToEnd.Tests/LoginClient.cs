@@ -56,13 +56,13 @@ public sealed class LoginClient : IDisposable
 
     public XConfigModel Config => XGame.GetModel<XConfigModel>();
     public XRoleModel Role => XGame.GetModel<XRoleModel>();
-    public XNetManager Net => XGame.NetManager!;
-    public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
-    public XContext? TopContext => XGame.UIManager!.Context.GetPeekContext();
+    public XNetManager Net => XGame.NetManager;
+    public string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
+    public XContext? TopContext => XGame.UIManager.Context.GetPeekContext();
     public bool OverlayShown => Host.IsVisible(Overlay);
     public bool PromptShown => Top == "PromptBoxPanel" && Host.IsVisible(Prompt);
     public string PromptMessage => Host.ReadText(Prompt + "/Box/Message");
-    public string Text(string key, params object[] args) => XGame.Il18Manager!.GetValueByKey(key, args);
+    public string Text(string key, params object[] args) => XGame.Il18Manager.GetValueByKey(key, args);
 
     public void Tap(string path)
     {

@@ -27,7 +27,7 @@ public sealed class LoginEndToEndTests : IDisposable
         Assert.False(c.OverlayShown);
         Assert.Equal(0, c.Host.Scene.Find(LoginClient.Overlay, includeInactive: true)!.GetComponent<XLoadingPanel>()!.LoadingCount);
         Assert.True(c.TopContext!.Bundle!.GetBool("Refresh"));
-        Assert.Equal(["MainPanel"], XGame.UIManager!.Context.Contexts.Select(x => x.Name));
+        Assert.Equal(["MainPanel"], XGame.UIManager.Context.Contexts.Select(x => x.Name));
         Assert.NotEqual(0u, c.Role.Id);
         Assert.False(string.IsNullOrEmpty(c.Role.Name));
         Assert.NotEqual("Init", c.Net.Net!.HeadInfo.UserToken);
@@ -176,7 +176,7 @@ public sealed class LoginEndToEndTests : IDisposable
         if (promptKey != null)
             c.TapPromptOk();
         else
-            XGame.UIManager!.Pop();
+            XGame.UIManager.Pop();
         c.LoginAsGuest();
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quiz.Engine;
 
 namespace Quiz.Client;
@@ -37,16 +38,32 @@ public static class XGame
         Facade.RegisterManager<XNetErrorManager>();
     }
 
-    public static XUIManager? UIManager => Facade.GetManager<XUIManager>();
-    public static XIl8NManager? Il18Manager => Facade.GetManager<XIl8NManager>();
-    public static XPluginSDK? PluginsSDK => Facade.GetManager<XPluginSDK>();
-    public static XStorageManager? StorageManager => Facade.GetManager<XStorageManager>();
-    public static XCacheManager? CacheManager => Facade.GetManager<XCacheManager>();
-    public static XNetManager? NetManager => Facade.GetManager<XNetManager>();
-    public static XMockManager? MockManager => Facade.GetManager<XMockManager>();
-    public static XNetErrorManager? NetErrorManager => Facade.GetManager<XNetErrorManager>();
+    // Start-up registers every manager before any screen runs, so the properties never hand out null;
+    // code that runs before or without start-up asks with HasManager or TryGetManager.
+    public static XUIManager UIManager => RequireManager<XUIManager>();
+    public static XIl8NManager Il18Manager => RequireManager<XIl8NManager>();
+    public static XPluginSDK PluginsSDK => RequireManager<XPluginSDK>();
+    public static XStorageManager StorageManager => RequireManager<XStorageManager>();
+    public static XCacheManager CacheManager => RequireManager<XCacheManager>();
+    public static XNetManager NetManager => RequireManager<XNetManager>();
+    public static XMockManager MockManager => RequireManager<XMockManager>();
+    public static XNetErrorManager NetErrorManager => RequireManager<XNetErrorManager>();
 
+    /// <summary>The registered manager, or null when there is none.</summary>
     public static T? GetManager<T>() where T : XManager => Facade.GetManager<T>();
+
+    public static bool HasManager<T>() where T : XManager => Facade.GetManager<T>() != null;
+
+    public static bool TryGetManager<T>([NotNullWhen(true)] out T? manager) where T : XManager
+    {
+        manager = Facade.GetManager<T>();
+        return manager != null;
+    }
+
+    /// <summary>The registered manager; fails, naming it, when start-up has not registered it yet.</summary>
+    public static T RequireManager<T>() where T : XManager =>
+        Facade.GetManager<T>() ?? throw new InvalidOperationException(
+            $"{typeof(T).Name} is not registered yet: start-up (XStartCommand) registers the managers before first use.");
 
     public static T GetModel<T>() where T : XModel => Controller.GetModel<T>();
 
@@ -65,11 +82,11 @@ public static class XGame
 
     public static void RemoveAllEvent() => Controller.RemoveAllEvent();
 
-    public static void RegisterErrorHandler<T>() where T : XErrorHandler, new() => NetErrorManager!.RegisterHandler<T>();
+    public static void RegisterErrorHandler<T>() where T : XErrorHandler, new() => NetErrorManager.RegisterHandler<T>();
 
-    public static void RegisterMock<T>() where T : IMock, new() => MockManager!.Register<T>();
+    public static void RegisterMock<T>() where T : IMock, new() => MockManager.Register<T>();
 
-    public static void RegisterMockPart<T>() where T : IMock, new() => MockManager!.RegisterPart<T>();
+    public static void RegisterMockPart<T>() where T : IMock, new() => MockManager.RegisterPart<T>();
 
     /// <summary>
     /// For tests only: forgets every process-wide registry (facade, controller, managers, panel

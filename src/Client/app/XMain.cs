@@ -33,8 +33,8 @@ public class XMain : Component
             if (value == m_paused)
                 return;
             m_paused = value;
-            var plugins = XGame.PluginsSDK;
-            if (plugins == null)
+            // The window can pause before start-up has registered the plug-in hub.
+            if (!XGame.TryGetManager(out XPluginSDK? plugins))
                 return;
             if (value)
             {

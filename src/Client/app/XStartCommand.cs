@@ -144,7 +144,7 @@ public class XStartCommand : XCommand
         XGame.InitManager();
         foreach (var manager in ResourceManagers)
             manager.Register();
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         language.DefaultLanguage = ELanguage.Chinese;
         language.AddSupport(ELanguage.Chinese);
         InitPluginSDK();
@@ -153,13 +153,13 @@ public class XStartCommand : XCommand
         InitUI();
         InitError();
         var config = XGame.GetModel<XConfigModel>();
-        XGame.NetManager!.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);
-        XGame.UIManager!.Push(FirstPanel);
+        XGame.NetManager.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);
+        XGame.UIManager.Push(FirstPanel);
     }
 
     protected void InitPluginSDK()
     {
-        var plugins = XGame.PluginsSDK!;
+        var plugins = XGame.PluginsSDK;
         var settings = QuizSettings.Current;
         plugins.Add(new XWechatAndroidSocial());
         plugins.Add(new XTalkingDataAnalytics(settings.AnalyticsAppId, EChannelType.TapTap));

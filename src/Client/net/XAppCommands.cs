@@ -7,10 +7,10 @@ public class XBackToLoginCommand : XCommand
 {
     public override void OnExecute(IMessage message)
     {
-        XGame.UIManager!.Back("LoginPanel");
+        XGame.UIManager.Back("LoginPanel");
         var config = XGame.GetModel<XConfigModel>();
         XGame.GetModel<XBehaviorService>().OnBackToLogin();
-        XGame.NetManager!.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);
+        XGame.NetManager.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);
     }
 }
 
@@ -56,7 +56,7 @@ public class XWechatShareCommand : XCommand
         bundle.SetString("url", QuizSettings.Current.Get(WebAddressSetting));
         bundle.SetString("title", "test title");
         bundle.SetString("desc", "test desc");
-        XGame.PluginsSDK!.Share(EShareType.Link, bundle);
+        XGame.PluginsSDK.Share(EShareType.Link, bundle);
     }
 }
 
@@ -73,7 +73,7 @@ public class XInviteChallengeCommand : XCommand
             XLog.Error("challengeId : {0} not find or me not join in the challenge", challengeId);
             return;
         }
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         var config = XGame.GetModel<XConfigModel>();
         var title = language.GetValueByKey("InviteChallengeTitle", game.GetChallengeTitle(challengeId));
         var correct = game.GetChallengeRoleCorrectCount(challengeId, XGame.GetModel<XRoleModel>().Id);
@@ -83,7 +83,7 @@ public class XInviteChallengeCommand : XCommand
         bundle.SetString("title", title);
         bundle.SetString("desc", description);
         // A share that fails throws here, so no event is logged for it.
-        XGame.PluginsSDK!.Share(EShareType.Link, bundle);
+        XGame.PluginsSDK.Share(EShareType.Link, bundle);
         XGame.PluginsSDK.LogEvent("InviteChallenge", new Dictionary<string, object>());
     }
 }

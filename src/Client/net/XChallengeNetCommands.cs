@@ -17,7 +17,7 @@ internal static class XChallengeScreens
     {
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", gameId);
-        XGame.UIManager!.PopAndPush(AnswerPanel, bundle);
+        XGame.UIManager.PopAndPush(AnswerPanel, bundle);
     }
 
     public static XBundle ChallengeBundle(string challengeId)
@@ -131,7 +131,7 @@ public class XAnswerGameChallengeNetCommand : XNetCommand<AnswerGameChallengeReq
         if (response.RoleInfo != null)
             XGame.GetModel<XRoleModel>().Init(response.RoleInfo);
         // The after-answer screen that sent the run is replaced, with whatever was opened over it meanwhile.
-        XGame.UIManager!.Replace(XChallengeAfterAnswerPanel.PanelName, XChallengeScreens.RankPanel,
+        XGame.UIManager.Replace(XChallengeAfterAnswerPanel.PanelName, XChallengeScreens.RankPanel,
             XChallengeScreens.ChallengeBundle(request.ChallengeId));
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
@@ -197,7 +197,7 @@ public class XRefuseChallengeNetCommand : XNetCommand<RefuseChallengeRequest, Re
     {
         if (response.GameListInfo != null)
             XChallengeScreens.GameList.UpdateGameListInfo(response.GameListInfo);
-        XGame.UIManager!.Replace(XChallengeScreens.InvitationPanel, XChallengeScreens.LobbyPanel);
+        XGame.UIManager.Replace(XChallengeScreens.InvitationPanel, XChallengeScreens.LobbyPanel);
     }
 }
 
@@ -231,11 +231,11 @@ public class XGetChallengeNetCommand : XNetCommand<GetChallengeRequest, GetChall
         var id = response.ChallengeInfo.ChallengeId;
         var over = games.IsChallengeOver(id);
         var mine = games.IsMeInChallenge(id);
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         if (!mine && !over)
             ui.Push(XChallengeScreens.InvitationPanel, XChallengeScreens.ChallengeBundle(id));
         else if (!mine)
-            XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey("ChallengeIsOver", games.GetChallengeTitle(id)));
+            XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey("ChallengeIsOver", games.GetChallengeTitle(id)));
         else if (!over && !games.IsChallengeDoneByRole(id, XGame.GetModel<XRoleModel>().Id) && ListedGame(id) is var gameId and not 0)
             XChallengeScreens.ReplaceWithAnswer(gameId);
         else

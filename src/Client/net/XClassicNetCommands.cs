@@ -17,7 +17,7 @@ internal static class XClassicStart
         XNetLife.Spend(command);
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", gameListInfo.GameId);
-        XGame.UIManager!.PopAndPush(BoardPanel, bundle);
+        XGame.UIManager.PopAndPush(BoardPanel, bundle);
     }
 }
 
@@ -100,7 +100,7 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         games.ClearMessage();
 
         // The after-answer screen that sent the answer is the one replaced, with whatever was opened over it.
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         if (response.QuestionResult != EGameType.QuestionResultCorrect)
         {
             ui.Replace(XAfterAnswerPanel.PanelName, LobbyPanel);

@@ -11,9 +11,9 @@ internal static class XErrorActions
 
     public static void BackToLogin() => XGame.Controller.SendCommand("XBackToLoginCommand", []);
 
-    public static void BackToLobby() => XGame.UIManager!.Back(MainPanel);
+    public static void BackToLobby() => XGame.UIManager.Back(MainPanel);
 
-    public static void CloseNet() => XGame.NetManager?.Close();
+    public static void CloseNet() => XGame.NetManager.Close();
 }
 
 /// <summary>Time-out, server, version, session and request errors.</summary>
@@ -28,7 +28,7 @@ public class XErrorBaseHandler : XErrorHandler
                 {
                     if (info.OpenLoading)
                         XGame.SendEvent("OpenLoading");
-                    XGame.NetManager?.ReworkSendMessage();
+                    XGame.NetManager.ReworkSendMessage();
                 });
                 return true;
             case 1:
@@ -39,7 +39,7 @@ public class XErrorBaseHandler : XErrorHandler
                 return true;
             case 2:
                 XErrorActions.CloseNet();
-                XGame.UIManager!.Push("UpgradeVersionPanel");
+                XGame.UIManager.Push("UpgradeVersionPanel");
                 return true;
             case 5:
             case 6:
@@ -124,7 +124,7 @@ public class XErrorRoleHandler : XErrorHandler
                 var bundle = XBundle.Create();
                 // The lives page of the currency panel.
                 bundle.SetInt("PanelType", 0);
-                XGame.UIManager!.Push("GetDiamonds", bundle);
+                XGame.UIManager.Push("GetDiamonds", bundle);
                 return true;
             default:
                 return false;

@@ -42,7 +42,7 @@ public class XCardNetCommand : XNetCommand<CardRequest, CardResponse>
         XGame.GetModel<XCardModel>().Init(response);
         var bundle = XBundle.Create();
         bundle.SetBool("Refresh", true);
-        XGame.UIManager!.PopAndPush("MainPanel", bundle);
+        XGame.UIManager.PopAndPush("MainPanel", bundle);
         XGame.GetModel<XBehaviorService>().OnLobbyChainOver();
     }
 }
@@ -98,7 +98,7 @@ public class XUpdateSloganNetCommand : XNetCommand<UpdateSloganRequest, UpdateSl
         // The server's version of the text is the one kept.
         XGame.GetModel<XRoleModel>().UpdateSlogan(response.Slogan);
         // The editor closes, not whatever was opened over it while the reply was on its way.
-        XGame.UIManager!.Close(XEditNotesPanel.PanelName);
+        XGame.UIManager.Close(XEditNotesPanel.PanelName);
         XGame.SendEvent("SloganChanged");
     }
 }
@@ -144,7 +144,7 @@ public class XFeedbackNetCommand : XNetCommand<FeedbackRequest, FeedbackResponse
     // The feedback screen that sent it closes, not a panel opened over it while the reply was on its way.
     protected override void OnNormalResponse(FeedbackRequest request, FeedbackResponse response)
     {
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         var sender = ui.Context.Contexts.FirstOrDefault(c => c.Name is XDoubtReturnPanel.PanelName or XDoubtMessagePanel.PanelName);
         if (sender != null)
             ui.Close(sender.Name);
@@ -166,7 +166,7 @@ public class XGiveupGameNetCommand : XNetCommand<GiveupGameRequest, GiveupGameRe
         XGame.GetModel<XGameListModel>().GiveupGame(request.GameId);
         // A give-up from the lobby's rows leaves the lobby in place; only the board goes back to it, and
         // a panel opened over the board while the reply was on its way goes with the board.
-        if (XGame.UIManager!.IsOpen(XGamePlayPanel.PanelName))
+        if (XGame.UIManager.IsOpen(XGamePlayPanel.PanelName))
             XGame.UIManager.Replace(XGamePlayPanel.PanelName, "MainPanel");
     }
 }
@@ -205,7 +205,7 @@ public class XGoldBankAwardNetCommand : XNetCommand<GoldBankAwardRequest, GoldBa
         XRoleReload.Currency(response.Currency);
         XGame.SendEvent("UpdateCurrency");
         // A toast still showing from a quick second collect is replaced, not piled up beneath its one pop.
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         if (ui.Context.GetPeekContext()?.Name == "GoldMessagePanel")
             ui.PopAndPush("GoldMessagePanel");
         else

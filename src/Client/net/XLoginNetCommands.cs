@@ -16,7 +16,7 @@ public class XServerListNetCommand : XNetCommand<ServerListRequest, ServerListRe
         // A chain that failed after the server list leaves the link on the game server, which does not
         // answer the server list: every attempt starts from the configuration server.
         var config = XGame.GetModel<XConfigModel>();
-        var net = XGame.NetManager!;
+        var net = XGame.NetManager;
         var (host, port) = XNetManager.ParseHostAndPort(config.ConfigHostAndPort);
         if (net.Net is not { } current || current.Host != host || current.Port != port || current.IsState(XClientRpc.EState.Stop))
             net.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);
@@ -33,7 +33,7 @@ public class XServerListNetCommand : XNetCommand<ServerListRequest, ServerListRe
                 XPromptBoxPanel.OpenKey("Error_ServerNotOpen");
                 return;
             case ServerState.Expired:
-                XGame.UIManager!.Push("UpgradeVersionPanel");
+                XGame.UIManager.Push("UpgradeVersionPanel");
                 return;
             case ServerState.Maintenace:
                 XPromptBoxPanel.OpenKey("Error_5");
@@ -45,7 +45,7 @@ public class XServerListNetCommand : XNetCommand<ServerListRequest, ServerListRe
         // Without a game server there is nowhere to log in: an empty host would reach this machine.
         var gameServer = config.GameHostAndPort;
         ObjectExtension.Assert(!string.IsNullOrWhiteSpace(gameServer), "server list state {0} names no game server", response.State);
-        XGame.NetManager!.InitNet(gameServer!, config.Version, config.DeviceType);
+        XGame.NetManager.InitNet(gameServer!, config.Version, config.DeviceType);
         if (m_isGuestLogin)
             XGame.SendCommand<XGuestLoginNetComand>();
         else

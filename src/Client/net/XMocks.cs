@@ -172,7 +172,7 @@ public class XCreateChallengeMock : XNetMock<CreateChallengeRequest, CreateChall
         bundle.SetUint("GameId", entry.GameId);
         bundle.SetInt("QuestionIndex", 0);
         bundle.SetValue("QuestionList", challenge.Questions.ToList());
-        XGame.UIManager!.PopAndPush(AnswerPanel, bundle);
+        XGame.UIManager.PopAndPush(AnswerPanel, bundle);
         return new CreateChallengeResponse { GameListInfo = entry };
     }
 }

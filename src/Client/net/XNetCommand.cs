@@ -21,7 +21,7 @@ public abstract class XNetCommand<Request, Response> : XCommand
     public override void OnExecute(IMessage message)
     {
         var request = OnCreateRequest(message);
-        var net = XGame.NetManager ?? throw new InvalidOperationException("The network manager is not registered.");
+        var net = XGame.NetManager;
         if (OpenLoading)
             XGame.SendEvent("OpenLoading");
         m_request = request;
@@ -73,10 +73,10 @@ public abstract class XNetCommand<Request, Response> : XCommand
         var info = new XErrorInfo(errorCode, Name, OpenLoading, results);
         if (OnErrorFirst(info))
             return;
-        if (XGame.NetErrorManager?.OnError(info) == true)
+        if (XGame.NetErrorManager.OnError(info))
             return;
         if (OnErrorResponse(errorCode, results))
             return;
-        XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey("Error_Unknown", errorCode));
+        XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey("Error_Unknown", errorCode));
     }
 }

@@ -115,8 +115,7 @@ public class XNetManager : XManager
             return;
         }
         XLog.Warn("SendMessage : {0}", name);
-        var mock = XGame.MockManager;
-        if (mock != null && mock.IsMock(name))
+        if (XGame.TryGetManager(out XMockManager? mock) && mock.IsMock(name))
         {
             mock.Mock(name, msg, callback);
             return;

@@ -13,7 +13,7 @@ public class XTest : XView
     public uint QuestionId;
     public uint GameId;
 
-    public void BackToLogin() => XGame.UIManager!.Back("LoginPanel");
+    public void BackToLogin() => XGame.UIManager.Back("LoginPanel");
 
     /// <summary>Logs in with the typed social identity; the identity file is not saved.</summary>
     public void wechatLogin()
@@ -41,13 +41,13 @@ public class XTest : XView
         var data = new XGameData { GameId = 1, QuestionEndTimestamp = 30000 };
         for (uint i = 0; i < 3; i++)
             data.Item.Add(new XGameDataItem { QuestionId = 10 + i, ItemId = 20 + i, IsTimeout = i % 2 == 0, OptionIndex = 30 + i });
-        XGame.StorageManager!.WriteMessage(data, WriteFile, true);
+        XGame.StorageManager.WriteMessage(data, WriteFile, true);
     }
 
     /// <summary>Reads another file than the one written, so it finds none and logs a new empty record.</summary>
     public void ReadTestMessage()
     {
-        var data = XGame.StorageManager!.ReadMessage(XGameData.Parser, ReadFile, true);
+        var data = XGame.StorageManager.ReadMessage(XGameData.Parser, ReadFile, true);
         XLog.Debug("data : {0}, {1}", data, data == null);
     }
 

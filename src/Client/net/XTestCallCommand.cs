@@ -77,7 +77,7 @@ public class XTestCallCommand : XView
     public void OnLink() => XGame.SendEvent("PluginSDK_OnLink", ChallengeId);
 
     public void OnTextureWithUrl() =>
-        XGame.GetManager<XResourcesUtils>()!.LoadTextureWithUrl(url!, picture =>
+        XGame.RequireManager<XResourcesUtils>().LoadTextureWithUrl(url!, picture =>
         {
             if (image != null)
                 image.Picture = picture;
@@ -113,7 +113,7 @@ public class XTestCallCommand : XView
     {
         var bundle = XBundle.Create();
         bundle.SetEnum("PanelType", EGetPanelType.Life);
-        XGame.UIManager!.Push("GetDiamonds", bundle);
+        XGame.UIManager.Push("GetDiamonds", bundle);
     }
 
     public void Feedback()

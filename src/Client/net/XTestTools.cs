@@ -80,14 +80,14 @@ public class XExampleStartCommand : XStartCommand
     public override void OnExecute(IMessage message)
     {
         XGame.InitManager();
-        XGame.Il18Manager!.AddSupport(ELanguage.Chinese);
+        XGame.Il18Manager.AddSupport(ELanguage.Chinese);
         InitPluginSDK();
         InitCommand();
         InitModel();
         InitMock();
         InitUI();
         var config = XGame.GetModel<XConfigModel>();
-        XGame.NetManager!.InitNet(config.ConfigHostAndPort, config.Version, EDeviceType.Android);
+        XGame.NetManager.InitNet(config.ConfigHostAndPort, config.Version, EDeviceType.Android);
         XGame.SendCommand<XGuestLoginNetComand>();
     }
 }

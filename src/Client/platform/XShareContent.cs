@@ -48,7 +48,7 @@ public class XShareContent : Component
         XLog.Warn("ShareType : {0}", type);
         OnShare(type, id);
         // Only a share that was handed over is counted.
-        XGame.PluginsSDK!.LogEvent("Share", new Dictionary<string, object> { ["type"] = type.ToString() });
+        XGame.PluginsSDK.LogEvent("Share", new Dictionary<string, object> { ["type"] = type.ToString() });
     }
 
     public void OnShare(ShareType type, uint id)
@@ -73,15 +73,15 @@ public class XShareContent : Component
                 break;
             default:
                 bundle.SetString("url", XGame.GetModel<XConfigModel>().ShareUrl);
-                bundle.SetString("title", XGame.Il18Manager!.GetValueByKey("ShareLinkTitle"));
+                bundle.SetString("title", XGame.Il18Manager.GetValueByKey("ShareLinkTitle"));
                 bundle.SetString("desc", "");
                 bundle.SetBool("timeline", true);
-                XGame.PluginsSDK!.Share(EShareType.Link, bundle);
+                XGame.PluginsSDK.Share(EShareType.Link, bundle);
                 return;
         }
         bundle.SetValue("img", RenderGoTexture());
         bundle.SetBool("timeline", true);
-        XGame.PluginsSDK!.Share(EShareType.Image, bundle);
+        XGame.PluginsSDK.Share(EShareType.Image, bundle);
     }
 
     /// <summary>Draws the card once and returns it as JPEG bytes (null when it could not be drawn).</summary>
@@ -132,7 +132,7 @@ public class XShareQuestion : Component
     {
         GameObject.SetActive(true);
         var games = XGame.GetModel<XGameModel>();
-        m_question!.Content = XGame.Il18Manager!.GetValueByKey("ShareQuestionAnswer",
+        m_question!.Content = XGame.Il18Manager.GetValueByKey("ShareQuestionAnswer",
             games.GetQuestionTitle(questionId), games.GetQuestionAnswer(questionId));
     }
 }
@@ -146,7 +146,7 @@ public class XShareLevel : Component
     {
         GameObject.SetActive(true);
         var role = XGame.GetModel<XRoleModel>();
-        m_content!.Content = XGame.Il18Manager!.GetValueByKey("ShareLevelContent", role.Name, role.Level);
+        m_content!.Content = XGame.Il18Manager.GetValueByKey("ShareLevelContent", role.Name, role.Level);
     }
 }
 
@@ -158,7 +158,7 @@ public class XShareGame : Component
     public void Draw(uint gameId)
     {
         GameObject.SetActive(true);
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         var list = XGame.GetModel<XGameListModel>();
         var me = XGame.GetModel<XRoleModel>().Name;
         var result = language.GetValueByKey(list.IsWinGame(gameId) ? "Win" : "Lose");

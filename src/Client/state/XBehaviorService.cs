@@ -31,7 +31,7 @@ public class XBehaviorService : XModel
     public void Login(Callback<string> callback)
     {
         m_loginCallback = callback;
-        XGame.PluginsSDK!.Login();
+        XGame.PluginsSDK.Login();
     }
 
     public void OnServerLoginOver(XEventParams data)
@@ -42,9 +42,9 @@ public class XBehaviorService : XModel
         role.Init(response.Role);
         var config = XGame.GetModel<XConfigModel>();
         config.Init(response.Config);
-        XGame.NetManager!.UpdateToken(response.UserToken);
+        XGame.NetManager.UpdateToken(response.UserToken);
         XGame.SendCommand<XGameListNetCommand>();
-        var plugins = XGame.PluginsSDK!;
+        var plugins = XGame.PluginsSDK;
         var roleId = role.Id.ToString(CultureInfo.InvariantCulture);
         plugins.SetUserId(roleId);
         plugins.SetUserLevel((int)role.Level);
@@ -59,7 +59,7 @@ public class XBehaviorService : XModel
         this.Assert(parts.Length == 2);
         var code = int.Parse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         if (code != 0)
-            XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey("WechatLoginError"));
+            XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey("WechatLoginError"));
         else if (m_loginCallback != null)
             m_loginCallback(parts[1]);
         else

@@ -206,6 +206,6 @@ public class XConfigModel : XModel
             EGameType.QuestionTypeArt => "Art",
             _ => null,
         };
-        return key == null ? "" : XGame.Il18Manager!.GetValueByKey(key + suffix);
+        return key == null ? "" : XGame.Il18Manager.GetValueByKey(key + suffix);
     }
 }

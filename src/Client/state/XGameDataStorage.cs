@@ -23,7 +23,7 @@ public class XGameDataStorage : XStorageData
 
     public override string GetFileName() => nameof(XGameDataStorage);
 
-    public override void Save() => XGame.StorageManager!.Write(this, GetFileName(), true);
+    public override void Save() => XGame.StorageManager.Write(this, GetFileName(), true);
 
     public uint GameId { get; set; }
 

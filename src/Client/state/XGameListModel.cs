@@ -324,9 +324,9 @@ public class XGameListModel : XModel
     private static bool Decides(GameClassicItemInfo? side) =>
         side != null && side.GameStatus != EGameType.RoomStatusClose && side.RoleId != 0;
 
-    private static XTextWriter Write(XTextWriter into, string key) => XGame.Il18Manager!.WriteByKey(into, key);
-    private static XTextWriter Write(XTextWriter into, string key, XTextArg arg0) => XGame.Il18Manager!.WriteByKey(into, key, arg0);
-    private static XTextWriter Write(XTextWriter into, string key, XTextArg arg0, XTextArg arg1) => XGame.Il18Manager!.WriteByKey(into, key, arg0, arg1);
+    private static XTextWriter Write(XTextWriter into, string key) => XGame.Il18Manager.WriteByKey(into, key);
+    private static XTextWriter Write(XTextWriter into, string key, XTextArg arg0) => XGame.Il18Manager.WriteByKey(into, key, arg0);
+    private static XTextWriter Write(XTextWriter into, string key, XTextArg arg0, XTextArg arg1) => XGame.Il18Manager.WriteByKey(into, key, arg0, arg1);
 
     private static uint Now => XGame.GetModel<XConfigModel>().ServerTimestamp;
 }

@@ -31,7 +31,7 @@ public class XGameRestoreModel : XModel
     /// </summary>
     public void ReadLocalData()
     {
-        m_gameData = XGame.StorageManager!.ReadMessage(XGameData.Parser, FileName, true);
+        m_gameData = XGame.StorageManager.ReadMessage(XGameData.Parser, FileName, true);
         m_chargedItems.Clear();
     }
 
@@ -349,5 +349,5 @@ public class XGameRestoreModel : XModel
         return item!;
     }
 
-    private void Save() => XGame.StorageManager!.WriteMessage(Data, FileName, true);
+    private void Save() => XGame.StorageManager.WriteMessage(Data, FileName, true);
 }

@@ -28,7 +28,7 @@ public class XGameStorage : XStorageData
 
     public override string GetFileName() => nameof(XGameStorage);
 
-    public override void Save() => XGame.StorageManager!.Write(this, GetFileName(), true);
+    public override void Save() => XGame.StorageManager.Write(this, GetFileName(), true);
 
     public void UpdateWechat(string? wechatId, string? ext)
     {

@@ -17,7 +17,7 @@ public class XProfileModel : XModel
     {
         m_idBriefInfoMap = new Dictionary<uint, RoleBriefInfo>();
         m_idGameInfoMap = new Dictionary<uint, RoleGameInfo>();
-        m_idBriefInfoMap.Add(0, new RoleBriefInfo { Id = 0, Name = XGame.Il18Manager!.GetValueByKey("RandomName"), Icon = "0" });
+        m_idBriefInfoMap.Add(0, new RoleBriefInfo { Id = 0, Name = XGame.Il18Manager.GetValueByKey("RandomName"), Icon = "0" });
     }
 
     public void AddOrUpdateRoleBriefInfo(RoleBriefInfo? briefInfo)
@@ -56,7 +56,7 @@ public class XProfileModel : XModel
         var brief = GetRoleBriefInfo(roleId);
         if (brief == null)
             return UnknownName;
-        return XGame.GetModel<XRoleModel>().IsMe(brief.Id) ? XGame.Il18Manager!.GetValueByKey("You") : brief.Name;
+        return XGame.GetModel<XRoleModel>().IsMe(brief.Id) ? XGame.Il18Manager.GetValueByKey("You") : brief.Name;
     }
 
     /// <summary>Writes <see cref="GetRoleNameWithHumanity"/>'s text into a reused buffer.</summary>
@@ -65,7 +65,7 @@ public class XProfileModel : XModel
         var brief = GetRoleBriefInfo(roleId);
         if (brief == null)
             return into.Append(UnknownName);
-        return XGame.GetModel<XRoleModel>().IsMe(brief.Id) ? XGame.Il18Manager!.WriteByKey(into, "You") : into.Append(brief.Name);
+        return XGame.GetModel<XRoleModel>().IsMe(brief.Id) ? XGame.Il18Manager.WriteByKey(into, "You") : into.Append(brief.Name);
     }
 
     public string GetRoleIcon(uint roleId)
@@ -83,7 +83,7 @@ public class XProfileModel : XModel
         if (!string.IsNullOrEmpty(brief!.Slogan))
             return brief.Slogan;
         var key = XGame.GetModel<XRoleModel>().IsMe(roleId) ? "DefaultSlogan2" : "DefaultSlogan1";
-        return XGame.Il18Manager!.GetValueByKey(key);
+        return XGame.Il18Manager.GetValueByKey(key);
     }
 
     public RoleGameInfo GetRoleGameInfo(uint roleId)

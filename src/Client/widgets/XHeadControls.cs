@@ -40,8 +40,7 @@ public class XHeadControls : Component, IPointerClickHandler
     {
         m_headURL = url;
         ShowSprite(XResourcesUtils.LoadSpriteWithPath(PlaceholderSprite, PlaceholderFolder));
-        var resources = XGame.GetManager<XResourcesUtils>();
-        if (resources == null)
+        if (!XGame.TryGetManager(out XResourcesUtils? resources))
         {
             OnPicture(url, null);
             return;
@@ -68,7 +67,7 @@ public class XHeadControls : Component, IPointerClickHandler
         if (m_roleId == 0)
             return;
         XUtil.OnPlaySound("ButtonClick");
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         var top = ui.Context.GetPeekContext();
         // From a profile, another profile takes its place, so tapping through friends of friends keeps the stack
         // bounded; the profile's own avatar opens nothing new.

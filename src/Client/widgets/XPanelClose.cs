@@ -6,6 +6,6 @@ public class XPanelClose : Quiz.Engine.Component
     public void OnClose()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 }

@@ -69,7 +69,7 @@ public sealed class BoardScreenshotTests
             SetUpClient();
             var bundle = XBundle.Create();
             bundle.SetUint("GameId", GameId);
-            XGame.UIManager!.Push(XGamePlayPanel.PanelName, bundle);
+            XGame.UIManager.Push(XGamePlayPanel.PanelName, bundle);
             host.StepSeconds(1.2f);
             host.AssertNoErrors();
             return capture();

@@ -81,7 +81,7 @@ public sealed class TwoPlayerRankingShotTests : IDisposable
                     Assert.Equal(seenByB, a.Ranking(challengeId));
                     var bundle = XBundle.Create();
                     bundle.SetString("ChallengeId", challengeId);
-                    XGame.UIManager!.PopAndPush("ChallengeRankPanel", bundle);
+                    XGame.UIManager.PopAndPush("ChallengeRankPanel", bundle);
                     return (a.Shoot(camera), inviteeShot);
                 }
             });
@@ -120,8 +120,8 @@ public sealed class TwoPlayerRankingShotTests : IDisposable
         public HeadlessHost Host { get; }
         public DeskPhoneSide Phone { get; }
         public uint Me => XGame.GetModel<XRoleModel>().Id;
-        public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
-        public XBundle TopBundle => XGame.UIManager!.Context.GetPeekContext()!.Bundle!;
+        public string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
+        public XBundle TopBundle => XGame.UIManager.Context.GetPeekContext()!.Bundle!;
 
         public void Until(Func<bool> condition, string step)
         {

@@ -104,7 +104,7 @@ public sealed class LooksScreenshotTests
     [Fact]
     public void A_wrapped_prompt_shares_its_lines_evenly()
     {
-        var image = Shoot("prompt-balanced", _ => XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey("Message")));
+        var image = Shoot("prompt-balanced", _ => XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey("Message")));
         Assert.True(Count(image, 100, 500, 650, 800, p => p.R < 120 && p.G < 130 && p.B < 160) > 500, "no message ink");
     }
 
@@ -165,7 +165,7 @@ public sealed class LooksScreenshotTests
     {
         var bundle = XBundle.Create();
         fill?.Invoke(bundle);
-        XGame.UIManager!.Push(panel, bundle);
+        XGame.UIManager.Push(panel, bundle);
     }
 
     private static ImageResult Shoot(string name, Action<HeadlessHost> show) =>

@@ -18,7 +18,7 @@ public sealed class DormantPanelScreenShotTests
         var image = PanelShots.Shoot(KeepVariable, panel, host =>
         {
             PanelShots.SetUpClient(null, panel);
-            XGame.UIManager!.Push(panel);
+            XGame.UIManager.Push(panel);
         }, host => host.Step(3));
 
         var white = 0;

@@ -57,7 +57,7 @@ public sealed class PopupScreenshotTests
     {
         var bundle = XBundle.Create();
         fill?.Invoke(bundle);
-        XGame.UIManager!.Push(panel, bundle);
+        XGame.UIManager.Push(panel, bundle);
     }
 
     private static ImageResult Shoot(string name, Action show) =>

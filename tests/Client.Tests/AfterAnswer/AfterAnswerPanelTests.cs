@@ -159,7 +159,7 @@ public sealed class AfterAnswerPanelTests
         Assert.DoesNotContain("push.Register", screen.Journal.Calls);
         Assert.False(screen.Shown("Center"));
         Assert.Equal(["Guide3Panel", "AfterAnswerPanel"], screen.Stack.Take(2));
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
 
         XGame.SendEvent("AfterAnswerShowTipText");
         screen.Host.StepSeconds(0.3f);
@@ -183,7 +183,7 @@ public sealed class AfterAnswerPanelTests
     {
         using var screen = new AfterAnswerScreen();
         screen.Enter(EAnswerQuestionType.AnswerWrong, Options[1]);
-        XGame.UIManager!.PopAndPush("MainPanel");
+        XGame.UIManager.PopAndPush("MainPanel");
         screen.Host.StepSeconds(1f);
 
         XGame.SendEvent("AfterAnswerShowTipText");
@@ -202,7 +202,7 @@ public sealed class AfterAnswerPanelTests
         screen.Enter(EAnswerQuestionType.AnswerWrong, Options[1]);
         Assert.Equal(guide, screen.Top == "Guide3Panel");
         if (guide)
-            XGame.UIManager!.Pop();
+            XGame.UIManager.Pop();
 
         screen.Enter(EAnswerQuestionType.AnswerTimeOut, "");
         Assert.Equal("AfterAnswerPanel", screen.Top);
@@ -227,7 +227,7 @@ public sealed class AfterAnswerPanelTests
 
         screen.Host.Tap(Panel + "/Links/ViewProblem/Text");
         Assert.Equal("ViewProblemPanel", screen.Top);
-        var review = XGame.UIManager!.Context.GetPeekContext()!.Bundle!;
+        var review = XGame.UIManager.Context.GetPeekContext()!.Bundle!;
         Assert.Equal((Game, Question, EGameType.QuestionTypeArt, Options[1]),
             (review.GetUint("GameId"), review.GetUint("QuestionId"), review.GetEnum<EGameType>("QuestionType"), review.GetString("AnswerContent")));
         XGame.UIManager.Pop();
@@ -254,7 +254,7 @@ public sealed class AfterAnswerPanelTests
         XGame.SendEvent("OnPopGetRolePanel");
         Assert.Equal("GamePlayPanel", screen.Top);
         Assert.Equal(beneath, screen.Stack.Skip(1));
-        Assert.Equal(Game, XGame.UIManager!.Context.GetPeekContext()!.Bundle!.GetUint("GameId"));
+        Assert.Equal(Game, XGame.UIManager.Context.GetPeekContext()!.Bundle!.GetUint("GameId"));
     }
 
     private static void SaveTimedOutAnswer(AfterAnswerScreen screen, int savedIndex)

@@ -46,7 +46,7 @@ public sealed class AfterAnswerScreen : IDisposable
     public AfterAnswerScreen(uint level = 6, uint diamondStep = 10, uint creator = 0, bool guideSeen = true)
     {
         m_client = new ClientHost(ResourceRoot).Started();
-        XGame.PluginsSDK!.Add(new RecordingPush(Journal));
+        XGame.PluginsSDK.Add(new RecordingPush(Journal));
         ClientHost.Replace<AnswerProbe>(nameof(XAnswerGameClassicNetCommand));
         ClientHost.Replace<AddFriendProbe>(nameof(XAddFriendNetCommand));
         ClientHost.Replace<RemoveFriendProbe>(nameof(XRemoveFriendNetCommand));
@@ -75,9 +75,9 @@ public sealed class AfterAnswerScreen : IDisposable
     public List<(ShareType Type, uint Id)> Shares { get; } = new();
 
     public XGameModel Model => XGame.GetModel<XGameModel>();
-    public IReadOnlyList<string> Stack => XGame.UIManager!.Context.Contexts.Select(c => c.Name).ToList();
-    public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
-    public string Text(string key) => XGame.Il18Manager!.GetValueByKey(key);
+    public IReadOnlyList<string> Stack => XGame.UIManager.Context.Contexts.Select(c => c.Name).ToList();
+    public string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
+    public string Text(string key) => XGame.Il18Manager.GetValueByKey(key);
     public string Read(string path) => Host.ReadText(Panel + "/" + path);
     public bool Shown(string path) => Host.IsVisible(Panel + "/" + path);
     public GameObject Get(string path) => Host.Scene.Find(Panel + "/" + path, includeInactive: true)!;
@@ -103,7 +103,7 @@ public sealed class AfterAnswerScreen : IDisposable
 
     public void Enter(XBundle bundle)
     {
-        XGame.UIManager!.Push("AfterAnswerPanel", bundle);
+        XGame.UIManager.Push("AfterAnswerPanel", bundle);
         Host.Step();
     }
 

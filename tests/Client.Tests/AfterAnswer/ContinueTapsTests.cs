@@ -16,7 +16,7 @@ public sealed class LobbyReplyProbe : XCommand
             LobbyReply();
     }
 
-    public static void LobbyReply() => XGame.UIManager!.Replace(XAfterAnswerPanel.PanelName, XPanelSwitch.MainPanel);
+    public static void LobbyReply() => XGame.UIManager.Replace(XAfterAnswerPanel.PanelName, XPanelSwitch.MainPanel);
 }
 
 /// <summary>A quick player taps 继续 again and again while the lobby takes its place.</summary>
@@ -50,7 +50,7 @@ public sealed class ContinueTapsTests : IDisposable
     {
         ClientHost.Replace<LobbyReplyProbe>(nameof(XAnswerGameClassicNetCommand));
         LobbyReplyProbe.ReplyAtOnce = replyAtOnce;
-        XGame.UIManager!.Push(XPanelSwitch.MainPanel);
+        XGame.UIManager.Push(XPanelSwitch.MainPanel);
         m_screen.Host.Step();
         m_screen.Enter(EAnswerQuestionType.AnswerWrong, Options[1]);
         m_screen.Host.StepSeconds(0.3f);

@@ -20,7 +20,7 @@ public sealed class DormantPanelTests : IDisposable
 
     private void Open(string panel)
     {
-        XGame.UIManager!.Push(panel);
+        XGame.UIManager.Push(panel);
         m_screen.Host.Step();
     }
 
@@ -66,7 +66,7 @@ public sealed class DormantPanelTests : IDisposable
         if (XTypeUtils.IsGameChallenge(type))
         {
             Assert.Empty(StartsSent);
-            Assert.Equal(type, XGame.UIManager!.Context.GetPeekContext()!.Bundle!.GetEnum<EGameType>("GameType"));
+            Assert.Equal(type, XGame.UIManager.Context.GetPeekContext()!.Bundle!.GetEnum<EGameType>("GameType"));
             Assert.DoesNotContain("NewGamePanel", m_screen.Stack);
         }
         else

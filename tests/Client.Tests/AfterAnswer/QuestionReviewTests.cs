@@ -218,7 +218,7 @@ public sealed class QuestionReviewTests : IDisposable
         bundle.SetUint("QuestionId", 4040);
         bundle.SetEnum("QuestionType", type);
         bundle.SetString("AnswerContent", Options[2]);
-        XGame.UIManager!.Push(XViewProblemPanel.PanelName, bundle);
+        XGame.UIManager.Push(XViewProblemPanel.PanelName, bundle);
         m_screen.Host.Step();
 
         Assert.Equal(title, m_screen.Host.ReadText(Review + "/Head/Title"));

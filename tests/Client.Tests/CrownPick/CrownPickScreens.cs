@@ -52,11 +52,11 @@ public sealed class CrownPickScreens : IDisposable
     /// <summary>Each raised event: its name, the panel on top when it came, its arguments.</summary>
     public List<(string Name, string Top, object?[] Args)> Events { get; } = new();
 
-    public XUIManager UI => XGame.UIManager!;
+    public XUIManager UI => XGame.UIManager;
     public string Top => UI.Context.GetPeekContext()?.Name ?? "";
     public string[] Stack => UI.Context.Contexts.Select(c => c.Name).Reverse().ToArray();
     public XBundle TopBundle => UI.Context.GetPeekContext()!.Bundle!;
-    public string Text(string key, params object?[] args) => XGame.Il18Manager!.GetValueByKey(key, args);
+    public string Text(string key, params object?[] args) => XGame.Il18Manager.GetValueByKey(key, args);
 
     public void AddGame(GameListInfo game) => XGame.GetModel<XGameListModel>().AddGameListInfo(game);
 

@@ -122,11 +122,32 @@ public class ControllerTests
     }
 
     [Fact]
-    public void UnregisteredManagerReadsAsEmpty()
+    public void UnregisteredManagerReadsAsEmptyThroughTheQueries()
     {
         Assert.Null(XGame.GetManager<XStorageManager>());
-        Assert.Null(XGame.UIManager);
-        Assert.Null(XGame.NetManager);
+        Assert.False(XGame.HasManager<XUIManager>());
+        Assert.False(XGame.TryGetManager(out XNetManager? net));
+        Assert.Null(net);
+    }
+
+    public static TheoryData<string, Func<object>> ManagerProperties => new()
+    {
+        { "XUIManager", () => XGame.UIManager },
+        { "XIl8NManager", () => XGame.Il18Manager },
+        { "XPluginSDK", () => XGame.PluginsSDK },
+        { "XStorageManager", () => XGame.StorageManager },
+        { "XCacheManager", () => XGame.CacheManager },
+        { "XNetManager", () => XGame.NetManager },
+        { "XMockManager", () => XGame.MockManager },
+        { "XNetErrorManager", () => XGame.NetErrorManager },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManagerProperties))]
+    public void ManagerPropertyBeforeStartUpFailsNamingTheManager(string name, Func<object> property)
+    {
+        var error = Assert.Throws<InvalidOperationException>(property);
+        Assert.StartsWith(name + " is not registered yet", error.Message);
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public sealed class FacadeTests : IDisposable
         public override void Init()
         {
             Inits++;
-            FoundItselfInInit = XGame.GetManager<ProbeManager>() != null;
+            FoundItselfInInit = XGame.HasManager<ProbeManager>();
         }
     }
 
@@ -145,11 +145,17 @@ public sealed class FacadeTests : IDisposable
         XGame.InitManager();
         var names = m_host.Engine.Get("/GameManager").Components.OfType<XManager>().Select(m => m.GetType().Name);
         Assert.Equal(new[] { "XUIManager", "XIl8NManager", "XPluginSDK", "XStorageManager", "XCacheManager", "XNetManager", "XMockManager", "XNetErrorManager" }, names);
-        Assert.NotNull(XGame.UIManager);
-        Assert.NotNull(XGame.Il18Manager);
-        Assert.NotNull(XGame.PluginsSDK);
-        Assert.NotNull(XGame.CacheManager);
-        Assert.NotNull(XGame.MockManager);
+        var gameManager = m_host.Engine.Get("/GameManager");
+        Assert.Same(gameManager.GetComponent<XUIManager>(), XGame.UIManager);
+        Assert.Same(gameManager.GetComponent<XIl8NManager>(), XGame.Il18Manager);
+        Assert.Same(gameManager.GetComponent<XPluginSDK>(), XGame.PluginsSDK);
+        Assert.Same(gameManager.GetComponent<XStorageManager>(), XGame.StorageManager);
+        Assert.Same(gameManager.GetComponent<XCacheManager>(), XGame.CacheManager);
+        Assert.Same(gameManager.GetComponent<XNetManager>(), XGame.NetManager);
+        Assert.Same(gameManager.GetComponent<XMockManager>(), XGame.MockManager);
+        Assert.Same(gameManager.GetComponent<XNetErrorManager>(), XGame.NetErrorManager);
+        Assert.True(XGame.TryGetManager(out XUIManager? ui));
+        Assert.Same(XGame.UIManager, ui);
     }
 
     private sealed class TakeAll : XErrorHandler
@@ -163,7 +169,7 @@ public sealed class FacadeTests : IDisposable
         XGame.InitManager();
         XGame.RegisterErrorHandler<TakeAll>();
         XGame.RegisterErrorHandler<TakeAll>();
-        Assert.Equal(2, XGame.NetErrorManager!.Handlers.Count);
+        Assert.Equal(2, XGame.NetErrorManager.Handlers.Count);
     }
 
     [Fact]
@@ -197,7 +203,7 @@ public sealed class FacadeTests : IDisposable
         public string GuestId { get; set; } = "";
         public uint LastLevel { get; set; }
         public override string GetFileName() => nameof(Identity);
-        public override void Save() => XGame.StorageManager!.Write(this, GetFileName(), true);
+        public override void Save() => XGame.StorageManager.Write(this, GetFileName(), true);
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(CommandOrder, XStartCommand.Commands.Select(c => c.Type.Name));
         Assert.Equal(ModelOrder, XStartCommand.Models.Select(m => m.Type.Name));
         Assert.Equal(PanelOrder.Select(row => (string)row[0]), XStartCommand.Panels);
-        Assert.Equal(ErrorHandlerOrder, XGame.NetErrorManager!.Handlers.Select(h => h.GetType().Name));
+        Assert.Equal(ErrorHandlerOrder, XGame.NetErrorManager.Handlers.Select(h => h.GetType().Name));
 
         // The start-up command itself is the 44th command.
         Assert.Equal(44, XGame.Controller.CommandCount);
@@ -101,9 +101,9 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void LanguageAndBridgesAreSetUp()
     {
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         Assert.Equal(ELanguage.Chinese, language.DefaultLanguage);
-        var plugins = XGame.PluginsSDK!;
+        var plugins = XGame.PluginsSDK;
         Assert.IsType<XWechatAndroidSocial>(plugins.Social);
         Assert.IsType<XTalkingDataAnalytics>(Assert.Single(plugins.Analytics));
         Assert.IsType<XBuglyCrash>(Assert.Single(plugins.Crashes));
@@ -113,14 +113,14 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void LoginPanelIsTheOnlyContextAndTheNetworkPointsAtTheConfigurationServer()
     {
-        var context = Assert.Single(XGame.UIManager!.Context.Contexts);
+        var context = Assert.Single(XGame.UIManager.Context.Contexts);
         Assert.Equal("LoginPanel", context.Name);
         Assert.Equal("XBundle{}", context.Bundle!.ToString());
         Assert.True(m_engine.IsVisible("Canvas/LoginPanel"));
         Assert.NotNull(m_engine.Get("Canvas/LoginPanel").GetComponent<XLogin>());
 
         // A socket client for the configuration server, not connected before the first request.
-        var net = XGame.NetManager!.Net!;
+        var net = XGame.NetManager.Net!;
         Assert.Equal(QuizSettings.Current.ConfigHost, net.Host);
         Assert.Equal(QuizSettings.Current.ConfigPort, net.Port);
         Assert.False(net.IsConnected());
@@ -134,7 +134,7 @@ public sealed class StartUpTests : IDisposable
     [InlineData(true)]
     public void ANormalServerListThatNamesNoGameServerEndsWithoutConnectingOrLoggingIn(bool emptyEntry)
     {
-        var link = XGame.NetManager!.Net!;
+        var link = XGame.NetManager.Net!;
         var reply = new ServerListResponse { State = ServerState.Normal };
         if (emptyEntry)
             reply.Server = new ServerItem { GameHostAndPort = "" };
@@ -143,10 +143,10 @@ public sealed class StartUpTests : IDisposable
         Assert.Throws<XAssertException>(() => new XServerListNetCommand().OnResponse(0, XRpcParams.CreateRpcParams(reply)));
         m_engine.Step(3);
 
-        Assert.Same(link, XGame.NetManager!.Net);
+        Assert.Same(link, XGame.NetManager.Net);
         Assert.Equal((QuizSettings.Current.ConfigHost, QuizSettings.Current.ConfigPort), (link.Host, link.Port));
         Assert.False(link.IsNetSending());
-        Assert.Equal("LoginPanel", XGame.UIManager!.Context.GetPeekContext()!.Name);
+        Assert.Equal("LoginPanel", XGame.UIManager.Context.GetPeekContext()!.Name);
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public sealed class StartUpTests : IDisposable
     {
         if (view.Length == 0)
             return;
-        XGame.UIManager!.Push(name);
+        XGame.UIManager.Push(name);
         m_engine.Step();
         var panel = m_engine.Get("Canvas/" + name);
         Assert.True(panel.ActiveInHierarchy, name);

@@ -310,6 +310,6 @@ public sealed class ViewStackTests : IDisposable
 
         Assert.Equal("Cavas not find", Assert.Throws<XUIException>(() => XGame.Facade.RegisterManager<XUIManager>()).Message);
         Assert.True(m_host.Log.HasError("Canvas not find!"));
-        Assert.Null(XGame.UIManager);
+        Assert.False(XGame.HasManager<XUIManager>());
     }
 }

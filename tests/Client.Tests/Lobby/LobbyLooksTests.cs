@@ -69,7 +69,7 @@ public sealed class LobbyLooksTests : IDisposable
     public void A_wrapped_prompt_shares_its_lines_evenly(string key)
     {
         m_lobby.Login();
-        var message = XGame.Il18Manager!.GetValueByKey(key);
+        var message = XGame.Il18Manager.GetValueByKey(key);
         XPromptBoxPanel.Open(message);
         m_lobby.Engine.Step();
 

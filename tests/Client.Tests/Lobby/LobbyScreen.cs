@@ -49,7 +49,7 @@ public sealed class LobbyScreen : IDisposable
     public LogCapture Log => m_client.Log;
     public List<string> Events { get; } = new();
 
-    public XUIManager UI => XGame.UIManager!;
+    public XUIManager UI => XGame.UIManager;
     public XConfigModel Config => XGame.GetModel<XConfigModel>();
     public XRoleModel Role => XGame.GetModel<XRoleModel>();
     public XGameModel Games => XGame.GetModel<XGameModel>();

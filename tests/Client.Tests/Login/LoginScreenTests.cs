@@ -87,7 +87,7 @@ public sealed class LoginScreenTests
             if (auto)
             {
                 XGame.SendEvent("CloseLoading");
-                XGame.UIManager!.Push("MainPanel");
+                XGame.UIManager.Push("MainPanel");
                 XGame.UIManager.Back("LoginPanel");
                 client.Host.Step();
                 Assert.Equal(0, client.Loading.LoadingCount);
@@ -117,6 +117,6 @@ public sealed class LoginScreenTests
         using var client = new LoginScreens();
         Assert.ThrowsAny<Exception>(() => XGame.Controller.SendCommand(command, body));
         Assert.Equal(0, client.Loading.LoadingCount);
-        Assert.False(XGame.NetManager!.IsNetSending());
+        Assert.False(XGame.NetManager.IsNetSending());
     }
 }

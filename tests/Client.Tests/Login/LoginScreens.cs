@@ -19,7 +19,7 @@ public sealed class LoginScreens : IDisposable
     public LoginScreens(string? dataFolder = null)
     {
         m_client = new ClientHost(ResourceRoot, dataFolder).LoadingOverlay().Started();
-        XGame.PluginsSDK!.Add(Social);
+        XGame.PluginsSDK.Add(Social);
         ClientHost.Replace<GetChallengeProbe>("XGetChallengeNetCommand");
         GetChallengeProbe.Sent.Clear();
     }
@@ -35,9 +35,9 @@ public sealed class LoginScreens : IDisposable
     public XBehaviorService Service => XGame.GetModel<XBehaviorService>();
     public XLoadingPanel Loading => Host.Scene.Find(Overlay, includeInactive: true)!.GetComponent<XLoadingPanel>()!;
     public bool OverlayShown => Host.IsVisible(Overlay);
-    public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
+    public string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
     public string PromptMessage => Host.ReadText("Canvas/PromptBoxPanel/Box/Message");
-    public string Text(string key) => XGame.Il18Manager!.GetValueByKey(key);
+    public string Text(string key) => XGame.Il18Manager.GetValueByKey(key);
 
     public void Dispose() => m_client.Dispose();
 }

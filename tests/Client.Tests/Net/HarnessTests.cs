@@ -130,7 +130,7 @@ public sealed class HarnessTests
 
         Assert.True(File.Exists(Path.Combine(client.Host.DataFolder, "t1")));
         Assert.False(File.Exists(Path.Combine(client.Host.DataFolder, "t2")));
-        var written = XGame.StorageManager!.ReadMessage(XGameData.Parser, "t1", true);
+        var written = XGame.StorageManager.ReadMessage(XGameData.Parser, "t1", true);
         Assert.Equal((1u, 30000u), (written.GameId, written.QuestionEndTimestamp));
         Assert.Equal([(10u, 20u, true, 30u), (11u, 21u, false, 31u), (12u, 22u, true, 32u)],
             written.Item.Select(i => (i.QuestionId, i.ItemId, i.IsTimeout, i.OptionIndex)));
@@ -218,12 +218,12 @@ public sealed class HarnessTests
             XExmapleNet.Instance.StartUp();
             Assert.Same(XExmapleNet.Instance, XExmapleNet.Instance);
 
-            Assert.NotNull(XGame.MockManager);
+            Assert.True(XGame.HasManager<XMockManager>());
             Assert.Null(XGame.GetManager<XResourcesUtils>());
-            Assert.Empty(XGame.NetErrorManager!.Handlers);
-            Assert.NotEqual(ELanguage.Chinese, XGame.Il18Manager!.DefaultLanguage);
+            Assert.Empty(XGame.NetErrorManager.Handlers);
+            Assert.NotEqual(ELanguage.Chinese, XGame.Il18Manager.DefaultLanguage);
             Assert.Equal(XStartCommand.Panels.Count, XUIInfo.Count);
-            Assert.Empty(XGame.UIManager!.Context.Contexts);
+            Assert.Empty(XGame.UIManager.Context.Contexts);
             engine.WaitUntil("guest login on the wire", () =>
             {
                 peer.Poll();

@@ -24,7 +24,7 @@ public sealed class ServerListProbeCommand : XNetCommand<ServerListRequest, Serv
     {
         Responses.Add(response);
         if (ReplaceLink)
-            XGame.NetManager!.InitNet(response.Server.GameHostAndPort, NetKit.Version, EDeviceType.Android);
+            XGame.NetManager.InitNet(response.Server.GameHostAndPort, NetKit.Version, EDeviceType.Android);
     }
 }
 

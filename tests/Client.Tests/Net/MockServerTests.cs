@@ -44,7 +44,7 @@ public sealed class MockServerTests
     public void With_nothing_registered_no_call_is_mocked_and_the_login_goes_to_the_socket()
     {
         using var client = new MockedClient(registerMocks: false);
-        var mocks = XGame.MockManager!;
+        var mocks = XGame.MockManager;
         Assert.All(MockedCalls, name => Assert.False(mocks.IsMock(name), name));
 
         XGame.SendCommand<XGuestLoginNetComand>();
@@ -61,8 +61,8 @@ public sealed class MockServerTests
     public void A_registered_client_plays_login_lobby_a_classic_game_to_the_crown_and_a_challenge_without_a_socket()
     {
         using var client = new MockedClient(registerMocks: true);
-        Assert.All(MockedCalls, name => Assert.True(XGame.MockManager!.IsMock(name), name));
-        Assert.Equal(0.3f, XGame.MockManager!.WaitSeconds);
+        Assert.All(MockedCalls, name => Assert.True(XGame.MockManager.IsMock(name), name));
+        Assert.Equal(0.3f, XGame.MockManager.WaitSeconds);
 
         client.LogIn();
         var role = XGame.GetModel<XRoleModel>();
@@ -101,7 +101,7 @@ public sealed class MockServerTests
         Assert.Contains(EGameType.QuestionTypeEntertainment, classic.Info1.CollectQuestionTypes);
         Assert.Equal("MainPanel", client.Top);
 
-        var depth = XGame.UIManager!.Context.Contexts.Count();
+        var depth = XGame.UIManager.Context.Contexts.Count();
         client.Send<XCreateChallengeNetCommand>(Challenge("Mine"));
         Assert.Equal("ChallengeAnswerPanel", client.Top);
         Assert.Equal(depth, XGame.UIManager.Context.Contexts.Count());
@@ -112,7 +112,7 @@ public sealed class MockServerTests
 
         client.Peer.Poll();
         Assert.Equal(0, client.Peer.Connections);
-        Assert.False(XGame.NetManager!.IsNetSending());
+        Assert.False(XGame.NetManager.IsNetSending());
     }
 
     // The game list's first game holds a question whose second option ("1+4") is right.
@@ -130,7 +130,7 @@ public sealed class MockServerTests
         var request = new AnswerGameClassicRequest { GameId = 1, QuestionId = question.Id, AnswerIndex = index, IsTimeOut = timeOut };
 
         var reply = AnswerGameClassicResponse.Parser.ParseFrom(
-            XGame.MockManager!.GetMock("AnswerGameClassic").OnMock(XRpcParams.CreateRpcParams(request))[0]);
+            XGame.MockManager.GetMock("AnswerGameClassic").OnMock(XRpcParams.CreateRpcParams(request))[0]);
 
         Assert.Equal(result, reply.QuestionResult);
         Assert.Equal(crowns, reply.GameListInfo.ClassicInfo.CrownCount);
@@ -148,7 +148,7 @@ public sealed class MockServerTests
     {
         using var client = new MockedClient(registerMocks: true);
         client.LogIn();
-        var parts = XGame.MockManager!.GetMock("CreateChallenge")
+        var parts = XGame.MockManager.GetMock("CreateChallenge")
             .OnMock(XRpcParams.CreateRpcParams(new CreateChallengeRequest { ChallengeTitle = "Mine", Icon = "1" }));
 
         Assert.Equal("ChallengeAnswerPanel", client.Top);
@@ -164,7 +164,7 @@ public sealed class MockServerTests
     {
         using var client = new MockedClient(registerMocks: true);
         var request = new StartGameClassicRequest { GameType = EGameType.GameClassicFrined, FriendId = 20 };
-        var parts = XGame.MockManager!.GetMock("StartGameClassic").OnMock(XRpcParams.CreateRpcParams(request));
+        var parts = XGame.MockManager.GetMock("StartGameClassic").OnMock(XRpcParams.CreateRpcParams(request));
         Assert.Equal(new GameListInfo(), StartGameClassicResponse.Parser.ParseFrom(parts[0]).GameListInfo);
     }
 

@@ -16,7 +16,7 @@ public sealed class MockedClient : IDisposable
         m_client = new ClientHost(ResourceRoot).LoadingOverlay().Started();
         XLog.OpenLog(XLog.LogType.All);
         XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
-        XGame.NetManager!.InitNet($"127.0.0.1:{Peer.Port}", NetKit.Version, Com.Quibolet.Message.EDeviceType.Android);
+        XGame.NetManager.InitNet($"127.0.0.1:{Peer.Port}", NetKit.Version, Com.Quibolet.Message.EDeviceType.Android);
         XGame.RegisterEvent("CloseLoading", _ => Replies++);
         if (registerMocks)
             XMocks.RegisterAll();
@@ -31,8 +31,8 @@ public sealed class MockedClient : IDisposable
     /// <summary>Replies handled by commands that show the busy overlay.</summary>
     public int Replies { get; private set; }
 
-    public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
-    public XBundle TopBundle => XGame.UIManager!.Context.GetPeekContext()!.Bundle!;
+    public string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
+    public XBundle TopBundle => XGame.UIManager.Context.GetPeekContext()!.Bundle!;
     public XGameListModel GameList => XGame.GetModel<XGameListModel>();
 
     /// <summary>Sends the command and steps until its reply has been handled.</summary>

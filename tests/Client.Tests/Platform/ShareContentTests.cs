@@ -139,7 +139,7 @@ public sealed class ShareContentTests : IDisposable
     {
         var phone = new RecordingAndroidSide();
         XUtil.AndroidSide = phone;
-        var hub = XGame.PluginsSDK!;
+        var hub = XGame.PluginsSDK;
         hub.Add(new XWechatAndroidSocial()); // replaces the recording bridge
 
         var e = Assert.Throws<XAssertException>(() => Share(ShareType.ShareInvite));

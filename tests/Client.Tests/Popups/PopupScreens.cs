@@ -17,7 +17,7 @@ public sealed class PopupScreens : IDisposable
     {
         Lobby = new LobbyScreen();
         XGame.Controller.RegisterCommand<SentCommand<XShareAwardLifeNetCommand>>(nameof(XShareAwardLifeNetCommand));
-        var plugins = XGame.PluginsSDK!;
+        var plugins = XGame.PluginsSDK;
         plugins.Add(Analytics = new RecordingAnalytics(Journal, "analytics"));
         plugins.Add(new RecordingPush(Journal));
         plugins.Add(Social = new RecordingSocial(Journal));

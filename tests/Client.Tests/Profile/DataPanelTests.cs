@@ -70,7 +70,7 @@ public sealed class DataPanelTests : IDisposable
         Assert.False(m_profile.Shown(Panel + "/Mask"));
         Assert.False(m_profile.Shown(Head + "/Attention"));
         Assert.Equal("我", m_profile.Text(Head + "/Name"));
-        Assert.Equal(XGame.Il18Manager!.GetValueByKey("DefaultSlogan2"), m_profile.Text(Head + "/Remarks"));
+        Assert.Equal(XGame.Il18Manager.GetValueByKey("DefaultSlogan2"), m_profile.Text(Head + "/Remarks"));
         Assert.Equal("12", m_profile.Text(Head + "/Praise"));
         Assert.Equal("3", m_profile.Text(Head + "/Step"));
         Assert.False(m_profile.Shown(Pages + "/Social/Text1"));
@@ -140,7 +140,7 @@ public sealed class DataPanelTests : IDisposable
         cells[1].OnPlayGame();
         m_profile.Engine.Step();
         Assert.Equal("PromptGameModePanel", m_profile.Stack.First());
-        Assert.Equal(22u, XGame.UIManager!.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
+        Assert.Equal(22u, XGame.UIManager.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
     }
 
     [Fact]
@@ -398,7 +398,7 @@ public sealed class DataPanelTests : IDisposable
         m_profile.Tap(Head + "/Prompt");
 
         Assert.Equal(["SelectBoxPanel", "DataPanel", "MainPanel"], m_profile.Stack);
-        Assert.Equal(ProfileScreens.StrangerId, XGame.UIManager!.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
+        Assert.Equal(ProfileScreens.StrangerId, XGame.UIManager.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
     }
 
     [Fact]
@@ -426,6 +426,6 @@ public sealed class DataPanelTests : IDisposable
         avatar.SetRoleId(ProfileScreens.FriendId);
         avatar.OnPointerClick(new PointerEventData());
         Assert.Equal(before, m_profile.Stack);
-        Assert.Equal(ProfileScreens.FriendId, XGame.UIManager!.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
+        Assert.Equal(ProfileScreens.FriendId, XGame.UIManager.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
     }
 }

@@ -127,7 +127,7 @@ public sealed class SelectBoxTests : IDisposable
         m_profile.Engine.Step();
 
         Assert.Equal([panel, "MainPanel"], m_profile.Stack);
-        Assert.Equal(roleId, XGame.UIManager!.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
+        Assert.Equal(roleId, XGame.UIManager.Context.GetPeekContext()!.Bundle!.GetUint("RoleId"));
         Assert.Empty(m_profile.Sent);
     }
 }

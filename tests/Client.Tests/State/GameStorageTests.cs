@@ -12,7 +12,7 @@ public sealed class GameStorageTests : IDisposable
 
     private string FilePath => Path.Combine(m_state.Client.DataFolder, "XGameStorage");
 
-    private string PlainFile() => XGame.StorageManager!.Decrypt(File.ReadAllText(FilePath));
+    private string PlainFile() => XGame.StorageManager.Decrypt(File.ReadAllText(FilePath));
 
     /// <summary>The child elements; the root carries namespace attributes and is not matched.</summary>
     private static string[] ElementOrder(string xml) =>

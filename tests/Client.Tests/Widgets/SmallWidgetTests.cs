@@ -89,7 +89,7 @@ public sealed class SmallWidgetTests : IDisposable
         avatar.SetRoleId(roleId);
         m_client.Engine.Tap("Canvas/Head/Image");
 
-        var stack = XGame.UIManager!.Context.Contexts;
+        var stack = XGame.UIManager.Context.Contexts;
         if (roleId == 0)
         {
             Assert.Empty(stack);

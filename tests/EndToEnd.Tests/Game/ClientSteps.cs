@@ -7,7 +7,7 @@ namespace Quiz.EndToEnd.Tests.Game;
 /// <summary>Steps a headless client until a condition holds, and sends a command and waits for its reply.</summary>
 public static class ClientSteps
 {
-    public static string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
+    public static string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
 
     public static void Until(HeadlessHost host, Func<bool> condition, string step, double seconds = 20)
     {

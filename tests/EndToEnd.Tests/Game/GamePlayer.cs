@@ -41,8 +41,8 @@ public sealed class GamePlayer : IDisposable
     public XRoleModel Role => XGame.GetModel<XRoleModel>();
     public XGameModel Games => XGame.GetModel<XGameModel>();
     public XGameListModel GameList => XGame.GetModel<XGameListModel>();
-    public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
-    public XBundle TopBundle => XGame.UIManager!.Context.GetPeekContext()!.Bundle!;
+    public string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
+    public XBundle TopBundle => XGame.UIManager.Context.GetPeekContext()!.Bundle!;
     public bool PromptShown => Top == XPromptBoxPanel.PanelName;
 
     public void Until(Func<bool> condition, string step, double seconds = 20) => ClientSteps.Until(Host, condition, step, seconds);

@@ -22,14 +22,14 @@ public sealed class QuestionFeedbackEndToEndTests : IDisposable
         {
             var crown = Turn().Questions[0].Id;
             p.AnswerClassic(gameId, crown, p.CorrectIndex(crown));
-            XGame.UIManager!.Back("GamePlayPanel");
+            XGame.UIManager.Back("GamePlayPanel");
         }
 
         // Enter the board afresh, which starts the turn's save, then answer wrongly on the answer screen
         // opened as the board opens it.
         var board = XBundle.Create();
         board.SetUint("GameId", gameId);
-        XGame.UIManager!.PopAndPush("GamePlayPanel", board);
+        XGame.UIManager.PopAndPush("GamePlayPanel", board);
         p.Host.Step(2);
         var question = Turn().Questions[0].Id;
         var open = XBundle.Create();

@@ -59,8 +59,8 @@ public sealed class TwoPlayerChallengeEndToEndTests : IDisposable
         public DeskPhoneSide Phone { get; }
         public uint Me => XGame.GetModel<XRoleModel>().Id;
         public XGameModel Games => XGame.GetModel<XGameModel>();
-        public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
-        public XBundle TopBundle => XGame.UIManager!.Context.GetPeekContext()!.Bundle!;
+        public string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
+        public XBundle TopBundle => XGame.UIManager.Context.GetPeekContext()!.Bundle!;
         public string PromptMessage => Host.ReadText("Canvas/PromptBoxPanel/Box/Message");
 
         public void Until(Func<bool> condition, string step, double seconds = 20) => ClientSteps.Until(Host, condition, step, seconds);
@@ -211,7 +211,7 @@ public sealed class TwoPlayerChallengeEndToEndTests : IDisposable
         // The creator's run closes it; both rankings agree and nobody else is left to answer.
         var a = Open("a");
         a.Send<XRefreshChallengeNetCommand>(challengeId);
-        XGame.UIManager!.PopAndPush("ChallengeAnswerPanel", GameBundle(XGame.GetModel<XGameListModel>().GetGameId(challengeId)));
+        XGame.UIManager.PopAndPush("ChallengeAnswerPanel", GameBundle(XGame.GetModel<XGameListModel>().GetGameId(challengeId)));
         a.SendRun(challengeId, wrongEvery: 3);
         var seenByA = a.Ranking(challengeId);
         Assert.True(a.Games.IsChallengeOver(challengeId));
@@ -259,7 +259,7 @@ public sealed class TwoPlayerChallengeEndToEndTests : IDisposable
             creator.EndChallenge(challengeId, () => b.Host.Step());
 
         b.TapUntil(AfterAnswerPanel + "/Continue", () => b.Top == "PromptBoxPanel", "the refusal is told");
-        Assert.Equal(XGame.Il18Manager!.GetValueByKey("Error_702"), b.PromptMessage);
+        Assert.Equal(XGame.Il18Manager.GetValueByKey("Error_702"), b.PromptMessage);
         Assert.False(b.SaveHoldsAGame());
         b.TapUntil("Canvas/PromptBoxPanel/Box/OneConfirm", () => b.Top == "MainPanel", "back to the lobby");
 

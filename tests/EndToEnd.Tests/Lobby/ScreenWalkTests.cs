@@ -59,7 +59,7 @@ public sealed class ScreenWalkTests : IDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 faults.Add($"[{taps}] {e.Message}");
-                XGame.UIManager!.PopAll();
+                XGame.UIManager.PopAll();
                 XGame.UIManager.Push("MainPanel", XBundle.Create());
                 m_walker.Settle();
             }

@@ -19,9 +19,9 @@ internal sealed class ScreenWalker
 
     public ScreenWalker(HeadlessHost host) => m_host = host;
 
-    public string Top => XGame.UIManager!.Context.GetPeekContext()?.Name ?? "";
-    public int Depth => XGame.UIManager!.Context.Contexts.Count;
-    public string Stack => string.Join(" < ", XGame.UIManager!.Context.Contexts.Select(c => c.Name));
+    public string Top => XGame.UIManager.Context.GetPeekContext()?.Name ?? "";
+    public int Depth => XGame.UIManager.Context.Contexts.Count;
+    public string Stack => string.Join(" < ", XGame.UIManager.Context.Contexts.Select(c => c.Name));
     public bool InputOpen => m_host.EventSystem.ActiveSelf;
     public bool Busy => m_host.IsVisible(LoginClient.Overlay);
 

@@ -19,6 +19,6 @@ public class XI18NLabel : Component
     {
         var text = GetComponent<Text>();
         if (text != null)
-            text.Content = XGame.Il18Manager!.GetValueByKey(m_key);
+            text.Content = XGame.Il18Manager.GetValueByKey(m_key);
     }
 }

@@ -60,6 +60,5 @@ public class XResourcesUtils : XManager
 
     public string ConvertUrlToPath(string url) => XResourcesQueue.CachePath(url);
 
-    private static XResourcesQueue Queue =>
-        XGame.GetManager<XResourcesQueue>() ?? throw new InvalidOperationException("XResourcesQueue is not registered");
+    private static XResourcesQueue Queue => XGame.RequireManager<XResourcesQueue>();
 }

@@ -253,5 +253,5 @@ public abstract class XStorageData
     /// <paramref name="keptAs"/>, so the new record never replaces it.
     /// </summary>
     public static T Load<T>(out string? keptAs) where T : XStorageData, new() =>
-        XGame.StorageManager!.ReadKeepingDamage<T>(typeof(T).Name, true, out keptAs) ?? new T();
+        XGame.StorageManager.ReadKeepingDamage<T>(typeof(T).Name, true, out keptAs) ?? new T();
 }

@@ -60,7 +60,7 @@ public static class XUtils
             : d < 3600 ? ("MinuteFormat", d / 60)
             : d < 86400 ? ("HourFormat", d / 3600)
             : ("DayFormat", d / 86400);
-        return XGame.Il18Manager!.WriteByKey(into, key, value);
+        return XGame.Il18Manager.WriteByKey(into, key, value);
     }
 
     /// <summary>
@@ -78,6 +78,6 @@ public static class XUtils
             : d < 3600 ? ("MinuteFormat", Up(d, 60))
             : d < 86400 ? ("HourFormat", Up(d, 3600))
             : ("DayFormat", Up(d, 86400));
-        return XGame.Il18Manager!.WriteByKey(into, key, value);
+        return XGame.Il18Manager.WriteByKey(into, key, value);
     }
 }

@@ -36,7 +36,7 @@ public class XCurrencyItem : Component
         SetText(m_diamond, role.Diamond.ToString(CultureInfo.InvariantCulture));
         SetText(m_gold, role.Gold.ToString(CultureInfo.InvariantCulture));
         if (role.IsLifeFull)
-            SetText(m_leftTime, XGame.Il18Manager!.GetValueByKey("Full"));
+            SetText(m_leftTime, XGame.Il18Manager.GetValueByKey("Full"));
     }
 
     protected override void Update()
@@ -50,7 +50,7 @@ public class XCurrencyItem : Component
         m_shown = now;
         m_life?.SetContent(XTextWriter.Shared.Clear().Append(role.Life).Span);
         var left = XTextWriter.Shared.Clear();
-        m_leftTime?.SetContent((now.IsLifeFull ? XGame.Il18Manager!.WriteByKey(left, "Full") : XUtils.WriteTimeWithMinAndSecond(left, now.LeftSeconds)).Span);
+        m_leftTime?.SetContent((now.IsLifeFull ? XGame.Il18Manager.WriteByKey(left, "Full") : XUtils.WriteTimeWithMinAndSecond(left, now.LeftSeconds)).Span);
     }
 
     // Setting the same text again would lay it out again every frame.

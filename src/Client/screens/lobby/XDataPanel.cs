@@ -162,13 +162,13 @@ public class XDataPanel : XView
         if (m_attentionText == null)
             return;
         var key = XGame.GetModel<XFriendModel>().ContainsFriend(m_roleId) ? "CancelAttention" : "Attention";
-        m_attentionText.Content = XGame.Il18Manager!.GetValueByKey(key);
+        m_attentionText.Content = XGame.Il18Manager.GetValueByKey(key);
     }
 
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 
     public void OnAttention()
@@ -179,7 +179,7 @@ public class XDataPanel : XView
             XGame.SendCommand<XAddFriendNetCommand>(roleId);
             return;
         }
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         var name = XGame.GetModel<XProfileModel>().GetRoleName(roleId);
         XPromptBoxPanel.Open(language.GetValueByKey("RemoveAttention"), language.GetValueByKey("RemoveAttentionFrom", name),
             language.GetValueByKey("No"), language.GetValueByKey("Good"), () => OnRemoveAttention(roleId));
@@ -192,7 +192,7 @@ public class XDataPanel : XView
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager!.Push("SelectBoxPanel", bundle);
+        XGame.UIManager.Push("SelectBoxPanel", bundle);
     }
 }
 

@@ -29,7 +29,7 @@ public class XAchievePanel : XView
         UpdateScrollView();
     }
 
-    public void OnBack() => XGame.UIManager!.Pop();
+    public void OnBack() => XGame.UIManager.Pop();
 
     private void UpdateScrollView()
     {

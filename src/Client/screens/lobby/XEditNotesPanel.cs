@@ -15,7 +15,7 @@ public class XEditNotesPanel : XView
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
         m_roleId = bundle.ContainsKey("RoleId") ? bundle.GetUint("RoleId") : 0;
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         var slogan = XGame.GetModel<XProfileModel>().GetRoleSlogan(m_roleId);
         // A default slogan is only a stand-in text: the player starts from an empty input.
         if (slogan == language.GetValueByKey("DefaultSlogan1") || slogan == language.GetValueByKey("DefaultSlogan2"))
@@ -29,7 +29,7 @@ public class XEditNotesPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 
     public void OnSaveEdit()

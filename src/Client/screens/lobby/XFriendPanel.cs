@@ -59,7 +59,7 @@ public class XFriendPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 }
 
@@ -132,7 +132,7 @@ public class XFriendTableCell : XTableCell
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager!.Push("PromptGameModePanel", bundle);
+        XGame.UIManager.Push("PromptGameModePanel", bundle);
     }
 }
 
@@ -146,7 +146,7 @@ public class XFriendTableHead : XTableHead
         if (m_text == null || cellData is not uint roleId)
             return;
         var friends = XGame.GetModel<XFriendModel>();
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         m_text.Content = roleId == XGame.GetModel<XRoleModel>().Id
             ? language.GetValueByKey("TotalFriends", friends.GetFriendCount)
             : language.GetValueByKey("CommonFriends", friends.GetCommonFriends(roleId).Count);

@@ -46,15 +46,15 @@ public class XGetDiamonds : XView
         if (m_type != EGetPanelType.Life)
             return;
         XGame.SendEvent(XShareContent.ShareEvent, ShareType.ShareLife);
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
         XGame.SendCommand<XShareAwardLifeNetCommand>();
     }
 
-    public void OnClose() => XGame.UIManager!.Pop();
+    public void OnClose() => XGame.UIManager.Pop();
 
     private void Show(string text1, string text2, string sprite, string button)
     {
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         if (m_text1 != null)
             m_text1.Content = language.GetValueByKey(text1);
         if (m_text2 != null)

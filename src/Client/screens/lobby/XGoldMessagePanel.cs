@@ -19,7 +19,7 @@ public class XGoldMessagePanel : XView
     {
         yield return new WaitForSeconds(ShowSeconds);
         // A panel opened over the toast within its second is not the toast's to close: wait until it is gone.
-        while (XGame.UIManager!.Context.GetPeekContext()?.Name != PanelName)
+        while (XGame.UIManager.Context.GetPeekContext()?.Name != PanelName)
             yield return null;
         XGame.UIManager.Pop();
     }

@@ -27,12 +27,12 @@ public class XGuide1Panel : XView
         var bundle = XBundle.Create();
         bundle.SetEnum("GameType", EGameType.GameClassicRandom);
         XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 
     public void OnClick()
     {
         XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 }

@@ -8,6 +8,6 @@ public class XGuide2Panel : XView
     public void OnClick()
     {
         XGame.SendEvent("Guide2Click");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 }

@@ -27,5 +27,5 @@ public class XGuide3Panel : XView
                 : null;
     }
 
-    public void OnClick() => XGame.UIManager!.Pop();
+    public void OnClick() => XGame.UIManager.Pop();
 }

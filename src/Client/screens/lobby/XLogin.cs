@@ -36,10 +36,10 @@ public class XLogin : XView
         // The lobby (and for a new player its first guide) comes next: their pictures are decoded while this
         // screen waits.
         foreach (var panel in XWarmUp.NextPanels)
-            XGame.UIManager?.PrepareAhead(panel);
+            XGame.UIManager.PrepareAhead(panel);
         StartRoutine(CrontabPlaySound());
         if (XGame.GetModel<XConfigModel>().TakeUnreadableStorage() is { } kept)
-            XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey(UnreadableStorageKey, Path.GetFileName(kept)));
+            XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey(UnreadableStorageKey, Path.GetFileName(kept)));
     }
 
     /// <summary>The social login.</summary>

@@ -30,7 +30,7 @@ public class XMainBankCell : XTableCell
         {
             m_shown = now;
             var (gold, max, left, full) = now;
-            m_score?.SetContent(XGame.Il18Manager!.WriteByKey(XTextWriter.Shared.Clear(), "GoldScore", gold, max).Span);
+            m_score?.SetContent(XGame.Il18Manager.WriteByKey(XTextWriter.Shared.Clear(), "GoldScore", gold, max).Span);
             if (full)
                 m_time?.SetContent("");
             else

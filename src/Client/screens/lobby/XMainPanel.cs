@@ -40,7 +40,7 @@ public class XMainPanel : XView
         ReleaseInput();
         UpdatePanel(context);
         if (!XGame.GetModel<XGameModel>().IsGuidePanelAppered("Panel1"))
-            XGame.UIManager!.Push("Guide1Panel");
+            XGame.UIManager.Push("Guide1Panel");
     }
 
     public override void OnResume(XContext context)
@@ -77,13 +77,13 @@ public class XMainPanel : XView
     {
         m_context = context;
         // A game opens on the board: its pictures are decoded while the lobby is looked at.
-        XGame.UIManager?.PrepareAhead(XGamePlayPanel.PanelName);
+        XGame.UIManager.PrepareAhead(XGamePlayPanel.PanelName);
         XGame.SendEvent("UpdateCurrency");
         if (context.Bundle?.GetBool("Refresh") == true)
             ReloadList();
         XLog.Debug("Role Id : {0}", XGame.GetModel<XRoleModel>().Id);
         if (XGame.GetModel<XRoleModel>().IsLevelUp)
-            XGame.UIManager!.Push("UpgradePanel");
+            XGame.UIManager.Push("UpgradePanel");
         XGame.SendEvent("PanelSwitchSelectFirst");
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
@@ -97,7 +97,7 @@ public class XMainPanel : XView
 
     private IEnumerator CorntabLocalData(uint gameId)
     {
-        XGame.UIManager!.BlockInput(this);
+        XGame.UIManager.BlockInput(this);
         yield return new WaitForSeconds(ResumeDelay);
         ReleaseInput();
         m_resumeRoutine = null;
@@ -111,7 +111,7 @@ public class XMainPanel : XView
         var list = XGame.GetModel<XGameListModel>();
         if (!list.ContainsGame(gameId))
             yield break;
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         switch (list.GetGameType(gameId))
         {
             case EGameType.GameChallengeFriend or EGameType.GameChallengeRandom:
@@ -135,7 +135,7 @@ public class XMainPanel : XView
     {
         get
         {
-            var top = XGame.UIManager?.Context.GetPeekContext();
+            var top = XGame.UIManager.Context.GetPeekContext();
             return top != null && (ReferenceEquals(top, m_context) || (m_context == null && top.Name == PanelName));
         }
     }
@@ -149,7 +149,9 @@ public class XMainPanel : XView
 
     private void ReleaseInput()
     {
-        XGame.UIManager?.ReleaseInput(this);
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.ReleaseInput(this);
     }
 
     internal static XBundle GameBundle(uint gameId)

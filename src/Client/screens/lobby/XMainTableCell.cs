@@ -171,7 +171,7 @@ public class XMainTableCell : XTableCell
         if (!list.ContainsGame(m_gameId))
             return;
         XUtil.OnPlaySound("ButtonClick");
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         if (list.IsGameChallengeType(m_gameId))
         {
             var games = XGame.GetModel<XGameModel>();
@@ -203,7 +203,7 @@ public class XMainTableCell : XTableCell
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetEnum("GameType", EGameType.GameChallengeRandom);
-        XGame.UIManager!.PopAndPush("NameChallengePanel", bundle);
+        XGame.UIManager.PopAndPush("NameChallengePanel", bundle);
     }
 
     private void DrawClassic(XGameListModel list, uint gameId, int section, int row)

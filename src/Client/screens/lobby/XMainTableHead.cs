@@ -22,7 +22,7 @@ public class XMainTableHead : XTableHead
         if (m_backImage != null)
             m_backImage.Sprite = XResourcesUtils.LoadSpriteWithPath(sprite, XMainTableCell.SpriteFolder);
         m_clear?.SetActive(clear);
-        m_text?.SetContent(XGame.Il18Manager!.WriteByKey(XTextWriter.Shared.Clear(), key).Span);
+        m_text?.SetContent(XGame.Il18Manager.WriteByKey(XTextWriter.Shared.Clear(), key).Span);
     }
 
     /// <summary>Background sprite, clear-all button shown and title key of a head; null leaves it untouched.</summary>
@@ -38,7 +38,7 @@ public class XMainTableHead : XTableHead
     public void OnClear()
     {
         XUtil.OnPlaySound("ButtonClick");
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         XPromptBoxPanel.Open(language.GetValueByKey("Delete"), language.GetValueByKey("Point14"),
             language.GetValueByKey("Cancel"), language.GetValueByKey("Good"),
             () => XGame.SendCommand<XDeleteAllGameNetCommand>());

@@ -6,6 +6,6 @@ public class XNewsPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 }

@@ -48,7 +48,7 @@ public class XPanelSwitch : Component
         if (m_selectIndex == index)
             return;
         ShowMask(index);
-        var ui = XGame.UIManager!;
+        var ui = XGame.UIManager;
         var name = index switch
         {
             0 => MainPanel,

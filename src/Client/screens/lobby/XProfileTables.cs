@@ -128,7 +128,7 @@ public class XSocialRoleTableCell : XTableCell
     {
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager!.Push("PromptGameModePanel", bundle);
+        XGame.UIManager.Push("PromptGameModePanel", bundle);
     }
 }
 
@@ -188,7 +188,7 @@ public class XRoleLevelTableCell : XTableCell
         if (m_image != null)
             m_image.Sprite = XResourcesUtils.LoadSpriteWithPath(
                 XPerformBars.Number(XGame.GetModel<XConfigModel>().GetUpgradeIcon(level)), SpriteFolder);
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         XPerformBars.Set(m_headText, language.GetValueByKey("Level", level));
         XPerformBars.Set(m_answeredText, language.GetValueByKey("Answers", profiles.CorrectQuestionCount(roleId)));
         var progress = profiles.GetLevelProcess(roleId);
@@ -198,7 +198,7 @@ public class XRoleLevelTableCell : XTableCell
         m_barImage?.SetActive(progress != 0);
     }
 
-    public void OnLevelClick() => XGame.UIManager!.Push("UpgradePanel");
+    public void OnLevelClick() => XGame.UIManager.Push("UpgradePanel");
 }
 
 public class XRoleBattleTableCell : XTableCell
@@ -244,7 +244,7 @@ public class XRoleChallengeTableCell : XTableCell
         // A server that counts more wins than challenges must not wrap the losses round to billions.
         var win = Math.Min(profiles.WinChallengeCount(roleId), total);
         var lose = total - win;
-        XPerformBars.Set(m_playChallenge, XGame.Il18Manager!.GetValueByKey("PlayChallenge", total));
+        XPerformBars.Set(m_playChallenge, XGame.Il18Manager.GetValueByKey("PlayChallenge", total));
         var (winWidth, loseWidth) = XPerformBars.Split(XPerformBars.ScreenWidth(this) - Margin, win, lose);
         XPerformBars.SetWidth(m_winRect, winWidth);
         XPerformBars.SetWidth(m_loseRect, loseWidth);
@@ -345,7 +345,7 @@ public class XPerformPanel : Component
     {
         var role = XGame.GetModel<XRoleModel>();
         var profiles = XGame.GetModel<XProfileModel>();
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         var id = role.Id;
         XPerformBars.Set(m_level, language.GetValueByKey("Level", role.Level));
         XPerformBars.Set(m_text1, language.GetValueByKey("Answers", profiles.CorrectQuestionCount(id)));

@@ -52,9 +52,9 @@ public class XPromptBoxPanel : XView
         Push(bundle);
     }
 
-    public static void OpenKey(string key) => Open(XGame.Il18Manager!.GetValueByKey(key));
+    public static void OpenKey(string key) => Open(XGame.Il18Manager.GetValueByKey(key));
 
-    public static void OpenKey(string key, Callback? okCallback) => Open(XGame.Il18Manager!.GetValueByKey(key), okCallback);
+    public static void OpenKey(string key, Callback? okCallback) => Open(XGame.Il18Manager.GetValueByKey(key), okCallback);
 
     /// <summary>The prompts waiting behind the one shown.</summary>
     public int WaitingCount => m_waiting.Count;
@@ -92,7 +92,7 @@ public class XPromptBoxPanel : XView
     private void Press(ref Callback? callback)
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
         var pressed = callback;
         callback = null;
         pressed?.Invoke();
@@ -113,7 +113,7 @@ public class XPromptBoxPanel : XView
     /// <summary>Shows the box, or queues the prompt behind the one already shown.</summary>
     private static void Push(XBundle bundle)
     {
-        var ui = XGame.UIManager ?? throw new InvalidOperationException("The user interface manager is not registered.");
+        var ui = XGame.UIManager;
         if (ui.IsOpen(PanelName) && ui.GetView(PanelName) is XPromptBoxPanel shown)
         {
             shown.m_waiting.Enqueue(bundle);
@@ -123,7 +123,7 @@ public class XPromptBoxPanel : XView
     }
 
     private static string TextOr(XBundle bundle, string key, string languageKey) =>
-        bundle.ContainsKey(key) ? bundle.GetString(key) ?? "" : XGame.Il18Manager!.GetValueByKey(languageKey);
+        bundle.ContainsKey(key) ? bundle.GetString(key) ?? "" : XGame.Il18Manager.GetValueByKey(languageKey);
 
     private static void ShowButton(Button? button, bool shown, string caption)
     {

@@ -271,7 +271,7 @@ public class XRankTable1Cell : XTableCell
             return;
         // The day count carries its unit, or it runs into the hours as one number.
         if (m_day != null)
-            m_day.Content = XGame.Il18Manager?.GetValueByKey("DayFormat", parts[0]) ?? parts[0];
+            m_day.Content = XGame.Il18Manager.GetValueByKey("DayFormat", parts[0]);
         if (m_hour != null)
             m_hour.Content = parts[1] + ":";
         if (m_min != null)

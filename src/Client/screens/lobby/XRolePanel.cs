@@ -33,7 +33,7 @@ public class XRolePanel : XView
         if (m_name != null)
             m_name.Content = role.Name;
         if (m_degree != null)
-            m_degree.Content = XGame.Il18Manager!.GetValueByKey("Level", role.Level);
+            m_degree.Content = XGame.Il18Manager.GetValueByKey("Level", role.Level);
     }
 
     public void OnDetailPerson()
@@ -41,7 +41,7 @@ public class XRolePanel : XView
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", XGame.GetModel<XRoleModel>().Id);
-        XGame.UIManager!.Push("DataPanel", bundle);
+        XGame.UIManager.Push("DataPanel", bundle);
     }
 
     public void OnPersonClick(string name)
@@ -55,7 +55,7 @@ public class XRolePanel : XView
             _ => null,
         };
         if (panel != null)
-            XGame.UIManager!.Push(panel);
+            XGame.UIManager.Push(panel);
     }
 }
 

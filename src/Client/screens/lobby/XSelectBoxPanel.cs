@@ -27,7 +27,7 @@ public class XSelectBoxPanel : XView
         foreach (var button in m_buttons)
             button.GameObject.SetActive(false);
 
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         if (m_roleId == XGame.GetModel<XRoleModel>().Id)
         {
             m_name?.GameObject.SetActive(false);
@@ -61,7 +61,7 @@ public class XSelectBoxPanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var caption = button.GetComponentInChildren<Text>(includeInactive: true)?.Content;
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         if (caption == language.GetValueByKey("Invite") || caption == language.GetValueByKey("Share"))
         {
             XGame.SendEvent(XShareContent.ShareEvent, ShareType.ShareInvite);
@@ -95,13 +95,13 @@ public class XSelectBoxPanel : XView
     public void OnClose()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 
     private void PushWithRole(string panel)
     {
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager!.Push(panel, bundle);
+        XGame.UIManager.Push(panel, bundle);
     }
 }

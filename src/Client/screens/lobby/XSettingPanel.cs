@@ -45,7 +45,7 @@ public class XSettingPanel : XView
         if (m_roleName != null)
             m_roleName.Content = role.Name;
         if (m_version != null)
-            m_version.Content = XGame.Il18Manager!.GetValueByKey("AppNameVersion", XGame.GetModel<XConfigModel>().Version);
+            m_version.Content = XGame.Il18Manager.GetValueByKey("AppNameVersion", XGame.GetModel<XConfigModel>().Version);
         m_musicSwitch?.OnSoundOn(game.SoundStatus);
         m_shockSwitch?.OnSoundOn(game.ShockStatus);
         m_bindAccount?.SetActive(!role.IsWechatBind);
@@ -54,7 +54,7 @@ public class XSettingPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 
     public void OnExit()

@@ -122,14 +122,14 @@ public class XSwipeView : Component
     public void OnGiveUp()
     {
         XUtil.OnPlaySound("ButtonClick");
-        var i18n = XGame.Il18Manager!;
+        var i18n = XGame.Il18Manager;
         var bundle = XBundle.Create();
         bundle.SetString("Title", i18n.GetValueByKey("Notice"));
         bundle.SetString("Message", i18n.GetValueByKey("Message"));
         bundle.SetString("ConfirmText", i18n.GetValueByKey("Giveup"));
         bundle.SetString("CancelText", i18n.GetValueByKey("Cancel"));
         bundle.SetCallback("ConfirmCallback", OnGiveUpGame);
-        XGame.UIManager!.Push("PromptBoxPanel", bundle);
+        XGame.UIManager.Push("PromptBoxPanel", bundle);
     }
 
     public void OnGiveUpGame()
@@ -143,7 +143,7 @@ public class XSwipeView : Component
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager!.Push("DataPanel", bundle);
+        XGame.UIManager.Push("DataPanel", bundle);
     }
 
     public void OnDelete()

@@ -20,7 +20,7 @@ public class XUpgradePanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         var role = XGame.GetModel<XRoleModel>();
         var level = role.Level;
         if (m_grade != null)
@@ -33,7 +33,7 @@ public class XUpgradePanel : XView
         // Before the first login reply there are no currencies to read the life limit from.
         if (m_levelTips != null)
             m_levelTips.Content = role.Id == 0 ? "" : language.GetValueByKey("MaxLifeInfo", role.MaxLife);
-        XGame.PluginsSDK!.SetUserLevel((int)level);
+        XGame.PluginsSDK.SetUserLevel((int)level);
         XUtil.OnPlaySound("LevelUp");
     }
 
@@ -46,19 +46,19 @@ public class XUpgradePanel : XView
     public void OnClose()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
-        XGame.PluginsSDK!.RegistPush();
+        XGame.UIManager.Pop();
+        XGame.PluginsSDK.RegistPush();
 
         var role = XGame.GetModel<XRoleModel>();
         var storage = XGame.GetModel<XConfigModel>().GameStorage;
         if (role.Level < BindReminderLevel || role.IsWechatBind || storage.IsPromptBind())
             return;
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         XPromptBoxPanel.Open(language.GetValueByKey("BingWarn"), language.GetValueByKey("PromptBind"),
             language.GetValueByKey("Cancel"), language.GetValueByKey("Bind"), () =>
             {
                 XGame.GetModel<XConfigModel>().GameStorage.SetPromptBind();
-                XGame.UIManager!.Push("SettingPanel");
+                XGame.UIManager.Push("SettingPanel");
             });
     }
 }

@@ -83,8 +83,9 @@ public abstract class XAfterAnswerPanelBase : XView
             XLog.Warn("{0} entered without a known game {1} and question {2}", GetType().Name, m_gameId, m_questionId);
             return;
         }
-        if (XGame.GetModel<XRoleModel>().Level >= 2 && AnsweredRight())
-            XGame.PluginsSDK?.RegistPush();
+        // Screen tests open this panel on a client without the plug-in hub.
+        if (XGame.GetModel<XRoleModel>().Level >= 2 && AnsweredRight() && XGame.TryGetManager(out XPluginSDK? plugins))
+            plugins.RegistPush();
 
         m_gameType = games.GetGameType(m_gameId);
         m_questionType = game.GetQuestionType(m_questionId);
@@ -155,7 +156,7 @@ public abstract class XAfterAnswerPanelBase : XView
         bundle.SetUint("QuestionId", m_questionId);
         bundle.SetEnum("QuestionType", m_questionType);
         bundle.SetString("AnswerContent", m_answerContent);
-        XGame.UIManager!.Push("ViewProblemPanel", bundle);
+        XGame.UIManager.Push("ViewProblemPanel", bundle);
     }
 
     public void OnDoubtReturn()
@@ -163,7 +164,7 @@ public abstract class XAfterAnswerPanelBase : XView
         var bundle = XBundle.Create();
         bundle.SetUint("QuestionId", m_questionId);
         bundle.SetEnum("QuestionType", m_questionType);
-        XGame.UIManager!.Push("DoubtReturnPanel", bundle);
+        XGame.UIManager.Push("DoubtReturnPanel", bundle);
     }
 
     /// <summary>Sets the bar to what is left of it after a share of it has gone.</summary>
@@ -213,7 +214,7 @@ public abstract class XAfterAnswerPanelBase : XView
             : game.IsAnswerCorrect(m_questionId, option) ? EAnswerQuestionType.AnswerCorrect
             : EAnswerQuestionType.AnswerWrong;
         ApplyFont(m_tipText, FontIndex(status));
-        m_tipText.Content = XGame.Il18Manager!.GetValueByKey(ResultKey(status));
+        m_tipText.Content = XGame.Il18Manager.GetValueByKey(ResultKey(status));
 
         var animation = m_tipText.GetComponent<Animation>();
         animation?.Stop();
@@ -288,12 +289,14 @@ public abstract class XAfterAnswerPanelBase : XView
 
     private void BlockInput()
     {
-        XGame.UIManager?.BlockInput(this);
+        XGame.UIManager.BlockInput(this);
     }
 
     private void ReleaseInput()
     {
-        XGame.UIManager?.ReleaseInput(this);
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.ReleaseInput(this);
     }
 
     private void ApplyFont(Text target, int index)

@@ -83,7 +83,7 @@ public class XAnswerButtons : Component
                 if (challenge)
                     XGame.SendEvent("ReceiveChallengeAnswerIndex", 0u, EAnswerQuestionType.AnswerAgain);
                 else
-                    XGame.SendEvent("ReceiveAnswerContent", XGame.Il18Manager?.GetValueByKey("Again") ?? "Again", EAnswerQuestionType.AnswerAgain);
+                    XGame.SendEvent("ReceiveAnswerContent", XGame.Il18Manager.GetValueByKey("Again"), EAnswerQuestionType.AnswerAgain);
             }
             else
                 Report(challenge, content, EAnswerQuestionType.AnswerWrong);
@@ -131,14 +131,16 @@ public class XAnswerButtons : Component
 
     private IEnumerator CrontabBlockInput()
     {
-        XGame.UIManager?.BlockInput(this);
+        XGame.UIManager.BlockInput(this);
         yield return new WaitForSeconds(SkipBlockSeconds);
         ReleaseInput();
     }
 
     private void ReleaseInput()
     {
-        XGame.UIManager?.ReleaseInput(this);
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.ReleaseInput(this);
     }
 
     private void SetOption(int index, string sprite, Color color, bool interactable)

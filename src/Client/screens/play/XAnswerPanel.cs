@@ -91,7 +91,7 @@ public class XAnswerPanel : XAnswerPanelBase<XAnswerPanelHead, string>
     {
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
-        XGame.UIManager!.PopAndPush(XGamePlayPanel.PanelName, bundle);
+        XGame.UIManager.PopAndPush(XGamePlayPanel.PanelName, bundle);
         XPromptBoxPanel.OpenKey("QuestionMissing");
     }
 }

@@ -45,7 +45,7 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
     {
         base.OnEnter(context);
         // The after-answer screen comes with the pick: its pictures are decoded while the player thinks.
-        XGame.UIManager?.PrepareAhead(m_nextPanel);
+        XGame.UIManager.PrepareAhead(m_nextPanel);
         m_answerHead!.AnswerCallback1 = TipTextCallback;
         m_answerHead.AnswerCallback2 = AnsweredQuestionCallback;
         m_propsItems!.UseCallback = UseOfPropsCallback;
@@ -87,7 +87,9 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
     public override void OnExit(XContext context)
     {
         // Left by other means while the push waits: its routine ends here, so input must not stay blocked.
-        XGame.UIManager?.ReleaseInput(this);
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.ReleaseInput(this);
         m_pushRoutine = null;
         base.OnExit(context);
         if (m_answerHead != null)
@@ -177,10 +179,10 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
 
     private IEnumerator CrontabPush(float percent)
     {
-        XGame.UIManager?.BlockInput(this);
+        XGame.UIManager.BlockInput(this);
         yield return new WaitForSeconds(m_pushDelay);
         var ui = XGame.UIManager;
-        ui?.ReleaseInput(this);
+        ui.ReleaseInput(this);
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
         bundle.SetString("AnswerContent", m_answerContent);
@@ -192,9 +194,9 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
         FillNextBundle(bundle);
         // A box still open over the screen (a power-up it could not pay) closes with it, rather than
         // being replaced and leaving this screen stranded beneath the next one.
-        if (ui != null && ui.IsOpen(m_panelName) && ui.Context.GetPeekContext()?.Name != m_panelName)
+        if (ui.IsOpen(m_panelName) && ui.Context.GetPeekContext()?.Name != m_panelName)
             ui.Back(m_panelName);
-        ui?.PopAndPush(m_nextPanel, bundle);
+        ui.PopAndPush(m_nextPanel, bundle);
     }
 
     private float PropsHeight => m_propsSize?.Size.Y ?? 0f;

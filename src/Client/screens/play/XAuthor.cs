@@ -31,7 +31,7 @@ public class XAuthor : Component
         if (m_author != null)
             m_author.Content = brief?.Name ?? profile.GetRoleName(m_roleId);
         if (m_message != null)
-            m_message.Content = brief != null ? profile.GetRoleSlogan(m_roleId) : XGame.Il18Manager!.GetValueByKey("DefaultSlogan1");
+            m_message.Content = brief != null ? profile.GetRoleSlogan(m_roleId) : XGame.Il18Manager.GetValueByKey("DefaultSlogan1");
         if (m_headControl != null)
         {
             m_headControl.SetRoleId(m_roleId);
@@ -45,7 +45,7 @@ public class XAuthor : Component
         XUtil.OnPlaySound("ButtonClick");
         if (XGame.GetModel<XFriendModel>().ContainsFriend(m_roleId))
         {
-            var language = XGame.Il18Manager!;
+            var language = XGame.Il18Manager;
             var name = XGame.GetModel<XProfileModel>().GetRoleName(m_roleId);
             XPromptBoxPanel.Open(language.GetValueByKey("RemoveAttention"),
                 language.GetValueByKey("RemoveAttentionFrom", name), "否", "好", OnRemoveAttention);
@@ -65,7 +65,7 @@ public class XAuthor : Component
         if (m_attentionText == null)
             return;
         var key = XGame.GetModel<XFriendModel>().ContainsFriend(m_roleId) ? "CancelAttention" : "Attention";
-        m_attentionText.Content = XGame.Il18Manager!.GetValueByKey(key);
+        m_attentionText.Content = XGame.Il18Manager.GetValueByKey(key);
     }
 
     // Once for the run, whether the block first woke in the layout or was filled while hidden.

@@ -33,7 +33,7 @@ public readonly record struct XCategoryLook(string Key, string Icon, string Band
         if (Of(type) is not { } look)
             return false;
         if (title != null)
-            title.Content = XGame.Il18Manager?.GetValueByKey(look.Key) ?? look.Key;
+            title.Content = XGame.Il18Manager.GetValueByKey(look.Key);
         if (icon != null)
             icon.Sprite = XResourcesUtils.LoadSprite(look.Icon);
         if (band != null)

@@ -88,6 +88,6 @@ public class XChallengeAfterAnswerPanel : XAfterAnswerPanelBase
         game.SetQuestionId(next);
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
-        XGame.UIManager!.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
+        XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
     }
 }

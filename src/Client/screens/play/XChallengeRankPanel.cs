@@ -89,7 +89,7 @@ public class XChallengeRankPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Back("MainPanel");
+        XGame.UIManager.Back("MainPanel");
     }
 
     public void OnRefresh()
@@ -171,7 +171,7 @@ public class XChallengeLose : XChallengeResultBox
     {
         base.SetChallenge(challengeId, roleId);
         if (m_rankText != null)
-            m_rankText.Content = XGame.Il18Manager!.GetValueByKey("Rank", XGame.GetModel<XGameModel>().GetChallengeRankByMe(challengeId));
+            m_rankText.Content = XGame.Il18Manager.GetValueByKey("Rank", XGame.GetModel<XGameModel>().GetChallengeRankByMe(challengeId));
     }
 }
 

@@ -268,7 +268,7 @@ public class XChallengeTableCell : Component
         }
         SetText(m_name, XGame.GetModel<XProfileModel>().GetRoleBriefInfo(m_roleId)?.Name ?? "");
 
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         if (games.IsChallengeRefuseByRole(m_challengeId, m_roleId))
             ShowWait(language.GetValueByKey("Refuse"), RefuseColor);
         else if (games.IsChallengeExpiredByRole(m_challengeId, m_roleId))
@@ -334,7 +334,7 @@ public class XChallengeTableCell : Component
         var bundle = XBundle.Create();
         bundle.SetString("ChallengeId", m_challengeId);
         bundle.SetEnum("GameType", Com.Quibolet.Message.EGameType.GameChallengeFriend);
-        XGame.UIManager!.PopAndPush("NameChallengePanel", bundle);
+        XGame.UIManager.PopAndPush("NameChallengePanel", bundle);
     }
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);

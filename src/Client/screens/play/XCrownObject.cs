@@ -64,13 +64,15 @@ public class XCrownObject : Component
     public void Halt()
     {
         StopAllRoutines();
-        XGame.UIManager?.ReleaseInput(this);
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.ReleaseInput(this);
     }
 
     protected override void OnDisable()
     {
         // Routines end with the object; a full sequence cut short must not leave input blocked.
-        if (XGame.UIManager?.HoldsInputBlock(this) == true)
+        if (XGame.TryGetManager(out XUIManager? ui) && ui.HoldsInputBlock(this))
             Halt();
     }
 
@@ -96,7 +98,7 @@ public class XCrownObject : Component
 
     private IEnumerator CrowntabCrownFull(float duration, int endIndex)
     {
-        XGame.UIManager?.BlockInput(this);
+        XGame.UIManager.BlockInput(this);
         var c = GetCrownCount();
         if (c >= endIndex)
             c = endIndex - 1;
@@ -107,7 +109,9 @@ public class XCrownObject : Component
             yield return Grow(i, duration / (endIndex - c));
         yield return new WaitForSeconds(0.2f);
         XGame.SendEvent("CrownFullActionEnd");
-        XGame.UIManager?.ReleaseInput(this);
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.ReleaseInput(this);
     }
 
     private IEnumerator Grow(int index, float t)

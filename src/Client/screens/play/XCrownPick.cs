@@ -45,7 +45,7 @@ public static class XCategoryArt
     }
 
     /// <summary>True while the view's panel is the top of the stack; a tap on a panel that is leaving does nothing.</summary>
-    public static bool IsTop(string panelName) => XGame.UIManager?.Context.GetPeekContext()?.Name == panelName;
+    public static bool IsTop(string panelName) => XGame.UIManager.Context.GetPeekContext()?.Name == panelName;
 }
 
 /// <summary>
@@ -87,7 +87,7 @@ public class XSelectRolePanel : XView
         if (key == null)
             return;
         if (m_selectRole != null)
-            m_selectRole.Content = XGame.Il18Manager!.GetValueByKey(key);
+            m_selectRole.Content = XGame.Il18Manager.GetValueByKey(key);
         m_questionType = type;
     }
 
@@ -99,16 +99,16 @@ public class XSelectRolePanel : XView
         if (m_questionType == EGameType.None)
         {
             var prompt = XBundle.Create();
-            prompt.SetString("Title", XGame.Il18Manager!.GetValueByKey("Wrong"));
+            prompt.SetString("Title", XGame.Il18Manager.GetValueByKey("Wrong"));
             prompt.SetString("Message", XGame.Il18Manager.GetValueByKey("SelectRole"));
             prompt.SetEnum("PromptStyle", EPromptStyle.PromptConfirm);
-            XGame.UIManager!.Push(XPromptBoxPanel.PanelName, prompt);
+            XGame.UIManager.Push(XPromptBoxPanel.PanelName, prompt);
             return;
         }
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
         bundle.SetEnum("QuestionType", m_questionType);
-        XGame.UIManager!.PopAndPush("AnswerPanel", bundle);
+        XGame.UIManager.PopAndPush("AnswerPanel", bundle);
         HideHooks();
     }
 
@@ -117,7 +117,7 @@ public class XSelectRolePanel : XView
         XUtil.OnPlaySound("ButtonClick");
         if (!XCategoryArt.IsTop(PanelName))
             return;
-        XGame.UIManager!.PopAndPush("MainPanel", XBundle.Create());
+        XGame.UIManager.PopAndPush("MainPanel", XBundle.Create());
         HideHooks();
     }
 
@@ -141,7 +141,7 @@ public class XSelectRolePanel : XView
         }
         if (m_title != null)
         {
-            var round = XGame.Il18Manager!.GetValueByKey("GameRound", games.GetClassicRoundCount(m_gameId));
+            var round = XGame.Il18Manager.GetValueByKey("GameRound", games.GetClassicRoundCount(m_gameId));
             m_title.Content = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", round,
                 XGame.GetModel<XConfigModel>().ClassicMaxRound);
         }
@@ -198,7 +198,7 @@ public class XGetRolePanel : XView
         XCategoryArt.Show(m_image, XCategoryArt.PrizeSprite(m_collectionType), PrizeFolder);
         var config = XGame.GetModel<XConfigModel>();
         if (m_text1 != null)
-            m_text1.Content = XGame.Il18Manager!.GetValueByKey("Point13", config.GetRole(m_collectionType));
+            m_text1.Content = XGame.Il18Manager.GetValueByKey("Point13", config.GetRole(m_collectionType));
         if (m_name != null)
             m_name.Content = config.GetRoleName(m_collectionType);
     }
@@ -209,7 +209,7 @@ public class XGetRolePanel : XView
         // A second tap while the pop-up fades out would pop the screen beneath it.
         if (!XCategoryArt.IsTop(PanelName))
             return;
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
         XGame.SendEvent(PopEvent);
     }
 }

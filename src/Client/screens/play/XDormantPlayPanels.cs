@@ -48,18 +48,18 @@ public class XNewGamePanel : XView
         bundle.SetEnum("GameType", type);
         XLog.Debug("Game Type : {0}", type);
         if (XTypeUtils.IsGameChallenge(type))
-            XGame.UIManager!.PopAndPush("NameChallengePanel", bundle);
+            XGame.UIManager.PopAndPush("NameChallengePanel", bundle);
         else
             XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
     }
 
-    public void OnBack() => XGame.UIManager!.PopAndPush("MainPanel");
+    public void OnBack() => XGame.UIManager.PopAndPush("MainPanel");
 
     private void PickMode(bool classic)
     {
         m_isClassic = classic;
         if (m_text1 != null)
-            m_text1.Content = XGame.Il18Manager!.GetValueByKey(classic ? "Classic" : "Challenge");
+            m_text1.Content = XGame.Il18Manager.GetValueByKey(classic ? "Classic" : "Challenge");
         m_hook1?.SetActive(classic);
         m_hook2?.SetActive(!classic);
     }
@@ -68,7 +68,7 @@ public class XNewGamePanel : XView
     {
         m_isFriend = friend;
         if (m_text2 != null)
-            m_text2.Content = XGame.Il18Manager!.GetValueByKey(friend ? "Friends" : "Random");
+            m_text2.Content = XGame.Il18Manager.GetValueByKey(friend ? "Friends" : "Random");
         m_hook3?.SetActive(friend);
         m_hook4?.SetActive(!friend);
     }
@@ -88,7 +88,7 @@ public class XDuelPanel : XView
 
     public void OnSelect2(Button button) => Select(m_buttons2, button);
 
-    public void OnBack() => XGame.UIManager!.Pop();
+    public void OnBack() => XGame.UIManager.Pop();
 
     public void OnChat()
     {
@@ -120,7 +120,7 @@ public class XSecondChance : XView
 {
     public const string PanelName = "SecondChancePanel";
 
-    public void OnClose() => XGame.UIManager!.Pop();
+    public void OnClose() => XGame.UIManager.Pop();
 
     public void OnWatchVideo()
     {

@@ -33,7 +33,7 @@ public class XDoubtMessagePanel : XView
         XProblemHead.Draw(m_questionType, m_head);
     }
 
-    public void OnCancel() => XGame.UIManager!.Pop();
+    public void OnCancel() => XGame.UIManager.Pop();
 
     public void OnConfirm()
     {

@@ -52,7 +52,7 @@ public class XDoubtReturnPanel : XView
 
     public static EGameType GetFeedType(int row) => (EGameType)((int)EGameType.FeedbackAnswerWrong + row);
 
-    public void OnCancel() => XGame.UIManager!.Pop();
+    public void OnCancel() => XGame.UIManager.Pop();
 
     public void OnConfirm()
     {
@@ -73,7 +73,7 @@ public class XDoubtReturnPanel : XView
             var bundle = XBundle.Create();
             bundle.SetUint("QuestionId", m_questionId);
             bundle.SetEnum("QuestionType", m_questionType);
-            XGame.UIManager!.PopAndPush(XDoubtMessagePanel.PanelName, bundle);
+            XGame.UIManager.PopAndPush(XDoubtMessagePanel.PanelName, bundle);
             return;
         }
         m_data?.Toggle(row);
@@ -141,7 +141,7 @@ public class XDoubtTableCell : XTableCell
         if (m_back != null)
             m_back.Sprite = XResourcesUtils.LoadSpriteWithPath(last ? "8" : "13", BackFolder);
         m_line?.GameObject.SetActive(!last);
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         var marked = cellData is true;
         if (m_title != null)
         {

@@ -37,7 +37,7 @@ public class XGamePlayPanel : XView
 
     private static XGameModel Games => XGame.GetModel<XGameModel>();
     private static XGameListModel GameList => XGame.GetModel<XGameListModel>();
-    private static XUIManager UI => XGame.UIManager!;
+    private static XUIManager UI => XGame.UIManager;
 
     public override void InitUI()
     {
@@ -202,7 +202,7 @@ public class XGamePlayPanel : XView
         var role = XGame.GetModel<XRoleModel>();
         if (m_title != null)
         {
-            var round = XGame.Il18Manager!.GetValueByKey("GameRound", Games.GetClassicRoundCount(m_gameId));
+            var round = XGame.Il18Manager.GetValueByKey("GameRound", Games.GetClassicRoundCount(m_gameId));
             m_title.Content = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", round, config.ClassicMaxRound);
         }
         if (m_goldText != null)
@@ -273,7 +273,7 @@ public class XGamePlayPanel : XView
         UI.PopAndPush("AnswerPanel", bundle);
     }
 
-    private static string Text(string key) => XGame.Il18Manager!.GetValueByKey(key);
+    private static string Text(string key) => XGame.Il18Manager.GetValueByKey(key);
 }
 
 /// <summary>One player's block on the board: avatar, name and the six category icons, lit when collected.</summary>

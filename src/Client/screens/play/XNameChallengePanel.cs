@@ -24,7 +24,7 @@ public class XNameChallengePanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         if (m_title != null)
             m_title.Content = language.GetValueByKey("NameChallenge");
         if (m_inputField?.Placeholder is Text placeholder)
@@ -89,6 +89,6 @@ public class XNameChallengePanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Back();
+        XGame.UIManager.Back();
     }
 }

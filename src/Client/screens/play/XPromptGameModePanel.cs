@@ -49,13 +49,13 @@ public class XPromptGameModePanel : XView
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
         bundle.SetEnum("GameType", Com.Quibolet.Message.EGameType.GameChallengeFriend);
-        XGame.UIManager!.Push("NameChallengePanel", bundle);
+        XGame.UIManager.Push("NameChallengePanel", bundle);
     }
 
     public void OnClose()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 
     private void ShowChoice()
@@ -63,6 +63,6 @@ public class XPromptGameModePanel : XView
         m_hook1?.SetActive(m_isClassic);
         m_hook2?.SetActive(!m_isClassic);
         if (m_message != null)
-            m_message.Content = XGame.Il18Manager!.GetValueByKey(m_isClassic ? "Classic" : "Challenge");
+            m_message.Content = XGame.Il18Manager.GetValueByKey(m_isClassic ? "Classic" : "Challenge");
     }
 }

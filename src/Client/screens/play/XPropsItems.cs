@@ -102,7 +102,7 @@ public class XPropsItems : Component
         var currency = (EGameType)row.ConsumeType;
         if (!Role.CanConsume(currency, row.ConsumeCount))
         {
-            XPromptBoxPanel.Open(XGame.Il18Manager!.GetValueByKey("Point18"));
+            XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey("Point18"));
             return false;
         }
         Role.Consume(currency, row.ConsumeCount);

@@ -16,7 +16,7 @@ public class XReceiveOrRefuseChallengePanel : XView
     {
         base.OnEnter(context);
         m_challengeId = context.Bundle?.GetString("ChallengeId") ?? "";
-        var language = XGame.Il18Manager!;
+        var language = XGame.Il18Manager;
         var games = XGame.GetModel<XGameModel>();
         if (m_challengeTitle != null)
             m_challengeTitle.Content = language.GetValueByKey("FriendChagllenge");
@@ -45,7 +45,7 @@ public class XReceiveOrRefuseChallengePanel : XView
             XGame.SendCommand<XAgreeChallengeNetCommand>(m_challengeId);
             var bundle = XBundle.Create();
             bundle.SetUint("GameId", XGame.GetModel<XGameListModel>().GetGameId(m_challengeId));
-            XGame.UIManager!.PopAndPush("ChallengeAnswerPanel", bundle);
+            XGame.UIManager.PopAndPush("ChallengeAnswerPanel", bundle);
             return;
         }
         XGame.SendCommand<XStartChallengeNetCommand>(m_challengeId);
@@ -61,6 +61,6 @@ public class XReceiveOrRefuseChallengePanel : XView
     public void OnClose()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
     }
 }

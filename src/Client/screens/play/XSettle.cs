@@ -97,7 +97,7 @@ public class XSettlePanel : XView
         bundle.SetUint("GameId", m_gameId);
         bundle.SetUint("RoleId", XGame.GetModel<XRoleModel>().Id);
         bundle.SetUint("OppenId", XGame.GetModel<XGameModel>().GetClassicOpponentRoleId(m_gameId));
-        XGame.UIManager!.Push(XFractionPanel.PanelName, bundle);
+        XGame.UIManager.Push(XFractionPanel.PanelName, bundle);
     }
 
     public void OnShare()
@@ -111,7 +111,7 @@ public class XSettlePanel : XView
     {
         if (!XCategoryArt.IsTop(PanelName))
             return false;
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
         XGame.SendEvent(CloseEvent);
         return true;
     }
@@ -133,7 +133,7 @@ public class XSettlePanel : XView
         var list = XGame.GetModel<XGameListModel>();
         SetText(m_score, list.GetGameClassicScore(m_gameId));
         SetText(m_awardGold, list.GetGameClassicAwardGold(m_gameId).ToString(CultureInfo.InvariantCulture));
-        SetText(m_status, XGame.Il18Manager!.GetValueByKey(m_isWin ? "YouWin" : "YouLose"));
+        SetText(m_status, XGame.Il18Manager.GetValueByKey(m_isWin ? "YouWin" : "YouLose"));
 
         if (m_finishImage1 != null)
         {
@@ -251,7 +251,7 @@ public class XStatisPanel : XStatisticsView
     {
         XUtil.OnPlaySound("ButtonClick");
         if (XCategoryArt.IsTop(PanelName))
-            XGame.UIManager!.Pop();
+            XGame.UIManager.Pop();
     }
 }
 
@@ -272,7 +272,7 @@ public class XFractionPanel : XStatisticsView
         XUtil.OnPlaySound("ButtonClick");
         if (!XCategoryArt.IsTop(PanelName))
             return;
-        XGame.UIManager!.Pop();
+        XGame.UIManager.Pop();
         XGame.SendEvent("CloseFractionPanel");
     }
 

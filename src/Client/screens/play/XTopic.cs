@@ -61,7 +61,7 @@ public class XTopic : Component
         if (!GameObject.ActiveInHierarchy || m_tipText == null)
             return;
         var status = e.GetArgv<EAnswerQuestionType>(0);
-        XGame.UIManager?.BlockInput(this);
+        XGame.UIManager.BlockInput(this);
         m_tipText.GameObject.SetActive(true);
         var (font, key) = status switch
         {
@@ -74,7 +74,7 @@ public class XTopic : Component
         if (font >= 0)
         {
             ApplyFont(font);
-            m_tipText.Content = XGame.Il18Manager?.GetValueByKey(key) ?? key;
+            m_tipText.Content = XGame.Il18Manager.GetValueByKey(key);
             ReplayEntry(m_tipText.GetComponent<Animation>());
         }
         StopRoutine(m_tipRoutine);
@@ -100,7 +100,9 @@ public class XTopic : Component
 
     private void ReleaseInput()
     {
-        XGame.UIManager?.ReleaseInput(this);
+        // Also runs as the object goes away, which at a test's tear-down follows the reset of the managers.
+        if (XGame.TryGetManager(out XUIManager? ui))
+            ui.ReleaseInput(this);
     }
 
     private void ApplyFont(int index)

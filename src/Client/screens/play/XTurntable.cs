@@ -69,7 +69,7 @@ public class XTurntable : Component
     {
         m_gameStatus = gameStatus;
         var key = gameStatus == EGameType.GameListTurnMe ? "Rotate" : "WaitingFor";
-        m_turntableItem?.ShowText(XGame.Il18Manager!.GetValueByKey(key));
+        m_turntableItem?.ShowText(XGame.Il18Manager.GetValueByKey(key));
     }
 
     public void OnCenterClick()

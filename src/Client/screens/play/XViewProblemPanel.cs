@@ -120,7 +120,7 @@ public class XViewProblemPanel : XView
         }
     }
 
-    public void OnCancel() => XGame.UIManager!.Pop();
+    public void OnCancel() => XGame.UIManager.Pop();
 
     /// <summary>No title, no question, and four empty options, unmarked and without a hook.</summary>
     private void Clear()
