@@ -7,7 +7,7 @@ public class XBackToLoginCommand : XCommand
 {
     public override void OnExecute(IMessage message)
     {
-        XGame.UIManager.Back("LoginPanel");
+        XGame.UIManager.Back(XLogin.PanelName);
         var config = XGame.GetModel<XConfigModel>();
         XGame.GetModel<XBehaviorService>().OnBackToLogin();
         XGame.NetManager.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);

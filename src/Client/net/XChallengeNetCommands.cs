@@ -5,10 +5,6 @@ namespace Quiz.Client;
 /// <summary>The screens the challenge replies open, and the steps several of them share.</summary>
 internal static class XChallengeScreens
 {
-    public const string AnswerPanel = "ChallengeAnswerPanel";
-    public const string RankPanel = "ChallengeRankPanel";
-    public const string InvitationPanel = "ReceiveOrRefuseChallengePanel";
-    public const string LobbyPanel = "MainPanel";
     public const string RefreshEvent = "OnRefreshChallenge";
 
     public static XGameListModel GameList => XGame.GetModel<XGameListModel>();
@@ -17,7 +13,7 @@ internal static class XChallengeScreens
     {
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", gameId);
-        XGame.UIManager.PopAndPush(AnswerPanel, bundle);
+        XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
     }
 
     public static XBundle ChallengeBundle(string challengeId)
@@ -131,7 +127,7 @@ public class XAnswerGameChallengeNetCommand : XNetCommand<AnswerGameChallengeReq
         if (response.RoleInfo != null)
             XGame.GetModel<XRoleModel>().Init(response.RoleInfo);
         // The after-answer screen that sent the run is replaced, with whatever was opened over it meanwhile.
-        XGame.UIManager.Replace(XChallengeAfterAnswerPanel.PanelName, XChallengeScreens.RankPanel,
+        XGame.UIManager.Replace(XChallengeAfterAnswerPanel.PanelName, XChallengeRankPanel.PanelName,
             XChallengeScreens.ChallengeBundle(request.ChallengeId));
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
@@ -197,7 +193,7 @@ public class XRefuseChallengeNetCommand : XNetCommand<RefuseChallengeRequest, Re
     {
         if (response.GameListInfo != null)
             XChallengeScreens.GameList.UpdateGameListInfo(response.GameListInfo);
-        XGame.UIManager.Replace(XChallengeScreens.InvitationPanel, XChallengeScreens.LobbyPanel);
+        XGame.UIManager.Replace(XReceiveOrRefuseChallengePanel.PanelName, XMainPanel.PanelName);
     }
 }
 
@@ -233,13 +229,13 @@ public class XGetChallengeNetCommand : XNetCommand<GetChallengeRequest, GetChall
         var mine = games.IsMeInChallenge(id);
         var ui = XGame.UIManager;
         if (!mine && !over)
-            ui.Push(XChallengeScreens.InvitationPanel, XChallengeScreens.ChallengeBundle(id));
+            ui.Push(XReceiveOrRefuseChallengePanel.PanelName, XChallengeScreens.ChallengeBundle(id));
         else if (!mine)
             XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey("ChallengeIsOver", games.GetChallengeTitle(id)));
         else if (!over && !games.IsChallengeDoneByRole(id, XGame.GetModel<XRoleModel>().Id) && ListedGame(id) is var gameId and not 0)
             XChallengeScreens.ReplaceWithAnswer(gameId);
         else
-            ui.Push(XChallengeScreens.RankPanel, XChallengeScreens.ChallengeBundle(id));
+            ui.Push(XChallengeRankPanel.PanelName, XChallengeScreens.ChallengeBundle(id));
     }
 
     // The answer screen reads the listed game; for a run the game list does not hold, the ranking,

@@ -5,8 +5,6 @@ namespace Quiz.Client;
 /// <summary>What the classic start replies share: store the game, spend the life, open the board.</summary>
 internal static class XClassicStart
 {
-    public const string BoardPanel = "GamePlayPanel";
-
     /// <summary>
     /// The game is stored before the life is spent: the server has started it, so a client count that
     /// already reads no life (a refill the client has not seen yet) must not lose it.
@@ -17,7 +15,7 @@ internal static class XClassicStart
         XNetLife.Spend(command);
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", gameListInfo.GameId);
-        XGame.UIManager.PopAndPush(BoardPanel, bundle);
+        XGame.UIManager.PopAndPush(XGamePlayPanel.PanelName, bundle);
     }
 }
 
@@ -68,9 +66,6 @@ public class XStartClassicWithRoleNetCommand : XNetCommand<StartClassicWithRoleR
 /// </summary>
 public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest, AnswerGameClassicResponse>
 {
-    public const string LobbyPanel = "MainPanel";
-    public const string CollectedPanel = "GetRolePanel";
-
     protected override AnswerGameClassicRequest OnCreateRequest(IMessage message)
     {
         var bundle = XCommandBody.Bundle(message, Name);
@@ -103,7 +98,7 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         var ui = XGame.UIManager;
         if (response.QuestionResult != EGameType.QuestionResultCorrect)
         {
-            ui.Replace(XAfterAnswerPanel.PanelName, LobbyPanel);
+            ui.Replace(XAfterAnswerPanel.PanelName, XMainPanel.PanelName);
             return;
         }
         var bundle = XBundle.Create();
@@ -111,10 +106,10 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         if (response.CollectQuestionType == EGameType.None)
         {
             bundle.SetBool("PlusCrownBar", true);
-            ui.Replace(XAfterAnswerPanel.PanelName, XClassicStart.BoardPanel, bundle);
+            ui.Replace(XAfterAnswerPanel.PanelName, XGamePlayPanel.PanelName, bundle);
             return;
         }
         bundle.SetEnum("CollectionType", response.CollectQuestionType);
-        ui.Push(CollectedPanel, bundle);
+        ui.Push(XGetRolePanel.PanelName, bundle);
     }
 }

@@ -141,8 +141,6 @@ public class XCardMock : XNetMock<CardRequest, CardResponse>
 /// <summary>A test challenge of 12 questions; opens its answer screen before answering.</summary>
 public class XCreateChallengeMock : XNetMock<CreateChallengeRequest, CreateChallengeResponse>
 {
-    public const string AnswerPanel = "ChallengeAnswerPanel";
-
     public override void OnCheckRequest(CreateChallengeRequest request) => XMessageUtils.Check(request);
 
     public override CreateChallengeResponse OnMock(CreateChallengeRequest request)
@@ -172,7 +170,7 @@ public class XCreateChallengeMock : XNetMock<CreateChallengeRequest, CreateChall
         bundle.SetUint("GameId", entry.GameId);
         bundle.SetInt("QuestionIndex", 0);
         bundle.SetValue("QuestionList", challenge.Questions.ToList());
-        XGame.UIManager.PopAndPush(AnswerPanel, bundle);
+        XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
         return new CreateChallengeResponse { GameListInfo = entry };
     }
 }

@@ -113,7 +113,7 @@ public class XTestCallCommand : XView
     {
         var bundle = XBundle.Create();
         bundle.SetEnum("PanelType", EGetPanelType.Life);
-        XGame.UIManager.Push("GetDiamonds", bundle);
+        XGame.UIManager.Push(XGetDiamonds.PanelName, bundle);
     }
 
     public void Feedback()

@@ -11,6 +11,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XDataPanel : XView
 {
+    public const string PanelName = "DataPanel";
     public const float PageMoveSeconds = 0.5f;
 
     public XRoleMessage? m_roleMessage;
@@ -192,7 +193,7 @@ public class XDataPanel : XView
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager.Push("SelectBoxPanel", bundle);
+        XGame.UIManager.Push(XSelectBoxPanel.PanelName, bundle);
     }
 }
 

@@ -132,7 +132,7 @@ public class XFriendTableCell : XTableCell
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager.Push("PromptGameModePanel", bundle);
+        XGame.UIManager.Push(XPromptGameModePanel.PanelName, bundle);
     }
 }
 

@@ -17,6 +17,7 @@ public enum EGetPanelType
 /// </summary>
 public class XGetDiamonds : XView
 {
+    public const string PanelName = "GetDiamonds";
     public const string ImageFolder = "Image";
 
     public Text? m_text1;

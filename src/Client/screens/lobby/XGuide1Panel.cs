@@ -9,6 +9,8 @@ namespace Quiz.Client;
 /// </summary>
 public class XGuide1Panel : XView
 {
+    public const string PanelName = "Guide1Panel";
+
     public Text? m_linkText;
     public Text? m_underText;
 

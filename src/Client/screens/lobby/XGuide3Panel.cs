@@ -6,6 +6,7 @@ namespace Quiz.Client;
 /// <summary>The guide after a wrong answer: a picture of the question's category; a tap closes it.</summary>
 public class XGuide3Panel : XView
 {
+    public const string PanelName = "Guide3Panel";
     public const string SpriteFolder = "guide";
 
     public Image? m_image;

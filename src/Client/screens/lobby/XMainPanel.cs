@@ -40,7 +40,7 @@ public class XMainPanel : XView
         ReleaseInput();
         UpdatePanel(context);
         if (!XGame.GetModel<XGameModel>().IsGuidePanelAppered("Panel1"))
-            XGame.UIManager.Push("Guide1Panel");
+            XGame.UIManager.Push(XGuide1Panel.PanelName);
     }
 
     public override void OnResume(XContext context)
@@ -83,7 +83,7 @@ public class XMainPanel : XView
             ReloadList();
         XLog.Debug("Role Id : {0}", XGame.GetModel<XRoleModel>().Id);
         if (XGame.GetModel<XRoleModel>().IsLevelUp)
-            XGame.UIManager.Push("UpgradePanel");
+            XGame.UIManager.Push(XUpgradePanel.PanelName);
         XGame.SendEvent("PanelSwitchSelectFirst");
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
@@ -117,16 +117,16 @@ public class XMainPanel : XView
             case EGameType.GameChallengeFriend or EGameType.GameChallengeRandom:
                 if (games.GetQuestionIsEnd())
                 {
-                    ui.PopAndPush("ChallengeAfterAnswerPanel", games.GetQustionAnswerData());
+                    ui.PopAndPush(XChallengeAfterAnswerPanel.PanelName, games.GetQustionAnswerData());
                     XGame.SendEvent("AfterAnswerChallengeShowTipText");
                 }
                 else
                 {
-                    ui.Push("ChallengeAnswerPanel", GameBundle(gameId));
+                    ui.Push(XChallengeAnswerPanel.PanelName, GameBundle(gameId));
                 }
                 break;
             case EGameType.GameClassicFrined or EGameType.GameClassicRandom:
-                ui.PopAndPush("GamePlayPanel", GameBundle(gameId));
+                ui.PopAndPush(XGamePlayPanel.PanelName, GameBundle(gameId));
                 break;
         }
     }

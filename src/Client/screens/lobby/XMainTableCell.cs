@@ -179,14 +179,14 @@ public class XMainTableCell : XTableCell
             var bundle = XBundle.Create();
             bundle.SetString("ChallengeId", challengeId);
             if (games.IsChallengeDoneByRole(challengeId, XGame.GetModel<XRoleModel>().Id))
-                ui.PopAndPush("ChallengeRankPanel", bundle);
+                ui.PopAndPush(XChallengeRankPanel.PanelName, bundle);
             else if (games.IsMeChallengeWait(challengeId))
-                ui.Push("ReceiveOrRefuseChallengePanel", bundle);
+                ui.Push(XReceiveOrRefuseChallengePanel.PanelName, bundle);
             else if (list.GetChallengeInfo(m_gameId).Questions.Count > 0)
-                ui.PopAndPush("ChallengeAnswerPanel", XMainPanel.GameBundle(m_gameId));
+                ui.PopAndPush(XChallengeAnswerPanel.PanelName, XMainPanel.GameBundle(m_gameId));
             return;
         }
-        ui.PopAndPush("GamePlayPanel", XMainPanel.GameBundle(m_gameId));
+        ui.PopAndPush(XGamePlayPanel.PanelName, XMainPanel.GameBundle(m_gameId));
     }
 
     public void OnPlayNewGame()
@@ -203,7 +203,7 @@ public class XMainTableCell : XTableCell
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetEnum("GameType", EGameType.GameChallengeRandom);
-        XGame.UIManager.PopAndPush("NameChallengePanel", bundle);
+        XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, bundle);
     }
 
     private void DrawClassic(XGameListModel list, uint gameId, int section, int row)

@@ -9,6 +9,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XSelectBoxPanel : XView
 {
+    public const string PanelName = "SelectBoxPanel";
     public const float TallHeight = 508f;
     public const float ShortHeight = 402f;
 
@@ -83,12 +84,12 @@ public class XSelectBoxPanel : XView
         else if (caption == language.GetValueByKey("Dare"))
         {
             OnClose();
-            PushWithRole("PromptGameModePanel");
+            PushWithRole(XPromptGameModePanel.PanelName);
         }
         else if (caption == language.GetValueByKey("Editor"))
         {
             OnClose();
-            PushWithRole("EditNotesPanel");
+            PushWithRole(XEditNotesPanel.PanelName);
         }
     }
 

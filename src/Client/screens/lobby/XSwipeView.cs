@@ -129,7 +129,7 @@ public class XSwipeView : Component
         bundle.SetString("ConfirmText", i18n.GetValueByKey("Giveup"));
         bundle.SetString("CancelText", i18n.GetValueByKey("Cancel"));
         bundle.SetCallback("ConfirmCallback", OnGiveUpGame);
-        XGame.UIManager.Push("PromptBoxPanel", bundle);
+        XGame.UIManager.Push(XPromptBoxPanel.PanelName, bundle);
     }
 
     public void OnGiveUpGame()
@@ -143,7 +143,7 @@ public class XSwipeView : Component
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager.Push("DataPanel", bundle);
+        XGame.UIManager.Push(XDataPanel.PanelName, bundle);
     }
 
     public void OnDelete()

@@ -45,7 +45,7 @@ public class XAfterAnswerPanel : XAfterAnswerPanelBase
         var game = Game;
         if (!AnsweredRight() && !game.IsGuidePanelAppered("Panel3"))
         {
-            XGame.UIManager.Push("Guide3Panel", bundle);
+            XGame.UIManager.Push(XGuide3Panel.PanelName, bundle);
             game.UpdateGuidePanelAppered("Panel3");
         }
     }
@@ -56,7 +56,7 @@ public class XAfterAnswerPanel : XAfterAnswerPanelBase
     {
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
-        XGame.UIManager.Replace(PanelName, "GamePlayPanel", bundle);
+        XGame.UIManager.Replace(PanelName, XGamePlayPanel.PanelName, bundle);
     }
 
     private void SendAnswer(EGameType? comment)

@@ -156,7 +156,7 @@ public abstract class XAfterAnswerPanelBase : XView
         bundle.SetUint("QuestionId", m_questionId);
         bundle.SetEnum("QuestionType", m_questionType);
         bundle.SetString("AnswerContent", m_answerContent);
-        XGame.UIManager.Push("ViewProblemPanel", bundle);
+        XGame.UIManager.Push(XViewProblemPanel.PanelName, bundle);
     }
 
     public void OnDoubtReturn()
@@ -164,7 +164,7 @@ public abstract class XAfterAnswerPanelBase : XView
         var bundle = XBundle.Create();
         bundle.SetUint("QuestionId", m_questionId);
         bundle.SetEnum("QuestionType", m_questionType);
-        XGame.UIManager.Push("DoubtReturnPanel", bundle);
+        XGame.UIManager.Push(XDoubtReturnPanel.PanelName, bundle);
     }
 
     /// <summary>Sets the bar to what is left of it after a share of it has gone.</summary>

@@ -10,7 +10,7 @@ namespace Quiz.Client;
 public class XAnswerPanel : XAnswerPanelBase<XAnswerPanelHead, string>
 {
     public const string PanelName = "AnswerPanel";
-    public const string NextPanel = "AfterAnswerPanel";
+    public const string NextPanel = XAfterAnswerPanel.PanelName;
 
     private uint m_savedItem;
 

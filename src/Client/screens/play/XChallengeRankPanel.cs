@@ -89,7 +89,7 @@ public class XChallengeRankPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager.Back("MainPanel");
+        XGame.UIManager.Back(XMainPanel.PanelName);
     }
 
     public void OnRefresh()

@@ -334,7 +334,7 @@ public class XChallengeTableCell : Component
         var bundle = XBundle.Create();
         bundle.SetString("ChallengeId", m_challengeId);
         bundle.SetEnum("GameType", Com.Quibolet.Message.EGameType.GameChallengeFriend);
-        XGame.UIManager.PopAndPush("NameChallengePanel", bundle);
+        XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, bundle);
     }
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);

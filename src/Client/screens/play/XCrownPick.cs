@@ -108,7 +108,7 @@ public class XSelectRolePanel : XView
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
         bundle.SetEnum("QuestionType", m_questionType);
-        XGame.UIManager.PopAndPush("AnswerPanel", bundle);
+        XGame.UIManager.PopAndPush(XAnswerPanel.PanelName, bundle);
         HideHooks();
     }
 
@@ -117,7 +117,7 @@ public class XSelectRolePanel : XView
         XUtil.OnPlaySound("ButtonClick");
         if (!XCategoryArt.IsTop(PanelName))
             return;
-        XGame.UIManager.PopAndPush("MainPanel", XBundle.Create());
+        XGame.UIManager.PopAndPush(XMainPanel.PanelName, XBundle.Create());
         HideHooks();
     }
 

@@ -120,7 +120,7 @@ public class XGamePlayPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        UI.PopAndPush("MainPanel", XBundle.Create());
+        UI.PopAndPush(XMainPanel.PanelName, XBundle.Create());
     }
 
     public void OnGiveUp()
@@ -142,7 +142,7 @@ public class XGamePlayPanel : XView
         bundle.SetUint("GameId", m_gameId);
         bundle.SetUint("RoleId", XGame.GetModel<XRoleModel>().Id);
         bundle.SetUint("OppenId", Games.GetClassicOpponentRoleId(m_gameId));
-        UI.Push("StatisPanel", bundle);
+        UI.Push(XStatisPanel.PanelName, bundle);
     }
 
     public void OnGiveUpGame() => XGame.SendCommand<XGiveupGameNetCommand>(m_gameId);
@@ -164,7 +164,7 @@ public class XGamePlayPanel : XView
         {
             var settle = XBundle.Create();
             settle.SetUint("GameId", m_gameId);
-            UI.Push("SettlePanel", settle);
+            UI.Push(XSettlePanel.PanelName, settle);
         }
         m_questionType = Games.GetClassicRotateQuestionType(m_gameId);
         m_table?.SetQuestionType(m_questionType);
@@ -172,7 +172,7 @@ public class XGamePlayPanel : XView
         SetButtonsInteractable(!m_fillingCrown);
         if (Games.IsGuidePanelAppered("Panel2"))
             return;
-        UI.Push("Guide2Panel", XBundle.Create());
+        UI.Push(XGuide2Panel.PanelName, XBundle.Create());
         Games.UpdateGuidePanelAppered("Panel2");
     }
 
@@ -188,7 +188,7 @@ public class XGamePlayPanel : XView
         }
         if (Games.GetQuestionIsEnd())
         {
-            UI.PopAndPush("AfterAnswerPanel", Games.GetQustionAnswerData());
+            UI.PopAndPush(XAfterAnswerPanel.PanelName, Games.GetQustionAnswerData());
             XGame.SendEvent("AfterAnswerShowTipText");
             return;
         }
@@ -259,18 +259,18 @@ public class XGamePlayPanel : XView
         // The crown pick takes the board's place, not that of a guide still open over it.
         if (UI.IsOpen(PanelName) && UI.Context.GetPeekContext()?.Name != PanelName)
             UI.Back(PanelName);
-        UI.PopAndPush("SelectRolePanel", bundle);
+        UI.PopAndPush(XSelectRolePanel.PanelName, bundle);
         SetButtonsInteractable(true);
     }
 
-    private void OnSettlePanelClose(XEventParams _) => UI.PopAndPush("MainPanel", XBundle.Create());
+    private void OnSettlePanelClose(XEventParams _) => UI.PopAndPush(XMainPanel.PanelName, XBundle.Create());
 
     private void OpenAnswer()
     {
         var bundle = XBundle.Create();
         bundle.SetUint("GameId", m_gameId);
         bundle.SetEnum("QuestionType", m_questionType);
-        UI.PopAndPush("AnswerPanel", bundle);
+        UI.PopAndPush(XAnswerPanel.PanelName, bundle);
     }
 
     private static string Text(string key) => XGame.Il18Manager.GetValueByKey(key);

@@ -9,6 +9,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XNameChallengePanel : XView
 {
+    public const string PanelName = "NameChallengePanel";
     public const string IconFolder = "ts";
 
     public Text? m_title;

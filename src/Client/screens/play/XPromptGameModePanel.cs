@@ -8,6 +8,8 @@ namespace Quiz.Client;
 /// </summary>
 public class XPromptGameModePanel : XView
 {
+    public const string PanelName = "PromptGameModePanel";
+
     public Text? m_message;
     public GameObject? m_hook1;
     public GameObject? m_hook2;
@@ -49,7 +51,7 @@ public class XPromptGameModePanel : XView
         var bundle = XBundle.Create();
         bundle.SetUint("RoleId", m_roleId);
         bundle.SetEnum("GameType", Com.Quibolet.Message.EGameType.GameChallengeFriend);
-        XGame.UIManager.Push("NameChallengePanel", bundle);
+        XGame.UIManager.Push(XNameChallengePanel.PanelName, bundle);
     }
 
     public void OnClose()

@@ -5,6 +5,8 @@ namespace Quiz.Client;
 /// <summary>An invitation to a challenge: who sent it and its title; the player accepts or refuses.</summary>
 public class XReceiveOrRefuseChallengePanel : XView
 {
+    public const string PanelName = "ReceiveOrRefuseChallengePanel";
+
     public Text? m_challengeTitle;
     public Text? m_challengePerson;
     public Text? m_challengeName;
@@ -45,7 +47,7 @@ public class XReceiveOrRefuseChallengePanel : XView
             XGame.SendCommand<XAgreeChallengeNetCommand>(m_challengeId);
             var bundle = XBundle.Create();
             bundle.SetUint("GameId", XGame.GetModel<XGameListModel>().GetGameId(m_challengeId));
-            XGame.UIManager.PopAndPush("ChallengeAnswerPanel", bundle);
+            XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
             return;
         }
         XGame.SendCommand<XStartChallengeNetCommand>(m_challengeId);
