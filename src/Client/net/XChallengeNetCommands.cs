@@ -12,14 +12,14 @@ internal static class XChallengeScreens
     public static void ReplaceWithAnswer(uint gameId)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", gameId);
+        bundle.SetUint(XBundleKeys.GameId, gameId);
         XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
     }
 
     public static XBundle ChallengeBundle(string challengeId)
     {
         var bundle = XBundle.Create();
-        bundle.SetString("ChallengeId", challengeId);
+        bundle.SetString(XBundleKeys.ChallengeId, challengeId);
         return bundle;
     }
 }
@@ -32,8 +32,8 @@ public class XCreateChallengeNetCommand : XNetCommand<CreateChallengeRequest, Cr
         var bundle = XCommandBody.Bundle(message, Name);
         return new CreateChallengeRequest
         {
-            ChallengeTitle = XCommandBody.RequiredText(bundle, "ChallengeTitle", Name),
-            Icon = XCommandBody.RequiredText(bundle, "ChallengeIcon", Name),
+            ChallengeTitle = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeTitle, Name),
+            Icon = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeIcon, Name),
         };
     }
 
@@ -67,9 +67,9 @@ public class XStartChallengeWithRoleNetCommand : XNetCommand<StartChallengeWithR
         var bundle = XCommandBody.Bundle(message, Name);
         return new StartChallengeWithRoleRequest
         {
-            ChallengeTitle = XCommandBody.RequiredText(bundle, "ChallengeTitle", Name),
-            Icon = XCommandBody.RequiredText(bundle, "ChallengeIcon", Name),
-            RoleId = bundle.GetUint("RoleId"),
+            ChallengeTitle = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeTitle, Name),
+            Icon = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeIcon, Name),
+            RoleId = bundle.GetUint(XBundleKeys.RoleId),
         };
     }
 
@@ -89,9 +89,9 @@ public class XPlayAgainChallengeNetCommand : XNetCommand<PlayAgainChallengeReque
         var bundle = XCommandBody.Bundle(message, Name);
         return new PlayAgainChallengeRequest
         {
-            ChallengeId = XCommandBody.RequiredText(bundle, "ChallengeId", Name),
-            ChallengeIcon = XCommandBody.RequiredText(bundle, "ChallengeIcon", Name),
-            ChallengeTitle = XCommandBody.RequiredText(bundle, "ChallengeTitle", Name),
+            ChallengeId = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeId, Name),
+            ChallengeIcon = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeIcon, Name),
+            ChallengeTitle = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeTitle, Name),
         };
     }
 
@@ -108,12 +108,12 @@ public class XAnswerGameChallengeNetCommand : XNetCommand<AnswerGameChallengeReq
     protected override AnswerGameChallengeRequest OnCreateRequest(IMessage message)
     {
         var bundle = XCommandBody.Bundle(message, Name);
-        var answers = bundle.GetValue<IEnumerable<AnswerGameItemInfo>>("AnswerInfo")
+        var answers = bundle.GetValue<IEnumerable<AnswerGameItemInfo>>(XBundleKeys.AnswerInfo)
             ?? throw new XAssertException($"{Name}: the bundle has no list \"AnswerInfo\"");
         var request = new AnswerGameChallengeRequest
         {
-            ChallengeId = XCommandBody.RequiredText(bundle, "ChallengeId", Name),
-            CostTime = bundle.GetUint("CostTime"),
+            ChallengeId = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeId, Name),
+            CostTime = bundle.GetUint(XBundleKeys.CostTime),
         };
         request.AnswerInfos.AddRange(answers);
         XLog.Warn("request : {0}", request);

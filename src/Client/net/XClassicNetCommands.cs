@@ -14,7 +14,7 @@ internal static class XClassicStart
         XGame.GetModel<XGameListModel>().UpdateGameListInfo(gameListInfo);
         XNetLife.Spend(command);
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", gameListInfo.GameId);
+        bundle.SetUint(XBundleKeys.GameId, gameListInfo.GameId);
         XGame.UIManager.PopAndPush(XGamePlayPanel.PanelName, bundle);
     }
 }
@@ -35,13 +35,15 @@ internal static class XNetLife
 /// <summary>Starts a classic game against a friend or a random player; the body is a bundle.</summary>
 public class XStartGameClassicNetCommand : XNetCommand<StartGameClassicRequest, StartGameClassicResponse>
 {
+    public const string FriendIdKey = "FriendId";
+
     protected override StartGameClassicRequest OnCreateRequest(IMessage message)
     {
         var bundle = message.Body as XBundle ?? throw new XAssertException("StartClassicGameRequest body == null");
         return new StartGameClassicRequest
         {
-            GameType = bundle.GetEnum<EGameType>("GameType"),
-            FriendId = bundle.GetUint("FriendId"),
+            GameType = bundle.GetEnum<EGameType>(XBundleKeys.GameType),
+            FriendId = bundle.GetUint(XStartGameClassicNetCommand.FriendIdKey),
         };
     }
 
@@ -71,15 +73,15 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         var bundle = XCommandBody.Bundle(message, Name);
         var request = new AnswerGameClassicRequest
         {
-            GameId = bundle.GetUint("GameId"),
-            QuestionId = bundle.GetUint("QuestionId"),
-            AnswerIndex = bundle.GetUint("AnswerIndex"),
-            IsTimeOut = bundle.GetBool("IsTimeOut"),
+            GameId = bundle.GetUint(XBundleKeys.GameId),
+            QuestionId = bundle.GetUint(XBundleKeys.QuestionId),
+            AnswerIndex = bundle.GetUint(XBundleKeys.AnswerIndex),
+            IsTimeOut = bundle.GetBool(XBundleKeys.IsTimeOut),
         };
-        if (bundle.ContainsKey("CommentType"))
-            request.CommentType = bundle.GetEnum<EGameType>("CommentType");
-        if (bundle.ContainsKey("ItemId"))
-            request.ItemId = bundle.GetUint("ItemId");
+        if (bundle.ContainsKey(XBundleKeys.CommentType))
+            request.CommentType = bundle.GetEnum<EGameType>(XBundleKeys.CommentType);
+        if (bundle.ContainsKey(XBundleKeys.ItemId))
+            request.ItemId = bundle.GetUint(XBundleKeys.ItemId);
         return request;
     }
 
@@ -102,14 +104,14 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
             return;
         }
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", request.GameId);
+        bundle.SetUint(XBundleKeys.GameId, request.GameId);
         if (response.CollectQuestionType == EGameType.None)
         {
-            bundle.SetBool("PlusCrownBar", true);
+            bundle.SetBool(XBundleKeys.PlusCrownBar, true);
             ui.Replace(XAfterAnswerPanel.PanelName, XGamePlayPanel.PanelName, bundle);
             return;
         }
-        bundle.SetEnum("CollectionType", response.CollectQuestionType);
+        bundle.SetEnum(XBundleKeys.CollectionType, response.CollectQuestionType);
         ui.Push(XGetRolePanel.PanelName, bundle);
     }
 }

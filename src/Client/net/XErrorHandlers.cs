@@ -121,7 +121,7 @@ public class XErrorRoleHandler : XErrorHandler
             case 504:
                 var bundle = XBundle.Create();
                 // The lives page of the currency panel.
-                bundle.SetInt("PanelType", 0);
+                bundle.SetInt(XBundleKeys.PanelType, 0);
                 XGame.UIManager.Push(XGetDiamonds.PanelName, bundle);
                 return true;
             default:

@@ -41,7 +41,7 @@ public class XCardNetCommand : XNetCommand<CardRequest, CardResponse>
     {
         XGame.GetModel<XCardModel>().Init(response);
         var bundle = XBundle.Create();
-        bundle.SetBool("Refresh", true);
+        bundle.SetBool(XBundleKeys.Refresh, true);
         XGame.UIManager.PopAndPush(XMainPanel.PanelName, bundle);
         XGame.GetModel<XBehaviorService>().OnLobbyChainOver();
     }
@@ -133,11 +133,11 @@ public class XFeedbackNetCommand : XNetCommand<FeedbackRequest, FeedbackResponse
         var bundle = XNetBody.Bundle(message);
         var request = new FeedbackRequest
         {
-            FeedbackType = bundle.GetEnum<EGameType>("Type"),
-            QuestionId = bundle.GetUint("QuestionId"),
+            FeedbackType = bundle.GetEnum<EGameType>(XBundleKeys.Type),
+            QuestionId = bundle.GetUint(XBundleKeys.QuestionId),
         };
-        if (bundle.ContainsKey("Msg"))
-            request.Msg = bundle.GetString("Msg");
+        if (bundle.ContainsKey(XBundleKeys.Msg))
+            request.Msg = bundle.GetString(XBundleKeys.Msg);
         return request;
     }
 

@@ -73,15 +73,15 @@ public class XHeadControls : Component, IPointerClickHandler
         // bounded; the profile's own avatar opens nothing new.
         if (top?.Name == XDataPanel.PanelName)
         {
-            if (top.Bundle?.GetUint("RoleId") == m_roleId)
+            if (top.Bundle?.GetUint(XBundleKeys.RoleId) == m_roleId)
                 return;
             var next = XBundle.Create();
-            next.SetUint("RoleId", m_roleId);
+            next.SetUint(XBundleKeys.RoleId, m_roleId);
             ui.PopAndPush(XDataPanel.PanelName, next);
             return;
         }
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
         ui.Push(XDataPanel.PanelName, bundle);
     }
 

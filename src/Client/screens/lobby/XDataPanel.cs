@@ -40,7 +40,7 @@ public class XDataPanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        m_roleId = context.Bundle?.GetUint("RoleId") ?? 0;
+        m_roleId = context.Bundle?.GetUint(XBundleKeys.RoleId) ?? 0;
         if (IsMe(m_roleId))
             OnUpdateView();
         else
@@ -192,7 +192,7 @@ public class XDataPanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
         XGame.UIManager.Push(XSelectBoxPanel.PanelName, bundle);
     }
 }

@@ -29,8 +29,8 @@ public class XGetDiamonds : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        if (context.Bundle is { } bundle && bundle.ContainsKey("PanelType"))
-            m_type = bundle.GetEnum<EGetPanelType>("PanelType");
+        if (context.Bundle is { } bundle && bundle.ContainsKey(XBundleKeys.PanelType))
+            m_type = bundle.GetEnum<EGetPanelType>(XBundleKeys.PanelType);
         switch (m_type)
         {
             case EGetPanelType.Life:

@@ -27,7 +27,7 @@ public class XGuide1Panel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", EGameType.GameClassicRandom);
+        bundle.SetEnum(XBundleKeys.GameType, EGameType.GameClassicRandom);
         XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
         XGame.UIManager.Pop();
     }

@@ -16,8 +16,8 @@ public class XGuide3Panel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle;
-        m_questionType = bundle != null && bundle.ContainsKey("QuestionType")
-            ? bundle.GetEnum<EGameType>("QuestionType")
+        m_questionType = bundle != null && bundle.ContainsKey(XBundleKeys.QuestionType)
+            ? bundle.GetEnum<EGameType>(XBundleKeys.QuestionType)
             : EGameType.None;
         var category = (int)m_questionType;
         // Only the six answer categories have a picture; the crown and anything else show none, also when

@@ -79,7 +79,7 @@ public class XMainPanel : XView
         // A game opens on the board: its pictures are decoded while the lobby is looked at.
         XGame.UIManager.PrepareAhead(XGamePlayPanel.PanelName);
         XGame.SendEvent("UpdateCurrency");
-        if (context.Bundle?.GetBool("Refresh") == true)
+        if (context.Bundle?.GetBool(XBundleKeys.Refresh) == true)
             ReloadList();
         XLog.Debug("Role Id : {0}", XGame.GetModel<XRoleModel>().Id);
         if (XGame.GetModel<XRoleModel>().IsLevelUp)
@@ -157,7 +157,7 @@ public class XMainPanel : XView
     internal static XBundle GameBundle(uint gameId)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", gameId);
+        bundle.SetUint(XBundleKeys.GameId, gameId);
         return bundle;
     }
 }

@@ -177,7 +177,7 @@ public class XMainTableCell : XTableCell
             var games = XGame.GetModel<XGameModel>();
             var challengeId = list.GetChallengeId(m_gameId);
             var bundle = XBundle.Create();
-            bundle.SetString("ChallengeId", challengeId);
+            bundle.SetString(XBundleKeys.ChallengeId, challengeId);
             if (games.IsChallengeDoneByRole(challengeId, XGame.GetModel<XRoleModel>().Id))
                 ui.PopAndPush(XChallengeRankPanel.PanelName, bundle);
             else if (games.IsMeChallengeWait(challengeId))
@@ -193,7 +193,7 @@ public class XMainTableCell : XTableCell
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", EGameType.GameClassicRandom);
+        bundle.SetEnum(XBundleKeys.GameType, EGameType.GameClassicRandom);
         XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
         XGame.SendEvent("OnStopRefreshing");
     }
@@ -202,7 +202,7 @@ public class XMainTableCell : XTableCell
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", EGameType.GameChallengeRandom);
+        bundle.SetEnum(XBundleKeys.GameType, EGameType.GameChallengeRandom);
         XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, bundle);
     }
 

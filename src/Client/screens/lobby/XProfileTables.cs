@@ -127,7 +127,7 @@ public class XSocialRoleTableCell : XTableCell
     public void OnPlayGame()
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
         XGame.UIManager.Push(XPromptGameModePanel.PanelName, bundle);
     }
 }

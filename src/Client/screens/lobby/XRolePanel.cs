@@ -40,7 +40,7 @@ public class XRolePanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", XGame.GetModel<XRoleModel>().Id);
+        bundle.SetUint(XBundleKeys.RoleId, XGame.GetModel<XRoleModel>().Id);
         XGame.UIManager.Push(XDataPanel.PanelName, bundle);
     }
 

@@ -24,7 +24,7 @@ public class XSelectBoxPanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        m_roleId = context.Bundle?.GetUint("RoleId") ?? 0;
+        m_roleId = context.Bundle?.GetUint(XBundleKeys.RoleId) ?? 0;
         foreach (var button in m_buttons)
             button.GameObject.SetActive(false);
 
@@ -102,7 +102,7 @@ public class XSelectBoxPanel : XView
     private void PushWithRole(string panel)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
         XGame.UIManager.Push(panel, bundle);
     }
 }

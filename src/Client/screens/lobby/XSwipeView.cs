@@ -124,11 +124,11 @@ public class XSwipeView : Component
         XUtil.OnPlaySound("ButtonClick");
         var i18n = XGame.Il18Manager;
         var bundle = XBundle.Create();
-        bundle.SetString("Title", i18n.GetValueByKey("Notice"));
-        bundle.SetString("Message", i18n.GetValueByKey("Message"));
-        bundle.SetString("ConfirmText", i18n.GetValueByKey("Giveup"));
-        bundle.SetString("CancelText", i18n.GetValueByKey("Cancel"));
-        bundle.SetCallback("ConfirmCallback", OnGiveUpGame);
+        bundle.SetString(XPromptBoxPanel.TitleKey, i18n.GetValueByKey("Notice"));
+        bundle.SetString(XPromptBoxPanel.MessageKey, i18n.GetValueByKey("Message"));
+        bundle.SetString(XPromptBoxPanel.ConfirmTextKey, i18n.GetValueByKey("Giveup"));
+        bundle.SetString(XPromptBoxPanel.CancelTextKey, i18n.GetValueByKey("Cancel"));
+        bundle.SetCallback(XPromptBoxPanel.ConfirmCallbackKey, OnGiveUpGame);
         XGame.UIManager.Push(XPromptBoxPanel.PanelName, bundle);
     }
 
@@ -142,7 +142,7 @@ public class XSwipeView : Component
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
         XGame.UIManager.Push(XDataPanel.PanelName, bundle);
     }
 

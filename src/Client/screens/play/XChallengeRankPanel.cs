@@ -30,7 +30,7 @@ public class XChallengeRankPanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        m_challengeId = context.Bundle?.GetString("ChallengeId") ?? "";
+        m_challengeId = context.Bundle?.GetString(XBundleKeys.ChallengeId) ?? "";
         m_roleId = XGame.GetModel<XRoleModel>().Id;
         OnRefresh(new XEventParams());
     }

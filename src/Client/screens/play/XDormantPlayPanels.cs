@@ -45,7 +45,7 @@ public class XNewGamePanel : XView
             (false, false) => EGameType.GameChallengeRandom,
         };
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", type);
+        bundle.SetEnum(XBundleKeys.GameType, type);
         XLog.Debug("Game Type : {0}", type);
         if (XTypeUtils.IsGameChallenge(type))
             XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, bundle);

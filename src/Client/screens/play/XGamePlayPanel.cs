@@ -64,7 +64,7 @@ public class XGamePlayPanel : XView
         base.OnEnter(context);
         m_crown?.ResetCrownBar();
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.ContainsKey("GameId") ? bundle.GetUint("GameId") : 0;
+        m_gameId = bundle.ContainsKey(XBundleKeys.GameId) ? bundle.GetUint(XBundleKeys.GameId) : 0;
         if (!GameList.ContainsGame(m_gameId))
         {
             // Nothing to draw for a game the list no longer holds; the back button still leads out.
@@ -127,11 +127,11 @@ public class XGamePlayPanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetString("Title", Text("Notice"));
-        bundle.SetString("Message", Text("Message"));
-        bundle.SetString("ConfirmText", Text("Giveup"));
-        bundle.SetString("CancelText", Text("Cancel"));
-        bundle.SetCallback("ConfirmCallback", OnGiveUpGame);
+        bundle.SetString(XPromptBoxPanel.TitleKey, Text("Notice"));
+        bundle.SetString(XPromptBoxPanel.MessageKey, Text("Message"));
+        bundle.SetString(XPromptBoxPanel.ConfirmTextKey, Text("Giveup"));
+        bundle.SetString(XPromptBoxPanel.CancelTextKey, Text("Cancel"));
+        bundle.SetCallback(XPromptBoxPanel.ConfirmCallbackKey, OnGiveUpGame);
         UI.Push(XPromptBoxPanel.PanelName, bundle);
     }
 
@@ -139,9 +139,9 @@ public class XGamePlayPanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetUint("RoleId", XGame.GetModel<XRoleModel>().Id);
-        bundle.SetUint("OppenId", Games.GetClassicOpponentRoleId(m_gameId));
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetUint(XBundleKeys.RoleId, XGame.GetModel<XRoleModel>().Id);
+        bundle.SetUint(XStatisticsView.OppenIdKey, Games.GetClassicOpponentRoleId(m_gameId));
         UI.Push(XStatisPanel.PanelName, bundle);
     }
 
@@ -151,7 +151,7 @@ public class XGamePlayPanel : XView
     {
         m_gameStatus = GameList.GetGameListType(m_gameId);
         m_crown?.SetGameId(m_gameId);
-        m_pulsCrownBar = bundle.ContainsKey("PlusCrownBar") && bundle.GetBool("PlusCrownBar");
+        m_pulsCrownBar = bundle.ContainsKey(XBundleKeys.PlusCrownBar) && bundle.GetBool(XBundleKeys.PlusCrownBar);
         UpdateView();
         m_opponentId = Games.GetClassicOpponentRoleId(m_gameId);
         m_table?.UpdateGestureEnable(m_gameStatus);
@@ -163,7 +163,7 @@ public class XGamePlayPanel : XView
         if (GameList.GetGameListType(m_gameId) == EGameType.GameListOver)
         {
             var settle = XBundle.Create();
-            settle.SetUint("GameId", m_gameId);
+            settle.SetUint(XBundleKeys.GameId, m_gameId);
             UI.Push(XSettlePanel.PanelName, settle);
         }
         m_questionType = Games.GetClassicRotateQuestionType(m_gameId);
@@ -255,7 +255,7 @@ public class XGamePlayPanel : XView
     private void OnCrownFullActionEnd(XEventParams _)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
         // The crown pick takes the board's place, not that of a guide still open over it.
         if (UI.IsOpen(PanelName) && UI.Context.GetPeekContext()?.Name != PanelName)
             UI.Back(PanelName);
@@ -268,8 +268,8 @@ public class XGamePlayPanel : XView
     private void OpenAnswer()
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetEnum("QuestionType", m_questionType);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetEnum(XBundleKeys.QuestionType, m_questionType);
         UI.PopAndPush(XAnswerPanel.PanelName, bundle);
     }
 

@@ -21,7 +21,7 @@ public class XPromptGameModePanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle;
-        m_roleId = bundle != null && bundle.ContainsKey("RoleId") ? bundle.GetUint("RoleId") : 0;
+        m_roleId = bundle != null && bundle.ContainsKey(XBundleKeys.RoleId) ? bundle.GetUint(XBundleKeys.RoleId) : 0;
         ShowChoice();
     }
 
@@ -49,8 +49,8 @@ public class XPromptGameModePanel : XView
             return;
         }
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
-        bundle.SetEnum("GameType", Com.Quibolet.Message.EGameType.GameChallengeFriend);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
+        bundle.SetEnum(XBundleKeys.GameType, Com.Quibolet.Message.EGameType.GameChallengeFriend);
         XGame.UIManager.Push(XNameChallengePanel.PanelName, bundle);
     }
 

@@ -17,7 +17,7 @@ public class XReceiveOrRefuseChallengePanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        m_challengeId = context.Bundle?.GetString("ChallengeId") ?? "";
+        m_challengeId = context.Bundle?.GetString(XBundleKeys.ChallengeId) ?? "";
         var language = XGame.Il18Manager;
         var games = XGame.GetModel<XGameModel>();
         if (m_challengeTitle != null)
@@ -46,7 +46,7 @@ public class XReceiveOrRefuseChallengePanel : XView
             // Already a participant: the answer screen opens at once, the accept goes out without waiting.
             XGame.SendCommand<XAgreeChallengeNetCommand>(m_challengeId);
             var bundle = XBundle.Create();
-            bundle.SetUint("GameId", XGame.GetModel<XGameListModel>().GetGameId(m_challengeId));
+            bundle.SetUint(XBundleKeys.GameId, XGame.GetModel<XGameListModel>().GetGameId(m_challengeId));
             XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
             return;
         }
