@@ -43,7 +43,7 @@ public class XStartGameClassicNetCommand : XNetCommand<StartGameClassicRequest, 
         return new StartGameClassicRequest
         {
             GameType = bundle.GetEnum<EGameType>(XBundleKeys.GameType),
-            FriendId = bundle.GetUint(XStartGameClassicNetCommand.FriendIdKey),
+            FriendId = bundle.GetUint(FriendIdKey),
         };
     }
 

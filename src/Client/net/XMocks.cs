@@ -171,8 +171,8 @@ public class XCreateChallengeMock : XNetMock<CreateChallengeRequest, CreateChall
 
         var bundle = XBundle.Create();
         bundle.SetUint(XBundleKeys.GameId, entry.GameId);
-        bundle.SetInt(XCreateChallengeMock.QuestionIndexKey, 0);
-        bundle.SetValue(XCreateChallengeMock.QuestionListKey, challenge.Questions.ToList());
+        bundle.SetInt(QuestionIndexKey, 0);
+        bundle.SetValue(QuestionListKey, challenge.Questions.ToList());
         XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
         return new CreateChallengeResponse { GameListInfo = entry };
     }

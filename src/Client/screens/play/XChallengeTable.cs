@@ -232,7 +232,7 @@ public class XChallengeTableCell : Component
         if (section != 0)
             return;
         var games = XGame.GetModel<XGameModel>();
-        var only = cellData.GetBool(XChallengeTableCell.IsLastKey) && row == 0;
+        var only = cellData.GetBool(IsLastKey) && row == 0;
         // The only row's card has no highlight, so it keeps the plain colours even when it is the own row.
         var mine = m_roleId == XGame.GetModel<XRoleModel>().Id && !(only && m_backImage != null);
 
@@ -288,7 +288,7 @@ public class XChallengeTableCell : Component
         if (m_backImage != null)
         {
             m_backImage.RectTransform.LocalRotation = 0;
-            var last = cellData.GetBool(XChallengeTableCell.IsLastKey);
+            var last = cellData.GetBool(IsLastKey);
             m_backImage.Sprite = XResourcesUtils.LoadSpriteWithPath(only ? "16" : row == 0 || last ? "12" : "new3", SpriteFolder);
             if (only)
                 m_lightedImage?.GameObject.SetActive(false);

@@ -207,8 +207,8 @@ public abstract class XStatisticsView : XView
             m_gameId = bundle.GetUint(XBundleKeys.GameId);
         if (bundle.ContainsKey(XBundleKeys.RoleId))
             m_roleId = bundle.GetUint(XBundleKeys.RoleId);
-        if (bundle.ContainsKey(XStatisticsView.OppenIdKey))
-            m_oppenId = bundle.GetUint(XStatisticsView.OppenIdKey);
+        if (bundle.ContainsKey(OppenIdKey))
+            m_oppenId = bundle.GetUint(OppenIdKey);
         InitView();
     }
 
