@@ -128,7 +128,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
         switch (m_stage)
         {
             case Stage.WaitLogin:
-                if (m_top == "LoginPanel" && m_drawn > 0 && InStage > 1)
+                if (m_top == XLogin.PanelName && m_drawn > 0 && InStage > 1)
                 {
                     XGame.GetModel<XGameModel>().UpdateAllGuidePanel();
                     Press("Canvas/LoginPanel/GuestButton");
@@ -193,7 +193,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 if (InStage > 1.5)
                 {
                     var bundle = XBundle.Create();
-                    bundle.SetEnum("GameType", EGameType.GameClassicRandom);
+                    bundle.SetEnum(XBundleKeys.GameType, EGameType.GameClassicRandom);
                     XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
                     Next(Stage.Board);
                 }

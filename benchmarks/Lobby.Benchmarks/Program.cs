@@ -119,8 +119,8 @@ static class Lobby
             Game = new RoleGameInfo(),
         });
         var bundle = XBundle.Create();
-        bundle.SetBool("Refresh", true);
-        XGame.UIManager.Push("MainPanel", bundle);
+        bundle.SetBool(XBundleKeys.Refresh, true);
+        XGame.UIManager.Push(XMainPanel.PanelName, bundle);
     }
 
     public const int Mine = 8;

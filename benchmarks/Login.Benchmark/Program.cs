@@ -59,7 +59,7 @@ for (var run = 0; run <= runs; run++)
     var watch = Stopwatch.StartNew();
     var last = 0.0;
     host.Tap("Canvas/LoginPanel/GuestButton");
-    while (!XGame.UIManager.Context.Contexts.Any(c => c.Name == "MainPanel"))
+    while (!XGame.UIManager.Context.Contexts.Any(c => c.Name == XMainPanel.PanelName))
     {
         if (watch.Elapsed.TotalSeconds > 10)
             throw new TimeoutException("The lobby did not open within 10 s.");

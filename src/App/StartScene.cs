@@ -54,13 +54,13 @@ public sealed class StartupReport : Component
     public void Presented()
     {
         var stack = XGame.TryGetManager(out XUIManager? ui) ? ui.Context.Contexts.Select(c => c.Name).ToList() : [];
-        if (m_phase == Phase.WaitLogin && stack is ["LoginPanel"])
+        if (m_phase == Phase.WaitLogin && stack is [XLogin.PanelName])
         {
             var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Print($"login drawn {elapsed.TotalMilliseconds:F0} ms, stack: LoginPanel");
             m_phase = AlsoLogin ? Phase.Press : Phase.Done;
         }
-        else if (m_phase == Phase.WaitLobby && stack.Contains("MainPanel"))
+        else if (m_phase == Phase.WaitLobby && stack.Contains(XMainPanel.PanelName))
         {
             Print($"lobby drawn {Stopwatch.GetElapsedTime(m_click).TotalMilliseconds:F0} ms after the guest click, stack: {string.Join(",", stack)}");
             m_phase = Phase.Done;

@@ -87,7 +87,7 @@ public sealed class PartialRedrawTests
                 var bundle = XBundle.Create();
                 bundle.SetUint("GameId", 7);
                 bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
-                XGame.UIManager.Push("AnswerPanel", bundle);
+                XGame.UIManager.Push(XAnswerPanel.PanelName, bundle);
                 host.StepSeconds(1.5f);
                 return _ => host.Step(5);
             }
@@ -110,7 +110,7 @@ public sealed class PartialRedrawTests
                 XGame.GetModel<XGameListModel>().Init(games);
                 var refresh = XBundle.Create();
                 refresh.SetBool("Refresh", true);
-                XGame.UIManager.PopAndPush("MainPanel", refresh);
+                XGame.UIManager.PopAndPush(XMainPanel.PanelName, refresh);
                 host.StepSeconds(1f);
                 var list = host.Get("/Canvas/MainPanel/List").GetComponent<XScrollRect>()!;
                 return frame =>
@@ -128,7 +128,7 @@ public sealed class PartialRedrawTests
                 bundle.SetEnum("QuestionStatus", EAnswerQuestionType.AnswerCorrect);
                 bundle.SetUint("QuestionId", 71);
                 bundle.SetFloat("Percent", 0.35f);
-                XGame.UIManager.Push("AfterAnswerPanel", bundle);
+                XGame.UIManager.Push(XAfterAnswerPanel.PanelName, bundle);
                 host.Step();
                 return _ => host.Step(2);
             }

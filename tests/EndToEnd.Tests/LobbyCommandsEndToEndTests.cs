@@ -51,7 +51,7 @@ public sealed class LobbyCommandsEndToEndTests : IDisposable
     public void ASloganIsStoredAsTheServerReturnsItAndClosesTheEditorOnlyOnTheReply()
     {
         var c = m_client;
-        XGame.UIManager.Push("EditNotesPanel");
+        XGame.UIManager.Push(XEditNotesPanel.PanelName);
         XGame.SendCommand<XUpdateSloganNetCommand>("  你好  ");
         Assert.Equal("EditNotesPanel", c.Top);
         c.Until(() => Count("SloganChanged") == 1, "the slogan reply");

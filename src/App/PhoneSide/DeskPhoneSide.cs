@@ -213,7 +213,7 @@ public sealed class DeskPhoneSide : IAndroidSide
     /// <summary>Runs each frame on the main thread: delivers what waits to "GameManager".</summary>
     private void Deliver()
     {
-        if (m_waitingLink != null && m_scene.Find("MainPanel") != null)
+        if (m_waitingLink != null && m_scene.Find(XMainPanel.PanelName) != null)
         {
             var link = m_waitingLink;
             m_waitingLink = null;

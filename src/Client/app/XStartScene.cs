@@ -12,7 +12,7 @@ public static class XStartScene
     public const string Canvas = "Canvas";
     public const string EventSystem = "EventSystem";
     public const string LoadingCanvas = "LoadingCanvas";
-    public const string LoadingPanel = "LoadingPanel";
+    public const string LoadingPanel = XLoadingPanel.PanelName;
     public const string SoundController = "SoundController";
     public const string Main = "Main";
 

@@ -14,7 +14,7 @@ namespace Quiz.Client;
 public sealed class XWarmUp : Component
 {
     /// <summary>The panels the login leads to, loaded ahead.</summary>
-    public static readonly string[] NextPanels = ["MainPanel", "Guide1Panel"];
+    public static readonly string[] NextPanels = [XMainPanel.PanelName, XGuide1Panel.PanelName];
 
     // The frame on which the layouts are loaded (when the start scene has not read them already): after the
     // login panel's first frames are drawn.

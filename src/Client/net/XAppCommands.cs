@@ -7,7 +7,7 @@ public class XBackToLoginCommand : XCommand
 {
     public override void OnExecute(IMessage message)
     {
-        XGame.UIManager.Back("LoginPanel");
+        XGame.UIManager.Back(XLogin.PanelName);
         var config = XGame.GetModel<XConfigModel>();
         XGame.GetModel<XBehaviorService>().OnBackToLogin();
         XGame.NetManager.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);
@@ -53,9 +53,9 @@ public class XWechatShareCommand : XCommand
     public override void OnExecute(IMessage message)
     {
         var bundle = XBundle.Create();
-        bundle.SetString("url", QuizSettings.Current.Get(WebAddressSetting));
-        bundle.SetString("title", "test title");
-        bundle.SetString("desc", "test desc");
+        bundle.SetString(ISocial.UrlKey, QuizSettings.Current.Get(WebAddressSetting));
+        bundle.SetString(ISocial.TitleKey, "test title");
+        bundle.SetString(ISocial.DescKey, "test desc");
         XGame.PluginsSDK.Share(EShareType.Link, bundle);
     }
 }
@@ -79,9 +79,9 @@ public class XInviteChallengeCommand : XCommand
         var correct = game.GetChallengeRoleCorrectCount(challengeId, XGame.GetModel<XRoleModel>().Id);
         var description = language.GetValueByKey("InviteChallengeDesc2", correct, config.ChallengeQuestionCount);
         var bundle = XBundle.Create();
-        bundle.SetString("url", config.GetInviteChallengeUrl(challengeId));
-        bundle.SetString("title", title);
-        bundle.SetString("desc", description);
+        bundle.SetString(ISocial.UrlKey, config.GetInviteChallengeUrl(challengeId));
+        bundle.SetString(ISocial.TitleKey, title);
+        bundle.SetString(ISocial.DescKey, description);
         // A share that fails throws here, so no event is logged for it.
         XGame.PluginsSDK.Share(EShareType.Link, bundle);
         XGame.PluginsSDK.LogEvent("InviteChallenge", new Dictionary<string, object>());

@@ -5,10 +5,6 @@ namespace Quiz.Client;
 /// <summary>The screens the challenge replies open, and the steps several of them share.</summary>
 internal static class XChallengeScreens
 {
-    public const string AnswerPanel = "ChallengeAnswerPanel";
-    public const string RankPanel = "ChallengeRankPanel";
-    public const string InvitationPanel = "ReceiveOrRefuseChallengePanel";
-    public const string LobbyPanel = "MainPanel";
     public const string RefreshEvent = "OnRefreshChallenge";
 
     public static XGameListModel GameList => XGame.GetModel<XGameListModel>();
@@ -16,14 +12,14 @@ internal static class XChallengeScreens
     public static void ReplaceWithAnswer(uint gameId)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", gameId);
-        XGame.UIManager.PopAndPush(AnswerPanel, bundle);
+        bundle.SetUint(XBundleKeys.GameId, gameId);
+        XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
     }
 
     public static XBundle ChallengeBundle(string challengeId)
     {
         var bundle = XBundle.Create();
-        bundle.SetString("ChallengeId", challengeId);
+        bundle.SetString(XBundleKeys.ChallengeId, challengeId);
         return bundle;
     }
 }
@@ -36,8 +32,8 @@ public class XCreateChallengeNetCommand : XNetCommand<CreateChallengeRequest, Cr
         var bundle = XCommandBody.Bundle(message, Name);
         return new CreateChallengeRequest
         {
-            ChallengeTitle = XCommandBody.RequiredText(bundle, "ChallengeTitle", Name),
-            Icon = XCommandBody.RequiredText(bundle, "ChallengeIcon", Name),
+            ChallengeTitle = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeTitle, Name),
+            Icon = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeIcon, Name),
         };
     }
 
@@ -71,9 +67,9 @@ public class XStartChallengeWithRoleNetCommand : XNetCommand<StartChallengeWithR
         var bundle = XCommandBody.Bundle(message, Name);
         return new StartChallengeWithRoleRequest
         {
-            ChallengeTitle = XCommandBody.RequiredText(bundle, "ChallengeTitle", Name),
-            Icon = XCommandBody.RequiredText(bundle, "ChallengeIcon", Name),
-            RoleId = bundle.GetUint("RoleId"),
+            ChallengeTitle = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeTitle, Name),
+            Icon = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeIcon, Name),
+            RoleId = bundle.GetUint(XBundleKeys.RoleId),
         };
     }
 
@@ -93,9 +89,9 @@ public class XPlayAgainChallengeNetCommand : XNetCommand<PlayAgainChallengeReque
         var bundle = XCommandBody.Bundle(message, Name);
         return new PlayAgainChallengeRequest
         {
-            ChallengeId = XCommandBody.RequiredText(bundle, "ChallengeId", Name),
-            ChallengeIcon = XCommandBody.RequiredText(bundle, "ChallengeIcon", Name),
-            ChallengeTitle = XCommandBody.RequiredText(bundle, "ChallengeTitle", Name),
+            ChallengeId = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeId, Name),
+            ChallengeIcon = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeIcon, Name),
+            ChallengeTitle = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeTitle, Name),
         };
     }
 
@@ -112,12 +108,12 @@ public class XAnswerGameChallengeNetCommand : XNetCommand<AnswerGameChallengeReq
     protected override AnswerGameChallengeRequest OnCreateRequest(IMessage message)
     {
         var bundle = XCommandBody.Bundle(message, Name);
-        var answers = bundle.GetValue<IEnumerable<AnswerGameItemInfo>>("AnswerInfo")
+        var answers = bundle.GetValue<IEnumerable<AnswerGameItemInfo>>(XBundleKeys.AnswerInfo)
             ?? throw new XAssertException($"{Name}: the bundle has no list \"AnswerInfo\"");
         var request = new AnswerGameChallengeRequest
         {
-            ChallengeId = XCommandBody.RequiredText(bundle, "ChallengeId", Name),
-            CostTime = bundle.GetUint("CostTime"),
+            ChallengeId = XCommandBody.RequiredText(bundle, XBundleKeys.ChallengeId, Name),
+            CostTime = bundle.GetUint(XBundleKeys.CostTime),
         };
         request.AnswerInfos.AddRange(answers);
         XLog.Warn("request : {0}", request);
@@ -131,7 +127,7 @@ public class XAnswerGameChallengeNetCommand : XNetCommand<AnswerGameChallengeReq
         if (response.RoleInfo != null)
             XGame.GetModel<XRoleModel>().Init(response.RoleInfo);
         // The after-answer screen that sent the run is replaced, with whatever was opened over it meanwhile.
-        XGame.UIManager.Replace(XChallengeAfterAnswerPanel.PanelName, XChallengeScreens.RankPanel,
+        XGame.UIManager.Replace(XChallengeAfterAnswerPanel.PanelName, XChallengeRankPanel.PanelName,
             XChallengeScreens.ChallengeBundle(request.ChallengeId));
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
@@ -197,7 +193,7 @@ public class XRefuseChallengeNetCommand : XNetCommand<RefuseChallengeRequest, Re
     {
         if (response.GameListInfo != null)
             XChallengeScreens.GameList.UpdateGameListInfo(response.GameListInfo);
-        XGame.UIManager.Replace(XChallengeScreens.InvitationPanel, XChallengeScreens.LobbyPanel);
+        XGame.UIManager.Replace(XReceiveOrRefuseChallengePanel.PanelName, XMainPanel.PanelName);
     }
 }
 
@@ -233,13 +229,13 @@ public class XGetChallengeNetCommand : XNetCommand<GetChallengeRequest, GetChall
         var mine = games.IsMeInChallenge(id);
         var ui = XGame.UIManager;
         if (!mine && !over)
-            ui.Push(XChallengeScreens.InvitationPanel, XChallengeScreens.ChallengeBundle(id));
+            ui.Push(XReceiveOrRefuseChallengePanel.PanelName, XChallengeScreens.ChallengeBundle(id));
         else if (!mine)
             XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey("ChallengeIsOver", games.GetChallengeTitle(id)));
         else if (!over && !games.IsChallengeDoneByRole(id, XGame.GetModel<XRoleModel>().Id) && ListedGame(id) is var gameId and not 0)
             XChallengeScreens.ReplaceWithAnswer(gameId);
         else
-            ui.Push(XChallengeScreens.RankPanel, XChallengeScreens.ChallengeBundle(id));
+            ui.Push(XChallengeRankPanel.PanelName, XChallengeScreens.ChallengeBundle(id));
     }
 
     // The answer screen reads the listed game; for a run the game list does not hold, the ranking,

@@ -5,8 +5,6 @@ namespace Quiz.Client;
 /// <summary>What the classic start replies share: store the game, spend the life, open the board.</summary>
 internal static class XClassicStart
 {
-    public const string BoardPanel = "GamePlayPanel";
-
     /// <summary>
     /// The game is stored before the life is spent: the server has started it, so a client count that
     /// already reads no life (a refill the client has not seen yet) must not lose it.
@@ -16,8 +14,8 @@ internal static class XClassicStart
         XGame.GetModel<XGameListModel>().UpdateGameListInfo(gameListInfo);
         XNetLife.Spend(command);
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", gameListInfo.GameId);
-        XGame.UIManager.PopAndPush(BoardPanel, bundle);
+        bundle.SetUint(XBundleKeys.GameId, gameListInfo.GameId);
+        XGame.UIManager.PopAndPush(XGamePlayPanel.PanelName, bundle);
     }
 }
 
@@ -37,13 +35,15 @@ internal static class XNetLife
 /// <summary>Starts a classic game against a friend or a random player; the body is a bundle.</summary>
 public class XStartGameClassicNetCommand : XNetCommand<StartGameClassicRequest, StartGameClassicResponse>
 {
+    public const string FriendIdKey = "FriendId";
+
     protected override StartGameClassicRequest OnCreateRequest(IMessage message)
     {
         var bundle = message.Body as XBundle ?? throw new XAssertException("StartClassicGameRequest body == null");
         return new StartGameClassicRequest
         {
-            GameType = bundle.GetEnum<EGameType>("GameType"),
-            FriendId = bundle.GetUint("FriendId"),
+            GameType = bundle.GetEnum<EGameType>(XBundleKeys.GameType),
+            FriendId = bundle.GetUint(FriendIdKey),
         };
     }
 
@@ -68,23 +68,20 @@ public class XStartClassicWithRoleNetCommand : XNetCommand<StartClassicWithRoleR
 /// </summary>
 public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest, AnswerGameClassicResponse>
 {
-    public const string LobbyPanel = "MainPanel";
-    public const string CollectedPanel = "GetRolePanel";
-
     protected override AnswerGameClassicRequest OnCreateRequest(IMessage message)
     {
         var bundle = XCommandBody.Bundle(message, Name);
         var request = new AnswerGameClassicRequest
         {
-            GameId = bundle.GetUint("GameId"),
-            QuestionId = bundle.GetUint("QuestionId"),
-            AnswerIndex = bundle.GetUint("AnswerIndex"),
-            IsTimeOut = bundle.GetBool("IsTimeOut"),
+            GameId = bundle.GetUint(XBundleKeys.GameId),
+            QuestionId = bundle.GetUint(XBundleKeys.QuestionId),
+            AnswerIndex = bundle.GetUint(XBundleKeys.AnswerIndex),
+            IsTimeOut = bundle.GetBool(XBundleKeys.IsTimeOut),
         };
-        if (bundle.ContainsKey("CommentType"))
-            request.CommentType = bundle.GetEnum<EGameType>("CommentType");
-        if (bundle.ContainsKey("ItemId"))
-            request.ItemId = bundle.GetUint("ItemId");
+        if (bundle.ContainsKey(XBundleKeys.CommentType))
+            request.CommentType = bundle.GetEnum<EGameType>(XBundleKeys.CommentType);
+        if (bundle.ContainsKey(XBundleKeys.ItemId))
+            request.ItemId = bundle.GetUint(XBundleKeys.ItemId);
         return request;
     }
 
@@ -103,18 +100,18 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         var ui = XGame.UIManager;
         if (response.QuestionResult != EGameType.QuestionResultCorrect)
         {
-            ui.Replace(XAfterAnswerPanel.PanelName, LobbyPanel);
+            ui.Replace(XAfterAnswerPanel.PanelName, XMainPanel.PanelName);
             return;
         }
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", request.GameId);
+        bundle.SetUint(XBundleKeys.GameId, request.GameId);
         if (response.CollectQuestionType == EGameType.None)
         {
-            bundle.SetBool("PlusCrownBar", true);
-            ui.Replace(XAfterAnswerPanel.PanelName, XClassicStart.BoardPanel, bundle);
+            bundle.SetBool(XBundleKeys.PlusCrownBar, true);
+            ui.Replace(XAfterAnswerPanel.PanelName, XGamePlayPanel.PanelName, bundle);
             return;
         }
-        bundle.SetEnum("CollectionType", response.CollectQuestionType);
-        ui.Push(CollectedPanel, bundle);
+        bundle.SetEnum(XBundleKeys.CollectionType, response.CollectQuestionType);
+        ui.Push(XGetRolePanel.PanelName, bundle);
     }
 }

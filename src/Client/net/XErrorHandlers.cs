@@ -3,15 +3,13 @@ namespace Quiz.Client;
 /// <summary>Shared actions of the error handlers.</summary>
 internal static class XErrorActions
 {
-    public const string MainPanel = "MainPanel";
-
     public static void Prompt(XErrorInfo info) => XPromptBoxPanel.OpenKey(info.ErrorKey);
 
     public static void Prompt(XErrorInfo info, Callback onOk) => XPromptBoxPanel.OpenKey(info.ErrorKey, onOk);
 
     public static void BackToLogin() => XGame.Controller.SendCommand("XBackToLoginCommand", []);
 
-    public static void BackToLobby() => XGame.UIManager.Back(MainPanel);
+    public static void BackToLobby() => XGame.UIManager.Back(XMainPanel.PanelName);
 
     public static void CloseNet() => XGame.NetManager.Close();
 }
@@ -39,7 +37,7 @@ public class XErrorBaseHandler : XErrorHandler
                 return true;
             case 2:
                 XErrorActions.CloseNet();
-                XGame.UIManager.Push("UpgradeVersionPanel");
+                XGame.UIManager.Push(XUpgradeVersionPanel.PanelName);
                 return true;
             case 5:
             case 6:
@@ -123,8 +121,8 @@ public class XErrorRoleHandler : XErrorHandler
             case 504:
                 var bundle = XBundle.Create();
                 // The lives page of the currency panel.
-                bundle.SetInt("PanelType", 0);
-                XGame.UIManager.Push("GetDiamonds", bundle);
+                bundle.SetInt(XBundleKeys.PanelType, 0);
+                XGame.UIManager.Push(XGetDiamonds.PanelName, bundle);
                 return true;
             default:
                 return false;

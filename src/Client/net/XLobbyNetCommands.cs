@@ -41,8 +41,8 @@ public class XCardNetCommand : XNetCommand<CardRequest, CardResponse>
     {
         XGame.GetModel<XCardModel>().Init(response);
         var bundle = XBundle.Create();
-        bundle.SetBool("Refresh", true);
-        XGame.UIManager.PopAndPush("MainPanel", bundle);
+        bundle.SetBool(XBundleKeys.Refresh, true);
+        XGame.UIManager.PopAndPush(XMainPanel.PanelName, bundle);
         XGame.GetModel<XBehaviorService>().OnLobbyChainOver();
     }
 }
@@ -133,11 +133,11 @@ public class XFeedbackNetCommand : XNetCommand<FeedbackRequest, FeedbackResponse
         var bundle = XNetBody.Bundle(message);
         var request = new FeedbackRequest
         {
-            FeedbackType = bundle.GetEnum<EGameType>("Type"),
-            QuestionId = bundle.GetUint("QuestionId"),
+            FeedbackType = bundle.GetEnum<EGameType>(XBundleKeys.Type),
+            QuestionId = bundle.GetUint(XBundleKeys.QuestionId),
         };
-        if (bundle.ContainsKey("Msg"))
-            request.Msg = bundle.GetString("Msg");
+        if (bundle.ContainsKey(XBundleKeys.Msg))
+            request.Msg = bundle.GetString(XBundleKeys.Msg);
         return request;
     }
 
@@ -167,7 +167,7 @@ public class XGiveupGameNetCommand : XNetCommand<GiveupGameRequest, GiveupGameRe
         // A give-up from the lobby's rows leaves the lobby in place; only the board goes back to it, and
         // a panel opened over the board while the reply was on its way goes with the board.
         if (XGame.UIManager.IsOpen(XGamePlayPanel.PanelName))
-            XGame.UIManager.Replace(XGamePlayPanel.PanelName, "MainPanel");
+            XGame.UIManager.Replace(XGamePlayPanel.PanelName, XMainPanel.PanelName);
     }
 }
 
@@ -206,10 +206,10 @@ public class XGoldBankAwardNetCommand : XNetCommand<GoldBankAwardRequest, GoldBa
         XGame.SendEvent("UpdateCurrency");
         // A toast still showing from a quick second collect is replaced, not piled up beneath its one pop.
         var ui = XGame.UIManager;
-        if (ui.Context.GetPeekContext()?.Name == "GoldMessagePanel")
-            ui.PopAndPush("GoldMessagePanel");
+        if (ui.Context.GetPeekContext()?.Name == XGoldMessagePanel.PanelName)
+            ui.PopAndPush(XGoldMessagePanel.PanelName);
         else
-            ui.Push("GoldMessagePanel");
+            ui.Push(XGoldMessagePanel.PanelName);
     }
 }
 

@@ -33,7 +33,7 @@ public class XServerListNetCommand : XNetCommand<ServerListRequest, ServerListRe
                 XPromptBoxPanel.OpenKey("Error_ServerNotOpen");
                 return;
             case ServerState.Expired:
-                XGame.UIManager.Push("UpgradeVersionPanel");
+                XGame.UIManager.Push(XUpgradeVersionPanel.PanelName);
                 return;
             case ServerState.Maintenace:
                 XPromptBoxPanel.OpenKey("Error_5");

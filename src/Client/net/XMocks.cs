@@ -141,7 +141,8 @@ public class XCardMock : XNetMock<CardRequest, CardResponse>
 /// <summary>A test challenge of 12 questions; opens its answer screen before answering.</summary>
 public class XCreateChallengeMock : XNetMock<CreateChallengeRequest, CreateChallengeResponse>
 {
-    public const string AnswerPanel = "ChallengeAnswerPanel";
+    public const string QuestionIndexKey = "QuestionIndex";
+    public const string QuestionListKey = "QuestionList";
 
     public override void OnCheckRequest(CreateChallengeRequest request) => XMessageUtils.Check(request);
 
@@ -169,10 +170,10 @@ public class XCreateChallengeMock : XNetMock<CreateChallengeRequest, CreateChall
         };
 
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", entry.GameId);
-        bundle.SetInt("QuestionIndex", 0);
-        bundle.SetValue("QuestionList", challenge.Questions.ToList());
-        XGame.UIManager.PopAndPush(AnswerPanel, bundle);
+        bundle.SetUint(XBundleKeys.GameId, entry.GameId);
+        bundle.SetInt(QuestionIndexKey, 0);
+        bundle.SetValue(QuestionListKey, challenge.Questions.ToList());
+        XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
         return new CreateChallengeResponse { GameListInfo = entry };
     }
 }

@@ -13,7 +13,7 @@ public class XTest : XView
     public uint QuestionId;
     public uint GameId;
 
-    public void BackToLogin() => XGame.UIManager.Back("LoginPanel");
+    public void BackToLogin() => XGame.UIManager.Back(XLogin.PanelName);
 
     /// <summary>Logs in with the typed social identity; the identity file is not saved.</summary>
     public void wechatLogin()

@@ -23,17 +23,17 @@ public class XTestCallCommand : XView
     public void StartClassicGame()
     {
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", EGameType.GameClassicRandom);
+        bundle.SetEnum(XBundleKeys.GameType, EGameType.GameClassicRandom);
         XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
     }
 
     public void AnswerClassicGame()
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", GameId);
-        bundle.SetUint("QuestionId", QuestionId);
-        bundle.SetUint("AnswerIndex", AnswerIndex);
-        bundle.SetUint("ItemId", ItemId);
+        bundle.SetUint(XBundleKeys.GameId, GameId);
+        bundle.SetUint(XBundleKeys.QuestionId, QuestionId);
+        bundle.SetUint(XBundleKeys.AnswerIndex, AnswerIndex);
+        bundle.SetUint(XBundleKeys.ItemId, ItemId);
         XGame.SendCommand<XAnswerGameClassicNetCommand>(bundle);
     }
 
@@ -65,9 +65,9 @@ public class XTestCallCommand : XView
             });
         }
         var bundle = XBundle.Create();
-        bundle.SetString("ChallengeId", ChallengeId);
-        bundle.SetUint("CostTime", 100);
-        bundle.SetValue("AnswerInfo", answers);
+        bundle.SetString(XBundleKeys.ChallengeId, ChallengeId);
+        bundle.SetUint(XBundleKeys.CostTime, 100);
+        bundle.SetValue(XBundleKeys.AnswerInfo, answers);
         XGame.SendCommand<XAnswerGameChallengeNetCommand>(bundle);
     }
 
@@ -95,7 +95,7 @@ public class XTestCallCommand : XView
     public void ChallengeWithOtherRold()
     {
         var bundle = TitleBundle();
-        bundle.SetUint("RoleId", RoleId);
+        bundle.SetUint(XBundleKeys.RoleId, RoleId);
         XGame.SendCommand<XStartChallengeWithRoleNetCommand>(bundle);
     }
 
@@ -112,24 +112,24 @@ public class XTestCallCommand : XView
     public void GetPanel()
     {
         var bundle = XBundle.Create();
-        bundle.SetEnum("PanelType", EGetPanelType.Life);
-        XGame.UIManager.Push("GetDiamonds", bundle);
+        bundle.SetEnum(XBundleKeys.PanelType, EGetPanelType.Life);
+        XGame.UIManager.Push(XGetDiamonds.PanelName, bundle);
     }
 
     public void Feedback()
     {
         var bundle = XBundle.Create();
-        bundle.SetEnum("Type", FeedbackType);
-        bundle.SetUint("QuestionId", QuestionId);
-        bundle.SetString("Msg", FeedbackMsg);
+        bundle.SetEnum(XBundleKeys.Type, FeedbackType);
+        bundle.SetUint(XBundleKeys.QuestionId, QuestionId);
+        bundle.SetString(XBundleKeys.Msg, FeedbackMsg);
         XGame.SendCommand<XFeedbackNetCommand>(bundle);
     }
 
     private XBundle TitleBundle()
     {
         var bundle = XBundle.Create();
-        bundle.SetString("ChallengeTitle", ChallengeTitle);
-        bundle.SetString("ChallengeIcon", "1");
+        bundle.SetString(XBundleKeys.ChallengeTitle, ChallengeTitle);
+        bundle.SetString(XBundleKeys.ChallengeIcon, "1");
         return bundle;
     }
 }

@@ -32,6 +32,12 @@ public enum EChannelType
 /// <summary>WeChat login and sharing.</summary>
 public interface ISocial
 {
+    public const string UrlKey = "url";
+    public const string TitleKey = "title";
+    public const string DescKey = "desc";
+    public const string TimelineKey = "timeline";
+    public const string ImgKey = "img";
+
     void Init();
     void Login();
     void Share(EShareType type, XBundle content);

@@ -72,15 +72,15 @@ public class XShareContent : Component
                 Draw(3, () => m_shareLevel.Draw());
                 break;
             default:
-                bundle.SetString("url", XGame.GetModel<XConfigModel>().ShareUrl);
-                bundle.SetString("title", XGame.Il18Manager.GetValueByKey("ShareLinkTitle"));
-                bundle.SetString("desc", "");
-                bundle.SetBool("timeline", true);
+                bundle.SetString(ISocial.UrlKey, XGame.GetModel<XConfigModel>().ShareUrl);
+                bundle.SetString(ISocial.TitleKey, XGame.Il18Manager.GetValueByKey("ShareLinkTitle"));
+                bundle.SetString(ISocial.DescKey, "");
+                bundle.SetBool(ISocial.TimelineKey, true);
                 XGame.PluginsSDK.Share(EShareType.Link, bundle);
                 return;
         }
-        bundle.SetValue("img", RenderGoTexture());
-        bundle.SetBool("timeline", true);
+        bundle.SetValue(ISocial.ImgKey, RenderGoTexture());
+        bundle.SetBool(ISocial.TimelineKey, true);
         XGame.PluginsSDK.Share(EShareType.Image, bundle);
     }
 

@@ -18,10 +18,10 @@ public class XWechatAndroidSocial : ISocial
         {
             case EShareType.Link:
             {
-                var url = content.GetString("url");
-                var title = content.GetString("title");
-                var desc = content.GetString("desc");
-                var timeline = content.GetBool("timeline");
+                var url = content.GetString(ISocial.UrlKey);
+                var title = content.GetString(ISocial.TitleKey);
+                var desc = content.GetString(ISocial.DescKey);
+                var timeline = content.GetBool(ISocial.TimelineKey);
                 ObjectExtension.Assert(!string.IsNullOrEmpty(url), "share.url = null");
                 ObjectExtension.Assert(!string.IsNullOrEmpty(title), "share.title = null");
                 XUtil.CallAndroidActivityFunc(timeline ? "shareLinkInTimeline" : "shareLink", url, title, desc);
@@ -29,8 +29,8 @@ public class XWechatAndroidSocial : ISocial
             }
             case EShareType.Image:
             {
-                var img = content.GetValue<byte[]>("img");
-                var timeline = content.GetBool("timeline");
+                var img = content.GetValue<byte[]>(ISocial.ImgKey);
+                var timeline = content.GetBool(ISocial.TimelineKey);
                 ObjectExtension.Assert(img != null, "share.img = null");
                 // The bytes are the one argument, not an argument list of their own.
                 XUtil.CallAndroidActivityFunc(timeline ? "shareImageInTimeline" : "shareImage", new object?[] { img });
@@ -58,8 +58,8 @@ public class XWechatEditorSocial : ISocial
         XLog.Debug("wechat.editor share : {0}", type);
         if (type == EShareType.Link)
             XLog.Debug("title : {0}, desc : {1}, url : {2}",
-                content.GetString("title"), content.GetString("desc"), content.GetString("url"));
+                content.GetString(ISocial.TitleKey), content.GetString(ISocial.DescKey), content.GetString(ISocial.UrlKey));
         else
-            XLog.Debug("desc : {0}, img.size : {1}", content.GetString("desc"), content.GetValue<byte[]>("img")?.Length ?? 0);
+            XLog.Debug("desc : {0}, img.size : {1}", content.GetString(ISocial.DescKey), content.GetValue<byte[]>(ISocial.ImgKey)?.Length ?? 0);
     }
 }

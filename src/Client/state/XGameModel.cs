@@ -391,25 +391,25 @@ public class XGameModel : XModel
         var gameId = restore.GetGameId();
         var questionId = restore.GetQuestionId();
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", gameId);
-        bundle.SetUint("QuestionId", questionId);
+        bundle.SetUint(XBundleKeys.GameId, gameId);
+        bundle.SetUint(XBundleKeys.QuestionId, questionId);
 
         var answerContent = GetAnswerConent(questionId, (int)restore.GetQuestionAnswerIndexBy(questionId));
-        bundle.SetString("AnswerContent", answerContent);
+        bundle.SetString(XBundleKeys.AnswerContent, answerContent);
 
         var timedOut = restore.GetIsTimeOutByQuestionId(questionId);
         var status = timedOut ? EAnswerQuestionType.AnswerTimeOut
             : IsAnswerCorrect(questionId, answerContent) ? EAnswerQuestionType.AnswerCorrect
             : EAnswerQuestionType.AnswerWrong;
-        bundle.SetEnum("QuestionStatus", status);
+        bundle.SetEnum(XBundleKeys.QuestionStatus, status);
 
         var answerTime = XGame.GetModel<XConfigModel>().GetGameTimeDuration(XGame.GetModel<XGameListModel>().GetGameType(gameId));
         var percent = timedOut ? 1f : (float)restore.GetCostTimeBy(questionId) / answerTime;
-        bundle.SetFloat("Percent", percent);
+        bundle.SetFloat(XBundleKeys.Percent, percent);
 
         var itemId = restore.GetUseItemBy(questionId);
         if (itemId != 0)
-            bundle.SetUint("ItemId", itemId);
+            bundle.SetUint(XBundleKeys.ItemId, itemId);
         return bundle;
     }
 

@@ -71,18 +71,18 @@ public class XHeadControls : Component, IPointerClickHandler
         var top = ui.Context.GetPeekContext();
         // From a profile, another profile takes its place, so tapping through friends of friends keeps the stack
         // bounded; the profile's own avatar opens nothing new.
-        if (top?.Name == "DataPanel")
+        if (top?.Name == XDataPanel.PanelName)
         {
-            if (top.Bundle?.GetUint("RoleId") == m_roleId)
+            if (top.Bundle?.GetUint(XBundleKeys.RoleId) == m_roleId)
                 return;
             var next = XBundle.Create();
-            next.SetUint("RoleId", m_roleId);
-            ui.PopAndPush("DataPanel", next);
+            next.SetUint(XBundleKeys.RoleId, m_roleId);
+            ui.PopAndPush(XDataPanel.PanelName, next);
             return;
         }
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
-        ui.Push("DataPanel", bundle);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
+        ui.Push(XDataPanel.PanelName, bundle);
     }
 
     /// <summary>A name with no path separator and no "..", so that it stays inside the sprite folder.</summary>

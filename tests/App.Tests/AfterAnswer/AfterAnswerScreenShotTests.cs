@@ -59,7 +59,7 @@ public sealed class AfterAnswerScreenShotTests
             bundle.SetEnum("QuestionStatus", status);
             bundle.SetUint("QuestionId", Question);
             bundle.SetFloat("Percent", 0.35f);
-            XGame.UIManager.Push("AfterAnswerPanel", bundle);
+            XGame.UIManager.Push(XAfterAnswerPanel.PanelName, bundle);
             host.StepSeconds(1.5f);
             return capture();
         }, new System.Numerics.Vector2(Width, Height));

@@ -30,7 +30,7 @@ public sealed class QuestionReviewScreenShotTests
             bundle.SetUint("QuestionId", Question);
             bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
             bundle.SetString("AnswerContent", answer);
-            XGame.UIManager.Push("ViewProblemPanel", bundle);
+            XGame.UIManager.Push(XViewProblemPanel.PanelName, bundle);
         });
         // Art's red band, the white question card with dark ink.
         Assert.True(Count(image, 0, 0, 750, 180, p => p.R > 180 && p.G < 110 && p.B < 110) > 60000, "the red head");
@@ -54,7 +54,7 @@ public sealed class QuestionReviewScreenShotTests
             var bundle = XBundle.Create();
             bundle.SetUint("QuestionId", Question);
             bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
-            XGame.UIManager.Push("DoubtReturnPanel", bundle);
+            XGame.UIManager.Push(XDoubtReturnPanel.PanelName, bundle);
             XGame.SendEvent(XDoubtReturnPanel.CellSelectEvent, 2);
         });
         // The third row's title in orange, no other.
@@ -75,7 +75,7 @@ public sealed class QuestionReviewScreenShotTests
             var bundle = XBundle.Create();
             bundle.SetUint("QuestionId", Question);
             bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
-            XGame.UIManager.Push("DoubtMessagePanel", bundle);
+            XGame.UIManager.Push(XDoubtMessagePanel.PanelName, bundle);
             var input = XGame.Scene!.Find("Canvas/DoubtMessagePanel/Card/Input")!.GetComponent<InputField>()!;
             input.Text = "选项“梵高”和“凡高”是同一个人，请检查一下这道题的选项。";
         });

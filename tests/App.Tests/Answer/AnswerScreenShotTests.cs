@@ -22,7 +22,7 @@ public sealed class AnswerScreenShotTests
             var bundle = XBundle.Create();
             bundle.SetUint("GameId", Game);
             bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
-            XGame.UIManager.Push("AnswerPanel", bundle);
+            XGame.UIManager.Push(XAnswerPanel.PanelName, bundle);
             host.StepSeconds(1f);
             host.Tap("/Canvas/AnswerPanel/Props/Bomb");
             host.StepSeconds(6f);

@@ -20,7 +20,7 @@ public sealed class ChallengeRankScreenShotTests
             SetUpClient();
             var bundle = XBundle.Create();
             bundle.SetString("ChallengeId", Challenge);
-            XGame.UIManager.Push("ChallengeRankPanel", bundle);
+            XGame.UIManager.Push(XChallengeRankPanel.PanelName, bundle);
             host.StepSeconds(1f);
             return capture();
         }, new System.Numerics.Vector2(Width, Height));

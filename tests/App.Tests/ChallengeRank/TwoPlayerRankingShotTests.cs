@@ -81,7 +81,7 @@ public sealed class TwoPlayerRankingShotTests : IDisposable
                     Assert.Equal(seenByB, a.Ranking(challengeId));
                     var bundle = XBundle.Create();
                     bundle.SetString("ChallengeId", challengeId);
-                    XGame.UIManager.PopAndPush("ChallengeRankPanel", bundle);
+                    XGame.UIManager.PopAndPush(XChallengeRankPanel.PanelName, bundle);
                     return (a.Shoot(camera), inviteeShot);
                 }
             });

@@ -43,7 +43,7 @@ public sealed class CrownPickScreenshotTests
         {
             var bundle = XBundle.Create();
             bundle.SetEnum("CollectionType", EGameType.QuestionTypeHistory);
-            XGame.UIManager.Push("GetRolePanel", bundle);
+            XGame.UIManager.Push(XGetRolePanel.PanelName, bundle);
         });
         Assert.True(Count(image, 260, 320, 490, 550, p => p.R > 200 && p.G > 140 && p.B < 110) > 15000, "the gold prize");
         Assert.True(Count(image, 100, 690, 650, 750, p => p.R > 230 && p.G > 230 && p.B > 230) > 800, "the white congratulation");

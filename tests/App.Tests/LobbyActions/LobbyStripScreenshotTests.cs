@@ -29,7 +29,7 @@ public sealed class LobbyStripScreenshotTests
             SetUpClient();
             var bundle = XBundle.Create();
             bundle.SetBool("Refresh", true);
-            XGame.UIManager.Push("MainPanel", bundle);
+            XGame.UIManager.Push(XMainPanel.PanelName, bundle);
             host.StepSeconds(0.2f);
             var row = host.Get("/Canvas/MainPanel/List/Content/Section2").Children
                 .First(c => c.ActiveSelf && c.GetComponent<XMainTableCell>() is { m_gameId: 1 });

@@ -20,7 +20,7 @@ public sealed class ProfileScreenShotTests
             SetUpClient();
             var bundle = XBundle.Create();
             bundle.SetUint("RoleId", MyId);
-            XGame.UIManager.Push("DataPanel", bundle);
+            XGame.UIManager.Push(XDataPanel.PanelName, bundle);
             host.StepSeconds(1f);
             var first = capture();
             host.Tap("/Canvas/DataPanel/Tabs/Perform");
@@ -63,7 +63,7 @@ public sealed class ProfileScreenShotTests
             SetUpClient();
             var bundle = XBundle.Create();
             bundle.SetUint("RoleId", MyId);
-            XGame.UIManager.Push("DataPanel", bundle);
+            XGame.UIManager.Push(XDataPanel.PanelName, bundle);
             host.StepSeconds(1f);
             host.Tap("/Canvas/DataPanel/Tabs/Perform");
             host.StepSeconds(1f);

@@ -76,7 +76,7 @@ public sealed class TabScreenShotTests
     {
         var bundle = XBundle.Create();
         bundle.SetBool("Refresh", false);
-        XGame.UIManager.Push("MainPanel", bundle);
+        XGame.UIManager.Push(XMainPanel.PanelName, bundle);
         var tab = XBundle.Create();
         if (panel == "FriendPanel")
             tab.SetInt("PanelType", 1);

@@ -17,20 +17,20 @@ public sealed class SettingsScreenShotTests
         var (role, settings) = Draw((host, capture) =>
         {
             SetUpClient();
-            XGame.UIManager.Push("RolePanel");
+            XGame.UIManager.Push(XRolePanel.PanelName);
             host.StepSeconds(0.5f);
             var first = capture();
-            XGame.UIManager.Push("SettingPanel");
+            XGame.UIManager.Push(XSettingPanel.PanelName);
             host.StepSeconds(0.5f);
             var second = capture();
             XGame.UIManager.Pop();
             var bundle = XBundle.Create();
             bundle.SetUint("RoleId", 1001);
-            XGame.UIManager.Push("EditNotesPanel", bundle);
+            XGame.UIManager.Push(XEditNotesPanel.PanelName, bundle);
             host.StepSeconds(0.5f);
             Save(capture(), "slogan-editor");
             XGame.UIManager.Pop();
-            XGame.UIManager.Push("NewsPanel");
+            XGame.UIManager.Push(XNewsPanel.PanelName);
             host.StepSeconds(0.5f);
             Save(capture(), "news");
             return (first, second);

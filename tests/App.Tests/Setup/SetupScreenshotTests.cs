@@ -17,7 +17,7 @@ public sealed class SetupScreenshotTests
         {
             var bundle = XBundle.Create();
             bundle.SetUint("RoleId", RivalId);
-            XGame.UIManager.Push("PromptGameModePanel", bundle);
+            XGame.UIManager.Push(XPromptGameModePanel.PanelName, bundle);
         });
         Assert.True(Count(image, 120, 420, 630, 900, p => p.R > 230 && p.G > 230 && p.B > 230) > 40000, "the white card");
         Assert.True(Count(image, 155, 780, 595, 900, p => p.G > 150 && p.R < 120 && p.B < 140) > 15000, "the green start button");
@@ -28,7 +28,7 @@ public sealed class SetupScreenshotTests
     [Fact]
     public void The_naming_popup_shows_the_icon_and_the_placeholder()
     {
-        var image = Shoot("name-challenge", () => XGame.UIManager.Push("NameChallengePanel"));
+        var image = Shoot("name-challenge", () => XGame.UIManager.Push(XNameChallengePanel.PanelName));
         Assert.True(Count(image, 265, 450, 485, 650, p => !(p.R > 225 && p.G > 225 && p.B > 225)) > 8000, "the challenge icon");
         Assert.True(Count(image, 120, 700, 630, 775, p => Math.Abs(p.R - 0x9A) < 30 && Math.Abs(p.B - 0xBF) < 30 && p.B > p.R) > 200, "the grey placeholder");
         Assert.True(Count(image, 395, 875, 615, 950, p => p.G > 150 && p.R < 120 && p.B < 140) > 8000, "the green start button");
@@ -41,7 +41,7 @@ public sealed class SetupScreenshotTests
         {
             var bundle = XBundle.Create();
             bundle.SetString("ChallengeId", "c1");
-            XGame.UIManager.Push("ReceiveOrRefuseChallengePanel", bundle);
+            XGame.UIManager.Push(XReceiveOrRefuseChallengePanel.PanelName, bundle);
         });
         Assert.True(Count(image, 120, 660, 630, 790, p => p.R < 120 && p.G < 140 && p.B > 100) > 1000, "the sender and the title");
         Assert.True(Count(image, 135, 875, 355, 950, p => p.R > 180 && p.G < 120) > 8000, "the red refuse button");

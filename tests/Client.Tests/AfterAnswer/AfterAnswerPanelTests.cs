@@ -183,7 +183,7 @@ public sealed class AfterAnswerPanelTests
     {
         using var screen = new AfterAnswerScreen();
         screen.Enter(EAnswerQuestionType.AnswerWrong, Options[1]);
-        XGame.UIManager.PopAndPush("MainPanel");
+        XGame.UIManager.PopAndPush(XMainPanel.PanelName);
         screen.Host.StepSeconds(1f);
 
         XGame.SendEvent("AfterAnswerShowTipText");

@@ -103,7 +103,7 @@ public sealed class AfterAnswerScreen : IDisposable
 
     public void Enter(XBundle bundle)
     {
-        XGame.UIManager.Push("AfterAnswerPanel", bundle);
+        XGame.UIManager.Push(XAfterAnswerPanel.PanelName, bundle);
         Host.Step();
     }
 

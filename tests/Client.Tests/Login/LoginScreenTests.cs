@@ -87,8 +87,8 @@ public sealed class LoginScreenTests
             if (auto)
             {
                 XGame.SendEvent("CloseLoading");
-                XGame.UIManager.Push("MainPanel");
-                XGame.UIManager.Back("LoginPanel");
+                XGame.UIManager.Push(XMainPanel.PanelName);
+                XGame.UIManager.Back(XLogin.PanelName);
                 client.Host.Step();
                 Assert.Equal(0, client.Loading.LoadingCount);
             }

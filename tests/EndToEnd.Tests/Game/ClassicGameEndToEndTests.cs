@@ -33,7 +33,7 @@ public sealed class ClassicGameEndToEndTests : IDisposable
         Assert.Contains(collected, p.Games.GetClassicCollectionQuestionType(gameId, p.Role.Id));
 
         // A wrong answer ends the turn; the computer player then takes the seat and moves.
-        XGame.UIManager.Back("GamePlayPanel");
+        XGame.UIManager.Back(XGamePlayPanel.PanelName);
         var next = Turn(gameId).Questions[0].Id;
         p.AnswerClassic(gameId, next, (p.CorrectIndex(next) + 1) % 4);
         Assert.Equal("MainPanel", p.Top);
@@ -71,7 +71,7 @@ public sealed class ClassicGameEndToEndTests : IDisposable
         {
             var crown = Turn(gameId).Questions[0].Id;
             p.AnswerClassic(gameId, crown, p.CorrectIndex(crown));
-            XGame.UIManager.Back("GamePlayPanel");
+            XGame.UIManager.Back(XGamePlayPanel.PanelName);
         }
         var gold = p.Role.Gold;
         var second = Turn(gameId).Questions[1].Id;

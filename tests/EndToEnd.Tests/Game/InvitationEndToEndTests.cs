@@ -81,7 +81,7 @@ public sealed class InvitationEndToEndTests : IDisposable
     public void A_refused_invitation_goes_back_to_the_lobby_and_the_entry_shows_the_refusal()
     {
         var challengeId = Invite();
-        XGame.UIManager.Push("ReceiveOrRefuseChallengePanel");
+        XGame.UIManager.Push(XReceiveOrRefuseChallengePanel.PanelName);
         m_player.Send<XRefuseChallengeNetCommand>(challengeId);
 
         Assert.Equal("MainPanel", m_player.Top);

@@ -22,14 +22,14 @@ public sealed class QuestionAuthorEndToEndTests : IDisposable
         var seen = new List<uint>();
         for (var turn = 0; turn < 4; turn++)
         {
-            XGame.UIManager.Back("GamePlayPanel");
+            XGame.UIManager.Back(XGamePlayPanel.PanelName);
             var questions = p.Games.GetClassicQuestionInfo(gameId).Questions.Select(q => q.Id).ToList();
             foreach (var question in questions)
             {
                 AssertAuthorShown("AfterAnswerPanel", Bundle(gameId, question), question);
                 seen.Add(question);
             }
-            XGame.UIManager.Back("GamePlayPanel");
+            XGame.UIManager.Back(XGamePlayPanel.PanelName);
             p.AnswerClassic(gameId, questions[0], p.CorrectIndex(questions[0]));
             if (p.GameList.GetGameListType(gameId) != EGameType.GameListTurnMe)
                 break;

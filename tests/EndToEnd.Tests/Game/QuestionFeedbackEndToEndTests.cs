@@ -22,20 +22,20 @@ public sealed class QuestionFeedbackEndToEndTests : IDisposable
         {
             var crown = Turn().Questions[0].Id;
             p.AnswerClassic(gameId, crown, p.CorrectIndex(crown));
-            XGame.UIManager.Back("GamePlayPanel");
+            XGame.UIManager.Back(XGamePlayPanel.PanelName);
         }
 
         // Enter the board afresh, which starts the turn's save, then answer wrongly on the answer screen
         // opened as the board opens it.
         var board = XBundle.Create();
         board.SetUint("GameId", gameId);
-        XGame.UIManager.PopAndPush("GamePlayPanel", board);
+        XGame.UIManager.PopAndPush(XGamePlayPanel.PanelName, board);
         p.Host.Step(2);
         var question = Turn().Questions[0].Id;
         var open = XBundle.Create();
         open.SetUint("GameId", gameId);
         open.SetEnum("QuestionType", Turn().QuestionType);
-        XGame.UIManager.PopAndPush("AnswerPanel", open);
+        XGame.UIManager.PopAndPush(XAnswerPanel.PanelName, open);
         var wrong = (p.CorrectIndex(question) + 1) % 4;
         var options = p.Games.GetQuestionOptions(question);
         var option = $"Canvas/AnswerPanel/Answers/A{wrong}";

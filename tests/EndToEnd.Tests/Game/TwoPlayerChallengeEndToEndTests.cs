@@ -211,7 +211,7 @@ public sealed class TwoPlayerChallengeEndToEndTests : IDisposable
         // The creator's run closes it; both rankings agree and nobody else is left to answer.
         var a = Open("a");
         a.Send<XRefreshChallengeNetCommand>(challengeId);
-        XGame.UIManager.PopAndPush("ChallengeAnswerPanel", GameBundle(XGame.GetModel<XGameListModel>().GetGameId(challengeId)));
+        XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, GameBundle(XGame.GetModel<XGameListModel>().GetGameId(challengeId)));
         a.SendRun(challengeId, wrongEvery: 3);
         var seenByA = a.Ranking(challengeId);
         Assert.True(a.Games.IsChallengeOver(challengeId));

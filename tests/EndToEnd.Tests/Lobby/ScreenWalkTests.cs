@@ -60,7 +60,7 @@ public sealed class ScreenWalkTests : IDisposable
             {
                 faults.Add($"[{taps}] {e.Message}");
                 XGame.UIManager.PopAll();
-                XGame.UIManager.Push("MainPanel", XBundle.Create());
+                XGame.UIManager.Push(XMainPanel.PanelName, XBundle.Create());
                 m_walker.Settle();
             }
         }

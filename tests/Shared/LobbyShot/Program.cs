@@ -61,7 +61,7 @@ scene.Step(1 / 60f);
 LobbyShot.Seed();
 var bundle = XBundle.Create();
 bundle.SetBool("Refresh", true);
-XGame.UIManager.PopAndPush("MainPanel", bundle);
+XGame.UIManager.PopAndPush(XMainPanel.PanelName, bundle);
 
 var top = Path.Combine(folder, "lobby-top.png");
 using var windowScene = new EngineWindowScene(scene);
@@ -141,7 +141,7 @@ script.At(37, () =>
     // A new challenge for random players, as the lobby's challenge button opens it: in place of the lobby.
     var challenge = XBundle.Create();
     challenge.SetEnum("GameType", EGameType.GameChallengeRandom);
-    XGame.UIManager.PopAndPush("NameChallengePanel", challenge);
+    XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, challenge);
 });
 window.Run();
 return 0;
@@ -261,7 +261,7 @@ static class LongTexts
         profiles.AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = LongName, Icon = "5", Level = 30, Slogan = LongSlogan });
         var bundle = XBundle.Create();
         bundle.SetBool("Refresh", true);
-        XGame.UIManager.PopAndPush("MainPanel", bundle);
+        XGame.UIManager.PopAndPush(XMainPanel.PanelName, bundle);
 
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
@@ -287,17 +287,17 @@ static class LongTexts
         {
             var challenge = XBundle.Create();
             challenge.SetEnum("GameType", EGameType.GameChallengeRandom);
-            XGame.UIManager.PopAndPush("NameChallengePanel", challenge);
+            XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, challenge);
         });
         script.At(40, () => scene.Find("Canvas/NameChallengePanel/Card/Input")!.GetComponent<InputField>()!.ActivateInputField());
         Type(42, RunningTitle);
-        Shot(46, "name-challenge-typed.png", () => XGame.UIManager.PopAndPush("EditNotesPanel"));
+        Shot(46, "name-challenge-typed.png", () => XGame.UIManager.PopAndPush(XEditNotesPanel.PanelName));
         Type(70, Slogan);
         Shot(74, "slogan-four-lines.png", () =>
         {
             var game = XBundle.Create();
             game.SetUint("GameId", 2);
-            XGame.UIManager.PopAndPush("ChallengeAnswerPanel", game);
+            XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, game);
         });
         Shot(190, "question-balanced.png", () =>
         {
@@ -308,7 +308,7 @@ static class LongTexts
             answer.SetString("AnswerContent", "乙");
             answer.SetEnum("QuestionStatus", EAnswerQuestionType.AnswerCorrect);
             answer.SetFloat("Percent", 0.35f);
-            XGame.UIManager.PopAndPush("AfterAnswerPanel", answer);
+            XGame.UIManager.PopAndPush(XAfterAnswerPanel.PanelName, answer);
         });
         Shot(290, "after-answer-long-author.png", () =>
         {
@@ -328,7 +328,7 @@ static class LongTexts
             friends.Add(new RoleBriefInfo { Id = 2103, Name = "Quiz王者Master", Icon = "8", Level = 40 });
             var profile = XBundle.Create();
             profile.SetUint("RoleId", MyId);
-            XGame.UIManager.PopAndPush("DataPanel", profile);
+            XGame.UIManager.PopAndPush(XDataPanel.PanelName, profile);
         });
         // A press on the performance tab, as a player's (design units, y down).
         script.At(330, () => script.PointerDown(375, 415));

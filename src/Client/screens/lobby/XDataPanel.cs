@@ -11,6 +11,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XDataPanel : XView
 {
+    public const string PanelName = "DataPanel";
     public const float PageMoveSeconds = 0.5f;
 
     public XRoleMessage? m_roleMessage;
@@ -39,7 +40,7 @@ public class XDataPanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        m_roleId = context.Bundle?.GetUint("RoleId") ?? 0;
+        m_roleId = context.Bundle?.GetUint(XBundleKeys.RoleId) ?? 0;
         if (IsMe(m_roleId))
             OnUpdateView();
         else
@@ -191,8 +192,8 @@ public class XDataPanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager.Push("SelectBoxPanel", bundle);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
+        XGame.UIManager.Push(XSelectBoxPanel.PanelName, bundle);
     }
 }
 

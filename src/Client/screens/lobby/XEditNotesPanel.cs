@@ -14,7 +14,7 @@ public class XEditNotesPanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_roleId = bundle.ContainsKey("RoleId") ? bundle.GetUint("RoleId") : 0;
+        m_roleId = bundle.ContainsKey(XBundleKeys.RoleId) ? bundle.GetUint(XBundleKeys.RoleId) : 0;
         var language = XGame.Il18Manager;
         var slogan = XGame.GetModel<XProfileModel>().GetRoleSlogan(m_roleId);
         // A default slogan is only a stand-in text: the player starts from an empty input.

@@ -10,7 +10,7 @@ namespace Quiz.Client;
 public class XFriendPanel : XView
 {
     public const string PanelName = "FriendPanel";
-    public const string PanelTypeKey = "PanelType";
+    public const string PanelTypeKey = XBundleKeys.PanelType;
     public const int TabType = 1;
 
     public XTableView? m_tableView;
@@ -131,8 +131,8 @@ public class XFriendTableCell : XTableCell
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager.Push("PromptGameModePanel", bundle);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
+        XGame.UIManager.Push(XPromptGameModePanel.PanelName, bundle);
     }
 }
 

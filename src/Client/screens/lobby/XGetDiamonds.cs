@@ -17,6 +17,7 @@ public enum EGetPanelType
 /// </summary>
 public class XGetDiamonds : XView
 {
+    public const string PanelName = "GetDiamonds";
     public const string ImageFolder = "Image";
 
     public Text? m_text1;
@@ -28,8 +29,8 @@ public class XGetDiamonds : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        if (context.Bundle is { } bundle && bundle.ContainsKey("PanelType"))
-            m_type = bundle.GetEnum<EGetPanelType>("PanelType");
+        if (context.Bundle is { } bundle && bundle.ContainsKey(XBundleKeys.PanelType))
+            m_type = bundle.GetEnum<EGetPanelType>(XBundleKeys.PanelType);
         switch (m_type)
         {
             case EGetPanelType.Life:

@@ -9,6 +9,8 @@ namespace Quiz.Client;
 /// </summary>
 public class XGuide1Panel : XView
 {
+    public const string PanelName = "Guide1Panel";
+
     public Text? m_linkText;
     public Text? m_underText;
 
@@ -25,7 +27,7 @@ public class XGuide1Panel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", EGameType.GameClassicRandom);
+        bundle.SetEnum(XBundleKeys.GameType, EGameType.GameClassicRandom);
         XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
         XGame.UIManager.Pop();
     }

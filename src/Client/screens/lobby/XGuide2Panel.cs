@@ -5,6 +5,8 @@ namespace Quiz.Client;
 /// <summary>The guide over the wheel: a tap anywhere spins it, as a tap on its centre would.</summary>
 public class XGuide2Panel : XView
 {
+    public const string PanelName = "Guide2Panel";
+
     public void OnClick()
     {
         XGame.SendEvent("Guide2Click");

@@ -6,6 +6,7 @@ namespace Quiz.Client;
 /// <summary>The guide after a wrong answer: a picture of the question's category; a tap closes it.</summary>
 public class XGuide3Panel : XView
 {
+    public const string PanelName = "Guide3Panel";
     public const string SpriteFolder = "guide";
 
     public Image? m_image;
@@ -15,8 +16,8 @@ public class XGuide3Panel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle;
-        m_questionType = bundle != null && bundle.ContainsKey("QuestionType")
-            ? bundle.GetEnum<EGameType>("QuestionType")
+        m_questionType = bundle != null && bundle.ContainsKey(XBundleKeys.QuestionType)
+            ? bundle.GetEnum<EGameType>(XBundleKeys.QuestionType)
             : EGameType.None;
         var category = (int)m_questionType;
         // Only the six answer categories have a picture; the crown and anything else show none, also when

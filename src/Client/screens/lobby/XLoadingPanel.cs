@@ -9,6 +9,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XLoadingPanel : XView
 {
+    public const string PanelName = "LoadingPanel";
     public const string SpriteFolder = "jz";
     public const float FrameSeconds = 0.25f;
     /// <summary>The spinner's pictures are "1" to this in <see cref="SpriteFolder"/>.</summary>

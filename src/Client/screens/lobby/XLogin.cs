@@ -11,6 +11,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XLogin : XView
 {
+    public const string PanelName = "LoginPanel";
     public const string WebAddressSetting = "WebAddress";
     /// <summary>The prompt shown once when the saved guest account could not be read and was kept aside.</summary>
     public const string UnreadableStorageKey = "GuestAccountUnreadable";

@@ -40,7 +40,7 @@ public class XMainPanel : XView
         ReleaseInput();
         UpdatePanel(context);
         if (!XGame.GetModel<XGameModel>().IsGuidePanelAppered("Panel1"))
-            XGame.UIManager.Push("Guide1Panel");
+            XGame.UIManager.Push(XGuide1Panel.PanelName);
     }
 
     public override void OnResume(XContext context)
@@ -79,11 +79,11 @@ public class XMainPanel : XView
         // A game opens on the board: its pictures are decoded while the lobby is looked at.
         XGame.UIManager.PrepareAhead(XGamePlayPanel.PanelName);
         XGame.SendEvent("UpdateCurrency");
-        if (context.Bundle?.GetBool("Refresh") == true)
+        if (context.Bundle?.GetBool(XBundleKeys.Refresh) == true)
             ReloadList();
         XLog.Debug("Role Id : {0}", XGame.GetModel<XRoleModel>().Id);
         if (XGame.GetModel<XRoleModel>().IsLevelUp)
-            XGame.UIManager.Push("UpgradePanel");
+            XGame.UIManager.Push(XUpgradePanel.PanelName);
         XGame.SendEvent("PanelSwitchSelectFirst");
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
@@ -117,16 +117,16 @@ public class XMainPanel : XView
             case EGameType.GameChallengeFriend or EGameType.GameChallengeRandom:
                 if (games.GetQuestionIsEnd())
                 {
-                    ui.PopAndPush("ChallengeAfterAnswerPanel", games.GetQustionAnswerData());
+                    ui.PopAndPush(XChallengeAfterAnswerPanel.PanelName, games.GetQustionAnswerData());
                     XGame.SendEvent("AfterAnswerChallengeShowTipText");
                 }
                 else
                 {
-                    ui.Push("ChallengeAnswerPanel", GameBundle(gameId));
+                    ui.Push(XChallengeAnswerPanel.PanelName, GameBundle(gameId));
                 }
                 break;
             case EGameType.GameClassicFrined or EGameType.GameClassicRandom:
-                ui.PopAndPush("GamePlayPanel", GameBundle(gameId));
+                ui.PopAndPush(XGamePlayPanel.PanelName, GameBundle(gameId));
                 break;
         }
     }
@@ -157,7 +157,7 @@ public class XMainPanel : XView
     internal static XBundle GameBundle(uint gameId)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", gameId);
+        bundle.SetUint(XBundleKeys.GameId, gameId);
         return bundle;
     }
 }

@@ -177,23 +177,23 @@ public class XMainTableCell : XTableCell
             var games = XGame.GetModel<XGameModel>();
             var challengeId = list.GetChallengeId(m_gameId);
             var bundle = XBundle.Create();
-            bundle.SetString("ChallengeId", challengeId);
+            bundle.SetString(XBundleKeys.ChallengeId, challengeId);
             if (games.IsChallengeDoneByRole(challengeId, XGame.GetModel<XRoleModel>().Id))
-                ui.PopAndPush("ChallengeRankPanel", bundle);
+                ui.PopAndPush(XChallengeRankPanel.PanelName, bundle);
             else if (games.IsMeChallengeWait(challengeId))
-                ui.Push("ReceiveOrRefuseChallengePanel", bundle);
+                ui.Push(XReceiveOrRefuseChallengePanel.PanelName, bundle);
             else if (list.GetChallengeInfo(m_gameId).Questions.Count > 0)
-                ui.PopAndPush("ChallengeAnswerPanel", XMainPanel.GameBundle(m_gameId));
+                ui.PopAndPush(XChallengeAnswerPanel.PanelName, XMainPanel.GameBundle(m_gameId));
             return;
         }
-        ui.PopAndPush("GamePlayPanel", XMainPanel.GameBundle(m_gameId));
+        ui.PopAndPush(XGamePlayPanel.PanelName, XMainPanel.GameBundle(m_gameId));
     }
 
     public void OnPlayNewGame()
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", EGameType.GameClassicRandom);
+        bundle.SetEnum(XBundleKeys.GameType, EGameType.GameClassicRandom);
         XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
         XGame.SendEvent("OnStopRefreshing");
     }
@@ -202,8 +202,8 @@ public class XMainTableCell : XTableCell
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", EGameType.GameChallengeRandom);
-        XGame.UIManager.PopAndPush("NameChallengePanel", bundle);
+        bundle.SetEnum(XBundleKeys.GameType, EGameType.GameChallengeRandom);
+        XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, bundle);
     }
 
     private void DrawClassic(XGameListModel list, uint gameId, int section, int row)

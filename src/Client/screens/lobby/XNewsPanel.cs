@@ -3,6 +3,8 @@ namespace Quiz.Client;
 /// <summary>The news screen: a fixed notice and a way back.</summary>
 public class XNewsPanel : XView
 {
+    public const string PanelName = "NewsPanel";
+
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");

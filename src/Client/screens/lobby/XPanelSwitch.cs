@@ -8,7 +8,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XPanelSwitch : Component
 {
-    public const string MainPanel = "MainPanel";
+    public const string MainPanel = XMainPanel.PanelName;
 
     public GameObject? m_mainMask;
     public GameObject? m_chatMask;

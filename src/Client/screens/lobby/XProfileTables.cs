@@ -127,8 +127,8 @@ public class XSocialRoleTableCell : XTableCell
     public void OnPlayGame()
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager.Push("PromptGameModePanel", bundle);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
+        XGame.UIManager.Push(XPromptGameModePanel.PanelName, bundle);
     }
 }
 
@@ -198,7 +198,7 @@ public class XRoleLevelTableCell : XTableCell
         m_barImage?.SetActive(progress != 0);
     }
 
-    public void OnLevelClick() => XGame.UIManager.Push("UpgradePanel");
+    public void OnLevelClick() => XGame.UIManager.Push(XUpgradePanel.PanelName);
 }
 
 public class XRoleBattleTableCell : XTableCell

@@ -19,6 +19,16 @@ public class XPromptBoxPanel : XView
 {
     public const string PanelName = "PromptBoxPanel";
 
+    public const string TitleKey = "Title";
+    public const string MessageKey = "Message";
+    public const string ConfirmTextKey = "ConfirmText";
+    public const string CancelTextKey = "CancelText";
+    public const string ConfirmCallbackKey = "ConfirmCallback";
+    public const string CancelCallbackKey = "CancelCallback";
+    public const string OneConfirmCallbackKey = "OneConfirmCallback";
+    public const string PromptStyleKey = "PromptStyle";
+    public const string OneConfirmTextKey = "OneConfirmText";
+
     public Text? m_title;
     public Text? m_message;
     public Button? m_confirm;
@@ -43,12 +53,12 @@ public class XPromptBoxPanel : XView
     public static void Open(string title, string message, string button1, string button2, Callback okCallback)
     {
         var bundle = XBundle.Create();
-        bundle.SetString("Title", title);
-        bundle.SetString("Message", message);
-        bundle.SetString("CancelText", button1);
-        bundle.SetString("ConfirmText", button2);
-        bundle.SetEnum("PromptStyle", EPromptStyle.PromptCancelAndConfirm);
-        bundle.SetCallback("ConfirmCallback", okCallback);
+        bundle.SetString(TitleKey, title);
+        bundle.SetString(MessageKey, message);
+        bundle.SetString(CancelTextKey, button1);
+        bundle.SetString(ConfirmTextKey, button2);
+        bundle.SetEnum(PromptStyleKey, EPromptStyle.PromptCancelAndConfirm);
+        bundle.SetCallback(ConfirmCallbackKey, okCallback);
         Push(bundle);
     }
 
@@ -63,19 +73,19 @@ public class XPromptBoxPanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_confirmCallback = bundle.ContainsKey("ConfirmCallback") ? bundle.GetCalllback("ConfirmCallback") : null;
-        m_cancelCallback = bundle.ContainsKey("CancelCallback") ? bundle.GetCalllback("CancelCallback") : null;
-        m_oneConfirmCallback = bundle.ContainsKey("OneConfirmCallback") ? bundle.GetCalllback("OneConfirmCallback") : null;
-        m_style = bundle.ContainsKey("PromptStyle")
-            ? bundle.GetEnum<EPromptStyle>("PromptStyle")
+        m_confirmCallback = bundle.ContainsKey(ConfirmCallbackKey) ? bundle.GetCalllback(ConfirmCallbackKey) : null;
+        m_cancelCallback = bundle.ContainsKey(CancelCallbackKey) ? bundle.GetCalllback(CancelCallbackKey) : null;
+        m_oneConfirmCallback = bundle.ContainsKey(OneConfirmCallbackKey) ? bundle.GetCalllback(OneConfirmCallbackKey) : null;
+        m_style = bundle.ContainsKey(PromptStyleKey)
+            ? bundle.GetEnum<EPromptStyle>(PromptStyleKey)
             : EPromptStyle.PromptCancelAndConfirm;
-        m_confirmValue = TextOr(bundle, "ConfirmText", "Confirm");
-        m_cancelValue = TextOr(bundle, "CancelText", "Cancel");
-        m_oneConfirmValue = TextOr(bundle, "OneConfirmText", "Good");
+        m_confirmValue = TextOr(bundle, ConfirmTextKey, "Confirm");
+        m_cancelValue = TextOr(bundle, CancelTextKey, "Cancel");
+        m_oneConfirmValue = TextOr(bundle, OneConfirmTextKey, "Good");
         if (m_title != null)
-            m_title.Content = bundle.GetString("Title") ?? "";
+            m_title.Content = bundle.GetString(TitleKey) ?? "";
         if (m_message != null)
-            m_message.Content = bundle.GetString("Message") ?? "";
+            m_message.Content = bundle.GetString(MessageKey) ?? "";
 
         var two = m_style == EPromptStyle.PromptCancelAndConfirm;
         ShowButton(m_confirm, two, m_confirmValue);
@@ -103,10 +113,10 @@ public class XPromptBoxPanel : XView
     private static XBundle OneButton(string message, Callback? okCallback)
     {
         var bundle = XBundle.Create();
-        bundle.SetString("Message", message);
-        bundle.SetEnum("PromptStyle", EPromptStyle.PromptConfirm);
+        bundle.SetString(MessageKey, message);
+        bundle.SetEnum(PromptStyleKey, EPromptStyle.PromptConfirm);
         if (okCallback != null)
-            bundle.SetCallback("OneConfirmCallback", okCallback);
+            bundle.SetCallback(OneConfirmCallbackKey, okCallback);
         return bundle;
     }
 

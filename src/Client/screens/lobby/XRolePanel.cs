@@ -40,8 +40,8 @@ public class XRolePanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", XGame.GetModel<XRoleModel>().Id);
-        XGame.UIManager.Push("DataPanel", bundle);
+        bundle.SetUint(XBundleKeys.RoleId, XGame.GetModel<XRoleModel>().Id);
+        XGame.UIManager.Push(XDataPanel.PanelName, bundle);
     }
 
     public void OnPersonClick(string name)
@@ -49,9 +49,9 @@ public class XRolePanel : XView
         XUtil.OnPlaySound("ButtonClick");
         var panel = name switch
         {
-            "Setting" => "SettingPanel",
-            "News" => "NewsPanel",
-            "Friend" => "FriendPanel",
+            "Setting" => XSettingPanel.PanelName,
+            "News" => XNewsPanel.PanelName,
+            "Friend" => XFriendPanel.PanelName,
             _ => null,
         };
         if (panel != null)

@@ -9,6 +9,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XSelectBoxPanel : XView
 {
+    public const string PanelName = "SelectBoxPanel";
     public const float TallHeight = 508f;
     public const float ShortHeight = 402f;
 
@@ -23,7 +24,7 @@ public class XSelectBoxPanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        m_roleId = context.Bundle?.GetUint("RoleId") ?? 0;
+        m_roleId = context.Bundle?.GetUint(XBundleKeys.RoleId) ?? 0;
         foreach (var button in m_buttons)
             button.GameObject.SetActive(false);
 
@@ -83,12 +84,12 @@ public class XSelectBoxPanel : XView
         else if (caption == language.GetValueByKey("Dare"))
         {
             OnClose();
-            PushWithRole("PromptGameModePanel");
+            PushWithRole(XPromptGameModePanel.PanelName);
         }
         else if (caption == language.GetValueByKey("Editor"))
         {
             OnClose();
-            PushWithRole("EditNotesPanel");
+            PushWithRole(XEditNotesPanel.PanelName);
         }
     }
 
@@ -101,7 +102,7 @@ public class XSelectBoxPanel : XView
     private void PushWithRole(string panel)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
         XGame.UIManager.Push(panel, bundle);
     }
 }

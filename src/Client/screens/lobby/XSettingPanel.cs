@@ -5,6 +5,7 @@ namespace Quiz.Client;
 /// <summary>Settings: the sound and vibration switches, the version, the WeChat bind and logging out.</summary>
 public class XSettingPanel : XView
 {
+    public const string PanelName = "SettingPanel";
     public const string SoundSwitch = "Sound";
     public const string ShockSwitch = "Shock";
 

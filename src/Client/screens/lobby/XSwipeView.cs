@@ -124,12 +124,12 @@ public class XSwipeView : Component
         XUtil.OnPlaySound("ButtonClick");
         var i18n = XGame.Il18Manager;
         var bundle = XBundle.Create();
-        bundle.SetString("Title", i18n.GetValueByKey("Notice"));
-        bundle.SetString("Message", i18n.GetValueByKey("Message"));
-        bundle.SetString("ConfirmText", i18n.GetValueByKey("Giveup"));
-        bundle.SetString("CancelText", i18n.GetValueByKey("Cancel"));
-        bundle.SetCallback("ConfirmCallback", OnGiveUpGame);
-        XGame.UIManager.Push("PromptBoxPanel", bundle);
+        bundle.SetString(XPromptBoxPanel.TitleKey, i18n.GetValueByKey("Notice"));
+        bundle.SetString(XPromptBoxPanel.MessageKey, i18n.GetValueByKey("Message"));
+        bundle.SetString(XPromptBoxPanel.ConfirmTextKey, i18n.GetValueByKey("Giveup"));
+        bundle.SetString(XPromptBoxPanel.CancelTextKey, i18n.GetValueByKey("Cancel"));
+        bundle.SetCallback(XPromptBoxPanel.ConfirmCallbackKey, OnGiveUpGame);
+        XGame.UIManager.Push(XPromptBoxPanel.PanelName, bundle);
     }
 
     public void OnGiveUpGame()
@@ -142,8 +142,8 @@ public class XSwipeView : Component
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
-        XGame.UIManager.Push("DataPanel", bundle);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
+        XGame.UIManager.Push(XDataPanel.PanelName, bundle);
     }
 
     public void OnDelete()

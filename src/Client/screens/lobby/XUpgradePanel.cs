@@ -10,6 +10,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XUpgradePanel : XView
 {
+    public const string PanelName = "UpgradePanel";
     public const string SpriteFolder = "sj";
     public const uint BindReminderLevel = 4;
 
@@ -58,7 +59,7 @@ public class XUpgradePanel : XView
             language.GetValueByKey("Cancel"), language.GetValueByKey("Bind"), () =>
             {
                 XGame.GetModel<XConfigModel>().GameStorage.SetPromptBind();
-                XGame.UIManager.Push("SettingPanel");
+                XGame.UIManager.Push(XSettingPanel.PanelName);
             });
     }
 }

@@ -5,6 +5,8 @@ namespace Quiz.Client;
 /// <summary>Shown when this client is too old for the servers: it only leads to the download page.</summary>
 public class XUpgradeVersionPanel : XView
 {
+    public const string PanelName = "UpgradeVersionPanel";
+
     public void OnUpgradeVersion()
     {
         var url = XGame.GetModel<XConfigModel>().AppDownloadUrl;

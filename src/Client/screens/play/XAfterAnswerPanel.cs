@@ -29,8 +29,8 @@ public class XAfterAnswerPanel : XAfterAnswerPanelBase
 
     protected override void ReadBundle(XBundle bundle)
     {
-        m_questionStatus = bundle.GetEnum<EAnswerQuestionType>("QuestionStatus");
-        m_itemId = bundle.ContainsKey("ItemId") ? bundle.GetUint("ItemId") : 0;
+        m_questionStatus = bundle.GetEnum<EAnswerQuestionType>(XBundleKeys.QuestionStatus);
+        m_itemId = bundle.ContainsKey(XBundleKeys.ItemId) ? bundle.GetUint(XBundleKeys.ItemId) : 0;
     }
 
     // The outcome decides, not the option's text: a resumed time-out carries the text of whatever
@@ -45,7 +45,7 @@ public class XAfterAnswerPanel : XAfterAnswerPanelBase
         var game = Game;
         if (!AnsweredRight() && !game.IsGuidePanelAppered("Panel3"))
         {
-            XGame.UIManager.Push("Guide3Panel", bundle);
+            XGame.UIManager.Push(XGuide3Panel.PanelName, bundle);
             game.UpdateGuidePanelAppered("Panel3");
         }
     }
@@ -55,21 +55,21 @@ public class XAfterAnswerPanel : XAfterAnswerPanelBase
     private void OnPopGetRolePanel(XEventParams eventParams)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        XGame.UIManager.Replace(PanelName, "GamePlayPanel", bundle);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        XGame.UIManager.Replace(PanelName, XGamePlayPanel.PanelName, bundle);
     }
 
     private void SendAnswer(EGameType? comment)
     {
         var timeOut = m_questionStatus == EAnswerQuestionType.AnswerTimeOut;
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetUint("QuestionId", m_questionId);
-        bundle.SetUint("AnswerIndex", timeOut ? 0u : (uint)Game.GetAnswerIndex(m_questionId, m_answerContent));
-        bundle.SetBool("IsTimeOut", timeOut);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetUint(XBundleKeys.QuestionId, m_questionId);
+        bundle.SetUint(XBundleKeys.AnswerIndex, timeOut ? 0u : (uint)Game.GetAnswerIndex(m_questionId, m_answerContent));
+        bundle.SetBool(XBundleKeys.IsTimeOut, timeOut);
         if (comment is { } type)
-            bundle.SetEnum("CommentType", type);
-        bundle.SetUint("ItemId", m_itemId);
+            bundle.SetEnum(XBundleKeys.CommentType, type);
+        bundle.SetUint(XBundleKeys.ItemId, m_itemId);
         XGame.SendCommand<XAnswerGameClassicNetCommand>(bundle);
     }
 }

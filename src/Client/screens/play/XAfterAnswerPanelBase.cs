@@ -68,10 +68,10 @@ public abstract class XAfterAnswerPanelBase : XView
         base.OnEnter(context);
         ReleaseInput();
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.GetUint("GameId");
-        m_questionId = bundle.GetUint("QuestionId");
-        m_answerContent = bundle.GetString("AnswerContent") ?? "";
-        m_percent = bundle.ContainsKey("Percent") ? bundle.GetFloat("Percent") : 0f;
+        m_gameId = bundle.GetUint(XBundleKeys.GameId);
+        m_questionId = bundle.GetUint(XBundleKeys.QuestionId);
+        m_answerContent = bundle.GetString(XBundleKeys.AnswerContent) ?? "";
+        m_percent = bundle.ContainsKey(XBundleKeys.Percent) ? bundle.GetFloat(XBundleKeys.Percent) : 0f;
         ReadBundle(bundle);
         m_tipText?.GameObject.SetActive(false);
 
@@ -152,19 +152,19 @@ public abstract class XAfterAnswerPanelBase : XView
     public void OnViewProblem()
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetUint("QuestionId", m_questionId);
-        bundle.SetEnum("QuestionType", m_questionType);
-        bundle.SetString("AnswerContent", m_answerContent);
-        XGame.UIManager.Push("ViewProblemPanel", bundle);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetUint(XBundleKeys.QuestionId, m_questionId);
+        bundle.SetEnum(XBundleKeys.QuestionType, m_questionType);
+        bundle.SetString(XBundleKeys.AnswerContent, m_answerContent);
+        XGame.UIManager.Push(XViewProblemPanel.PanelName, bundle);
     }
 
     public void OnDoubtReturn()
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("QuestionId", m_questionId);
-        bundle.SetEnum("QuestionType", m_questionType);
-        XGame.UIManager.Push("DoubtReturnPanel", bundle);
+        bundle.SetUint(XBundleKeys.QuestionId, m_questionId);
+        bundle.SetEnum(XBundleKeys.QuestionType, m_questionType);
+        XGame.UIManager.Push(XDoubtReturnPanel.PanelName, bundle);
     }
 
     /// <summary>Sets the bar to what is left of it after a share of it has gone.</summary>

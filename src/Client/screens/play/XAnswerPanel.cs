@@ -10,7 +10,7 @@ namespace Quiz.Client;
 public class XAnswerPanel : XAnswerPanelBase<XAnswerPanelHead, string>
 {
     public const string PanelName = "AnswerPanel";
-    public const string NextPanel = "AfterAnswerPanel";
+    public const string NextPanel = XAfterAnswerPanel.PanelName;
 
     private uint m_savedItem;
 
@@ -18,7 +18,7 @@ public class XAnswerPanel : XAnswerPanelBase<XAnswerPanelHead, string>
 
     protected override bool EnterQuestion(XBundle bundle)
     {
-        m_questionType = bundle.GetEnum<EGameType>("QuestionType");
+        m_questionType = bundle.GetEnum<EGameType>(XBundleKeys.QuestionType);
         // Opened without a game of the list (a stray push): nothing to ask, and no save to touch.
         if (!XGame.GetModel<XGameListModel>().ContainsGame(m_gameId))
         {
@@ -76,7 +76,7 @@ public class XAnswerPanel : XAnswerPanelBase<XAnswerPanelHead, string>
         Game.SetAnswerIndex(m_questionId, index);
     }
 
-    protected override void FillNextBundle(XBundle bundle) => bundle.SetEnum("QuestionType", m_questionType);
+    protected override void FillNextBundle(XBundle bundle) => bundle.SetEnum(XBundleKeys.QuestionType, m_questionType);
 
     // The skip needs the category's second question; without one it would take the price and then fail.
     private bool HasSecondQuestion() => CategoryQuestions() >= 2;
@@ -90,7 +90,7 @@ public class XAnswerPanel : XAnswerPanelBase<XAnswerPanelHead, string>
     private void BackToBoard()
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
         XGame.UIManager.PopAndPush(XGamePlayPanel.PanelName, bundle);
         XPromptBoxPanel.OpenKey("QuestionMissing");
     }

@@ -51,7 +51,7 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
         m_propsItems!.UseCallback = UseOfPropsCallback;
 
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.GetUint("GameId");
+        m_gameId = bundle.GetUint(XBundleKeys.GameId);
         m_itemId = 0;
         m_answerContent = "";
         if (!EnterQuestion(bundle))
@@ -184,13 +184,13 @@ public abstract class XAnswerPanelBase<THead, TAnswer> : XView where THead : XAn
         var ui = XGame.UIManager;
         ui.ReleaseInput(this);
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetString("AnswerContent", m_answerContent);
-        bundle.SetEnum("QuestionStatus", m_questionStatus);
-        bundle.SetUint("QuestionId", m_questionId);
-        bundle.SetFloat("Percent", percent);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetString(XBundleKeys.AnswerContent, m_answerContent);
+        bundle.SetEnum(XBundleKeys.QuestionStatus, m_questionStatus);
+        bundle.SetUint(XBundleKeys.QuestionId, m_questionId);
+        bundle.SetFloat(XBundleKeys.Percent, percent);
         if (m_itemId != 0)
-            bundle.SetUint("ItemId", m_itemId);
+            bundle.SetUint(XBundleKeys.ItemId, m_itemId);
         FillNextBundle(bundle);
         // A box still open over the screen (a power-up it could not pay) closes with it, rather than
         // being replaced and leaving this screen stranded beneath the next one.

@@ -74,9 +74,9 @@ public class XChallengeAfterAnswerPanel : XAfterAnswerPanelBase
             });
         }
         var bundle = XBundle.Create();
-        bundle.SetString("ChallengeId", XGame.GetModel<XGameListModel>().GetChallengeId(m_gameId));
-        bundle.SetValue<IEnumerable<AnswerGameItemInfo>>("AnswerInfo", answers);
-        bundle.SetUint("CostTime", game.GetCostTime());
+        bundle.SetString(XBundleKeys.ChallengeId, XGame.GetModel<XGameListModel>().GetChallengeId(m_gameId));
+        bundle.SetValue<IEnumerable<AnswerGameItemInfo>>(XBundleKeys.AnswerInfo, answers);
+        bundle.SetUint(XBundleKeys.CostTime, game.GetCostTime());
         XGame.SendCommand<XAnswerGameChallengeNetCommand>(bundle);
     }
 
@@ -87,7 +87,7 @@ public class XChallengeAfterAnswerPanel : XAfterAnswerPanelBase
         var next = game.GetChallengeQuestionId(XGame.GetModel<XGameListModel>().GetChallengeId(m_gameId), index + 1);
         game.SetQuestionId(next);
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
         XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
     }
 }

@@ -9,7 +9,7 @@ namespace Quiz.Client;
 public class XChallengeAnswerPanel : XAnswerPanelBase<XChallengeAnswerPanelHead, uint>
 {
     public const string PanelName = "ChallengeAnswerPanel";
-    public const string NextPanel = "ChallengeAfterAnswerPanel";
+    public const string NextPanel = XChallengeAfterAnswerPanel.PanelName;
 
     public XChallengeAnswerPanel() : base(PanelName, NextPanel, pushDelay: 1.2f) { }
 

@@ -30,7 +30,7 @@ public class XChallengeRankPanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        m_challengeId = context.Bundle?.GetString("ChallengeId") ?? "";
+        m_challengeId = context.Bundle?.GetString(XBundleKeys.ChallengeId) ?? "";
         m_roleId = XGame.GetModel<XRoleModel>().Id;
         OnRefresh(new XEventParams());
     }
@@ -89,7 +89,7 @@ public class XChallengeRankPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        XGame.UIManager.Back("MainPanel");
+        XGame.UIManager.Back(XMainPanel.PanelName);
     }
 
     public void OnRefresh()

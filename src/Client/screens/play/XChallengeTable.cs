@@ -97,10 +97,10 @@ public class XChallengeTableData : Component
             return null;
         var games = XGame.GetModel<XGameModel>();
         var bundle = XBundle.Create();
-        bundle.SetString("ChallengeId", m_challengeId);
-        bundle.SetUint("RoleId", games.GetChallengeRoleId(m_challengeId, section == 0 ? row : 0));
+        bundle.SetString(XBundleKeys.ChallengeId, m_challengeId);
+        bundle.SetUint(XBundleKeys.RoleId, games.GetChallengeRoleId(m_challengeId, section == 0 ? row : 0));
         if (section == 0)
-            bundle.SetBool("IsLast", row + 1 == games.GetChallengeRoleCount(m_challengeId));
+            bundle.SetBool(XChallengeTableCell.IsLastKey, row + 1 == games.GetChallengeRoleCount(m_challengeId));
         return bundle;
     }
 }
@@ -203,6 +203,7 @@ public class XChallengeTable : Component
 /// <summary>One row of the rank table: a participant, or the creator's end-and-invite or play-again row.</summary>
 public class XChallengeTableCell : Component
 {
+    public const string IsLastKey = "IsLast";
     public const string SpriteFolder = "tz";
     public static readonly Color TextColor = Rgb(77, 104, 116);
     public static readonly Color WaitColor = Rgb(31, 188, 166);
@@ -226,12 +227,12 @@ public class XChallengeTableCell : Component
     {
         if (cellData == null)
             return;
-        m_roleId = cellData.GetUint("RoleId");
-        m_challengeId = cellData.GetString("ChallengeId") ?? "";
+        m_roleId = cellData.GetUint(XBundleKeys.RoleId);
+        m_challengeId = cellData.GetString(XBundleKeys.ChallengeId) ?? "";
         if (section != 0)
             return;
         var games = XGame.GetModel<XGameModel>();
-        var only = cellData.GetBool("IsLast") && row == 0;
+        var only = cellData.GetBool(IsLastKey) && row == 0;
         // The only row's card has no highlight, so it keeps the plain colours even when it is the own row.
         var mine = m_roleId == XGame.GetModel<XRoleModel>().Id && !(only && m_backImage != null);
 
@@ -287,7 +288,7 @@ public class XChallengeTableCell : Component
         if (m_backImage != null)
         {
             m_backImage.RectTransform.LocalRotation = 0;
-            var last = cellData.GetBool("IsLast");
+            var last = cellData.GetBool(IsLastKey);
             m_backImage.Sprite = XResourcesUtils.LoadSpriteWithPath(only ? "16" : row == 0 || last ? "12" : "new3", SpriteFolder);
             if (only)
                 m_lightedImage?.GameObject.SetActive(false);
@@ -332,9 +333,9 @@ public class XChallengeTableCell : Component
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetString("ChallengeId", m_challengeId);
-        bundle.SetEnum("GameType", Com.Quibolet.Message.EGameType.GameChallengeFriend);
-        XGame.UIManager.PopAndPush("NameChallengePanel", bundle);
+        bundle.SetString(XBundleKeys.ChallengeId, m_challengeId);
+        bundle.SetEnum(XBundleKeys.GameType, Com.Quibolet.Message.EGameType.GameChallengeFriend);
+        XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, bundle);
     }
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);

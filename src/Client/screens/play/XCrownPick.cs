@@ -69,7 +69,7 @@ public class XSelectRolePanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.ContainsKey("GameId") ? bundle.GetUint("GameId") : 0;
+        m_gameId = bundle.ContainsKey(XBundleKeys.GameId) ? bundle.GetUint(XBundleKeys.GameId) : 0;
         InitView();
     }
 
@@ -99,16 +99,16 @@ public class XSelectRolePanel : XView
         if (m_questionType == EGameType.None)
         {
             var prompt = XBundle.Create();
-            prompt.SetString("Title", XGame.Il18Manager.GetValueByKey("Wrong"));
-            prompt.SetString("Message", XGame.Il18Manager.GetValueByKey("SelectRole"));
-            prompt.SetEnum("PromptStyle", EPromptStyle.PromptConfirm);
+            prompt.SetString(XPromptBoxPanel.TitleKey, XGame.Il18Manager.GetValueByKey("Wrong"));
+            prompt.SetString(XPromptBoxPanel.MessageKey, XGame.Il18Manager.GetValueByKey("SelectRole"));
+            prompt.SetEnum(XPromptBoxPanel.PromptStyleKey, EPromptStyle.PromptConfirm);
             XGame.UIManager.Push(XPromptBoxPanel.PanelName, prompt);
             return;
         }
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetEnum("QuestionType", m_questionType);
-        XGame.UIManager.PopAndPush("AnswerPanel", bundle);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetEnum(XBundleKeys.QuestionType, m_questionType);
+        XGame.UIManager.PopAndPush(XAnswerPanel.PanelName, bundle);
         HideHooks();
     }
 
@@ -117,7 +117,7 @@ public class XSelectRolePanel : XView
         XUtil.OnPlaySound("ButtonClick");
         if (!XCategoryArt.IsTop(PanelName))
             return;
-        XGame.UIManager.PopAndPush("MainPanel", XBundle.Create());
+        XGame.UIManager.PopAndPush(XMainPanel.PanelName, XBundle.Create());
         HideHooks();
     }
 
@@ -194,7 +194,7 @@ public class XGetRolePanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_collectionType = bundle.ContainsKey("CollectionType") ? bundle.GetEnum<EGameType>("CollectionType") : EGameType.None;
+        m_collectionType = bundle.ContainsKey(XBundleKeys.CollectionType) ? bundle.GetEnum<EGameType>(XBundleKeys.CollectionType) : EGameType.None;
         XCategoryArt.Show(m_image, XCategoryArt.PrizeSprite(m_collectionType), PrizeFolder);
         var config = XGame.GetModel<XConfigModel>();
         if (m_text1 != null)

@@ -45,15 +45,15 @@ public class XNewGamePanel : XView
             (false, false) => EGameType.GameChallengeRandom,
         };
         var bundle = XBundle.Create();
-        bundle.SetEnum("GameType", type);
+        bundle.SetEnum(XBundleKeys.GameType, type);
         XLog.Debug("Game Type : {0}", type);
         if (XTypeUtils.IsGameChallenge(type))
-            XGame.UIManager.PopAndPush("NameChallengePanel", bundle);
+            XGame.UIManager.PopAndPush(XNameChallengePanel.PanelName, bundle);
         else
             XGame.SendCommand<XStartGameClassicNetCommand>(bundle);
     }
 
-    public void OnBack() => XGame.UIManager.PopAndPush("MainPanel");
+    public void OnBack() => XGame.UIManager.PopAndPush(XMainPanel.PanelName);
 
     private void PickMode(bool classic)
     {

@@ -27,8 +27,8 @@ public class XDoubtMessagePanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_questionId = bundle.GetUint("QuestionId");
-        m_questionType = bundle.GetEnum<EGameType>("QuestionType");
+        m_questionId = bundle.GetUint(XBundleKeys.QuestionId);
+        m_questionType = bundle.GetEnum<EGameType>(XBundleKeys.QuestionType);
         m_sender.Reset();
         XProblemHead.Draw(m_questionType, m_head);
     }

@@ -41,8 +41,8 @@ public class XDoubtReturnPanel : XView
             m_tableView.RectTransform.SizeDelta = new Vector2(
                 XUtil.GetRealScreenSize(scene.ScreenPixels.X), XUtil.GetRealScreenSize(scene.ScreenPixels.Y) - TopBarHeight);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_questionType = bundle.GetEnum<EGameType>("QuestionType");
-        m_questionId = bundle.GetUint("QuestionId");
+        m_questionType = bundle.GetEnum<EGameType>(XBundleKeys.QuestionType);
+        m_questionId = bundle.GetUint(XBundleKeys.QuestionId);
         m_row = -1;
         m_sender.Reset();
         XProblemHead.Draw(m_questionType, m_head);
@@ -71,8 +71,8 @@ public class XDoubtReturnPanel : XView
         if (row == OtherRow)
         {
             var bundle = XBundle.Create();
-            bundle.SetUint("QuestionId", m_questionId);
-            bundle.SetEnum("QuestionType", m_questionType);
+            bundle.SetUint(XBundleKeys.QuestionId, m_questionId);
+            bundle.SetEnum(XBundleKeys.QuestionType, m_questionType);
             XGame.UIManager.PopAndPush(XDoubtMessagePanel.PanelName, bundle);
             return;
         }

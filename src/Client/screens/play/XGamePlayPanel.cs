@@ -64,7 +64,7 @@ public class XGamePlayPanel : XView
         base.OnEnter(context);
         m_crown?.ResetCrownBar();
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.ContainsKey("GameId") ? bundle.GetUint("GameId") : 0;
+        m_gameId = bundle.ContainsKey(XBundleKeys.GameId) ? bundle.GetUint(XBundleKeys.GameId) : 0;
         if (!GameList.ContainsGame(m_gameId))
         {
             // Nothing to draw for a game the list no longer holds; the back button still leads out.
@@ -120,18 +120,18 @@ public class XGamePlayPanel : XView
     public void OnBack()
     {
         XUtil.OnPlaySound("ButtonClick");
-        UI.PopAndPush("MainPanel", XBundle.Create());
+        UI.PopAndPush(XMainPanel.PanelName, XBundle.Create());
     }
 
     public void OnGiveUp()
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetString("Title", Text("Notice"));
-        bundle.SetString("Message", Text("Message"));
-        bundle.SetString("ConfirmText", Text("Giveup"));
-        bundle.SetString("CancelText", Text("Cancel"));
-        bundle.SetCallback("ConfirmCallback", OnGiveUpGame);
+        bundle.SetString(XPromptBoxPanel.TitleKey, Text("Notice"));
+        bundle.SetString(XPromptBoxPanel.MessageKey, Text("Message"));
+        bundle.SetString(XPromptBoxPanel.ConfirmTextKey, Text("Giveup"));
+        bundle.SetString(XPromptBoxPanel.CancelTextKey, Text("Cancel"));
+        bundle.SetCallback(XPromptBoxPanel.ConfirmCallbackKey, OnGiveUpGame);
         UI.Push(XPromptBoxPanel.PanelName, bundle);
     }
 
@@ -139,10 +139,10 @@ public class XGamePlayPanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetUint("RoleId", XGame.GetModel<XRoleModel>().Id);
-        bundle.SetUint("OppenId", Games.GetClassicOpponentRoleId(m_gameId));
-        UI.Push("StatisPanel", bundle);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetUint(XBundleKeys.RoleId, XGame.GetModel<XRoleModel>().Id);
+        bundle.SetUint(XStatisticsView.OppenIdKey, Games.GetClassicOpponentRoleId(m_gameId));
+        UI.Push(XStatisPanel.PanelName, bundle);
     }
 
     public void OnGiveUpGame() => XGame.SendCommand<XGiveupGameNetCommand>(m_gameId);
@@ -151,7 +151,7 @@ public class XGamePlayPanel : XView
     {
         m_gameStatus = GameList.GetGameListType(m_gameId);
         m_crown?.SetGameId(m_gameId);
-        m_pulsCrownBar = bundle.ContainsKey("PlusCrownBar") && bundle.GetBool("PlusCrownBar");
+        m_pulsCrownBar = bundle.ContainsKey(XBundleKeys.PlusCrownBar) && bundle.GetBool(XBundleKeys.PlusCrownBar);
         UpdateView();
         m_opponentId = Games.GetClassicOpponentRoleId(m_gameId);
         m_table?.UpdateGestureEnable(m_gameStatus);
@@ -163,8 +163,8 @@ public class XGamePlayPanel : XView
         if (GameList.GetGameListType(m_gameId) == EGameType.GameListOver)
         {
             var settle = XBundle.Create();
-            settle.SetUint("GameId", m_gameId);
-            UI.Push("SettlePanel", settle);
+            settle.SetUint(XBundleKeys.GameId, m_gameId);
+            UI.Push(XSettlePanel.PanelName, settle);
         }
         m_questionType = Games.GetClassicRotateQuestionType(m_gameId);
         m_table?.SetQuestionType(m_questionType);
@@ -172,7 +172,7 @@ public class XGamePlayPanel : XView
         SetButtonsInteractable(!m_fillingCrown);
         if (Games.IsGuidePanelAppered("Panel2"))
             return;
-        UI.Push("Guide2Panel", XBundle.Create());
+        UI.Push(XGuide2Panel.PanelName, XBundle.Create());
         Games.UpdateGuidePanelAppered("Panel2");
     }
 
@@ -188,7 +188,7 @@ public class XGamePlayPanel : XView
         }
         if (Games.GetQuestionIsEnd())
         {
-            UI.PopAndPush("AfterAnswerPanel", Games.GetQustionAnswerData());
+            UI.PopAndPush(XAfterAnswerPanel.PanelName, Games.GetQustionAnswerData());
             XGame.SendEvent("AfterAnswerShowTipText");
             return;
         }
@@ -255,22 +255,22 @@ public class XGamePlayPanel : XView
     private void OnCrownFullActionEnd(XEventParams _)
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
         // The crown pick takes the board's place, not that of a guide still open over it.
         if (UI.IsOpen(PanelName) && UI.Context.GetPeekContext()?.Name != PanelName)
             UI.Back(PanelName);
-        UI.PopAndPush("SelectRolePanel", bundle);
+        UI.PopAndPush(XSelectRolePanel.PanelName, bundle);
         SetButtonsInteractable(true);
     }
 
-    private void OnSettlePanelClose(XEventParams _) => UI.PopAndPush("MainPanel", XBundle.Create());
+    private void OnSettlePanelClose(XEventParams _) => UI.PopAndPush(XMainPanel.PanelName, XBundle.Create());
 
     private void OpenAnswer()
     {
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetEnum("QuestionType", m_questionType);
-        UI.PopAndPush("AnswerPanel", bundle);
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetEnum(XBundleKeys.QuestionType, m_questionType);
+        UI.PopAndPush(XAnswerPanel.PanelName, bundle);
     }
 
     private static string Text(string key) => XGame.Il18Manager.GetValueByKey(key);

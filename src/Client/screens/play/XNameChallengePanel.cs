@@ -9,6 +9,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XNameChallengePanel : XView
 {
+    public const string PanelName = "NameChallengePanel";
     public const string IconFolder = "ts";
 
     public Text? m_title;
@@ -31,9 +32,9 @@ public class XNameChallengePanel : XView
             placeholder.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "@{0}", XGame.GetModel<XRoleModel>().Name);
 
         var bundle = context.Bundle;
-        if (bundle != null && bundle.ContainsKey("ChallengeId"))
+        if (bundle != null && bundle.ContainsKey(XBundleKeys.ChallengeId))
         {
-            m_challengeId = bundle.GetString("ChallengeId");
+            m_challengeId = bundle.GetString(XBundleKeys.ChallengeId);
             m_roleId = 0;
             var games = XGame.GetModel<XGameModel>();
             var held = !string.IsNullOrEmpty(m_challengeId) && games.ContainsChallenge(m_challengeId);
@@ -42,7 +43,7 @@ public class XNameChallengePanel : XView
         else
         {
             m_challengeId = null;
-            m_roleId = bundle != null && bundle.ContainsKey("RoleId") ? bundle.GetUint("RoleId") : 0;
+            m_roleId = bundle != null && bundle.ContainsKey(XBundleKeys.RoleId) ? bundle.GetUint(XBundleKeys.RoleId) : 0;
             m_inputField?.SetTextWithoutNotify("");
         }
 
@@ -68,16 +69,16 @@ public class XNameChallengePanel : XView
         }
 
         var bundle = XBundle.Create();
-        bundle.SetString("ChallengeTitle", title);
-        bundle.SetString("ChallengeIcon", m_icon);
+        bundle.SetString(XBundleKeys.ChallengeTitle, title);
+        bundle.SetString(XBundleKeys.ChallengeIcon, m_icon);
         if (m_challengeId != null)
         {
-            bundle.SetString("ChallengeId", m_challengeId);
+            bundle.SetString(XBundleKeys.ChallengeId, m_challengeId);
             XGame.SendCommand<XPlayAgainChallengeNetCommand>(bundle);
         }
         else if (m_roleId != 0)
         {
-            bundle.SetUint("RoleId", m_roleId);
+            bundle.SetUint(XBundleKeys.RoleId, m_roleId);
             XGame.SendCommand<XStartChallengeWithRoleNetCommand>(bundle);
         }
         else

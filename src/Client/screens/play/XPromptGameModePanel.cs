@@ -8,6 +8,8 @@ namespace Quiz.Client;
 /// </summary>
 public class XPromptGameModePanel : XView
 {
+    public const string PanelName = "PromptGameModePanel";
+
     public Text? m_message;
     public GameObject? m_hook1;
     public GameObject? m_hook2;
@@ -19,7 +21,7 @@ public class XPromptGameModePanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle;
-        m_roleId = bundle != null && bundle.ContainsKey("RoleId") ? bundle.GetUint("RoleId") : 0;
+        m_roleId = bundle != null && bundle.ContainsKey(XBundleKeys.RoleId) ? bundle.GetUint(XBundleKeys.RoleId) : 0;
         ShowChoice();
     }
 
@@ -47,9 +49,9 @@ public class XPromptGameModePanel : XView
             return;
         }
         var bundle = XBundle.Create();
-        bundle.SetUint("RoleId", m_roleId);
-        bundle.SetEnum("GameType", Com.Quibolet.Message.EGameType.GameChallengeFriend);
-        XGame.UIManager.Push("NameChallengePanel", bundle);
+        bundle.SetUint(XBundleKeys.RoleId, m_roleId);
+        bundle.SetEnum(XBundleKeys.GameType, Com.Quibolet.Message.EGameType.GameChallengeFriend);
+        XGame.UIManager.Push(XNameChallengePanel.PanelName, bundle);
     }
 
     public void OnClose()

@@ -5,6 +5,8 @@ namespace Quiz.Client;
 /// <summary>An invitation to a challenge: who sent it and its title; the player accepts or refuses.</summary>
 public class XReceiveOrRefuseChallengePanel : XView
 {
+    public const string PanelName = "ReceiveOrRefuseChallengePanel";
+
     public Text? m_challengeTitle;
     public Text? m_challengePerson;
     public Text? m_challengeName;
@@ -15,7 +17,7 @@ public class XReceiveOrRefuseChallengePanel : XView
     public override void OnEnter(XContext context)
     {
         base.OnEnter(context);
-        m_challengeId = context.Bundle?.GetString("ChallengeId") ?? "";
+        m_challengeId = context.Bundle?.GetString(XBundleKeys.ChallengeId) ?? "";
         var language = XGame.Il18Manager;
         var games = XGame.GetModel<XGameModel>();
         if (m_challengeTitle != null)
@@ -44,8 +46,8 @@ public class XReceiveOrRefuseChallengePanel : XView
             // Already a participant: the answer screen opens at once, the accept goes out without waiting.
             XGame.SendCommand<XAgreeChallengeNetCommand>(m_challengeId);
             var bundle = XBundle.Create();
-            bundle.SetUint("GameId", XGame.GetModel<XGameListModel>().GetGameId(m_challengeId));
-            XGame.UIManager.PopAndPush("ChallengeAnswerPanel", bundle);
+            bundle.SetUint(XBundleKeys.GameId, XGame.GetModel<XGameListModel>().GetGameId(m_challengeId));
+            XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
             return;
         }
         XGame.SendCommand<XStartChallengeNetCommand>(m_challengeId);

@@ -62,7 +62,7 @@ public class XSettlePanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.ContainsKey("GameId") ? bundle.GetUint("GameId") : 0;
+        m_gameId = bundle.ContainsKey(XBundleKeys.GameId) ? bundle.GetUint(XBundleKeys.GameId) : 0;
         if (!XGame.GetModel<XGameListModel>().ContainsGame(m_gameId))
         {
             // A game the list no longer holds has no result to draw; close still leads out.
@@ -94,9 +94,9 @@ public class XSettlePanel : XView
     {
         XUtil.OnPlaySound("ButtonClick");
         var bundle = XBundle.Create();
-        bundle.SetUint("GameId", m_gameId);
-        bundle.SetUint("RoleId", XGame.GetModel<XRoleModel>().Id);
-        bundle.SetUint("OppenId", XGame.GetModel<XGameModel>().GetClassicOpponentRoleId(m_gameId));
+        bundle.SetUint(XBundleKeys.GameId, m_gameId);
+        bundle.SetUint(XBundleKeys.RoleId, XGame.GetModel<XRoleModel>().Id);
+        bundle.SetUint(XStatisticsView.OppenIdKey, XGame.GetModel<XGameModel>().GetClassicOpponentRoleId(m_gameId));
         XGame.UIManager.Push(XFractionPanel.PanelName, bundle);
     }
 
@@ -175,6 +175,8 @@ public class XSettlePanel : XView
 /// <summary>The rows of both statistics screens: per category a share, then counts; "-" where the server sent none.</summary>
 public abstract class XStatisticsView : XView
 {
+    public const string OppenIdKey = "OppenId";
+
     public Text? m_geography1;
     public Text? m_geography2;
     public Text? m_science1;
@@ -201,12 +203,12 @@ public abstract class XStatisticsView : XView
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
         // A key left out keeps the value of the previous entry.
-        if (bundle.ContainsKey("GameId"))
-            m_gameId = bundle.GetUint("GameId");
-        if (bundle.ContainsKey("RoleId"))
-            m_roleId = bundle.GetUint("RoleId");
-        if (bundle.ContainsKey("OppenId"))
-            m_oppenId = bundle.GetUint("OppenId");
+        if (bundle.ContainsKey(XBundleKeys.GameId))
+            m_gameId = bundle.GetUint(XBundleKeys.GameId);
+        if (bundle.ContainsKey(XBundleKeys.RoleId))
+            m_roleId = bundle.GetUint(XBundleKeys.RoleId);
+        if (bundle.ContainsKey(OppenIdKey))
+            m_oppenId = bundle.GetUint(OppenIdKey);
         InitView();
     }
 

@@ -38,10 +38,10 @@ public sealed class XFeedbackSender
         if (m_inFlight)
             return;
         var bundle = XBundle.Create();
-        bundle.SetEnum("Type", type);
-        bundle.SetUint("QuestionId", questionId);
+        bundle.SetEnum(XBundleKeys.Type, type);
+        bundle.SetUint(XBundleKeys.QuestionId, questionId);
         if (message != null)
-            bundle.SetString("Msg", message);
+            bundle.SetString(XBundleKeys.Msg, message);
         m_inFlight = true;
         XGame.SendCommand<XFeedbackNetCommand>(bundle);
     }
@@ -79,10 +79,10 @@ public class XViewProblemPanel : XView
     {
         base.OnEnter(context);
         var bundle = context.Bundle ?? XBundle.Create();
-        m_gameId = bundle.GetUint("GameId");
-        m_questionId = bundle.GetUint("QuestionId");
-        m_questionType = bundle.GetEnum<EGameType>("QuestionType");
-        m_answerContent = bundle.GetString("AnswerContent") ?? "";
+        m_gameId = bundle.GetUint(XBundleKeys.GameId);
+        m_questionId = bundle.GetUint(XBundleKeys.QuestionId);
+        m_questionType = bundle.GetEnum<EGameType>(XBundleKeys.QuestionType);
+        m_answerContent = bundle.GetString(XBundleKeys.AnswerContent) ?? "";
         // One panel serves every review: nothing of the last one may stay for a question that cannot be drawn.
         Clear();
         XProblemHead.Draw(m_questionType, m_head, m_title);
