@@ -64,6 +64,8 @@ internal sealed class LayoutComponent
 /// <summary>
 /// A panel layout: a tree of objects with rects, components and their settings, read from a JSON file
 /// (format: docs/layout-format.md). <see cref="Instantiate"/> turns it into live objects.
+/// Parsing checks the file's structure here; <see cref="LayoutBuilder"/> builds the objects and
+/// <see cref="LayoutValueConverter"/> turns the settings into member values.
 /// </summary>
 public sealed class Layout
 {
