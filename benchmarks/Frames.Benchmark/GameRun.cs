@@ -36,6 +36,7 @@ static class GameRun
             UrlOpener = new EngineUrlOpener(),
             ResourceRoot = Quiz.App.Program.ResourceRoot,
             DataFolder = Path.Combine(folder, "client"),
+            ReferenceSize = XStartScene.DesignSize,
             PictureCodec = new DesktopPictureCodec(),
             TextInput = new SdlTextInput(),
             OffscreenRenderer = offscreen,

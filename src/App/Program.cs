@@ -28,7 +28,7 @@ public static class Program
             return 2;
         }
 
-        var dataFolder = options.DataFolder ?? Application.DefaultDataFolder;
+        var dataFolder = options.DataFolder ?? Quiz.Client.XStartScene.DefaultDataFolder;
         // Texts are measured and drawn with the font the settings name, else the system's own (found in the
         // background while the window opens).
         FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
@@ -53,7 +53,7 @@ public static class Program
         var servers = options.Demo ? null : StartEmbeddedServers(options, dataFolder);
         try
         {
-            return Run(options, inviteLink);
+            return Run(options, dataFolder, inviteLink);
         }
         finally
         {
@@ -61,7 +61,7 @@ public static class Program
         }
     }
 
-    private static int Run(AppOptions options, string? inviteLink)
+    private static int Run(AppOptions options, string dataFolder, string? inviteLink)
     {
 
         using var sounds = new SoundPlayer(Path.Combine(ResourceRoot, "Sounds"));
@@ -70,7 +70,8 @@ public static class Program
         var scene = new Scene(new EngineServices
         {
             ResourceRoot = ResourceRoot,
-            DataFolder = options.DataFolder,
+            DataFolder = dataFolder,
+            ReferenceSize = Quiz.Client.XStartScene.DesignSize,
             SoundPlayer = new EngineSoundPlayer(sounds),
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
@@ -96,6 +97,8 @@ public static class Program
         {
             Width = options.Width,
             Height = options.Height,
+            DesignWidth = Quiz.Client.XStartScene.DesignSize.X,
+            DesignHeight = Quiz.Client.XStartScene.DesignSize.Y,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         };

@@ -42,8 +42,12 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool m_ownsData;
 
+    /// <summary>The game's design size in layout units, which the hosted layouts are drawn for.</summary>
+    public static readonly Vector2 DesignSize = new(750, 1334);
+
     /// <summary>Creates the host. <paramref name="resourceRoot"/>: the Resources folder (default: an empty temporary one);
-    /// <paramref name="offscreen"/> and <paramref name="pictureCodec"/>: the drawing and picture services (default: the engine's blank ones).</summary>
+    /// <paramref name="offscreen"/> and <paramref name="pictureCodec"/>: the drawing and picture services (default: the engine's blank ones).
+    /// The scene's reference size is the game's, <see cref="DesignSize"/>.</summary>
     public HeadlessHost(string? resourceRoot = null, Vector2? screenPixels = null, string? dataFolder = null, FontLibrary? fonts = null,
         IOffscreenRenderer? offscreen = null, IPictureCodec? pictureCodec = null)
     {
@@ -56,6 +60,7 @@ public sealed class HeadlessHost : IDisposable
         {
             ResourceRoot = resourceRoot ?? System.IO.Path.Combine(DataFolder, "NoResources"),
             DataFolder = DataFolder,
+            ReferenceSize = DesignSize,
             RealtimeClock = Clock,
             WallClock = Clock,
             SoundPlayer = Sounds,

@@ -18,6 +18,7 @@ public sealed class DemoStartSceneTests : IDisposable
         {
             ResourceRoot = Program.ResourceRoot,
             DataFolder = Path.Combine(_folder, "data"),
+            ReferenceSize = Quiz.Client.XStartScene.DesignSize,
             SoundPlayer = sounds,
             RealtimeClock = new ManualClock(),
             WallClock = new ManualClock(),

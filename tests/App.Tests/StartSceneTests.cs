@@ -22,6 +22,7 @@ public sealed class StartSceneTests : IDisposable
         {
             ResourceRoot = Program.ResourceRoot,
             DataFolder = Path.Combine(m_folder, "data"),
+            ReferenceSize = Quiz.Client.XStartScene.DesignSize,
             RealtimeClock = clock,
             WallClock = clock,
         });

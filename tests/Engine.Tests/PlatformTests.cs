@@ -154,6 +154,27 @@ public class RectTransformTests : IDisposable
         Assert.Equal(lh, size.Y, 0.5f);
     }
 
+    [Theory]
+    [InlineData(1000, 500, 1000, 500, 1, 1000, 500)]
+    [InlineData(1000, 500, 2000, 2000, 2, 1000, 1000)]   // a taller screen gives more height
+    [InlineData(320, 480, 640, 480, 1, 640, 480)]        // a wider one more width
+    public void The_layout_scale_fits_the_reference_size_the_services_give(float rw, float rh, float w, float h, float scale, float lw, float lh)
+    {
+        var scene = new Scene(new EngineServices { DataFolder = m_host.DataFolder, ReferenceSize = new Vector2(rw, rh) });
+        Assert.Equal(new Vector2(rw, rh), scene.ReferenceSize);
+        Assert.Equal(scene.ReferenceSize, scene.ScreenPixels);
+        scene.ScreenPixels = new Vector2(w, h);
+        Assert.Equal(scale, scene.LayoutScale, 0.0001f);
+        Assert.Equal(new Vector2(lw, lh), scene.LayoutSize);
+    }
+
+    [Theory]
+    [InlineData(0, 1334)]
+    [InlineData(750, -1)]
+    [InlineData(float.NaN, 1334)]
+    public void A_reference_size_that_is_not_positive_is_refused(float rw, float rh) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Scene(new EngineServices { DataFolder = m_host.DataFolder, ReferenceSize = new Vector2(rw, rh) }));
+
     [Fact]
     public void Anchors_pivot_size_scale_and_rotation_give_the_world_rect()
     {

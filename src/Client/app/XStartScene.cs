@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quiz.Engine;
 
 namespace Quiz.Client;
@@ -15,6 +16,14 @@ public static class XStartScene
     public const string LoadingPanel = XLoadingPanel.PanelName;
     public const string SoundController = "SoundController";
     public const string Main = "Main";
+
+    /// <summary>The screen the panels are designed for, in layout units: the reference size a host gives the scene.</summary>
+    public static Vector2 DesignSize => new(XUtil.DesignWidth, XUtil.DesignHeight);
+
+    /// <summary>The data folder when the player names none: "Quiz" in the user's local application data, where
+    /// players' files have always been kept.</summary>
+    public static string DefaultDataFolder => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quiz");
 
     public static XMain Build(Scene scene)
     {

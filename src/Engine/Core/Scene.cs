@@ -8,21 +8,21 @@ namespace Quiz.Engine;
 /// </summary>
 public sealed class Scene
 {
-    /// <summary>Width of the layout reference screen in layout units.</summary>
-    public const float ReferenceWidth = 750f;
-    /// <summary>Height of the layout reference screen in layout units.</summary>
-    public const float ReferenceHeight = 1334f;
-
     internal readonly List<GameObject> m_roots = new();
     private readonly List<Component> m_pendingStarts = new();
     private readonly List<IFrameTicker> m_tickers = new();
     private int m_layoutVersion = 1;
-    private Vector2 m_screenPixels = new(ReferenceWidth, ReferenceHeight);
+    private Vector2 m_screenPixels;
 
-    /// <summary>Creates a scene with the given platform services (defaults where null).</summary>
-    public Scene(EngineServices? services = null)
+    /// <summary>Creates a scene with the given services; the screen starts at the reference size.</summary>
+    public Scene(EngineServices services)
     {
-        Services = services ?? new EngineServices();
+        ArgumentNullException.ThrowIfNull(services);
+        if (!(services.ReferenceSize.X > 0 && services.ReferenceSize.Y > 0))
+            throw new ArgumentOutOfRangeException(nameof(services), "the reference size must be positive");
+        Services = services;
+        ReferenceSize = services.ReferenceSize;
+        m_screenPixels = ReferenceSize;
         Time = new FrameTime(Services.RealtimeClock, Services.WallClock);
         Input = new InputSystem(this);
         Resources = new Resources(this, Services.ResourceRoot, Services.PictureCodec);
@@ -32,6 +32,9 @@ public sealed class Scene
 
     /// <summary>The services the host supplied.</summary>
     public EngineServices Services { get; }
+
+    /// <summary>The screen the layouts are designed for, in layout units (the game's, from its services).</summary>
+    public Vector2 ReferenceSize { get; }
 
     /// <summary>Frame time, frame count and the real-time and wall clocks.</summary>
     public FrameTime Time { get; }
@@ -75,10 +78,10 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Pixels per layout unit: the smaller of width / 750 and height / 1334.</summary>
-    public float LayoutScale => MathF.Min(m_screenPixels.X / ReferenceWidth, m_screenPixels.Y / ReferenceHeight);
+    /// <summary>Pixels per layout unit: the smaller of width / reference width and height / reference height.</summary>
+    public float LayoutScale => MathF.Min(m_screenPixels.X / ReferenceSize.X, m_screenPixels.Y / ReferenceSize.Y);
 
-    /// <summary>The screen in layout units (at least 750 x 1334, larger on one axis when the aspect differs).</summary>
+    /// <summary>The screen in layout units (at least the reference size, larger on one axis when the aspect differs).</summary>
     public Vector2 LayoutSize => m_screenPixels / LayoutScale;
 
     /// <summary>Converts a length in screen pixels to layout units.</summary>

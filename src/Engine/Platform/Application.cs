@@ -11,13 +11,9 @@ public sealed class Application
     {
         m_scene = scene;
         m_services = services;
-        PersistentDataPath = services.DataFolder ?? DefaultDataFolder;
+        PersistentDataPath = services.DataFolder;
         DataFiles.PrepareFolder(PersistentDataPath);
     }
-
-    /// <summary>The data folder when none is given: the game's folder in the user's local data.</summary>
-    public static string DefaultDataFolder => System.IO.Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quiz");
 
     /// <summary>The folder where the game keeps its files between runs.</summary>
     public string PersistentDataPath { get; }

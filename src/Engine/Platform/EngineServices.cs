@@ -1,16 +1,25 @@
+using System.Numerics;
+
 namespace Quiz.Engine;
 
 /// <summary>
 /// What the host gives the engine: folders, clocks and the platform pieces the engine cannot do itself.
-/// Unset members fall back to silent defaults.
+/// The data folder and the reference size are the game's and must be given; unset platform members fall
+/// back to silent defaults.
 /// </summary>
 public sealed class EngineServices
 {
     /// <summary>The Resources folder (panels, sprites, sounds, tables, texts).</summary>
     public string ResourceRoot { get; init; } = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    /// <summary>The persistent data folder; created when missing. Default: the user's local data folder + "Quiz".</summary>
-    public string? DataFolder { get; init; }
+    /// <summary>The persistent data folder; created when missing.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>
+    /// The screen the layouts are designed for, in layout units: <see cref="Scene.LayoutScale"/> fits it into the
+    /// screen with its aspect kept.
+    /// </summary>
+    public required Vector2 ReferenceSize { get; init; }
 
     /// <summary>Real time since start-up.</summary>
     public IRealtimeClock RealtimeClock { get; init; } = new SystemClock();

@@ -81,6 +81,18 @@ public sealed class StartUpTests : IDisposable
     ];
 
     [Fact]
+    public void TheGameGivesItsDesignSizeAndKeepsPlayersDataWhereItWas()
+    {
+        Assert.Equal(new System.Numerics.Vector2(750, 1334), XStartScene.DesignSize);
+        // The engine's test host holds its own copy of the game's size; the two must not drift apart.
+        Assert.Equal(XStartScene.DesignSize, HeadlessHost.DesignSize);
+        Assert.Equal(XStartScene.DesignSize, m_engine.Scene.ReferenceSize);
+        // Players' files from earlier versions are found only under this folder.
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        Assert.Equal(Path.Combine(local, "Quiz"), XStartScene.DefaultDataFolder);
+    }
+
+    [Fact]
     public void RegistriesHoldTheirClassesInTheFixedOrder()
     {
         var managers = XGame.Facade.GameManager.Components.OfType<XManager>().Select(m => m.GetType().Name);

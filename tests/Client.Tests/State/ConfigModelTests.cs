@@ -39,7 +39,7 @@ public sealed class ConfigModelTests : IDisposable
     public void DaylightSavingJumpOfTheLocalTimeDoesNotMoveTheServerClock()
     {
         var clock = new ZoneClock();
-        XGame.Scene = new Quiz.Engine.Scene(new Quiz.Engine.EngineServices { WallClock = clock, DataFolder = m_state.Client.DataFolder });
+        XGame.Scene = new Quiz.Engine.Scene(new Quiz.Engine.EngineServices { WallClock = clock, DataFolder = m_state.Client.DataFolder, ReferenceSize = XStartScene.DesignSize });
         m_state.Config.Init(new ConfigInfo { ServerTimestamp = 1000 });
 
         clock.Offset = TimeSpan.FromHours(1);

@@ -43,7 +43,7 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
     {
         var codec = new DesktopPictureCodec();
         var offscreen = new WindowOffscreenRenderer();
-        var scene = new Scene(new EngineServices { DataFolder = _host.DataFolder, PictureCodec = codec, OffscreenRenderer = offscreen });
+        var scene = new Scene(new EngineServices { DataFolder = _host.DataFolder, ReferenceSize = HeadlessHost.DesignSize, PictureCodec = codec, OffscreenRenderer = offscreen });
         using var window = new EngineWindowScene(scene);
         offscreen.Attach(window);
         var canvas = new GameObject(scene, "Canvas");

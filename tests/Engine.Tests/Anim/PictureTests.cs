@@ -116,7 +116,7 @@ public class PictureTests : IDisposable
     public void TheHostsDownloaderIsUsedWhenGiven()
     {
         var fake = new FakeDownloader();
-        var scene = new Scene(new EngineServices { PictureDownloader = fake, DataFolder = m_host.DataFolder });
+        var scene = new Scene(new EngineServices { PictureDownloader = fake, DataFolder = m_host.DataFolder, ReferenceSize = HeadlessHost.DesignSize });
         scene.Download(new Uri("https://example.invalid/a.png"));
         Assert.Equal("https://example.invalid/a.png", Assert.Single(fake.Asked).ToString());
     }

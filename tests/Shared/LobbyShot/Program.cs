@@ -52,6 +52,7 @@ var scene = new Scene(new EngineServices
 {
     ResourceRoot = Quiz.App.Program.ResourceRoot,
     DataFolder = Path.Combine(folder, "data"),
+    ReferenceSize = XStartScene.DesignSize,
     PictureCodec = new DesktopPictureCodec(),
     TextInput = new SdlTextInput(),
     OffscreenRenderer = offscreen,
@@ -250,6 +251,7 @@ static class LongTexts
         {
             ResourceRoot = Quiz.App.Program.ResourceRoot,
             DataFolder = Path.Combine(folder, "data"),
+            ReferenceSize = XStartScene.DesignSize,
             PictureCodec = new DesktopPictureCodec(),
             TextInput = new SdlTextInput(),
             OffscreenRenderer = offscreen,
