@@ -51,6 +51,9 @@ public sealed class RetainedFrame : IDisposable
     public void Draw(QuadBatcher batch, int width, int height, Color clear, Action<QuadBatcher> draw, bool whole = false)
     {
         bool stencil = true;
+        // A picture drawn off screen between frames (one drawn as one, a share card) must not wipe the back buffer
+        // when the drawing comes back to it: it may hold the kept frame.
+        _device.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         if (Direct && !BackBufferIs(width, height))
         {
             // A new back buffer (a resize): whether it keeps its pixels is not known; back to the kept target.
@@ -66,6 +69,7 @@ public sealed class RetainedFrame : IDisposable
             whole = true;
         }
         if (!Direct && !whole) CheckBackBuffer(width, height);
+
         var screen = new Rectangle(0, 0, width, height);
 
         // The walk without drawing: what each item draws now.
