@@ -176,6 +176,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 float phase = (float)(t % 1.0);
                 float offset = (phase < 0.5f ? phase * 2 : 2 - phase * 2) * 300 - 150;
                 Move(m_dragCentre + new Vector2(0, offset));
+                if (t >= 2.3) Shoot("lobby-dragged.png");
                 if (t >= 0.5 && !m_dragMeasured)
                 {
                     m_dragMeasured = true;
@@ -213,6 +214,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     m_spinMeasured = true;
                     m_meter.Start(m_steps, m_drawn);
                 }
+                if (InStage > 1.0) Shoot("wheel-spinning.png");
                 if (InStage > 2.3 && m_spinMeasured && !m_spinPrinted)
                 {
                     m_spinPrinted = true;
@@ -377,8 +379,26 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
     public int PartialFrames { get; private set; }
     public int WholeFrames { get; private set; }
 
+    // With QUIZ_FRAMES_SHOTS naming a folder, the window's own pixels mid-drag and mid-spin are kept there for a look.
+    private static readonly string? s_shots = Environment.GetEnvironmentVariable("QUIZ_FRAMES_SHOTS");
+    private readonly HashSet<string> m_shot = new();
+    private string? m_shotPending;
+
+    private void Shoot(string name)
+    {
+        if (string.IsNullOrEmpty(s_shots) || Window == null || !m_shot.Add(name)) return;
+        m_shotPending = name;
+        Window.RequestScreenshot();
+    }
+
     public void OnPresented()
     {
+        if (m_shotPending != null && Window?.LastScreenshot is { } shot)
+        {
+            Directory.CreateDirectory(s_shots!);
+            shot.SavePng(Path.Combine(s_shots!, m_shotPending));
+            m_shotPending = null;
+        }
         m_drawn++;
         if (Window?.Frame is { } frame)
         {

@@ -192,12 +192,11 @@ public sealed partial class SceneRenderer
         return false;
     }
 
-    private static ulong HashTree(ulong h, GameObject go, RectTransform? moving = null)
+    private static ulong HashTree(ulong h, GameObject go)
     {
         var rt = go.RectTransform;
         h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(go));
-        // The content of a scrolled layer moves by whole pixels, which the layer follows by itself.
-        var p = ReferenceEquals(rt, moving) ? System.Numerics.Vector2.Zero : rt.LocalPosition;
+        var p = rt.LocalPosition;
         var s = rt.LocalScale;
         var r = rt.LocalRect;
         h = Mix(h, BitConverter.SingleToUInt32Bits(p.X) | (ulong)BitConverter.SingleToUInt32Bits(p.Y) << 32);
@@ -208,25 +207,8 @@ public sealed partial class SceneRenderer
         h = HashGraphics(h, go);
         var children = go.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) h = HashTree(h, children[i], moving);
+            if (children[i].ActiveSelf) h = HashTree(h, children[i]);
         return Mix(h, (ulong)children.Count);
-    }
-
-    // An object alone: its placement and its graphics (its children are compared one by one: one added, moved
-    // among them or gone is drawn again where it is and where it was).
-    private static ulong HashOwn(ulong h, GameObject go, RectTransform? moving)
-    {
-        var rt = go.RectTransform;
-        h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(go));
-        var p = ReferenceEquals(rt, moving) ? System.Numerics.Vector2.Zero : rt.LocalPosition;
-        var s = rt.LocalScale;
-        var r = rt.LocalRect;
-        h = Mix(h, BitConverter.SingleToUInt32Bits(p.X) | (ulong)BitConverter.SingleToUInt32Bits(p.Y) << 32);
-        h = Mix(h, BitConverter.SingleToUInt32Bits(s.X) | (ulong)BitConverter.SingleToUInt32Bits(s.Y) << 32);
-        h = Mix(h, BitConverter.SingleToUInt32Bits(rt.LocalRotation));
-        h = Mix(h, BitConverter.SingleToUInt32Bits(r.X) | (ulong)BitConverter.SingleToUInt32Bits(r.Y) << 32);
-        h = Mix(h, BitConverter.SingleToUInt32Bits(r.Width) | (ulong)BitConverter.SingleToUInt32Bits(r.Height) << 32);
-        return HashGraphics(h, go);
     }
 
     private static ulong HashGraphics(ulong h, GameObject go)
@@ -248,31 +230,6 @@ public sealed partial class SceneRenderer
                     h = Mix(h, (ulong)image.Type | (ulong)image.FillMethod << 8 | (ulong)(uint)image.FillOrigin << 16
                                | (image.FillClockwise ? 1UL << 40 : 0) | (image.PreserveAspect ? 1UL << 41 : 0));
                     h = Mix(h, BitConverter.SingleToUInt32Bits(image.FillAmount));
-                    break;
-                case Text text:
-                {
-                    h = Mix(h, (ulong)i << 32 | Colour(text.Color));
-                    h = Mix(h, text.ClipToRect ? 1UL : 0);
-                    if (text.Length == 0) break;
-                    var layout = text.Layout;
-                    h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(layout.Fonts) ^ (ulong)BitConverter.SingleToUInt32Bits(layout.FontSize) << 32);
-                    var glyphs = layout.Glyphs;
-                    for (int g = 0; g < glyphs.Count; g++)
-                    {
-                        var glyph = glyphs[g];
-                        h = Mix(h, (ulong)(uint)glyph.Glyph | (ulong)(uint)glyph.Face << 32 ^ (ulong)(uint)glyph.Codepoint << 40);
-                        h = Mix(h, BitConverter.SingleToUInt32Bits(glyph.X) | (ulong)BitConverter.SingleToUInt32Bits(glyph.Baseline) << 32);
-                    }
-                    break;
-                }
-                case Mask mask:
-                    h = Mix(h, mask.ShowMaskGraphic ? 3UL : 2UL);
-                    break;
-                case RectMask:
-                    h = Mix(h, 1UL);
-                    break;
-                case Button button:
-                    h = Mix(h, Colour(button.StateTint) ^ (button.TargetGraphic == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(button.TargetGraphic)));
                     break;
                 case RawImage raw:
                     h = Mix(h, (ulong)i << 32 | Colour(raw.Color));

@@ -42,12 +42,10 @@ public sealed partial class SceneRenderer : IDisposable
         _layout = scene.LayoutSize;
         _skipCovered = true;
         BeginPrepareOnes();
-        BeginPrepareLayers();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf) PrepareObject(roots[i]);
         EndPrepareOnes();
-        EndPrepareLayers();
         // This frame's own pictures first: the next screen's are decoded behind it.
         PrepareAhead(scene);
     }
@@ -125,7 +123,6 @@ public sealed partial class SceneRenderer : IDisposable
             if (children[i].ActiveSelf) PrepareObject(children[i]);
         // Its pictures placed, an object drawn as one gets its picture (before any batch opens).
         if (_skipCovered && go.GetComponent<DrawnAsOne>() is { Enabled: true } one) PrepareOne(go, one);
-        if (_skipCovered && go.GetComponent<ScrollView>() is { Enabled: true } scroll) PrepareLayer(go, scroll);
     }
 
     /// <summary>Draws the scene into the letterbox's design area (the batch must have begun).</summary>
@@ -197,8 +194,6 @@ public sealed partial class SceneRenderer : IDisposable
         var bounds = Bounds(transform, local);
         var inner = XnaRectangle.Intersect(batch.Clip, bounds);
         if (inner.Width <= 0 || inner.Height <= 0) return;
-        // A moving scroll view shows the layer its children were drawn into.
-        if (DrawLayer(go, batch, alpha, bounds)) return;
         var shape = mask is Mask ? go.GetComponent<Image>() : null;
         bool shaped = false;
         if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
@@ -483,7 +478,6 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeOnes();
-        DisposeLayers();
         _textures.Dispose();
         _glyphs.Dispose();
     }
