@@ -176,7 +176,6 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 float phase = (float)(t % 1.0);
                 float offset = (phase < 0.5f ? phase * 2 : 2 - phase * 2) * 300 - 150;
                 Move(m_dragCentre + new Vector2(0, offset));
-                if (t >= 2.3) Shoot("lobby-dragged.png");
                 if (t >= 0.5 && !m_dragMeasured)
                 {
                     m_dragMeasured = true;
@@ -185,6 +184,8 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 if (t >= 5.5)
                 {
                     m_meter.Print("drag", m_steps, m_drawn);
+                    // Outside what is measured: the capture reads the whole window back.
+                    Shoot("lobby-dragged.png");
                     Up();
                     Next(Stage.Start);
                 }
@@ -214,11 +215,11 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     m_spinMeasured = true;
                     m_meter.Start(m_steps, m_drawn);
                 }
-                if (InStage > 1.0) Shoot("wheel-spinning.png");
                 if (InStage > 2.3 && m_spinMeasured && !m_spinPrinted)
                 {
                     m_spinPrinted = true;
                     m_meter.Print("spin", m_steps, m_drawn);
+                    Shoot("wheel-spinning.png");
                     Next(Stage.WaitQuestion);
                 }
                 break;
