@@ -185,6 +185,8 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 if (t >= 5.5)
                 {
                     m_meter.Print("drag", m_steps, m_drawn);
+                    // Outside what is measured: the capture reads the whole window back.
+                    Shoot("lobby-dragged.png");
                     Up();
                     Next(Stage.Start);
                 }
@@ -218,6 +220,7 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 {
                     m_spinPrinted = true;
                     m_meter.Print("spin", m_steps, m_drawn);
+                    Shoot("wheel-spinning.png");
                     Next(Stage.WaitQuestion);
                 }
                 break;
@@ -378,8 +381,26 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
     public int PartialFrames { get; private set; }
     public int WholeFrames { get; private set; }
 
+    // With QUIZ_FRAMES_SHOTS naming a folder, the window's own pixels mid-drag and mid-spin are kept there for a look.
+    private static readonly string? s_shots = Environment.GetEnvironmentVariable("QUIZ_FRAMES_SHOTS");
+    private readonly HashSet<string> m_shot = new();
+    private string? m_shotPending;
+
+    private void Shoot(string name)
+    {
+        if (string.IsNullOrEmpty(s_shots) || Window == null || !m_shot.Add(name)) return;
+        m_shotPending = name;
+        Window.RequestScreenshot();
+    }
+
     public void OnPresented()
     {
+        if (m_shotPending != null && Window?.LastScreenshot is { } shot)
+        {
+            Directory.CreateDirectory(s_shots!);
+            shot.SavePng(Path.Combine(s_shots!, m_shotPending));
+            m_shotPending = null;
+        }
         m_drawn++;
         if (Window?.Frame is { } frame)
         {

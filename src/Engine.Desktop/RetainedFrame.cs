@@ -51,6 +51,9 @@ public sealed class RetainedFrame : IDisposable
     public void Draw(QuadBatcher batch, int width, int height, Color clear, Action<QuadBatcher> draw, bool whole = false)
     {
         bool stencil = true;
+        // Drawing straight into the back buffer, a picture drawn off screen between frames (one drawn as one, a share
+        // card) must not wipe it when the drawing comes back to it: it holds the kept frame.
+        if (Direct) _device.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         if (Direct && !BackBufferIs(width, height))
         {
             // A new back buffer (a resize): whether it keeps its pixels is not known; back to the kept target.
@@ -66,6 +69,7 @@ public sealed class RetainedFrame : IDisposable
             whole = true;
         }
         if (!Direct && !whole) CheckBackBuffer(width, height);
+
         var screen = new Rectangle(0, 0, width, height);
 
         // The walk without drawing: what each item draws now.
@@ -99,7 +103,9 @@ public sealed class RetainedFrame : IDisposable
             _device.Clear(clear);
         batch.Begin(width, height, stencil);
         batch.PushClip(region);
-        if (!LastWasWhole)
+        // Where an opaque item covers the whole region nothing of the clear would show; the stencil is back at zero
+        // after every frame (each mask's shape is removed under the clip it was marked in).
+        if (!LastWasWhole && batch.SkipBefore == 0)
         {
             _white ??= White(_device);
             batch.ClearRegion(_white, region, clear);

@@ -13,7 +13,7 @@ namespace Quiz.Engine.Desktop;
 /// engine's layout placed them, so measured and drawn widths agree. Sprites live in a shared atlas and
 /// glyphs in one atlas per font chain, so a screen draws in a few batches and steady frames allocate nothing.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly TextureCache _textures;
@@ -41,9 +41,11 @@ public sealed class SceneRenderer : IDisposable
     {
         _layout = scene.LayoutSize;
         _skipCovered = true;
+        BeginPrepareOnes();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf) PrepareObject(roots[i]);
+        EndPrepareOnes();
         // This frame's own pictures first: the next screen's are decoded behind it.
         PrepareAhead(scene);
     }
@@ -119,6 +121,8 @@ public sealed class SceneRenderer : IDisposable
         // Covered children too: a covering screen's picture is known to be opaque only once decoded here.
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) PrepareObject(children[i]);
+        // Its pictures placed, an object drawn as one gets its picture (before any batch opens).
+        if (_skipCovered && go.GetComponent<DrawnAsOne>() is { Enabled: true } one) PrepareOne(go, one);
     }
 
     /// <summary>Draws the scene into the letterbox's design area (the batch must have begun).</summary>
@@ -135,6 +139,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _layout = scene.LayoutSize;
         _skipCovered = true;
+        _view = view;
+        _hasView = true;
         var roots = scene.Roots;
         for (int i = FirstShown(roots); i < roots.Count; i++)
             if (roots[i].ActiveSelf) DrawObject(roots[i], batch, view, 1f);
@@ -167,33 +173,19 @@ public sealed class SceneRenderer : IDisposable
         var transform = view * Affine2.From(rt.LocalToWorld);
         var local = rt.LocalRect;
 
-        bool drawGraphic = mask is not Mask { ShowMaskGraphic: false };
-        if (drawGraphic)
+        // Drawn as one picture kept from an earlier frame: one quad, then the children drawn over it.
+        int firstChild = FirstShownChild(go, batch, transform, alpha, mask);
+        if (firstChild < 0)
         {
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not Graphic { Enabled: true } graphic) continue;
-                // A button shows its state (pressed, not interactable) on its target graphic.
-                var tint = button != null && ReferenceEquals(button.TargetGraphic, graphic) ? graphic.Color * button.StateTint : graphic.Color;
-                float a = tint.A * alpha;
-                if (a <= 0f) continue;
-                var color = Premultiplied(tint, a);
-                // Each graphic is an item of its own, known by itself across frames (a redraw of what changed).
-                batch.BeginItem(graphic);
-                switch (graphic)
-                {
-                    case Image image: DrawImage(batch, image, transform, local, color); break;
-                    case RawImage raw: DrawRaw(batch, raw, transform, local, color); break;
-                    case Text text: DrawText(batch, text, transform, local, color); break;
-                }
-            }
+            bool drawGraphic = mask is not Mask { ShowMaskGraphic: false };
+            if (drawGraphic) DrawGraphics(components, button, batch, transform, local, alpha);
         }
 
         var children = go.Children;
         if (children.Count == 0) return;
         if (mask == null)
         {
-            for (int i = FirstShown(children); i < children.Count; i++)
+            for (int i = Math.Max(firstChild, FirstShown(children)); i < children.Count; i++)
                 if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha);
             return;
         }
@@ -221,6 +213,27 @@ public sealed class SceneRenderer : IDisposable
             batch.BeginItem(go);
             DrawMaskShape(batch, shape, transform, local);
             batch.EndMaskRemoval();
+        }
+    }
+
+    private void DrawGraphics(IReadOnlyList<Component> components, Button? button, QuadBatcher batch, in Affine2 transform, Rect local, float alpha)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { Enabled: true } graphic) continue;
+            // A button shows its state (pressed, not interactable) on its target graphic.
+            var tint = button != null && ReferenceEquals(button.TargetGraphic, graphic) ? graphic.Color * button.StateTint : graphic.Color;
+            float a = tint.A * alpha;
+            if (a <= 0f) continue;
+            var color = Premultiplied(tint, a);
+            // Each graphic is an item of its own, known by itself across frames (a redraw of what changed).
+            batch.BeginItem(graphic);
+            switch (graphic)
+            {
+                case Image image: DrawImage(batch, image, transform, local, color); break;
+                case RawImage raw: DrawRaw(batch, raw, transform, local, color); break;
+                case Text text: DrawText(batch, text, transform, local, color); break;
+            }
         }
     }
 
@@ -464,6 +477,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeOnes();
         _textures.Dispose();
         _glyphs.Dispose();
     }
