@@ -171,25 +171,25 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 }
                 break;
             case Stage.Drag:
-            {
-                // The finger goes up and down 300 units once a second, held down the whole time.
-                double t = InStage;
-                float phase = (float)(t % 1.0);
-                float offset = (phase < 0.5f ? phase * 2 : 2 - phase * 2) * 300 - 150;
-                Move(m_dragCentre + new Vector2(0, offset));
-                if (t >= 0.5 && !m_dragMeasured)
                 {
-                    m_dragMeasured = true;
-                    m_meter.Start(m_steps, m_drawn);
+                    // The finger goes up and down 300 units once a second, held down the whole time.
+                    double t = InStage;
+                    float phase = (float)(t % 1.0);
+                    float offset = (phase < 0.5f ? phase * 2 : 2 - phase * 2) * 300 - 150;
+                    Move(m_dragCentre + new Vector2(0, offset));
+                    if (t >= 0.5 && !m_dragMeasured)
+                    {
+                        m_dragMeasured = true;
+                        m_meter.Start(m_steps, m_drawn);
+                    }
+                    if (t >= 5.5)
+                    {
+                        m_meter.Print("drag", m_steps, m_drawn);
+                        Up();
+                        Next(Stage.Start);
+                    }
+                    break;
                 }
-                if (t >= 5.5)
-                {
-                    m_meter.Print("drag", m_steps, m_drawn);
-                    Up();
-                    Next(Stage.Start);
-                }
-                break;
-            }
             case Stage.Start:
                 if (InStage > 1.5)
                 {
@@ -449,12 +449,18 @@ static class Lobby
             for (int c = 0; c < i % 3; c++) theirs.CollectQuestionTypes.Add(EGameType.QuestionTypeScience - c);
             var game = new GameListInfo
             {
-                GameId = id, GameListType = list, GameType = EGameType.GameClassicFrined,
-                CreateRoleName = "我", CreateTimestamp = now - 7200, WinRoleId = list == EGameType.GameListOver ? me : 0,
+                GameId = id,
+                GameListType = list,
+                GameType = EGameType.GameClassicFrined,
+                CreateRoleName = "我",
+                CreateTimestamp = now - 7200,
+                WinRoleId = list == EGameType.GameListOver ? me : 0,
                 EndTimestamp = list == EGameType.GameListOver ? now - 5400 : now + 20 * 3600,
                 ClassicInfo = new GameClassicInfo
                 {
-                    Info1 = mine, Info2 = theirs, RoundCount = (uint)(1 + i % 6),
+                    Info1 = mine,
+                    Info2 = theirs,
+                    RoundCount = (uint)(1 + i % 6),
                     QuestionInfo = new ClassicQuestionInfo
                     {
                         QuestionType = EGameType.QuestionTypeHistory,

@@ -173,7 +173,7 @@ public sealed class DataFolderStartTests : IDisposable
     {
         var dropCapabilities = honourModes && Environment.IsPrivilegedProcess;
         var start = new ProcessStartInfo(dropCapabilities ? "setpriv" : "dotnet")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
+        { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         if (dropCapabilities)
         {
             start.ArgumentList.Add("--bounding-set=-dac_override,-dac_read_search");
