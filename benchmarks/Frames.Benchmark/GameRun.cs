@@ -135,7 +135,11 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     Press("Canvas/LoginPanel/GuestButton");
                     Next(Stage.Release);
                 }
-                else if (InStage > 60) Stop("the login panel did not show");
+                else if (InStage > 60)
+                {
+                    Stop("the login panel did not show");
+                }
+
                 break;
             case Stage.Release:
                 Release();
@@ -205,7 +209,11 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     Press("Canvas/GamePlayPanel/WheelArea/Table/Hub");
                     Next(Stage.Spin);
                 }
-                else if (InStage > 30) Stop("the board did not open");
+                else if (InStage > 30)
+                {
+                    Stop("the board did not open");
+                }
+
                 break;
             case Stage.Spin:
                 if (m_pressed) Release();
@@ -228,7 +236,11 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     m_questionMeasured = false;
                 }
                 else if (m_top == "SelectRolePanel") { Crown = true; Stop("the wheel gave the crown"); }
-                else if (InStage > 30) Stop("the question did not open");
+                else if (InStage > 30)
+                {
+                    Stop("the question did not open");
+                }
+
                 break;
             case Stage.Question:
                 if (InStage > 1.5 && !m_questionMeasured)

@@ -152,9 +152,14 @@ static class Lobby
     {
         var shown = new HashSet<uint>();
         foreach (var section in scene.Find("Canvas/MainPanel/List/Content")!.Children)
+        {
             foreach (var row in section.Children)
+            {
                 if (row.ActiveSelf && row.GetComponent<XMainTableCell>() is { m_gameId: not 0 } cell)
                     shown.Add(cell.m_gameId);
+            }
+        }
+
         return shown;
     }
 

@@ -76,7 +76,9 @@ public sealed class DataFolderStartTests : IDisposable
         {
             Assert.True(code == 0, $"exit code {code}: {errors}");
             if (name.StartsWith("services/", StringComparison.Ordinal))
+            {
                 Assert.True(File.Exists(path), "a service record the game cannot append to stays as it is");
+            }
             else
             {
                 Assert.True(lines.Count == 1, "one line names the file:\n" + errors);

@@ -45,11 +45,14 @@ public sealed class WindowTests : IDisposable
         var b = box.ToWindow(area.Right, area.Bottom);
         int count = 0;
         for (int y = (int)a.Y; y < (int)b.Y; y++)
+        {
             for (int x = (int)a.X; x < (int)b.X; x++)
             {
                 var p = Pixel(image, x, y);
                 if (p.R > 200 && p.G > 200 && p.B > 200) count++;
             }
+        }
+
         return count;
     }
 

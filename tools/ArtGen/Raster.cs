@@ -96,6 +96,7 @@ public sealed class Canvas
     {
         var (x0, y0, x1, y1) = Clip(shape.Bounds, 1);
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
             {
                 float cov = Coverage(shape.Dist(x + 0.5f, y + 0.5f), 0f);
@@ -103,6 +104,7 @@ public sealed class Canvas
                 int i = (y * Width + x) * 4;
                 for (int k = 0; k < 4; k++) _px[i + k] *= 1 - cov;
             }
+        }
     }
 
     /// <summary>Draws another canvas, scaled and rotated about its centre, centred at (cx, cy); bilinear.</summary>
@@ -112,6 +114,7 @@ public sealed class Canvas
         float half = 0.5f * MathF.Sqrt(src.Width * src.Width + src.Height * src.Height) * scale + 2;
         var (x0, y0, x1, y1) = Clip(new RectF(cx - half, cy - half, 2 * half, 2 * half), 0);
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
             {
                 float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
@@ -122,6 +125,7 @@ public sealed class Canvas
                 if (s.A <= 0) continue;
                 BlendPremultiplied((y * Width + x) * 4, s.R * opacity, s.G * opacity, s.B * opacity, s.A * opacity);
             }
+        }
     }
 
     /// <summary>Straight-alpha 8-bit RGBA rows, top to bottom.</summary>
@@ -161,6 +165,7 @@ public sealed class Canvas
     {
         var (x0, y0, x1, y1) = Clip(shape.Bounds, 1 + blur);
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
             {
                 float px = x + 0.5f, py = y + 0.5f;
@@ -171,6 +176,7 @@ public sealed class Canvas
                 if (a <= 0) continue;
                 BlendPremultiplied((y * Width + x) * 4, c.R * a, c.G * a, c.B * a, a);
             }
+        }
     }
 
     private void BlendPremultiplied(int i, float r, float g, float b, float a)
@@ -188,6 +194,7 @@ public sealed class Canvas
         float fx = u - x, fy = v - y;
         Span<float> acc = stackalloc float[4];
         for (int j = 0; j < 2; j++)
+        {
             for (int i = 0; i < 2; i++)
             {
                 int sx = x + i, sy = y + j;
@@ -196,6 +203,8 @@ public sealed class Canvas
                 int k = (sy * Width + sx) * 4;
                 for (int c = 0; c < 4; c++) acc[c] += _px[k + c] * w;
             }
+        }
+
         return new Rgba(acc[0], acc[1], acc[2], acc[3]);
     }
 

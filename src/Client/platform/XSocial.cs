@@ -57,9 +57,13 @@ public class XWechatEditorSocial : ISocial
     {
         XLog.Debug("wechat.editor share : {0}", type);
         if (type == EShareType.Link)
+        {
             XLog.Debug("title : {0}, desc : {1}, url : {2}",
                 content.GetString(ISocial.TitleKey), content.GetString(ISocial.DescKey), content.GetString(ISocial.UrlKey));
+        }
         else
+        {
             XLog.Debug("desc : {0}, img.size : {1}", content.GetString(ISocial.DescKey), content.GetValue<byte[]>(ISocial.ImgKey)?.Length ?? 0);
+        }
     }
 }

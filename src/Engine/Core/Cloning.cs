@@ -76,6 +76,7 @@ internal static class Cloning
         {
             var list = new List<ButtonAction>(actions.Count);
             foreach (var a in actions)
+            {
                 list.Add(new ButtonAction
                 {
                     Target = a.Target != null && map.TryGetValue(a.Target, out var t) ? (GameObject)t : a.Target,
@@ -83,6 +84,8 @@ internal static class Cloning
                     Argument = a.Argument,
                     IntValue = a.IntValue,
                 });
+            }
+
             copy = list;
             return true;
         }

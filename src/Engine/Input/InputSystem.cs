@@ -218,7 +218,10 @@ public sealed class InputSystem
             m_typedThisFrame = m_typed.ToString();
             m_typed.Clear();
         }
-        else m_typedThisFrame = "";
+        else
+        {
+            m_typedThisFrame = "";
+        }
 
         if (m_queue.Count == 0) return;
         if (!m_hostShowsFrames) m_shownTree = m_scene.TreeVersion;
