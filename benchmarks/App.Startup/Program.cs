@@ -17,9 +17,13 @@ string? app = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 100)
+    {
         runs = n;
+    }
     else if (args[i] == "--app" && i + 1 < args.Length)
+    {
         app = Path.GetFullPath(args[++i]);
+    }
     else
     {
         Console.Error.WriteLine("Usage: Quiz.App.Startup [--runs N] [--app PATH/Quiz.App.dll]   (runs 1 to 100, default 5; app: the play build)");
@@ -126,8 +130,11 @@ static string? Launch(string dll, string[] arguments, Action<ProcessStartInfo>? 
 static string? PlayBuild()
 {
     for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
         if (File.Exists(Path.Combine(dir.FullName, "Quiz.slnx")))
             return Path.Combine(dir.FullName, "artifacts", "play", "Quiz.App.dll");
+    }
+
     return null;
 }
 

@@ -39,11 +39,14 @@ static void WriteSprites(string root)
     var folder = Directory.CreateDirectory(Path.Combine(root, "Sprites", "bench")).FullName;
     var pixels = new XnaColor[64 * 64];
     for (int y = 0; y < 64; y++)
+    {
         for (int x = 0; x < 64; x++)
         {
             float dx = x - 31.5f, dy = y - 31.5f;
             pixels[y * 64 + x] = dx * dx + dy * dy < 30 * 30 ? new XnaColor(255, 255, 255) : XnaColor.Transparent;
         }
+    }
+
     File.WriteAllBytes(Path.Combine(folder, "dot.png"), PictureCodec.EncodePng(pixels, 64, 64));
     for (int i = 0; i < pixels.Length; i++) pixels[i] = (i % 64 < 16 || i % 64 >= 48 || i / 64 < 16 || i / 64 >= 48) ? new XnaColor(40, 40, 80) : XnaColor.White;
     File.WriteAllBytes(Path.Combine(folder, "panel.png"), PictureCodec.EncodePng(pixels, 64, 64));

@@ -135,7 +135,11 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     Press("Canvas/LoginPanel/GuestButton");
                     Next(Stage.Release);
                 }
-                else if (InStage > 60) Stop("the login panel did not show");
+                else if (InStage > 60)
+                {
+                    Stop("the login panel did not show");
+                }
+
                 break;
             case Stage.Release:
                 Release();
@@ -171,27 +175,27 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 }
                 break;
             case Stage.Drag:
-            {
-                // The finger goes up and down 300 units once a second, held down the whole time.
-                double t = InStage;
-                float phase = (float)(t % 1.0);
-                float offset = (phase < 0.5f ? phase * 2 : 2 - phase * 2) * 300 - 150;
-                Move(m_dragCentre + new Vector2(0, offset));
-                if (t >= 0.5 && !m_dragMeasured)
                 {
-                    m_dragMeasured = true;
-                    m_meter.Start(m_steps, m_drawn);
+                    // The finger goes up and down 300 units once a second, held down the whole time.
+                    double t = InStage;
+                    float phase = (float)(t % 1.0);
+                    float offset = (phase < 0.5f ? phase * 2 : 2 - phase * 2) * 300 - 150;
+                    Move(m_dragCentre + new Vector2(0, offset));
+                    if (t >= 0.5 && !m_dragMeasured)
+                    {
+                        m_dragMeasured = true;
+                        m_meter.Start(m_steps, m_drawn);
+                    }
+                    if (t >= 5.5)
+                    {
+                        m_meter.Print("drag", m_steps, m_drawn);
+                        // Outside what is measured: the capture reads the whole window back.
+                        Shoot("lobby-dragged.png");
+                        Up();
+                        Next(Stage.Start);
+                    }
+                    break;
                 }
-                if (t >= 5.5)
-                {
-                    m_meter.Print("drag", m_steps, m_drawn);
-                    // Outside what is measured: the capture reads the whole window back.
-                    Shoot("lobby-dragged.png");
-                    Up();
-                    Next(Stage.Start);
-                }
-                break;
-            }
             case Stage.Start:
                 if (InStage > 1.5)
                 {
@@ -207,7 +211,11 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     Press("Canvas/GamePlayPanel/WheelArea/Table/Hub");
                     Next(Stage.Spin);
                 }
-                else if (InStage > 30) Stop("the board did not open");
+                else if (InStage > 30)
+                {
+                    Stop("the board did not open");
+                }
+
                 break;
             case Stage.Spin:
                 if (m_pressed) Release();
@@ -231,7 +239,11 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     m_questionMeasured = false;
                 }
                 else if (m_top == "SelectRolePanel") { Crown = true; Stop("the wheel gave the crown"); }
-                else if (InStage > 30) Stop("the question did not open");
+                else if (InStage > 30)
+                {
+                    Stop("the question did not open");
+                }
+
                 break;
             case Stage.Question:
                 if (InStage > 1.5 && !m_questionMeasured)
@@ -470,12 +482,18 @@ static class Lobby
             for (int c = 0; c < i % 3; c++) theirs.CollectQuestionTypes.Add(EGameType.QuestionTypeScience - c);
             var game = new GameListInfo
             {
-                GameId = id, GameListType = list, GameType = EGameType.GameClassicFrined,
-                CreateRoleName = "我", CreateTimestamp = now - 7200, WinRoleId = list == EGameType.GameListOver ? me : 0,
+                GameId = id,
+                GameListType = list,
+                GameType = EGameType.GameClassicFrined,
+                CreateRoleName = "我",
+                CreateTimestamp = now - 7200,
+                WinRoleId = list == EGameType.GameListOver ? me : 0,
                 EndTimestamp = list == EGameType.GameListOver ? now - 5400 : now + 20 * 3600,
                 ClassicInfo = new GameClassicInfo
                 {
-                    Info1 = mine, Info2 = theirs, RoundCount = (uint)(1 + i % 6),
+                    Info1 = mine,
+                    Info2 = theirs,
+                    RoundCount = (uint)(1 + i % 6),
                     QuestionInfo = new ClassicQuestionInfo
                     {
                         QuestionType = EGameType.QuestionTypeHistory,

@@ -35,62 +35,62 @@ XGame.ResetForTests();
 
 void Measure(string pattern, Func<float, float> travelOf)
 {
-var times = counts.ToDictionary(n => n, _ => new List<double>());
-var bytes = counts.ToDictionary(n => n, _ => 0L);
-var draws = counts.ToDictionary(n => n, _ => 0L);
-for (int round = 0; round < Rounds; round++)
-{
-    foreach (var n in counts)
+    var times = counts.ToDictionary(n => n, _ => new List<double>());
+    var bytes = counts.ToDictionary(n => n, _ => 0L);
+    var draws = counts.ToDictionary(n => n, _ => 0L);
+    for (int round = 0; round < Rounds; round++)
     {
-        XGame.GetModel<XGameListModel>().Init(lists[n]);
-        var frame = 0;
-        float hidden = content.Size.Y - scroll.RectTransform.Size.Y;
-        float reach = Math.Min(hidden, travelOf(hidden));
-        void Step()
+        foreach (var n in counts)
         {
-            // Back and forth over the stretch at a steady 30 units a frame.
-            float travel = frame++ * 30f % (2 * reach);
-            float offset = travel <= reach ? travel : 2 * reach - travel;
-            scroll.VerticalNormalizedPosition = 1f - offset / hidden;
-            host.Step();
-            Walk.Tree(host.Scene);
-        }
-        // At least one pass back and forth (up to 1,000 frames), so that every section has made the cells it
-        // needs before the count: a cell is made once, the first time its section comes into view.
-        int warmup = Math.Max(Warmup, Math.Min(1000, (int)MathF.Ceiling(2 * reach / 30f) + 1));
-        for (int i = 0; i < warmup; i++) Step();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < Frames; i++) Step();
-        long end = Stopwatch.GetTimestamp();
-        bytes[n] += GC.GetAllocatedBytesForCurrentThread() - before;
-        times[n].Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds * 1000 / Frames);
-        // Rows drawn again per frame, counted apart from the timing.
-        var shown = Lobby.ShownGames(host.Scene);
-        for (int i = 0; i < 200; i++)
-        {
-            Step();
-            var now = Lobby.ShownGames(host.Scene);
-            draws[n] += now.Except(shown).Count();
-            shown = now;
+            XGame.GetModel<XGameListModel>().Init(lists[n]);
+            var frame = 0;
+            float hidden = content.Size.Y - scroll.RectTransform.Size.Y;
+            float reach = Math.Min(hidden, travelOf(hidden));
+            void Step()
+            {
+                // Back and forth over the stretch at a steady 30 units a frame.
+                float travel = frame++ * 30f % (2 * reach);
+                float offset = travel <= reach ? travel : 2 * reach - travel;
+                scroll.VerticalNormalizedPosition = 1f - offset / hidden;
+                host.Step();
+                Walk.Tree(host.Scene);
+            }
+            // At least one pass back and forth (up to 1,000 frames), so that every section has made the cells it
+            // needs before the count: a cell is made once, the first time its section comes into view.
+            int warmup = Math.Max(Warmup, Math.Min(1000, (int)MathF.Ceiling(2 * reach / 30f) + 1));
+            for (int i = 0; i < warmup; i++) Step();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Frames; i++) Step();
+            long end = Stopwatch.GetTimestamp();
+            bytes[n] += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[n].Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds * 1000 / Frames);
+            // Rows drawn again per frame, counted apart from the timing.
+            var shown = Lobby.ShownGames(host.Scene);
+            for (int i = 0; i < 200; i++)
+            {
+                Step();
+                var now = Lobby.ShownGames(host.Scene);
+                draws[n] += now.Except(shown).Count();
+                shown = now;
+            }
         }
     }
-}
 
-foreach (var n in counts)
-{
-    var sorted = times[n].OrderBy(t => t).ToList();
-    Console.WriteLine($"Lobby list of {n,4} games, {pattern}: best {sorted[0]:0.0} us/frame, median {sorted[sorted.Count / 2]:0.0} "
-        + $"({Rounds} rounds of {Frames} frames), {(double)bytes[n] / (Rounds * Frames):0} bytes/frame allocated, "
-        + $"{(double)draws[n] / (Rounds * 200):0.00} rows drawn/frame");
-}
-double min = counts.Min(n => times[n].Min()), max = counts.Max(n => times[n].Min());
-double mostBytes = counts.Max(n => (double)bytes[n] / (Rounds * Frames));
-Console.WriteLine($"Lobby list, {pattern}, {counts[0]} to {counts[^1]} games: slowest / fastest (best rounds) = {max / min:0.00}"
-    + (pattern == "same stretch" ? $" (goal: at most 1.20: {(max / min <= 1.20 ? "met" : "NOT met")})" : ""));
-Console.WriteLine($"Lobby list, {pattern}: at most {mostBytes:0} bytes/frame allocated (goal: 0: {(mostBytes < 0.5 ? "met" : "NOT met")})");
+    foreach (var n in counts)
+    {
+        var sorted = times[n].OrderBy(t => t).ToList();
+        Console.WriteLine($"Lobby list of {n,4} games, {pattern}: best {sorted[0]:0.0} us/frame, median {sorted[sorted.Count / 2]:0.0} "
+            + $"({Rounds} rounds of {Frames} frames), {(double)bytes[n] / (Rounds * Frames):0} bytes/frame allocated, "
+            + $"{(double)draws[n] / (Rounds * 200):0.00} rows drawn/frame");
+    }
+    double min = counts.Min(n => times[n].Min()), max = counts.Max(n => times[n].Min());
+    double mostBytes = counts.Max(n => (double)bytes[n] / (Rounds * Frames));
+    Console.WriteLine($"Lobby list, {pattern}, {counts[0]} to {counts[^1]} games: slowest / fastest (best rounds) = {max / min:0.00}"
+        + (pattern == "same stretch" ? $" (goal: at most 1.20: {(max / min <= 1.20 ? "met" : "NOT met")})" : ""));
+    Console.WriteLine($"Lobby list, {pattern}: at most {mostBytes:0} bytes/frame allocated (goal: 0: {(mostBytes < 0.5 ? "met" : "NOT met")})");
 }
 
 static class Lobby
@@ -113,7 +113,9 @@ static class Lobby
             Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 8, Icon = "3" },
             Currency = new CurrencyInfo
             {
-                Gold = 1280, Diamond = 36, Life = new LifeInfo { MaxLife = 5, RestoreLifeTimestamp = Now + 125 },
+                Gold = 1280,
+                Diamond = 36,
+                Life = new LifeInfo { MaxLife = 5, RestoreLifeTimestamp = Now + 125 },
                 GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60, RestoreGoldTimestamp = Now + 1800 },
             },
             Game = new RoleGameInfo(),
@@ -150,9 +152,14 @@ static class Lobby
     {
         var shown = new HashSet<uint>();
         foreach (var section in scene.Find("Canvas/MainPanel/List/Content")!.Children)
+        {
             foreach (var row in section.Children)
+            {
                 if (row.ActiveSelf && row.GetComponent<XMainTableCell>() is { m_gameId: not 0 } cell)
                     shown.Add(cell.m_gameId);
+            }
+        }
+
         return shown;
     }
 
@@ -161,8 +168,12 @@ static class Lobby
         var status = list == EGameType.GameListOver ? EGameType.RoomStatusClose : EGameType.RoomStatusGaming;
         return new GameListInfo
         {
-            GameId = id, GameListType = list, GameType = EGameType.GameClassicFrined, CreateRoleName = "小明",
-            CreateTimestamp = Now - 7200, EndTimestamp = list == EGameType.GameListOver ? Now - 3600 : Now + 7200,
+            GameId = id,
+            GameListType = list,
+            GameType = EGameType.GameClassicFrined,
+            CreateRoleName = "小明",
+            CreateTimestamp = Now - 7200,
+            EndTimestamp = list == EGameType.GameListOver ? Now - 3600 : Now + 7200,
             WinRoleId = list == EGameType.GameListOver ? MyId : 0,
             ClassicInfo = new GameClassicInfo
             {
@@ -181,11 +192,19 @@ static class Lobby
 
     private static GameListInfo Challenge(uint id, uint creator, EGameType list) => new()
     {
-        GameId = id, GameListType = list, GameType = EGameType.GameChallengeFriend, CreateRoleName = "对手" + creator,
-        CreateTimestamp = Now - 7200, EndTimestamp = Now + 86000,
+        GameId = id,
+        GameListType = list,
+        GameType = EGameType.GameChallengeFriend,
+        CreateRoleName = "对手" + creator,
+        CreateTimestamp = Now - 7200,
+        EndTimestamp = Now + 86000,
         ChallengeInfo = new GameChallengeInfo
         {
-            ChallengeId = "c" + id, ChallengeTitle = "挑战" + id, ChallengeIcon = "22", EndTimestamp = Now + 86000, CreateRoleId = creator,
+            ChallengeId = "c" + id,
+            ChallengeTitle = "挑战" + id,
+            ChallengeIcon = "22",
+            EndTimestamp = Now + 86000,
+            CreateRoleId = creator,
             Infos = { new GameChallengeItemInfo { RoleId = creator, GameStatus = EGameType.RoomStatusGaming }, new GameChallengeItemInfo { RoleId = MyId, GameStatus = EGameType.RoomStatusGaming } },
         },
         BriefInfos = { new RoleBriefInfo { Id = creator, Name = "对手" + creator, Icon = "5", Level = 3 } },

@@ -47,14 +47,14 @@ public sealed class AppOptions
                     options.ScreenshotPath = Path.GetFullPath(Value());
                     break;
                 case "--size":
-                {
-                    var text = Value();
-                    var parts = text.Split('x');
-                    if (parts.Length != 2) throw new ArgumentException($"--size: '{text}' is not WIDTHxHEIGHT");
-                    options.Width = PositiveInt(name, parts[0]);
-                    options.Height = PositiveInt(name, parts[1]);
-                    break;
-                }
+                    {
+                        var text = Value();
+                        var parts = text.Split('x');
+                        if (parts.Length != 2) throw new ArgumentException($"--size: '{text}' is not WIDTHxHEIGHT");
+                        options.Width = PositiveInt(name, parts[0]);
+                        options.Height = PositiveInt(name, parts[1]);
+                        break;
+                    }
                 case "--demo":
                     options.Demo = true;
                     break;

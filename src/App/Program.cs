@@ -84,7 +84,10 @@ public static class Program
         // waits for it before its first frame.
         var built = Task.Run(() =>
         {
-            if (options.Demo) DemoStartScene.Build(scene);
+            if (options.Demo)
+            {
+                DemoStartScene.Build(scene);
+            }
             else
             {
                 if (options.DevScene) DeveloperScene.Build(scene);
@@ -148,9 +151,12 @@ public static class Program
                 return Task.FromResult<QuizServers?>(null);
             }
             if (started != null)
+            {
                 QuizSettings.Use(QuizSettings.Current
                     .With("ConfigHost", "127.0.0.1")
                     .With("ConfigPort", started.ConfigPort.ToString(CultureInfo.InvariantCulture)));
+            }
+
             return Task.FromResult(started);
         }
         QuizSettings.Use(settings.With("ConfigHost", "127.0.0.1"));

@@ -1,5 +1,5 @@
-using Microsoft.Xna.Framework;
 using System.Collections.Concurrent;
+using Microsoft.Xna.Framework;
 
 namespace Quiz.Engine.Desktop;
 
@@ -45,7 +45,10 @@ public sealed class PictureDecoder : IDisposable
     {
         picture = null;
         if (!_byPath.Remove(path, out var decode)) return false;
-        if (decode.Claim()) picture = Read(path, frame: false);
+        if (decode.Claim())
+        {
+            picture = Read(path, frame: false);
+        }
         else
         {
             decode.Done.Wait();

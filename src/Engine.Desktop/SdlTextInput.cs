@@ -28,7 +28,11 @@ public sealed class SdlTextInput : ITextInput
         {
             if (!NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var lib)) continue;
             if (!NativeLibrary.TryGetExport(lib, "SDL_StartTextInput", out var start)
-                || !NativeLibrary.TryGetExport(lib, "SDL_StopTextInput", out var stop)) continue;
+                || !NativeLibrary.TryGetExport(lib, "SDL_StopTextInput", out var stop))
+            {
+                continue;
+            }
+
             var s = Marshal.GetDelegateForFunctionPointer<VoidCall>(start);
             var t = Marshal.GetDelegateForFunctionPointer<VoidCall>(stop);
             return (() => s(), () => t());

@@ -60,8 +60,11 @@ public sealed record QuizServerOptions
         environment ??= Environment.GetEnvironmentVariable;
         var folder = dataFolder ?? settings.ServerDataFolder;
         if (string.IsNullOrWhiteSpace(folder))
+        {
             folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
                 Environment.SpecialFolderOption.Create), "Quiz", "Server");
+        }
+
         var database = environment(DatabaseVariable);
         var bind = environment(BindVariable);
         var limits = new Net.ConnectionLimits();

@@ -36,8 +36,11 @@ public sealed class QuizServers : IAsyncDisposable
         try
         {
             if (options.OwnsDatabaseFolder && !OperatingSystem.IsWindows())
+            {
                 File.SetUnixFileMode(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath))!,
                     UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
             var seeded = SeedPlayers.Apply(Database, SeedPlayers.Load(options.PlayersFile),
                 options.Clock.GetUtcNow().ToUnixTimeSeconds());
             if (seeded > 0)

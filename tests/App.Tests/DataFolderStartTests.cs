@@ -76,7 +76,9 @@ public sealed class DataFolderStartTests : IDisposable
         {
             Assert.True(code == 0, $"exit code {code}: {errors}");
             if (name.StartsWith("services/", StringComparison.Ordinal))
+            {
                 Assert.True(File.Exists(path), "a service record the game cannot append to stays as it is");
+            }
             else
             {
                 Assert.True(lines.Count == 1, "one line names the file:\n" + errors);
@@ -173,7 +175,7 @@ public sealed class DataFolderStartTests : IDisposable
     {
         var dropCapabilities = honourModes && Environment.IsPrivilegedProcess;
         var start = new ProcessStartInfo(dropCapabilities ? "setpriv" : "dotnet")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
+        { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         if (dropCapabilities)
         {
             start.ArgumentList.Add("--bounding-set=-dac_override,-dac_read_search");

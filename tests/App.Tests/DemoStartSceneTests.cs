@@ -6,9 +6,9 @@ namespace Quiz.App.Tests;
 
 public sealed class DemoStartSceneTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("quiz-demo-test-").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-demo-test-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Fact]
     public void AClickOnTheStartButtonInWindowUnitsPlaysTheClickSound()
@@ -17,7 +17,7 @@ public sealed class DemoStartSceneTests : IDisposable
         var scene = new Scene(new EngineServices
         {
             ResourceRoot = Program.ResourceRoot,
-            DataFolder = Path.Combine(_folder, "data"),
+            DataFolder = Path.Combine(m_folder, "data"),
             ReferenceSize = Quiz.Client.XStartScene.DesignSize,
             SoundPlayer = sounds,
             RealtimeClock = new ManualClock(),

@@ -54,8 +54,10 @@ public sealed class DrawingWindow
         }
         m_ready.SetResult();
         if (m_startError == null)
+        {
             foreach (var work in m_work.GetConsumingEnumerable())
                 work();
+        }
     }
 }
 

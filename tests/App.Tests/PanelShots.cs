@@ -169,9 +169,14 @@ internal static class PanelShots
     {
         var n = 0;
         for (var y = y0; y < y1; y++)
+        {
             for (var x = x0; x < x1; x++)
+            {
                 if (test(shot[x, y]))
                     n++;
+            }
+        }
+
         return n;
     }
 
@@ -179,9 +184,14 @@ internal static class PanelShots
     {
         var n = 0;
         for (var y = y0; y < y1; y++)
+        {
             for (var x = x0; x < x1; x++)
+            {
                 if (match(Pixel(image, x, y)))
                     n++;
+            }
+        }
+
         return n;
     }
 

@@ -82,56 +82,56 @@ public sealed class PartialRedrawTests
         switch (screen)
         {
             case "countdown ring":
-            {
-                Answer.AnswerScreenShotTests.SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetUint("GameId", 7);
-                bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
-                XGame.UIManager.Push(XAnswerPanel.PanelName, bundle);
-                host.StepSeconds(1.5f);
-                return _ => host.Step(5);
-            }
-            case "wheel":
-            {
-                Board.BoardScreenshotTests.SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetUint("GameId", 9);
-                XGame.UIManager.Push(XGamePlayPanel.PanelName, bundle);
-                host.StepSeconds(1.2f);
-                host.Tap("/Canvas/GamePlayPanel/WheelArea/Table/Hub");
-                return _ => host.Step(3);
-            }
-            case "list scroll":
-            {
-                PanelShots.StartUp(PanelShots.Role());
-                var games = new List<GameListInfo>();
-                for (uint i = 0; i < 30; i++)
-                    games.Add(ArtGames.Classic(100 + i, ArtGames.MonaLisa(500 + i)));
-                XGame.GetModel<XGameListModel>().Init(games);
-                var refresh = XBundle.Create();
-                refresh.SetBool("Refresh", true);
-                XGame.UIManager.PopAndPush(XMainPanel.PanelName, refresh);
-                host.StepSeconds(1f);
-                var list = host.Get("/Canvas/MainPanel/List").GetComponent<XScrollRect>()!;
-                return frame =>
                 {
-                    list.VerticalNormalizedPosition = 1f - (frame % 20) / 19f;
-                    host.Step();
-                };
-            }
+                    Answer.AnswerScreenShotTests.SetUpClient();
+                    var bundle = XBundle.Create();
+                    bundle.SetUint("GameId", 7);
+                    bundle.SetEnum("QuestionType", EGameType.QuestionTypeArt);
+                    XGame.UIManager.Push(XAnswerPanel.PanelName, bundle);
+                    host.StepSeconds(1.5f);
+                    return _ => host.Step(5);
+                }
+            case "wheel":
+                {
+                    Board.BoardScreenshotTests.SetUpClient();
+                    var bundle = XBundle.Create();
+                    bundle.SetUint("GameId", 9);
+                    XGame.UIManager.Push(XGamePlayPanel.PanelName, bundle);
+                    host.StepSeconds(1.2f);
+                    host.Tap("/Canvas/GamePlayPanel/WheelArea/Table/Hub");
+                    return _ => host.Step(3);
+                }
+            case "list scroll":
+                {
+                    PanelShots.StartUp(PanelShots.Role());
+                    var games = new List<GameListInfo>();
+                    for (uint i = 0; i < 30; i++)
+                        games.Add(ArtGames.Classic(100 + i, ArtGames.MonaLisa(500 + i)));
+                    XGame.GetModel<XGameListModel>().Init(games);
+                    var refresh = XBundle.Create();
+                    refresh.SetBool("Refresh", true);
+                    XGame.UIManager.PopAndPush(XMainPanel.PanelName, refresh);
+                    host.StepSeconds(1f);
+                    var list = host.Get("/Canvas/MainPanel/List").GetComponent<XScrollRect>()!;
+                    return frame =>
+                    {
+                        list.VerticalNormalizedPosition = 1f - (frame % 20) / 19f;
+                        host.Step();
+                    };
+                }
             default:
-            {
-                AfterAnswer.AfterAnswerScreenShotTests.SetUpClient();
-                var bundle = XBundle.Create();
-                bundle.SetUint("GameId", 7);
-                bundle.SetString("AnswerContent", "达·芬奇");
-                bundle.SetEnum("QuestionStatus", EAnswerQuestionType.AnswerCorrect);
-                bundle.SetUint("QuestionId", 71);
-                bundle.SetFloat("Percent", 0.35f);
-                XGame.UIManager.Push(XAfterAnswerPanel.PanelName, bundle);
-                host.Step();
-                return _ => host.Step(2);
-            }
+                {
+                    AfterAnswer.AfterAnswerScreenShotTests.SetUpClient();
+                    var bundle = XBundle.Create();
+                    bundle.SetUint("GameId", 7);
+                    bundle.SetString("AnswerContent", "达·芬奇");
+                    bundle.SetEnum("QuestionStatus", EAnswerQuestionType.AnswerCorrect);
+                    bundle.SetUint("QuestionId", 71);
+                    bundle.SetFloat("Percent", 0.35f);
+                    XGame.UIManager.Push(XAfterAnswerPanel.PanelName, bundle);
+                    host.Step();
+                    return _ => host.Step(2);
+                }
         }
     }
 }

@@ -8,9 +8,9 @@ namespace Quiz.App.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("quiz-input-").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-input-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     private static string Xdo(params string[] args)
     {
@@ -67,10 +67,10 @@ public sealed class WindowInputTests : IDisposable
     [Fact]
     public async Task ClicksLandOnTheButtonBeforeAndAfterAResizeAndBackClosesTheGame()
     {
-        var shot = Path.Combine(_folder, "shot.png");
+        var shot = Path.Combine(m_folder, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "100000", "--screenshot", shot, "--data", Path.Combine(_folder, "data"), "--demo" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", "100000", "--screenshot", shot, "--data", Path.Combine(m_folder, "data"), "--demo" }) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         using var app = new Process { StartInfo = start };
         var log = new LineLog();
@@ -117,25 +117,25 @@ public sealed class WindowInputTests : IDisposable
     /// <summary>Lines a process printed, safe to read while it prints.</summary>
     private sealed class LineLog
     {
-        private readonly List<string> _lines = new();
+        private readonly List<string> m_lines = new();
 
         public void Add(string line)
         {
-            lock (_lines)
+            lock (m_lines)
             {
-                _lines.Add(line);
-                Monitor.PulseAll(_lines);
+                m_lines.Add(line);
+                Monitor.PulseAll(m_lines);
             }
         }
 
         public bool Contains(string line)
         {
-            lock (_lines) return _lines.Contains(line);
+            lock (m_lines) return m_lines.Contains(line);
         }
 
         public void WaitForChange(TimeSpan timeout)
         {
-            lock (_lines) Monitor.Wait(_lines, timeout);
+            lock (m_lines) Monitor.Wait(m_lines, timeout);
         }
     }
 }

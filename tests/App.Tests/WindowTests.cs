@@ -8,16 +8,16 @@ namespace Quiz.App.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("quiz-app-").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-app-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     private ImageResult RunApp(int width, int height)
     {
-        var shot = Path.Combine(_folder, $"shot-{width}x{height}.png");
+        var shot = Path.Combine(m_folder, $"shot-{width}x{height}.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "5", "--screenshot", shot, "--size", $"{width}x{height}", "--data", Path.Combine(_folder, "data"), "--demo" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", "5", "--screenshot", shot, "--size", $"{width}x{height}", "--data", Path.Combine(m_folder, "data"), "--demo" }) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
@@ -45,11 +45,14 @@ public sealed class WindowTests : IDisposable
         var b = box.ToWindow(area.Right, area.Bottom);
         int count = 0;
         for (int y = (int)a.Y; y < (int)b.Y; y++)
+        {
             for (int x = (int)a.X; x < (int)b.X; x++)
             {
                 var p = Pixel(image, x, y);
                 if (p.R > 200 && p.G > 200 && p.B > 200) count++;
             }
+        }
+
         return count;
     }
 

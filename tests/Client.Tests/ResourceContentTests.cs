@@ -198,6 +198,7 @@ public class ResourceContentTests
     {
         var problems = new List<string>();
         foreach (var row in Table.Read(TablePath(table)).Rows)
+        {
             foreach (var column in columns)
             {
                 var key = row[column];
@@ -206,6 +207,8 @@ public class ResourceContentTests
                 else if (!Placeholders.TryCount(value, out var count, out _) || count != 0)
                     problems.Add($"line {row.Line}: {key} is looked up without values but reads '{value}'");
             }
+        }
+
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

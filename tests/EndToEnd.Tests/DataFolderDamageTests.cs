@@ -39,10 +39,15 @@ public sealed class DataFolderDamageTests : IDisposable
     {
         var cases = new TheoryData<string, Damage>();
         foreach (var file in new[] { Identity, Preferences.FileName, "desk-user.txt", SavedQuestion, "services/analytics.jsonl", "services/crash.jsonl" })
+        {
             foreach (var damage in Enum.GetValues<Damage>())
+            {
                 // Only the identity file is Base64 text; elsewhere such a text is just more random bytes.
                 if (damage != Damage.Base64OfRandomBytes || file == Identity)
                     cases.Add(file, damage);
+            }
+        }
+
         return cases;
     }
 

@@ -90,8 +90,11 @@ public sealed class LoginClient : IDisposable
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds)
+            {
                 throw new TimeoutException($"{step}: not reached within {seconds} s (top panel {Top}{PromptText}, errors: " +
                     string.Join("; ", Host.Errors.Select(e => e.Message)) + ")");
+            }
+
             Thread.Sleep(1);
             var now = watch.Elapsed.TotalSeconds;
             Host.FrameSeconds = (float)Math.Max(now - last, 1e-4);

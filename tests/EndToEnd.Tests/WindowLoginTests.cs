@@ -21,8 +21,11 @@ public sealed class WindowLoginTests : IDisposable
     public void Dispose()
     {
         if (Environment.GetEnvironmentVariable("QUIZ_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
             foreach (var shot in Directory.GetFiles(m_folder, "*.png"))
                 File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+        }
+
         Directory.Delete(m_folder, recursive: true);
     }
 
@@ -84,7 +87,10 @@ public sealed class WindowLoginTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
         foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
                      "--size", $"{Width}x{Height}", "--data", data })
+        {
             start.ArgumentList.Add(a);
+        }
+
         start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment[QuizSettings.EnvironmentPrefix + "ConfigPort"] = "0";
         start.Environment[QuizSettings.EnvironmentPrefix + "GamePort"] = "0";

@@ -45,8 +45,11 @@ public sealed class MaskedFirstDrawTests : IDisposable
             int side = i == 3 ? SpriteAtlas.MaxPacked + 40 : 40;
             var pixels = new XnaColor[side * side];
             for (int y = 0; y < side; y++)
+            {
                 for (int x = 0; x < side; x++)
                     pixels[y * side + x] = x < side / 2 ? Looks[i].Left : Looks[i].Right;
+            }
+
             File.WriteAllBytes(Path.Combine(folder, $"s{i}.png"), PictureCodec.EncodePng(pixels, side, side));
             _names.Add($"m/s{i}");
         }
@@ -112,6 +115,7 @@ public sealed class MaskedFirstDrawTests : IDisposable
         int wrong = 0;
         string first = "";
         for (int py = 0; py < shot.Height; py += 4)
+        {
             for (int px = 0; px < shot.Width; px += 4)
             {
                 float x = (px + 0.5f) / scale, y = 1334 - (py + 0.5f) / scale;
@@ -123,6 +127,8 @@ public sealed class MaskedFirstDrawTests : IDisposable
                     if (wrong++ == 0) first = $"({x:0}, {y:0}) is {got}, expected {want}";
                 }
             }
+        }
+
         Assert.True(wrong == 0, $"{path}, frame {frame}: {wrong} pixels wrong, first {first}");
     }
 

@@ -11,7 +11,9 @@ public class PictureCodecTests(GraphicsThread graphics)
     {
         var pixels = new Color[size * size];
         for (int y = 0; y < size; y++)
+        {
             for (int x = 0; x < size; x++)
+            {
                 pixels[y * size + x] = (x < size / 2, y < size / 2) switch
                 {
                     (true, true) => new Color(230, 40, 40),
@@ -19,6 +21,9 @@ public class PictureCodecTests(GraphicsThread graphics)
                     (true, false) => new Color(40, 60, 220),
                     _ => new Color(250, 250, 250),
                 };
+            }
+        }
+
         return pixels;
     }
 

@@ -17,15 +17,21 @@ public sealed class SpriteDrawingTests : IDisposable
         var folder = Directory.CreateDirectory(Path.Combine(_root, "Sprites", "t")).FullName;
         var pixels = new XnaColor[30 * 30];
         for (int y = 0; y < 30; y++)
+        {
             for (int x = 0; x < 30; x++)
                 pixels[y * 30 + x] = x is >= 10 and < 20 && y is >= 10 and < 20 ? new XnaColor(0, 255, 0) : new XnaColor(255, 0, 0);
+        }
+
         File.WriteAllBytes(Path.Combine(folder, "frame.png"), PictureCodec.EncodePng(pixels, 30, 30));
         File.WriteAllText(Path.Combine(folder, "frame.json"), "{\"border\":[10,10,10,10]}");
         // A white disc on transparency, the shape of a round avatar mask.
         var disc = new XnaColor[64 * 64];
         for (int y = 0; y < 64; y++)
+        {
             for (int x = 0; x < 64; x++)
                 disc[y * 64 + x] = (x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f) < 31 * 31 ? XnaColor.White : XnaColor.Transparent;
+        }
+
         File.WriteAllBytes(Path.Combine(folder, "disc.png"), PictureCodec.EncodePng(disc, 64, 64));
         _host = new HeadlessHost(_root);
     }

@@ -36,7 +36,9 @@ public sealed class TextDrawingTests(GraphicsThread graphics) : IDisposable
     {
         int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
         for (int y = 0; y < shot.Height; y++)
+        {
             for (int x = 0; x < shot.Width; x++)
+            {
                 if (shot[x, y].G > 60)
                 {
                     minX = Math.Min(minX, x);
@@ -44,6 +46,9 @@ public sealed class TextDrawingTests(GraphicsThread graphics) : IDisposable
                     minY = Math.Min(minY, y);
                     maxY = Math.Max(maxY, y + 1);
                 }
+            }
+        }
+
         return (minX, maxX, minY, maxY);
     }
 

@@ -85,8 +85,11 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
         {
             int n = 0;
             for (float x = x0; x < x1; x += 1)
+            {
                 for (float y = 600; y < 680; y += 1)
                     if (test(SceneShot.At(shot, x, y))) n++;
+            }
+
             return n;
         }
         Assert.Equal(0, Ink(0, 119, c => c.R > 60)); // nothing of the scrolled-out start left of the text's rect

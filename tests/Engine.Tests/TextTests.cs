@@ -50,8 +50,10 @@ public class TextTests : IDisposable
     public void The_cjk_face_advances_each_ideograph_by_one_em()
     {
         foreach (var c in "你好世界周五挑战一二三，")
+        {
             Assert.True(MathF.Abs(LookupFonts.Advance(Cjk, c, 1) - 1) < 0.001f,
                 $"'{c}' advances {LookupFonts.Advance(Cjk, c, 1)} em in {Cjk.FilePath}#{Cjk.FaceIndex}");
+        }
     }
 
     // Latin from the first face with its kerning (DejaVu Sans: Q u i z space t i m e = 9832 of 2048 units per
@@ -186,7 +188,9 @@ public class TextTests : IDisposable
         Assert.True(layout.Width <= width + 0.01f, $"line {layout.Width} wider than {width}");
         var shown = Shown(layout, layout.Lines[0]);
         if (expected != null)
+        {
             Assert.Equal(expected, shown);
+        }
         else
         {
             Assert.EndsWith("…", shown);
@@ -231,7 +235,9 @@ public class TextTests : IDisposable
         var shown = string.Concat(layout.Lines.Select(l => Shown(layout, l)));
         var whole = Label(content, 30, 300, 1000).Layout;
         if (whole.Lines.Count == lines)
+        {
             Assert.Equal(content.Replace(" ", ""), shown.Replace(" ", ""));
+        }
         else
         {
             Assert.EndsWith("…", shown);

@@ -10,7 +10,9 @@ public class TextFormTests
     {
         var challenge = new GameChallengeInfo
         {
-            ChallengeId = "c1", ChallengeIcon = "21", AwardGold = 5,
+            ChallengeId = "c1",
+            ChallengeIcon = "21",
+            AwardGold = 5,
             Infos = { new GameChallengeItemInfo { RoleId = 3, CorrectQuestionCount = -1, GameStatus = EGameType.RoomStatusWait } },
         };
 

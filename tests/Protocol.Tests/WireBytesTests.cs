@@ -177,8 +177,13 @@ public class WireBytesTests
         {
             save.Item.Add(new XGameDataItem
             {
-                QuestionId = 100 + i, ItemId = i % 3, IsTimeout = i % 4 == 0, OptionIndex = i % 4,
-                CommentType = i % 2 == 0 ? EGameType.CommentTypeLike : EGameType.CommentTypeUnlike, IsEnd = true, CostTime = i,
+                QuestionId = 100 + i,
+                ItemId = i % 3,
+                IsTimeout = i % 4 == 0,
+                OptionIndex = i % 4,
+                CommentType = i % 2 == 0 ? EGameType.CommentTypeLike : EGameType.CommentTypeUnlike,
+                IsEnd = true,
+                CostTime = i,
             });
         }
 

@@ -110,7 +110,10 @@ public class ContentTests
             if (string.IsNullOrWhiteSpace(p.Name) || p.Name.Length > MaxPlayerName) Fail($"name must have 1..{MaxPlayerName} units");
             if (!int.TryParse(p.Icon, NumberStyles.None, CultureInfo.InvariantCulture, out var icon) || icon is < 1 or > 20
                 || p.Icon != icon.ToString(CultureInfo.InvariantCulture))
+            {
                 Fail($"icon \"{p.Icon}\" is not a built-in avatar 1..20");
+            }
+
             if (p.Sex is not (1 or 2)) Fail($"sex {p.Sex} is not 1 or 2");
             if (p.Level is < 1 or > 60) Fail($"level {p.Level} is not 1..60");
             if (p.Slogan.Length is < 1 or > MaxSlogan) Fail($"slogan has {p.Slogan.Length} units, must have 1..{MaxSlogan}");

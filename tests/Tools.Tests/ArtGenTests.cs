@@ -37,7 +37,7 @@ public class RasterTests
         c.Fill(new Circle(50.3f, 49.6f, r), Rgba.White);
         double sum = 0;
         for (int y = 0; y < 100; y++)
-        for (int x = 0; x < 100; x++) sum += c.PixelAt(x, y).A;
+            for (int x = 0; x < 100; x++) sum += c.PixelAt(x, y).A;
         Assert.InRange(sum / (Math.PI * r * r), 0.98, 1.02);
     }
 

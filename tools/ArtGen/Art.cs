@@ -27,7 +27,13 @@ public static class Pal
     /// <summary>Question categories 1-6 and the crown 7.</summary>
     public static Rgba Category(int k) => k switch
     {
-        1 => Entertainment, 2 => History, 3 => Geography, 4 => Sports, 5 => Science, 6 => Art, _ => Crown,
+        1 => Entertainment,
+        2 => History,
+        3 => Geography,
+        4 => Sports,
+        5 => Science,
+        6 => Art,
+        _ => Crown,
     };
 }
 

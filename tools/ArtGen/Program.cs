@@ -112,8 +112,11 @@ public static class Program
         }
         var sheet = new Canvas(width, y + rowH + pad);
         for (int ty = 0; ty < sheet.Height; ty += 16)
-        for (int tx = 0; tx < width; tx += 16)
-            sheet.Fill(new RoundRect(tx, ty, 16, 16, 0), ((tx + ty) / 16) % 2 == 0 ? Rgba.Hex("#6B7280") : Rgba.Hex("#7C8391"));
+        {
+            for (int tx = 0; tx < width; tx += 16)
+                sheet.Fill(new RoundRect(tx, ty, 16, 16, 0), ((tx + ty) / 16) % 2 == 0 ? Rgba.Hex("#6B7280") : Rgba.Hex("#7C8391"));
+        }
+
         foreach (var (s, c, px, py) in placed)
         {
             float k = Math.Min(1f, Math.Min(400f / s.Width, 400f / s.Height));

@@ -96,12 +96,14 @@ public sealed class Canvas
     {
         var (x0, y0, x1, y1) = Clip(shape.Bounds, 1);
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
         {
-            float cov = Coverage(shape.Dist(x + 0.5f, y + 0.5f), 0f);
-            if (cov <= 0) continue;
-            int i = (y * Width + x) * 4;
-            for (int k = 0; k < 4; k++) _px[i + k] *= 1 - cov;
+            for (int x = x0; x < x1; x++)
+            {
+                float cov = Coverage(shape.Dist(x + 0.5f, y + 0.5f), 0f);
+                if (cov <= 0) continue;
+                int i = (y * Width + x) * 4;
+                for (int k = 0; k < 4; k++) _px[i + k] *= 1 - cov;
+            }
         }
     }
 
@@ -112,15 +114,17 @@ public sealed class Canvas
         float half = 0.5f * MathF.Sqrt(src.Width * src.Width + src.Height * src.Height) * scale + 2;
         var (x0, y0, x1, y1) = Clip(new RectF(cx - half, cy - half, 2 * half, 2 * half), 0);
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
         {
-            float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
-            // inverse rotation (screen y points down, so positive degrees turn clockwise)
-            float u = (dx * cos + dy * sin) / scale + src.Width / 2f;
-            float v = (-dx * sin + dy * cos) / scale + src.Height / 2f;
-            var s = src.SampleBilinear(u - 0.5f, v - 0.5f);
-            if (s.A <= 0) continue;
-            BlendPremultiplied((y * Width + x) * 4, s.R * opacity, s.G * opacity, s.B * opacity, s.A * opacity);
+            for (int x = x0; x < x1; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                // inverse rotation (screen y points down, so positive degrees turn clockwise)
+                float u = (dx * cos + dy * sin) / scale + src.Width / 2f;
+                float v = (-dx * sin + dy * cos) / scale + src.Height / 2f;
+                var s = src.SampleBilinear(u - 0.5f, v - 0.5f);
+                if (s.A <= 0) continue;
+                BlendPremultiplied((y * Width + x) * 4, s.R * opacity, s.G * opacity, s.B * opacity, s.A * opacity);
+            }
         }
     }
 
@@ -161,15 +165,17 @@ public sealed class Canvas
     {
         var (x0, y0, x1, y1) = Clip(shape.Bounds, 1 + blur);
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
         {
-            float px = x + 0.5f, py = y + 0.5f;
-            float cov = Coverage(shape.Dist(px, py), blur) * opacity;
-            if (cov <= 0) continue;
-            var c = paint.At(px, py);
-            float a = c.A * cov;
-            if (a <= 0) continue;
-            BlendPremultiplied((y * Width + x) * 4, c.R * a, c.G * a, c.B * a, a);
+            for (int x = x0; x < x1; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float cov = Coverage(shape.Dist(px, py), blur) * opacity;
+                if (cov <= 0) continue;
+                var c = paint.At(px, py);
+                float a = c.A * cov;
+                if (a <= 0) continue;
+                BlendPremultiplied((y * Width + x) * 4, c.R * a, c.G * a, c.B * a, a);
+            }
         }
     }
 
@@ -188,14 +194,17 @@ public sealed class Canvas
         float fx = u - x, fy = v - y;
         Span<float> acc = stackalloc float[4];
         for (int j = 0; j < 2; j++)
-        for (int i = 0; i < 2; i++)
         {
-            int sx = x + i, sy = y + j;
-            if (sx < 0 || sy < 0 || sx >= Width || sy >= Height) continue;
-            float w = (i == 0 ? 1 - fx : fx) * (j == 0 ? 1 - fy : fy);
-            int k = (sy * Width + sx) * 4;
-            for (int c = 0; c < 4; c++) acc[c] += _px[k + c] * w;
+            for (int i = 0; i < 2; i++)
+            {
+                int sx = x + i, sy = y + j;
+                if (sx < 0 || sy < 0 || sx >= Width || sy >= Height) continue;
+                float w = (i == 0 ? 1 - fx : fx) * (j == 0 ? 1 - fy : fy);
+                int k = (sy * Width + sx) * 4;
+                for (int c = 0; c < 4; c++) acc[c] += _px[k + c] * w;
+            }
         }
+
         return new Rgba(acc[0], acc[1], acc[2], acc[3]);
     }
 

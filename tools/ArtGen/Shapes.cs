@@ -136,10 +136,13 @@ public sealed class Polygon : Shape
         _contours = contours;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in contours)
-        foreach (var (x, y) in c)
         {
-            x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            foreach (var (x, y) in c)
+            {
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
         }
+
         Bounds = new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
@@ -265,11 +268,14 @@ public sealed class PathBuilder
         Flush();
         Shape? s = null;
         foreach (var c in _done)
+        {
             for (int i = 1; i < c.Length; i++)
             {
                 var seg = new Segment(c[i - 1].X, c[i - 1].Y, c[i].X, c[i].Y, width);
                 s = s is null ? seg : s | seg;
             }
+        }
+
         return s ?? throw new InvalidOperationException("empty path");
     }
 

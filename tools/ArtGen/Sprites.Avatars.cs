@@ -160,11 +160,14 @@ public static partial class Sprites
             }
             if (hair == Hair.Bun) F(Ci(60, 24, 14), hairCol.Darken(0.05f));
             if (hair == Hair.Curly)
+            {
                 for (int i = 0; i < 11; i++)
                 {
                     var (x, y) = Polygon.At(60, 58, 33, -100 + i * 20);
                     F(Ci(x, y, 11), hairCol);
                 }
+            }
+
             F(Ci(28, 64, 7), tone.Darken(0.06f));
             F(Ci(92, 64, 7), tone.Darken(0.06f));
             Head(El(60, 62, 31, 33), tone);
@@ -225,7 +228,10 @@ public static partial class Sprites
                 F(El(52, 78, 9, 4, 10) | El(68, 78, 9, 4, -10), Rgba.Hex("#E9E9E9"));
                 F(Ar(60, 76, 5, 120, 240, 3), Dark);
             }
-            else Smile(80, 8, 3.5f);
+            else
+            {
+                Smile(80, 8, 3.5f);
+            }
         }
 
         private void Cat()

@@ -51,7 +51,9 @@ public static partial class Sprites
             {
                 float cx = 56, cy = 54;
                 if (tier >= 4)
+                {
                     foreach (var side in new[] { -1, 1 })
+                    {
                         for (int f = 0; f < 3; f++)
                         {
                             float fx = cx + side * (34 + f * 4), fy = cy - 6 + f * 12, turn = side * (25 + f * 25);
@@ -59,6 +61,9 @@ public static partial class Sprites
                             c.Fill(feather.Offset(1.5f), col.Darken(0.3f));
                             c.Fill(feather, col.Lighten(0.35f - f * 0.1f));
                         }
+                    }
+                }
+
                 var rim = Polygon.Star(cx, cy, 42, 36, 8 + tier).Offset(2);
                 Kit.Shadow(c, rim, 4, 0.3f, 3);
                 c.Fill(rim, new LinearPaint(0, cy - 44, 0, cy + 44, (0f, col.Lighten(0.35f)), (1f, col.Darken(0.2f))));
@@ -235,7 +240,10 @@ public static partial class Sprites
                      ("btn_blue", Pal.Blue), ("btn_green", Pal.Green), ("btn_orange", Pal.Orange), ("btn_red", Pal.Red),
                      ("btn_purple", Pal.Purple), ("btn_grey", Pal.Grey), ("btn_yellow", Rgba.Hex("#FFCB3A")),
                  })
+        {
             yield return ButtonSprite("ui", name, col);
+        }
+
         yield return S("ui", "avatar_frame", 132, 132, c =>
         {
             Kit.Shadow(c, new Circle(66, 68, 63).Outline(6), 3, 0.3f);

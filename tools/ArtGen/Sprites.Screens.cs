@@ -35,11 +35,13 @@ public static partial class Sprites
         yield return ButtonSprite("kmxz", "36", Disabled);
         // kmxz/33 and /38: the board's back button, enabled and disabled.
         foreach (var (name, col) in new[] { ("33", Pal.Blue), ("38", Disabled) })
+        {
             yield return S("kmxz", name, 88, 88, c =>
             {
                 Kit.Button(c, 0, 0, 88, 88, col, 24, 8);
                 c.Fill(Chevron(42, 38, 36, 9, left: true), Rgba.White);
             });
+        }
         // board/bar_back and board/bar_seg: the crown bar's back and one of its three segments.
         yield return S("board", "bar_back", 64, 40, c =>
         {
@@ -219,12 +221,14 @@ public static partial class Sprites
     {
         // zy/ty/4, 5, 6, 3: the game list's section heads: my turn, their turn, the gold bank, finished.
         foreach (var (name, col) in new[] { ("4", Pal.Green), ("5", Pal.Blue), ("6", Pal.Gold.Darken(0.05f)), ("3", Rgba.Hex("#7D86A8")) })
+        {
             yield return S("zy/ty", name, 120, 72, c =>
             {
                 c.Fill(new RoundRect(0, 0, 120, 72, 26, 26, 0, 0), LinearPaint.Vertical(0, 72, col.Lighten(0.12f), col));
                 c.Fill(new RoundRect(10, 4, 100, 18, 9), Rgba.White, 0.16f);
                 c.Fill(new RoundRect(0, 68, 120, 4, 0), col.Darken(0.2f));
             }, new Border(30, 8, 30, 30));
+        }
         // zy/ty/13: a list row; zy/ty/8: the last row of a section, with rounded lower corners.
         yield return S("zy/ty", "13", 64, 64, c => c.Fill(new RoundRect(0, 0, 64, 64, 0), Rgba.White), Border.All(8));
         yield return S("zy/ty", "8", 96, 96, c =>

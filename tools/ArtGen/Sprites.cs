@@ -29,7 +29,10 @@ public static partial class Sprites
             yield return S("cat", $"{k}", 128, 128, c => Kit.CategoryDisc(c, cat, 64, 64, 62));
             yield return S("cat", $"glyph_{k}", 96, 96, c =>
             {
-                if (cat == 7) Glyph.GoldCrown(c, 48, 48, 88, true);
+                if (cat == 7)
+                {
+                    Glyph.GoldCrown(c, 48, 48, 88, true);
+                }
                 else
                 {
                     c.Fill(Glyph.Shape(cat, 48, 48, 88), Rgba.White);
@@ -41,15 +44,18 @@ public static partial class Sprites
 
         // kmxz/9..14: the board's icons of collected categories.
         foreach (var (name, cat) in new[] { ("14", 1), ("11", 2), ("9", 3), ("12", 4), ("10", 5), ("13", 6) })
+        {
             yield return S("kmxz", name, 96, 96, c =>
             {
                 c.Soft(new Circle(48, 48, 44), Pal.Gold, 5, 0.55f);
                 Kit.CategoryDisc(c, cat, 48, 48, 42);
                 c.Fill(new Circle(48, 47, 41).Outline(3), Pal.Gold);
             });
+        }
 
         // dt/7..12: the category icon in the question head.
         foreach (var (name, cat) in new[] { ("9", 1), ("8", 2), ("7", 3), ("10", 4), ("11", 5), ("12", 6) })
+        {
             yield return S("dt", name, 112, 112, c =>
             {
                 Kit.Disc(c, 56, 56, 54, Rgba.White);
@@ -57,6 +63,7 @@ public static partial class Sprites
                 c.Fill(g, Pal.Category(cat));
                 Glyph.Extras(c, cat, 56, 54, 66);
             });
+        }
 
         // dt/new4..new9: the coloured head banner of the question screens, one per category.
         foreach (var (name, cat) in new[] { ("new6", 1), ("new9", 2), ("new5", 3), ("new8", 4), ("new4", 5), ("new7", 6) })
@@ -64,6 +71,7 @@ public static partial class Sprites
 
         // xzdz/3..8: the crown pick's category choices.
         foreach (var (name, cat) in new[] { ("4", 1), ("6", 2), ("3", 3), ("5", 4), ("8", 5), ("7", 6) })
+        {
             yield return S("xzdz", name, 160, 160, c =>
             {
                 var col = Pal.Category(cat);
@@ -72,6 +80,7 @@ public static partial class Sprites
                 c.Fill(Glyph.Shape(cat, 80, 74, 96), Rgba.White);
                 Glyph.Extras(c, cat, 80, 74, 96);
             });
+        }
 
         // km/1..6: the big picture of a newly collected category.
         foreach (var (name, cat) in new[] { ("4", 1), ("1", 2), ("2", 3), ("6", 4), ("5", 5), ("3", 6) })

@@ -13,7 +13,10 @@ public static class InviteLink
             return null;
         if (!string.Equals(uri.GetLeftPart(UriPartial.Path).TrimEnd('/'), own.GetLeftPart(UriPartial.Path).TrimEnd('/'),
                 StringComparison.OrdinalIgnoreCase))
+        {
             return null;
+        }
+
         foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             var eq = pair.IndexOf('=');

@@ -36,8 +36,11 @@ public sealed class XWarmUp : Component
         if (IsDone || ++m_frames < LayoutFrame)
             return;
         if (m_frames == LayoutFrame)
+        {
             foreach (var name in NextPanels)
                 Scene.Resources.LoadLayout(XStartCommand.PanelFolder + name);
+        }
+
         if (s_background is { IsCompleted: true })
             IsDone = true;
     }

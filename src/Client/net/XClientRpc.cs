@@ -106,8 +106,11 @@ public partial class XClientRpc
             }
             request.args.Add(header.ToByteArray());
             foreach (var body in bodies)
+            {
                 request.args.Add(plain ? body : XUtil.Encrypt(body)
                     ?? throw new InvalidOperationException($"Request {name}: a body could not be encrypted."));
+            }
+
             if (IsState(EState.Stop))
             {
                 XRpcDispatcher.NotifyDropped([request]);
@@ -324,7 +327,9 @@ public partial class XClientRpc
                     // A reply that closed this client or dropped its connection leaves the rest of the bytes to nobody.
                     return !IsState(EState.Stop) && m_connector.Socket == socket;
                 }))
+            {
                 return;
+            }
         }
     }
 

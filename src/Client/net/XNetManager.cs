@@ -16,7 +16,7 @@ public class XNetManager : XManager
 
     private XClientRpc? m_net;
     private float heartbeatTimer = 4.0f;
-    private float defaultHeartbeatTimer = 4.0f;
+    private readonly float defaultHeartbeatTimer = 4.0f;
     private const double requestTimeInter = 6.0;
     private DelegateRPCPush? m_rpcPushImpl;
     private static readonly DelegateRPC s_heartBeatCallback = (_, _) => { };

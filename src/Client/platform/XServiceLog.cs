@@ -36,11 +36,14 @@ public sealed class XServiceLog
             ["call"] = call,
         };
         if (fields != null)
+        {
             foreach (var (key, value) in fields.ToList())
             {
                 fields.Remove(key);
                 line[key] = value;
             }
+        }
+
         try
         {
             lock (s_gate)

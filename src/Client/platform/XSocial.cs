@@ -17,25 +17,25 @@ public class XWechatAndroidSocial : ISocial
         switch (type)
         {
             case EShareType.Link:
-            {
-                var url = content.GetString(ISocial.UrlKey);
-                var title = content.GetString(ISocial.TitleKey);
-                var desc = content.GetString(ISocial.DescKey);
-                var timeline = content.GetBool(ISocial.TimelineKey);
-                ObjectExtension.Assert(!string.IsNullOrEmpty(url), "share.url = null");
-                ObjectExtension.Assert(!string.IsNullOrEmpty(title), "share.title = null");
-                XUtil.CallAndroidActivityFunc(timeline ? "shareLinkInTimeline" : "shareLink", url, title, desc);
-                break;
-            }
+                {
+                    var url = content.GetString(ISocial.UrlKey);
+                    var title = content.GetString(ISocial.TitleKey);
+                    var desc = content.GetString(ISocial.DescKey);
+                    var timeline = content.GetBool(ISocial.TimelineKey);
+                    ObjectExtension.Assert(!string.IsNullOrEmpty(url), "share.url = null");
+                    ObjectExtension.Assert(!string.IsNullOrEmpty(title), "share.title = null");
+                    XUtil.CallAndroidActivityFunc(timeline ? "shareLinkInTimeline" : "shareLink", url, title, desc);
+                    break;
+                }
             case EShareType.Image:
-            {
-                var img = content.GetValue<byte[]>(ISocial.ImgKey);
-                var timeline = content.GetBool(ISocial.TimelineKey);
-                ObjectExtension.Assert(img != null, "share.img = null");
-                // The bytes are the one argument, not an argument list of their own.
-                XUtil.CallAndroidActivityFunc(timeline ? "shareImageInTimeline" : "shareImage", new object?[] { img });
-                break;
-            }
+                {
+                    var img = content.GetValue<byte[]>(ISocial.ImgKey);
+                    var timeline = content.GetBool(ISocial.TimelineKey);
+                    ObjectExtension.Assert(img != null, "share.img = null");
+                    // The bytes are the one argument, not an argument list of their own.
+                    XUtil.CallAndroidActivityFunc(timeline ? "shareImageInTimeline" : "shareImage", new object?[] { img });
+                    break;
+                }
         }
     }
 }
@@ -57,9 +57,13 @@ public class XWechatEditorSocial : ISocial
     {
         XLog.Debug("wechat.editor share : {0}", type);
         if (type == EShareType.Link)
+        {
             XLog.Debug("title : {0}, desc : {1}, url : {2}",
                 content.GetString(ISocial.TitleKey), content.GetString(ISocial.DescKey), content.GetString(ISocial.UrlKey));
+        }
         else
+        {
             XLog.Debug("desc : {0}, img.size : {1}", content.GetString(ISocial.DescKey), content.GetValue<byte[]>(ISocial.ImgKey)?.Length ?? 0);
+        }
     }
 }

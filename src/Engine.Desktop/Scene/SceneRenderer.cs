@@ -264,15 +264,15 @@ public sealed partial class SceneRenderer : IDisposable
                 break;
             case ImageType.Simple when region.Content is { } content && region.Width > 0 && region.Height > 0
                                        && (content.Width < region.Width || content.Height < region.Height):
-            {
-                // Only the part that is not transparent: a wheel's sector is a wedge in a square picture.
-                if (content.Width <= 0 || content.Height <= 0) break;
-                float fu0 = content.Left / (float)region.Width, fu1 = content.Right / (float)region.Width;
-                float fv0 = content.Top / (float)region.Height, fv1 = content.Bottom / (float)region.Height;
-                float w = x1 - x0, h = y1 - y0;
-                SlicedQuads.DrawSimple(batch, region, m, x0 + w * fu0, y1 - h * fv1, x0 + w * fu1, y1 - h * fv0, fu0, fv0, fu1, fv1, color);
-                break;
-            }
+                {
+                    // Only the part that is not transparent: a wheel's sector is a wedge in a square picture.
+                    if (content.Width <= 0 || content.Height <= 0) break;
+                    float fu0 = content.Left / (float)region.Width, fu1 = content.Right / (float)region.Width;
+                    float fv0 = content.Top / (float)region.Height, fv1 = content.Bottom / (float)region.Height;
+                    float w = x1 - x0, h = y1 - y0;
+                    SlicedQuads.DrawSimple(batch, region, m, x0 + w * fu0, y1 - h * fv1, x0 + w * fu1, y1 - h * fv0, fu0, fv0, fu1, fv1, color);
+                    break;
+                }
             default:
                 SlicedQuads.DrawSimple(batch, region, m, x0, y0, x1, y1, 0, 0, 1, 1, color);
                 break;

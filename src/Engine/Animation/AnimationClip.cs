@@ -180,7 +180,10 @@ public sealed class AnimationClip
         }
         if (!t.TryGetProperty("property", out var prop) || prop.ValueKind != JsonValueKind.String
             || !Enum.TryParse<ClipProperty>(prop.GetString(), ignoreCase: true, out var property) || !Enum.IsDefined(property))
+        {
             throw Fault(at + ".property", $"'{(t.TryGetProperty("property", out var x) ? x.ToString() : "")}' is not position, rotation, scale, alpha, sprite or active");
+        }
+
         if (!t.TryGetProperty("keys", out var keysJson) || keysJson.ValueKind != JsonValueKind.Array || keysJson.GetArrayLength() == 0)
             throw Fault(at + ".keys", "expected a non-empty array of keys");
         var keys = new List<ClipKey>();

@@ -76,11 +76,16 @@ internal static class Cloning
         {
             var list = new List<ButtonAction>(actions.Count);
             foreach (var a in actions)
+            {
                 list.Add(new ButtonAction
                 {
                     Target = a.Target != null && map.TryGetValue(a.Target, out var t) ? (GameObject)t : a.Target,
-                    Method = a.Method, Argument = a.Argument, IntValue = a.IntValue,
+                    Method = a.Method,
+                    Argument = a.Argument,
+                    IntValue = a.IntValue,
                 });
+            }
+
             copy = list;
             return true;
         }
@@ -126,7 +131,8 @@ internal static class Cloning
                 {
                     slots.Add(new Slot
                     {
-                        Type = p.PropertyType, Get = p.GetValue,
+                        Type = p.PropertyType,
+                        Get = p.GetValue,
                         Set = (o, v) => { var l = (List<ButtonAction>)p.GetValue(o)!; l.Clear(); l.AddRange((List<ButtonAction>)v!); },
                     });
                     continue;

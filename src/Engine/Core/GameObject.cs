@@ -154,8 +154,14 @@ public sealed class GameObject
             int end = slash < 0 ? path.Length : slash;
             var part = path.AsSpan(start, end - start);
             GameObject? next = null;
-            if (part.Length == 0 || part.SequenceEqual(".")) next = current;
-            else if (part.SequenceEqual("..")) next = current.Parent;
+            if (part.Length == 0 || part.SequenceEqual("."))
+            {
+                next = current;
+            }
+            else if (part.SequenceEqual(".."))
+            {
+                next = current.Parent;
+            }
             else
             {
                 foreach (var c in current.m_children)

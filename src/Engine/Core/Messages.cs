@@ -62,9 +62,14 @@ internal static class Messages
         {
             var found = new List<MethodInfo>();
             for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
+            {
                 foreach (var m in t.GetMethods(Flags))
+                {
                     if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
                         found.Add(m);
+                }
+            }
+
             return found.ToArray();
         });
 

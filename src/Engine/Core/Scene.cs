@@ -342,7 +342,10 @@ public sealed class Scene
     internal void StampChildLeft(GameObject? parent)
     {
         m_treeVersion++;
-        if (parent == null) m_rootsStamp = m_treeVersion;
+        if (parent == null)
+        {
+            m_rootsStamp = m_treeVersion;
+        }
         else
         {
             parent.m_childrenStamp = m_treeVersion;
@@ -489,7 +492,10 @@ public sealed class Scene
     internal void ComponentEnabledChanged(Component c)
     {
         if (!c.GameObject.ActiveInHierarchy) return;
-        if (c.Enabled) ActivateComponent(c);
+        if (c.Enabled)
+        {
+            ActivateComponent(c);
+        }
         else if (c.m_enabledCalled)
         {
             c.m_enabledCalled = false;
@@ -516,7 +522,11 @@ public sealed class Scene
             go.m_treeStamp = m_treeVersion;
             StampUpwards(go, m_treeVersion);
         }
-        else if (moved) MarkTreeChanged(go);
+        else if (moved)
+        {
+            MarkTreeChanged(go);
+        }
+
         for (int n = 0; n < changed.Count; n++)
         {
             var o = changed[n];

@@ -199,8 +199,11 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
     private GameObject? OuterDragHandler()
     {
         for (var o = GameObject.Parent; o != null; o = o.Parent)
+        {
             foreach (var c in o.Components)
                 if (c is IBeginDragHandler or IDragHandler && c.IsActiveAndEnabled) return o;
+        }
+
         return null;
     }
 

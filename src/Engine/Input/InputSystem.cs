@@ -218,7 +218,10 @@ public sealed class InputSystem
             m_typedThisFrame = m_typed.ToString();
             m_typed.Clear();
         }
-        else m_typedThisFrame = "";
+        else
+        {
+            m_typedThisFrame = "";
+        }
 
         if (m_queue.Count == 0) return;
         if (!m_hostShowsFrames) m_shownTree = m_scene.TreeVersion;
@@ -247,61 +250,61 @@ public sealed class InputSystem
         switch (e.Kind)
         {
             case Kind.Down:
-            {
-                if (st.Pressed) Cancel(st); // the host lost the release (the window lost focus mid-press)
-                var hit = HitTest(e.Position);
-                // Made before the player saw what is there now: the press and its release touch nothing.
-                if (m_scene.TreeVersion != m_shownTree && ChangedSince(m_shownTree, hit, e.Position))
                 {
-                    StalePresses++;
-                    hit = null;
+                    if (st.Pressed) Cancel(st); // the host lost the release (the window lost focus mid-press)
+                    var hit = HitTest(e.Position);
+                    // Made before the player saw what is there now: the press and its release touch nothing.
+                    if (m_scene.TreeVersion != m_shownTree && ChangedSince(m_shownTree, hit, e.Position))
+                    {
+                        StalePresses++;
+                        hit = null;
+                    }
+                    st.Pressed = true;
+                    d.Position = d.PressPosition = e.Position;
+                    d.Delta = Vector2.Zero;
+                    d.PressHit = hit;
+                    d.Dragging = false;
+                    d.PressTime = m_scene.Time.Time;
+                    st.DownHandler = Handler<IPointerDownHandler>(hit);
+                    st.UpHandler = Handler<IPointerUpHandler>(hit);
+                    st.ClickHandler = Handler<IPointerClickHandler>(hit);
+                    st.DragHandler = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
+                    st.EligibleForClick = true;
+                    if (st.DownHandler != null) Send<IPointerDownHandler>(st.DownHandler, d, static (h, x) => h.OnPointerDown(x));
+                    break;
                 }
-                st.Pressed = true;
-                d.Position = d.PressPosition = e.Position;
-                d.Delta = Vector2.Zero;
-                d.PressHit = hit;
-                d.Dragging = false;
-                d.PressTime = m_scene.Time.Time;
-                st.DownHandler = Handler<IPointerDownHandler>(hit);
-                st.UpHandler = Handler<IPointerUpHandler>(hit);
-                st.ClickHandler = Handler<IPointerClickHandler>(hit);
-                st.DragHandler = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
-                st.EligibleForClick = true;
-                if (st.DownHandler != null) Send<IPointerDownHandler>(st.DownHandler, d, static (h, x) => h.OnPointerDown(x));
-                break;
-            }
             case Kind.Move:
-            {
-                if (!st.Pressed) { d.Position = e.Position; return; }
-                d.Delta = e.Position - d.Position;
-                d.Position = e.Position;
-                if (!d.Dragging && st.DragHandler != null && Vector2.Distance(d.Position, d.PressPosition) >= Threshold)
                 {
-                    d.Dragging = true;
-                    st.EligibleForClick = false;
-                    Send<IBeginDragHandler>(st.DragHandler, d, static (h, x) => h.OnBeginDrag(x));
+                    if (!st.Pressed) { d.Position = e.Position; return; }
+                    d.Delta = e.Position - d.Position;
+                    d.Position = e.Position;
+                    if (!d.Dragging && st.DragHandler != null && Vector2.Distance(d.Position, d.PressPosition) >= Threshold)
+                    {
+                        d.Dragging = true;
+                        st.EligibleForClick = false;
+                        Send<IBeginDragHandler>(st.DragHandler, d, static (h, x) => h.OnBeginDrag(x));
+                    }
+                    if (d.Dragging && st.DragHandler != null)
+                        Send<IDragHandler>(st.DragHandler, d, static (h, x) => h.OnDrag(x));
+                    break;
                 }
-                if (d.Dragging && st.DragHandler != null)
-                    Send<IDragHandler>(st.DragHandler, d, static (h, x) => h.OnDrag(x));
-                break;
-            }
             case Kind.Up:
-            {
-                if (!st.Pressed) return;
-                d.Delta = e.Position - d.Position;
-                d.Position = e.Position;
-                st.Pressed = false;
-                if (st.UpHandler != null) Send<IPointerUpHandler>(st.UpHandler, d, static (h, x) => h.OnPointerUp(x));
-                if (st.EligibleForClick && st.ClickHandler != null)
                 {
-                    var over = Handler<IPointerClickHandler>(HitTest(e.Position));
-                    if (over == st.ClickHandler) Send<IPointerClickHandler>(st.ClickHandler, d, static (h, x) => h.OnPointerClick(x));
+                    if (!st.Pressed) return;
+                    d.Delta = e.Position - d.Position;
+                    d.Position = e.Position;
+                    st.Pressed = false;
+                    if (st.UpHandler != null) Send<IPointerUpHandler>(st.UpHandler, d, static (h, x) => h.OnPointerUp(x));
+                    if (st.EligibleForClick && st.ClickHandler != null)
+                    {
+                        var over = Handler<IPointerClickHandler>(HitTest(e.Position));
+                        if (over == st.ClickHandler) Send<IPointerClickHandler>(st.ClickHandler, d, static (h, x) => h.OnPointerClick(x));
+                    }
+                    if (d.Dragging && st.DragHandler != null) Send<IEndDragHandler>(st.DragHandler, d, static (h, x) => h.OnEndDrag(x));
+                    d.Dragging = false;
+                    st.DownHandler = st.UpHandler = st.ClickHandler = st.DragHandler = null;
+                    break;
                 }
-                if (d.Dragging && st.DragHandler != null) Send<IEndDragHandler>(st.DragHandler, d, static (h, x) => h.OnEndDrag(x));
-                d.Dragging = false;
-                st.DownHandler = st.UpHandler = st.ClickHandler = st.DragHandler = null;
-                break;
-            }
         }
     }
 

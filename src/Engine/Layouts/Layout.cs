@@ -97,7 +97,9 @@ public sealed class Layout
         {
             var node = nodes.Pop();
             foreach (var c in node.Components)
+            {
                 foreach (var (name, value) in c.Members)
+                {
                     if (value.ValueKind == JsonValueKind.String && string.Equals(name, "sprite", StringComparison.OrdinalIgnoreCase)
                         && value.GetString() is { Length: > 0 } path && seen.Add(path))
                     {
@@ -110,6 +112,9 @@ public sealed class Layout
                             // Checked and reported when the layout is instantiated.
                         }
                     }
+                }
+            }
+
             foreach (var child in node.Children) nodes.Push(child);
         }
         return found;

@@ -64,7 +64,11 @@ internal static class LayoutValueConverter
                     case "method" or "target": break;
                     case "int":
                         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var iv)) { action.Argument = ActionArgument.Int; action.IntValue = iv; }
-                        else ok = sub.Fail("\"int\" must be a whole number");
+                        else
+                        {
+                            ok = sub.Fail("\"int\" must be a whole number");
+                        }
+
                         break;
                     case "button":
                         if (p.Value.ValueKind == JsonValueKind.True) action.Argument = ActionArgument.Button;

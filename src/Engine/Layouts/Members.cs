@@ -38,7 +38,9 @@ internal static class Members
                 if (f.Name.Contains('<')) continue; // compiler-made backing fields
                 return new Member
                 {
-                    Type = f.FieldType, Get = f.GetValue, Set = f.SetValue,
+                    Type = f.FieldType,
+                    Get = f.GetValue,
+                    Set = f.SetValue,
                     IsActionList = f.FieldType == typeof(List<ButtonAction>),
                 };
             }

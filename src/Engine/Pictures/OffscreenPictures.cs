@@ -65,7 +65,10 @@ public static class SolidJpeg
         o.Write([0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00]);
         var bits = new BitWriter(o);
         long blocks = (long)((width + 7) / 8) * ((height + 7) / 8);
-        if (category == 0) bits.Write(0, 1);
+        if (category == 0)
+        {
+            bits.Write(0, 1);
+        }
         else
         {
             bits.Write(0b10, 2);

@@ -39,7 +39,7 @@ public static class DataFiles
             return;
         TryTighten(folder);
         foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions
-                 { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true }))
+        { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true }))
         {
             if (entry.LinkTarget != null)
                 continue; // a link's own mode means nothing, and its target may not be ours

@@ -77,10 +77,10 @@ public static class Easing
                 return f < 0.5f ? MathF.Pow(2f, 20f * f - 10f) / 2f : (2f - MathF.Pow(2f, -20f * f + 10f)) / 2f;
             case Ease.InBack: return (BackOvershoot + 1f) * f * f * f - BackOvershoot * f * f;
             case Ease.OutBack:
-            {
-                float g = f - 1f;
-                return 1f + (BackOvershoot + 1f) * g * g * g + BackOvershoot * g * g;
-            }
+                {
+                    float g = f - 1f;
+                    return 1f + (BackOvershoot + 1f) * g * g * g + BackOvershoot * g * g;
+                }
             case Ease.InOutBack:
                 return f < 0.5f
                     ? Pow(2f * f, 2) * ((BackInOut + 1f) * 2f * f - BackInOut) / 2f

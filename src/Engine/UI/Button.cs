@@ -93,11 +93,13 @@ public sealed class ButtonAction
         if (Target != null && value != null)
         {
             foreach (var c in Target.Components)
+            {
                 foreach (var m in Messages.Candidates(c.GetType(), Method))
                 {
                     var ps = m.GetParameters();
                     if (ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(value)) { Call(c, m, new[] { value }); return; }
                 }
+            }
         }
         throw new InvalidOperationException(
             $"{sender}: no component of '{Target?.Path ?? "(none)"}' has a method {Method}({value?.GetType().Name ?? "value"})");
@@ -128,10 +130,14 @@ public sealed class ButtonAction
     {
         if (m_bound is Action<T> cached && m_boundTarget == Target && ReferenceEquals(m_boundMethod, Method)
             && m_boundComponent is { IsDestroyed: false } c0 && c0.GameObject == Target)
+        {
             return cached;
+        }
+
         m_bound = null;
         if (Target == null) return null;
         foreach (var c in Target.Components)
+        {
             foreach (var m in Messages.Candidates(c.GetType(), Method))
             {
                 var ps = m.GetParameters();
@@ -141,6 +147,8 @@ public sealed class ButtonAction
                 (m_bound, m_boundComponent, m_boundTarget, m_boundMethod) = (call, c, Target, Method);
                 return call;
             }
+        }
+
         return null;
     }
 

@@ -212,7 +212,10 @@ public class InputField : Component, IPointerClickHandler
         }
         else if (m_heldKey == key)
         {
-            if (!input.GetKey(key)) m_heldKey = Key.Count;
+            if (!input.GetKey(key))
+            {
+                m_heldKey = Key.Count;
+            }
             else if (now >= m_nextRepeat)
             {
                 m_nextRepeat = now + RepeatInterval;
@@ -327,7 +330,10 @@ public class InputField : Component, IPointerClickHandler
                 scroll.Y = Fit(sy, MathF.Min(-top, box.Height - bottom), MathF.Max(0, -top));
             }
             else
+            {
                 scroll.Y = 0;
+            }
+
             scroll.X = 0;
         }
         text.ScrollOffset = scroll;

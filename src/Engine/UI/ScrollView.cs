@@ -179,7 +179,10 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         var pointer = ViewRect.WorldToLocal(e.Position);
         var target = m_contentStart + (pointer - m_pointerStart);
         var offset = CalculateOffset(target - Content.AnchoredPosition);
-        if (MovementType == ScrollMovement.Clamped) target = Clamp(target);
+        if (MovementType == ScrollMovement.Clamped)
+        {
+            target = Clamp(target);
+        }
         else if (MovementType == ScrollMovement.Elastic)
         {
             var view = ViewBounds.Size;
@@ -267,7 +270,11 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                         if (MathF.Abs(v) < StopSpeed) v = 0;
                         p += v * dt;
                     }
-                    else v = 0;
+                    else
+                    {
+                        v = 0;
+                    }
+
                     if (axis == 0) { position.X = p; m_velocity.X = v; }
                     else { position.Y = p; m_velocity.Y = v; }
                 }

@@ -143,7 +143,9 @@ public sealed class Text : Graphic
             if (!m_layoutValid || m_layoutW != size.X || m_layoutH != size.Y)
             {
                 if (m_fitMinSize > 0)
+                {
                     BuildOneLine(size);
+                }
                 else if (m_balanceLines && m_wrap == HorizontalWrapMode.Wrap)
                 {
                     // A text cut to its rect keeps its full lines; one that fits shares them evenly.
@@ -151,7 +153,10 @@ public sealed class Text : Graphic
                         BuildBalanced(size);
                 }
                 else
+                {
                     BuildCut(size);
+                }
+
                 m_layout.Offset(m_scroll.X, m_scroll.Y);
                 m_layoutValid = true;
                 m_layoutW = size.X;
@@ -318,7 +323,9 @@ public sealed class Text : Graphic
                 last--;
             if (last < line.FirstGlyph || layout.Glyphs[last].Codepoint is not ('，' or '。' or '？' or '！' or '；' or '：' or '、'
                 or ',' or '.' or '?' or '!' or ';' or ':'))
+            {
                 return false;
+            }
         }
         return true;
     }

@@ -25,8 +25,11 @@ public static class CodeWarmUp
                 if (type.IsGenericTypeDefinition || type.IsInterface)
                     continue;
                 foreach (var method in type.GetMethods(Declared))
+                {
                     if (!method.IsAbstract && !method.ContainsGenericParameters)
                         Prepare(method);
+                }
+
                 foreach (var ctor in type.GetConstructors(Declared))
                     Prepare(ctor);
             }

@@ -64,10 +64,15 @@ public sealed class ClassicRules(GameContext context)
             GameRefusal.Unless(request.ItemId == 0 || item is not null, GameErrors.RequestParam);
             var skip = item?.Kind == EGameType.ItemSkip;
             if (game.Drawn == Crown)
+            {
                 GameRefusal.Unless(!skip && game.Offered.Contains(request.QuestionId), GameErrors.RequestParam);
+            }
             else
+            {
                 GameRefusal.Unless(game.Offered.Count > (skip ? 1 : 0) && game.Offered[skip ? 1 : 0] == request.QuestionId,
                     GameErrors.RequestParam);
+            }
+
             GameRefusal.Unless(request.IsTimeOut || request.AnswerIndex < 4, GameErrors.RequestParam);
             GameRefusal.Unless(request.CommentType is EGameType.None or EGameType.CommentTypeLike or EGameType.CommentTypeUnlike,
                 GameErrors.RequestParam);

@@ -66,8 +66,11 @@ public static class RoleViews
         };
         game.RankCount.Add([U32(role.Rank1), U32(role.Rank2), U32(role.Rank3)]);
         foreach (var stat in categories)
+        {
             if (stat.Total > 0)
                 game.GameData[(uint)stat.Category] = (int)(stat.Correct * 100 / stat.Total);
+        }
+
         return game;
     }
 

@@ -252,7 +252,9 @@ public sealed class PacketServer : IAsyncDisposable
             var open = m_perAddress[address];
             if (open <= 1 ? m_perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, open))
                     : m_perAddress.TryUpdate(address, open - 1, open))
+            {
                 return;
+            }
         }
     }
 

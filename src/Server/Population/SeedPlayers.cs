@@ -85,8 +85,10 @@ public static class SeedPlayers
         var stale = c.Rows(t, "SELECT id, name, exp, hit_rate FROM roles WHERE is_bot = 1 AND week_start <> $w",
             r => ((uint)r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDouble(3)), ("$w", week));
         foreach (var (id, name, exp, hitRate) in stale)
+        {
             c.Exec(t, "UPDATE roles SET correct_week = $n, week_start = $w WHERE id = $id",
                 ("$n", WeekCorrect(name, RoleRules.LevelOf(exp), hitRate, week)), ("$w", week), ("$id", (long)id));
+        }
     }
 
     private static long WeekCorrect(string name, int level, double hitRate, long week) =>
@@ -144,8 +146,10 @@ public static class SeedPlayers
                   "AND friend_id IN (SELECT id FROM roles WHERE is_bot = 1)");
         var bots = RoleStore.BotIds(c, t);
         for (var i = 0; i < bots.Count; i++)
+        {
             for (var step = 1; step <= 3 && step < bots.Count; step++)
                 RoleStore.Follow(c, t, bots[i], bots[(i + step) % bots.Count], now);
+        }
     }
 
     internal static ulong StableHash(string text)

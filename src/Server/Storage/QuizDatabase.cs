@@ -369,7 +369,9 @@ internal static class OwnerOnly
         {
             using var created = new FileStream(path, new FileStreamOptions
             {
-                Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerFile,
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = OwnerFile,
             });
         }
         TightenFiles(path);

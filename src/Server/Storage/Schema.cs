@@ -136,8 +136,10 @@ internal static class Schema
         foreach (var (id, role) in guests)
             c.Exec(t, "INSERT INTO guest_accounts (guest_hash, role_id) VALUES ($g, $r)", ("$g", RoleStore.HashOf(id)), ("$r", role));
         foreach (var (token, role, created) in sessions)
+        {
             c.Exec(t, "INSERT INTO sessions (token_hash, role_id, created_ts) VALUES ($t, $r, $c)",
                 ("$t", RoleStore.HashOf(token)), ("$r", role), ("$c", created));
+        }
     }
 
     public static void Apply(QuizDatabase database) =>

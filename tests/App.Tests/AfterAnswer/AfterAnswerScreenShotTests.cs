@@ -1,6 +1,6 @@
 using Quiz.Engine.Desktop;
-using static Quiz.App.Tests.PanelShots;
 using Quiz.Tests.Shared;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.AfterAnswer;
 

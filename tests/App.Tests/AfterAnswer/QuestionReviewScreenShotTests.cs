@@ -1,7 +1,7 @@
 using Quiz.Engine;
+using Quiz.Tests.Shared;
 using StbImageSharp;
 using static Quiz.App.Tests.PanelShots;
-using Quiz.Tests.Shared;
 
 namespace Quiz.App.Tests.AfterAnswer;
 

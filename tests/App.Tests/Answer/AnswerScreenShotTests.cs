@@ -1,5 +1,5 @@
-using static Quiz.App.Tests.PanelShots;
 using Quiz.Tests.Shared;
+using static Quiz.App.Tests.PanelShots;
 
 namespace Quiz.App.Tests.Answer;
 

@@ -45,16 +45,25 @@ public sealed class ChallengeRankScreenShotTests
         string[] names = ["小红", "小明", "小刚", "小丽"];
         var info = new GameChallengeInfo
         {
-            ChallengeId = Challenge, ChallengeTitle = "周末挑战", ChallengeIcon = "22",
-            EndTimestamp = Now - 10, CreateRoleId = 2002, AwardGold = 30,
+            ChallengeId = Challenge,
+            ChallengeTitle = "周末挑战",
+            ChallengeIcon = "22",
+            EndTimestamp = Now - 10,
+            CreateRoleId = 2002,
+            AwardGold = 30,
         };
         for (var i = 0; i < roles.Length; i++)
             info.Infos.Add(new GameChallengeItemInfo { RoleId = roles[i], GameStatus = EGameType.RoomStatusGaming, IsOver = i < 3, CorrectQuestionCount = 11 - i, CostSeconds = (uint)(80 + 7 * i) });
         info.Infos[3].GameStatus = EGameType.RoomStatusCloseReject;
         var game = new GameListInfo
         {
-            GameId = Game, GameListType = EGameType.GameListOver, GameType = EGameType.GameChallengeFriend,
-            CreateRoleName = "小红", CreateTimestamp = Now - 1000, EndTimestamp = Now - 10, ChallengeInfo = info,
+            GameId = Game,
+            GameListType = EGameType.GameListOver,
+            GameType = EGameType.GameChallengeFriend,
+            CreateRoleName = "小红",
+            CreateTimestamp = Now - 1000,
+            EndTimestamp = Now - 10,
+            ChallengeInfo = info,
         };
         for (var i = 0; i < roles.Length; i++)
             game.BriefInfos.Add(new RoleBriefInfo { Id = roles[i], Name = names[i], Icon = (3 + i).ToString() });

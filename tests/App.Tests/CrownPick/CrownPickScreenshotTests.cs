@@ -116,7 +116,11 @@ public sealed class CrownPickScreenshotTests
             var id = (uint)(900 + i);
             info.Questions.Add(new QuestionInfo
             {
-                Id = id, QuestionType = types[i], Title = "问题" + i, Option = { "甲", "乙", "丙", "丁" }, CorrectCode = XAnswerCode.For(id, 0),
+                Id = id,
+                QuestionType = types[i],
+                Title = "问题" + i,
+                Option = { "甲", "乙", "丙", "丁" },
+                CorrectCode = XAnswerCode.For(id, 0),
             });
         }
         game.ClassicInfo.QuestionInfo = info;

@@ -127,11 +127,14 @@ public sealed class LobbyScreenshotTests : IDisposable
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
             {
                 int i = (y * image.Width + x) * 4;
                 if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2]))) n++;
             }
+        }
+
         return n;
     }
 

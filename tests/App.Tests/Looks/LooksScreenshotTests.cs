@@ -185,8 +185,11 @@ public sealed class LooksScreenshotTests
 
         var challenge = new GameChallengeInfo
         {
-            ChallengeId = Challenge, ChallengeTitle = Title, ChallengeIcon = "22",
-            EndTimestamp = Now + 86400, CreateRoleId = MyId,
+            ChallengeId = Challenge,
+            ChallengeTitle = Title,
+            ChallengeIcon = "22",
+            EndTimestamp = Now + 86400,
+            CreateRoleId = MyId,
             Infos = { new GameChallengeItemInfo { RoleId = MyId, GameStatus = EGameType.RoomStatusGaming } },
         };
         for (var i = 0; i < 12; i++)
@@ -194,8 +197,11 @@ public sealed class LooksScreenshotTests
             var id = 80 + (uint)i;
             challenge.Questions.Add(new QuestionInfo
             {
-                Id = id, QuestionType = (EGameType)(1 + i % 6), Title = $"第{i + 1}题：秦朝的第一位皇帝是？",
-                Option = { "汉武帝", "秦始皇", "唐太宗", "刘邦" }, CorrectCode = XAnswerCode.For(id, 1),
+                Id = id,
+                QuestionType = (EGameType)(1 + i % 6),
+                Title = $"第{i + 1}题：秦朝的第一位皇帝是？",
+                Option = { "汉武帝", "秦始皇", "唐太宗", "刘邦" },
+                CorrectCode = XAnswerCode.For(id, 1),
             });
         }
         XGame.GetModel<XGameListModel>().Init([new GameListInfo

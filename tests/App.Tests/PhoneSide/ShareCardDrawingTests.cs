@@ -58,11 +58,14 @@ public sealed class ShareCardDrawingTests
             Assert.True(card.R > 230 && card.G > 230 && card.B > 230, $"card {card}");
             int ink = 0;
             for (int y = 350; y < 760; y++)
+            {
                 for (int x = 70; x < 570; x++)
                 {
                     var p = Pixel(image, x, y);
                     if (p.R < 110 && p.G < 110) ink++;
                 }
+            }
+
             Assert.True(ink > 500, $"only {ink} dark pixels of text on the card");
         }
         finally

@@ -23,8 +23,11 @@ public sealed class DormantPanelScreenShotTests
 
         var white = 0;
         for (var i = 0; i < image.Data.Length; i += 3)
+        {
             if (image.Data[i] > 235 && image.Data[i + 1] > 235 && image.Data[i + 2] > 235)
                 white++;
+        }
+
         Assert.True(white > 60000, $"{panel}: {white} white pixels, so no card is drawn");
     }
 }

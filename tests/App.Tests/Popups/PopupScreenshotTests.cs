@@ -48,7 +48,10 @@ public sealed class PopupScreenshotTests
             Assert.True(Count(image, 20, 20, 200, 200, p => Near(p, (0x1E, 0x3A, 0x8A))) > 30000, "the lobby is not dimmed");
         }
         else
+        {
             Assert.True(white > 40000, $"{panel}: the white card ({white} white pixels)");
+        }
+
         if (category != 0)
             Assert.True(Count(image, 245, 397, 505, 657, p => Near(p, (0x4C, 0xB8, 0x60))) > 3000, "the science picture");
     }

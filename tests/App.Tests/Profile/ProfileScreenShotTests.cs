@@ -101,6 +101,7 @@ public sealed class ProfileScreenShotTests
         long sx = 0, sy = 0;
         var n = 0;
         for (var y = 1150; y < Height; y++)
+        {
             for (var x = 0; x < Width; x++)
             {
                 var p = Pixel(image, x, y);
@@ -111,6 +112,8 @@ public sealed class ProfileScreenShotTests
                     n++;
                 }
             }
+        }
+
         return n == 0 ? (0, 0, 0) : ((int)(sx / n), (int)(sy / n), n);
     }
 

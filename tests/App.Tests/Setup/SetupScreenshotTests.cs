@@ -61,7 +61,10 @@ public sealed class SetupScreenshotTests
         XGame.GetModel<XConfigModel>().Random = new Random(3);
         var challenge = new GameChallengeInfo
         {
-            ChallengeId = "c1", ChallengeTitle = "谁是历史王", ChallengeIcon = "22", CreateRoleId = RivalId,
+            ChallengeId = "c1",
+            ChallengeTitle = "谁是历史王",
+            ChallengeIcon = "22",
+            CreateRoleId = RivalId,
             EndTimestamp = 1_700_000_000 + 3600,
             Infos = { new GameChallengeItemInfo { RoleId = RivalId, GameStatus = EGameType.RoomStatusGaming } },
         };

@@ -269,8 +269,11 @@ public sealed class AfterAnswerPanelTests
     private static bool Under(GameObject go, GameObject parent)
     {
         for (var o = go; o != null; o = o.Parent)
+        {
             if (ReferenceEquals(o, parent))
                 return true;
+        }
+
         return false;
     }
 }

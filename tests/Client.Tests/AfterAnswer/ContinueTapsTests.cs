@@ -61,7 +61,9 @@ public sealed class ContinueTapsTests : IDisposable
         // The window shows every frame but the one after the reply.
         input.FrameShown();
         if (replyAtOnce)
+        {
             QueueTaps(6);
+        }
         else
         {
             QueueTaps(1);

@@ -70,7 +70,9 @@ public sealed class DormantPanelTests : IDisposable
             Assert.DoesNotContain("NewGamePanel", m_screen.Stack);
         }
         else
+        {
             Assert.Equal(type, Assert.Single(StartsSent).GetEnum<EGameType>("GameType"));
+        }
     }
 
     [Fact]

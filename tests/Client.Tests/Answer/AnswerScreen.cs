@@ -1,7 +1,7 @@
 using Com.Quibolet.Message;
 using Quiz.Client.Tests.State;
-using Quiz.Tests.Shared;
 using Quiz.Engine.Testing;
+using Quiz.Tests.Shared;
 
 namespace Quiz.Client.Tests.Answer;
 

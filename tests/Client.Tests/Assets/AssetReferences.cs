@@ -128,8 +128,10 @@ public static partial class AssetReferences
             }
         }
         if (node.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
+        {
             foreach (var k in kids.EnumerateArray())
                 if (k.ValueKind == JsonValueKind.Object) Walk(k, file, text, found);
+        }
     }
 
     // What a component member names: sprites and sounds by their type, clips by the animation component's keys.
@@ -158,10 +160,15 @@ public static partial class AssetReferences
 
     private static IEnumerable<string> Texts(JsonElement v)
     {
-        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s) yield return s;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s)
+        {
+            yield return s;
+        }
         else if (v.ValueKind == JsonValueKind.Array)
+        {
             foreach (var e in v.EnumerateArray())
                 if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } x) yield return x;
+        }
     }
 
     private static int LineOf(string text, string value)

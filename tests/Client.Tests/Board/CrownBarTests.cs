@@ -21,8 +21,10 @@ public sealed class CrownBarTests : IDisposable
     private static void Near(float[] expected, float[] actual, string when)
     {
         for (var i = 0; i < 3; i++)
+        {
             Assert.True(Math.Abs(expected[i] - actual[i]) <= 0.1f,
                 $"{when}: segment {i} fill {actual[i]:0.00}, expected {expected[i]:0.00} ({string.Join(", ", actual)})");
+        }
     }
 
     public static TheoryData<uint, bool?, EGameType, float[], float[], bool> Sequences => new()

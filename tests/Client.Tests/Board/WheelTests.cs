@@ -81,8 +81,10 @@ public sealed class WheelTests : IDisposable
     {
         var config = XGame.GetModel<XConfigModel>();
         foreach (var drawn in ClockwiseFromTop)
+        {
             foreach (var offset in new[] { -XTurntable.MaxOffset, 0f, XTurntable.MaxOffset })
                 Assert.Equal(drawn, UnderPointer((config.GetTurnableAngle(drawn) + offset + 360f) % 360f));
+        }
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using Com.Quibolet.Message;
 using System.Numerics;
+using Com.Quibolet.Message;
 
 namespace Quiz.Client.Tests.CrownPick;
 

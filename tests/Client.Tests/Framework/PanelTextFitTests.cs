@@ -171,16 +171,21 @@ public class PanelTextFitTests
         {
             var row = group.ToList();
             for (int i = 0; i < row.Count; i++)
+            {
                 for (int j = i + 1; j < row.Count; j++)
                 {
                     if (Stacked.Any(s => s.Panel == panel && ((s.First == row[i].Path && s.Second == row[j].Path) || (s.First == row[j].Path && s.Second == row[i].Path))))
                         continue;
                     if (placeholders.TryGetValue(row[i].Text, out var t) && t == row[j].Text
                         || placeholders.TryGetValue(row[j].Text, out t) && t == row[i].Text)
+                    {
                         continue;
+                    }
+
                     if (Overlap(row[i].Ink, row[j].Ink))
                         faults.Add($"{row[i].Path} \"{Short(row[i].Text)}\" and {row[j].Path} \"{Short(row[j].Text)}\" overlap");
                 }
+            }
         }
         Assert.True(faults.Count == 0, $"{panel}:\n" + string.Join("\n", faults));
     }
@@ -234,8 +239,11 @@ public class PanelTextFitTests
             var last = layout.Lines[^1];
             int letters = 0;
             for (int g = last.FirstGlyph; g < last.FirstGlyph + last.GlyphCount; g++)
+            {
                 if (!char.IsPunctuation(char.ConvertFromUtf32(layout.Glyphs[g].Codepoint), 0) && layout.Glyphs[g].Codepoint != ' ')
                     letters++;
+            }
+
             if (letters < 2)
                 lone.Add(text.Content);
         }
@@ -295,8 +303,11 @@ public class PanelTextFitTests
     private static GameObject? RowOf(GameObject root, GameObject go)
     {
         for (var o = go; o != null && o != root; o = o.Parent)
+        {
             if (o.Parent is { Name: "Templates" })
                 return o;
+        }
+
         return null;
     }
 
@@ -337,8 +348,11 @@ public class PanelTextFitTests
     private static string FindResourceRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
             if (File.Exists(Path.Combine(dir.FullName, "Quiz.slnx")))
                 return Path.Combine(dir.FullName, "src", "Client", "Resources");
+        }
+
         throw new DirectoryNotFoundException($"no Quiz.slnx above {AppContext.BaseDirectory}");
     }
 }

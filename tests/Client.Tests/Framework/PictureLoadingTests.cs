@@ -1,5 +1,5 @@
-using Quiz.Engine;
 using Quiz.Client.Tests.Widgets;
+using Quiz.Engine;
 
 namespace Quiz.Client.Tests.Framework;
 

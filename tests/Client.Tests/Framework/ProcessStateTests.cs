@@ -98,8 +98,11 @@ public class ProcessStateTests
     private static bool IsCompilerMade(Type type)
     {
         for (var t = type; t != null; t = t.DeclaringType)
+        {
             if (t.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
                 return true;
+        }
+
         return false;
     }
 

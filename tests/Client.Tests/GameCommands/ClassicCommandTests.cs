@@ -177,7 +177,11 @@ public sealed class ClassicCommandTests : IDisposable
         Assert.Equal(new AnswerGameClassicRequest { GameId = GameId, QuestionId = 401, AnswerIndex = 3 }, sent[0]);
         Assert.Equal(new AnswerGameClassicRequest
         {
-            GameId = GameId, QuestionId = 401, AnswerIndex = 1, IsTimeOut = true, CommentType = EGameType.CommentTypeUnlike,
+            GameId = GameId,
+            QuestionId = 401,
+            AnswerIndex = 1,
+            IsTimeOut = true,
+            CommentType = EGameType.CommentTypeUnlike,
         }, sent[1]);
     }
 

@@ -104,7 +104,10 @@ public sealed class GameCommandHost : IDisposable
             XGame.RegisterCommand<XRefuseChallengeNetCommand>, XGame.RegisterCommand<XAgreeChallengeNetCommand>,
             XGame.RegisterCommand<XGetChallengeNetCommand>,
         })
+        {
             command();
+        }
+
         foreach (var name in new[] { "OpenLoading", "CloseLoading", XGameListModel.ReloadEvent, "OnRefreshChallenge" })
             XGame.RegisterEvent(name, _ => Events.Add(name));
 

@@ -14,8 +14,11 @@ public sealed class UnfinishedScreenTests : IDisposable
         var data = new TheoryData<string>();
         var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Panels");
         foreach (var file in Directory.GetFiles(folder, "*.json").Order())
+        {
             if (File.ReadAllText(file).Contains("\"XPanelClose\"", StringComparison.Ordinal))
                 data.Add(Path.GetFileNameWithoutExtension(file));
+        }
+
         return data;
     }
 

@@ -33,8 +33,10 @@ public sealed class IndependentPeerTests : IDisposable
         m_peer.OutputDataReceived += (_, e) =>
         {
             if (e.Data != null)
+            {
                 lock (m_peerLines)
                     m_peerLines.Add(e.Data);
+            }
         };
         m_peer.BeginOutputReadLine();
     }

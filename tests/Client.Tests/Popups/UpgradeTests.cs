@@ -68,7 +68,9 @@ public sealed class UpgradeTests : IDisposable
             Assert.Equal("去绑定", m_screens.Text(Prompt + "/Confirm/Label"));
         }
         else
+        {
             Assert.Equal(["MainPanel"], m_screens.Stack);
+        }
     }
 
     [Fact]

@@ -15,8 +15,11 @@ public sealed class SelectBoxTests : IDisposable
     {
         var captions = new List<string>();
         for (var i = 1; i <= 3; i++)
+        {
             if (m_profile.Shown($"{Box}/Button{i}"))
                 captions.Add(m_profile.Text($"{Box}/Button{i}/Label"));
+        }
+
         return captions;
     }
 

@@ -15,8 +15,11 @@ public static class ClientSteps
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds)
+            {
                 throw new TimeoutException($"{step}: not reached within {seconds} s (top panel {Top}, errors: " +
                     string.Join("; ", host.Errors.Select(e => e.Message)) + ")");
+            }
+
             host.Step();
             Thread.Sleep(1);
         }

@@ -33,8 +33,11 @@ internal sealed class ScreenWalker
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds)
+            {
                 throw new TimeoutException($"{step}: not reached within {seconds} s (stack {Stack}, input {(InputOpen ? "open" : "blocked")}, " +
                     $"drawn: {string.Join(", ", Drawn())})\n" + Why());
+            }
+
             m_host.Step();
             Thread.Sleep(1);
         }
@@ -52,11 +55,14 @@ internal sealed class ScreenWalker
         {
             if (!go.ActiveInHierarchy) return;
             foreach (var c in go.Components)
+            {
                 if (c is IPointerClickHandler)
                 {
                     var centre = go.RectTransform.WorldRect.Center;
                     lines.Add($"{go.Path} {c.GetType().Name} enabled={c.IsActiveAndEnabled} interact={(c as Button)?.IsInteractable} at={centre} hit={m_host.Scene.Input.HitTest(centre)?.Path}");
                 }
+            }
+
             foreach (var ch in go.Children) Walk(ch);
         }
         Walk(m_host.Canvas.Children.Last(c => c.ActiveSelf));
@@ -116,8 +122,11 @@ internal sealed class ScreenWalker
     private GameObject? ClickTarget(Vector2 point)
     {
         for (var o = m_host.Scene.Input.HitTest(point); o != null; o = o.Parent)
+        {
             if (o.Components.Any(c => c is IPointerClickHandler && c.IsActiveAndEnabled))
                 return o;
+        }
+
         return null;
     }
 

@@ -87,8 +87,11 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
         // The title's glyphs: light pixels over the blue body in its rect (card y 150 to 250 is picture y 75 to 125).
         int light = 0;
         for (int y = 78; y < 122; y++)
+        {
             for (int x = 10; x < 190; x++)
                 if (At(x, y).r > 160) light++;
+        }
+
         Assert.InRange(light, 200, 4000); // some, but not a filled block
     }
 

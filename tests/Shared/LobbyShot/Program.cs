@@ -127,7 +127,10 @@ if (idleSeconds > 0)
 var script = new ScriptedWindowScene(windowScene);
 using var window = new DesktopWindow(new DesktopOptions
 {
-    Width = 750, Height = 1334, Frames = 60, ScreenshotPath = Path.Combine(folder, "name-challenge.png"),
+    Width = 750,
+    Height = 1334,
+    Frames = 60,
+    ScreenshotPath = Path.Combine(folder, "name-challenge.png"),
 }, script);
 script.At(15, window.RequestScreenshot);
 script.At(17, () =>
@@ -161,7 +164,8 @@ static class LobbyShot
             Brief = new RoleBriefInfo { Id = MyId, Name = "小明", Level = 8, Icon = "3" },
             Currency = new CurrencyInfo
             {
-                Gold = 1280, Diamond = 36,
+                Gold = 1280,
+                Diamond = 36,
                 Life = new LifeInfo { MaxLife = 5, RestoreLifeTimestamp = Now + 125 },
                 GoldBank = new GoldBank { MaxGold = 100, RestoreOneSeconds = 60, RestoreGoldTimestamp = Now + 1800 },
             },
@@ -182,8 +186,12 @@ static class LobbyShot
 
     private static QuestionInfo Question(uint id, string? title = null) => new()
     {
-        Id = id, QuestionType = EGameType.QuestionTypeHistory, Title = title ?? "题目" + id,
-        Option = { "甲", "乙", "丙", "丁" }, CorrectCode = XAnswerCode.For(id, 1), CreateRoleId = s_author,
+        Id = id,
+        QuestionType = EGameType.QuestionTypeHistory,
+        Title = title ?? "题目" + id,
+        Option = { "甲", "乙", "丙", "丁" },
+        CorrectCode = XAnswerCode.For(id, 1),
+        CreateRoleId = s_author,
     };
 
     private static GameListInfo Classic(uint id, EGameType list, uint opponent, string name, string icon, uint level,
@@ -198,12 +206,18 @@ static class LobbyShot
             other.CollectQuestionTypes.Add(EGameType.QuestionTypeScience - i);
         var game = new GameListInfo
         {
-            GameId = id, GameListType = list, GameType = opponent == 0 ? EGameType.GameClassicRandom : EGameType.GameClassicFrined,
-            CreateRoleName = "小明", CreateTimestamp = Now - 7200, WinRoleId = winner,
+            GameId = id,
+            GameListType = list,
+            GameType = opponent == 0 ? EGameType.GameClassicRandom : EGameType.GameClassicFrined,
+            CreateRoleName = "小明",
+            CreateTimestamp = Now - 7200,
+            WinRoleId = winner,
             EndTimestamp = list == EGameType.GameListOver ? Now - 5400 : Now + 20 * 3600,
             ClassicInfo = new GameClassicInfo
             {
-                Info1 = me, Info2 = other, RoundCount = round,
+                Info1 = me,
+                Info2 = other,
+                RoundCount = round,
                 QuestionInfo = new ClassicQuestionInfo { QuestionType = EGameType.QuestionTypeHistory, Questions = { Question(id * 10 + 1) } },
             },
         };
@@ -216,8 +230,13 @@ static class LobbyShot
     {
         var info = new GameChallengeInfo
         {
-            ChallengeId = "c" + id, ChallengeTitle = title, ChallengeIcon = icon, EndTimestamp = end,
-            CreateRoleId = 2005, AwardGold = 30, IsOver = list == EGameType.GameListOver,
+            ChallengeId = "c" + id,
+            ChallengeTitle = title,
+            ChallengeIcon = icon,
+            EndTimestamp = end,
+            CreateRoleId = 2005,
+            AwardGold = 30,
+            IsOver = list == EGameType.GameListOver,
         };
         foreach (var role in new uint[] { 2005, MyId, 2003 })
             info.Infos.Add(new GameChallengeItemInfo { RoleId = role, GameStatus = EGameType.RoomStatusGaming });
@@ -225,8 +244,14 @@ static class LobbyShot
             info.Questions.Add(Question(700 + id * 20 + q, question));
         return new GameListInfo
         {
-            GameId = id, GameListType = list, GameType = EGameType.GameChallengeFriend, CreateRoleName = "李雷",
-            CreateTimestamp = Now - 86400, EndTimestamp = end, WinRoleId = winner, ChallengeInfo = info,
+            GameId = id,
+            GameListType = list,
+            GameType = EGameType.GameChallengeFriend,
+            CreateRoleName = "李雷",
+            CreateTimestamp = Now - 86400,
+            EndTimestamp = end,
+            WinRoleId = winner,
+            ChallengeInfo = info,
             BriefInfos = { new RoleBriefInfo { Id = 2005, Name = "李雷", Icon = "14", Level = 21 }, new RoleBriefInfo { Id = 2003, Name = "阿杰", Icon = "9", Level = 6 } },
         };
     }
@@ -317,9 +342,17 @@ static class LongTexts
             profiles.AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = MyId, Name = LongName, Icon = "3", Level = 8, Slogan = LongSlogan });
             var stats = new RoleGameInfo
             {
-                LikeQuestionCount = 99999, UnlikeQuestionCount = 99999, LevelProcess = 60, CorrectQuestionCount = 123456,
-                WinGameCount = 99999, LoseGameCount = 99999, GiveupGamePercent = 100, TotalChallengeCount = 123456, WinChallengeCount = 65432,
-                WinHeCount = 99999, LoseHeCount = 99999,
+                LikeQuestionCount = 99999,
+                UnlikeQuestionCount = 99999,
+                LevelProcess = 60,
+                CorrectQuestionCount = 123456,
+                WinGameCount = 99999,
+                LoseGameCount = 99999,
+                GiveupGamePercent = 100,
+                TotalChallengeCount = 123456,
+                WinChallengeCount = 65432,
+                WinHeCount = 99999,
+                LoseHeCount = 99999,
             };
             for (uint c = 1; c <= 6; c++)
                 stats.GameData.Add(c, 100);

@@ -153,7 +153,9 @@ internal sealed class XTextFormat
                 i = close;
             }
             else
+            {
                 literal.Append(c);
+            }
         }
         segments.Add((literal.ToString(), -1));
         return segments.ToArray();

@@ -42,7 +42,9 @@ public class XDataPanel : XView
         base.OnEnter(context);
         m_roleId = context.Bundle?.GetUint(XBundleKeys.RoleId) ?? 0;
         if (IsMe(m_roleId))
+        {
             OnUpdateView();
+        }
         else
         {
             m_mask?.SetActive(true);
@@ -275,8 +277,11 @@ public class XSelectItems : Component
         ShowMasks(page);
         var tabs = Tabs;
         for (var i = 0; i < tabs.Length; i++)
+        {
             if (i != page)
                 SetScale(tabs[i], 1f);
+        }
+
         var chosen = tabs[page];
         m_pendingGrow = Tweens.Of(Scene).Delay(GrowDelaySeconds, () => SetScale(chosen, SelectedScale));
     }

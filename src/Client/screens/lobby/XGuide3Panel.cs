@@ -23,9 +23,11 @@ public class XGuide3Panel : XView
         // Only the six answer categories have a picture; the crown and anything else show none, also when
         // the reused guide showed a category's picture before.
         if (m_image != null)
+        {
             m_image.Sprite = category is >= 1 and <= 6
                 ? XResourcesUtils.LoadSpriteWithPath(category.ToString(System.Globalization.CultureInfo.InvariantCulture), SpriteFolder)
                 : null;
+        }
     }
 
     public void OnClick() => XGame.UIManager.Pop();

@@ -42,11 +42,17 @@ public class XLoadingPanel : XView
         GameObject.GetComponentsInChildren(images, includeInactive: true);
         var sprites = new List<Sprite>();
         foreach (var image in images)
+        {
             if (image.Sprite is { } sprite)
                 sprites.Add(sprite);
+        }
+
         for (var index = 1; index <= FrameCount; index++)
+        {
             if (Frame(index) is { } frame)
                 sprites.Add(frame);
+        }
+
         Scene.PrepareAhead(sprites);
     }
 

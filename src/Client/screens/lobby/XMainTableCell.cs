@@ -136,7 +136,10 @@ public class XMainTableCell : XTableCell
         var list = XGame.GetModel<XGameListModel>();
         if (!list.ContainsGame(m_gameId) || list.IsGameChallengeType(m_gameId)
             || XGame.GetModel<XGameModel>().GetClassicOpponentRoleId(m_gameId) == 0)
+        {
             return;
+        }
+
         var data = GetComponentInParent<XMainTableData>();
         if (data == null)
             return;

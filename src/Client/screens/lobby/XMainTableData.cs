@@ -41,8 +41,11 @@ public class XMainTableData : XTableData
         m_over = list.GetGameList(EGameType.GameListOver);
         m_cellValues.Clear();
         foreach (var games in (List<uint>[])[m_turnMe, m_turnThey, m_over])
+        {
             foreach (var id in games)
                 m_cellValues[id] = id;
+        }
+
         m_loaded = true;
     }
 

@@ -68,7 +68,9 @@ public class XPanelSwitch : Component
             ui.Push(name, bundle);
         }
         else
+        {
             ui.Push(name);
+        }
     }
 
     private void ShowMask(int index)

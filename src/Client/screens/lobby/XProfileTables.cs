@@ -186,8 +186,11 @@ public class XRoleLevelTableCell : XTableCell
         var profiles = XGame.GetModel<XProfileModel>();
         var level = profiles.GetRoleBriefInfo(roleId)?.Level ?? XGame.GetModel<XRoleModel>().Level;
         if (m_image != null)
+        {
             m_image.Sprite = XResourcesUtils.LoadSpriteWithPath(
                 XPerformBars.Number(XGame.GetModel<XConfigModel>().GetUpgradeIcon(level)), SpriteFolder);
+        }
+
         var language = XGame.Il18Manager;
         XPerformBars.Set(m_headText, language.GetValueByKey("Level", level));
         XPerformBars.Set(m_answeredText, language.GetValueByKey("Answers", profiles.CorrectQuestionCount(roleId)));
@@ -350,8 +353,11 @@ public class XPerformPanel : Component
         XPerformBars.Set(m_level, language.GetValueByKey("Level", role.Level));
         XPerformBars.Set(m_text1, language.GetValueByKey("Answers", profiles.CorrectQuestionCount(id)));
         for (var c = 1; c <= 6 && c - 1 < m_quesitonData.Length; c++)
+        {
             XPerformBars.Set(m_quesitonData[c - 1], string.Format(CultureInfo.InvariantCulture, "{0}%",
                 profiles.GetGameDataByQuestionType(id, (EGameType)c)));
+        }
+
         XPerformBars.Set(m_win, XPerformBars.Number(profiles.WinGameCount(id)));
         XPerformBars.Set(m_lose, XPerformBars.Number(profiles.LoseGameCount(id)));
         XPerformBars.Set(m_giveup, XPerformBars.Number(profiles.GiveupGamePercent(id)));

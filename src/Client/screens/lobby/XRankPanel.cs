@@ -353,8 +353,11 @@ public class XRankTableCell : XTableCell
             m_backImage.Sprite = XResourcesUtils.LoadSpriteWithPath(own ? "new3" : "new4", XRankPanel.SpriteFolder);
         var text = own ? OwnText : OtherText;
         foreach (var t in new[] { m_rank, m_name, m_level })
+        {
             if (t != null)
                 t.Color = text;
+        }
+
         if (m_headControl != null)
         {
             m_headControl.SetRoleId(info.RoleId);

@@ -86,7 +86,9 @@ public class XAnswerButtons : Component
                     XGame.SendEvent("ReceiveAnswerContent", XGame.Il18Manager.GetValueByKey("Again"), EAnswerQuestionType.AnswerAgain);
             }
             else
+            {
                 Report(challenge, content, EAnswerQuestionType.AnswerWrong);
+            }
         }
         else
         {

@@ -271,9 +271,13 @@ public class XChallengeTableCell : Component
 
         var language = XGame.Il18Manager;
         if (games.IsChallengeRefuseByRole(m_challengeId, m_roleId))
+        {
             ShowWait(language.GetValueByKey("Refuse"), RefuseColor);
+        }
         else if (games.IsChallengeExpiredByRole(m_challengeId, m_roleId))
+        {
             ShowWait(language.GetValueByKey("ChallengeOver"), RefuseColor);
+        }
         else if (games.IsChallengeOverByRole(m_challengeId, m_roleId))
         {
             m_wait?.GameObject.SetActive(false);
@@ -283,7 +287,9 @@ public class XChallengeTableCell : Component
             SetText(m_time, games.GetChallengeRoleCostSeconds(m_challengeId, m_roleId));
         }
         else
+        {
             ShowWait(language.GetValueByKey("Wait"), WaitColor);
+        }
 
         if (m_backImage != null)
         {

@@ -44,7 +44,9 @@ public class XDiamondBar : Component
         m_plus = plus;
         ShowSteps(step);
         if ((ulong)step + m_plus < max)
+        {
             StartRoutine(CrontabPlusProgressBar(step, step + m_plus, GrowSeconds));
+        }
         else
         {
             XUtil.OnPlaySound(RewardSound);

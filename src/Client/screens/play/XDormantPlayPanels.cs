@@ -101,8 +101,11 @@ public class XDuelPanel : XView
     private static void Select(Button[] group, Button picked)
     {
         foreach (var button in group)
+        {
             foreach (var hook in Hooks(button))
                 hook.SetActive(false);
+        }
+
         foreach (var hook in Hooks(picked))
             hook.SetActive(true);
     }

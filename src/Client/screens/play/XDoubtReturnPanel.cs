@@ -38,8 +38,11 @@ public class XDoubtReturnPanel : XView
         base.OnEnter(context);
         var scene = XGame.RequireScene();
         if (m_tableView != null)
+        {
             m_tableView.RectTransform.SizeDelta = new Vector2(
                 XUtil.GetRealScreenSize(scene.ScreenPixels.X), XUtil.GetRealScreenSize(scene.ScreenPixels.Y) - TopBarHeight);
+        }
+
         var bundle = context.Bundle ?? XBundle.Create();
         m_questionType = bundle.GetEnum<EGameType>(XBundleKeys.QuestionType);
         m_questionId = bundle.GetUint(XBundleKeys.QuestionId);

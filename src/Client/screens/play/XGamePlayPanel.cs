@@ -320,13 +320,18 @@ public class XPlayerInfo : Component
     public void UpdateData(List<EGameType> collected)
     {
         foreach (var (type, icon, _) in Icons())
+        {
             if (icon != null && m_default.TryGetValue(type, out var sprite))
                 icon.Sprite = sprite;
+        }
+
         foreach (var type in collected)
         {
             foreach (var (kind, icon, path) in Icons())
+            {
                 if (kind == type && icon != null)
                     icon.Sprite = XResourcesUtils.LoadSprite(path);
+            }
         }
     }
 
