@@ -80,7 +80,11 @@ public sealed partial class SceneRenderer
     {
         if (!_skipCovered || mask != null || _ones.Count == 0 || !_ones.TryGetValue(go, out var one) || !one.Ready) return -1;
         if (one.Target is not { IsDisposed: false } target || alpha != one.Alpha
-            || MathF.Abs(transform.ScaleFactor - one.Scale) > 1e-3f * one.Scale) return -1;
+            || MathF.Abs(transform.ScaleFactor - one.Scale) > 1e-3f * one.Scale)
+        {
+            return -1;
+        }
+
         batch.BeginItem(one);
         // Premultiplied already: drawn with white, over what lies beneath as its layers would be.
         if (one.Radius > 0) DrawOctagon(batch, target, transform, one);
@@ -141,11 +145,13 @@ public sealed partial class SceneRenderer
         var children = go.Children;
         int firstLive = children.Count;
         for (int i = 0; i < children.Count; i++)
+        {
             if (children[i].ActiveSelf && HasLive(children[i]))
             {
                 firstLive = i;
                 break;
             }
+        }
 
         ulong h = 14695981039346656037UL;
         h = Mix(h, BitConverter.SingleToUInt32Bits(alpha));
