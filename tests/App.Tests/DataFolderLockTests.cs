@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quiz.Tests.Shared;
 
 namespace Quiz.App.Tests;
 
@@ -130,18 +131,7 @@ public sealed class DataFolderLockTests : IDisposable
         throw new TimeoutException("the message window did not appear within 60 s");
     }
 
-    private static string Xdo(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display;
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool is missing: run scripts/setup.sh");
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
-            process.Kill();
-        return output.Result.Trim();
-    }
+    private static string Xdo(string display, params string[] args) => Xdotool.Run(display, args);
 
     [Fact]
     public async Task ASecondGameOnTheSameDataFolderSaysSoAndLeavesWithoutTouchingIt()

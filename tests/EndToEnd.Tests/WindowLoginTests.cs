@@ -3,6 +3,7 @@ using System.Globalization;
 using Quiz.Engine.Desktop;
 using Quiz.Server.Storage;
 using Quiz.Settings;
+using Quiz.Tests.Shared;
 using StbImageSharp;
 
 namespace Quiz.EndToEnd.Tests;
@@ -152,15 +153,5 @@ public sealed class WindowLoginTests : IDisposable
         throw new TimeoutException("the game's window did not appear within 60 s");
     }
 
-    private static string Xdo(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool is missing: run scripts/setup.sh");
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
-            process.Kill();
-        return output.Result.Trim();
-    }
+    private static string Xdo(params string[] args) => Xdotool.Run(null, args);
 }
