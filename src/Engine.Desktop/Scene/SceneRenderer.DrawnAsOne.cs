@@ -230,17 +230,13 @@ public sealed partial class SceneRenderer
                     h = Mix(h, BitConverter.SingleToUInt32Bits(g.Alpha));
                     break;
                 case Image image:
-                    h = Mix(h, (ulong)i << 32 | Colour(image.Color));
-                    h = Mix(h, image.Sprite == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(image.Sprite));
-                    h = Mix(h, image.Sprite?.HostTexture == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(image.Sprite.HostTexture));
+                    h = HashDrawn(h, i, image.Color, image.Sprite, image.Sprite?.HostTexture);
                     h = Mix(h, (ulong)image.Type | (ulong)image.FillMethod << 8 | (ulong)(uint)image.FillOrigin << 16
                                | (image.FillClockwise ? 1UL << 40 : 0) | (image.PreserveAspect ? 1UL << 41 : 0));
                     h = Mix(h, BitConverter.SingleToUInt32Bits(image.FillAmount));
                     break;
                 case RawImage raw:
-                    h = Mix(h, (ulong)i << 32 | Colour(raw.Color));
-                    h = Mix(h, raw.Picture == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(raw.Picture));
-                    h = Mix(h, raw.Picture?.HostTexture == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(raw.Picture.HostTexture));
+                    h = HashDrawn(h, i, raw.Color, raw.Picture, raw.Picture?.HostTexture);
                     var uv = raw.UvRect;
                     h = Mix(h, BitConverter.SingleToUInt32Bits(uv.X) | (ulong)BitConverter.SingleToUInt32Bits(uv.Y) << 32);
                     h = Mix(h, BitConverter.SingleToUInt32Bits(uv.Width) | (ulong)BitConverter.SingleToUInt32Bits(uv.Height) << 32);
@@ -248,6 +244,13 @@ public sealed partial class SceneRenderer
             }
         }
         return h;
+    }
+
+    private static ulong HashDrawn(ulong h, int index, Color color, object? asset, object? hostTexture)
+    {
+        h = Mix(h, (ulong)index << 32 | Colour(color));
+        h = Mix(h, asset == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(asset));
+        return Mix(h, hostTexture == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(hostTexture));
     }
 
     private static ulong Colour(Color c) =>
