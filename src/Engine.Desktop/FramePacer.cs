@@ -40,9 +40,6 @@ public sealed class FramePacer
         });
     }
 
-    /// <summary>Steps run at once because an event came while waiting.</summary>
-    public int EventSteps { get; private set; }
-
     /// <summary>The time between steps when nothing asks for one sooner.</summary>
     public TimeSpan FrameTime { get; set; } = TimeSpan.FromSeconds(1.0 / 60);
 
@@ -94,7 +91,6 @@ public sealed class FramePacer
             if (woken && mayStepEarly && now < deadline)
             {
                 TakeEarly();
-                EventSteps++;
                 break;
             }
         }

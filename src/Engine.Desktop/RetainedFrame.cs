@@ -38,10 +38,9 @@ public sealed class RetainedFrame : IDisposable
     /// <summary>Whether the last frame was drawn whole.</summary>
     public bool LastWasWhole { get; private set; }
 
-    /// <summary>Frames drawn whole and in part, and their pixels in all.</summary>
+    /// <summary>Frames drawn whole and in part.</summary>
     public int WholeFrames { get; private set; }
     public int PartialFrames { get; private set; }
-    public long PixelsDrawn { get; private set; }
 
     /// <summary>
     /// Draws one frame of <paramref name="draw"/> (called with the batch begun, twice: once to record, once to
@@ -92,7 +91,6 @@ public sealed class RetainedFrame : IDisposable
         if (LastDrawn.IsEmpty) return;
         if (LastWasWhole) WholeFrames++;
         else PartialFrames++;
-        PixelsDrawn += (long)region.Width * region.Height;
 
         _device.SetRenderTarget(Direct ? null : _target);
         _device.Viewport = new Viewport(0, 0, width, height);

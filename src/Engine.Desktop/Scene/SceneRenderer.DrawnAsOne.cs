@@ -157,8 +157,8 @@ public sealed partial class SceneRenderer
         h = Mix(h, BitConverter.SingleToUInt32Bits(alpha));
         h = Mix(h, (ulong)firstLive);
         var local = rt.LocalRect;
-        h = Mix(h, BitConverter.SingleToUInt32Bits(local.Width) | (ulong)BitConverter.SingleToUInt32Bits(local.Height) << 32);
-        h = Mix(h, BitConverter.SingleToUInt32Bits(local.X) | (ulong)BitConverter.SingleToUInt32Bits(local.Y) << 32);
+        h = Mix(h, local.Width, local.Height);
+        h = Mix(h, local.X, local.Y);
         h = HashGraphics(h, go);
         for (int i = 0; i < firstLive; i++)
             if (children[i].ActiveSelf) h = HashTree(h, children[i]);
@@ -205,11 +205,11 @@ public sealed partial class SceneRenderer
         var p = rt.LocalPosition;
         var s = rt.LocalScale;
         var r = rt.LocalRect;
-        h = Mix(h, BitConverter.SingleToUInt32Bits(p.X) | (ulong)BitConverter.SingleToUInt32Bits(p.Y) << 32);
-        h = Mix(h, BitConverter.SingleToUInt32Bits(s.X) | (ulong)BitConverter.SingleToUInt32Bits(s.Y) << 32);
+        h = Mix(h, p.X, p.Y);
+        h = Mix(h, s.X, s.Y);
         h = Mix(h, BitConverter.SingleToUInt32Bits(rt.LocalRotation));
-        h = Mix(h, BitConverter.SingleToUInt32Bits(r.X) | (ulong)BitConverter.SingleToUInt32Bits(r.Y) << 32);
-        h = Mix(h, BitConverter.SingleToUInt32Bits(r.Width) | (ulong)BitConverter.SingleToUInt32Bits(r.Height) << 32);
+        h = Mix(h, r.X, r.Y);
+        h = Mix(h, r.Width, r.Height);
         h = HashGraphics(h, go);
         var children = go.Children;
         for (int i = 0; i < children.Count; i++)
@@ -230,29 +230,35 @@ public sealed partial class SceneRenderer
                     h = Mix(h, BitConverter.SingleToUInt32Bits(g.Alpha));
                     break;
                 case Image image:
-                    h = Mix(h, (ulong)i << 32 | Colour(image.Color));
-                    h = Mix(h, image.Sprite == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(image.Sprite));
-                    h = Mix(h, image.Sprite?.HostTexture == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(image.Sprite.HostTexture));
+                    h = HashDrawn(h, i, image.Color, image.Sprite, image.Sprite?.HostTexture);
                     h = Mix(h, (ulong)image.Type | (ulong)image.FillMethod << 8 | (ulong)(uint)image.FillOrigin << 16
                                | (image.FillClockwise ? 1UL << 40 : 0) | (image.PreserveAspect ? 1UL << 41 : 0));
                     h = Mix(h, BitConverter.SingleToUInt32Bits(image.FillAmount));
                     break;
                 case RawImage raw:
-                    h = Mix(h, (ulong)i << 32 | Colour(raw.Color));
-                    h = Mix(h, raw.Picture == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(raw.Picture));
-                    h = Mix(h, raw.Picture?.HostTexture == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(raw.Picture.HostTexture));
+                    h = HashDrawn(h, i, raw.Color, raw.Picture, raw.Picture?.HostTexture);
                     var uv = raw.UvRect;
-                    h = Mix(h, BitConverter.SingleToUInt32Bits(uv.X) | (ulong)BitConverter.SingleToUInt32Bits(uv.Y) << 32);
-                    h = Mix(h, BitConverter.SingleToUInt32Bits(uv.Width) | (ulong)BitConverter.SingleToUInt32Bits(uv.Height) << 32);
+                    h = Mix(h, uv.X, uv.Y);
+                    h = Mix(h, uv.Width, uv.Height);
                     break;
             }
         }
         return h;
     }
 
+    private static ulong HashDrawn(ulong h, int index, Color color, object? asset, object? hostTexture)
+    {
+        h = Mix(h, (ulong)index << 32 | Colour(color));
+        h = Mix(h, asset == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(asset));
+        return Mix(h, hostTexture == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(hostTexture));
+    }
+
     private static ulong Colour(Color c) =>
         (ulong)(BitConverter.SingleToUInt32Bits(c.R) ^ BitConverter.SingleToUInt32Bits(c.G) * 31
                 ^ BitConverter.SingleToUInt32Bits(c.B) * 961 ^ BitConverter.SingleToUInt32Bits(c.A) * 29791);
+
+    private static ulong Mix(ulong h, float low, float high) =>
+        Mix(h, BitConverter.SingleToUInt32Bits(low) | (ulong)BitConverter.SingleToUInt32Bits(high) << 32);
 
     private static ulong Mix(ulong h, ulong value)
     {
