@@ -29,7 +29,6 @@ public class XDiamondBar : Component
     public Image? m_flashing;
 
     private uint m_plus;
-    private float m_steps;
 
     /// <summary>Draws the role's progress and starts showing <paramref name="plus"/> steps more.</summary>
     public void UpdateCenter(uint plus)
@@ -107,13 +106,13 @@ public class XDiamondBar : Component
     private void ShowSteps(float steps)
     {
         var max = MaxSteps;
-        m_steps = Math.Clamp(steps, 0f, max);
+        var shown = Math.Clamp(steps, 0f, max);
         if (m_awardText != null)
-            m_awardText.Content = string.Format("{0}/{1}", (uint)MathF.Floor(m_steps + 0.0001f), max);
+            m_awardText.Content = string.Format("{0}/{1}", (uint)MathF.Floor(shown + 0.0001f), max);
         if (m_progressBar != null)
         {
             var back = m_progressBack?.Size ?? Vector2.Zero;
-            m_progressBar.Size = new Vector2(max == 0 ? 0 : m_steps / max * back.X, back.Y);
+            m_progressBar.Size = new Vector2(max == 0 ? 0 : shown / max * back.X, back.Y);
         }
     }
 
