@@ -258,12 +258,10 @@ public sealed class Text : Graphic
         var lines = new List<string>(kept);
         foreach (var line in m_layout.Lines)
             lines.Add(LineText(m_layout, line));
-        m_layout.Rebuild(fonts, ContentSpan, new TextSettings(m_fontSize, m_style, m_alignment, m_lineSpacing, wrap, box.X, box.Y, false));
+        // Laid out whole: with no line dropped it is the same layout as the truncated one, and is kept.
+        m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box, truncate: false));
         if (m_layout.Lines.Count <= kept)
-        {
-            m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, wrap, box));
             return false;
-        }
         var last = lines[^1];
         int keep = 0, most = last.Length;
         while (keep < most)
