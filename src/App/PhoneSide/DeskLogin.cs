@@ -48,9 +48,7 @@ public static class DeskLogin
         try
         {
             DataFiles.CreateFolder(folder);
-            var temp = path + ".tmp";
-            DataFiles.WriteAllBytes(temp, Encoding.UTF8.GetBytes(id + "\n"));
-            File.Move(temp, path, overwrite: true);
+            DataFiles.Replace(path, Encoding.UTF8.GetBytes(id + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -70,6 +70,31 @@ public static class DataFiles
     }
 
     /// <summary>
+    /// Writes the whole file through a temporary one beside it, renamed over it, so that a reader never sees
+    /// half a file; the temporary file is removed when the write fails, and the failure is thrown.
+    /// </summary>
+    public static void Replace(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Moves a damaged file (or a folder standing in its place) to the first free name of "name.unreadable",
     /// "name.unreadable-2", ... beside it, so that neither it nor an earlier one is written over. Returns the
     /// new path, or null (with the reason) when it could not be moved.

@@ -150,7 +150,6 @@ public class XResourcesQueue : XManager
     protected void WriteTexture2DToLocal(string url, Picture picture)
     {
         var path = ConvertUrlToPath(url);
-        var temporary = path + ".tmp";
         try
         {
             var bytes = Scene.Application.Pictures.EncodeJpeg(picture, JpegQuality);
@@ -160,13 +159,11 @@ public class XResourcesQueue : XManager
                 return;
             }
             DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
-            DataFiles.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            DataFiles.Replace(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             XLog.Warn("picture cache: cannot write {0}: {1}", path, e.Message);
-            FileCleanup.TryDelete(temporary);
         }
     }
 }

@@ -153,7 +153,7 @@ public class XStorageManager : XManager
     }
 
     public void WriteFile(string fileName, string text, bool isEncryption) =>
-        ReplaceFile(GetFileFullPath(fileName), s_utf8.GetBytes(isEncryption ? Encrypt(text) : text));
+        DataFiles.Replace(GetFileFullPath(fileName), s_utf8.GetBytes(isEncryption ? Encrypt(text) : text));
 
     /// <summary>The file's text without its own byte-order mark, decrypted when asked.</summary>
     public string ReadFile(string fileName, bool isEncryption)
@@ -163,7 +163,7 @@ public class XStorageManager : XManager
     }
 
     public void WriteFileInByte(string fileName, byte[] bytes, bool isEncryption) =>
-        ReplaceFile(GetFileFullPath(fileName), isEncryption ? EncryptInByte(bytes) : bytes);
+        DataFiles.Replace(GetFileFullPath(fileName), isEncryption ? EncryptInByte(bytes) : bytes);
 
     public byte[] ReadFileInByte(string fileName, bool isEncryption)
     {
@@ -194,7 +194,7 @@ public class XStorageManager : XManager
 
     /// <summary>As <see cref="WriteFile"/>, to the file name as given rather than in the data folder.</summary>
     public void CreateTextFile(string fileName, string text, bool isEncryption) =>
-        ReplaceFile(fileName, s_utf8.GetBytes(isEncryption ? Encrypt(text) : text));
+        DataFiles.Replace(fileName, s_utf8.GetBytes(isEncryption ? Encrypt(text) : text));
 
     /// <summary>
     /// The record as one line of UTF-8 XML: declaration, the element named after the class with the
@@ -222,20 +222,6 @@ public class XStorageManager : XManager
         return aes;
     }
 
-    private static void ReplaceFile(string path, byte[] content)
-    {
-        var temp = path + ".tmp";
-        try
-        {
-            DataFiles.WriteAllBytes(temp, content);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            FileCleanup.TryDelete(temp);
-            throw;
-        }
-    }
 }
 
 /// <summary>The base of the XML records; a subclass's file is named after its class.</summary>
