@@ -4,7 +4,6 @@ using System.Numerics;
 using Com.Quibolet.Message;
 using Microsoft.Xna.Framework.Graphics;
 using Quiz.App;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Desktop;
 using Quiz.Settings;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Com.Quibolet.Message;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 

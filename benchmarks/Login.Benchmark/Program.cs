@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 using Quiz.Server;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Com.Quibolet.Message;
-using Quiz.Client;
 using Quiz.Engine;
 
 namespace Quiz.App;

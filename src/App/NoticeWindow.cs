@@ -29,7 +29,7 @@ public static class NoticeWindow
             {
                 ResourceRoot = Program.ResourceRoot,
                 DataFolder = scratch.FullName,
-                ReferenceSize = Quiz.Client.XStartScene.DesignSize,
+                ReferenceSize = Quiz.Client.App.XStartScene.DesignSize,
                 PictureCodec = new DesktopPictureCodec(),
             });
             new GameObject(scene, "EventSystem").AddComponent<EventSystem>();
@@ -44,8 +44,8 @@ public static class NoticeWindow
             {
                 Width = Width,
                 Height = Height,
-                DesignWidth = Quiz.Client.XStartScene.DesignSize.X,
-                DesignHeight = Quiz.Client.XStartScene.DesignSize.Y,
+                DesignWidth = Quiz.Client.App.XStartScene.DesignSize.X,
+                DesignHeight = Quiz.Client.App.XStartScene.DesignSize.Y,
                 Title = StartScene.GameName(scene),
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,

@@ -28,7 +28,7 @@ public static class Program
             return 2;
         }
 
-        var dataFolder = options.DataFolder ?? Quiz.Client.XStartScene.DefaultDataFolder;
+        var dataFolder = options.DataFolder ?? Quiz.Client.App.XStartScene.DefaultDataFolder;
         // Texts are measured and drawn with the font the settings name, else the system's own (found in the
         // background while the window opens).
         FontLibrary.ConfigureShared(QuizSettings.Current.FontPath);
@@ -71,7 +71,7 @@ public static class Program
         {
             ResourceRoot = ResourceRoot,
             DataFolder = dataFolder,
-            ReferenceSize = Quiz.Client.XStartScene.DesignSize,
+            ReferenceSize = Quiz.Client.App.XStartScene.DesignSize,
             SoundPlayer = new EngineSoundPlayer(sounds),
             UrlOpener = new EngineUrlOpener(),
             PictureCodec = new DesktopPictureCodec(),
@@ -100,8 +100,8 @@ public static class Program
         {
             Width = options.Width,
             Height = options.Height,
-            DesignWidth = Quiz.Client.XStartScene.DesignSize.X,
-            DesignHeight = Quiz.Client.XStartScene.DesignSize.Y,
+            DesignWidth = Quiz.Client.App.XStartScene.DesignSize.X,
+            DesignHeight = Quiz.Client.App.XStartScene.DesignSize.Y,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         };
@@ -173,7 +173,7 @@ public static class Program
                 throw;
             }
         });
-        Quiz.Client.XClientRpc.ConnectGate = starting;
+        Quiz.Client.Net.XClientRpc.ConnectGate = starting;
         return starting;
     }
 

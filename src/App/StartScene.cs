@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quiz.Client;
 using Quiz.Engine;
 
 namespace Quiz.App;

@@ -18,7 +18,7 @@ public sealed class DemoStartSceneTests : IDisposable
         {
             ResourceRoot = Program.ResourceRoot,
             DataFolder = Path.Combine(m_folder, "data"),
-            ReferenceSize = Quiz.Client.XStartScene.DesignSize,
+            ReferenceSize = Quiz.Client.App.XStartScene.DesignSize,
             SoundPlayer = sounds,
             RealtimeClock = new ManualClock(),
             WallClock = new ManualClock(),

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 

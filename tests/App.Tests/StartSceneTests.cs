@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quiz.Client;
 using Quiz.Engine;
 
 namespace Quiz.App.Tests;
@@ -22,7 +21,7 @@ public sealed class StartSceneTests : IDisposable
         {
             ResourceRoot = Program.ResourceRoot,
             DataFolder = Path.Combine(m_folder, "data"),
-            ReferenceSize = Quiz.Client.XStartScene.DesignSize,
+            ReferenceSize = Quiz.Client.App.XStartScene.DesignSize,
             RealtimeClock = clock,
             WallClock = clock,
         });

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Server;
 

@@ -1,5 +1,4 @@
 using Quiz.App.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 using Quiz.Server;

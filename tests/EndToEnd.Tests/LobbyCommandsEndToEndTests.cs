@@ -1,5 +1,4 @@
 using Com.Quibolet.Message;
-using Quiz.Client;
 using Quiz.Server.Rpc;
 
 namespace Quiz.EndToEnd.Tests;

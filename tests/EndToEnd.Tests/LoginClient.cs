@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Quiz.App.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 using Quiz.Server;

@@ -1,6 +1,5 @@
 using Com.Quibolet.Message;
 using Quiz.App.PhoneSide;
-using Quiz.Client;
 using Quiz.Server.Rpc;
 
 namespace Quiz.EndToEnd.Tests;

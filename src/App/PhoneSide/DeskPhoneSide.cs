@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Quiz.Client;
 using Quiz.Engine;
 
 namespace Quiz.App.PhoneSide;

@@ -1,6 +1,8 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Platform;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.App;
 
 /// <summary>
 /// The entry component of the start scene: fixes the frame rate, switches the log off, stays across

@@ -1,7 +1,13 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.Platform;
+using Quiz.Client.Screens;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Settings;
 
-namespace Quiz.Client;
+namespace Quiz.Client.App;
 
 /// <summary>
 /// The composition root, sent once by the game facade: managers, language, platform bridges, commands,

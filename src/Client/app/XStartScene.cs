@@ -1,7 +1,9 @@
 using System.Numerics;
+using Quiz.Client.Framework;
+using Quiz.Client.Screens;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.App;
 
 /// <summary>
 /// The game's start scene: "Canvas" for the panels, "EventSystem", the busy overlay's canvas drawn above
@@ -44,7 +46,7 @@ public static class XStartScene
         var entry = main.AddComponent<XMain>();
         main.AddComponent<XWarmUp>();
         // The panels the login leads to are read now, while a window is still opening, not on a frame.
-        foreach (var panel in XWarmUp.NextPanels)
+        foreach (var panel in XLogin.NextPanels)
             PrepareLayout(scene, panel, pictures: false);
         return entry;
     }

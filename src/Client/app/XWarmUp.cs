@@ -1,8 +1,10 @@
 using System.Reflection;
 using Google.Protobuf;
+using Quiz.Client.Framework;
+using Quiz.Client.Screens;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.App;
 
 /// <summary>
 /// Makes the process's first login as quick as a later one: while the login panel waits for the player, the
@@ -13,9 +15,6 @@ namespace Quiz.Client;
 /// </summary>
 public sealed class XWarmUp : Component
 {
-    /// <summary>The panels the login leads to, loaded ahead.</summary>
-    public static readonly string[] NextPanels = [XMainPanel.PanelName, XGuide1Panel.PanelName];
-
     // The frame on which the layouts are loaded (when the start scene has not read them already): after the
     // login panel's first frames are drawn.
     private const int LayoutFrame = 3;
@@ -37,7 +36,7 @@ public sealed class XWarmUp : Component
             return;
         if (m_frames == LayoutFrame)
         {
-            foreach (var name in NextPanels)
+            foreach (var name in XLogin.NextPanels)
                 Scene.Resources.LoadLayout(XStartCommand.PanelFolder + name);
         }
 

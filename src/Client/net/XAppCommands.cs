@@ -1,13 +1,16 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Platform;
+using Quiz.Client.State;
 using Quiz.Settings;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>Back to the login screen, with the link pointed at the configuration server again.</summary>
 public class XBackToLoginCommand : XCommand
 {
     public override void OnExecute(IMessage message)
     {
-        XGame.UIManager.Back(XLogin.PanelName);
+        XGame.UIManager.Back(XPanelNames.LoginPanel);
         var config = XGame.GetModel<XConfigModel>();
         XGame.GetModel<XBehaviorService>().OnBackToLogin();
         XGame.NetManager.InitNet(config.ConfigHostAndPort, config.Version, config.DeviceType);

@@ -1,6 +1,9 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>The screens the challenge replies open, and the steps several of them share.</summary>
 internal static class XChallengeScreens
@@ -13,7 +16,7 @@ internal static class XChallengeScreens
     {
         var bundle = XBundle.Create();
         bundle.SetUint(XBundleKeys.GameId, gameId);
-        XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
+        XGame.UIManager.PopAndPush(XPanelNames.ChallengeAnswerPanel, bundle);
     }
 
     public static XBundle ChallengeBundle(string challengeId)
@@ -127,7 +130,7 @@ public class XAnswerGameChallengeNetCommand : XNetCommand<AnswerGameChallengeReq
         if (response.RoleInfo != null)
             XGame.GetModel<XRoleModel>().Init(response.RoleInfo);
         // The after-answer screen that sent the run is replaced, with whatever was opened over it meanwhile.
-        XGame.UIManager.Replace(XChallengeAfterAnswerPanel.PanelName, XChallengeRankPanel.PanelName,
+        XGame.UIManager.Replace(XPanelNames.ChallengeAfterAnswerPanel, XPanelNames.ChallengeRankPanel,
             XChallengeScreens.ChallengeBundle(request.ChallengeId));
         var games = XGame.GetModel<XGameModel>();
         games.IsPlayingGame = false;
@@ -193,7 +196,7 @@ public class XRefuseChallengeNetCommand : XNetCommand<RefuseChallengeRequest, Re
     {
         if (response.GameListInfo != null)
             XChallengeScreens.GameList.UpdateGameListInfo(response.GameListInfo);
-        XGame.UIManager.Replace(XReceiveOrRefuseChallengePanel.PanelName, XMainPanel.PanelName);
+        XGame.UIManager.Replace(XPanelNames.ReceiveOrRefuseChallengePanel, XPanelNames.MainPanel);
     }
 }
 
@@ -229,13 +232,13 @@ public class XGetChallengeNetCommand : XNetCommand<GetChallengeRequest, GetChall
         var mine = games.IsMeInChallenge(id);
         var ui = XGame.UIManager;
         if (!mine && !over)
-            ui.Push(XReceiveOrRefuseChallengePanel.PanelName, XChallengeScreens.ChallengeBundle(id));
+            ui.Push(XPanelNames.ReceiveOrRefuseChallengePanel, XChallengeScreens.ChallengeBundle(id));
         else if (!mine)
             XPromptBoxPanel.Open(XGame.Il18Manager.GetValueByKey("ChallengeIsOver", games.GetChallengeTitle(id)));
         else if (!over && !games.IsChallengeDoneByRole(id, XGame.GetModel<XRoleModel>().Id) && ListedGame(id) is var gameId and not 0)
             XChallengeScreens.ReplaceWithAnswer(gameId);
         else
-            ui.Push(XChallengeRankPanel.PanelName, XChallengeScreens.ChallengeBundle(id));
+            ui.Push(XPanelNames.ChallengeRankPanel, XChallengeScreens.ChallengeBundle(id));
     }
 
     // The answer screen reads the listed game; for a run the game list does not hold, the ranking,

@@ -1,6 +1,8 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>What the classic start replies share: store the game, spend the life, open the board.</summary>
 internal static class XClassicStart
@@ -15,7 +17,7 @@ internal static class XClassicStart
         XNetLife.Spend(command);
         var bundle = XBundle.Create();
         bundle.SetUint(XBundleKeys.GameId, gameListInfo.GameId);
-        XGame.UIManager.PopAndPush(XGamePlayPanel.PanelName, bundle);
+        XGame.UIManager.PopAndPush(XPanelNames.GamePlayPanel, bundle);
     }
 }
 
@@ -100,7 +102,7 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         var ui = XGame.UIManager;
         if (response.QuestionResult != EGameType.QuestionResultCorrect)
         {
-            ui.Replace(XAfterAnswerPanel.PanelName, XMainPanel.PanelName);
+            ui.Replace(XPanelNames.AfterAnswerPanel, XPanelNames.MainPanel);
             return;
         }
         var bundle = XBundle.Create();
@@ -108,10 +110,10 @@ public class XAnswerGameClassicNetCommand : XNetCommand<AnswerGameClassicRequest
         if (response.CollectQuestionType == EGameType.None)
         {
             bundle.SetBool(XBundleKeys.PlusCrownBar, true);
-            ui.Replace(XAfterAnswerPanel.PanelName, XGamePlayPanel.PanelName, bundle);
+            ui.Replace(XPanelNames.AfterAnswerPanel, XPanelNames.GamePlayPanel, bundle);
             return;
         }
         bundle.SetEnum(XBundleKeys.CollectionType, response.CollectQuestionType);
-        ui.Push(XGetRolePanel.PanelName, bundle);
+        ui.Push(XPanelNames.GetRolePanel, bundle);
     }
 }

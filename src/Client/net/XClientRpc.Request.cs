@@ -2,7 +2,7 @@ using Com.Quibolet.Message;
 using Google.Protobuf;
 using Quiz.Wire;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 public partial class XClientRpc
 {

@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using Com.Quibolet.Message;
 using Google.Protobuf;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// The TCP client of one server. Requests go out strictly one at a time: the next reply that is not a

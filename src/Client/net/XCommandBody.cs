@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// Reads a command's body in the one way its command expects. A body of another kind fails the send

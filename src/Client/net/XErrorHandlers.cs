@@ -1,4 +1,7 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+using Quiz.Client.Widgets;
+
+namespace Quiz.Client.Net;
 
 /// <summary>Shared actions of the error handlers.</summary>
 internal static class XErrorActions
@@ -9,7 +12,7 @@ internal static class XErrorActions
 
     public static void BackToLogin() => XGame.Controller.SendCommand("XBackToLoginCommand", []);
 
-    public static void BackToLobby() => XGame.UIManager.Back(XMainPanel.PanelName);
+    public static void BackToLobby() => XGame.UIManager.Back(XPanelNames.MainPanel);
 
     public static void CloseNet() => XGame.NetManager.Close();
 }
@@ -37,7 +40,7 @@ public class XErrorBaseHandler : XErrorHandler
                 return true;
             case 2:
                 XErrorActions.CloseNet();
-                XGame.UIManager.Push(XUpgradeVersionPanel.PanelName);
+                XGame.UIManager.Push(XPanelNames.UpgradeVersionPanel);
                 return true;
             case 5:
             case 6:
@@ -122,7 +125,7 @@ public class XErrorRoleHandler : XErrorHandler
                 var bundle = XBundle.Create();
                 // The lives page of the currency panel.
                 bundle.SetInt(XBundleKeys.PanelType, 0);
-                XGame.UIManager.Push(XGetDiamonds.PanelName, bundle);
+                XGame.UIManager.Push(XPanelNames.GetDiamonds, bundle);
                 return true;
             default:
                 return false;

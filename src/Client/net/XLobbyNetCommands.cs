@@ -1,6 +1,8 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 // The lobby's chain after login runs game list, friends, achievements, cards, strictly one after
 // another; a failure anywhere stops it and the lobby is not opened by it.
@@ -42,7 +44,7 @@ public class XCardNetCommand : XNetCommand<CardRequest, CardResponse>
         XGame.GetModel<XCardModel>().Init(response);
         var bundle = XBundle.Create();
         bundle.SetBool(XBundleKeys.Refresh, true);
-        XGame.UIManager.PopAndPush(XMainPanel.PanelName, bundle);
+        XGame.UIManager.PopAndPush(XPanelNames.MainPanel, bundle);
         XGame.GetModel<XBehaviorService>().OnLobbyChainOver();
     }
 }
@@ -98,7 +100,7 @@ public class XUpdateSloganNetCommand : XNetCommand<UpdateSloganRequest, UpdateSl
         // The server's version of the text is the one kept.
         XGame.GetModel<XRoleModel>().UpdateSlogan(response.Slogan);
         // The editor closes, not whatever was opened over it while the reply was on its way.
-        XGame.UIManager.Close(XEditNotesPanel.PanelName);
+        XGame.UIManager.Close(XPanelNames.EditNotesPanel);
         XGame.SendEvent("SloganChanged");
     }
 }
@@ -145,7 +147,7 @@ public class XFeedbackNetCommand : XNetCommand<FeedbackRequest, FeedbackResponse
     protected override void OnNormalResponse(FeedbackRequest request, FeedbackResponse response)
     {
         var ui = XGame.UIManager;
-        var sender = ui.Context.Contexts.FirstOrDefault(c => c.Name is XDoubtReturnPanel.PanelName or XDoubtMessagePanel.PanelName);
+        var sender = ui.Context.Contexts.FirstOrDefault(c => c.Name is XPanelNames.DoubtReturnPanel or XPanelNames.DoubtMessagePanel);
         if (sender != null)
             ui.Close(sender.Name);
         else
@@ -166,8 +168,8 @@ public class XGiveupGameNetCommand : XNetCommand<GiveupGameRequest, GiveupGameRe
         XGame.GetModel<XGameListModel>().GiveupGame(request.GameId);
         // A give-up from the lobby's rows leaves the lobby in place; only the board goes back to it, and
         // a panel opened over the board while the reply was on its way goes with the board.
-        if (XGame.UIManager.IsOpen(XGamePlayPanel.PanelName))
-            XGame.UIManager.Replace(XGamePlayPanel.PanelName, XMainPanel.PanelName);
+        if (XGame.UIManager.IsOpen(XPanelNames.GamePlayPanel))
+            XGame.UIManager.Replace(XPanelNames.GamePlayPanel, XPanelNames.MainPanel);
     }
 }
 
@@ -206,10 +208,10 @@ public class XGoldBankAwardNetCommand : XNetCommand<GoldBankAwardRequest, GoldBa
         XGame.SendEvent("UpdateCurrency");
         // A toast still showing from a quick second collect is replaced, not piled up beneath its one pop.
         var ui = XGame.UIManager;
-        if (ui.Context.GetPeekContext()?.Name == XGoldMessagePanel.PanelName)
-            ui.PopAndPush(XGoldMessagePanel.PanelName);
+        if (ui.Context.GetPeekContext()?.Name == XPanelNames.GoldMessagePanel)
+            ui.PopAndPush(XPanelNames.GoldMessagePanel);
         else
-            ui.Push(XGoldMessagePanel.PanelName);
+            ui.Push(XPanelNames.GoldMessagePanel);
     }
 }
 

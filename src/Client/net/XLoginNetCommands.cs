@@ -1,6 +1,9 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// Asks the configuration server where the game server is; on a normal state points the link there and
@@ -33,7 +36,7 @@ public class XServerListNetCommand : XNetCommand<ServerListRequest, ServerListRe
                 XPromptBoxPanel.OpenKey("Error_ServerNotOpen");
                 return;
             case ServerState.Expired:
-                XGame.UIManager.Push(XUpgradeVersionPanel.PanelName);
+                XGame.UIManager.Push(XPanelNames.UpgradeVersionPanel);
                 return;
             case ServerState.Maintenace:
                 XPromptBoxPanel.OpenKey("Error_5");

@@ -1,7 +1,8 @@
 using System.Collections;
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>The success-only form of a reply callback.</summary>
 public delegate void NetCallbackMessage(XRpcParams results);

@@ -1,6 +1,8 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>The test records the mocks answer with, and the way to register all of them.</summary>
 public static class XMocks
@@ -173,7 +175,7 @@ public class XCreateChallengeMock : XNetMock<CreateChallengeRequest, CreateChall
         bundle.SetUint(XBundleKeys.GameId, entry.GameId);
         bundle.SetInt(QuestionIndexKey, 0);
         bundle.SetValue(QuestionListKey, challenge.Questions.ToList());
-        XGame.UIManager.PopAndPush(XChallengeAnswerPanel.PanelName, bundle);
+        XGame.UIManager.PopAndPush(XPanelNames.ChallengeAnswerPanel, bundle);
         return new CreateChallengeResponse { GameListInfo = entry };
     }
 }

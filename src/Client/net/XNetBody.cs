@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// Reads a command's body as the one kind the command takes; any other kind (or no body) fails the send

@@ -1,7 +1,10 @@
 using Com.Quibolet.Message;
 using Google.Protobuf;
+using Quiz.Client.Framework;
+using Quiz.Client.Widgets;
+using IMessage = Quiz.Client.Framework.IMessage;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// The base of every server command: turns the body into a request, raises the busy overlay, sends the

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>One failed reply as the error handlers see it.</summary>
 public class XErrorInfo

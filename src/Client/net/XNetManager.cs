@@ -1,8 +1,9 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 using Quiz.Settings;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// The one way to the servers: owns the current socket client (a new one for every server it is pointed

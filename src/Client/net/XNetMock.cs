@@ -1,7 +1,8 @@
 using Com.Quibolet.Message;
 using Google.Protobuf;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>A local answer to one server call, found by the call's name.</summary>
 public interface IMock

@@ -1,8 +1,9 @@
 using Com.Quibolet.Message;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>The text form of a reply for the debug log, with session tokens, social ids and codes hidden.</summary>
 public static class XNetRedaction

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// The socket of one server: looks the host up in the background, connects without waiting, and after a

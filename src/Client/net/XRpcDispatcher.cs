@@ -1,6 +1,7 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// The requests of one client and where replies go: the queue, the one request in flight and its deadline,

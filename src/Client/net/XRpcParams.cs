@@ -1,6 +1,7 @@
 using Google.Protobuf;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>The reply callback of a request: the error code (0 for success) and the reply's bodies.</summary>
 public delegate void DelegateRPC(int error, XRpcParams results);

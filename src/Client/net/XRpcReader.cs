@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 using Quiz.Wire;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>One reply as it is dispatched: the header's name (none when the header did not parse), its code and the decrypted bodies.</summary>
 internal readonly record struct XRpcReply(string? Name, int Error, XRpcParams Bodies);

@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.Platform;
 
 /// <summary>What a share hands over: a link (bundle "url", "title", "desc", "timeline") or a picture ("img", "timeline").</summary>
 public enum EShareType

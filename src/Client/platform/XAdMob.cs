@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.Platform;
 
 /// <summary>A mobile ads bridge; nothing adds it and nothing sets its ids.</summary>
 public class XAdMob : IAds

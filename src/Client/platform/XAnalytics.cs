@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Platform;
 
 /// <summary>The game analytics bridge: sessions under the application and channel ids, events, account and level.</summary>
 public class XTalkingDataAnalytics : IAnalytics

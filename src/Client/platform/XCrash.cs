@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.Platform;
 
 /// <summary>The crash-report bridge; only the Android application id is used.</summary>
 public class XBuglyCrash : ICrash

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Platform;
 
 /// <summary>The game analytics service the analytics bridge talks to.</summary>
 public interface IGameAnalyticsService

@@ -1,6 +1,7 @@
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Platform;
 
 /// <summary>
 /// The one way to the platform services: holds the bridges and fans calls out to them, turns the phone

@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.Platform;
 
 /// <summary>Push registration through the phone side's push object; the key and channel go nowhere.</summary>
 public class XJAndroidPush : IPush

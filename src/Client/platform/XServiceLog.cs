@@ -1,8 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Platform;
 
 /// <summary>
 /// A local record of the calls made to one outside service: each call appended as one JSON line

@@ -1,7 +1,9 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Platform;
 
 /// <summary>
 /// Turns the event "ShareContent" into a WeChat share: a question, a level-up or a finished game is drawn on

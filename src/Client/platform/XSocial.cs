@@ -1,6 +1,7 @@
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Platform;
 
 /// <summary>WeChat login and sharing through the phone's activity.</summary>
 public class XWechatAndroidSocial : ISocial

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>The outcome of an answer as the play screens show it.</summary>
 public enum EAnswerQuestionType

@@ -1,6 +1,7 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// The player's achievement progress as the achievements reply sent it, by id and by achievement-table

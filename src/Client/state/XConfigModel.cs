@@ -1,8 +1,9 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 using Quiz.Settings;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// The client's fixed values and the little configuration the servers send: the server-list entry,

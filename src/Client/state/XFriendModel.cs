@@ -1,6 +1,7 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>The player's friends in the server's order, and for viewed roles their common friends and friend count.</summary>
 public class XFriendModel : XModel

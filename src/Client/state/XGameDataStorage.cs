@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Xml.Serialization;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// A challenge run as an encrypted XML record: the current position, the answers, times left,

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// The games in play: every question and challenge seen, shared with the game list's entries, the
@@ -9,7 +10,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XGameModel : XModel
 {
-    public const string SoundStatusKey = "SoundStatus";
+    public const string SoundStatusKey = XSoundSwitch.Key;
     public const string ShockStatusKey = "ShockStatus";
 
     /// <summary>The guides, in the order the first guide's button marks them seen.</summary>
@@ -34,8 +35,8 @@ public class XGameModel : XModel
     /// <summary>On when the preference "SoundStatus" (1 when absent) is 1.</summary>
     public bool SoundStatus
     {
-        get => Preferences.GetInt(SoundStatusKey, 1) == 1;
-        set => Preferences.SetInt(SoundStatusKey, value ? 1 : 0);
+        get => XSoundSwitch.IsOn(Preferences);
+        set => XSoundSwitch.Set(Preferences, value);
     }
 
     /// <summary>The vibration switch, on when "ShockStatus" (1 when absent) is 1.</summary>

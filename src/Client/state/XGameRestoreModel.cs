@@ -1,7 +1,8 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// The question in play, kept in the role's own encrypted file so that a deadline survives a restart,

@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.State;
 
 /// <summary>
 /// Registers the game-state models in their start-up order. The language and storage managers must be

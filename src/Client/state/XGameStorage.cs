@@ -1,6 +1,7 @@
 using System.Xml.Serialization;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// Who the player is on this device: guest id, the last WeChat identity, and the role and level last

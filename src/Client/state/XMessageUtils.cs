@@ -1,6 +1,7 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// Checks the records the server sends before the game state stores them. A broken rule fails with a

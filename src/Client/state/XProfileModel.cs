@@ -1,6 +1,7 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// Every role the client has heard of, by id: its brief and, once fetched, its statistics. Id 0 is the

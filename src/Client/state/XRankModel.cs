@@ -1,6 +1,7 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>The rank lists by kind, in the server's ranking order, and the end of the rank week.</summary>
 public class XRankModel : XModel

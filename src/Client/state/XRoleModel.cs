@@ -1,7 +1,8 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// The player's own role: identity, currencies with the life and gold-bank timers, statistics and the

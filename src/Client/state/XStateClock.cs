@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.State;
 
 /// <summary>
 /// The clocks and chance the game state reads. The server clock advances on UTC seconds, so that a

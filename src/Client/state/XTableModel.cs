@@ -1,6 +1,7 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client;
+namespace Quiz.Client.State;
 
 /// <summary>The five data tables, loaded once at registration in a fixed order and handed out by kind.</summary>
 public class XTableModel : XModel

@@ -1,6 +1,7 @@
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Widgets;
 
 /// <summary>
 /// The avatar of list rows and profiles: a packed sprite or a downloaded picture; a tap opens the player's
@@ -71,18 +72,18 @@ public class XHeadControls : Component, IPointerClickHandler
         var top = ui.Context.GetPeekContext();
         // From a profile, another profile takes its place, so tapping through friends of friends keeps the stack
         // bounded; the profile's own avatar opens nothing new.
-        if (top?.Name == XDataPanel.PanelName)
+        if (top?.Name == XPanelNames.DataPanel)
         {
             if (top.Bundle?.GetUint(XBundleKeys.RoleId) == m_roleId)
                 return;
             var next = XBundle.Create();
             next.SetUint(XBundleKeys.RoleId, m_roleId);
-            ui.PopAndPush(XDataPanel.PanelName, next);
+            ui.PopAndPush(XPanelNames.DataPanel, next);
             return;
         }
         var bundle = XBundle.Create();
         bundle.SetUint(XBundleKeys.RoleId, m_roleId);
-        ui.Push(XDataPanel.PanelName, bundle);
+        ui.Push(XPanelNames.DataPanel, bundle);
     }
 
     /// <summary>A name with no path separator and no "..", so that it stays inside the sprite folder.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Widgets;
 
 /// <summary>An on/off switch with a sliding knob; a tap flips it and tells the receiver of the new state.</summary>
 public class XSwitch : Component, IPointerClickHandler

@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.Widgets;
 
 /// <summary>Counts time while running and ticks with the fraction done; stops, without a tick, once over.</summary>
 public class XTimer

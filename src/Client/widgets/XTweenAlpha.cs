@@ -1,7 +1,8 @@
 using System.Collections;
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Widgets;
 
 /// <summary>Fades a graphic out and in, endlessly, one fade every <see cref="m_timeDelth"/> seconds.</summary>
 public class XTweenAlpha : Component

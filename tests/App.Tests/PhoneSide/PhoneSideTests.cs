@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quiz.App.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 using Quiz.Server.Accounts;

@@ -1,6 +1,5 @@
 using Com.Quibolet.Message;
 using Quiz.App.Tests.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine.Testing;
 using StbImageSharp;
 

@@ -126,7 +126,8 @@ public class AssertionAndMapTests
     public void MapOperationsKeepOrReplace()
     {
         IDictionary<string, int> map = new Dictionary<string, int>();
-        map.TryAdd("a", 1).TryAdd("a", 2);
+        // By its class: the runtime's own TryAdd of the same shape would be taken otherwise.
+        DictionaryExtension.TryAdd(DictionaryExtension.TryAdd(map, "a", 1), "a", 2);
         Assert.Equal(1, map["a"]);
         map.AddOrReplace("a", 3);
         Assert.Equal(3, map["a"]);

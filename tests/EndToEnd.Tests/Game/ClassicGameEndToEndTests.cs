@@ -1,5 +1,4 @@
 using Com.Quibolet.Message;
-using Quiz.Client;
 
 namespace Quiz.EndToEnd.Tests.Game;
 

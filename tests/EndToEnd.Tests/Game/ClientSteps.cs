@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quiz.Client;
 using Quiz.Engine.Testing;
 
 namespace Quiz.EndToEnd.Tests.Game;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Com.Quibolet.Message;
 using Quiz.App.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 using Quiz.Server;

@@ -1,6 +1,5 @@
 using Com.Quibolet.Message;
 using Google.Protobuf;
-using Quiz.Client;
 using Quiz.Settings;
 
 namespace Quiz.EndToEnd.Tests.Game;

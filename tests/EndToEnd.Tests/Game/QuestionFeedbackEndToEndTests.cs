@@ -1,5 +1,4 @@
 using Com.Quibolet.Message;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Server.Storage;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Com.Quibolet.Message;
 using Google.Protobuf;
 using Quiz.App.PhoneSide;
-using Quiz.Client;
 using Quiz.Engine.Testing;
 using Quiz.Server;
 using Quiz.Server.Game;

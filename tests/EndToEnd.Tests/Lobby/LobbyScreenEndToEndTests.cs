@@ -1,6 +1,5 @@
 using System.Numerics;
 using Com.Quibolet.Message;
-using Quiz.Client;
 using Quiz.Engine;
 
 namespace Quiz.EndToEnd.Tests.Lobby;

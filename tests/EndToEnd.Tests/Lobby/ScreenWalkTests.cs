@@ -1,4 +1,3 @@
-using Quiz.Client;
 
 namespace Quiz.EndToEnd.Tests.Lobby;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Testing;
 

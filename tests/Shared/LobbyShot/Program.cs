@@ -2,7 +2,6 @@ using Com.Quibolet.Message;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Quiz.App;
-using Quiz.Client;
 using Quiz.Engine;
 using Quiz.Engine.Desktop;
 

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 public delegate void Callback();
 public delegate void Callback<T>(T arg1);

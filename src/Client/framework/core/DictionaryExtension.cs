@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>Map operations whose rules (first value kept, or replaced) registries and models rely on.</summary>
 public static class DictionaryExtension

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>What a command receives: a name and a body.</summary>
 public interface IMessage

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>The client's one way of failing: an assertion that aborts the current operation.</summary>
 public static class ObjectExtension

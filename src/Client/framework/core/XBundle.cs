@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// A bag of named values of mixed kinds: the body of most commands and the payload of every screen

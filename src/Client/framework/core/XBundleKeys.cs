@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>The bundle keys that pass between the play screens, the game state, the commands and the lobby.</summary>
 public static class XBundleKeys

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>A command: a new object is made for every send and executed at once.</summary>
 public abstract class XCommand : XObject

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>A panel's name with its bundle: what the view stack keeps and hands to views.</summary>
 public sealed class XContext : IMessage

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// The registries of command classes and models, and the event bus. Everything is keyed by the class's

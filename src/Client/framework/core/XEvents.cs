@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>A handler of a named event. Two handlers are equal when they call one method on one object.</summary>
 public delegate void XEventHandler(XEventParams eventParams);

@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>Owns the controller and the registry of managers, which live on the "GameManager" object.</summary>
 public class XFacade

@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// A manager: a component of the persistent "GameManager" object. The facade runs <see cref="Init"/>

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>A command's name, an optional type text and its body.</summary>
 public class XMessage : IMessage

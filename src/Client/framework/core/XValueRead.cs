@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// The one read rule of bundles and event arguments: an empty value reads as the default, integers and

@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>Shows the language text of a fixed key in the text element beside it.</summary>
 public class XI18NLabel : Component

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// One parsed language file: lines of key, comma, value; "#" lines and empty lines skipped; "\n" in a

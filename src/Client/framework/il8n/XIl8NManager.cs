@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// Chooses the language, loads and caches its file and formats values. Every failure of a lookup gives

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// The client's one logging facility: four levels as bits of one filter, each line stamped with the

@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>A pool of scene objects; updated every frame by the cache manager.</summary>
 public interface ICache

@@ -2,7 +2,7 @@ using System.Collections;
 using Quiz.Engine;
 using Quiz.Files;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// Loads pictures by URL, at most five at once, from the disk cache or the web, and writes downloaded

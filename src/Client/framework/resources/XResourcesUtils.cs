@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// Packed sprites by folder and name, and pictures by URL through the memory cache, the disk cache and the

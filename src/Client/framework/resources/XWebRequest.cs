@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// One picture download, polled once a frame from the main thread. The engine's downloader fetches only

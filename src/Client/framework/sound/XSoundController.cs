@@ -1,7 +1,7 @@
 using System.Collections;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// Plays the game's one-shot sounds by clip name: each child object carries one source with one clip.

@@ -7,7 +7,7 @@ using Quiz.Engine;
 using Quiz.Files;
 using Quiz.Settings;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// Reads and writes the client's own files in the persistent data folder, AES-256-ECB encrypted under

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// A data table read from "@"-separated text: one header line of column names, one line per row. Rows

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// The stack of panel contexts. Each pushed context records the previous top under "_LastContext" in

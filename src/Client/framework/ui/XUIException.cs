@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>The view stack's failure: the message is the format filled with its arguments.</summary>
 public sealed class XUIException : Exception

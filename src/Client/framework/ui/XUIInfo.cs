@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>A panel's name and where its layout comes from; the process-wide registry of panels.</summary>
 public class XUIInfo

@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>Owns the view stack and the created panels, placed under the scene's "Canvas".</summary>
 public class XUIManager : XManager

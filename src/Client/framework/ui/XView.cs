@@ -1,7 +1,7 @@
 using System.Collections;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>What the view stack calls on a panel.</summary>
 public interface IView

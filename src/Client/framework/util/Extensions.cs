@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 public static class StringExtension
 {

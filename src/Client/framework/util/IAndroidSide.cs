@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// The phone's side of the named calls: methods of the current activity, and methods of the object that a

@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>Turns a text into a link: an underline of underscores as wide as the text, and a click.</summary>
 public class XTextUtils : Component

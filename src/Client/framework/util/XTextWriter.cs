@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// A reused buffer that texts are formatted into, so that a label set from it every second allocates nothing

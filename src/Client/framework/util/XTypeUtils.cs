@@ -1,6 +1,6 @@
 using Com.Quibolet.Message;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>The range tests on <see cref="EGameType"/> on which the branches of the client turn.</summary>
 public static class XTypeUtils

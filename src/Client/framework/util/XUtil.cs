@@ -3,7 +3,7 @@ using System.Text;
 using Quiz.Settings;
 using Quiz.Wire;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>
 /// Static helpers the whole client calls: the wire cipher, MD5 texts, identifiers, clocks, the layout
@@ -58,13 +58,13 @@ public static partial class XUtil
     /// <summary>Asks the sound controller for a clip when the player's sound switch is on.</summary>
     public static void OnPlaySound(string name)
     {
-        if (XGame.GetModel<XGameModel>().SoundStatus)
+        if (XSoundSwitch.IsOn(XGame.RequireScene().Preferences))
             XGame.SendEvent("PlayMusic", name);
     }
 
     public static void OnPlaySound(string name, bool force)
     {
-        if (XGame.GetModel<XGameModel>().SoundStatus)
+        if (XSoundSwitch.IsOn(XGame.RequireScene().Preferences))
             XGame.SendEvent("PlayMusic", name, force);
     }
 

@@ -1,4 +1,4 @@
-namespace Quiz.Client;
+namespace Quiz.Client.Framework;
 
 /// <summary>Time texts.</summary>
 public static class XUtils

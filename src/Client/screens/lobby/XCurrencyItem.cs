@@ -1,7 +1,9 @@
 using System.Globalization;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The currencies bar: lives with the time to the next one, diamonds and gold.</summary>
 public class XCurrencyItem : Component

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The profile of one player: head block, like counts and three pages (social, performance, card book) that
@@ -11,7 +15,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XDataPanel : XView
 {
-    public const string PanelName = "DataPanel";
+    public const string PanelName = XPanelNames.DataPanel;
     public const float PageMoveSeconds = 0.5f;
 
     public XRoleMessage? m_roleMessage;

@@ -1,6 +1,8 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The achievements in a list or a grid; the switch button flips between them. Pushed by nothing.</summary>
 public class XAchievePanel : XView

@@ -1,11 +1,15 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The slogan editor of the own profile.</summary>
 public class XEditNotesPanel : XView
 {
-    public const string PanelName = "EditNotesPanel";
+    public const string PanelName = XPanelNames.EditNotesPanel;
 
     public InputField? m_inputField;
     public uint m_roleId;

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The friends list. As the second tab it leaves room for the tab bar and has no back button; opened from the

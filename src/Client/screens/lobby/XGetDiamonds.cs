@@ -1,15 +1,11 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.Platform;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
-
-/// <summary>Which page the currency pop-up shows.</summary>
-public enum EGetPanelType
-{
-    Life = 0,
-    Diamond = 1,
-    None = 2,
-}
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The currency pop-up: out of lives it offers a life for a share; for diamonds it tells how to earn them.
@@ -17,7 +13,7 @@ public enum EGetPanelType
 /// </summary>
 public class XGetDiamonds : XView
 {
-    public const string PanelName = "GetDiamonds";
+    public const string PanelName = XPanelNames.GetDiamonds;
     public const string ImageFolder = "Image";
 
     public Text? m_text1;

@@ -1,12 +1,13 @@
 using System.Collections;
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The toast after the gold bank is collected: it closes itself after a second.</summary>
 public class XGoldMessagePanel : XView
 {
-    public const string PanelName = "GoldMessagePanel";
+    public const string PanelName = XPanelNames.GoldMessagePanel;
     public const float ShowSeconds = 1f;
 
     public override void OnEnter(XContext context)

@@ -1,6 +1,7 @@
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The guide over the wheel: a tap anywhere spins it, as a tap on its centre would.</summary>
 public class XGuide2Panel : XView

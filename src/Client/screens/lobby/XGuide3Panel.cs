@@ -1,7 +1,8 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The guide after a wrong answer: a picture of the question's category; a tap closes it.</summary>
 public class XGuide3Panel : XView

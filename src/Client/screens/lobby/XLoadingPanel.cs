@@ -1,7 +1,8 @@
 using System.Collections;
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The busy overlay: a dim veil with a spinner above every panel, shown while at least one request that

@@ -1,8 +1,12 @@
 using System.Collections;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 using Quiz.Settings;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The first panel: a social login and a guest login, both starting with the server list, the client's
@@ -11,7 +15,10 @@ namespace Quiz.Client;
 /// </summary>
 public class XLogin : XView
 {
-    public const string PanelName = "LoginPanel";
+    public const string PanelName = XPanelNames.LoginPanel;
+
+    /// <summary>The panels the login leads to (the lobby and a new player's first guide), loaded ahead.</summary>
+    public static readonly string[] NextPanels = [XMainPanel.PanelName, XGuide1Panel.PanelName];
     public const string WebAddressSetting = "WebAddress";
     /// <summary>The prompt shown once when the saved guest account could not be read and was kept aside.</summary>
     public const string UnreadableStorageKey = "GuestAccountUnreadable";
@@ -36,7 +43,7 @@ public class XLogin : XView
         base.OnEnter(context);
         // The lobby (and for a new player its first guide) comes next: their pictures are decoded while this
         // screen waits.
-        foreach (var panel in XWarmUp.NextPanels)
+        foreach (var panel in NextPanels)
             XGame.UIManager.PrepareAhead(panel);
         StartRoutine(CrontabPlaySound());
         if (XGame.GetModel<XConfigModel>().TakeUnreadableStorage() is { } kept)

@@ -1,6 +1,10 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The gold bank row: the gold waiting, its fill and the time to full; a tap collects it.</summary>
 public class XMainBankCell : XTableCell

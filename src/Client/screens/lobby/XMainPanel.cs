@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The lobby: the game list with its pull-to-refresh header, between the currencies bar and the tab bar.
@@ -12,7 +15,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XMainPanel : XView
 {
-    public const string PanelName = "MainPanel";
+    public const string PanelName = XPanelNames.MainPanel;
     public const string ReloadEvent = "ReloadTableView";
     public const string RefreshedEvent = "OnRefreshGameList";
     /// <summary>The currencies bar and the tab bar together, in layout units.</summary>

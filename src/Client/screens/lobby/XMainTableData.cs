@@ -1,6 +1,9 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The lobby list's six sections: the start row, the empty-list row, my turn, the gold bank, their turn and

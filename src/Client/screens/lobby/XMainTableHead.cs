@@ -1,7 +1,10 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The head of a lobby section: its coloured top, its title and, over the finished games, clear all.</summary>
 public class XMainTableHead : XTableHead

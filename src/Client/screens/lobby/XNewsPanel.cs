@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.Framework;
+
+namespace Quiz.Client.Screens;
 
 /// <summary>The news screen: a fixed notice and a way back.</summary>
 public class XNewsPanel : XView

@@ -1,6 +1,7 @@
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The tab bar: lobby, friends, ranks and own role. Every tab screen carries its own bar marking its own tab. A

@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The social page: the player's friends, or the friends the player shares with another role.</summary>
 public class XSocialRoleTableData : XTableData

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The rank tab: the answered-questions ranking (weekly or in total) and the level ranking side by side on one

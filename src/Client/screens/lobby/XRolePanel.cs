@@ -1,6 +1,8 @@
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The own role tab: head, name and level, the way to the own profile, and the settings, news and friends entries.</summary>
 public class XRolePanel : XView

@@ -1,6 +1,10 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>Settings: the sound and vibration switches, the version, the WeChat bind and logging out.</summary>
 public class XSettingPanel : XView

@@ -1,8 +1,12 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Platform;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The level-up screen: the new level, its picture and the new life limit. Closing it registers for push

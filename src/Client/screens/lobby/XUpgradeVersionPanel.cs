@@ -1,11 +1,13 @@
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>Shown when this client is too old for the servers: it only leads to the download page.</summary>
 public class XUpgradeVersionPanel : XView
 {
-    public const string PanelName = "UpgradeVersionPanel";
+    public const string PanelName = XPanelNames.UpgradeVersionPanel;
 
     public void OnUpgradeVersion()
     {

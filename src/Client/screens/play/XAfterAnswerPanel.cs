@@ -1,7 +1,10 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The screen after a classic question: the category and the time used, the question with its likes,
@@ -10,7 +13,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XAfterAnswerPanel : XAfterAnswerPanelBase
 {
-    public const string PanelName = "AfterAnswerPanel";
+    public const string PanelName = XPanelNames.AfterAnswerPanel;
 
     public Text? m_title;
 

@@ -1,8 +1,11 @@
 using System.Collections;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Platform;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// What the classic and the challenge after-answer screens share: the category head and the time used,

@@ -1,7 +1,9 @@
 using System.Collections;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The four options of a question: the player's choice is judged here and reported by event to the

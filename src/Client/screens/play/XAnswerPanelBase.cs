@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// What both answer screens share: the head's countdown, the question, the four answers and the props

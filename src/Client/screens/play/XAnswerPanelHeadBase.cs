@@ -1,8 +1,10 @@
 using System.Collections;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// What the heads of both answer screens share: the category's icon and band, and the countdown that

@@ -1,6 +1,10 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The author block of a question a player submitted: avatar, name, slogan and a follow button.</summary>
 public class XAuthor : Component

@@ -1,7 +1,9 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// How a playable category looks wherever a question is shown: its language key, its icon's resource

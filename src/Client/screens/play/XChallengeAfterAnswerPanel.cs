@@ -1,7 +1,10 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The screen after each question of a challenge run: the challenge and progress titles, the time
@@ -10,7 +13,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XChallengeAfterAnswerPanel : XAfterAnswerPanelBase
 {
-    public const string PanelName = "ChallengeAfterAnswerPanel";
+    public const string PanelName = XPanelNames.ChallengeAfterAnswerPanel;
 
     public Text? m_title1;
     public Text? m_title2;

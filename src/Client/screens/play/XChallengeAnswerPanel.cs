@@ -1,6 +1,8 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// One timed question of a challenge run, taken from the run's local save. Nothing is sent from here:
@@ -8,7 +10,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XChallengeAnswerPanel : XAnswerPanelBase<XChallengeAnswerPanelHead, uint>
 {
-    public const string PanelName = "ChallengeAnswerPanel";
+    public const string PanelName = XPanelNames.ChallengeAnswerPanel;
     public const string NextPanel = XChallengeAfterAnswerPanel.PanelName;
 
     public XChallengeAnswerPanel() : base(PanelName, NextPanel, pushDelay: 1.2f) { }

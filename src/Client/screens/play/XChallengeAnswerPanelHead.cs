@@ -1,7 +1,9 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The head of the challenge answer screen: the challenge's title, the run's progress, the category's

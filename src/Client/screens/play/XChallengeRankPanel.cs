@@ -1,7 +1,11 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The result and ranking of one challenge: the win or lose box with a share button once it is over, the time
@@ -9,7 +13,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XChallengeRankPanel : XView
 {
-    public const string PanelName = "ChallengeRankPanel";
+    public const string PanelName = XPanelNames.ChallengeRankPanel;
     public const string RefreshEvent = "OnRefreshChallenge";
 
     public GameObject? m_winImage;

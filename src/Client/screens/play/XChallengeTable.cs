@@ -1,7 +1,11 @@
 using System.Numerics;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The cells in use: section to row to cell.</summary>
 public class XUseCells

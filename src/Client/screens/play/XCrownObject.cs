@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The crown picture and the three-segment crown bar of the board. Each entry resets the bar and draws

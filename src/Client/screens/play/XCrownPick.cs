@@ -1,8 +1,11 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>Category pictures and names shared by the crown pick and the collected-category pop-up.</summary>
 public static class XCategoryArt
@@ -180,7 +183,7 @@ public class XSelectRolePanel : XView
 /// <summary>The pop-up of a category just collected: its prize, a congratulation and the category's character.</summary>
 public class XGetRolePanel : XView
 {
-    public const string PanelName = "GetRolePanel";
+    public const string PanelName = XPanelNames.GetRolePanel;
     public const string PrizeFolder = "km";
     public const string PopEvent = "OnPopGetRolePanel";
 

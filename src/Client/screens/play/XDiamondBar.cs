@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The diamond award bar of both after-answer screens: the role's progress toward a diamond, grown by

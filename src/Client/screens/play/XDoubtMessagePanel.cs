@@ -1,7 +1,9 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The free-text feedback: at most 150 characters (UTF-16 units), with a counter of what is left. The input
@@ -9,7 +11,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XDoubtMessagePanel : XView
 {
-    public const string PanelName = "DoubtMessagePanel";
+    public const string PanelName = XPanelNames.DoubtMessagePanel;
     public const int MaxLength = 150;
     public const string TooLongMessage = "反馈内容不能超过150个字";
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// Feedback on the question just answered: one of six fixed reasons, confirmed; or the seventh row, which
@@ -10,7 +12,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XDoubtReturnPanel : XView
 {
-    public const string PanelName = "DoubtReturnPanel";
+    public const string PanelName = XPanelNames.DoubtReturnPanel;
     public const string CellSelectEvent = "OnDoubtCellSelect";
     public const int OtherRow = 6;
     public const float TopBarHeight = 92;

@@ -1,8 +1,12 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The board of one classic game: the round, the player's gold, both players with the categories they
@@ -10,7 +14,7 @@ namespace Quiz.Client;
 /// </summary>
 public class XGamePlayPanel : XView
 {
-    public const string PanelName = "GamePlayPanel";
+    public const string PanelName = XPanelNames.GamePlayPanel;
 
     public static readonly Color ActiveTextColor = new(96 / 255f, 67 / 255f, 11 / 255f);
     public static readonly Color InactiveTextColor = new(67 / 255f, 66 / 255f, 66 / 255f);

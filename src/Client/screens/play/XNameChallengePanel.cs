@@ -1,6 +1,10 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// Names a challenge and draws its icon, then starts it: the same challenge again when entered with a

@@ -1,6 +1,8 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// Picks classic or challenge against a chosen role and starts it. The choice stays between entries, so the

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The props bar: the chance, the bomb and the skip, each paid from the role's currencies at the item

@@ -1,11 +1,14 @@
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>An invitation to a challenge: who sent it and its title; the player accepts or refuses.</summary>
 public class XReceiveOrRefuseChallengePanel : XView
 {
-    public const string PanelName = "ReceiveOrRefuseChallengePanel";
+    public const string PanelName = XPanelNames.ReceiveOrRefuseChallengePanel;
 
     public Text? m_challengeTitle;
     public Text? m_challengePerson;

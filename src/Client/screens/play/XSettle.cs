@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.Platform;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The win or lose picture on one side of the result screen; the left one faces right.</summary>
 public class XGameOverPicture : Component

@@ -1,7 +1,9 @@
 using System.Collections;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The question card: the question's text, and the result tip raised over it for 1.2 seconds.

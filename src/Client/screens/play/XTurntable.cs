@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// The category wheel of the board. The server has drawn the category already; a tap spins the wheel so

@@ -1,6 +1,6 @@
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>
 /// Keeps an object upright on screen while its parent turns (the wheel's hub and caption), so its

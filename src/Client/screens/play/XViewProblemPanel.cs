@@ -1,7 +1,10 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Screens;
 
 /// <summary>The category head shared by the review and feedback screens: the banner of folder "dt" and its name.</summary>
 public static class XProblemHead

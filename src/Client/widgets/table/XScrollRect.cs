@@ -1,6 +1,7 @@
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Widgets;
 
 /// <summary>The engine's scroll view with a callback after its own begin-drag and end-drag behaviour.</summary>
 public class XScrollRect : ScrollView

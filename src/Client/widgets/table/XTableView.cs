@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Widgets;
 
 /// <summary>
 /// A virtualised, sectioned list inside a scroll view: only the rows of the visible range (plus row 0 of each

@@ -1,6 +1,7 @@
+using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Widgets;
 
 /// <summary>How many buttons the prompt box shows.</summary>
 public enum EPromptStyle

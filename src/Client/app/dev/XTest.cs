@@ -1,6 +1,11 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.Platform;
+using Quiz.Client.Screens;
+using Quiz.Client.State;
 
-namespace Quiz.Client;
+namespace Quiz.Client.App;
 
 /// <summary>Developer buttons: login, shares, the local message file and the gold bank.</summary>
 public class XTest : XView

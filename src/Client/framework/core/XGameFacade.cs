@@ -1,4 +1,6 @@
-namespace Quiz.Client;
+using Quiz.Client.App;
+
+namespace Quiz.Client.Framework;
 
 /// <summary>The game's facade, the one process-wide instance of <see cref="XFacade"/>.</summary>
 public sealed class XGameFacade : XFacade

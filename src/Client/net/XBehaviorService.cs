@@ -1,7 +1,11 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Platform;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 
-namespace Quiz.Client;
+namespace Quiz.Client.Net;
 
 /// <summary>
 /// Glue between the login and phone events and the models: fills the role and configuration after a

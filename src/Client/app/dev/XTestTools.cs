@@ -1,8 +1,12 @@
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.State;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.App;
 
 /// <summary>Logs the angle between two typed vectors.</summary>
 public class XTestAngle : XView

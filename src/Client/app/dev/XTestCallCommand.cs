@@ -1,7 +1,11 @@
 using Com.Quibolet.Message;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.Screens;
+using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client;
+namespace Quiz.Client.App;
 
 /// <summary>Developer buttons that send the server commands with the typed values.</summary>
 public class XTestCallCommand : XView
