@@ -137,4 +137,19 @@ public class RoutineTests : IDisposable
         Assert.Equal(how == "itself" ? new[] { "r.holds", "r.step", "r.let go" } : new[] { "r.holds", "r.let go" }, m_log);
         Assert.True(routine.IsDone);
     }
+
+    [Fact]
+    public void A_routine_started_by_a_stopped_routines_finally_block_runs()
+    {
+        IEnumerator Handing()
+        {
+            try { yield return null; }
+            finally { m_owner.StartRoutine(Waits(0, "after")); }
+        }
+        m_owner.StartRoutine(Handing());
+        m_owner.StopAllRoutines();
+        Assert.Equal(1, m_owner.RoutineCount);
+        m_host.Step(2);
+        Assert.Equal(new[] { "after.begin@0", "after.end@1" }, m_log);
+    }
 }
