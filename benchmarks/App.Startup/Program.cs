@@ -93,10 +93,9 @@ return startMet && loginMet ? 0 : 1;
 
 static string FreePort()
 {
-    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
     listener.Start();
     var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    listener.Stop();
     return port.ToString(CultureInfo.InvariantCulture);
 }
 
@@ -141,12 +140,12 @@ static string? PlayBuild()
 /// <summary>The floor: a MonoGame window of the game's size and settings that clears, presents once and closes.</summary>
 sealed class BareWindow : Game
 {
-    private readonly GraphicsDeviceManager m_graphics;
     private bool m_presented;
 
     private BareWindow()
     {
-        m_graphics = new GraphicsDeviceManager(this)
+        // The game keeps and disposes it.
+        _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 562,
             PreferredBackBufferHeight = 1000,

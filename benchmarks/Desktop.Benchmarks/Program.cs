@@ -22,7 +22,7 @@ try
     WriteSprites(root);
     using var host = new HeadlessHost(root, new Vector2(562, 1000));
     BuildScene(host);
-    var inner = new EngineWindowScene(host.Scene);
+    using var inner = new EngineWindowScene(host.Scene);
     var probe = new MeasuredScene(inner, Warmup, measured);
     using var window = new DesktopWindow(new DesktopOptions { Frames = Warmup + measured }, probe);
     window.Run();
@@ -194,7 +194,7 @@ static class Screens
             double ratio = lobby.Average() / bare.Average();
             Console.WriteLine();
             Console.WriteLine($"Idle lobby, window 562 x 1000, {IdleSeconds} s after a settling second ({lobbyLine})");
-            Console.WriteLine($"CPU seconds per wall second: lobby {string.Join(" / ", lobby.Select(v => v.ToString("F3")))}, bare window {string.Join(" / ", bare.Select(v => v.ToString("F3")))}");
+            Console.WriteLine($"CPU seconds per wall second: lobby {string.Join(" / ", lobby.Select(v => v.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)))}, bare window {string.Join(" / ", bare.Select(v => v.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)))}");
             Console.WriteLine($"Ratio to the bare window: {ratio:F2} (goal at most 1.20: {(ratio <= 1.2 ? "met" : "NOT met")})");
             double idleWheel = CpuPerWall(Child(program, Path.Combine(folder, "idle-wheel"), "--idle-wheel", IdleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)), out var wheelLine);
             Console.WriteLine($"Idle wheel screen ({wheelLine}): ratio to the bare window {idleWheel / bare.Average():F2}");

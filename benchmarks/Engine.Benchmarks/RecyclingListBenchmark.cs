@@ -131,7 +131,7 @@ sealed class RecyclingList : Component
         m_view = view;
         m_data = new string[rows];
         // Labels of one length whatever the row count, so that only the count differs between runs.
-        for (int i = 0; i < rows; i++) m_data[i] = (i % 3 == 0 ? "第" : "No.") + i.ToString("D5") + (i % 3 == 0 ? "局" : "");
+        for (int i = 0; i < rows; i++) m_data[i] = (i % 3 == 0 ? "第" : "No.") + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + (i % 3 == 0 ? "局" : "");
         var content = view.Content!.GameObject;
         for (int c = 0; c < CellCount; c++)
         {

@@ -157,10 +157,9 @@ namespace Quiz.Frames.Benchmark
 
         private static int FreePort()
         {
-            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
             listener.Start();
             var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
             return port;
         }
 

@@ -185,7 +185,7 @@ static class Lobby
                     Questions = { new QuestionInfo { Id = id * 10, QuestionType = EGameType.QuestionTypeArt, Title = "题目", Option = { "甲", "乙", "丙", "丁" }, CorrectCode = XAnswerCode.For(id * 10, 0) } },
                 },
             },
-            BriefInfos = { new RoleBriefInfo { Id = opponent, Name = "对手" + opponent, Icon = (opponent % 20).ToString(), Level = 1 + opponent % 30 } },
+            BriefInfos = { new RoleBriefInfo { Id = opponent, Name = "对手" + opponent, Icon = (opponent % 20).ToString(System.Globalization.CultureInfo.InvariantCulture), Level = 1 + opponent % 30 } },
         };
     }
 

@@ -57,7 +57,7 @@ internal static partial class ColdRun
                         Check(list.State == ServerState.Normal, "server list not normal");
                         game = list.Server.GameHostAndPort;
                     }
-                    var port = int.Parse(game[(game.LastIndexOf(':') + 1)..]);
+                    var port = int.Parse(game[(game.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
                     started = Stopwatch.GetTimestamp();
                     await using var client = await TestWireClient.ConnectAsync(port, NetKey, Salt, from).WaitAsync(limit.Token);
                     times.Add(("connect game", Stopwatch.GetElapsedTime(started).TotalMilliseconds));
@@ -174,7 +174,7 @@ internal static partial class ColdRun
         server.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && ReadyLine().Match(line) is { Success: true } m)
-                ready.TrySetResult((int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)));
+                ready.TrySetResult((int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
         };
         server.ErrorDataReceived += (_, e) =>
         {

@@ -79,7 +79,7 @@ async Task RunClient(int index)
             var list = (await Timed(config, new ServerListRequest(), times)).Body(ServerListResponse.Parser);
             game = list.Server.GameHostAndPort;
         }
-        var port = int.Parse(game[(game.LastIndexOf(':') + 1)..]);
+        var port = int.Parse(game[(game.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
         await using var client = await TestWireClient.ConnectAsync(port, netKey, salt, ClientAddress(index));
         var login = (await Timed(client, new GuestLoginRequest { GuestId = $"Android-load-{index}-{Guid.NewGuid()}" }, times))
             .Body(GuestLoginResponse.Parser).LoginResponse;

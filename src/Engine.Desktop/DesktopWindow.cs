@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -20,6 +21,7 @@ public sealed class DesktopWindow : Game
 
     private readonly DesktopOptions _options;
     private readonly IWindowScene _scene;
+    [SuppressMessage("Usage", "CA2213", Justification = "Game.Dispose disposes the graphics device manager made for it.")]
     private readonly GraphicsDeviceManager _graphics;
     private QuadBatcher? _batch;
     private Letterbox _letterbox;
@@ -114,7 +116,9 @@ public sealed class DesktopWindow : Game
         _scene.Load(GraphicsDevice, _letterbox);
     }
 
-    protected override void UnloadContent()
+    protected override void UnloadContent() => ReleaseContent();
+
+    private void ReleaseContent()
     {
         _mouseEvents?.Dispose();
         _mouseEvents = null;
@@ -122,6 +126,13 @@ public sealed class DesktopWindow : Game
         _batch = null;
         _frame?.Dispose();
         _frame = null;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // A window disposed without having run to its end has not unloaded its content.
+        if (disposing) ReleaseContent();
+        base.Dispose(disposing);
     }
 
     protected override void Update(GameTime gameTime)

@@ -51,7 +51,7 @@ public sealed class PictureDecoder : IDisposable
         }
         else
         {
-            decode.Done.Wait();
+            decode.Done.Task.Wait();
             picture = decode.Result;
         }
         return true;
@@ -70,7 +70,7 @@ public sealed class PictureDecoder : IDisposable
                 _order.Dequeue();
                 continue;
             }
-            if (!decode.Done.IsSet) return false;
+            if (!decode.Done.Task.IsCompleted) return false;
             _order.Dequeue();
             _byPath.Remove(path);
             picture = decode.Result;
@@ -92,7 +92,7 @@ public sealed class PictureDecoder : IDisposable
                     try { decode.Result = Read(decode.Path, frame: true); }
                     catch (Exception e) { Console.Error.WriteLine($"Picture {decode.Path}: {e.Message}"); }
                 }
-                decode.Done.Set();
+                decode.Done.SetResult();
             }
             Volatile.Write(ref _running, 0);
             // A picture asked for after the last look but before the flag fell would be left waiting: look again.
@@ -160,7 +160,8 @@ public sealed class PictureDecoder : IDisposable
         private int _claimed;
         public string Path { get; } = path;
         public DecodedPicture? Result;
-        public readonly ManualResetEventSlim Done = new(false);
+        // Not an event: nothing to dispose when a decode is dropped untaken.
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         /// <summary>True for the one caller that gets to decode it (the background or a frame that needs it now).</summary>
         public bool Claim() => Interlocked.Exchange(ref _claimed, 1) == 0;

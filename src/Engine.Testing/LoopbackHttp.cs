@@ -90,6 +90,8 @@ public sealed class LoopbackHttp : IDisposable
     public void Dispose()
     {
         m_stop.Cancel();
-        m_listener.Stop();
+        m_listener.Dispose();
+        // Handlers still running catch the disposed token like any other end of their client.
+        m_stop.Dispose();
     }
 }

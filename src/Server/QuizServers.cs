@@ -126,8 +126,8 @@ public sealed class QuizServers : IAsyncDisposable
         m_stopped = true;
         if (m_gameTimer is not null)
             await m_gameTimer.DisposeAsync().ConfigureAwait(false);
-        await m_config.StopAsync().ConfigureAwait(false);
-        await m_game.StopAsync().ConfigureAwait(false);
+        await m_config.DisposeAsync().ConfigureAwait(false);
+        await m_game.DisposeAsync().ConfigureAwait(false);
         m_cipher.Dispose();
         try
         {

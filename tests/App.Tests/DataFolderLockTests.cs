@@ -75,7 +75,7 @@ public sealed class DataFolderLockTests : IDisposable
         using var display = PrivateDisplay.Start();
         var start = Game("--data", Data);
         start.Environment["DISPLAY"] = display.Name;
-        using var second = Process.Start(start)!;
+        var second = Process.Start(start)!; // Finish disposes it once it has exited
         var finished = Finish(second);
         try
         {

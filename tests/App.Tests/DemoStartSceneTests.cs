@@ -26,7 +26,7 @@ public sealed class DemoStartSceneTests : IDisposable
         var canvas = DemoStartScene.Build(scene);
         // The demo, like the login screen and the window, names the game by its language key.
         Assert.Equal("欢迎来到" + StartScene.GameName(scene), scene.Find("Canvas/Title")!.GetComponent<Text>()!.Content);
-        var window = new EngineWindowScene(scene);
+        using var window = new EngineWindowScene(scene);
         window.Resize(new Letterbox(562, 1000, 750, 1334));
         scene.Step(1 / 60f);
 

@@ -8,12 +8,14 @@ namespace Quiz.App.Tests;
 /// work to the first thread that makes a window, so a second window thread in the process cannot start.
 /// Its own thread does the drawing; tests hand it work through <see cref="Run{T}"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The one window lives as long as the test process; its thread reads the queue to the end.")]
 public sealed class DrawingWindow
 {
     private static readonly Lazy<DrawingWindow> s_shared = new(() => new DrawingWindow());
 
     private readonly System.Collections.Concurrent.BlockingCollection<Action> m_work = new();
     private readonly TaskCompletionSource m_ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Game? m_game;
     private GraphicsDevice? m_device;
     private Exception? m_startError;
 
@@ -41,12 +43,11 @@ public sealed class DrawingWindow
 
     private void Loop()
     {
-        Game? game = null;
         try
         {
-            game = new HiddenGame();
-            game.RunOneFrame();
-            m_device = game.GraphicsDevice;
+            m_game = new HiddenGame();
+            m_game.RunOneFrame();
+            m_device = m_game.GraphicsDevice;
         }
         catch (Exception e)
         {

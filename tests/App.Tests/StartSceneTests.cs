@@ -112,10 +112,9 @@ public sealed class StartSceneTests : IDisposable
 
     private static string FreePort()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
         return port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -39,7 +39,7 @@ public sealed class WindowInputTests : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             Assert.False(app.HasExited, "the game closed before its window could be found");
-            var ids = Xdo("search", "--onlyvisible", "--pid", app.Id.ToString());
+            var ids = Xdo("search", "--onlyvisible", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (ids.Length > 0) return ids.Split('\n')[^1];
             Thread.Sleep(100);
         }
@@ -58,7 +58,7 @@ public sealed class WindowInputTests : IDisposable
             Assert.True(DateTime.UtcNow < deadline, $"click {count} at ({x}, {y}) was not reported within 60 s");
             // Other test programs may open windows on the same display: keep this one on top.
             Xdo("windowraise", window);
-            Xdo("mousemove", "--window", window, ((int)p.X).ToString(), ((int)p.Y).ToString());
+            Xdo("mousemove", "--window", window, ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Xdo("click", "1");
             log.WaitForChange(TimeSpan.FromSeconds(1));
         }

@@ -227,8 +227,8 @@ public class ResourceContentTests
         Assert.Equal("0", rows[0]["total_correct_question_count"]);
         for (var i = 1; i < rows.Count; i++)
         {
-            long count = long.Parse(rows[i]["correct_question_count"]), previous = long.Parse(rows[i - 1]["correct_question_count"]);
-            long total = long.Parse(rows[i]["total_correct_question_count"]), before = long.Parse(rows[i - 1]["total_correct_question_count"]);
+            long count = long.Parse(rows[i]["correct_question_count"], CultureInfo.InvariantCulture), previous = long.Parse(rows[i - 1]["correct_question_count"], CultureInfo.InvariantCulture);
+            long total = long.Parse(rows[i]["total_correct_question_count"], CultureInfo.InvariantCulture), before = long.Parse(rows[i - 1]["total_correct_question_count"], CultureInfo.InvariantCulture);
             Assert.True(count > previous, $"level {i + 1} needs {count} correct answers, level {i} needs {previous}");
             Assert.True(total == before + previous, $"level {i + 1} is reached at {total}, expected {before} + {previous}");
         }
@@ -242,7 +242,7 @@ public class ResourceContentTests
         Assert.Equal(kinds.Order(StringComparer.Ordinal), rows.Select(r => r["type"]).Distinct().Order(StringComparer.Ordinal));
         foreach (var kind in rows.GroupBy(r => r["type"]))
         {
-            var goals = kind.Select(r => long.Parse(r["param1"])).ToList();
+            var goals = kind.Select(r => long.Parse(r["param1"], CultureInfo.InvariantCulture)).ToList();
             Assert.True(goals.Zip(goals.Skip(1)).All(p => p.Second > p.First), $"goals of kind {kind.Key} do not rise: {string.Join(", ", goals)}");
         }
     }

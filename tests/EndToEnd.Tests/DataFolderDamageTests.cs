@@ -19,7 +19,7 @@ public sealed class DataFolderDamageTests : IDisposable
     public void Dispose()
     {
         HeadlessClient.Stop();
-        m_servers.StopAsync().GetAwaiter().GetResult();
+        m_servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(m_data, recursive: true);
     }
 

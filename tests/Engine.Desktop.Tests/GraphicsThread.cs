@@ -51,15 +51,23 @@ public sealed class GraphicsThread : IDisposable
             _startError = e;
         }
         _ready.SetResult();
-        if (_startError != null) return;
-        foreach (var work in _work.GetConsumingEnumerable()) work();
-        game?.Dispose();
+        try
+        {
+            if (_startError == null)
+                foreach (var work in _work.GetConsumingEnumerable()) work();
+        }
+        finally
+        {
+            // A window that failed to start is closed too.
+            game?.Dispose();
+        }
     }
 
     public void Dispose()
     {
         _work.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(10));
+        // A thread still busy may yet read the queue.
+        if (_thread.Join(TimeSpan.FromSeconds(10))) _work.Dispose();
     }
 
     private sealed class HiddenGame : Game

@@ -19,7 +19,7 @@ public sealed class FontConfigTests
             using var p = Process.Start(psi)!;
             var lines = p.StandardOutput.ReadToEnd().Split('\n');
             p.WaitForExit();
-            Assert.Equal(new FontMatch(lines[0], int.Parse(lines[1]), lines[2]), found[i]);
+            Assert.Equal(new FontMatch(lines[0], int.Parse(lines[1], System.Globalization.CultureInfo.InvariantCulture), lines[2]), found[i]);
         }
     }
 

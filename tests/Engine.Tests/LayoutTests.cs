@@ -135,7 +135,7 @@ public class LayoutTests : IDisposable
         Assert.Contains(place, f.Place);
         Assert.Contains(fault, f.Fault);
         Assert.Contains("Resources/Panels/Broken.json", e.Message);
-        if (!place.StartsWith("line ")) // the fault's line holds the faulty text
+        if (!place.StartsWith("line ", StringComparison.Ordinal)) // the fault's line holds the faulty text
             Assert.Contains(bad, json.Replace(good, bad).Split('\n')[f.Line - 1]);
     }
 

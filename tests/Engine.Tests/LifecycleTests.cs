@@ -158,7 +158,7 @@ public class LifecycleTests : IDisposable
         var panel = new GameObject("Panel", m_host.Canvas);
         var a = new GameObject("A", panel);
         var b = new GameObject("B", panel);
-        new GameObject("Deep", b);
+        _ = new GameObject("Deep", b);
 
         Assert.Same(b.Find("Deep"), m_host.Scene.Find("Canvas/Panel/B/Deep"));
         Assert.Same(b, m_host.Scene.Find("Panel/B")); // the first name may be anywhere

@@ -97,4 +97,59 @@ public class RoutineTests : IDisposable
         Assert.True(refused.IsDone);
         Assert.DoesNotContain("refused.begin@10", m_log);
     }
+
+    private IEnumerator Holds(string tag, bool stopsItself = false)
+    {
+        try
+        {
+            m_log.Add(tag + ".holds");
+            yield return null;
+            if (stopsItself) m_owner.StopAllRoutines();
+            m_log.Add(tag + ".step");
+            yield return null;
+            m_log.Add(tag + ".never");
+        }
+        finally
+        {
+            m_log.Add(tag + ".let go");
+        }
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("stop all")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("itself")]
+    public void A_stopped_routine_leaves_its_finally_blocks_once(string how)
+    {
+        var routine = m_owner.StartRoutine(Holds("r", stopsItself: how == "itself"));
+        switch (how)
+        {
+            case "stop": m_owner.StopRoutine(routine); break;
+            case "stop all": m_owner.StopAllRoutines(); break;
+            case "deactivate": m_owner.GameObject.SetActive(false); break;
+            case "destroy": m_owner.GameObject.Destroy(); break;
+        }
+        m_host.Step(3);
+        m_owner.StopAllRoutines();
+        // Stopped during its own step, it finishes the step first.
+        Assert.Equal(how == "itself" ? new[] { "r.holds", "r.step", "r.let go" } : new[] { "r.holds", "r.let go" }, m_log);
+        Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void A_routine_started_by_a_stopped_routines_finally_block_runs()
+    {
+        IEnumerator Handing()
+        {
+            try { yield return null; }
+            finally { m_owner.StartRoutine(Waits(0, "after")); }
+        }
+        m_owner.StartRoutine(Handing());
+        m_owner.StopAllRoutines();
+        Assert.Equal(1, m_owner.RoutineCount);
+        m_host.Step(2);
+        Assert.Equal(new[] { "after.begin@0", "after.end@1" }, m_log);
+    }
 }

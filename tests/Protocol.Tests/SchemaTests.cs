@@ -153,7 +153,7 @@ public class SchemaTests
         Assert.Equal(schemaName, descriptor.Name);
         Assert.Equal(codeName, value.ToString());
         Assert.Equal(codeName, XProtoText.CodeName(value.GetType(), number));
-        Assert.Equal(number, Convert.ToInt32(value));
+        Assert.Equal(number, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

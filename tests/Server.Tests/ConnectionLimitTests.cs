@@ -41,8 +41,8 @@ public class ConnectionLimitTests
         // Linux grows the table while a descriptor opens, stalling every open, accept and connect of the process.
         if (!OperatingSystem.IsLinux())
             return;
-        static long Field(string file, string name) => long.Parse(File.ReadLines(file).First(l => l.StartsWith(name))
-            [name.Length..].Split(' ', '\t', StringSplitOptions.RemoveEmptyEntries)[0]);
+        static long Field(string file, string name) => long.Parse(File.ReadLines(file).First(l => l.StartsWith(name, StringComparison.Ordinal))
+            [name.Length..].Split(' ', '\t', StringSplitOptions.RemoveEmptyEntries)[0], System.Globalization.CultureInfo.InvariantCulture);
         var options = TestServers.Options() with { Limits = new ConnectionLimits { MaxConnections = 8000 } };
         await using var servers = TestServers.Start(options);
         var wanted = Math.Min(2 * 8000 + 256, Field("/proc/self/limits", "Max open files") - 1);

@@ -27,7 +27,7 @@ public class FramingTests
     [Fact]
     public async Task TheTestClientReadsPacketsLongerThanItsBufferAndSplitAnywhere()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         try
         {

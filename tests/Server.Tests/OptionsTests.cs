@@ -76,7 +76,7 @@ public class OptionsTests
 
         // The listen queue is the system's cap unless set.
         if (File.Exists("/proc/sys/net/core/somaxconn"))
-            Assert.Equal(int.Parse(File.ReadAllText("/proc/sys/net/core/somaxconn").Trim()), options.Limits.Backlog);
+            Assert.Equal(int.Parse(File.ReadAllText("/proc/sys/net/core/somaxconn").Trim(), System.Globalization.CultureInfo.InvariantCulture), options.Limits.Backlog);
         environment["QUIZ_ServerListenBacklog"] = "1000";
         options = QuizServerOptions.FromSettings(new QuizSettings(shipped, Lookup), Lookup);
         Assert.Equal(1000, options.Limits.Backlog);

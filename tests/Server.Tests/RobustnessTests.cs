@@ -248,7 +248,7 @@ public class RobustnessTests
     [Fact]
     public async Task EachRefusedCallIsLoggedWithItsNameRoleAndCodeButNoToken()
     {
-        var log = new StringWriter();
+        using var log = new StringWriter();
         await using var servers = TestServers.Start(TestServers.Options() with { LogWriter = TextWriter.Synchronized(log) });
         await using var anonymous = await servers.ConnectGameAsync();
         Assert.Equal(ErrorCodes.NeedLogin, (await anonymous.CallAsync(new FriendRequest())).Code);

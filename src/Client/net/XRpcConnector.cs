@@ -89,7 +89,7 @@ internal sealed class XRpcConnector(string host, int port)
             socket = new Socket(address!.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             var connect = socket.ConnectAsync(new IPEndPoint(address, Port));
             // A connect abandoned by a disconnect must not surface as an unobserved failure.
-            connect.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            connect.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             m_socket = socket;
             m_connecting = connect;
             return true;

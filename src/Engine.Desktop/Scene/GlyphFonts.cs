@@ -67,7 +67,9 @@ internal sealed class GlyphFonts : IDisposable
         var faces = fonts.Faces;
         for (int i = 0; i < faces.Count && i < EmFontSource.MaxFaces; i++)
         {
+#pragma warning disable CA2000 // the font system disposes the sources its loader hands it
             loader.Next(new EmFontSource(faces[i], i));
+#pragma warning restore CA2000
             // The loader ignores the bytes: the source above already holds the parsed face.
             system.AddFont(Placeholder);
         }

@@ -106,9 +106,11 @@ public abstract class Component
     /// </summary>
     public void StopAllRoutines()
     {
-        if (m_routines == null) return;
-        foreach (var r in m_routines) r.Finish();
+        if (m_routines == null || m_routines.Count == 0) return;
+        // Taken off first: a stopped routine's finally block may start another, which then runs.
+        var stopped = m_routines.ToArray();
         m_routines.Clear();
+        foreach (var r in stopped) r.Finish();
     }
 
     /// <summary>Number of routines of this component still running.</summary>

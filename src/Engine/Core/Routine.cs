@@ -31,6 +31,8 @@ public sealed class Routine
     private int m_yieldFrame;
     private Routine? m_child;
     private Func<bool>? m_until;
+    private bool m_stepping;
+    private bool m_left;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -49,6 +51,17 @@ public sealed class Routine
         IsDone = true;
         m_child = null;
         m_until = null;
+        // A routine stopped between steps leaves its body now, so its finally blocks and usings run (a download
+        // held over a yield is given up); one stopped during its own step leaves once the step is over.
+        if (!m_stepping) LeaveBody();
+    }
+
+    private void LeaveBody()
+    {
+        if (m_left || m_body is not IDisposable body) return;
+        m_left = true;
+        try { body.Dispose(); }
+        catch (Exception e) { Owner.Scene.Report(e); }
     }
 
     /// <summary>Runs one step when its wait is over. Returns false once finished.</summary>
@@ -75,16 +88,23 @@ public sealed class Routine
         }
 
         bool more;
+        m_stepping = true;
         try
         {
             more = m_body.MoveNext();
         }
         catch
         {
+            m_stepping = false;
             Finish();
             throw;
         }
-        if (IsDone) return false; // stopped during its own step
+        m_stepping = false;
+        if (IsDone)
+        {
+            LeaveBody(); // stopped during its own step
+            return false;
+        }
         if (!more)
         {
             Finish();

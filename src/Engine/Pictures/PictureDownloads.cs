@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Runtime.CompilerServices;
 
@@ -14,6 +15,7 @@ public interface IPictureDownloader
 }
 
 /// <summary>One picture being fetched. Written by the fetching side once, read by the frame loop.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "The source has no timer and no one reads its wait handle, so it holds nothing to free; callers drop a download without disposing it.")]
 public sealed class PictureDownload
 {
     private volatile bool m_done;

@@ -11,7 +11,7 @@ public readonly record struct FontMatch(string Path, int Index, string Family);
 /// one go: in this process through libfontconfig (its configuration loaded once), or, where the library
 /// cannot be loaded, by running fc-match.
 /// </summary>
-public static class FontConfig
+public static partial class FontConfig
 {
     /// <summary>The face for each pattern, null where nothing matched.</summary>
     public static FontMatch?[] Match(params string[] patterns)
@@ -42,7 +42,7 @@ public static class FontConfig
                 try
                 {
                     // What fc-match does: the configuration's substitutions, the defaults, then the best match.
-                    FcConfigSubstitute(config, pattern, 0);
+                    if (FcConfigSubstitute(config, pattern, 0) == 0) continue; // out of memory: a match without the rules would be another face
                     FcDefaultSubstitute(pattern);
                     var match = FcFontMatch(config, pattern, out _);
                     if (match == IntPtr.Zero) continue;
@@ -101,13 +101,14 @@ public static class FontConfig
         }
     }
 
-    [DllImport(Library)] private static extern IntPtr FcInitLoadConfigAndFonts();
-    [DllImport(Library)] private static extern void FcConfigDestroy(IntPtr config);
-    [DllImport(Library)] private static extern IntPtr FcNameParse([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-    [DllImport(Library)] private static extern int FcConfigSubstitute(IntPtr config, IntPtr pattern, int kind);
-    [DllImport(Library)] private static extern void FcDefaultSubstitute(IntPtr pattern);
-    [DllImport(Library)] private static extern IntPtr FcFontMatch(IntPtr config, IntPtr pattern, out int result);
-    [DllImport(Library)] private static extern int FcPatternGetString(IntPtr pattern, [MarshalAs(UnmanagedType.LPStr)] string name, int n, out IntPtr value);
-    [DllImport(Library)] private static extern int FcPatternGetInteger(IntPtr pattern, [MarshalAs(UnmanagedType.LPStr)] string name, int n, out int value);
-    [DllImport(Library)] private static extern void FcPatternDestroy(IntPtr pattern);
+    // Fontconfig's strings (FcChar8) are UTF-8.
+    [LibraryImport(Library)] private static partial IntPtr FcInitLoadConfigAndFonts();
+    [LibraryImport(Library)] private static partial void FcConfigDestroy(IntPtr config);
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr FcNameParse(string name);
+    [LibraryImport(Library)] private static partial int FcConfigSubstitute(IntPtr config, IntPtr pattern, int kind);
+    [LibraryImport(Library)] private static partial void FcDefaultSubstitute(IntPtr pattern);
+    [LibraryImport(Library)] private static partial IntPtr FcFontMatch(IntPtr config, IntPtr pattern, out int result);
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)] private static partial int FcPatternGetString(IntPtr pattern, string name, int n, out IntPtr value);
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)] private static partial int FcPatternGetInteger(IntPtr pattern, string name, int n, out int value);
+    [LibraryImport(Library)] private static partial void FcPatternDestroy(IntPtr pattern);
 }

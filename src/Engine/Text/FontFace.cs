@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using StbTrueTypeSharp;
 
 namespace Quiz.Engine;
@@ -6,6 +7,7 @@ namespace Quiz.Engine;
 /// One face of a font file (a .ttc collection holds several, picked by index), with the metrics text
 /// layout needs. Lookups are cached; a face is safe to share between scenes.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The parser's Dispose frees only a copy of the file it made itself; here it points into m_data, which the face keeps.")]
 public sealed unsafe class FontFace
 {
     private readonly byte[] m_data; // pinned for the face's life: the parser keeps a pointer into it

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -7,6 +8,7 @@ namespace Com.Quibolet.Message;
 public static class XMd5
 {
     /// <summary>The MD5 of a text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
+    [SuppressMessage("Security", "CA5351", Justification = "The wire's format: the servers check answer codes and header signs in MD5; nothing secret rests on it.")]
     public static string Text(string text)
     {
         ArgumentNullException.ThrowIfNull(text);

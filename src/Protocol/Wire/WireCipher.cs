@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -13,6 +14,7 @@ public sealed class WireCipher : IDisposable
     private readonly ThreadLocal<DES> m_des;
     private readonly byte[] m_iv;
 
+    [SuppressMessage("Security", "CA5351", Justification = "The wire's format: the servers encrypt bodies with single DES.")]
     public WireCipher(string netKey)
     {
         if (netKey is null || netKey.Length < 32)

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Com.Quibolet.Message;
@@ -114,8 +112,7 @@ public sealed class QuestionBank
     }
 
     /// <summary>The correct-answer code: upper-case hex MD5 of "id-position-id".</summary>
-    public static string CorrectCode(uint id, int position) =>
-        Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes($"{id}-{position}-{id}")));
+    public static string CorrectCode(uint id, int position) => XAnswerCode.For(id, position);
 
     private sealed class Entry
     {

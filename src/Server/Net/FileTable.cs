@@ -25,7 +25,7 @@ internal static class FileTable
                 return;
             var fd = Dup(0, F_DUPFD_CLOEXEC, limit - 1);
             if (fd >= 0)
-                Close(fd);
+                _ = Close(fd); // Linux frees the descriptor even when close reports an error
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -150,12 +150,14 @@ public sealed class PacketServer : IAsyncDisposable
         if (m_stop.IsCancellationRequested)
             return;
         m_stop.Cancel();
-        m_listener.Stop();
+        m_listener.Dispose();
         await Task.WhenAll(m_acceptLoops).ConfigureAwait(false);
         m_refusals?.Dispose();
         foreach (var (client, _) in m_connections.Values)
             client.Dispose();
         await Task.WhenAll(m_connections.Values.Select(v => v.Task)).ConfigureAwait(false);
+        // Every task that read the token has ended; a second stop only asks whether it was cancelled.
+        m_stop.Dispose();
         m_log.Info($"{m_name} server stopped");
     }
 

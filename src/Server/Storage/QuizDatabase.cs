@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Quiz.Files;
@@ -304,6 +305,7 @@ public sealed class QuizDatabase : IDisposable
             Execute("PRAGMA wal_checkpoint(TRUNCATE);");
     }
 
+    [SuppressMessage("Security", "CA2100", Justification = "Only the code's own pragmas come here; no value is spliced into them.")]
     internal void Execute(string sql)
     {
         lock (m_lock)
@@ -397,6 +399,7 @@ public static class Sql
 {
     private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> s_commands = new();
 
+    [SuppressMessage("Security", "CA2100", Justification = "Statements are the code's own texts; every value goes in as a parameter.")]
     public static SqliteCommand Command(this SqliteConnection connection, SqliteTransaction transaction, string sql,
         params (string Name, object? Value)[] parameters)
     {

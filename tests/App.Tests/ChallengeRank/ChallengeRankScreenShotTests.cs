@@ -66,7 +66,7 @@ public sealed class ChallengeRankScreenShotTests
             ChallengeInfo = info,
         };
         for (var i = 0; i < roles.Length; i++)
-            game.BriefInfos.Add(new RoleBriefInfo { Id = roles[i], Name = names[i], Icon = (3 + i).ToString() });
+            game.BriefInfos.Add(new RoleBriefInfo { Id = roles[i], Name = names[i], Icon = (3 + i).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         XGame.GetModel<XGameListModel>().Init([game]);
         XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(game.BriefInfos);
     }

@@ -100,7 +100,7 @@ public sealed class PhoneSideTests : IDisposable
         Assert.Equal(jpeg, File.ReadAllBytes(m_phone.LastSharePath!));
         Assert.Equal(Path.Combine(m_host.DataFolder, "shares"), Path.GetDirectoryName(m_phone.LastSharePath));
 
-        Assert.Equal(2, m_events.Count(e => e.Event == "PluginSDK_OnShare" && e.Text!.StartsWith("0;")));
+        Assert.Equal(2, m_events.Count(e => e.Event == "PluginSDK_OnShare" && e.Text!.StartsWith("0;", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class PhoneSideTests : IDisposable
 
         m_host.Step(5);
         Assert.Empty(m_events);
-        new GameObject("MainPanel", m_host.Canvas);
+        _ = new GameObject("MainPanel", m_host.Canvas);
         m_host.WaitUntil("link delivered", () => m_events.Count == 1);
         Assert.Equal(("PluginSDK_OnLink", (string?)"ch-99"), m_events[0]);
         m_host.Step(3);

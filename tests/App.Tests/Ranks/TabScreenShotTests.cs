@@ -90,7 +90,7 @@ public sealed class TabScreenShotTests
         XGame.GetModel<XGameListModel>().Init([]);
         for (var i = 0; i < friends; i++)
         {
-            var brief = new RoleBriefInfo { Id = 2000u + (uint)i, Name = "好友" + (i + 1), Icon = (1 + i % 6).ToString(), Level = 3 };
+            var brief = new RoleBriefInfo { Id = 2000u + (uint)i, Name = "好友" + (i + 1), Icon = (1 + i % 6).ToString(System.Globalization.CultureInfo.InvariantCulture), Level = 3 };
             XGame.GetModel<XProfileModel>().AddOrUpdateRoleBriefInfo(brief);
             XGame.GetModel<XFriendModel>().Add(brief);
         }
@@ -100,7 +100,7 @@ public sealed class TabScreenShotTests
         {
             var id = i == 3 ? MyId : 3000u + (uint)i;
             response.Rank.Add(new RankInfo { RoleId = id, Param = 500u - (uint)i * 7 });
-            response.BriefInfos.Add(new RoleBriefInfo { Id = id, Name = id == MyId ? "小明" : "玩家" + (i + 1), Icon = (1 + i % 6).ToString() });
+            response.BriefInfos.Add(new RoleBriefInfo { Id = id, Name = id == MyId ? "小明" : "玩家" + (i + 1), Icon = (1 + i % 6).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         }
         s_rank = response;
         XGame.Controller.RegisterCommand<RankArrives>(nameof(XRankNetCommand));

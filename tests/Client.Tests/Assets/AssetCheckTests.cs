@@ -26,7 +26,7 @@ public class AssetCheckTests
         foreach (var row in BuiltNames())
         {
             var (kind, format, first, last) = ((AssetKind)row[0], (string)row[1], (int)row[2], (int)row[3]);
-            for (int i = first; i <= last; i++) names.Add(new(kind, string.Format(format, i), nameof(BuiltNames)));
+            for (int i = first; i <= last; i++) names.Add(new(kind, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, i), nameof(BuiltNames)));
         }
         faults.AddRange(names.Where(n => !AssetReferences.Exists(Resources, n)).Select(n => $"{n}: missing"));
         Assert.True(faults.Count == 0, "resources the client names but does not ship:\n" + string.Join("\n", faults));

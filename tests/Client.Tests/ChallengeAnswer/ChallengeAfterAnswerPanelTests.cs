@@ -74,7 +74,7 @@ public sealed class ChallengeAfterAnswerPanelTests : IDisposable
         var likes = m_screen.Games.GetQuestionLikeCount(last);
 
         m_screen.Engine.Tap(Root + "/Card/Like");
-        Assert.Equal((likes + 1).ToString(), Text("Card/Like/Count"));
+        Assert.Equal((likes + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Text("Card/Like/Count"));
         Assert.Equal(likes, m_screen.Games.GetQuestionLikeCount(last));
         m_screen.Until("the answers leave", () => RunAnswersProbe.Sent.Count == 1, 2f);
 

@@ -165,7 +165,7 @@ public sealed class ChallengeRankTests : IDisposable
             Assert.Equal(backs[row], LobbyScreen.Sprite(cell, "Back"));
             Assert.Equal(turns[row], cell.Find("Back")!.RectTransform.LocalRotation);
             Assert.Equal(ranks[row], TextColor(cell, "Rank"));
-            Assert.Equal((row + 1).ToString(), LobbyScreen.Text(cell, "Rank"));
+            Assert.Equal((row + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LobbyScreen.Text(cell, "Rank"));
             var mine = row == 1;
             Assert.Equal(mine, LobbyScreen.Shown(cell, "Lighted"));
             Assert.Equal(mine, LobbyScreen.Shown(cell, "RankOutline"));

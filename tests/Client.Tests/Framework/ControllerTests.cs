@@ -89,7 +89,7 @@ public class ControllerTests
         Assert.Equal(2, RecordingCommand.Runs.Count);
         Assert.NotSame(RecordingCommand.Runs[0].Command, RecordingCommand.Runs[1].Command);
         Assert.All(RecordingCommand.Runs, run => Assert.Equal(1, run.Command.Count));
-        Assert.DoesNotContain(m_log.All, line => !line.StartsWith("<INFO>"));
+        Assert.DoesNotContain(m_log.All, line => !line.StartsWith("<INFO>", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class ControllerTests
         Assert.Equal(1, CountingModel.Inits);
         Assert.False(XGame.GetModel<CountingModel>().SawItself);
         Assert.True(m_log.HasWarning("Register Model Fail.because the CountingModel has exists."));
-        Assert.Contains(m_log.Lines, line => line.EndsWith(":model name : CountingModel\n"));
+        Assert.Contains(m_log.Lines, line => line.EndsWith(":model name : CountingModel\n", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -26,6 +26,22 @@ public sealed class PictureLoadingTests : IDisposable
     }
 
     [Fact]
+    public void AStoppedLoadGivesUpItsDownload()
+    {
+        var downloads = new Quiz.Engine.Testing.ScriptedPictureDownloader();
+        PictureDownloads.Use(m_client.Engine.Scene, downloads);
+        m_client.Queue.RequestFactory = null;
+        Load(Url(1));
+        var download = Assert.Single(downloads.Pending);
+        Assert.False(download.CancellationToken.IsCancellationRequested);
+
+        m_client.Queue.StopAllRoutines();
+        Assert.True(download.CancellationToken.IsCancellationRequested);
+        m_client.Engine.Step(2);
+        Assert.Empty(m_arrived);
+    }
+
+    [Fact]
     public void MemoryAndDiskCopiesAnswerBeforeTheCallReturnsWithoutDownloading()
     {
         File.WriteAllBytes(CacheFile(Url(1)), ShippedClient.Jpeg(40, 20));

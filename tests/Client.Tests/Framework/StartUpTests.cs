@@ -10,10 +10,11 @@ public sealed class StartUpTests : IDisposable
 {
     private static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
     private readonly HeadlessHost m_engine = new(ResourceRoot);
-    private readonly LogCapture m_log = LogCapture.Install();
 
     public StartUpTests()
     {
+        // Resets the client's state and keeps its log off the console.
+        LogCapture.Install();
         XGame.Scene = m_engine.Scene;
         new GameObject(m_engine.Scene, "Main").AddComponent<XMain>();
         m_engine.Step();

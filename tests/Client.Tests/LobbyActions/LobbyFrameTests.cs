@@ -84,7 +84,7 @@ public sealed class LobbyFrameTests : IDisposable
         Lobby.Engine.Step();
 
         Assert.Equal(shown, Lobby.Engine.Get(Bar + "Life/LeftTime").GetComponent<Text>()!.Content);
-        Assert.Equal(Lobby.Role.Life.ToString(), Lobby.Engine.Get(Bar + "Life/Value").GetComponent<Text>()!.Content);
+        Assert.Equal(Lobby.Role.Life.ToString(System.Globalization.CultureInfo.InvariantCulture), Lobby.Engine.Get(Bar + "Life/Value").GetComponent<Text>()!.Content);
         Assert.Equal("12", Lobby.Engine.Get(Bar + "Diamond/Value").GetComponent<Text>()!.Content);
         Assert.Equal("4321", Lobby.Engine.Get(Bar + "Gold/Value").GetComponent<Text>()!.Content);
     }
@@ -114,7 +114,7 @@ public sealed class LobbyFrameTests : IDisposable
         Lobby.Engine.Tap(Tabs + tab);
         Assert.Equal(panel, Lobby.Top.Name);
         Assert.Equal(["MainPanel"], Lobby.Stack.Skip(1));
-        Assert.Equal(panelType, Lobby.Top.Bundle?.ContainsKey("PanelType") == true ? Lobby.Top.Bundle.GetInt("PanelType").ToString() : null);
+        Assert.Equal(panelType, Lobby.Top.Bundle?.ContainsKey("PanelType") == true ? Lobby.Top.Bundle.GetInt("PanelType").ToString(System.Globalization.CultureInfo.InvariantCulture) : null);
         Assert.Equal([tab], Masks());
         Assert.Equal(["PlayMusic ButtonClick"], Lobby.Events);
 

@@ -193,7 +193,7 @@ public sealed class ClientRpcWireTests : IDisposable
         Request("Card", new CardRequest());
         UntilPackets(1, caseName + ": request written");
         // Written on a thread of its own beside the client's frames: a long reply fills the socket buffers.
-        var sent = Task.Factory.StartNew(() => m_peer.Send(bytes), TaskCreationOptions.LongRunning);
+        var sent = Task.Factory.StartNew(() => m_peer.Send(bytes), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         if (code is { } expected)
         {
             NetKit.Until(() => m_replies.Count == 1, () => Frame(), caseName + ": reply");

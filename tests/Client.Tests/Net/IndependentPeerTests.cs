@@ -11,8 +11,7 @@ namespace Quiz.Client.Tests.Net;
 /// </summary>
 public sealed class IndependentPeerTests : IDisposable
 {
-    private readonly LogCapture m_log = LogCapture.Install();
-    private readonly XNetManager m_net = new();
+    private readonly XNetManager m_net;
     private readonly List<(int Code, byte[]? Body)> m_replies = new();
     private readonly List<string> m_pushes = new();
     private readonly List<string> m_peerLines = new();
@@ -20,6 +19,9 @@ public sealed class IndependentPeerTests : IDisposable
 
     public IndependentPeerTests()
     {
+        // Resets the client's state and keeps its log off the console, before the manager is made.
+        LogCapture.Install();
+        m_net = new XNetManager();
         var start = new ProcessStartInfo("python3")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "peers", "link_peer.py") },
@@ -67,7 +69,7 @@ public sealed class IndependentPeerTests : IDisposable
     public void The_exchange_holds_against_an_independent_server()
     {
         NetKit.Until(() => PeerLines().Any(l => l.StartsWith("port ", StringComparison.Ordinal)), () => { }, "peer listening", 20);
-        var port = int.Parse(PeerLines().First(l => l.StartsWith("port ", StringComparison.Ordinal))[5..]);
+        var port = int.Parse(PeerLines().First(l => l.StartsWith("port ", StringComparison.Ordinal))[5..], System.Globalization.CultureInfo.InvariantCulture);
         m_net.RPCPush = (name, _) => m_pushes.Add(name);
         m_net.InitNet($"127.0.0.1:{port}", NetKit.Version, EDeviceType.Android);
 

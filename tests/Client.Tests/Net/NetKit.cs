@@ -27,9 +27,17 @@ public static class NetKit
     }
 
     /// <summary>The wire cipher as the servers know it: DES-CBC, key and vector from the ends of the key text.</summary>
-    public static byte[] Encrypt(byte[] plain) => Des().EncryptCbc(plain, Iv(), PaddingMode.PKCS7);
+    public static byte[] Encrypt(byte[] plain)
+    {
+        using var des = Des();
+        return des.EncryptCbc(plain, Iv(), PaddingMode.PKCS7);
+    }
 
-    public static byte[] Decrypt(byte[] cipher) => Des().DecryptCbc(cipher, Iv(), PaddingMode.PKCS7);
+    public static byte[] Decrypt(byte[] cipher)
+    {
+        using var des = Des();
+        return des.DecryptCbc(cipher, Iv(), PaddingMode.PKCS7);
+    }
 
     private static DES Des()
     {
@@ -145,6 +153,6 @@ public sealed class RawPeer : IDisposable
     {
         foreach (var connection in m_connections)
             connection.Dispose();
-        m_listener.Stop();
+        m_listener.Dispose();
     }
 }

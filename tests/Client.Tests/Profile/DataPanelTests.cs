@@ -281,7 +281,7 @@ public sealed class DataPanelTests : IDisposable
         Assert.Equal(Expect(loseShare), cell.m_loseRect!.SizeDelta.X, 0.01f);
         Assert.Equal($"参加挑战 {total} 次", cell.m_playChallenge!.Content);
         // More wins than challenges from the server count as all won, never as billions of losses.
-        Assert.Equal(Math.Max(0, (int)total - (int)won).ToString(), cell.m_loseText!.Content);
+        Assert.Equal(Math.Max(0, (int)total - (int)won).ToString(System.Globalization.CultureInfo.InvariantCulture), cell.m_loseText!.Content);
     }
 
     [Theory]

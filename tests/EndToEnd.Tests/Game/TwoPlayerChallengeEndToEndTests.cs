@@ -40,7 +40,7 @@ public sealed class TwoPlayerChallengeEndToEndTests : IDisposable
     public void Dispose()
     {
         m_session?.Dispose();
-        m_servers.StopAsync().GetAwaiter().GetResult();
+        m_servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(m_folder, recursive: true);
     }
 

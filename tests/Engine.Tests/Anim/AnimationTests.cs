@@ -31,7 +31,7 @@ public class AnimationTests : IDisposable
         m_box = new GameObject("Box", m_host.Canvas);
         var icon = new GameObject("Icon", m_box);
         icon.AddComponent<Image>();
-        new GameObject("Glow", icon);
+        _ = new GameObject("Glow", icon);
         m_anim = m_box.AddComponent<Animation>();
     }
 

@@ -79,8 +79,8 @@ public class TweenTests : IDisposable
         // In-out curves are half way at half time; in-curves lag, out-curves lead (back and elastic overshoot).
         string name = ease.ToString();
         float mid = Easing.Evaluate(ease, 0.5f);
-        if (name.StartsWith("InOut") || ease == Ease.Linear) Assert.Equal(0.5f, mid, 3);
-        else if (name.StartsWith("In")) Assert.True(mid < 0.5f, $"{ease}: {mid}");
+        if (name.StartsWith("InOut", StringComparison.Ordinal) || ease == Ease.Linear) Assert.Equal(0.5f, mid, 3);
+        else if (name.StartsWith("In", StringComparison.Ordinal)) Assert.True(mid < 0.5f, $"{ease}: {mid}");
         else Assert.True(mid > 0.5f, $"{ease}: {mid}");
     }
 

@@ -26,5 +26,5 @@ public sealed class XContext : IMessage
 
     public object? Body => m_bundle;
 
-    public override string ToString() => string.Format("Context {0}", Name);
+    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Context {0}", Name);
 }

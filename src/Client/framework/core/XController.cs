@@ -48,7 +48,7 @@ public class XController : IController
             return;
         }
         var command = Activator.CreateInstance(type, nonPublic: true) as XCommand
-            ?? throw new NullReferenceException($"Command class {type.FullName} does not derive from XCommand.");
+            ?? throw new InvalidOperationException($"Command class {type.FullName} does not derive from XCommand.");
         command.OnExecute(message);
     }
 

@@ -16,9 +16,9 @@ internal static class XValueRead
         var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         var isIntegral = value is int || value is Enum;
         if (isIntegral && target.IsEnum)
-            return (T)Enum.ToObject(target, Convert.ToInt32(value));
+            return (T)Enum.ToObject(target, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
         if (value is Enum e && target == typeof(int))
-            return (T)(object)Convert.ToInt32(e);
+            return (T)(object)Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture);
 
         throw new InvalidCastException(
             $"{where} holds a {value.GetType().Name}, read as {typeof(T).Name}");

@@ -44,7 +44,7 @@ public class XIl8NManager : XManager
         {
             var name = XGame.RequireScene().Preferences.GetString(LanguagePreference);
             if (string.IsNullOrEmpty(name))
-                name = SystemLanguageName();
+                name = SystemLanguageName(CultureInfo.CurrentUICulture);
             var language = LanguageByName(name);
             return m_supportList.Contains(language) ? language : m_defaultLanguage;
         }
@@ -147,19 +147,18 @@ public class XIl8NManager : XManager
         }
     }
 
-    /// <summary>The English name of the device's user-interface language; "Unknown" when it has none.</summary>
-    private static string SystemLanguageName()
+    /// <summary>The English name of the device's user-interface language (<paramref name="culture"/>); "Unknown" when it has none.</summary>
+    private static string SystemLanguageName(CultureInfo culture)
     {
-        var culture = CultureInfo.CurrentUICulture;
         if (!ReferenceEquals(culture, s_systemCulture))
         {
-            s_systemLanguage = SystemLanguageName(culture);
+            s_systemLanguage = NeutralEnglishName(culture);
             s_systemCulture = culture;
         }
         return s_systemLanguage;
     }
 
-    private static string SystemLanguageName(CultureInfo culture)
+    private static string NeutralEnglishName(CultureInfo culture)
     {
         while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture) && !Equals(culture, CultureInfo.InvariantCulture))
             culture = culture.Parent;

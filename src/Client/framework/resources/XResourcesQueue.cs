@@ -111,7 +111,9 @@ public class XResourcesQueue : XManager
 
     protected IEnumerator LoadTextureWithUrlImpl(string url, Callback<Picture?> callback)
     {
+#pragma warning disable CA2000 // the analyser does not follow a using in a routine; it runs at the end and when the routine is stopped
         using var www = RequestFactory?.Invoke(url) ?? XWebRequest.Get(Scene, url);
+#pragma warning restore CA2000
         while (!www.IsDone)
             yield return null;
         Picture? picture = null;

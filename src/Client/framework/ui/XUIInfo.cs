@@ -42,7 +42,7 @@ public class XUIInfo
         UIObject = layout!.Instantiate(scene, null);
     }
 
-    public override string ToString() => string.Format("Path : {0} Name : {1}", Path, Name);
+    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Path : {0} Name : {1}", Path, Name);
 
     internal static void Reset() => m_infoMap = new Dictionary<string, XUIInfo>(StringComparer.Ordinal);
 }

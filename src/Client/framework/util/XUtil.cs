@@ -31,7 +31,7 @@ public static partial class XUtil
     public static byte[]? Decrypt(byte[]? data) => RunCipher("Decrypt", data, static (cipher, bytes) => cipher.Decrypt(bytes));
 
     /// <summary>The upper-case hexadecimal MD5 of the text's UTF-8 bytes.</summary>
-    public static string MD5Encrypt(string text) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string MD5Encrypt(string text) => Com.Quibolet.Message.XMd5.Text(text);
 
     /// <summary>A new GUID text: 36 lower-case characters with hyphens.</summary>
     public static string GetRandomID() => Guid.NewGuid().ToString("D");

@@ -14,10 +14,10 @@ public static class XUtils
     public static string FormatTime(uint seconds)
     {
         if (seconds < 60)
-            return string.Format("{0:D2}", seconds);
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}", seconds);
         if (seconds < 3600)
-            return string.Format("{0:D2}:{1:D2}", seconds / 60, seconds % 60);
-        return string.Format("{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", seconds / 60, seconds % 60);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
     }
 
     public static string FormatTime(uint seconds, EFormatTimeType type) =>

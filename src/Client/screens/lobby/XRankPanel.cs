@@ -349,9 +349,9 @@ public class XRankTableCell : XTableCell
         m_rank?.GameObject.SetActive(!medal);
         m_rankImage?.GameObject.SetActive(medal);
         if (medal && m_rankImage != null)
-            m_rankImage.Sprite = XResourcesUtils.LoadSpriteWithPath((row + 2).ToString(), XRankPanel.SpriteFolder);
+            m_rankImage.Sprite = XResourcesUtils.LoadSpriteWithPath((row + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), XRankPanel.SpriteFolder);
         if (!medal && m_rank != null)
-            m_rank.Content = (row + 1).ToString();
+            m_rank.Content = (row + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var own = info.RoleId == XGame.GetModel<XRoleModel>().Id;
         if (m_backImage != null)
             m_backImage.Sprite = XResourcesUtils.LoadSpriteWithPath(own ? "new3" : "new4", XRankPanel.SpriteFolder);
@@ -372,7 +372,7 @@ public class XRankTableCell : XTableCell
         if (m_name != null)
             m_name.Content = profile.GetRoleName(info.RoleId);
         if (m_level != null)
-            m_level.Content = info.Param.ToString();
+            m_level.Content = info.Param.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);

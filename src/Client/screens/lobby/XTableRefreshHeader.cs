@@ -160,7 +160,7 @@ public class XTableRefreshHeader : XTableRefresh
                 m_frameIndex = 1;
             if (m_refreshBackCircle != null)
             {
-                m_refreshBackCircle.Sprite = XResourcesUtils.LoadSpriteWithPath(string.Format("circle_{0}", m_frameIndex), SpriteFolder);
+                m_refreshBackCircle.Sprite = XResourcesUtils.LoadSpriteWithPath(string.Format(System.Globalization.CultureInfo.InvariantCulture, "circle_{0}", m_frameIndex), SpriteFolder);
                 PlayCircle("RefreshCircleScale");
             }
             if (m_refreshView != null)

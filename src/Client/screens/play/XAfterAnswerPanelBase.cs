@@ -245,9 +245,9 @@ public abstract class XAfterAnswerPanelBase : XView
     {
         var game = Game;
         if (m_praiseText != null)
-            m_praiseText.Content = game.GetQuestionLikeCount(questionId).ToString();
+            m_praiseText.Content = game.GetQuestionLikeCount(questionId).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (m_stepText != null)
-            m_stepText.Content = game.GetQuestionUnlikeCount(questionId).ToString();
+            m_stepText.Content = game.GetQuestionUnlikeCount(questionId).ToString(System.Globalization.CultureInfo.InvariantCulture);
         m_praise?.SetActive(false);
         m_step?.SetActive(false);
 
@@ -276,7 +276,7 @@ public abstract class XAfterAnswerPanelBase : XView
             mark.GetComponent<Animation>()?.Play();
         }
         if (countText != null)
-            countText.Content = (count + 1).ToString();
+            countText.Content = (count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         yield return new WaitForSeconds(1f);
         mark?.SetActive(false);
         yield return new WaitForSeconds(0.2f);

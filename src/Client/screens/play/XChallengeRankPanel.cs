@@ -163,7 +163,7 @@ public class XChallengeWin : XChallengeResultBox
     {
         base.SetChallenge(challengeId, roleId);
         if (m_goldText != null)
-            m_goldText.Content = XGame.GetModel<XGameModel>().GetChallengeAwardGold(challengeId).ToString();
+            m_goldText.Content = XGame.GetModel<XGameModel>().GetChallengeAwardGold(challengeId).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

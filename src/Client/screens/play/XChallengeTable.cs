@@ -263,7 +263,7 @@ public class XChallengeTableCell : Component
                 m_rankOutline.Color = RankColors[row];
         }
 
-        var rank = games.GetChallengeRank(m_challengeId, m_roleId).ToString();
+        var rank = games.GetChallengeRank(m_challengeId, m_roleId).ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetText(m_rank, rank);
         SetText(m_rankOutline, rank);
         if (m_headControl != null)
@@ -287,7 +287,7 @@ public class XChallengeTableCell : Component
             m_wait?.GameObject.SetActive(false);
             m_count?.GameObject.SetActive(true);
             m_time?.GameObject.SetActive(true);
-            SetText(m_count, games.GetChallengeRoleCorrectCount(m_challengeId, m_roleId).ToString());
+            SetText(m_count, games.GetChallengeRoleCorrectCount(m_challengeId, m_roleId).ToString(System.Globalization.CultureInfo.InvariantCulture));
             SetText(m_time, games.GetChallengeRoleCostSeconds(m_challengeId, m_roleId));
         }
         else

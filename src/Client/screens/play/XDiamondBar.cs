@@ -110,7 +110,7 @@ public class XDiamondBar : Component
         var max = MaxSteps;
         var shown = Math.Clamp(steps, 0f, max);
         if (m_awardText != null)
-            m_awardText.Content = string.Format("{0}/{1}", (uint)MathF.Floor(shown + 0.0001f), max);
+            m_awardText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", (uint)MathF.Floor(shown + 0.0001f), max);
         if (m_progressBar != null)
         {
             var back = m_progressBack?.Size ?? Vector2.Zero;

@@ -55,6 +55,6 @@ public class XDoubtMessagePanel : XView
     private void UpdateMark(string text)
     {
         if (m_mark != null)
-            m_mark.Content = string.Format("{0}/150", Math.Max(0, MaxLength - text.Length));
+            m_mark.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/150", Math.Max(0, MaxLength - text.Length));
     }
 }

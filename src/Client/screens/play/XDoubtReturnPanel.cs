@@ -150,12 +150,12 @@ public class XDoubtTableCell : XTableCell
         var marked = cellData is true;
         if (m_title != null)
         {
-            m_title.Content = language.GetValueByKey(string.Format("Doubt{0}{1}", row + 1, "Title"));
+            m_title.Content = language.GetValueByKey(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Doubt{0}{1}", row + 1, "Title"));
             m_title.Color = marked ? MarkedTitle : Unmarked;
         }
         if (m_content != null)
         {
-            m_content.Content = language.GetValueByKey(string.Format("Doubt{0}{1}", row + 1, "Content"));
+            m_content.Content = language.GetValueByKey(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Doubt{0}{1}", row + 1, "Content"));
             m_content.Color = marked ? MarkedContent : Unmarked;
         }
     }

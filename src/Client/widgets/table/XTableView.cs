@@ -184,7 +184,7 @@ public class XTableView : Component
     {
         if (!m_sectionObjects.TryGetValue(section, out var container))
         {
-            container = new GameObject(string.Format("Section{0}", section), m_contentRectTransform!.GameObject);
+            container = new GameObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Section{0}", section), m_contentRectTransform!.GameObject);
             container.RectTransform.LocalScale = Vector2.One;
             m_sectionObjects.Add(section, container);
         }
