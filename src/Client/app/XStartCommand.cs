@@ -4,7 +4,6 @@ using Quiz.Client.Net;
 using Quiz.Client.Platform;
 using Quiz.Client.Screens;
 using Quiz.Client.State;
-using Quiz.Client.Widgets;
 using Quiz.Settings;
 
 namespace Quiz.Client.App;

@@ -1,5 +1,6 @@
+using Quiz.Client.App;
 using Quiz.Client.Framework;
-using Quiz.Client.Widgets;
+using Quiz.Client.Screens;
 
 namespace Quiz.Client.Net;
 

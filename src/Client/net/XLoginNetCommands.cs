@@ -1,7 +1,8 @@
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
+using Quiz.Client.Screens;
 using Quiz.Client.State;
-using Quiz.Client.Widgets;
 
 namespace Quiz.Client.Net;
 

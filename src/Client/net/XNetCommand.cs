@@ -1,7 +1,8 @@
 using Com.Quibolet.Message;
 using Google.Protobuf;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
-using Quiz.Client.Widgets;
+using Quiz.Client.Screens;
 using IMessage = Quiz.Client.Framework.IMessage;
 
 namespace Quiz.Client.Net;

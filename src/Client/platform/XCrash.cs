@@ -1,4 +1,4 @@
-using Quiz.Client.Framework;
+using Quiz.Client.App;
 
 namespace Quiz.Client.Platform;
 

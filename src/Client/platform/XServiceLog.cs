@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Engine;
 

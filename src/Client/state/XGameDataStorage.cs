@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml.Serialization;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 
 namespace Quiz.Client.State;

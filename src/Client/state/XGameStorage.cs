@@ -1,4 +1,5 @@
 using System.Xml.Serialization;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 
 namespace Quiz.Client.State;

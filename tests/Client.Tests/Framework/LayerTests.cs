@@ -3,64 +3,87 @@ using System.Text.RegularExpressions;
 namespace Quiz.Client.Tests.Framework;
 
 /// <summary>
-/// The client's folders are its layers: each folder is one namespace, and a layer names only the layers
-/// below it. A file that reaches upward fails here unless the reach is one of the few listed below, each of
-/// which the folder's README explains.
+/// The client's folders are its layers: each folder is one namespace, and a layer names only the classes of
+/// the layers below it. Class names are unique across the client (registries find classes by them), so a
+/// name declared in a higher folder that a file uses is a reach upward. Those the game's design makes are
+/// listed below, and src/Client/README.md says why each is there.
 /// </summary>
 public partial class LayerTests
 {
-    // Folder, its namespace, and the layers it may name.
+    // Folder (and namespace), and the folders below it.
     private static readonly (string Folder, string Layer, string[] Below)[] s_layers =
     [
         ("framework", "Framework", []),
-        ("widgets", "Widgets", ["Framework"]),
-        ("state", "State", ["Framework"]),
-        ("platform", "Platform", ["Framework", "State"]),
-        ("net", "Net", ["Framework", "Widgets", "State", "Platform"]),
-        ("screens", "Screens", ["Framework", "Widgets", "State", "Platform", "Net"]),
-        ("app", "App", ["Framework", "Widgets", "State", "Platform", "Net", "Screens"]),
+        ("widgets", "Widgets", ["framework"]),
+        ("state", "State", ["framework"]),
+        ("platform", "Platform", ["framework", "state"]),
+        ("net", "Net", ["framework", "widgets", "state", "platform"]),
+        ("screens", "Screens", ["framework", "widgets", "state", "platform", "net"]),
+        ("app", "App", ["framework", "widgets", "state", "platform", "net", "screens"]),
     ];
 
-    // The upward reaches the game's own design makes, file and layer named.
-    private static readonly HashSet<(string File, string Layer)> s_upward =
+    // The static access class: every layer reaches the managers, models, commands and events through it.
+    private const string AccessClass = "XGame";
+
+    // The other upward reaches, by file (or folder, ending in "/") and the class it names.
+    private static readonly HashSet<(string Where, string Class)> s_upward =
     [
-        ("framework/core/XGameFacade.cs", "App"), // the facade's start-up sends the start-up command
+        ("widgets/table/XTableRefresh.cs", "XRefreshGameListNetCommand"), // the refresh header asks for the list itself
+        ("state/XBehaviorService.cs", "XGameListNetCommand"), // a login starts the lobby chain
+        ("state/XBehaviorService.cs", "XGetChallengeNetCommand"), // an invitation link asks for its challenge
+        ("state/XBehaviorService.cs", "XPromptBoxPanel"), // a failed social login prompts
+        ("net/", "XPromptBoxPanel"), // server errors and some replies prompt
+        ("net/XTestTools.cs", "XStartCommand"), // the developer start-up is a kind of start-up command
     ];
 
     [Fact]
-    public void EachFolderIsOneLayerThatNamesOnlyTheLayersBelow()
+    public void EachFolderIsOneNamespaceThatNamesOnlyTheLayersBelow()
     {
         var root = Path.Combine(RepoRoot(), "src", "Client");
+        var files = s_layers
+            .SelectMany(l => Directory.EnumerateFiles(Path.Combine(root, l.Folder), "*.cs", SearchOption.AllDirectories)
+                .Select(path => (Layer: l, File: Path.GetRelativePath(root, path).Replace('\\', '/'),
+                    Source: WithoutCommentsAndStrings(File.ReadAllText(path)))))
+            .ToList();
+        var folderOf = new Dictionary<string, string>(StringComparer.Ordinal);
         var wrong = new List<string>();
-        var upwardSeen = new HashSet<(string, string)>();
-        foreach (var (folder, layer, below) in s_layers)
+        foreach (var (layer, file, source) in files)
         {
-            foreach (var path in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
+            foreach (Match m in TypeDeclaration().Matches(source))
             {
-                var file = Path.GetRelativePath(root, path).Replace('\\', '/');
-                var source = WithoutCommentsAndStrings(File.ReadAllText(path));
-                var declared = NamespaceLine().Match(source);
-                if (!declared.Success || declared.Groups[1].Value != "Quiz.Client." + layer)
-                    wrong.Add($"{file} declares {(declared.Success ? declared.Groups[1].Value : "no namespace")}, not Quiz.Client.{layer}");
-                foreach (var named in ClientNamespace().Matches(source).Select(m => m.Groups[1].Value).Distinct())
+                if (!folderOf.TryAdd(m.Groups[1].Value, layer.Folder) && folderOf[m.Groups[1].Value] != layer.Folder)
+                    wrong.Add($"{m.Groups[1].Value} is declared in two layers");
+            }
+        }
+
+        var seen = new HashSet<(string, string)>();
+        foreach (var (layer, file, source) in files)
+        {
+            var declared = NamespaceLine().Match(source);
+            if (!declared.Success || declared.Groups[1].Value != "Quiz.Client." + layer.Layer)
+                wrong.Add($"{file} declares {(declared.Success ? declared.Groups[1].Value : "no namespace")}, not Quiz.Client.{layer.Layer}");
+            foreach (var name in Word().Matches(source).Select(m => m.Value).Distinct())
+            {
+                if (!folderOf.TryGetValue(name, out var folder) || folder == layer.Folder || layer.Below.Contains(folder)
+                    || name == AccessClass)
                 {
-                    if (named == layer || below.Contains(named))
-                        continue;
-                    if (s_upward.Contains((file, named)))
-                        upwardSeen.Add((file, named));
-                    else
-                        wrong.Add($"{file} ({layer}) names Quiz.Client.{named}");
+                    continue;
                 }
+
+                var listed = s_upward.FirstOrDefault(u => u.Class == name && (u.Where == file || (u.Where.EndsWith('/') && file.StartsWith(u.Where, StringComparison.Ordinal))));
+                if (listed != default)
+                    seen.Add(listed);
+                else
+                    wrong.Add($"{file} ({layer.Folder}) names {name} of {folder}");
             }
         }
 
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
-        Assert.True(upwardSeen.SetEquals(s_upward),
-            "Listed upward reaches that no longer happen: " + string.Join(", ", s_upward.Except(upwardSeen)));
+        Assert.True(seen.SetEquals(s_upward), "Listed upward reaches that no longer happen: " + string.Join(", ", s_upward.Except(seen)));
     }
 
     [Fact]
-    public void NoFileOutsideTheLayerFolders()
+    public void NoCodeOutsideTheLayerFolders()
     {
         var root = Path.Combine(RepoRoot(), "src", "Client");
         var folders = s_layers.Select(l => l.Folder).ToHashSet();
@@ -89,9 +112,12 @@ public partial class LayerTests
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();
 
-    // A using directive, an alias or a qualified name: every way one layer can name another's types.
-    [GeneratedRegex(@"\bQuiz\.Client\.(\w+)\b")]
-    private static partial Regex ClientNamespace();
+    // A type at the top of a file (file-scoped namespaces leave them unindented).
+    [GeneratedRegex(@"^(?:(?:public|internal|static|abstract|sealed|partial|readonly|file)\s+)*(?:record\s+struct|record\s+class|class|struct|interface|enum|record)\s+([A-Za-z_]\w*)", RegexOptions.Multiline)]
+    private static partial Regex TypeDeclaration();
+
+    [GeneratedRegex(@"\b[A-Za-z_]\w*\b")]
+    private static partial Regex Word();
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@""(?:""""|[^""])*""|""(?:\\.|[^""\\\n])*""", RegexOptions.Singleline)]
     private static partial Regex CommentOrString();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quiz.Client.App;
 
 namespace Quiz.Client.Framework;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quiz.Client.App;
 
 namespace Quiz.Client.Framework;
 

@@ -1,3 +1,4 @@
+using Quiz.Client.App;
 using Quiz.Engine;
 
 namespace Quiz.Client.Framework;

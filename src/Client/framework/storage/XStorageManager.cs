@@ -3,6 +3,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
 using Google.Protobuf;
+using Quiz.Client.App;
 using Quiz.Engine;
 using Quiz.Files;
 using Quiz.Settings;

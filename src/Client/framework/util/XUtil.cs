@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Quiz.Client.App;
 using Quiz.Settings;
 using Quiz.Wire;
 

@@ -1,3 +1,5 @@
+using Quiz.Client.App;
+
 namespace Quiz.Client.Framework;
 
 /// <summary>Time texts.</summary>

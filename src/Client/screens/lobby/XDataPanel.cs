@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.Net;
 using Quiz.Client.State;

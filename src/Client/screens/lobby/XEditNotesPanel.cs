@@ -1,7 +1,7 @@
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.Net;
 using Quiz.Client.State;
-using Quiz.Client.Widgets;
 using Quiz.Engine;
 
 namespace Quiz.Client.Screens;

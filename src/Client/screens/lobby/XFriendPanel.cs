@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.State;
 using Quiz.Client.Widgets;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Engine;
 

@@ -1,8 +1,8 @@
 using System.Collections;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.Net;
 using Quiz.Client.State;
-using Quiz.Client.Widgets;
 using Quiz.Engine;
 using Quiz.Settings;
 

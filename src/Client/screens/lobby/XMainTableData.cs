@@ -1,5 +1,5 @@
 using Com.Quibolet.Message;
-using Quiz.Client.Framework;
+using Quiz.Client.App;
 using Quiz.Client.State;
 using Quiz.Client.Widgets;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.Net;
 using Quiz.Client.State;

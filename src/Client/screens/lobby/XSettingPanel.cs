@@ -1,3 +1,4 @@
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.Net;
 using Quiz.Client.State;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.Platform;
 using Quiz.Client.State;
-using Quiz.Client.Widgets;
 using Quiz.Engine;
 
 namespace Quiz.Client.Screens;

@@ -1,7 +1,7 @@
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.State;
-using Quiz.Client.Widgets;
 
 namespace Quiz.Client.Screens;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.State;
 using Quiz.Engine;

@@ -1,6 +1,6 @@
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
-using Quiz.Client.Net;
 using Quiz.Engine;
 
 namespace Quiz.Client.Screens;

@@ -1,6 +1,6 @@
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
-using Quiz.Client.Widgets;
 using Quiz.Engine;
 
 namespace Quiz.Client.Screens;

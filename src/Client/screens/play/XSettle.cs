@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Client.Net;
 using Quiz.Client.Platform;

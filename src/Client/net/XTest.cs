@@ -1,11 +1,10 @@
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
-using Quiz.Client.Net;
 using Quiz.Client.Platform;
-using Quiz.Client.Screens;
 using Quiz.Client.State;
 
-namespace Quiz.Client.App;
+namespace Quiz.Client.Net;
 
 /// <summary>Developer buttons: login, shares, the local message file and the gold bank.</summary>
 public class XTest : XView
@@ -18,7 +17,7 @@ public class XTest : XView
     public uint QuestionId;
     public uint GameId;
 
-    public void BackToLogin() => XGame.UIManager.Back(XLogin.PanelName);
+    public void BackToLogin() => XGame.UIManager.Back(XPanelNames.LoginPanel);
 
     /// <summary>Logs in with the typed social identity; the identity file is not saved.</summary>
     public void wechatLogin()

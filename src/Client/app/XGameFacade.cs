@@ -1,6 +1,6 @@
-using Quiz.Client.App;
+using Quiz.Client.Framework;
 
-namespace Quiz.Client.Framework;
+namespace Quiz.Client.App;
 
 /// <summary>The game's facade, the one process-wide instance of <see cref="XFacade"/>.</summary>
 public sealed class XGameFacade : XFacade

@@ -1,7 +1,8 @@
+using Quiz.Client.App;
 using Quiz.Client.Framework;
 using Quiz.Engine;
 
-namespace Quiz.Client.Widgets;
+namespace Quiz.Client.Screens;
 
 /// <summary>How many buttons the prompt box shows.</summary>
 public enum EPromptStyle

@@ -1,11 +1,11 @@
 using System.Globalization;
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
-using Quiz.Client.Platform;
-using Quiz.Client.State;
-using Quiz.Client.Widgets;
+using Quiz.Client.Net;
+using Quiz.Client.Screens;
 
-namespace Quiz.Client.Net;
+namespace Quiz.Client.State;
 
 /// <summary>
 /// Glue between the login and phone events and the models: fills the role and configuration after a

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
-using Quiz.Client.Net;
 using Quiz.Client.State;
 using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client.App;
+namespace Quiz.Client.Net;
 
 /// <summary>Logs the angle between two typed vectors.</summary>
 public class XTestAngle : XView

@@ -1,7 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
+using Quiz.Client.Framework;
+using Quiz.Client.Net;
+using Quiz.Client.Platform;
+using Quiz.Client.Screens;
+using Quiz.Client.Widgets;
 using Quiz.Engine;
 
-namespace Quiz.Client.Framework;
+namespace Quiz.Client.App;
 
 /// <summary>The static access point of the whole client; every member goes through the facade.</summary>
 public static class XGame
@@ -25,13 +30,29 @@ public static class XGame
 
     public static XController Controller => Facade.Controller;
 
+    /// <summary>The eight framework managers, in their set-up order.</summary>
+    public static void InitManager()
+    {
+        Facade.RegisterManager<XUIManager>();
+        Facade.RegisterManager<XIl8NManager>();
+        Facade.RegisterManager<XPluginSDK>();
+        Facade.RegisterManager<XStorageManager>();
+        Facade.RegisterManager<XCacheManager>();
+        Facade.RegisterManager<XNetManager>();
+        Facade.RegisterManager<XMockManager>();
+        Facade.RegisterManager<XNetErrorManager>();
+    }
+
     // Start-up registers every manager before any screen runs, so the properties never hand out null;
-    // code that runs before or without start-up asks with HasManager or TryGetManager. The managers of the
-    // layers above (network, plug-ins) and the start-up's own members are added to XGame by those layers.
+    // code that runs before or without start-up asks with HasManager or TryGetManager.
     public static XUIManager UIManager => RequireManager<XUIManager>();
     public static XIl8NManager Il18Manager => RequireManager<XIl8NManager>();
+    public static XPluginSDK PluginsSDK => RequireManager<XPluginSDK>();
     public static XStorageManager StorageManager => RequireManager<XStorageManager>();
     public static XCacheManager CacheManager => RequireManager<XCacheManager>();
+    public static XNetManager NetManager => RequireManager<XNetManager>();
+    public static XMockManager MockManager => RequireManager<XMockManager>();
+    public static XNetErrorManager NetErrorManager => RequireManager<XNetErrorManager>();
 
     /// <summary>The registered manager, or null when there is none.</summary>
     public static T? GetManager<T>() where T : XManager => Facade.GetManager<T>();
@@ -65,4 +86,28 @@ public static class XGame
     public static void RemoveEvent(string eventName, XEventHandler handler) => Controller.RemoveEvent(eventName, handler);
 
     public static void RemoveAllEvent() => Controller.RemoveAllEvent();
+
+    public static void RegisterErrorHandler<T>() where T : XErrorHandler, new() => NetErrorManager.RegisterHandler<T>();
+
+    public static void RegisterMock<T>() where T : IMock, new() => MockManager.Register<T>();
+
+    public static void RegisterMockPart<T>() where T : IMock, new() => MockManager.RegisterPart<T>();
+
+    /// <summary>
+    /// For tests only: forgets every process-wide registry (facade, controller, managers, panel
+    /// registry, log filter, scene) so that each test starts from a fresh process.
+    /// </summary>
+    public static void ResetForTests()
+    {
+        s_scene = null;
+        XSingletons.DestroyAll();
+        XAnswerButtons.Random = new Random();
+        XGameFacade.Reset();
+        XUIInfo.Reset();
+        XLog.Reset();
+        XUtil.Reset();
+        XExmapleNet.Reset();
+        XErrorLoginHandler.ClearStoredWechat = null;
+        XClientRpc.ConnectGate = null;
+    }
 }

@@ -1,11 +1,10 @@
 using Com.Quibolet.Message;
+using Quiz.Client.App;
 using Quiz.Client.Framework;
-using Quiz.Client.Net;
-using Quiz.Client.Screens;
 using Quiz.Client.State;
 using Quiz.Engine;
 
-namespace Quiz.Client.App;
+namespace Quiz.Client.Net;
 
 /// <summary>Developer buttons that send the server commands with the typed values.</summary>
 public class XTestCallCommand : XView
@@ -117,7 +116,7 @@ public class XTestCallCommand : XView
     {
         var bundle = XBundle.Create();
         bundle.SetEnum(XBundleKeys.PanelType, EGetPanelType.Life);
-        XGame.UIManager.Push(XGetDiamonds.PanelName, bundle);
+        XGame.UIManager.Push(XPanelNames.GetDiamonds, bundle);
     }
 
     public void Feedback()
