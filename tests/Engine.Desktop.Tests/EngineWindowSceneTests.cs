@@ -80,6 +80,46 @@ public sealed class EngineWindowSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowAsksTheScenesWakeChecksWhileItWaits()
+    {
+        Assert.Same(_window, _host.Scene.Host);
+        _window.Step(1 / 60f); // the host's own objects start
+        Assert.False(_window.WantsEarlyStep);
+        Assert.False(_window.ExpectsEarlyStep);
+
+        bool arrived = false, inFlight = false;
+        Func<bool> check = () => arrived;
+        _host.Scene.AddWakeCheck(check, () => inFlight);
+        _host.Scene.AddWakeCheck(check, () => inFlight);
+        Assert.False(_window.ExpectsEarlyStep);
+        inFlight = true;
+        Assert.True(_window.ExpectsEarlyStep);
+        Assert.False(_window.WantsEarlyStep);
+        arrived = true;
+        Assert.True(_window.WantsEarlyStep);
+
+        // Added twice, kept once: one removal ends it.
+        _host.Scene.RemoveWakeCheck(check);
+        Assert.False(_window.WantsEarlyStep);
+        Assert.False(_window.ExpectsEarlyStep);
+
+        // A check without an expectation is always asked often.
+        _host.Scene.AddWakeCheck(() => false);
+        Assert.True(_window.ExpectsEarlyStep);
+    }
+
+    [Fact]
+    public void AWakeCheckThatThrowsIsReportedAndDoesNotWakeTheWindow()
+    {
+        _window.Step(1 / 60f);
+        _host.Scene.AddWakeCheck(() => throw new InvalidOperationException("socket gone"), () => throw new InvalidOperationException("state gone"));
+        Assert.False(_window.WantsEarlyStep);
+        // An expectation that fails keeps the window asking often, so a reply is not missed.
+        Assert.True(_window.ExpectsEarlyStep);
+        Assert.Equal(new[] { "socket gone", "state gone" }, _host.Errors.Select(e => e.Message));
+    }
+
+    [Fact]
     public void TypedCharactersBecomeTextButEditingKeysDoNot()
     {
         foreach (var c in "答a\b\r\t1") _window.TextInput(c);

@@ -43,19 +43,18 @@ public sealed class PrepareAheadTests : IDisposable
         var named = layout.Sprites(scene);
         Assert.Equal(new[] { "next/bg", "next/card" }, named.Select(s => s.Path).Order());
 
-        scene.PrepareAhead(named);
         _graphics.Run(device =>
         {
             using var renderer = new SceneRenderer(device);
+            renderer.PrepareAhead(named);
             // Decoded in the background; a few uploaded a frame, within the frame's budget.
-            for (int frame = 0; frame < 2000 && (scene.PendingAhead > 0 || renderer.PendingAhead > 0); frame++)
+            for (int frame = 0; frame < 2000 && renderer.PendingAhead > 0; frame++)
             {
                 renderer.Prepare(scene);
                 if (renderer.PendingAhead > 0) Thread.Sleep(1);
             }
             Assert.All(named, s => Assert.IsType<TextureRegion>(s.HostTexture));
             Assert.Null(scene.Resources.LoadSprite("next/unused")!.HostTexture);
-            Assert.Equal(0, scene.PendingAhead);
             Assert.Equal(0, renderer.PendingAhead);
             // The screen made afterwards finds its sprites decoded: the same regions.
             var made = layout.Instantiate(scene);
@@ -73,8 +72,7 @@ public sealed class PrepareAheadTests : IDisposable
         _graphics.Run(device =>
         {
             using var renderer = new SceneRenderer(device);
-            scene.PrepareAhead(layout.Sprites(scene));
-            renderer.TakeAhead(scene);
+            renderer.PrepareAhead(layout.Sprites(scene));
             // Shown at once: the first frame's preparation takes (or waits for) the decode itself.
             var made = layout.Instantiate(scene);
             renderer.Prepare(scene);

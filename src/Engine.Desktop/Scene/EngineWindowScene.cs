@@ -3,8 +3,10 @@ using Keys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Quiz.Engine.Desktop;
 
-/// <summary>Connects an engine scene to the window: input in layout units, focus and pause, the step and the drawing.</summary>
-public sealed class EngineWindowScene : IWindowScene, IDisposable
+/// <summary>Connects an engine scene to the window: input in layout units, focus and pause, the step and the drawing.
+/// It is the scene's <see cref="Scene.Host"/>: pictures asked for ahead go to the renderer, and the wake checks are
+/// what the window asks while it waits.</summary>
+public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
 {
     private readonly Scene _scene;
     private readonly DesktopPictureCodec? _codec;
@@ -12,6 +14,7 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     private GraphicsDevice? _device;
     private QuadBatcher? _offscreenBatch;
     private bool _closed;
+    private readonly WakeChecks _wakeChecks;
 
     public EngineWindowScene(Scene scene)
     {
@@ -20,22 +23,28 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
         // A frame that changed a preference does not wait for the disk.
         scene.Preferences.WritesInBackground = true;
         Preferences.WarmUp();
-        // Pictures asked for ahead start decoding at once, also before the window has its device.
-        scene.AheadAsked += TakeAhead;
+        _wakeChecks = new WakeChecks(scene.ReportFailure);
+        scene.Host = this;
     }
 
     private readonly PictureDecoder _decoder = new();
 
-    private void TakeAhead()
+    /// <summary>Pictures asked for ahead start decoding at once, also before the window has its device.</summary>
+    public void PrepareAhead(IEnumerable<Sprite> sprites)
     {
         if (_renderer != null)
         {
-            _renderer.TakeAhead(_scene);
+            _renderer.PrepareAhead(sprites);
             return;
         }
-        while (_scene.TryTakeAhead(out var sprite))
-            _decoder.Ask(sprite.FilePath);
+        foreach (var sprite in sprites) _decoder.Ask(sprite.FilePath);
     }
+
+    /// <inheritdoc/>
+    public void AddWakeCheck(Func<bool> check, Func<bool>? expecting) => _wakeChecks.Add(check, expecting);
+
+    /// <inheritdoc/>
+    public void RemoveWakeCheck(Func<bool> check) => _wakeChecks.Remove(check);
 
     public Scene Scene => _scene;
 
@@ -119,9 +128,9 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Shown(long treeVersion) => _scene.Input.FrameShown(treeVersion);
 
-    public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
+    public bool WantsEarlyStep => _scene.HasPendingStarts || _wakeChecks.AnySays();
 
-    public bool ExpectsEarlyStep => _scene.ExpectsWake();
+    public bool ExpectsEarlyStep => _wakeChecks.AnyExpected();
 
     public bool HasPendingStarts => _scene.HasPendingStarts;
 
@@ -139,9 +148,9 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Prepare() => _renderer?.Prepare(_scene);
 
-    public void PrepareIdle() => _renderer?.PrepareAheadOnly(_scene);
+    public void PrepareIdle() => _renderer?.PrepareAheadOnly();
 
-    public bool HasWorkAhead => _scene.PendingAhead > 0 || _renderer is { PendingAhead: > 0 };
+    public bool HasWorkAhead => _renderer is { PendingAhead: > 0 };
 
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
 

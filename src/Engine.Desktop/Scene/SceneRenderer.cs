@@ -47,7 +47,7 @@ public sealed partial class SceneRenderer : IDisposable
             if (roots[i].ActiveSelf) PrepareObject(roots[i]);
         EndPrepareOnes();
         // This frame's own pictures first: the next screen's are decoded behind it.
-        PrepareAhead(scene);
+        UploadAhead();
     }
 
     /// <summary>Time a frame may spend uploading sprites asked for ahead of their screen.</summary>
@@ -63,29 +63,31 @@ public sealed partial class SceneRenderer : IDisposable
     public int PendingAhead => _aheadSprites.Count;
 
     /// <summary>
-    /// Has the sprites asked for ahead (<see cref="Scene.PrepareAhead"/>) decoded in the background and uploads
-    /// those decoded, within <see cref="AheadBudget"/>: a window calls it also on frames it does not draw, so
-    /// that a still screen gets the next one's pictures ready. True while some are still waiting.
+    /// Uploads the sprites asked for ahead (<see cref="PrepareAhead"/>) whose pictures are decoded, within
+    /// <see cref="AheadBudget"/>: a window calls it also on frames it does not draw, so that a still screen gets
+    /// the next one's pictures ready. True while some are still waiting.
     /// </summary>
-    public bool PrepareAheadOnly(Scene scene)
+    public bool PrepareAheadOnly()
     {
-        PrepareAhead(scene);
+        UploadAhead();
         return _aheadSprites.Count > 0;
     }
 
-    private void PrepareAhead(Scene scene)
+    private void UploadAhead()
     {
-        TakeAhead(scene);
         if (_aheadSprites.Count == 0) return;
         _textures.UploadDecoded(AheadBudget);
         // Those whose picture is placed (by the upload, or by a frame that showed it) get their region.
         _aheadSprites.RemoveAll(_isPrepared ??= sprite => IsPrepared(sprite, out _));
     }
 
-    /// <summary>Starts the background decode of the sprites asked for ahead that this renderer has not placed yet.</summary>
-    public void TakeAhead(Scene scene)
+    /// <summary>
+    /// Starts the background decode of <paramref name="sprites"/> (the next screen's, <see cref="Scene.PrepareAhead"/>)
+    /// that this renderer has not placed yet; each frame's preparation then uploads a few of them.
+    /// </summary>
+    public void PrepareAhead(IEnumerable<Sprite> sprites)
     {
-        while (scene.TryTakeAhead(out var sprite))
+        foreach (var sprite in sprites)
         {
             if (IsPrepared(sprite, out _)) continue;
             _textures.DecodeAhead(sprite.FilePath);
