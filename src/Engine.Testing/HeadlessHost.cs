@@ -34,33 +34,6 @@ public sealed class RecordingUrlOpener : IUrlOpener
 }
 
 /// <summary>
-/// The test host's side of the frames: a test steps them itself, so nothing is decoded ahead and no step comes
-/// early; what the game asked for is kept for the test to look at.
-/// </summary>
-public sealed class HeadlessFrameHost : IFrameHost
-{
-    private readonly List<(Func<bool> Check, Func<bool>? Expecting)> m_wakeChecks = new();
-
-    /// <summary>Sprites the game asked to have decoded ahead, in order.</summary>
-    public List<Sprite> AskedAhead { get; } = new();
-
-    /// <summary>The wake checks added and not removed, in order.</summary>
-    public IReadOnlyList<(Func<bool> Check, Func<bool>? Expecting)> WakeChecks => m_wakeChecks;
-
-    /// <inheritdoc/>
-    public void PrepareAhead(IEnumerable<Sprite> sprites) => AskedAhead.AddRange(sprites);
-
-    /// <inheritdoc/>
-    public void AddWakeCheck(Func<bool> check, Func<bool>? expecting)
-    {
-        if (!m_wakeChecks.Exists(w => w.Check == check)) m_wakeChecks.Add((check, expecting));
-    }
-
-    /// <inheritdoc/>
-    public void RemoveWakeCheck(Func<bool> check) => m_wakeChecks.RemoveAll(w => w.Check == check);
-}
-
-/// <summary>
 /// A scene without a window for tests: a simulated clock stepped frame by frame, a temporary data folder,
 /// recording sound and URL services, the scene objects "Canvas" (filling the screen) and "EventSystem",
 /// and ways to find objects by path, act on them and read back what they show.
@@ -108,8 +81,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The scene.</summary>
     public Scene Scene { get; }
-    /// <summary>What the game asked of the host beside the steps (until a window scene takes the scene over).</summary>
-    public HeadlessFrameHost Frames { get; } = new();
+    /// <summary>What the game asked of the host beside the steps (until a window scene takes the scene over and gets it).</summary>
+    public FrameRequests Frames { get; } = new();
     /// <summary>The simulated clock (real time and wall clock), advanced by every step.</summary>
     public ManualClock Clock { get; }
     /// <summary>Sounds played.</summary>

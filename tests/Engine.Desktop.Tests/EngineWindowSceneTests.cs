@@ -109,6 +109,26 @@ public sealed class EngineWindowSceneTests : IDisposable
     }
 
     [Fact]
+    public void AWindowTakingABuiltSceneGetsTheWakeChecksAddedBeforeIt()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        bool arrived = false;
+        Func<bool> check = () => arrived;
+        host.Scene.AddWakeCheck(check, () => true);
+        Assert.Single(host.Frames.WakeChecks);
+
+        using var window = new EngineWindowScene(host.Scene);
+        Assert.Empty(host.Frames.WakeChecks);
+        Assert.True(window.ExpectsEarlyStep);
+        Assert.False(window.WantsEarlyStep);
+        arrived = true;
+        Assert.True(window.WantsEarlyStep);
+        host.Scene.RemoveWakeCheck(check);
+        Assert.False(window.WantsEarlyStep);
+    }
+
+    [Fact]
     public void AWakeCheckThatThrowsIsReportedAndDoesNotWakeTheWindow()
     {
         _window.Step(1 / 60f);

@@ -382,16 +382,24 @@ public sealed class Scene
         }
     }
 
-    private IFrameHost m_host = NoFrameHost.Instance;
+    private IFrameHost m_host = new FrameRequests();
 
     /// <summary>
     /// The program running the frames, which keeps what <see cref="PrepareAhead"/> and <see cref="AddWakeCheck"/>
-    /// ask for. A window sets it when it takes the scene, before the game is built; without one both are ignored.
+    /// ask for; a window or a test host sets it when it takes the scene. What was asked before is handed on to it
+    /// (<see cref="IFrameHost.HandOver"/>).
     /// </summary>
     public IFrameHost Host
     {
         get => m_host;
-        set => m_host = value ?? NoFrameHost.Instance;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == m_host) return;
+            var before = m_host;
+            m_host = value;
+            before.HandOver(value);
+        }
     }
 
     /// <summary>

@@ -19,16 +19,44 @@ public interface IFrameHost
 
     /// <summary>Removes a check added by <see cref="AddWakeCheck"/>.</summary>
     void RemoveWakeCheck(Func<bool> check);
+
+    /// <summary>Another host takes the scene over (a window takes a scene built beforehand): a host that keeps
+    /// what the game asked for hands it on, so the checks and the pictures asked for ahead are not lost.</summary>
+    void HandOver(IFrameHost next) { }
 }
 
-// A scene no host runs yet: nothing is decoded ahead and no step comes early.
-internal sealed class NoFrameHost : IFrameHost
+/// <summary>
+/// A host that runs no frames of its own and keeps what the game asked for: a scene's until a window takes it,
+/// and the test host's, which steps the frames itself. <see cref="HandOver"/> passes it all to the next host.
+/// </summary>
+public sealed class FrameRequests : IFrameHost
 {
-    public static readonly NoFrameHost Instance = new();
+    private readonly List<(Func<bool> Check, Func<bool>? Expecting)> m_wakeChecks = new();
 
-    public void PrepareAhead(IEnumerable<Sprite> sprites) { }
+    /// <summary>Sprites asked to be decoded ahead and not handed over, in order.</summary>
+    public List<Sprite> AskedAhead { get; } = new();
 
-    public void AddWakeCheck(Func<bool> check, Func<bool>? expecting) { }
+    /// <summary>The wake checks added and not removed, in order.</summary>
+    public IReadOnlyList<(Func<bool> Check, Func<bool>? Expecting)> WakeChecks => m_wakeChecks;
 
-    public void RemoveWakeCheck(Func<bool> check) { }
+    /// <inheritdoc/>
+    public void PrepareAhead(IEnumerable<Sprite> sprites) => AskedAhead.AddRange(sprites);
+
+    /// <inheritdoc/>
+    public void AddWakeCheck(Func<bool> check, Func<bool>? expecting)
+    {
+        if (!m_wakeChecks.Exists(w => w.Check == check)) m_wakeChecks.Add((check, expecting));
+    }
+
+    /// <inheritdoc/>
+    public void RemoveWakeCheck(Func<bool> check) => m_wakeChecks.RemoveAll(w => w.Check == check);
+
+    /// <summary>The next host gets the checks, and the sprites asked for ahead to decode.</summary>
+    public void HandOver(IFrameHost next)
+    {
+        foreach (var (check, expecting) in m_wakeChecks) next.AddWakeCheck(check, expecting);
+        m_wakeChecks.Clear();
+        if (AskedAhead.Count > 0) next.PrepareAhead(AskedAhead.ToArray());
+        AskedAhead.Clear();
+    }
 }
