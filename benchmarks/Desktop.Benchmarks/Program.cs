@@ -24,7 +24,7 @@ try
     BuildScene(host);
     var inner = new EngineWindowScene(host.Scene);
     var probe = new MeasuredScene(inner, Warmup, measured);
-    using var window = new DesktopWindow(new DesktopOptions { Frames = Warmup + measured }, probe);
+    using var window = new DesktopWindow(new DesktopOptions { DesignWidth = HeadlessHost.DesignSize.X, DesignHeight = HeadlessHost.DesignSize.Y, Frames = Warmup + measured }, probe);
     window.Run();
     probe.Report();
 }
