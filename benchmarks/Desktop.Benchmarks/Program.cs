@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Quiz.Engine;
 using Quiz.Engine.Desktop;
 using Quiz.Engine.Testing;
+using Quiz.Tests.Shared;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 // Draws one frame of a scene with 300 images and 100 text runs in a real window, many times, and reports
@@ -219,21 +220,5 @@ static class Screens
         return double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static string Child(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{string.Join(' ', args)} did not end within 120 s");
-        }
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', args)}: exit code {process.ExitCode}: {errors.Result}");
-        return output.Result;
-    }
+    private static string Child(string program, params string[] args) => ChildProgram.Run(program, TimeSpan.FromSeconds(120), args)!;
 }

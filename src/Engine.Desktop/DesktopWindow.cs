@@ -160,7 +160,6 @@ public sealed class DesktopWindow : Game
 
     private bool _heldForStarts;
     private RetainedFrame? _frame;
-    private Action<QuadBatcher>? _drawScene;
     private bool _drawWhole;
 
     /// <summary>The kept frame, drawn in parts (null before the first frame).</summary>
@@ -227,20 +226,11 @@ public sealed class DesktopWindow : Game
         _drawnVersion = _scene.DrawVersion;
         _lastDrawTicks = Stopwatch.GetTimestamp();
         if (_framesDrawn == 0) _firstDrawTicks = _lastDrawTicks;
-        // New sprites and pictures are uploaded before the batch opens.
-        _scene.Prepare();
         _frame ??= new RetainedFrame(device);
-        _drawScene ??= batch =>
-        {
-            batch.PushClip(_letterbox.Viewport);
-            _scene.Draw(batch, _letterbox);
-            batch.PopClip();
-        };
         // While the window system may still be sizing the window, every frame is drawn whole.
         bool whole = _drawWhole || _framesDrawn < 2 || Stopwatch.GetElapsedTime(_firstDrawTicks) < Settling;
         _drawWhole = false;
-        _frame.Draw(_batch!, _letterbox.WindowWidth, _letterbox.WindowHeight, BarColor, _drawScene, whole);
-        _frame.Present();
+        _frame.DrawScene(_batch!, _scene, _letterbox, BarColor, whole);
         _framesDrawn++;
 
         bool last = _closing || (_options.Frames > 0 && _framesDrawn >= _options.Frames);
@@ -252,25 +242,6 @@ public sealed class DesktopWindow : Game
         }
         base.Draw(gameTime);
         if (last) Exit();
-    }
-
-    /// <summary>Draws one frame of <paramref name="scene"/> into the back buffer, the bars around the design area in <paramref name="bars"/>.</summary>
-    public static void DrawFrame(GraphicsDevice device, QuadBatcher batch, IWindowScene scene, Letterbox letterbox, Color bars)
-    {
-        // New sprites and pictures are uploaded before the batch opens.
-        scene.Prepare();
-        // The whole drawing state is set afresh every frame: an off-screen drawing or a replaced screen in
-        // between must not leave its target, viewport or clip behind.
-        device.SetRenderTarget(null);
-        device.Viewport = new Viewport(0, 0, letterbox.WindowWidth, letterbox.WindowHeight);
-        device.ScissorRectangle = device.Viewport.Bounds;
-        device.Clear(bars);
-        batch.Begin(letterbox.WindowWidth, letterbox.WindowHeight,
-            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
-        batch.PushClip(letterbox.Viewport);
-        scene.Draw(batch, letterbox);
-        batch.PopClip();
-        batch.End();
     }
 
     protected override void EndDraw()

@@ -164,6 +164,31 @@ public sealed class RetainedFrame : IDisposable
     }
 
     /// <summary>Copies the kept frame to the back buffer, pixel for pixel (nothing to do when drawing straight into it).</summary>
+    /// <summary>
+    /// One frame of a window: the textures <paramref name="scene"/> needs made before any batch opens, then what
+    /// changed (all of it when <paramref name="whole"/>) drawn into the design area of <paramref name="letterbox"/>,
+    /// the bars around it in <paramref name="bars"/>, and the frame presented to the back buffer.
+    /// </summary>
+    public void DrawScene(QuadBatcher batch, IWindowScene scene, Letterbox letterbox, Color bars, bool whole)
+    {
+        scene.Prepare();
+        _scene = scene;
+        _letterbox = letterbox;
+        // Made once: a steady frame allocates nothing.
+        _drawScene ??= b =>
+        {
+            b.PushClip(_letterbox.Viewport);
+            _scene!.Draw(b, _letterbox);
+            b.PopClip();
+        };
+        Draw(batch, letterbox.WindowWidth, letterbox.WindowHeight, bars, _drawScene, whole);
+        Present();
+    }
+
+    private IWindowScene? _scene;
+    private Letterbox _letterbox;
+    private Action<QuadBatcher>? _drawScene;
+
     public void Present()
     {
         _presented = true;

@@ -156,12 +156,15 @@ public sealed class MaskedFirstDrawTests : IDisposable
             using var window = new EngineWindowScene(_host.Scene);
             window.Load(device, box);
             using var batch = new QuadBatcher(device);
+            using var retained = new RetainedFrame(device);
             for (int frame = 0; frame < Frames; frame++)
             {
                 SetUpFrame(frame);
-                DesktopWindow.DrawFrame(device, batch, window, box, SceneShot.Background);
+                // After the first frame only what changed is drawn, as in a window that has settled.
+                retained.DrawScene(batch, window, box, SceneShot.Background, whole: frame == 0);
                 AssertPixels(Screenshot.Capture(device), frame, "window");
             }
+            Assert.True(retained.PartialFrames > 0, "every frame was drawn whole");
         });
     }
 
