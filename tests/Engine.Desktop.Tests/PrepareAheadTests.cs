@@ -46,7 +46,8 @@ public sealed class PrepareAheadTests : IDisposable
         _graphics.Run(device =>
         {
             using var renderer = new SceneRenderer(device);
-            renderer.PrepareAhead(named);
+            renderer.Ask(named);
+            Assert.Equal(2, renderer.PendingAhead);
             // Decoded in the background; a few uploaded a frame, within the frame's budget.
             for (int frame = 0; frame < 2000 && renderer.PendingAhead > 0; frame++)
             {
@@ -84,6 +85,30 @@ public sealed class PrepareAheadTests : IDisposable
             int pages = renderer.Textures.Atlas.PageCount, count = renderer.Textures.Count;
             renderer.Prepare(scene);
             Assert.Equal((pages, count), (renderer.Textures.Atlas.PageCount, renderer.Textures.Count));
+        });
+    }
+
+    [Fact]
+    public void Sprites_asked_for_before_the_window_took_the_scene_are_decoded_by_its_renderer()
+    {
+        var scene = _host.Scene;
+        var layout = scene.Resources.LoadLayout("Panels/Next")!;
+        var named = layout.Sprites(scene);
+        scene.PrepareAhead(named);
+        Assert.Equal(named, _host.Frames.AskedAhead);
+        _graphics.Run(device =>
+        {
+            using var window = new EngineWindowScene(scene);
+            Assert.Empty(_host.Frames.AskedAhead);
+            Assert.True(window.HasWorkAhead);
+            window.Load(device, new Letterbox(750, 1334, 750, 1334));
+            for (int frame = 0; frame < 2000 && window.HasWorkAhead; frame++)
+            {
+                window.PrepareIdle();
+                if (window.HasWorkAhead) Thread.Sleep(1);
+            }
+            Assert.False(window.HasWorkAhead);
+            Assert.All(named, s => Assert.IsType<TextureRegion>(s.HostTexture));
         });
     }
 }

@@ -24,10 +24,17 @@ public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
         scene.Preferences.WritesInBackground = true;
         Preferences.WarmUp();
         _wakeChecks = new WakeChecks(scene.ReportFailure);
+        // What the game asked for before the window took the scene waits for the renderer's first preparation.
+        _takingOver = true;
         scene.Host = this;
+        _takingOver = false;
     }
 
     private readonly PictureDecoder _decoder = new();
+    private readonly bool _takingOver; // true only while the constructor takes the scene over
+
+    // Asked for ahead before the renderer exists, and not sent to the decoder yet.
+    private readonly Queue<Sprite> _asked = new();
 
     /// <summary>Pictures asked for ahead start decoding at once, also before the window has its device.</summary>
     public void PrepareAhead(IEnumerable<Sprite> sprites)
@@ -37,7 +44,13 @@ public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
             _renderer.PrepareAhead(sprites);
             return;
         }
-        foreach (var sprite in sprites) _decoder.Ask(sprite.FilePath);
+        // The start scene may be built on another thread while the window loads.
+        lock (_asked)
+        {
+            foreach (var sprite in sprites) _asked.Enqueue(sprite);
+            if (_takingOver) return;
+            while (_asked.TryDequeue(out var sprite)) _decoder.Ask(sprite.FilePath);
+        }
     }
 
     /// <inheritdoc/>
@@ -57,7 +70,13 @@ public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
     public void Load(GraphicsDevice device, Letterbox letterbox)
     {
         _device = device;
-        _renderer = new SceneRenderer(device, _decoder);
+        var renderer = new SceneRenderer(device, _decoder);
+        lock (_asked)
+        {
+            renderer.Ask(_asked);
+            _asked.Clear();
+            _renderer = renderer;
+        }
         _codec?.Attach(device);
         Resize(letterbox);
         Loaded?.Invoke(this);
@@ -150,7 +169,7 @@ public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
 
     public void PrepareIdle() => _renderer?.PrepareAheadOnly();
 
-    public bool HasWorkAhead => _renderer is { PendingAhead: > 0 };
+    public bool HasWorkAhead => _asked.Count > 0 || _renderer is { PendingAhead: > 0 };
 
     public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
 

@@ -56,16 +56,19 @@ public sealed partial class SceneRenderer : IDisposable
     // Made once: a frame with pictures still waiting must not allocate a new predicate.
     private Predicate<Sprite>? _isPrepared;
 
+    // Sprites asked for ahead and not taken yet: the next preparation takes them, after its frame's own pictures.
+    private readonly Queue<Sprite> _asked = new();
+
     // Sprites asked for ahead whose pictures are still decoding or waiting for their upload.
     private readonly List<Sprite> _aheadSprites = new();
 
-    /// <summary>Sprites asked for ahead that do not have their region yet.</summary>
-    public int PendingAhead => _aheadSprites.Count;
+    /// <summary>Sprites asked for ahead that do not have their region yet (taken or not).</summary>
+    public int PendingAhead => _asked.Count + _aheadSprites.Count;
 
     /// <summary>
-    /// Uploads the sprites asked for ahead (<see cref="PrepareAhead"/>) whose pictures are decoded, within
-    /// <see cref="AheadBudget"/>: a window calls it also on frames it does not draw, so that a still screen gets
-    /// the next one's pictures ready. True while some are still waiting.
+    /// Takes the sprites asked for ahead (<see cref="Ask"/>, <see cref="PrepareAhead"/>) and uploads those whose
+    /// pictures are decoded, within <see cref="AheadBudget"/>: a window calls it also on frames it does not draw,
+    /// so that a still screen gets the next one's pictures ready. True while some are still waiting.
     /// </summary>
     public bool PrepareAheadOnly()
     {
@@ -75,19 +78,33 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void UploadAhead()
     {
+        TakeAhead();
         if (_aheadSprites.Count == 0) return;
         _textures.UploadDecoded(AheadBudget);
         // Those whose picture is placed (by the upload, or by a frame that showed it) get their region.
         _aheadSprites.RemoveAll(_isPrepared ??= sprite => IsPrepared(sprite, out _));
     }
 
+    /// <summary>Queues <paramref name="sprites"/> (the next screen's, <see cref="Scene.PrepareAhead"/>) for the next
+    /// preparation, which starts their background decode after its own frame's pictures are placed.</summary>
+    public void Ask(IEnumerable<Sprite> sprites)
+    {
+        foreach (var sprite in sprites) _asked.Enqueue(sprite);
+    }
+
     /// <summary>
-    /// Starts the background decode of <paramref name="sprites"/> (the next screen's, <see cref="Scene.PrepareAhead"/>)
-    /// that this renderer has not placed yet; each frame's preparation then uploads a few of them.
+    /// As <see cref="Ask"/>, and starts the background decode at once of those this renderer has not placed yet;
+    /// each frame's preparation then uploads a few of them.
     /// </summary>
     public void PrepareAhead(IEnumerable<Sprite> sprites)
     {
-        foreach (var sprite in sprites)
+        Ask(sprites);
+        TakeAhead();
+    }
+
+    private void TakeAhead()
+    {
+        while (_asked.TryDequeue(out var sprite))
         {
             if (IsPrepared(sprite, out _)) continue;
             _textures.DecodeAhead(sprite.FilePath);
