@@ -7,31 +7,31 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 internal sealed class WakeChecks(Action<Exception> report)
 {
-    private readonly List<Func<bool>> _checks = new();
-    private readonly List<Func<bool>?> _expected = new();
+    private readonly List<Func<bool>> m_checks = new();
+    private readonly List<Func<bool>?> m_expected = new();
 
     /// <summary>Adds a check; <paramref name="expecting"/> null means it is always asked often. A check added twice is kept once.</summary>
     public void Add(Func<bool> check, Func<bool>? expecting)
     {
-        if (_checks.Contains(check)) return;
-        _checks.Add(check);
-        _expected.Add(expecting);
+        if (m_checks.Contains(check)) return;
+        m_checks.Add(check);
+        m_expected.Add(expecting);
     }
 
     public void Remove(Func<bool> check)
     {
-        int i = _checks.IndexOf(check);
+        int i = m_checks.IndexOf(check);
         if (i < 0) return;
-        _checks.RemoveAt(i);
-        _expected.RemoveAt(i);
+        m_checks.RemoveAt(i);
+        m_expected.RemoveAt(i);
     }
 
     /// <summary>Whether a check may turn true before the next step: the window then asks them often while it waits.</summary>
     public bool AnyExpected()
     {
-        for (int i = 0; i < _expected.Count; i++)
+        for (int i = 0; i < m_expected.Count; i++)
         {
-            var expecting = _expected[i];
+            var expecting = m_expected[i];
             if (expecting == null) return true;
             try
             {
@@ -49,11 +49,11 @@ internal sealed class WakeChecks(Action<Exception> report)
     /// <summary>Whether something waits that the next step should handle now.</summary>
     public bool AnySays()
     {
-        for (int i = 0; i < _checks.Count; i++)
+        for (int i = 0; i < m_checks.Count; i++)
         {
             try
             {
-                if (_checks[i]()) return true;
+                if (m_checks[i]()) return true;
             }
             catch (Exception e) { report(e); }
         }

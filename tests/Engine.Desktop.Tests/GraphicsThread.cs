@@ -9,17 +9,17 @@ namespace Quiz.Engine.Desktop.Tests;
 /// </summary>
 public sealed class GraphicsThread : IDisposable
 {
-    private readonly Thread _thread;
-    private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
-    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private Exception? _startError;
+    private readonly Thread m_thread;
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> m_work = new();
+    private readonly TaskCompletionSource m_ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Exception? m_startError;
 
     public GraphicsThread()
     {
-        _thread = new Thread(Loop) { IsBackground = true, Name = "graphics" };
-        _thread.Start();
-        if (!_ready.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the test window did not start within 60 s");
-        if (_startError != null) throw new InvalidOperationException("the test window did not start", _startError);
+        m_thread = new Thread(Loop) { IsBackground = true, Name = "graphics" };
+        m_thread.Start();
+        if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the test window did not start within 60 s");
+        if (m_startError != null) throw new InvalidOperationException("the test window did not start", m_startError);
     }
 
     public GraphicsDevice Device { get; private set; } = null!;
@@ -27,7 +27,7 @@ public sealed class GraphicsThread : IDisposable
     public T Run<T>(Func<GraphicsDevice, T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
+        m_work.Add(() =>
         {
             try { done.SetResult(work(Device)); }
             catch (Exception e) { done.SetException(e); }
@@ -48,18 +48,18 @@ public sealed class GraphicsThread : IDisposable
         }
         catch (Exception e)
         {
-            _startError = e;
+            m_startError = e;
         }
-        _ready.SetResult();
-        if (_startError != null) return;
-        foreach (var work in _work.GetConsumingEnumerable()) work();
+        m_ready.SetResult();
+        if (m_startError != null) return;
+        foreach (var work in m_work.GetConsumingEnumerable()) work();
         game?.Dispose();
     }
 
     public void Dispose()
     {
-        _work.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(10));
+        m_work.CompleteAdding();
+        m_thread.Join(TimeSpan.FromSeconds(10));
     }
 
     private sealed class HiddenGame : Game
