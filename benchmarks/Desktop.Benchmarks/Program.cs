@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Quiz.Engine;
 using Quiz.Engine.Desktop;
 using Quiz.Engine.Testing;
+using Quiz.Tests.Shared;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 // Draws one frame of a scene with 300 images and 100 text runs in a real window, many times, and reports
@@ -24,7 +25,7 @@ try
     BuildScene(host);
     using var inner = new EngineWindowScene(host.Scene);
     var probe = new MeasuredScene(inner, Warmup, measured);
-    using var window = new DesktopWindow(new DesktopOptions { Frames = Warmup + measured }, probe);
+    using var window = new DesktopWindow(new DesktopOptions { DesignWidth = HeadlessHost.DesignSize.X, DesignHeight = HeadlessHost.DesignSize.Y, Frames = Warmup + measured }, probe);
     window.Run();
     probe.Report();
 }
@@ -97,14 +98,14 @@ static void BuildScene(HeadlessHost host)
 /// <summary>Passes everything on to the scene and measures the drawing of the frames after the warm-up.</summary>
 sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindowScene
 {
-    private readonly double[] _drawMs = new double[frames];
-    private readonly double[] _frameMs = new double[frames];
-    private readonly long[] _drawBytes = new long[frames];
-    private readonly long[] _stepBytes = new long[frames];
-    private int _frame;
-    private long _lastFrameEnd;
-    private long _stepAllocated;
-    private int _drawCalls;
+    private readonly double[] m_drawMs = new double[frames];
+    private readonly double[] m_frameMs = new double[frames];
+    private readonly long[] m_drawBytes = new long[frames];
+    private readonly long[] m_stepBytes = new long[frames];
+    private int m_frame;
+    private long m_lastFrameEnd;
+    private long m_stepAllocated;
+    private int m_drawCalls;
 
     public void Load(GraphicsDevice device, Letterbox letterbox) => inner.Load(device, letterbox);
     public void Resize(Letterbox letterbox) => inner.Resize(letterbox);
@@ -124,7 +125,7 @@ sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindow
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         inner.Step(dt);
-        _stepAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        m_stepAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public long TreeVersion => inner.TreeVersion;
@@ -138,36 +139,36 @@ sealed class MeasuredScene(IWindowScene inner, int warmup, int frames) : IWindow
         inner.Draw(batch, letterbox);
         batch.Flush();
         long end = Stopwatch.GetTimestamp();
-        _drawCalls = batch.DrawCalls;
+        m_drawCalls = batch.DrawCalls;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        int i = _frame++ - warmup;
+        int i = m_frame++ - warmup;
         if (i >= 0 && i < frames)
         {
-            _drawMs[i] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
-            _drawBytes[i] = bytes;
-            _stepBytes[i] = _stepAllocated;
-            _frameMs[i] = _lastFrameEnd == 0 ? 0 : Stopwatch.GetElapsedTime(_lastFrameEnd, end).TotalMilliseconds;
+            m_drawMs[i] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+            m_drawBytes[i] = bytes;
+            m_stepBytes[i] = m_stepAllocated;
+            m_frameMs[i] = m_lastFrameEnd == 0 ? 0 : Stopwatch.GetElapsedTime(m_lastFrameEnd, end).TotalMilliseconds;
         }
-        _lastFrameEnd = end;
+        m_lastFrameEnd = end;
     }
 
     public void Report()
     {
-        if (_frame < warmup + frames)
+        if (m_frame < warmup + frames)
         {
-            Console.WriteLine($"only {_frame} frames were drawn");
+            Console.WriteLine($"only {m_frame} frames were drawn");
             return;
         }
-        Array.Sort(_drawMs);
-        var whole = _frameMs[1..];
+        Array.Sort(m_drawMs);
+        var whole = m_frameMs[1..];
         Array.Sort(whole);
         Console.WriteLine($"Scene: 300 images (plain, sprite, nine-sliced, some turned and translucent) and 100 text runs, window 562 x 1000");
         Console.WriteLine($"Frames measured: {frames} after {warmup} warm-up frames");
-        Console.WriteLine($"Draw (walk the tree, build and submit the batches): mean {_drawMs.Average():F3} ms, median {_drawMs[frames / 2]:F3} ms, 95th {_drawMs[frames * 95 / 100]:F3} ms");
+        Console.WriteLine($"Draw (walk the tree, build and submit the batches): mean {m_drawMs.Average():F3} ms, median {m_drawMs[frames / 2]:F3} ms, 95th {m_drawMs[frames * 95 / 100]:F3} ms");
         Console.WriteLine($"Whole frame (step, draw, present):                  median {whole[whole.Length / 2]:F3} ms");
-        Console.WriteLine($"Draw calls per frame: {_drawCalls}");
-        Console.WriteLine($"Bytes allocated per frame: draw {_drawBytes.Average():F1} (max {_drawBytes.Max()}), step {_stepBytes.Average():F1} (max {_stepBytes.Max()})");
-        Console.WriteLine($"Goal: draw under 4 ms per frame, 0 bytes per steady frame: {(_drawMs[frames / 2] < 4 && _drawBytes.Max() == 0 ? "met" : "NOT met")}");
+        Console.WriteLine($"Draw calls per frame: {m_drawCalls}");
+        Console.WriteLine($"Bytes allocated per frame: draw {m_drawBytes.Average():F1} (max {m_drawBytes.Max()}), step {m_stepBytes.Average():F1} (max {m_stepBytes.Max()})");
+        Console.WriteLine($"Goal: draw under 4 ms per frame, 0 bytes per steady frame: {(m_drawMs[frames / 2] < 4 && m_drawBytes.Max() == 0 ? "met" : "NOT met")}");
     }
 }
 
@@ -219,21 +220,5 @@ static class Screens
         return double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static string Child(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{string.Join(' ', args)} did not end within 120 s");
-        }
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', args)}: exit code {process.ExitCode}: {errors.Result}");
-        return output.Result;
-    }
+    private static string Child(string program, params string[] args) => ChildProgram.Run(program, TimeSpan.FromSeconds(120), args)!;
 }

@@ -45,7 +45,7 @@ static class GameRun
         StartScene.Build(scene);
         Quiz.App.PhoneSide.DeskPhoneSide.Attach(scene);
         var probe = new Probe(windowScene);
-        using var window = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000 }, probe);
+        using var window = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, DesignWidth = scene.ReferenceSize.X, DesignHeight = scene.ReferenceSize.Y }, probe);
         probe.Window = window;
         window.Presented += probe.OnPresented;
         window.Run();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quiz.Frames.Benchmark;
+using Quiz.Tests.Shared;
 
 // What a player sees move, measured from outside in the real window (software renderer under Xvfb here), each
 // figure beside a bare MonoGame window measured in the same run: the lobby idle, its list dragged with 41
@@ -106,24 +107,9 @@ namespace Quiz.Frames.Benchmark
 
         private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-        public static string? Child(string program, params string[] args)
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(program);
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["ALSOFT_DRIVERS"] = "null";
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{string.Join(' ', args)} did not end within 180 s: {output.Result}{errors.Result}");
-            }
-            if (process.ExitCode == 3) return null;
-            if (process.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', args)}: exit code {process.ExitCode}: {output.Result}{errors.Result}");
-            return output.Result;
-        }
+        // Exit code 3: the wheel gave the crown, so the run did not reach every screen and is run again.
+        public static string? Child(string program, params string[] args) =>
+            ChildProgram.Run(program, TimeSpan.FromSeconds(180), args, skipExitCode: 3);
     }
 
     /// <summary>The standalone servers in a process of their own, so that the client's figures are its own.</summary>

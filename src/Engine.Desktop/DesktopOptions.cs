@@ -10,9 +10,10 @@ public sealed class DesktopOptions
     /// <summary>The window's title; the App gives it the game's name.</summary>
     public string Title { get; set; } = "";
 
-    /// <summary>Design size in layout units that the window fits with its aspect kept.</summary>
-    public float DesignWidth { get; set; } = 750;
-    public float DesignHeight { get; set; } = 1334;
+    /// <summary>Design size in layout units that the window fits with its aspect kept: the game's (its scene's
+    /// reference size), which the caller gives.</summary>
+    public required float DesignWidth { get; set; }
+    public required float DesignHeight { get; set; }
 
     /// <summary>Frames per second the loop aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;

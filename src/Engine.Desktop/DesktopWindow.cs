@@ -19,34 +19,34 @@ public sealed class DesktopWindow : Game
 {
     private static readonly Color BarColor = new(8, 18, 52);
 
-    private readonly DesktopOptions _options;
-    private readonly IWindowScene _scene;
+    private readonly DesktopOptions m_options;
+    private readonly IWindowScene m_scene;
     [SuppressMessage("Usage", "CA2213", Justification = "Game.Dispose disposes the graphics device manager made for it.")]
-    private readonly GraphicsDeviceManager _graphics;
-    private QuadBatcher? _batch;
-    private Letterbox _letterbox;
-    private bool _pressed;
-    private readonly bool[] _keyDown = new bool[WatchedKeys.Length];
-    private bool _focused = true;
-    private bool _paused;
-    private int _framesDrawn;
-    private bool _closing;
-    private int _lastMouseX = int.MinValue, _lastMouseY = int.MinValue;
-    private SdlMouseEvents? _mouseEvents;
-    private bool _screenshotRequested;
-    private int _frameRate;
-    private bool _noSdl;
-    private long _drawnVersion = long.MinValue;
-    private long _lastDrawTicks;
-    private long _firstDrawTicks;
+    private readonly GraphicsDeviceManager m_graphics;
+    private QuadBatcher? m_batch;
+    private Letterbox m_letterbox;
+    private bool m_pressed;
+    private readonly bool[] m_keyDown = new bool[WatchedKeys.Length];
+    private bool m_focused = true;
+    private bool m_paused;
+    private int m_framesDrawn;
+    private bool m_closing;
+    private int m_lastMouseX = int.MinValue, m_lastMouseY = int.MinValue;
+    private SdlMouseEvents? m_mouseEvents;
+    private bool m_screenshotRequested;
+    private int m_frameRate;
+    private bool m_noSdl;
+    private long m_drawnVersion = long.MinValue;
+    private long m_lastDrawTicks;
+    private long m_firstDrawTicks;
 
     /// <summary>How long after its first frame the window draws every frame: the window system may still be
     /// giving the window its size, and a still screen drawn into the old surface would stay until the keep-alive.</summary>
     public static readonly TimeSpan Settling = TimeSpan.FromSeconds(0.5);
-    private bool _forceDraw = true;
-    private readonly FramePacer _pacer = new(wait: WaitForEvent);
-    private readonly Func<bool> _wantsEarlyStep;
-    private readonly Func<bool> _expectsEarlyStep;
+    private bool m_forceDraw = true;
+    private readonly FramePacer m_pacer = new(wait: WaitForEvent);
+    private readonly Func<bool> m_wantsEarlyStep;
+    private readonly Func<bool> m_expectsEarlyStep;
 
     // Rounded up: a wait that ends a little late costs nothing, one that ends early wakes the loop twice.
     private static bool WaitForEvent(long ticks, bool wakeOnEvents) =>
@@ -64,11 +64,11 @@ public sealed class DesktopWindow : Game
 
     public DesktopWindow(DesktopOptions options, IWindowScene scene)
     {
-        _options = options;
-        _scene = scene;
-        _wantsEarlyStep = () => _scene.WantsEarlyStep;
-        _expectsEarlyStep = () => _scene.ExpectsEarlyStep;
-        _graphics = new GraphicsDeviceManager(this)
+        m_options = options;
+        m_scene = scene;
+        m_wantsEarlyStep = () => m_scene.WantsEarlyStep;
+        m_expectsEarlyStep = () => m_scene.ExpectsEarlyStep;
+        m_graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
@@ -87,45 +87,45 @@ public sealed class DesktopWindow : Game
         if (options.Frames > 0)
         {
             // A counted run draws as fast as it can and steps a fixed time per frame.
-            _graphics.SynchronizeWithVerticalRetrace = false;
+            m_graphics.SynchronizeWithVerticalRetrace = false;
         }
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Window.ClientSizeChanged += (_, _) => OnResize();
-        Window.TextInput += (_, e) => _scene.TextInput(e.Character);
+        Window.TextInput += (_, e) => m_scene.TextInput(e.Character);
     }
 
     /// <summary>The last screenshot taken (with <see cref="DesktopOptions.Frames"/> or <see cref="RequestScreenshot"/>).</summary>
     public Screenshot? LastScreenshot { get; private set; }
 
-    public Letterbox Letterbox => _letterbox;
+    public Letterbox Letterbox => m_letterbox;
 
-    public int FramesDrawn => _framesDrawn;
+    public int FramesDrawn => m_framesDrawn;
 
     /// <summary>Raised once a drawn frame has been presented (start-up figures are taken here).</summary>
     public event Action? Presented;
 
     /// <summary>Reads the back buffer at the end of the next drawn frame.</summary>
-    public void RequestScreenshot() => _screenshotRequested = true;
+    public void RequestScreenshot() => m_screenshotRequested = true;
 
     protected override void LoadContent()
     {
-        _mouseEvents ??= SdlMouseEvents.TryStart();
-        _batch = new QuadBatcher(GraphicsDevice);
-        _letterbox = MakeLetterbox();
-        _scene.Load(GraphicsDevice, _letterbox);
+        m_mouseEvents ??= SdlMouseEvents.TryStart();
+        m_batch = new QuadBatcher(GraphicsDevice);
+        m_letterbox = MakeLetterbox();
+        m_scene.Load(GraphicsDevice, m_letterbox);
     }
 
     protected override void UnloadContent() => ReleaseContent();
 
     private void ReleaseContent()
     {
-        _mouseEvents?.Dispose();
-        _mouseEvents = null;
-        _batch?.Dispose();
-        _batch = null;
-        _frame?.Dispose();
-        _frame = null;
+        m_mouseEvents?.Dispose();
+        m_mouseEvents = null;
+        m_batch?.Dispose();
+        m_batch = null;
+        m_frame?.Dispose();
+        m_frame = null;
     }
 
     protected override void Dispose(bool disposing)
@@ -138,57 +138,56 @@ public sealed class DesktopWindow : Game
     protected override void Update(GameTime gameTime)
     {
         // The wait comes first, so that the input read below is as fresh as the step.
-        float dt = _options.Frames > 0
-            ? 1f / Math.Max(1, _options.TargetFrameRate)
+        float dt = m_options.Frames > 0
+            ? 1f / Math.Max(1, m_options.TargetFrameRate)
             : WaitForStep();
         PollPause();
         AimPresses();
         PollMouse();
         PollWheel();
         PollKeys();
-        _scene.Step(dt);
+        m_scene.Step(dt);
         // Closing waits for the frame to be drawn, so that a screenshot shows the last state.
-        if (_scene.WantsToClose) _closing = true;
+        if (m_scene.WantsToClose) m_closing = true;
         ApplyFrameRate();
         base.Update(gameTime);
         // A screen made in this step is drawn after the next step, which runs its start hooks at once: once,
         // so that objects made on every step cannot hold the drawing back.
-        bool hold = _options.Frames == 0 && !_closing && !_heldForStarts && _scene.HasPendingStarts;
-        _heldForStarts = hold;
+        bool hold = m_options.Frames == 0 && !m_closing && !m_heldForStarts && m_scene.HasPendingStarts;
+        m_heldForStarts = hold;
         // A step run early (a reply) draws at most once a frame time: a chain of replies would otherwise present
         // a picture for each, each waiting for the display where it keeps time. The drawing put off comes at the
         // latest a frame time after the last one.
-        bool soon = _options.Frames == 0 && _pacer.LastWasEarly && !_closing && !_screenshotRequested && !_forceDraw
-                    && Stopwatch.GetElapsedTime(_lastDrawTicks) < TargetElapsedTime;
-        _drawPutOff = soon;
+        bool soon = m_options.Frames == 0 && m_pacer.LastWasEarly && !m_closing && !m_screenshotRequested && !m_forceDraw
+                    && Stopwatch.GetElapsedTime(m_lastDrawTicks) < TargetElapsedTime;
+        m_drawPutOff = soon;
         // Nothing changed: no draw and no present this frame; the loop waits for the next step.
         if (hold || soon || !WantsDraw())
         {
             SuppressDraw();
-            _scene.PrepareIdle();
+            m_scene.PrepareIdle();
         }
     }
 
-    private bool _heldForStarts;
-    private RetainedFrame? _frame;
-    private Action<QuadBatcher>? _drawScene;
-    private bool _drawWhole;
+    private bool m_heldForStarts;
+    private RetainedFrame? m_frame;
+    private bool m_drawWhole;
 
     /// <summary>The kept frame, drawn in parts (null before the first frame).</summary>
-    public RetainedFrame? Frame => _frame;
-    private bool _drawPutOff;
+    public RetainedFrame? Frame => m_frame;
+    private bool m_drawPutOff;
 
-    private readonly PressAim _pressAim = new();
+    private readonly PressAim m_pressAim = new();
 
     // A press acts only on the screen it was aimed at.
     private void AimPresses()
     {
-        long aim = _pressAim.TickBegins();
-        if (aim >= 0) _scene.Shown(aim);
+        long aim = m_pressAim.TickBegins();
+        if (aim >= 0) m_scene.Shown(aim);
     }
 
     /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
-    public int EarlySteps => _pacer.EarlySteps;
+    public int EarlySteps => m_pacer.EarlySteps;
 
     /// <summary>Steps without a change to what is drawn after which the window is idle.</summary>
     public const int StillStepsToIdle = 6;
@@ -197,23 +196,23 @@ public sealed class DesktopWindow : Game
     /// input, a reply awaited and a change the step makes bring the frame rate back at once.</summary>
     public static readonly TimeSpan IdleStepTime = TimeSpan.FromSeconds(0.1);
 
-    private int _stillSteps;
-    private long _stepVersion = long.MinValue;
+    private int m_stillSteps;
+    private long m_stepVersion = long.MinValue;
 
     /// <summary>Whether the window steps at the idle pace now.</summary>
-    public bool Idle => _stillSteps >= StillStepsToIdle;
+    public bool Idle => m_stillSteps >= StillStepsToIdle;
 
     private float WaitForStep()
     {
         // Nothing drawn changed for a while, nothing pressed, no frame held back: a slower pace until something does.
-        long version = _scene.DrawVersion;
-        bool still = version >= 0 && version == _stepVersion && !_pressed && !_drawPutOff && !_heldForStarts
-                     && !_forceDraw && !_scene.HasWorkAhead && _framesDrawn >= 2 && Stopwatch.GetElapsedTime(_firstDrawTicks) >= Settling;
-        _stepVersion = version;
-        _stillSteps = still ? _stillSteps + 1 : 0;
-        _pacer.FrameTime = Idle && IdleStepTime > TargetElapsedTime ? IdleStepTime : TargetElapsedTime;
-        long dueBy = _drawPutOff ? _lastDrawTicks + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
-        return _pacer.WaitForStep(_wantsEarlyStep, dueBy, _expectsEarlyStep);
+        long version = m_scene.DrawVersion;
+        bool still = version >= 0 && version == m_stepVersion && !m_pressed && !m_drawPutOff && !m_heldForStarts
+                     && !m_forceDraw && !m_scene.HasWorkAhead && m_framesDrawn >= 2 && Stopwatch.GetElapsedTime(m_firstDrawTicks) >= Settling;
+        m_stepVersion = version;
+        m_stillSteps = still ? m_stillSteps + 1 : 0;
+        m_pacer.FrameTime = Idle && IdleStepTime > TargetElapsedTime ? IdleStepTime : TargetElapsedTime;
+        long dueBy = m_drawPutOff ? m_lastDrawTicks + (long)(TargetElapsedTime.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        return m_pacer.WaitForStep(m_wantsEarlyStep, dueBy, m_expectsEarlyStep);
     }
 
     /// <summary>Frames skipped because nothing had changed.</summary>
@@ -222,11 +221,11 @@ public sealed class DesktopWindow : Game
     private bool WantsDraw()
     {
         // A counted run draws every frame it counts.
-        if (_options.Frames > 0 || _closing || _screenshotRequested || _forceDraw) return true;
-        long version = _scene.DrawVersion;
-        if (version < 0 || version != _drawnVersion) return true;
-        if (_framesDrawn < 2 || Stopwatch.GetElapsedTime(_firstDrawTicks) < Settling) return true;
-        if (Stopwatch.GetElapsedTime(_lastDrawTicks) >= KeepAlive) return true;
+        if (m_options.Frames > 0 || m_closing || m_screenshotRequested || m_forceDraw) return true;
+        long version = m_scene.DrawVersion;
+        if (version < 0 || version != m_drawnVersion) return true;
+        if (m_framesDrawn < 2 || Stopwatch.GetElapsedTime(m_firstDrawTicks) < Settling) return true;
+        if (Stopwatch.GetElapsedTime(m_lastDrawTicks) >= KeepAlive) return true;
         FramesSkipped++;
         return false;
     }
@@ -234,105 +233,77 @@ public sealed class DesktopWindow : Game
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
-        _forceDraw = false;
-        _drawnVersion = _scene.DrawVersion;
-        _lastDrawTicks = Stopwatch.GetTimestamp();
-        if (_framesDrawn == 0) _firstDrawTicks = _lastDrawTicks;
-        // New sprites and pictures are uploaded before the batch opens.
-        _scene.Prepare();
-        _frame ??= new RetainedFrame(device);
-        _drawScene ??= batch =>
-        {
-            batch.PushClip(_letterbox.Viewport);
-            _scene.Draw(batch, _letterbox);
-            batch.PopClip();
-        };
+        m_forceDraw = false;
+        m_drawnVersion = m_scene.DrawVersion;
+        m_lastDrawTicks = Stopwatch.GetTimestamp();
+        if (m_framesDrawn == 0) m_firstDrawTicks = m_lastDrawTicks;
+        m_frame ??= new RetainedFrame(device);
         // While the window system may still be sizing the window, every frame is drawn whole.
-        bool whole = _drawWhole || _framesDrawn < 2 || Stopwatch.GetElapsedTime(_firstDrawTicks) < Settling;
-        _drawWhole = false;
-        _frame.Draw(_batch!, _letterbox.WindowWidth, _letterbox.WindowHeight, BarColor, _drawScene, whole);
-        _frame.Present();
-        _framesDrawn++;
+        bool whole = m_drawWhole || m_framesDrawn < 2 || Stopwatch.GetElapsedTime(m_firstDrawTicks) < Settling;
+        m_drawWhole = false;
+        m_frame.DrawScene(m_batch!, m_scene, m_letterbox, BarColor, whole);
+        m_framesDrawn++;
 
-        bool last = _closing || (_options.Frames > 0 && _framesDrawn >= _options.Frames);
-        if (_screenshotRequested || (last && _options.ScreenshotPath != null))
+        bool last = m_closing || (m_options.Frames > 0 && m_framesDrawn >= m_options.Frames);
+        if (m_screenshotRequested || (last && m_options.ScreenshotPath != null))
         {
-            _screenshotRequested = false;
+            m_screenshotRequested = false;
             LastScreenshot = Screenshot.Capture(device);
-            if (last && _options.ScreenshotPath != null) LastScreenshot.SavePng(_options.ScreenshotPath);
+            if (last && m_options.ScreenshotPath != null) LastScreenshot.SavePng(m_options.ScreenshotPath);
         }
         base.Draw(gameTime);
         if (last) Exit();
     }
 
-    /// <summary>Draws one frame of <paramref name="scene"/> into the back buffer, the bars around the design area in <paramref name="bars"/>.</summary>
-    public static void DrawFrame(GraphicsDevice device, QuadBatcher batch, IWindowScene scene, Letterbox letterbox, Color bars)
-    {
-        // New sprites and pictures are uploaded before the batch opens.
-        scene.Prepare();
-        // The whole drawing state is set afresh every frame: an off-screen drawing or a replaced screen in
-        // between must not leave its target, viewport or clip behind.
-        device.SetRenderTarget(null);
-        device.Viewport = new Viewport(0, 0, letterbox.WindowWidth, letterbox.WindowHeight);
-        device.ScissorRectangle = device.Viewport.Bounds;
-        device.Clear(bars);
-        batch.Begin(letterbox.WindowWidth, letterbox.WindowHeight,
-            stencil: device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8);
-        batch.PushClip(letterbox.Viewport);
-        scene.Draw(batch, letterbox);
-        batch.PopClip();
-        batch.End();
-    }
-
     protected override void EndDraw()
     {
         base.EndDraw();
-        _pressAim.Presented(_scene.TreeVersion);
+        m_pressAim.Presented(m_scene.TreeVersion);
         Presented?.Invoke();
     }
 
     private void ApplyFrameRate()
     {
-        int rate = Math.Max(1, _scene.TargetFrameRate);
-        if (rate == _frameRate) return;
-        _frameRate = rate;
+        int rate = Math.Max(1, m_scene.TargetFrameRate);
+        if (rate == m_frameRate) return;
+        m_frameRate = rate;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        _scene.Close();
+        m_scene.Close();
         base.OnExiting(sender, args);
     }
 
     private Letterbox MakeLetterbox()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        return new Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _options.DesignWidth, _options.DesignHeight);
+        return new Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, m_options.DesignWidth, m_options.DesignHeight);
     }
 
     private void OnResize()
     {
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+        if (m_graphics.PreferredBackBufferWidth != bounds.Width || m_graphics.PreferredBackBufferHeight != bounds.Height)
         {
-            _graphics.PreferredBackBufferWidth = bounds.Width;
-            _graphics.PreferredBackBufferHeight = bounds.Height;
-            _graphics.ApplyChanges();
+            m_graphics.PreferredBackBufferWidth = bounds.Width;
+            m_graphics.PreferredBackBufferHeight = bounds.Height;
+            m_graphics.ApplyChanges();
         }
         if (GraphicsDevice == null) return;
-        _forceDraw = true;
-        _drawWhole = true;
-        _letterbox = MakeLetterbox();
-        _scene.Resize(_letterbox);
+        m_forceDraw = true;
+        m_drawWhole = true;
+        m_letterbox = MakeLetterbox();
+        m_scene.Resize(m_letterbox);
     }
 
     private void PollMouse()
     {
-        if (_mouseEvents != null)
+        if (m_mouseEvents != null)
         {
-            while (_mouseEvents.TryTake(out var e))
+            while (m_mouseEvents.TryTake(out var e))
             {
                 switch (e.Kind)
                 {
@@ -349,63 +320,63 @@ public sealed class DesktopWindow : Game
     private void Press(int x, int y)
     {
         // A press only counts on the design area, not on the bars around it.
-        if (_pressed || !_letterbox.Contains(x, y)) return;
-        _pressed = true;
+        if (m_pressed || !m_letterbox.Contains(x, y)) return;
+        m_pressed = true;
         Remember(x, y);
-        var p = _letterbox.ToDesign(x, y);
-        _scene.PointerDown(p.X, p.Y);
+        var p = m_letterbox.ToDesign(x, y);
+        m_scene.PointerDown(p.X, p.Y);
     }
 
     private void Release(int x, int y)
     {
-        if (!_pressed) return;
-        _pressed = false;
+        if (!m_pressed) return;
+        m_pressed = false;
         Remember(x, y);
-        var p = _letterbox.ToDesign(x, y);
-        _scene.PointerUp(p.X, p.Y);
+        var p = m_letterbox.ToDesign(x, y);
+        m_scene.PointerUp(p.X, p.Y);
     }
 
     private void Move(int x, int y)
     {
-        if (!_pressed || (x == _lastMouseX && y == _lastMouseY)) return;
+        if (!m_pressed || (x == m_lastMouseX && y == m_lastMouseY)) return;
         Remember(x, y);
-        var p = _letterbox.ToDesign(x, y);
-        _scene.PointerMove(p.X, p.Y);
+        var p = m_letterbox.ToDesign(x, y);
+        m_scene.PointerMove(p.X, p.Y);
     }
 
     private void Remember(int x, int y)
     {
-        _lastMouseX = x;
-        _lastMouseY = y;
+        m_lastMouseX = x;
+        m_lastMouseY = y;
     }
 
     // Where SDL events cannot be watched: the state once a frame (a very quick click can slip through).
     private void PollMouseState()
     {
-        if (!IsActive && !_pressed) return;
+        if (!IsActive && !m_pressed) return;
         var mouse = Mouse.GetState(Window);
         bool down = mouse.LeftButton == ButtonState.Pressed;
-        if (down && !_pressed) Press(mouse.X, mouse.Y);
-        else if (!down && _pressed) Release(mouse.X, mouse.Y);
+        if (down && !m_pressed) Press(mouse.X, mouse.Y);
+        else if (!down && m_pressed) Release(mouse.X, mouse.Y);
         else if (down) Move(mouse.X, mouse.Y);
     }
 
-    private int _lastWheel, _lastWheelX;
-    private bool _wheelSeen;
+    private int m_lastWheel, m_lastWheelX;
+    private bool m_wheelSeen;
 
     // One notch of the wheel is 120 in MonoGame's running totals.
     private void PollWheel()
     {
         var mouse = Mouse.GetState(Window);
         int wheel = mouse.ScrollWheelValue, wheelX = mouse.HorizontalScrollWheelValue;
-        if (_wheelSeen && IsActive && (wheel != _lastWheel || wheelX != _lastWheelX) && _letterbox.Contains(mouse.X, mouse.Y))
+        if (m_wheelSeen && IsActive && (wheel != m_lastWheel || wheelX != m_lastWheelX) && m_letterbox.Contains(mouse.X, mouse.Y))
         {
-            var p = _letterbox.ToDesign(mouse.X, mouse.Y);
-            _scene.Wheel(p.X, p.Y, (wheelX - _lastWheelX) / 120f, (wheel - _lastWheel) / 120f);
+            var p = m_letterbox.ToDesign(mouse.X, mouse.Y);
+            m_scene.Wheel(p.X, p.Y, (wheelX - m_lastWheelX) / 120f, (wheel - m_lastWheel) / 120f);
         }
-        _lastWheel = wheel;
-        _lastWheelX = wheelX;
-        _wheelSeen = true;
+        m_lastWheel = wheel;
+        m_lastWheelX = wheelX;
+        m_wheelSeen = true;
     }
 
     private void PollKeys()
@@ -414,47 +385,47 @@ public sealed class DesktopWindow : Game
         for (int i = 0; i < WatchedKeys.Length; i++)
         {
             bool down = IsActive && keyboard.IsKeyDown(WatchedKeys[i]);
-            if (down == _keyDown[i]) continue;
-            _keyDown[i] = down;
-            _scene.Key(WatchedKeys[i], down);
+            if (down == m_keyDown[i]) continue;
+            m_keyDown[i] = down;
+            m_scene.Key(WatchedKeys[i], down);
         }
     }
 
     private void SetFocus(bool focused)
     {
-        if (focused == _focused) return;
-        _focused = focused;
-        _forceDraw = true;
-        if (!focused && _pressed)
+        if (focused == m_focused) return;
+        m_focused = focused;
+        m_forceDraw = true;
+        if (!focused && m_pressed)
         {
             // Losing the window mid-press must not leave a pointer held down.
-            _pressed = false;
-            var p = _letterbox.ToDesign(_lastMouseX, _lastMouseY);
-            _scene.PointerUp(p.X, p.Y);
+            m_pressed = false;
+            var p = m_letterbox.ToDesign(m_lastMouseX, m_lastMouseY);
+            m_scene.PointerUp(p.X, p.Y);
         }
-        _scene.Focus(focused);
+        m_scene.Focus(focused);
     }
 
     private void PollPause()
     {
         bool minimised = IsMinimised();
-        if (minimised == _paused) return;
-        _paused = minimised;
-        _scene.Pause(minimised);
+        if (minimised == m_paused) return;
+        m_paused = minimised;
+        m_scene.Pause(minimised);
     }
 
     private const uint SdlWindowMinimised = 0x40;
 
     private bool IsMinimised()
     {
-        if (_noSdl) return false;
+        if (m_noSdl) return false;
         try
         {
             return Window.Handle != IntPtr.Zero && (SDL_GetWindowFlags(Window.Handle) & SdlWindowMinimised) != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            _noSdl = true;
+            m_noSdl = true;
             return false;
         }
     }

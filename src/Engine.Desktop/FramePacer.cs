@@ -15,13 +15,13 @@ public sealed class FramePacer
     /// <summary>Steps run early within one frame time at most.</summary>
     public const int MaxEarlySteps = 4;
 
-    private readonly Func<long> _clock;
-    private readonly long _frequency;
-    private readonly Func<long, bool, bool> _wait;
-    private long _lastStep;
-    private long _earlyWindowStart;
-    private int _earlyInWindow;
-    private bool _started;
+    private readonly Func<long> m_clock;
+    private readonly long m_frequency;
+    private readonly Func<long, bool, bool> m_wait;
+    private long m_lastStep;
+    private long m_earlyWindowStart;
+    private int m_earlyInWindow;
+    private bool m_started;
 
     /// <param name="clock">Ticks now (default: the stopwatch).</param>
     /// <param name="frequency">Ticks per second of <paramref name="clock"/>.</param>
@@ -29,11 +29,11 @@ public sealed class FramePacer
     /// event came that the next step should take at once (default: a sleep, which no event cuts short).</param>
     public FramePacer(Func<long>? clock = null, long frequency = 0, Func<long, bool, bool>? wait = null)
     {
-        _clock = clock ?? Stopwatch.GetTimestamp;
-        _frequency = frequency > 0 ? frequency : Stopwatch.Frequency;
-        _wait = wait ?? ((ticks, _) =>
+        m_clock = clock ?? Stopwatch.GetTimestamp;
+        m_frequency = frequency > 0 ? frequency : Stopwatch.Frequency;
+        m_wait = wait ?? ((ticks, _) =>
         {
-            int ms = (int)(ticks * 1000 / _frequency);
+            int ms = (int)(ticks * 1000 / m_frequency);
             if (ms > 0) Thread.Sleep(ms);
             else Thread.Yield();
             return false;
@@ -58,25 +58,25 @@ public sealed class FramePacer
     /// </summary>
     public float WaitForStep(Func<bool> wantsEarly, long dueBy = long.MaxValue, Func<bool>? expecting = null)
     {
-        long now = _clock();
-        long frame = (long)(FrameTime.TotalSeconds * _frequency);
-        if (!_started)
+        long now = m_clock();
+        long frame = (long)(FrameTime.TotalSeconds * m_frequency);
+        if (!m_started)
         {
-            _started = true;
-            _lastStep = now;
+            m_started = true;
+            m_lastStep = now;
             return (float)FrameTime.TotalSeconds;
         }
-        long deadline = Math.Min(_lastStep + frame, dueBy);
-        long millisecond = Math.Max(1, _frequency / 1000);
+        long deadline = Math.Min(m_lastStep + frame, dueBy);
+        long millisecond = Math.Max(1, m_frequency / 1000);
         LastWasEarly = false;
         while (now < deadline)
         {
-            if (now - _earlyWindowStart >= frame)
+            if (now - m_earlyWindowStart >= frame)
             {
-                _earlyWindowStart = now;
-                _earlyInWindow = 0;
+                m_earlyWindowStart = now;
+                m_earlyInWindow = 0;
             }
-            bool mayStepEarly = _earlyInWindow < MaxEarlySteps;
+            bool mayStepEarly = m_earlyInWindow < MaxEarlySteps;
             if (mayStepEarly && wantsEarly())
             {
                 TakeEarly();
@@ -86,22 +86,22 @@ public sealed class FramePacer
             long left = deadline - now;
             bool poll = mayStepEarly && (expecting == null || expecting());
             // Once the early steps of this frame time are used up, an event waits for the frame's end.
-            bool woken = _wait(poll ? Math.Min(left, millisecond) : left, mayStepEarly);
-            now = _clock();
+            bool woken = m_wait(poll ? Math.Min(left, millisecond) : left, mayStepEarly);
+            now = m_clock();
             if (woken && mayStepEarly && now < deadline)
             {
                 TakeEarly();
                 break;
             }
         }
-        float dt = (float)Math.Min((now - _lastStep) / (double)_frequency, 0.25);
-        _lastStep = now;
+        float dt = (float)Math.Min((now - m_lastStep) / (double)m_frequency, 0.25);
+        m_lastStep = now;
         return dt;
     }
 
     private void TakeEarly()
     {
-        _earlyInWindow++;
+        m_earlyInWindow++;
         EarlySteps++;
         LastWasEarly = true;
     }

@@ -11,45 +11,45 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 public sealed class FrameRecord
 {
-    private object[] _keys = new object[256];
-    private ulong[] _hashes = new ulong[256];
-    private Rectangle[] _bounds = new Rectangle[256];
-    private Rectangle _opaque;
-    private int _opaqueItem = -1;
-    private int _count;
+    private object[] m_keys = new object[256];
+    private ulong[] m_hashes = new ulong[256];
+    private Rectangle[] m_bounds = new Rectangle[256];
+    private Rectangle m_opaque;
+    private int m_opaqueItem = -1;
+    private int m_count;
 
     /// <summary>Items recorded.</summary>
-    public int Count => _count;
+    public int Count => m_count;
 
     internal void Clear()
     {
-        Array.Clear(_keys, 0, _count);
-        _count = 0;
-        _opaqueItem = -1;
-        _opaqueCount = 0;
+        Array.Clear(m_keys, 0, m_count);
+        m_count = 0;
+        m_opaqueItem = -1;
+        m_opaqueCount = 0;
     }
 
     internal void Begin(object key)
     {
         CloseOpaque();
-        if (_count == _keys.Length)
+        if (m_count == m_keys.Length)
         {
-            Array.Resize(ref _keys, _count * 2);
-            Array.Resize(ref _hashes, _count * 2);
-            Array.Resize(ref _bounds, _count * 2);
+            Array.Resize(ref m_keys, m_count * 2);
+            Array.Resize(ref m_hashes, m_count * 2);
+            Array.Resize(ref m_bounds, m_count * 2);
         }
-        _keys[_count] = key;
-        _hashes[_count] = 14695981039346656037UL;
-        _bounds[_count] = Rectangle.Empty;
-        _count++;
+        m_keys[m_count] = key;
+        m_hashes[m_count] = 14695981039346656037UL;
+        m_bounds[m_count] = Rectangle.Empty;
+        m_count++;
     }
 
     internal void Add(Texture2D texture, VertexPositionColorTexture[] vertices, int first, Rectangle clip, int maskDepth, bool writingMask)
     {
         // Quads drawn before any item (nothing does that now) would belong to no key: they get one of their own.
-        if (_count == 0) Begin(this);
-        int i = _count - 1;
-        ulong h = _hashes[i];
+        if (m_count == 0) Begin(this);
+        int i = m_count - 1;
+        ulong h = m_hashes[i];
         h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(texture));
         h = Mix(h, (ulong)(uint)clip.X | (ulong)(uint)clip.Y << 32);
         h = Mix(h, (ulong)(uint)clip.Width | (ulong)(uint)clip.Height << 32);
@@ -68,50 +68,50 @@ public sealed class FrameRecord
             maxX = MathF.Max(maxX, p.X);
             maxY = MathF.Max(maxY, p.Y);
         }
-        _hashes[i] = h;
+        m_hashes[i] = h;
         if (!(maxX > minX && maxY > minY)) return;
         // The pixels the quad can reach, whole pixels outward, within its clip.
         int left = (int)MathF.Floor(minX), top = (int)MathF.Floor(minY);
         var quad = new Rectangle(left, top, (int)MathF.Ceiling(maxX) - left, (int)MathF.Ceiling(maxY) - top);
         quad = Rectangle.Intersect(quad, clip);
         if (quad.Width <= 0 || quad.Height <= 0) return;
-        _bounds[i] = _bounds[i].Width <= 0 ? quad : Rectangle.Union(_bounds[i], quad);
+        m_bounds[i] = m_bounds[i].Width <= 0 ? quad : Rectangle.Union(m_bounds[i], quad);
     }
 
     internal void SetOpaque(Rectangle pixels)
     {
-        _opaque = pixels;
-        _opaqueItem = _count - 1;
+        m_opaque = pixels;
+        m_opaqueItem = m_count - 1;
     }
 
-    private Rectangle[] _opaqueRects = new Rectangle[256];
-    private int[] _opaqueItems = new int[256];
-    private int _opaqueCount;
+    private Rectangle[] m_opaqueRects = new Rectangle[256];
+    private int[] m_opaqueItems = new int[256];
+    private int m_opaqueCount;
 
     internal void CloseOpaque()
     {
-        if (_opaqueItem < 0) return;
-        if (_opaqueCount == _opaqueRects.Length)
+        if (m_opaqueItem < 0) return;
+        if (m_opaqueCount == m_opaqueRects.Length)
         {
-            Array.Resize(ref _opaqueRects, _opaqueCount * 2);
-            Array.Resize(ref _opaqueItems, _opaqueCount * 2);
+            Array.Resize(ref m_opaqueRects, m_opaqueCount * 2);
+            Array.Resize(ref m_opaqueItems, m_opaqueCount * 2);
         }
-        _opaqueRects[_opaqueCount] = _opaque;
-        _opaqueItems[_opaqueCount] = _opaqueItem;
-        _opaqueCount++;
-        _opaqueItem = -1;
+        m_opaqueRects[m_opaqueCount] = m_opaque;
+        m_opaqueItems[m_opaqueCount] = m_opaqueItem;
+        m_opaqueCount++;
+        m_opaqueItem = -1;
     }
 
     /// <summary>The last item that covers all of <paramref name="region"/> opaquely: items before it cannot show there (0 when none does).</summary>
     public int FirstShownIn(Rectangle region)
     {
-        for (int i = _opaqueCount - 1; i >= 0; i--)
-            if (_opaqueRects[i].Contains(region)) return _opaqueItems[i];
+        for (int i = m_opaqueCount - 1; i >= 0; i--)
+            if (m_opaqueRects[i].Contains(region)) return m_opaqueItems[i];
         return 0;
     }
 
     /// <summary>The key of item <paramref name="i"/>, or null past the end.</summary>
-    public object? KeyAt(int i) => i >= 0 && i < _count ? _keys[i] : null;
+    public object? KeyAt(int i) => i >= 0 && i < m_count ? m_keys[i] : null;
 
     private static ulong Mix(ulong h, ulong value)
     {
@@ -121,8 +121,8 @@ public sealed class FrameRecord
         return h;
     }
 
-    private readonly Dictionary<object, int> _index = new(ReferenceEqualityComparer.Instance);
-    private bool[] _matched = new bool[256];
+    private readonly Dictionary<object, int> m_index = new(ReferenceEqualityComparer.Instance);
+    private bool[] m_matched = new bool[256];
 
     /// <summary>
     /// The pixels that may differ between <paramref name="earlier"/> and this frame: every item added, removed or
@@ -132,39 +132,39 @@ public sealed class FrameRecord
     public bool ChangedSince(FrameRecord earlier, out Rectangle changed)
     {
         changed = Rectangle.Empty;
-        var index = _index;
+        var index = m_index;
         index.Clear();
-        for (int j = 0; j < earlier._count; j++)
-            if (!index.TryAdd(earlier._keys[j], j)) return false;
-        if (_matched.Length < earlier._count) _matched = new bool[earlier._keys.Length];
-        Array.Clear(_matched, 0, earlier._count);
+        for (int j = 0; j < earlier.m_count; j++)
+            if (!index.TryAdd(earlier.m_keys[j], j)) return false;
+        if (m_matched.Length < earlier.m_count) m_matched = new bool[earlier.m_keys.Length];
+        Array.Clear(m_matched, 0, earlier.m_count);
         int last = -1;
         bool whole = false;
-        for (int i = 0; i < _count && !whole; i++)
+        for (int i = 0; i < m_count && !whole; i++)
         {
-            if (!index.TryGetValue(_keys[i], out int j))
+            if (!index.TryGetValue(m_keys[i], out int j))
             {
-                Grow(ref changed, _bounds[i]);
+                Grow(ref changed, m_bounds[i]);
                 continue;
             }
-            if (_matched[j])
+            if (m_matched[j])
             {
                 whole = true;
                 break;
             }
-            _matched[j] = true;
+            m_matched[j] = true;
             // Drawn now after an item it came before (a recycled cell moved among its siblings): where they
             // overlap the order decides, and that lies within this one, where it was and where it is.
             bool moved = j < last;
             if (!moved) last = j;
-            if (!moved && earlier._hashes[j] == _hashes[i]) continue;
-            Grow(ref changed, _bounds[i]);
-            Grow(ref changed, earlier._bounds[j]);
+            if (!moved && earlier.m_hashes[j] == m_hashes[i]) continue;
+            Grow(ref changed, m_bounds[i]);
+            Grow(ref changed, earlier.m_bounds[j]);
         }
         index.Clear();
         if (whole) return false;
-        for (int j = 0; j < earlier._count; j++)
-            if (!_matched[j]) Grow(ref changed, earlier._bounds[j]);
+        for (int j = 0; j < earlier.m_count; j++)
+            if (!m_matched[j]) Grow(ref changed, earlier.m_bounds[j]);
         return true;
     }
 

@@ -13,27 +13,27 @@ using Color = Microsoft.Xna.Framework.Color;
 public sealed class PictureDecoder : IDisposable
 {
     // Decodes asked for, by path, until taken; the order is the order asked.
-    private readonly Dictionary<string, Decode> _byPath = new(StringComparer.Ordinal);
-    private readonly Queue<string> _order = new();
-    private readonly ConcurrentQueue<Decode> _toDecode = new();
-    private int _running;
-    private volatile bool _disposed;
+    private readonly Dictionary<string, Decode> m_byPath = new(StringComparer.Ordinal);
+    private readonly Queue<string> m_order = new();
+    private readonly ConcurrentQueue<Decode> m_toDecode = new();
+    private int m_running;
+    private volatile bool m_disposed;
 
     /// <summary>Pictures asked for and not taken yet.</summary>
-    public int Pending => _byPath.Count;
+    public int Pending => m_byPath.Count;
 
     /// <summary>Whether <paramref name="path"/> was asked for and not taken yet.</summary>
-    public bool Has(string path) => _byPath.ContainsKey(path);
+    public bool Has(string path) => m_byPath.ContainsKey(path);
 
     /// <summary>Starts reading and decoding <paramref name="path"/> in the background, unless it waits already.</summary>
     public void Ask(string path)
     {
-        if (_disposed || _byPath.ContainsKey(path)) return;
+        if (m_disposed || m_byPath.ContainsKey(path)) return;
         var decode = new Decode(path);
-        _byPath.Add(path, decode);
-        _order.Enqueue(path);
-        _toDecode.Enqueue(decode);
-        if (Interlocked.CompareExchange(ref _running, 1, 0) == 0)
+        m_byPath.Add(path, decode);
+        m_order.Enqueue(path);
+        m_toDecode.Enqueue(decode);
+        if (Interlocked.CompareExchange(ref m_running, 1, 0) == 0)
             Task.Run(DecodeQueued);
     }
 
@@ -44,7 +44,7 @@ public sealed class PictureDecoder : IDisposable
     public bool TryTake(string path, out DecodedPicture? picture)
     {
         picture = null;
-        if (!_byPath.Remove(path, out var decode)) return false;
+        if (!m_byPath.Remove(path, out var decode)) return false;
         if (decode.Claim())
         {
             picture = Read(path, frame: false);
@@ -62,17 +62,17 @@ public sealed class PictureDecoder : IDisposable
     public bool TryTakeDecoded(out string path, out DecodedPicture? picture)
     {
         picture = null;
-        while (_order.TryPeek(out path!))
+        while (m_order.TryPeek(out path!))
         {
-            if (!_byPath.TryGetValue(path, out var decode))
+            if (!m_byPath.TryGetValue(path, out var decode))
             {
                 // Taken meanwhile by TryTake.
-                _order.Dequeue();
+                m_order.Dequeue();
                 continue;
             }
             if (!decode.Done.Task.IsCompleted) return false;
-            _order.Dequeue();
-            _byPath.Remove(path);
+            m_order.Dequeue();
+            m_byPath.Remove(path);
             picture = decode.Result;
             return true;
         }
@@ -84,19 +84,19 @@ public sealed class PictureDecoder : IDisposable
     {
         while (true)
         {
-            while (_toDecode.TryDequeue(out var decode))
+            while (m_toDecode.TryDequeue(out var decode))
             {
                 if (!decode.Claim()) continue;
-                if (!_disposed)
+                if (!m_disposed)
                 {
                     try { decode.Result = Read(decode.Path, frame: true); }
                     catch (Exception e) { Console.Error.WriteLine($"Picture {decode.Path}: {e.Message}"); }
                 }
                 decode.Done.SetResult();
             }
-            Volatile.Write(ref _running, 0);
+            Volatile.Write(ref m_running, 0);
             // A picture asked for after the last look but before the flag fell would be left waiting: look again.
-            if (_toDecode.IsEmpty || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return;
+            if (m_toDecode.IsEmpty || Interlocked.CompareExchange(ref m_running, 1, 0) != 0) return;
         }
     }
 
@@ -150,21 +150,21 @@ public sealed class PictureDecoder : IDisposable
 
     public void Dispose()
     {
-        _disposed = true;
-        _byPath.Clear();
-        _order.Clear();
+        m_disposed = true;
+        m_byPath.Clear();
+        m_order.Clear();
     }
 
     private sealed class Decode(string path)
     {
-        private int _claimed;
+        private int m_claimed;
         public string Path { get; } = path;
         public DecodedPicture? Result;
         // Not an event: nothing to dispose when a decode is dropped untaken.
         public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         /// <summary>True for the one caller that gets to decode it (the background or a frame that needs it now).</summary>
-        public bool Claim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+        public bool Claim() => Interlocked.Exchange(ref m_claimed, 1) == 0;
     }
 }
 

@@ -7,16 +7,16 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 public sealed class PressAim
 {
-    private long _presented = -1, _presentedBeforeLastTick = -1;
+    private long m_presented = -1, m_presentedBeforeLastTick = -1;
 
     /// <summary>A frame showing the tree of this version went on the screen.</summary>
-    public void Presented(long treeVersion) => _presented = treeVersion;
+    public void Presented(long treeVersion) => m_presented = treeVersion;
 
     /// <summary>A tick begins: the tree its presses were aimed at, or -1 before any frame was presented a tick ago.</summary>
     public long TickBegins()
     {
-        long aim = _presentedBeforeLastTick;
-        _presentedBeforeLastTick = _presented;
+        long aim = m_presentedBeforeLastTick;
+        m_presentedBeforeLastTick = m_presented;
         return aim;
     }
 }

@@ -18,44 +18,44 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>How many shaped masks may nest; deeper ones clip by their bounds only.</summary>
     public const int MaxMaskDepth = 8;
 
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
-    private readonly short[] _indices = new short[MaxQuads * 6];
-    private readonly BasicEffect _effect;
-    private readonly AlphaTestEffect _maskEffect;
-    private readonly BlendState _noColour = new() { ColorWriteChannels = ColorWriteChannels.None };
-    private readonly DepthStencilState[] _testAt = new DepthStencilState[MaxMaskDepth + 1];
-    private readonly DepthStencilState[] _raiseFrom = new DepthStencilState[MaxMaskDepth];
-    private readonly DepthStencilState[] _lowerFrom = new DepthStencilState[MaxMaskDepth + 1];
-    private readonly RasterizerState _scissorState = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private readonly Rectangle[] _clips = new Rectangle[64];
-    private int _clipDepth;
-    private bool _writingMask;
-    private Texture2D? _texture;
-    private int _quads;
-    private bool _begun;
+    private readonly VertexPositionColorTexture[] m_vertices = new VertexPositionColorTexture[MaxQuads * 4];
+    private readonly short[] m_indices = new short[MaxQuads * 6];
+    private readonly BasicEffect m_effect;
+    private readonly AlphaTestEffect m_maskEffect;
+    private readonly BlendState m_noColour = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private readonly DepthStencilState[] m_testAt = new DepthStencilState[MaxMaskDepth + 1];
+    private readonly DepthStencilState[] m_raiseFrom = new DepthStencilState[MaxMaskDepth];
+    private readonly DepthStencilState[] m_lowerFrom = new DepthStencilState[MaxMaskDepth + 1];
+    private readonly RasterizerState m_scissorState = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly Rectangle[] m_clips = new Rectangle[64];
+    private int m_clipDepth;
+    private bool m_writingMask;
+    private Texture2D? m_texture;
+    private int m_quads;
+    private bool m_begun;
 
     public QuadBatcher(GraphicsDevice device)
     {
         GraphicsDevice = device;
-        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        m_effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         // Mask shapes mark the stencil only where the picture is at least half opaque.
-        _maskEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 127 };
-        _testAt[0] = DepthStencilState.None;
+        m_maskEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 127 };
+        m_testAt[0] = DepthStencilState.None;
         for (int level = 1; level <= MaxMaskDepth; level++)
-            _testAt[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Keep);
+            m_testAt[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Keep);
         for (int level = 0; level < MaxMaskDepth; level++)
-            _raiseFrom[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Increment);
+            m_raiseFrom[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Increment);
         for (int level = 1; level <= MaxMaskDepth; level++)
-            _lowerFrom[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Decrement);
+            m_lowerFrom[level] = Stencil(level, CompareFunction.Equal, StencilOperation.Decrement);
         for (int q = 0; q < MaxQuads; q++)
         {
             int v = q * 4, i = q * 6;
-            _indices[i] = (short)v;
-            _indices[i + 1] = (short)(v + 1);
-            _indices[i + 2] = (short)(v + 2);
-            _indices[i + 3] = (short)(v + 1);
-            _indices[i + 4] = (short)(v + 3);
-            _indices[i + 5] = (short)(v + 2);
+            m_indices[i] = (short)v;
+            m_indices[i + 1] = (short)(v + 1);
+            m_indices[i + 2] = (short)(v + 2);
+            m_indices[i + 3] = (short)(v + 1);
+            m_indices[i + 4] = (short)(v + 3);
+            m_indices[i + 5] = (short)(v + 2);
         }
     }
 
@@ -72,55 +72,55 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void Begin(int width, int height, bool stencil = false)
     {
         var projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
-        _effect.Projection = projection;
-        _effect.View = Matrix.Identity;
-        _effect.World = Matrix.Identity;
-        _maskEffect.Projection = projection;
-        _maskEffect.View = Matrix.Identity;
-        _maskEffect.World = Matrix.Identity;
+        m_effect.Projection = projection;
+        m_effect.View = Matrix.Identity;
+        m_effect.World = Matrix.Identity;
+        m_maskEffect.Projection = projection;
+        m_maskEffect.View = Matrix.Identity;
+        m_maskEffect.World = Matrix.Identity;
         HasStencil = stencil;
         MaskDepth = 0;
-        _writingMask = false;
+        m_writingMask = false;
         GraphicsDevice.BlendState = BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
-        GraphicsDevice.RasterizerState = _scissorState;
+        GraphicsDevice.RasterizerState = m_scissorState;
         GraphicsDevice.SamplerStates[0] = SamplerState.LinearClamp;
         // Textures may have been made or uploaded since the last batch: the device's idea of what is bound is stale.
         ForgetBinding();
-        _clips[0] = new Rectangle(0, 0, width, height);
-        _clipDepth = 0;
-        _scissor = _clips[0];
-        if (_record == null) GraphicsDevice.ScissorRectangle = _clips[0];
+        m_clips[0] = new Rectangle(0, 0, width, height);
+        m_clipDepth = 0;
+        m_scissor = m_clips[0];
+        if (m_record == null) GraphicsDevice.ScissorRectangle = m_clips[0];
         DrawCalls = 0;
-        _item = -1;
-        _skipping = false;
-        _begun = true;
+        m_item = -1;
+        m_skipping = false;
+        m_begun = true;
     }
 
     /// <summary>Restricts the following quads to <paramref name="pixels"/>.</summary>
     public void SetScissor(Rectangle pixels)
     {
-        if (_scissor == pixels) return;
+        if (m_scissor == pixels) return;
         Flush();
-        _scissor = pixels;
-        if (_record == null) GraphicsDevice.ScissorRectangle = pixels;
+        m_scissor = pixels;
+        if (m_record == null) GraphicsDevice.ScissorRectangle = pixels;
     }
 
-    public Rectangle Scissor => _scissor;
+    public Rectangle Scissor => m_scissor;
 
-    private Rectangle _scissor;
+    private Rectangle m_scissor;
 
     /// <summary>The clip every quad is drawn within now: the innermost of the pushed clips.</summary>
-    public Rectangle Clip => _clips[_clipDepth];
+    public Rectangle Clip => m_clips[m_clipDepth];
 
     /// <summary>Clips the following quads to <paramref name="pixels"/> within the current clip, until <see cref="PopClip"/>.
     /// Returns the clip now in force (empty when nothing can show).</summary>
     public Rectangle PushClip(Rectangle pixels)
     {
-        if (_clipDepth + 1 >= _clips.Length) throw new InvalidOperationException("clips nest too deep");
-        var inner = Rectangle.Intersect(_clips[_clipDepth], pixels);
+        if (m_clipDepth + 1 >= m_clips.Length) throw new InvalidOperationException("clips nest too deep");
+        var inner = Rectangle.Intersect(m_clips[m_clipDepth], pixels);
         if (inner.Width <= 0 || inner.Height <= 0) inner = Rectangle.Empty;
-        _clips[++_clipDepth] = inner;
+        m_clips[++m_clipDepth] = inner;
         SetScissor(inner);
         return inner;
     }
@@ -128,9 +128,9 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Goes back to the clip in force before the last <see cref="PushClip"/>.</summary>
     public void PopClip()
     {
-        if (_clipDepth == 0) throw new InvalidOperationException("no clip to pop");
-        _clipDepth--;
-        SetScissor(_clips[_clipDepth]);
+        if (m_clipDepth == 0) throw new InvalidOperationException("no clip to pop");
+        m_clipDepth--;
+        SetScissor(m_clips[m_clipDepth]);
     }
 
     /// <summary>Makes the next draw bind its texture again. Needed after anything outside the batch bound a
@@ -138,7 +138,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void ForgetBinding()
     {
         Flush();
-        if (_record == null) GraphicsDevice.Textures[0] = null;
+        if (m_record == null) GraphicsDevice.Textures[0] = null;
     }
 
     /// <summary>Whether shaped masks can clip (the target has a stencil buffer).</summary>
@@ -154,7 +154,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public bool BeginMaskShape()
     {
         if (!HasStencil || MaskDepth >= MaxMaskDepth) return false;
-        SetStencilState(_raiseFrom[MaskDepth], writingMask: true);
+        SetStencilState(m_raiseFrom[MaskDepth], writingMask: true);
         return true;
     }
 
@@ -162,25 +162,25 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void EndMaskShape()
     {
         MaskDepth++;
-        SetStencilState(_testAt[MaskDepth], writingMask: false);
+        SetStencilState(m_testAt[MaskDepth], writingMask: false);
     }
 
     /// <summary>Starts removing the innermost mask: draw its shape again, then call <see cref="EndMaskRemoval"/>.</summary>
-    public void BeginMaskRemoval() => SetStencilState(_lowerFrom[MaskDepth], writingMask: true);
+    public void BeginMaskRemoval() => SetStencilState(m_lowerFrom[MaskDepth], writingMask: true);
 
     public void EndMaskRemoval()
     {
         MaskDepth--;
-        SetStencilState(_testAt[MaskDepth], writingMask: false);
+        SetStencilState(m_testAt[MaskDepth], writingMask: false);
     }
 
     private void SetStencilState(DepthStencilState state, bool writingMask)
     {
         Flush();
-        _writingMask = writingMask;
-        if (_record != null) return;
+        m_writingMask = writingMask;
+        if (m_record != null) return;
         GraphicsDevice.DepthStencilState = state;
-        GraphicsDevice.BlendState = writingMask ? _noColour : BlendState.AlphaBlend;
+        GraphicsDevice.BlendState = writingMask ? m_noColour : BlendState.AlphaBlend;
     }
 
     private static DepthStencilState Stencil(int reference, CompareFunction function, StencilOperation pass) => new()
@@ -201,12 +201,12 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void Draw(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight,
         float u0, float v0, float u1, float v1, Color color)
     {
-        if (_skipping) return;
+        if (m_skipping) return;
         int v = Reserve(texture);
-        _vertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, new Vector2(u0, v0));
-        _vertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(u1, v0));
-        _vertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(u0, v1));
-        _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, new Vector2(u1, v1));
+        m_vertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, new Vector2(u0, v0));
+        m_vertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(u1, v0));
+        m_vertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(u0, v1));
+        m_vertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, new Vector2(u1, v1));
     }
 
     /// <summary>Adds the local rectangle (x0, y0)-(x1, y1) mapped through <paramref name="transform"/>.</summary>
@@ -218,46 +218,46 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Replaces the texture coordinates of the quad added last (for shapes that are not rectangles).</summary>
     public void SetLastUv(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight)
     {
-        if (_quads == 0 || _skipping) return;
-        int v = (_quads - 1) * 4;
-        _vertices[v].TextureCoordinate = topLeft;
-        _vertices[v + 1].TextureCoordinate = topRight;
-        _vertices[v + 2].TextureCoordinate = bottomLeft;
-        _vertices[v + 3].TextureCoordinate = bottomRight;
+        if (m_quads == 0 || m_skipping) return;
+        int v = (m_quads - 1) * 4;
+        m_vertices[v].TextureCoordinate = topLeft;
+        m_vertices[v + 1].TextureCoordinate = topRight;
+        m_vertices[v + 2].TextureCoordinate = bottomLeft;
+        m_vertices[v + 3].TextureCoordinate = bottomRight;
     }
 
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        if (_skipping) return;
+        if (m_skipping) return;
         int v = Reserve(texture);
         var m = GlyphTransform;
-        _vertices[v] = Transformed(topLeft, m);
-        _vertices[v + 1] = Transformed(topRight, m);
-        _vertices[v + 2] = Transformed(bottomLeft, m);
-        _vertices[v + 3] = Transformed(bottomRight, m);
+        m_vertices[v] = Transformed(topLeft, m);
+        m_vertices[v + 1] = Transformed(topRight, m);
+        m_vertices[v + 2] = Transformed(bottomLeft, m);
+        m_vertices[v + 3] = Transformed(bottomRight, m);
     }
 
     /// <summary>Draws everything collected so far.</summary>
     public void Flush()
     {
-        if (_quads == 0 || _texture == null) return;
-        if (_record != null)
+        if (m_quads == 0 || m_texture == null) return;
+        if (m_record != null)
         {
             NoteQuads();
-            _quads = 0;
+            m_quads = 0;
             return;
         }
         Effect effect;
-        if (_writingMask)
+        if (m_writingMask)
         {
-            _maskEffect.Texture = _texture;
-            effect = _maskEffect;
+            m_maskEffect.Texture = m_texture;
+            effect = m_maskEffect;
         }
         else
         {
-            _effect.Texture = _texture;
-            effect = _effect;
+            m_effect.Texture = m_texture;
+            effect = m_effect;
         }
         // Glyphs are rasterised into their atlas while the batch runs, and the upload binds that texture
         // behind the device's slot cache: never trust the cached binding.
@@ -265,43 +265,43 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+            GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, m_vertices, 0, m_quads * 4, m_indices, 0, m_quads * 2);
         }
         DrawCalls++;
-        _quads = 0;
+        m_quads = 0;
     }
 
     public void End()
     {
         Flush();
-        _record?.CloseOpaque();
-        _skipping = false;
-        if (MaskDepth != 0 || _writingMask)
+        m_record?.CloseOpaque();
+        m_skipping = false;
+        if (MaskDepth != 0 || m_writingMask)
         {
             MaskDepth = 0;
             SetStencilState(DepthStencilState.None, writingMask: false);
         }
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
-        _texture = null;
-        _begun = false;
+        m_texture = null;
+        m_begun = false;
     }
 
     private int Reserve(Texture2D texture)
     {
-        if (!_begun) throw new InvalidOperationException("Begin must be called before drawing.");
-        if (!ReferenceEquals(texture, _texture) || _quads == MaxQuads)
+        if (!m_begun) throw new InvalidOperationException("Begin must be called before drawing.");
+        if (!ReferenceEquals(texture, m_texture) || m_quads == MaxQuads)
         {
             Flush();
-            _texture = texture;
+            m_texture = texture;
         }
-        return _quads++ * 4;
+        return m_quads++ * 4;
     }
 
     // ---- Recording: what each item of a frame draws, for a redraw of the changed parts only ----
 
-    private FrameRecord? _record;
-    private int _item = -1;
-    private bool _skipping;
+    private FrameRecord? m_record;
+    private int m_item = -1;
+    private bool m_skipping;
 
     /// <summary>
     /// While set, the batch draws nothing: it notes for each item (<see cref="BeginItem"/>) a hash of everything
@@ -310,11 +310,11 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// </summary>
     public FrameRecord? Record
     {
-        get => _record;
+        get => m_record;
         set
         {
-            if (_begun) throw new InvalidOperationException("the record is set outside a batch");
-            _record = value;
+            if (m_begun) throw new InvalidOperationException("the record is set outside a batch");
+            m_record = value;
             value?.Clear();
         }
     }
@@ -326,7 +326,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>The key of the item at <see cref="SkipBefore"/>: if the items came otherwise, drawing starts at it anyway.</summary>
     public object? SkipUntil { get; set; }
 
-    private readonly DepthStencilState _zeroStencil = new()
+    private readonly DepthStencilState m_zeroStencil = new()
     {
         DepthBufferEnable = false,
         DepthBufferWriteEnable = false,
@@ -344,51 +344,51 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void ClearRegion(Texture2D white, Rectangle pixels, Color color)
     {
         Flush();
-        GraphicsDevice.DepthStencilState = _zeroStencil;
+        GraphicsDevice.DepthStencilState = m_zeroStencil;
         GraphicsDevice.BlendState = BlendState.Opaque;
-        bool skipping = _skipping;
-        _skipping = false;
+        bool skipping = m_skipping;
+        m_skipping = false;
         float x0 = pixels.Left, y0 = pixels.Top, x1 = pixels.Right, y1 = pixels.Bottom;
         Draw(white, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x0, y1), new Vector2(x1, y1), 0, 0, 1, 1, color);
         Flush();
-        _skipping = skipping;
-        GraphicsDevice.DepthStencilState = _testAt[MaskDepth];
-        GraphicsDevice.BlendState = _writingMask ? _noColour : BlendState.AlphaBlend;
+        m_skipping = skipping;
+        GraphicsDevice.DepthStencilState = m_testAt[MaskDepth];
+        GraphicsDevice.BlendState = m_writingMask ? m_noColour : BlendState.AlphaBlend;
     }
 
     /// <summary>What follows up to the next call is one item (a graphic, a mask's shape), known across frames by <paramref name="key"/>.</summary>
     public void BeginItem(object key)
     {
-        if (_record != null)
+        if (m_record != null)
         {
             Flush();
-            _record.Begin(key);
+            m_record.Begin(key);
             return;
         }
-        _item++;
-        bool skip = _item < SkipBefore && !ReferenceEquals(key, SkipUntil);
+        m_item++;
+        bool skip = m_item < SkipBefore && !ReferenceEquals(key, SkipUntil);
         if (!skip) SkipBefore = 0;
-        if (skip != _skipping)
+        if (skip != m_skipping)
         {
             Flush();
-            _skipping = skip;
+            m_skipping = skip;
         }
     }
 
     /// <summary>Says that the current item covers <paramref name="pixels"/> with opaque pixels, whatever lies beneath.</summary>
     public void MarkOpaque(Rectangle pixels)
     {
-        if (_record == null || MaskDepth != 0 || _writingMask) return;
-        var inside = Rectangle.Intersect(pixels, _scissor);
-        if (inside.Width > 0 && inside.Height > 0) _record.SetOpaque(inside);
+        if (m_record == null || MaskDepth != 0 || m_writingMask) return;
+        var inside = Rectangle.Intersect(pixels, m_scissor);
+        if (inside.Width > 0 && inside.Height > 0) m_record.SetOpaque(inside);
     }
 
     // Every quad waiting shares the texture, the clip, the mask state and the item: a flush comes before any changes.
     private void NoteQuads()
     {
-        var record = _record!;
-        for (int q = 0; q < _quads; q++)
-            record.Add(_texture!, _vertices, q * 4, _scissor, MaskDepth, _writingMask);
+        var record = m_record!;
+        for (int q = 0; q < m_quads; q++)
+            record.Add(m_texture!, m_vertices, q * 4, m_scissor, MaskDepth, m_writingMask);
     }
 
     private static VertexPositionColorTexture Transformed(in VertexPositionColorTexture vertex, in Affine2 m)
@@ -399,13 +399,13 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
 
     public void Dispose()
     {
-        _effect.Dispose();
-        _maskEffect.Dispose();
-        _noColour.Dispose();
-        foreach (var state in _testAt) if (state != DepthStencilState.None) state?.Dispose();
-        foreach (var state in _raiseFrom) state?.Dispose();
-        foreach (var state in _lowerFrom) state?.Dispose();
-        _scissorState.Dispose();
-        _zeroStencil.Dispose();
+        m_effect.Dispose();
+        m_maskEffect.Dispose();
+        m_noColour.Dispose();
+        foreach (var state in m_testAt) if (state != DepthStencilState.None) state?.Dispose();
+        foreach (var state in m_raiseFrom) state?.Dispose();
+        foreach (var state in m_lowerFrom) state?.Dispose();
+        m_scissorState.Dispose();
+        m_zeroStencil.Dispose();
     }
 }

@@ -14,20 +14,20 @@ using Color = Microsoft.Xna.Framework.Color;
 /// </summary>
 public sealed class RetainedFrame : IDisposable
 {
-    private readonly GraphicsDevice _device;
-    private RenderTarget2D? _target;
-    private FrameRecord _last = new(), _next = new();
-    private bool _lastValid;
-    private SpriteBatch? _copy;
-    private Texture2D? _white;
+    private readonly GraphicsDevice m_device;
+    private RenderTarget2D? m_target;
+    private FrameRecord m_last = new(), m_next = new();
+    private bool m_lastValid;
+    private SpriteBatch? m_copy;
+    private Texture2D? m_white;
 
     /// <summary>Above this share of the target's pixels the whole frame is drawn: clipping buys nothing then.</summary>
     public float WholeShare { get; set; } = 0.6f;
 
-    public RetainedFrame(GraphicsDevice device) => _device = device;
+    public RetainedFrame(GraphicsDevice device) => m_device = device;
 
     /// <summary>The kept frame (null before the first, and while drawing straight into the back buffer).</summary>
-    public RenderTarget2D? Target => _target;
+    public RenderTarget2D? Target => m_target;
 
     /// <summary>Draws changed parts only; false draws every frame whole (the same pixels, for comparisons).</summary>
     public bool Partial { get; set; } = true;
@@ -52,18 +52,18 @@ public sealed class RetainedFrame : IDisposable
         bool stencil = true;
         // Drawing straight into the back buffer, a picture drawn off screen between frames (one drawn as one, a share
         // card) must not wipe it when the drawing comes back to it: it holds the kept frame.
-        if (Direct) _device.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        if (Direct) m_device.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         if (Direct && !BackBufferIs(width, height))
         {
             // A new back buffer (a resize): whether it keeps its pixels is not known; back to the kept target.
             Direct = false;
-            _checks = 0;
+            m_checks = 0;
             whole = true;
         }
-        if (!Direct && (_target == null || _target.Width != width || _target.Height != height || _target.IsDisposed))
+        if (!Direct && (m_target == null || m_target.Width != width || m_target.Height != height || m_target.IsDisposed))
         {
-            _target?.Dispose();
-            _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
+            m_target?.Dispose();
+            m_target = new RenderTarget2D(m_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
                 RenderTargetUsage.PreserveContents);
             whole = true;
         }
@@ -72,52 +72,52 @@ public sealed class RetainedFrame : IDisposable
         var screen = new Rectangle(0, 0, width, height);
 
         // The walk without drawing: what each item draws now.
-        (_last, _next) = (_next, _last);
-        batch.Record = _next;
+        (m_last, m_next) = (m_next, m_last);
+        batch.Record = m_next;
         batch.Begin(width, height, stencil);
         draw(batch);
         batch.End();
         batch.Record = null;
 
         var region = screen;
-        if (!whole && Partial && _lastValid && _next.ChangedSince(_last, out var changed))
+        if (!whole && Partial && m_lastValid && m_next.ChangedSince(m_last, out var changed))
         {
             region = Rectangle.Intersect(changed, screen);
             if ((long)region.Width * region.Height > WholeShare * width * height) region = screen;
         }
-        _lastValid = true;
+        m_lastValid = true;
         LastWasWhole = region == screen;
         LastDrawn = region.Width > 0 && region.Height > 0 ? region : Rectangle.Empty;
         if (LastDrawn.IsEmpty) return;
         if (LastWasWhole) WholeFrames++;
         else PartialFrames++;
 
-        _device.SetRenderTarget(Direct ? null : _target);
-        _device.Viewport = new Viewport(0, 0, width, height);
-        _device.ScissorRectangle = screen;
-        batch.SkipBefore = _next.FirstShownIn(region);
-        batch.SkipUntil = _next.KeyAt(batch.SkipBefore);
+        m_device.SetRenderTarget(Direct ? null : m_target);
+        m_device.Viewport = new Viewport(0, 0, width, height);
+        m_device.ScissorRectangle = screen;
+        batch.SkipBefore = m_next.FirstShownIn(region);
+        batch.SkipUntil = m_next.KeyAt(batch.SkipBefore);
         if (LastWasWhole)
-            _device.Clear(clear);
+            m_device.Clear(clear);
         batch.Begin(width, height, stencil);
         batch.PushClip(region);
         // Where an opaque item covers the whole region nothing of the clear would show; the stencil is back at zero
         // after every frame (each mask's shape is removed under the clip it was marked in).
         if (!LastWasWhole && batch.SkipBefore == 0)
         {
-            _white ??= White(_device);
-            batch.ClearRegion(_white, region, clear);
+            m_white ??= White(m_device);
+            batch.ClearRegion(m_white, region, clear);
         }
         draw(batch);
         batch.PopClip();
         batch.End();
         batch.SkipBefore = 0;
         batch.SkipUntil = null;
-        _device.SetRenderTarget(null);
+        m_device.SetRenderTarget(null);
     }
 
     /// <summary>Forgets the kept frame: the next one is drawn whole.</summary>
-    public void Invalidate() => _lastValid = false;
+    public void Invalidate() => m_lastValid = false;
 
     /// <summary>
     /// Whether frames are drawn straight into the back buffer: where the platform keeps its pixels from one present to
@@ -130,50 +130,75 @@ public sealed class RetainedFrame : IDisposable
     /// that differs ends them for good. 0 never draws straight.</summary>
     public int ChecksForDirect { get; set; } = 3;
 
-    private int _checks;
-    private bool _presented;
-    private Color[]? _backPixels, _keptPixels;
+    private int m_checks;
+    private bool m_presented;
+    private Color[]? m_backPixels, m_keptPixels;
 
     private bool BackBufferIs(int width, int height) =>
-        _device.PresentationParameters.BackBufferWidth == width && _device.PresentationParameters.BackBufferHeight == height;
+        m_device.PresentationParameters.BackBufferWidth == width && m_device.PresentationParameters.BackBufferHeight == height;
 
     private void CheckBackBuffer(int width, int height)
     {
         // Only after a present of a frame that drew something: a chain of back buffers would then hold another picture.
-        if (!_presented || _checks < 0 || _checks >= ChecksForDirect || LastDrawn.IsEmpty || !BackBufferIs(width, height)) return;
+        if (!m_presented || m_checks < 0 || m_checks >= ChecksForDirect || LastDrawn.IsEmpty || !BackBufferIs(width, height)) return;
         int count = width * height;
-        if (_backPixels == null || _backPixels.Length != count)
+        if (m_backPixels == null || m_backPixels.Length != count)
         {
-            _backPixels = new Color[count];
-            _keptPixels = new Color[count];
+            m_backPixels = new Color[count];
+            m_keptPixels = new Color[count];
         }
-        _device.SetRenderTarget(null);
-        _device.GetBackBufferData(_backPixels);
-        _target!.GetData(_keptPixels!);
-        if (!_backPixels.AsSpan().SequenceEqual(_keptPixels))
+        m_device.SetRenderTarget(null);
+        m_device.GetBackBufferData(m_backPixels);
+        m_target!.GetData(m_keptPixels!);
+        if (!m_backPixels.AsSpan().SequenceEqual(m_keptPixels))
         {
-            _checks = -1;
-            _backPixels = _keptPixels = null;
+            m_checks = -1;
+            m_backPixels = m_keptPixels = null;
             return;
         }
-        if (++_checks < ChecksForDirect) return;
+        if (++m_checks < ChecksForDirect) return;
         Direct = true;
-        _backPixels = _keptPixels = null;
-        _target.Dispose();
-        _target = null;
+        m_backPixels = m_keptPixels = null;
+        m_target.Dispose();
+        m_target = null;
     }
 
     /// <summary>Copies the kept frame to the back buffer, pixel for pixel (nothing to do when drawing straight into it).</summary>
+    /// <summary>
+    /// One frame of a window: the textures <paramref name="scene"/> needs made before any batch opens, then what
+    /// changed (all of it when <paramref name="whole"/>) drawn into the design area of <paramref name="letterbox"/>,
+    /// the bars around it in <paramref name="bars"/>, and the frame presented to the back buffer.
+    /// </summary>
+    public void DrawScene(QuadBatcher batch, IWindowScene scene, Letterbox letterbox, Color bars, bool whole)
+    {
+        scene.Prepare();
+        m_scene = scene;
+        m_letterbox = letterbox;
+        // Made once: a steady frame allocates nothing.
+        m_drawScene ??= b =>
+        {
+            b.PushClip(m_letterbox.Viewport);
+            m_scene!.Draw(b, m_letterbox);
+            b.PopClip();
+        };
+        Draw(batch, letterbox.WindowWidth, letterbox.WindowHeight, bars, m_drawScene, whole);
+        Present();
+    }
+
+    private IWindowScene? m_scene;
+    private Letterbox m_letterbox;
+    private Action<QuadBatcher>? m_drawScene;
+
     public void Present()
     {
-        _presented = true;
-        if (Direct || _target == null) return;
-        _device.SetRenderTarget(null);
-        _device.Viewport = new Viewport(0, 0, _target.Width, _target.Height);
-        _copy ??= new SpriteBatch(_device);
-        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _copy.Draw(_target, Vector2.Zero, Color.White);
-        _copy.End();
+        m_presented = true;
+        if (Direct || m_target == null) return;
+        m_device.SetRenderTarget(null);
+        m_device.Viewport = new Viewport(0, 0, m_target.Width, m_target.Height);
+        m_copy ??= new SpriteBatch(m_device);
+        m_copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        m_copy.Draw(m_target, Vector2.Zero, Color.White);
+        m_copy.End();
     }
 
     private static Texture2D White(GraphicsDevice device)
@@ -185,8 +210,8 @@ public sealed class RetainedFrame : IDisposable
 
     public void Dispose()
     {
-        _target?.Dispose();
-        _copy?.Dispose();
-        _white?.Dispose();
+        m_target?.Dispose();
+        m_copy?.Dispose();
+        m_white?.Dispose();
     }
 }

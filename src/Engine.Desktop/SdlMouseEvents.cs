@@ -20,15 +20,15 @@ internal sealed class SdlMouseEvents : IDisposable
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventWatch(IntPtr userData, IntPtr sdlEvent);
 
-    private readonly MouseEvent[] _ring = new MouseEvent[Capacity];
-    private readonly object _lock = new();
-    private readonly EventWatch _watch; // kept here so the collector never frees what SDL calls
-    private int _head, _count;
+    private readonly MouseEvent[] m_ring = new MouseEvent[Capacity];
+    private readonly object m_lock = new();
+    private readonly EventWatch m_watch; // kept here so the collector never frees what SDL calls
+    private int m_head, m_count;
 
     private SdlMouseEvents()
     {
-        _watch = OnEvent;
-        SDL_AddEventWatch(_watch, IntPtr.Zero);
+        m_watch = OnEvent;
+        SDL_AddEventWatch(m_watch, IntPtr.Zero);
     }
 
     /// <summary>Starts watching; null where SDL cannot be reached (events are then polled).</summary>
@@ -46,16 +46,16 @@ internal sealed class SdlMouseEvents : IDisposable
 
     public bool TryTake(out MouseEvent e)
     {
-        lock (_lock)
+        lock (m_lock)
         {
-            if (_count == 0)
+            if (m_count == 0)
             {
                 e = default;
                 return false;
             }
-            e = _ring[_head];
-            _head = (_head + 1) % Capacity;
-            _count--;
+            e = m_ring[m_head];
+            m_head = (m_head + 1) % Capacity;
+            m_count--;
             return true;
         }
     }
@@ -79,22 +79,22 @@ internal sealed class SdlMouseEvents : IDisposable
 
     private void Add(MouseEvent e)
     {
-        lock (_lock)
+        lock (m_lock)
         {
-            if (_count == Capacity)
+            if (m_count == Capacity)
             {
                 // A backlog this long means nobody reads: drop the oldest.
-                _head = (_head + 1) % Capacity;
-                _count--;
+                m_head = (m_head + 1) % Capacity;
+                m_count--;
             }
-            _ring[(_head + _count) % Capacity] = e;
-            _count++;
+            m_ring[(m_head + m_count) % Capacity] = e;
+            m_count++;
         }
     }
 
     public void Dispose()
     {
-        try { SDL_DelEventWatch(_watch, IntPtr.Zero); }
+        try { SDL_DelEventWatch(m_watch, IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -8,20 +8,20 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 public sealed class SoundPlayer : IDisposable
 {
-    private readonly string _folder;
-    private readonly Dictionary<string, SoundEffect?> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, SoundEffectInstance> _playing = new();
-    private readonly List<int> _finished = new();
-    private int _nextHandle = 1;
-    private bool _silent;
+    private readonly string m_folder;
+    private readonly Dictionary<string, SoundEffect?> m_clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, SoundEffectInstance> m_playing = new();
+    private readonly List<int> m_finished = new();
+    private int m_nextHandle = 1;
+    private bool m_silent;
     // Loading and playing take turns with the background preload.
-    private readonly object _lock = new();
-    private Task? _preload;
+    private readonly object m_lock = new();
+    private Task? m_preload;
 
-    public SoundPlayer(string folder) => _folder = folder;
+    public SoundPlayer(string folder) => m_folder = folder;
 
     /// <summary>False once the sound system turned out to have no device; every play is then silent.</summary>
-    public bool HasDevice => !_silent;
+    public bool HasDevice => !m_silent;
 
     /// <summary>Number of clips asked for so far (silent plays included), for tests.</summary>
     public int PlayCount { get; private set; }
@@ -36,7 +36,7 @@ public sealed class SoundPlayer : IDisposable
     /// <summary>Starts the WAV file at <paramref name="path"/>; returns a handle for <see cref="Stop"/>, 0 when nothing plays.</summary>
     public int PlayFile(string clipName, string? path, float volume, bool loop)
     {
-        lock (_lock) return PlayLocked(clipName, path, volume, loop);
+        lock (m_lock) return PlayLocked(clipName, path, volume, loop);
     }
 
     /// <summary>
@@ -44,23 +44,23 @@ public sealed class SoundPlayer : IDisposable
     /// opens the sound device (some 20 ms, more on a real device), which would otherwise land in the frame of
     /// the first sound, often a button's click.
     /// </summary>
-    public Task PreloadInBackground() => _preload ??= Task.Run(() =>
+    public Task PreloadInBackground() => m_preload ??= Task.Run(() =>
     {
         string[] files;
-        try { files = Directory.GetFiles(_folder, "*.wav"); }
+        try { files = Directory.GetFiles(m_folder, "*.wav"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            lock (_lock)
+            lock (m_lock)
             {
-                if (_silent || _disposed) return;
+                if (m_silent || m_disposed) return;
                 Load(file);
             }
         }
     });
 
-    private bool _disposed;
+    private bool m_disposed;
 
     private int PlayLocked(string clipName, string? path, float volume, bool loop)
     {
@@ -75,13 +75,13 @@ public sealed class SoundPlayer : IDisposable
             instance.Volume = Math.Clamp(volume, 0f, 1f);
             instance.IsLooped = loop;
             instance.Play();
-            int handle = _nextHandle++;
-            _playing[handle] = instance;
+            int handle = m_nextHandle++;
+            m_playing[handle] = instance;
             return handle;
         }
         catch (NoAudioHardwareException)
         {
-            _silent = true;
+            m_silent = true;
             return 0;
         }
         catch (InstancePlayLimitException)
@@ -92,41 +92,41 @@ public sealed class SoundPlayer : IDisposable
 
     public void Stop(int handle)
     {
-        lock (_lock) StopLocked(handle);
+        lock (m_lock) StopLocked(handle);
     }
 
     private void StopLocked(int handle)
     {
-        if (!_playing.Remove(handle, out var instance)) return;
+        if (!m_playing.Remove(handle, out var instance)) return;
         instance.Stop();
         instance.Dispose();
     }
 
     public void StopAll()
     {
-        lock (_lock)
+        lock (m_lock)
         {
-            foreach (var instance in _playing.Values)
+            foreach (var instance in m_playing.Values)
             {
                 instance.Stop();
                 instance.Dispose();
             }
-            _playing.Clear();
+            m_playing.Clear();
         }
     }
 
     private void ForgetFinished()
     {
-        _finished.Clear();
-        foreach (var (handle, instance) in _playing)
-            if (instance.State == SoundState.Stopped) _finished.Add(handle);
-        foreach (var handle in _finished) StopLocked(handle);
+        m_finished.Clear();
+        foreach (var (handle, instance) in m_playing)
+            if (instance.State == SoundState.Stopped) m_finished.Add(handle);
+        foreach (var handle in m_finished) StopLocked(handle);
     }
 
     private SoundEffect? Load(string path)
     {
-        if (_silent) return null;
-        if (_clips.TryGetValue(path, out var cached)) return cached;
+        if (m_silent) return null;
+        if (m_clips.TryGetValue(path, out var cached)) return cached;
         SoundEffect? clip = null;
         try
         {
@@ -135,7 +135,7 @@ public sealed class SoundPlayer : IDisposable
         }
         catch (NoAudioHardwareException)
         {
-            _silent = true;
+            m_silent = true;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException
@@ -143,7 +143,7 @@ public sealed class SoundPlayer : IDisposable
         {
             Console.Error.WriteLine($"Sound {path}: {e.Message}");
         }
-        _clips[path] = clip;
+        m_clips[path] = clip;
         return clip;
     }
 
@@ -152,18 +152,18 @@ public sealed class SoundPlayer : IDisposable
     {
         if (clipName.Length == 0 || clipName.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(clipName))
             return null;
-        var path = Path.Combine(_folder, clipName + ".wav");
+        var path = Path.Combine(m_folder, clipName + ".wav");
         return File.Exists(path) ? path : null;
     }
 
     public void Dispose()
     {
         StopAll();
-        lock (_lock)
+        lock (m_lock)
         {
-            _disposed = true;
-            foreach (var clip in _clips.Values) clip?.Dispose();
-            _clips.Clear();
+            m_disposed = true;
+            foreach (var clip in m_clips.Values) clip?.Dispose();
+            m_clips.Clear();
         }
     }
 }

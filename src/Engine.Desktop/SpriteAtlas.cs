@@ -18,14 +18,14 @@ public sealed class SpriteAtlas : IDisposable
     public const int MaxPacked = 512;
     private const int Pad = 2;
 
-    private readonly GraphicsDevice _device;
-    private readonly List<Texture2D> _pages = new();
-    private readonly List<Texture2D> _loose = new();
-    private int _x, _y, _shelf;
+    private readonly GraphicsDevice m_device;
+    private readonly List<Texture2D> m_pages = new();
+    private readonly List<Texture2D> m_loose = new();
+    private int m_x, m_y, m_shelf;
 
     public SpriteAtlas(GraphicsDevice device)
     {
-        _device = device;
+        m_device = device;
         var white = new Color[4 * 4];
         Array.Fill(white, Color.White);
         var r = Add(white, 4, 4);
@@ -36,16 +36,16 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>A white pixel, for plain coloured rectangles in the same batch as sprites.</summary>
     public TextureRegion White { get; }
 
-    public int PageCount => _pages.Count;
+    public int PageCount => m_pages.Count;
 
     /// <summary>The first page, whose lower half holds glyphs.</summary>
-    public Texture2D FirstPage => _pages[0];
+    public Texture2D FirstPage => m_pages[0];
 
     /// <summary>The part of the first page that sprites use (the glyph atlas starts below it).</summary>
     public static Rectangle SpriteSpace => new(0, 0, PageSize, PageSize / 2);
 
     /// <summary>Rows of the current page that sprites may fill.</summary>
-    private int PageRows => _pages.Count == 1 ? PageSize / 2 : PageSize;
+    private int PageRows => m_pages.Count == 1 ? PageSize / 2 : PageSize;
 
     /// <summary>Whether a picture of this size is packed into a page (else it gets a texture of its own).</summary>
     public static bool IsPacked(int width, int height) => width <= MaxPacked && height <= MaxPacked;
@@ -60,32 +60,32 @@ public sealed class SpriteAtlas : IDisposable
         if (!IsPacked(width, height)) throw new ArgumentException("only a packed size comes framed", nameof(width));
         int w = width + 2 * Pad, h = height + 2 * Pad;
         if (framed.Length < w * h) throw new ArgumentException("fewer pixels than the framed size", nameof(framed));
-        if (_pages.Count == 0 || _x + w > PageSize)
+        if (m_pages.Count == 0 || m_x + w > PageSize)
         {
-            _x = 0;
-            _y += _shelf;
-            _shelf = 0;
+            m_x = 0;
+            m_y += m_shelf;
+            m_shelf = 0;
         }
-        if (_pages.Count == 0 || _y + h > PageRows)
+        if (m_pages.Count == 0 || m_y + h > PageRows)
         {
-            _pages.Add(new Texture2D(_device, PageSize, PageSize));
-            _x = _y = _shelf = 0;
+            m_pages.Add(new Texture2D(m_device, PageSize, PageSize));
+            m_x = m_y = m_shelf = 0;
         }
-        var page = _pages[^1];
-        page.SetData(0, new Rectangle(_x, _y, w, h), framed, 0, w * h);
+        var page = m_pages[^1];
+        page.SetData(0, new Rectangle(m_x, m_y, w, h), framed, 0, w * h);
         var region = new TextureRegion(page,
-            (_x + Pad) / (float)PageSize, (_y + Pad) / (float)PageSize,
-            (_x + Pad + width) / (float)PageSize, (_y + Pad + height) / (float)PageSize, width, height);
-        _x += w;
-        _shelf = Math.Max(_shelf, h);
+            (m_x + Pad) / (float)PageSize, (m_y + Pad) / (float)PageSize,
+            (m_x + Pad + width) / (float)PageSize, (m_y + Pad + height) / (float)PageSize, width, height);
+        m_x += w;
+        m_shelf = Math.Max(m_shelf, h);
         return region;
     }
 
     private TextureRegion AddLoose(Color[] pixels, int width, int height)
     {
-        var own = new Texture2D(_device, width, height);
+        var own = new Texture2D(m_device, width, height);
         own.SetData(pixels, 0, width * height);
-        _loose.Add(own);
+        m_loose.Add(own);
         return TextureRegion.Whole(own);
     }
 
@@ -105,9 +105,9 @@ public sealed class SpriteAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _pages) t.Dispose();
-        foreach (var t in _loose) t.Dispose();
-        _pages.Clear();
-        _loose.Clear();
+        foreach (var t in m_pages) t.Dispose();
+        foreach (var t in m_loose) t.Dispose();
+        m_pages.Clear();
+        m_loose.Clear();
     }
 }

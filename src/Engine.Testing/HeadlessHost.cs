@@ -69,6 +69,7 @@ public sealed class HeadlessHost : IDisposable
             OffscreenRenderer = offscreen ?? new BlankOffscreenRenderer(),
             PictureCodec = pictureCodec ?? new HeaderOnlyPictureCodec(),
         });
+        Scene.Host = Frames;
         if (screenPixels is { } s) Scene.ScreenPixels = s;
         Scene.CallbackFailed += e => Errors.Add(e);
         Canvas = new GameObject(Scene, "Canvas");
@@ -80,6 +81,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The scene.</summary>
     public Scene Scene { get; }
+    /// <summary>What the game asked of the host beside the steps (until a window scene takes the scene over and gets it).</summary>
+    public FrameRequests Frames { get; } = new();
     /// <summary>The simulated clock (real time and wall clock), advanced by every step.</summary>
     public ManualClock Clock { get; }
     /// <summary>Sounds played.</summary>

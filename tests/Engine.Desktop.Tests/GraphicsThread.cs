@@ -9,17 +9,17 @@ namespace Quiz.Engine.Desktop.Tests;
 /// </summary>
 public sealed class GraphicsThread : IDisposable
 {
-    private readonly Thread _thread;
-    private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
-    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private Exception? _startError;
+    private readonly Thread m_thread;
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> m_work = new();
+    private readonly TaskCompletionSource m_ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Exception? m_startError;
 
     public GraphicsThread()
     {
-        _thread = new Thread(Loop) { IsBackground = true, Name = "graphics" };
-        _thread.Start();
-        if (!_ready.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the test window did not start within 60 s");
-        if (_startError != null) throw new InvalidOperationException("the test window did not start", _startError);
+        m_thread = new Thread(Loop) { IsBackground = true, Name = "graphics" };
+        m_thread.Start();
+        if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the test window did not start within 60 s");
+        if (m_startError != null) throw new InvalidOperationException("the test window did not start", m_startError);
     }
 
     public GraphicsDevice Device { get; private set; } = null!;
@@ -27,7 +27,7 @@ public sealed class GraphicsThread : IDisposable
     public T Run<T>(Func<GraphicsDevice, T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
+        m_work.Add(() =>
         {
             try { done.SetResult(work(Device)); }
             catch (Exception e) { done.SetException(e); }
@@ -48,13 +48,13 @@ public sealed class GraphicsThread : IDisposable
         }
         catch (Exception e)
         {
-            _startError = e;
+            m_startError = e;
         }
-        _ready.SetResult();
+        m_ready.SetResult();
         try
         {
-            if (_startError == null)
-                foreach (var work in _work.GetConsumingEnumerable()) work();
+            if (m_startError == null)
+                foreach (var work in m_work.GetConsumingEnumerable()) work();
         }
         finally
         {
@@ -65,9 +65,9 @@ public sealed class GraphicsThread : IDisposable
 
     public void Dispose()
     {
-        _work.CompleteAdding();
+        m_work.CompleteAdding();
         // A thread still busy may yet read the queue.
-        if (_thread.Join(TimeSpan.FromSeconds(10))) _work.Dispose();
+        if (m_thread.Join(TimeSpan.FromSeconds(10))) m_work.Dispose();
     }
 
     private sealed class HiddenGame : Game

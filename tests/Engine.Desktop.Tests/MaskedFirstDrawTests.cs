@@ -28,17 +28,17 @@ public sealed class MaskedFirstDrawTests : IDisposable
     private const float OuterX = 100, OuterY = 200, OuterW = 550, OuterH = 800;
     private const float InnerRight = 500;
 
-    private readonly GraphicsThread _graphics;
-    private readonly string _root = Directory.CreateTempSubdirectory("quiz-masked-").FullName;
-    private readonly HeadlessHost _host;
-    private readonly GameObject _page;
-    private readonly List<GameObject> _shown = new();
-    private readonly List<string> _names = new();
+    private readonly GraphicsThread m_graphics;
+    private readonly string m_root = Directory.CreateTempSubdirectory("quiz-masked-").FullName;
+    private readonly HeadlessHost m_host;
+    private readonly GameObject m_page;
+    private readonly List<GameObject> m_shown = new();
+    private readonly List<string> m_names = new();
 
     public MaskedFirstDrawTests(GraphicsThread graphics)
     {
-        _graphics = graphics;
-        var folder = Directory.CreateDirectory(Path.Combine(_root, "Sprites", "m")).FullName;
+        m_graphics = graphics;
+        var folder = Directory.CreateDirectory(Path.Combine(m_root, "Sprites", "m")).FullName;
         for (int i = 0; i < Looks.Length; i++)
         {
             // One sprite larger than an atlas slot, so it gets a texture of its own.
@@ -51,42 +51,42 @@ public sealed class MaskedFirstDrawTests : IDisposable
             }
 
             File.WriteAllBytes(Path.Combine(folder, $"s{i}.png"), PictureCodec.EncodePng(pixels, side, side));
-            _names.Add($"m/s{i}");
+            m_names.Add($"m/s{i}");
         }
-        _host = new HeadlessHost(_root);
-        var outer = SceneShot.Place(_host.Canvas, "outer", OuterX, OuterY, OuterW, OuterH);
+        m_host = new HeadlessHost(m_root);
+        var outer = SceneShot.Place(m_host.Canvas, "outer", OuterX, OuterY, OuterW, OuterH);
         outer.AddComponent<RectMask>();
         var inner = SceneShot.Place(outer, "inner", 0, 0, InnerRight - OuterX, OuterH);
         inner.AddComponent<RectMask>();
-        _page = SceneShot.Place(inner, "page", 0, 0, OuterW, OuterH);
+        m_page = SceneShot.Place(inner, "page", 0, 0, OuterW, OuterH);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        Directory.Delete(_root, recursive: true);
+        m_host.Dispose();
+        Directory.Delete(m_root, recursive: true);
     }
 
     /// <summary>Frame <paramref name="frame"/>: the page moves up, and one more sprite (and on frame 2 a picture
     /// known only by its bytes) shows for the first time. Sprites sit in a column that runs past both masks.</summary>
     private void SetUpFrame(int frame)
     {
-        _page.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0, frame * 37);
-        for (int i = _shown.Count; i <= Math.Min(frame + 1, Looks.Length - 1); i++)
+        m_page.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0, frame * 37);
+        for (int i = m_shown.Count; i <= Math.Min(frame + 1, Looks.Length - 1); i++)
         {
             // Alternate columns: one well inside, one across the inner mask's right edge.
             float x = i % 2 == 0 ? 60 : InnerRight - OuterX - Size / 2;
-            var image = SceneShot.Block(_page, $"s{i}", x, 40 + i * Step, Size, Size, Color.White);
-            image.Sprite = _host.Scene.Resources.LoadSprite(_names[i]);
-            _shown.Add(image.GameObject);
+            var image = SceneShot.Block(m_page, $"s{i}", x, 40 + i * Step, Size, Size, Color.White);
+            image.Sprite = m_host.Scene.Resources.LoadSprite(m_names[i]);
+            m_shown.Add(image.GameObject);
         }
         if (frame == 2)
         {
             var pixels = new XnaColor[16 * 16];
             Array.Fill(pixels, new XnaColor(40, 200, 90));
-            var raw = SceneShot.Place(_page, "picture", 250, 60, Size, Size).AddComponent<RawImage>();
+            var raw = SceneShot.Place(m_page, "picture", 250, 60, Size, Size).AddComponent<RawImage>();
             raw.Picture = new Picture(16, 16) { SourceBytes = PictureCodec.EncodePng(pixels, 16, 16), SourceFormat = "png" };
-            _shown.Add(raw.GameObject);
+            m_shown.Add(raw.GameObject);
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class MaskedFirstDrawTests : IDisposable
         bool inside = x >= OuterX && x < InnerRight && y >= OuterY && y < OuterY + OuterH;
         if (!inside) return SceneShot.Background;
         float pageY = OuterY + frame * 37;
-        foreach (var go in _shown)
+        foreach (var go in m_shown)
         {
             var p = go.RectTransform.AnchoredPosition;
             float left = OuterX + p.X, bottom = pageY + p.Y;
@@ -137,7 +137,7 @@ public sealed class MaskedFirstDrawTests : IDisposable
         bool Near(float a, float b) => MathF.Abs(a - b) < margin;
         if (Near(x, OuterX) || Near(x, InnerRight) || Near(y, OuterY) || Near(y, OuterY + OuterH)) return true;
         float pageY = OuterY + frame * 37;
-        foreach (var go in _shown)
+        foreach (var go in m_shown)
         {
             var p = go.RectTransform.AnchoredPosition;
             float left = OuterX + p.X, bottom = pageY + p.Y;
@@ -149,33 +149,36 @@ public sealed class MaskedFirstDrawTests : IDisposable
     [Fact]
     public void TheWindowPathDrawsEachNewPictureRightOnItsFirstFrame()
     {
-        _host.Scene.ScreenPixels = new System.Numerics.Vector2(375, 667);
+        m_host.Scene.ScreenPixels = new System.Numerics.Vector2(375, 667);
         var box = new Letterbox(375, 667, 750, 1334);
-        _graphics.Run(device =>
+        m_graphics.Run(device =>
         {
-            using var window = new EngineWindowScene(_host.Scene);
+            using var window = new EngineWindowScene(m_host.Scene);
             window.Load(device, box);
             using var batch = new QuadBatcher(device);
+            using var retained = new RetainedFrame(device);
             for (int frame = 0; frame < Frames; frame++)
             {
                 SetUpFrame(frame);
-                DesktopWindow.DrawFrame(device, batch, window, box, SceneShot.Background);
+                // After the first frame only what changed is drawn, as in a window that has settled.
+                retained.DrawScene(batch, window, box, SceneShot.Background, whole: frame == 0);
                 AssertPixels(Screenshot.Capture(device), frame, "window");
             }
+            Assert.True(retained.PartialFrames > 0, "every frame was drawn whole");
         });
     }
 
     [Fact]
     public void TheOffscreenPathDrawsEachNewPictureRightOnItsFirstFrame()
     {
-        _graphics.Run(device =>
+        m_graphics.Run(device =>
         {
             using var renderer = new SceneRenderer(device);
             using var batch = new QuadBatcher(device);
             for (int frame = 0; frame < Frames; frame++)
             {
                 SetUpFrame(frame);
-                var picture = OffscreenRenderer.Render(renderer, batch, _host.Canvas, 375, 667);
+                var picture = OffscreenRenderer.Render(renderer, batch, m_host.Canvas, 375, 667);
                 using var texture = (Microsoft.Xna.Framework.Graphics.RenderTarget2D)picture.HostTexture!;
                 var shot = Screenshot.Capture(texture);
                 // The off-screen picture is transparent where nothing was drawn.

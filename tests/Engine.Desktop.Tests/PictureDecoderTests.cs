@@ -5,15 +5,15 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>Pictures decoded in the background, without a device, come out as a decode on the spot would.</summary>
 public sealed class PictureDecoderTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quiz-decoder-").FullName;
+    private readonly string m_dir = Directory.CreateTempSubdirectory("quiz-decoder-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
 
     private string Picture(string name, int width, int height, byte alpha = 255)
     {
         var pixels = new Color[width * height];
         for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color((byte)(i * 7), (byte)(i * 3), (byte)i, alpha);
-        var path = Path.Combine(_dir, name + ".png");
+        var path = Path.Combine(m_dir, name + ".png");
         File.WriteAllBytes(path, PictureCodec.EncodePng(pixels, width, height));
         return path;
     }
@@ -25,7 +25,7 @@ public sealed class PictureDecoderTests : IDisposable
         var small = Picture("small", 5, 3);
         var clear = Picture("clear", 4, 4, alpha: 128);
         var big = Picture("big", SpriteAtlas.MaxPacked + 1, 2);
-        var missing = Path.Combine(_dir, "missing.png");
+        var missing = Path.Combine(m_dir, "missing.png");
         foreach (var path in new[] { small, clear, big, missing, small }) decoder.Ask(path);
         Assert.Equal(4, decoder.Pending);
 

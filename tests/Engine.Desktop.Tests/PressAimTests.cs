@@ -9,40 +9,40 @@ namespace Quiz.Engine.Desktop.Tests;
 /// </summary>
 public sealed class PressAimTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly EngineWindowScene _window;
-    private readonly PressAim _aim = new();
-    private readonly List<string> _clicks = new();
-    private readonly GameObject _first, _next;
+    private readonly HeadlessHost m_host = new();
+    private readonly EngineWindowScene m_window;
+    private readonly PressAim m_aim = new();
+    private readonly List<string> m_clicks = new();
+    private readonly GameObject m_first, m_next;
 
     public PressAimTests()
     {
-        _window = new EngineWindowScene(_host.Scene);
-        _window.Resize(new Letterbox(750, 1334, 750, 1334));
-        _first = Screen("First", () =>
+        m_window = new EngineWindowScene(m_host.Scene);
+        m_window.Resize(new Letterbox(750, 1334, 750, 1334));
+        m_first = Screen("First", () =>
         {
-            _first!.SetActive(false);
-            _next!.SetActive(true);
+            m_first!.SetActive(false);
+            m_next!.SetActive(true);
         });
-        _next = Screen("Next", () => { });
-        _next.SetActive(false);
+        m_next = Screen("Next", () => { });
+        m_next.SetActive(false);
     }
 
     public void Dispose()
     {
-        _window.Dispose();
-        _host.Dispose();
+        m_window.Dispose();
+        m_host.Dispose();
     }
 
     private GameObject Screen(string name, Action onClick)
     {
-        var go = new GameObject(name, _host.Canvas);
+        var go = new GameObject(name, m_host.Canvas);
         go.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
         go.RectTransform.AnchoredPosition = new Vector2(100, 100);
         go.RectTransform.SizeDelta = new Vector2(300, 300);
         go.AddComponent<Image>();
         var button = go.AddComponent<Button>();
-        button.AddListener(() => _clicks.Add(name));
+        button.AddListener(() => m_clicks.Add(name));
         button.AddListener(onClick);
         return go;
     }
@@ -50,15 +50,15 @@ public sealed class PressAimTests : IDisposable
     /// <summary>One tick: the taps made during the last tick are read, the scene steps, the frame is presented unless held.</summary>
     private void Tick(int taps = 0, bool present = true)
     {
-        long aim = _aim.TickBegins();
-        if (aim >= 0) _window.Shown(aim);
+        long aim = m_aim.TickBegins();
+        if (aim >= 0) m_window.Shown(aim);
         for (int i = 0; i < taps; i++)
         {
-            _window.PointerDown(250, 1334 - 250);
-            _window.PointerUp(250, 1334 - 250);
+            m_window.PointerDown(250, 1334 - 250);
+            m_window.PointerUp(250, 1334 - 250);
         }
-        _window.Step(1 / 60f);
-        if (present) _aim.Presented(_window.TreeVersion);
+        m_window.Step(1 / 60f);
+        if (present) m_aim.Presented(m_window.TreeVersion);
     }
 
     [Theory]
@@ -74,11 +74,11 @@ public sealed class PressAimTests : IDisposable
         // was presented, or while the window held it).
         Tick(taps: 3, present: !held);
         Tick(taps: 2);
-        Assert.Equal(["First"], _clicks);
+        Assert.Equal(["First"], m_clicks);
 
         // Taps made once the next screen has been on the screen are the player's.
         Tick();
         Tick(taps: 1);
-        Assert.Equal(["First", "Next"], _clicks);
+        Assert.Equal(["First", "Next"], m_clicks);
     }
 }

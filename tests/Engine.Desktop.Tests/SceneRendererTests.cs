@@ -8,11 +8,11 @@ public sealed class SceneRendererTests(GraphicsThread graphics) : IDisposable
 {
     private static readonly Color Red = new(1, 0, 0);
     private static readonly Color Blue = new(0, 0, 1);
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost m_host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
-    private Screenshot Shot() => SceneShot.Draw(graphics, _host, 750, 1334);
+    private Screenshot Shot() => SceneShot.Draw(graphics, m_host, 750, 1334);
 
     private static void Near(XnaColor want, XnaColor got, int tolerance = 3, string where = "")
     {
@@ -23,9 +23,9 @@ public sealed class SceneRendererTests(GraphicsThread graphics) : IDisposable
     [Fact]
     public void LaterSiblingsDrawOverEarlierOnesAndInactiveObjectsNotAtAll()
     {
-        SceneShot.Block(_host.Canvas, "under", 100, 100, 200, 200, Red);
-        SceneShot.Block(_host.Canvas, "over", 200, 200, 200, 200, Blue);
-        SceneShot.Block(_host.Canvas, "hidden", 100, 100, 300, 300, new Color(0, 1, 0)).GameObject.SetActive(false);
+        SceneShot.Block(m_host.Canvas, "under", 100, 100, 200, 200, Red);
+        SceneShot.Block(m_host.Canvas, "over", 200, 200, 200, 200, Blue);
+        SceneShot.Block(m_host.Canvas, "hidden", 100, 100, 300, 300, new Color(0, 1, 0)).GameObject.SetActive(false);
         var shot = Shot();
         Near(XnaColor.Red, SceneShot.At(shot, 150, 150), where: "only the first");
         Near(XnaColor.Blue, SceneShot.At(shot, 250, 250), where: "overlap");
@@ -36,7 +36,7 @@ public sealed class SceneRendererTests(GraphicsThread graphics) : IDisposable
     [Fact]
     public void GroupAlphaMultipliesDownTheTreeWithTheTintsAlpha()
     {
-        var outer = SceneShot.Place(_host.Canvas, "outer", 0, 0, 750, 1334);
+        var outer = SceneShot.Place(m_host.Canvas, "outer", 0, 0, 750, 1334);
         outer.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var inner = SceneShot.Place(outer, "inner", 0, 0, 750, 1334);
         inner.AddComponent<CanvasGroup>().Alpha = 0.5f;
@@ -49,18 +49,18 @@ public sealed class SceneRendererTests(GraphicsThread graphics) : IDisposable
     [Fact]
     public void AHeldButtonDarkensItsGraphicUntilReleased()
     {
-        SceneShot.Block(_host.Canvas, "button", 100, 100, 200, 100, Color.White).GameObject.AddComponent<Button>();
-        _host.Step();
-        _host.Pointer.MoveTo("Canvas/button").Press();
+        SceneShot.Block(m_host.Canvas, "button", 100, 100, 200, 100, Color.White).GameObject.AddComponent<Button>();
+        m_host.Step();
+        m_host.Pointer.MoveTo("Canvas/button").Press();
         Near(new XnaColor(199, 199, 199), SceneShot.At(Shot(), 150, 150), where: "held");
-        _host.Pointer.Release();
+        m_host.Pointer.Release();
         Near(XnaColor.White, SceneShot.At(Shot(), 150, 150), where: "released");
     }
 
     [Fact]
     public void ARectMaskClipsWhatIsBeneathItButNotItself()
     {
-        var frame = SceneShot.Block(_host.Canvas, "frame", 200, 200, 100, 100, Red).GameObject;
+        var frame = SceneShot.Block(m_host.Canvas, "frame", 200, 200, 100, 100, Red).GameObject;
         frame.AddComponent<RectMask>();
         SceneShot.Block(frame, "wide", -100, 25, 300, 50, Blue);
         var shot = Shot();
@@ -73,7 +73,7 @@ public sealed class SceneRendererTests(GraphicsThread graphics) : IDisposable
     [Fact]
     public void AMaskThatHidesItsGraphicStillClips()
     {
-        var frame = SceneShot.Block(_host.Canvas, "frame", 200, 200, 100, 100, Red).GameObject;
+        var frame = SceneShot.Block(m_host.Canvas, "frame", 200, 200, 100, 100, Red).GameObject;
         frame.AddComponent<Mask>().ShowMaskGraphic = false;
         SceneShot.Block(frame, "wide", -100, 25, 300, 50, Blue);
         var shot = Shot();
@@ -86,7 +86,7 @@ public sealed class SceneRendererTests(GraphicsThread graphics) : IDisposable
     public void RotationAndScaleTurnAroundThePivot()
     {
         // A bar 200 x 20 centred at (375, 600), turned a quarter and doubled in length.
-        var bar = SceneShot.Block(_host.Canvas, "bar", 275, 590, 200, 20, Red).RectTransform;
+        var bar = SceneShot.Block(m_host.Canvas, "bar", 275, 590, 200, 20, Red).RectTransform;
         bar.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         bar.AnchoredPosition = new System.Numerics.Vector2(375, 600);
         bar.LocalRotation = 90;
@@ -104,7 +104,7 @@ public sealed class SceneRendererTests(GraphicsThread graphics) : IDisposable
     [InlineData(FillMethod.Radial360, 0, 250, 180, 150, 180)] // a quarter from the top, clockwise: upper right
     public void FilledImagesShowOnlyTheirAmount(FillMethod method, int origin, float inX, float inY, float outX, float outY)
     {
-        var image = SceneShot.Block(_host.Canvas, "bar", 100, 100, 200, 100, Red);
+        var image = SceneShot.Block(m_host.Canvas, "bar", 100, 100, 200, 100, Red);
         image.Type = ImageType.Filled;
         image.FillMethod = method;
         image.FillOrigin = origin;

@@ -2,14 +2,14 @@ namespace Quiz.Engine.Desktop.Tests;
 
 public sealed class SoundPlayerTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("quiz-sounds-").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("quiz-sounds-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     private void WriteClick(string name)
     {
         const int rate = 22050, samples = 2205;
-        using var w = new BinaryWriter(File.Create(Path.Combine(_folder, name + ".wav")));
+        using var w = new BinaryWriter(File.Create(Path.Combine(m_folder, name + ".wav")));
         w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(samples * 2);
@@ -20,7 +20,7 @@ public sealed class SoundPlayerTests : IDisposable
     public void AClipInTheFolderPlaysByName()
     {
         WriteClick("ButtonClick");
-        using var player = new SoundPlayer(_folder);
+        using var player = new SoundPlayer(m_folder);
         bool played = player.Play("ButtonClick");
         // Without any sound device the player must stay silent rather than fail.
         Assert.Equal(player.HasDevice, played);
@@ -35,7 +35,7 @@ public sealed class SoundPlayerTests : IDisposable
     public void NamesThatAreNoClipInTheFolderPlayNothing(string name)
     {
         WriteClick("ButtonClick");
-        using var player = new SoundPlayer(Path.Combine(_folder));
+        using var player = new SoundPlayer(Path.Combine(m_folder));
         Assert.False(player.Play(name));
     }
 
@@ -43,8 +43,8 @@ public sealed class SoundPlayerTests : IDisposable
     public async Task ClipsLoadedInTheBackgroundPlayAsOnesLoadedOnTheSpot()
     {
         WriteClick("ButtonClick");
-        File.WriteAllBytes(Path.Combine(_folder, "Broken.wav"), [1, 2, 3]);
-        using var player = new SoundPlayer(_folder);
+        File.WriteAllBytes(Path.Combine(m_folder, "Broken.wav"), [1, 2, 3]);
+        using var player = new SoundPlayer(m_folder);
         var preload = player.PreloadInBackground();
         // Plays may come while the preload runs: they take turns.
         bool played = player.Play("ButtonClick");
@@ -58,8 +58,8 @@ public sealed class SoundPlayerTests : IDisposable
     [Fact]
     public void ADamagedFilePlaysNothingAndDoesNotThrow()
     {
-        File.WriteAllBytes(Path.Combine(_folder, "Broken.wav"), [1, 2, 3]);
-        using var player = new SoundPlayer(_folder);
+        File.WriteAllBytes(Path.Combine(m_folder, "Broken.wav"), [1, 2, 3]);
+        using var player = new SoundPlayer(m_folder);
         Assert.False(player.Play("Broken"));
         Assert.False(player.Play("Broken"));
     }

@@ -6,15 +6,15 @@ namespace Quiz.Engine.Desktop.Tests;
 [Collection(GraphicsCollection.Name)]
 public sealed class SpriteDrawingTests : IDisposable
 {
-    private readonly GraphicsThread _graphics;
-    private readonly string _root = Directory.CreateTempSubdirectory("quiz-sprites-").FullName;
-    private readonly HeadlessHost _host;
+    private readonly GraphicsThread m_graphics;
+    private readonly string m_root = Directory.CreateTempSubdirectory("quiz-sprites-").FullName;
+    private readonly HeadlessHost m_host;
 
     public SpriteDrawingTests(GraphicsThread graphics)
     {
-        _graphics = graphics;
+        m_graphics = graphics;
         // A 30 x 30 sprite: a red 10-pixel frame around a green centre, sliceable at 10 on every side.
-        var folder = Directory.CreateDirectory(Path.Combine(_root, "Sprites", "t")).FullName;
+        var folder = Directory.CreateDirectory(Path.Combine(m_root, "Sprites", "t")).FullName;
         var pixels = new XnaColor[30 * 30];
         for (int y = 0; y < 30; y++)
         {
@@ -33,13 +33,13 @@ public sealed class SpriteDrawingTests : IDisposable
         }
 
         File.WriteAllBytes(Path.Combine(folder, "disc.png"), PictureCodec.EncodePng(disc, 64, 64));
-        _host = new HeadlessHost(_root);
+        m_host = new HeadlessHost(m_root);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        Directory.Delete(_root, recursive: true);
+        m_host.Dispose();
+        Directory.Delete(m_root, recursive: true);
     }
 
     private static bool IsRed(XnaColor c) => c.R > 200 && c.G < 60;
@@ -48,10 +48,10 @@ public sealed class SpriteDrawingTests : IDisposable
     [Fact]
     public void ASlicedSpriteKeepsItsBordersAndStretchesItsCentre()
     {
-        var image = SceneShot.Block(_host.Canvas, "panel", 100, 100, 400, 200, Color.White);
-        image.Sprite = _host.Scene.Resources.LoadSprite("t/frame");
+        var image = SceneShot.Block(m_host.Canvas, "panel", 100, 100, 400, 200, Color.White);
+        image.Sprite = m_host.Scene.Resources.LoadSprite("t/frame");
         image.Type = ImageType.Sliced;
-        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        var shot = SceneShot.Draw(m_graphics, m_host, 750, 1334);
         Assert.True(IsRed(SceneShot.At(shot, 104, 200)), "left border");
         Assert.True(IsRed(SceneShot.At(shot, 496, 200)), "right border");
         Assert.True(IsRed(SceneShot.At(shot, 300, 295)), "top border");
@@ -63,7 +63,7 @@ public sealed class SpriteDrawingTests : IDisposable
     public void SpritesAndGlyphsShareOnePageWithoutOverwritingEachOther()
     {
         // Sprites fill the upper half of the first page and then go on to pages of their own.
-        _graphics.Run(device =>
+        m_graphics.Run(device =>
         {
             using var atlas = new SpriteAtlas(device);
             var pixels = new XnaColor[200 * 200];
@@ -76,16 +76,16 @@ public sealed class SpriteDrawingTests : IDisposable
         });
 
         // Many large glyphs rasterised after a sprite leave the sprite's pixels as they were.
-        var image = SceneShot.Block(_host.Canvas, "panel", 100, 100, 300, 300, Color.White);
-        image.Sprite = _host.Scene.Resources.LoadSprite("t/frame");
-        var label = SceneShot.Place(_host.Canvas, "many", 0, 700, 750, 600).AddComponent<Text>();
+        var image = SceneShot.Block(m_host.Canvas, "panel", 100, 100, 300, 300, Color.White);
+        image.Sprite = m_host.Scene.Resources.LoadSprite("t/frame");
+        var label = SceneShot.Place(m_host.Canvas, "many", 0, 700, 750, 600).AddComponent<Text>();
         label.Content = string.Concat(Enumerable.Range(0x4E00, 400).Select(c => (char)c));
         label.FontSize = 60;
         label.Color = Color.White;
-        var shot = _graphics.Run(device =>
+        var shot = m_graphics.Run(device =>
         {
             // One renderer for both frames, so the sprite stays where it was first put.
-            _host.Scene.ScreenPixels = new System.Numerics.Vector2(750, 1334);
+            m_host.Scene.ScreenPixels = new System.Numerics.Vector2(750, 1334);
             using var target = new Microsoft.Xna.Framework.Graphics.RenderTarget2D(device, 750, 1334, false,
                 Microsoft.Xna.Framework.Graphics.SurfaceFormat.Color, Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8);
             using var batch = new QuadBatcher(device);
@@ -97,7 +97,7 @@ public sealed class SpriteDrawingTests : IDisposable
                 if (frame == 1) label.GameObject.SetActive(false);
                 device.Clear(SceneShot.Background);
                 batch.Begin(750, 1334, stencil: true);
-                renderer.Draw(_host.Scene, batch, box);
+                renderer.Draw(m_host.Scene, batch, box);
                 batch.End();
             }
             device.SetRenderTarget(null);
@@ -110,14 +110,14 @@ public sealed class SpriteDrawingTests : IDisposable
     [Fact]
     public void ASimpleSpriteStretchesWholeAndIsTinted()
     {
-        var image = SceneShot.Block(_host.Canvas, "panel", 100, 100, 300, 300, new Color(1, 1, 1, 1));
-        image.Sprite = _host.Scene.Resources.LoadSprite("t/frame");
-        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        var image = SceneShot.Block(m_host.Canvas, "panel", 100, 100, 300, 300, new Color(1, 1, 1, 1));
+        image.Sprite = m_host.Scene.Resources.LoadSprite("t/frame");
+        var shot = SceneShot.Draw(m_graphics, m_host, 750, 1334);
         Assert.True(IsRed(SceneShot.At(shot, 150, 250)), "the frame is a third of the size");
         Assert.True(IsGreen(SceneShot.At(shot, 250, 250)), "centre");
 
         image.Color = new Color(0.5f, 1, 1);
-        var tinted = SceneShot.Draw(_graphics, _host, 750, 1334);
+        var tinted = SceneShot.Draw(m_graphics, m_host, 750, 1334);
         Assert.InRange(SceneShot.At(tinted, 150, 250).R, 120, 135);
     }
 
@@ -126,12 +126,12 @@ public sealed class SpriteDrawingTests : IDisposable
     [InlineData(false)]
     public void AMaskClipsToTheShapeOfItsPicture(bool showGraphic)
     {
-        var frame = SceneShot.Block(_host.Canvas, "avatar", 100, 100, 200, 200, new Color(0, 0, 1));
-        frame.Sprite = _host.Scene.Resources.LoadSprite("t/disc");
+        var frame = SceneShot.Block(m_host.Canvas, "avatar", 100, 100, 200, 200, new Color(0, 0, 1));
+        frame.Sprite = m_host.Scene.Resources.LoadSprite("t/disc");
         frame.GameObject.AddComponent<Mask>().ShowMaskGraphic = showGraphic;
         SceneShot.Block(frame.GameObject, "face", -50, -50, 300, 300, new Color(1, 0, 0));
-        SceneShot.Block(_host.Canvas, "after", 400, 100, 100, 100, new Color(0, 1, 0));
-        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        SceneShot.Block(m_host.Canvas, "after", 400, 100, 100, 100, new Color(0, 1, 0));
+        var shot = SceneShot.Draw(m_graphics, m_host, 750, 1334);
         Assert.True(IsRed(SceneShot.At(shot, 200, 200)), "inside the disc");
         Assert.True(IsRed(SceneShot.At(shot, 200, 120)), "inside the disc near its edge");
         Assert.Equal(SceneShot.Background, SceneShot.At(shot, 110, 110)); // a corner of the rect, outside the disc
@@ -142,14 +142,14 @@ public sealed class SpriteDrawingTests : IDisposable
     [Fact]
     public void ATurnedRectMaskClipsToTheTurnedRect()
     {
-        var frame = SceneShot.Block(_host.Canvas, "turned", 200, 200, 200, 200, new Color(0, 0, 1));
+        var frame = SceneShot.Block(m_host.Canvas, "turned", 200, 200, 200, 200, new Color(0, 0, 1));
         var rt = frame.RectTransform;
         rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         rt.AnchoredPosition = new System.Numerics.Vector2(300, 300);
         rt.LocalRotation = 45;
         frame.GameObject.AddComponent<RectMask>();
         SceneShot.Block(frame.GameObject, "fill", -100, -100, 400, 400, new Color(1, 0, 0));
-        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        var shot = SceneShot.Draw(m_graphics, m_host, 750, 1334);
         Assert.True(IsRed(SceneShot.At(shot, 300, 300)), "centre");
         Assert.True(IsRed(SceneShot.At(shot, 300, 430)), "towards a corner of the diamond");
         Assert.Equal(SceneShot.Background, SceneShot.At(shot, 170, 170)); // inside the bounds, outside the diamond
@@ -165,33 +165,33 @@ public sealed class SpriteDrawingTests : IDisposable
         for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 64 < 32 ? new XnaColor(255, 0, 0) : new XnaColor(0, 255, 0);
         var jpeg = PictureCodec.EncodeJpeg(pixels, 64, 32, 90);
         var codec = new DesktopPictureCodec();
-        _graphics.Run(codec.Attach);
-        var picture = onWindowThread ? _graphics.Run(_ => codec.Decode(jpeg)) : codec.Decode(jpeg);
+        m_graphics.Run(codec.Attach);
+        var picture = onWindowThread ? m_graphics.Run(_ => codec.Decode(jpeg)) : codec.Decode(jpeg);
         Assert.NotNull(picture);
         Assert.Equal(onWindowThread, picture!.HostTexture != null);
         // Encoding works from any thread.
         Assert.NotNull(codec.EncodeJpeg(picture, 80));
         Assert.Equal((64, 32), (picture!.Width, picture.Height));
-        var whole = SceneShot.Place(_host.Canvas, "whole", 100, 100, 200, 100).AddComponent<RawImage>();
+        var whole = SceneShot.Place(m_host.Canvas, "whole", 100, 100, 200, 100).AddComponent<RawImage>();
         whole.Picture = picture;
-        var right = SceneShot.Place(_host.Canvas, "right", 400, 100, 200, 100).AddComponent<RawImage>();
+        var right = SceneShot.Place(m_host.Canvas, "right", 400, 100, 200, 100).AddComponent<RawImage>();
         right.Picture = picture;
         right.UvRect = new Rect(0.5f, 0, 0.5f, 1);
-        var shot = SceneShot.Draw(_graphics, _host, 750, 1334);
+        var shot = SceneShot.Draw(m_graphics, m_host, 750, 1334);
         Assert.True(IsRed(SceneShot.At(shot, 130, 150)), "left of the whole picture");
         Assert.True(IsGreen(SceneShot.At(shot, 270, 150)), "right of the whole picture");
         Assert.True(IsGreen(SceneShot.At(shot, 430, 150)), "the right half stretched over the whole rect");
-        _graphics.Run(_ => ((IDisposable)picture.HostTexture!).Dispose());
+        m_graphics.Run(_ => ((IDisposable)picture.HostTexture!).Dispose());
     }
 
     [Fact]
     public void ASubtreeRendersOffScreenIntoAPictureThatEncodesAsJpeg()
     {
-        var card = SceneShot.Block(_host.Canvas, "card", 100, 100, 200, 100, new Color(0, 0, 1));
+        var card = SceneShot.Block(m_host.Canvas, "card", 100, 100, 200, 100, new Color(0, 0, 1));
         SceneShot.Block(card.GameObject, "stripe", 0, 0, 100, 100, new Color(1, 0, 0));
-        SceneShot.Block(_host.Canvas, "elsewhere", 400, 400, 100, 100, new Color(0, 1, 0));
-        _host.Scene.ScreenPixels = new System.Numerics.Vector2(750, 1334);
-        var jpeg = _graphics.Run(device =>
+        SceneShot.Block(m_host.Canvas, "elsewhere", 400, 400, 100, 100, new Color(0, 1, 0));
+        m_host.Scene.ScreenPixels = new System.Numerics.Vector2(750, 1334);
+        var jpeg = m_graphics.Run(device =>
         {
             using var batch = new QuadBatcher(device);
             using var renderer = new SceneRenderer(device);
@@ -204,7 +204,7 @@ public sealed class SpriteDrawingTests : IDisposable
             return codec.Decode(bytes);
         });
         Assert.NotNull(jpeg);
-        var pixels = _graphics.Run(device =>
+        var pixels = m_graphics.Run(device =>
         {
             var texture = (Microsoft.Xna.Framework.Graphics.Texture2D)jpeg!.HostTexture!;
             var data = new XnaColor[texture.Width * texture.Height];

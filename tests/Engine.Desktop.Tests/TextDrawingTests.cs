@@ -7,9 +7,9 @@ namespace Quiz.Engine.Desktop.Tests;
 [Collection(GraphicsCollection.Name)]
 public sealed class TextDrawingTests(GraphicsThread graphics) : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost m_host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     /// <summary>Left, right, top and bottom ink pixels the engine's glyphs cover when drawn at
     /// <paramref name="scale"/> pixels per unit with the text rect's top-left at (left, top) pixels.</summary>
@@ -61,14 +61,14 @@ public sealed class TextDrawingTests(GraphicsThread graphics) : IDisposable
     [InlineData("第 12 题 / 共 20 题", 30, true, 1125, 2001)]
     public void InkLiesWhereTheEngineLaidOutTheGlyphs(string content, int size, bool bold, int width, int height)
     {
-        var go = SceneShot.Place(_host.Canvas, "label", 40, 600, 680, 120);
+        var go = SceneShot.Place(m_host.Canvas, "label", 40, 600, 680, 120);
         var text = go.AddComponent<Text>();
         text.Content = content;
         text.FontSize = size;
         text.Style = bold ? FontStyle.Bold : FontStyle.Normal;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.Color = Color.White;
-        var shot = SceneShot.Draw(graphics, _host, width, height);
+        var shot = SceneShot.Draw(graphics, m_host, width, height);
 
         float scale = width / 750f;
         var layout = text.Layout;
@@ -87,12 +87,12 @@ public sealed class TextDrawingTests(GraphicsThread graphics) : IDisposable
     [Fact]
     public void WrappedLinesAreDrawnOneBelowTheOther()
     {
-        var go = SceneShot.Place(_host.Canvas, "para", 100, 400, 300, 400);
+        var go = SceneShot.Place(m_host.Canvas, "para", 100, 400, 300, 400);
         var text = go.AddComponent<Text>();
         text.Content = "答题王答题王答题王答题王答题王";
         text.FontSize = 40;
         text.Color = Color.White;
-        var shot = SceneShot.Draw(graphics, _host, 750, 1334);
+        var shot = SceneShot.Draw(graphics, m_host, 750, 1334);
         var layout = text.Layout;
         Assert.True(layout.Lines.Count >= 2);
         var want = ExpectedInk(layout, 100, 1334 - 800, 1);

@@ -9,9 +9,9 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
 {
     private static readonly Color Red = new(1, 0, 0);
     private static readonly Color Blue = new(0, 0, 1);
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost m_host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     private static void Near(XnaColor want, XnaColor got, string where)
     {
@@ -23,7 +23,7 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
     public void A_scrolled_list_shows_only_its_viewport_and_a_radial_fill_covers_its_share()
     {
         // List: x 100..500, y 300..900, rows of 100 alternating red and blue, scrolled down by 250.
-        var list = SceneShot.Place(_host.Canvas, "List", 100, 300, 400, 600);
+        var list = SceneShot.Place(m_host.Canvas, "List", 100, 300, 400, 600);
         list.AddComponent<RectMask>();
         var view = list.AddComponent<ScrollView>();
         view.Horizontal = false;
@@ -33,20 +33,20 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
         for (int i = 0; i < 20; i++)
             SceneShot.Block(content, "Row" + i, 0, 1900 - 100 * i, 400, 100, i % 2 == 0 ? Red : Blue);
         view.Content = content.RectTransform;
-        _host.Step();
+        m_host.Step();
         view.Inertia = false;
-        _host.Drag("Canvas/List", new Vector2(0, 250 + 10), steps: 26); // the first 10 reach the drag threshold
-        _host.Step(120);
+        m_host.Drag("Canvas/List", new Vector2(0, 250 + 10), steps: 26); // the first 10 reach the drag threshold
+        m_host.Step(120);
         Assert.Equal(250f, content.RectTransform.AnchoredPosition.Y, 0.5f);
 
         // A quarter of a white disc-square from the right, turning clockwise: the bottom-right quarter.
-        var dial = SceneShot.Block(_host.Canvas, "Dial", 550, 100, 160, 160, new Color(1, 1, 1));
+        var dial = SceneShot.Block(m_host.Canvas, "Dial", 550, 100, 160, 160, new Color(1, 1, 1));
         dial.Type = ImageType.Filled;
         dial.FillMethod = FillMethod.Radial360;
         dial.FillOrigin = 1;
         dial.FillAmount = 0.25f;
 
-        var shot = SceneShot.Draw(graphics, _host, 750, 1334);
+        var shot = SceneShot.Draw(graphics, m_host, 750, 1334);
         Near(XnaColor.Red, SceneShot.At(shot, 300, 875), "row 2 at the top of the view");
         Near(XnaColor.Blue, SceneShot.At(shot, 300, 825), "row 3 below it");
         Near(XnaColor.Red, SceneShot.At(shot, 300, 310), "row 8 at the bottom of the view");
@@ -63,7 +63,7 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
     public void An_input_fields_long_text_is_drawn_only_inside_its_rect_with_its_end_in_view()
     {
         // A one-line field x 100..400, its text inset by 20 each side: typed far past its width.
-        var box = SceneShot.Place(_host.Canvas, "Field", 100, 600, 300, 80);
+        var box = SceneShot.Place(m_host.Canvas, "Field", 100, 600, 300, 80);
         var label = new GameObject("Text", box);
         label.RectTransform.Stretch();
         label.RectTransform.SizeDelta = new Vector2(-40, 0);
@@ -75,12 +75,12 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
         var field = box.AddComponent<InputField>();
         field.CaretColor = new Color(0, 1, 0);
         field.CaretBlinkRate = 0;
-        _host.Step();
+        m_host.Step();
         field.ActivateInputField();
-        _host.Scene.Input.TypeText("周五挑战Friday夜场ABCDEFGHIJKL");
-        _host.Step();
+        m_host.Scene.Input.TypeText("周五挑战Friday夜场ABCDEFGHIJKL");
+        m_host.Step();
 
-        var shot = SceneShot.Draw(graphics, _host, 750, 1334);
+        var shot = SceneShot.Draw(graphics, m_host, 750, 1334);
         int Ink(float x0, float x1, Func<XnaColor, bool> test)
         {
             int n = 0;

@@ -55,12 +55,12 @@ public abstract class GradientPaint(params (float At, Rgba Colour)[] stops) : Pa
 
 public sealed class LinearPaint(float x0, float y0, float x1, float y1, params (float, Rgba)[] stops) : GradientPaint(stops)
 {
-    private readonly float _dx = x1 - x0, _dy = y1 - y0;
-    private readonly float _len2 = Math.Max(1e-6f, (x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
+    private readonly float m_dx = x1 - x0, m_dy = y1 - y0;
+    private readonly float m_len2 = Math.Max(1e-6f, (x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
 
     public static LinearPaint Vertical(float y0, float y1, Rgba top, Rgba bottom) => new(0, y0, 0, y1, (0f, top), (1f, bottom));
 
-    public override Rgba At(float x, float y) => Sample(((x - x0) * _dx + (y - y0) * _dy) / _len2);
+    public override Rgba At(float x, float y) => Sample(((x - x0) * m_dx + (y - y0) * m_dy) / m_len2);
 }
 
 public sealed class RadialPaint(float cx, float cy, float r, params (float, Rgba)[] stops) : GradientPaint(stops)
@@ -74,13 +74,13 @@ public sealed class RadialPaint(float cx, float cy, float r, params (float, Rgba
 /// </summary>
 public sealed class Canvas
 {
-    private readonly float[] _px;
+    private readonly float[] m_px;
 
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        m_px = new float[width * height * 4];
     }
 
     public int Width { get; }
@@ -102,7 +102,7 @@ public sealed class Canvas
                 float cov = Coverage(shape.Dist(x + 0.5f, y + 0.5f), 0f);
                 if (cov <= 0) continue;
                 int i = (y * Width + x) * 4;
-                for (int k = 0; k < 4; k++) _px[i + k] *= 1 - cov;
+                for (int k = 0; k < 4; k++) m_px[i + k] *= 1 - cov;
             }
         }
     }
@@ -132,14 +132,14 @@ public sealed class Canvas
     public byte[] ToRgba8()
     {
         var bytes = new byte[Width * Height * 4];
-        for (int i = 0; i < _px.Length; i += 4)
+        for (int i = 0; i < m_px.Length; i += 4)
         {
-            float a = Math.Clamp(_px[i + 3], 0, 1);
+            float a = Math.Clamp(m_px[i + 3], 0, 1);
             byte ab = ToByte(a);
             if (ab == 0) continue;
-            bytes[i] = ToByte(_px[i] / a);
-            bytes[i + 1] = ToByte(_px[i + 1] / a);
-            bytes[i + 2] = ToByte(_px[i + 2] / a);
+            bytes[i] = ToByte(m_px[i] / a);
+            bytes[i + 1] = ToByte(m_px[i + 1] / a);
+            bytes[i + 2] = ToByte(m_px[i + 2] / a);
             bytes[i + 3] = ab;
         }
         return bytes;
@@ -148,8 +148,8 @@ public sealed class Canvas
     public Rgba PixelAt(int x, int y)
     {
         int i = (y * Width + x) * 4;
-        float a = _px[i + 3];
-        return a <= 0 ? Rgba.Clear : new Rgba(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
+        float a = m_px[i + 3];
+        return a <= 0 ? Rgba.Clear : new Rgba(m_px[i] / a, m_px[i + 1] / a, m_px[i + 2] / a, a);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -182,10 +182,10 @@ public sealed class Canvas
     private void BlendPremultiplied(int i, float r, float g, float b, float a)
     {
         float k = 1 - a;
-        _px[i] = r + _px[i] * k;
-        _px[i + 1] = g + _px[i + 1] * k;
-        _px[i + 2] = b + _px[i + 2] * k;
-        _px[i + 3] = a + _px[i + 3] * k;
+        m_px[i] = r + m_px[i] * k;
+        m_px[i + 1] = g + m_px[i + 1] * k;
+        m_px[i + 2] = b + m_px[i + 2] * k;
+        m_px[i + 3] = a + m_px[i + 3] * k;
     }
 
     private Rgba SampleBilinear(float u, float v)
@@ -201,7 +201,7 @@ public sealed class Canvas
                 if (sx < 0 || sy < 0 || sx >= Width || sy >= Height) continue;
                 float w = (i == 0 ? 1 - fx : fx) * (j == 0 ? 1 - fy : fy);
                 int k = (sy * Width + sx) * 4;
-                for (int c = 0; c < 4; c++) acc[c] += _px[k + c] * w;
+                for (int c = 0; c < 4; c++) acc[c] += m_px[k + c] * w;
             }
         }
 

@@ -58,16 +58,16 @@ public sealed class Ellipse(float cx, float cy, float rx, float ry) : Shape
 
 public sealed class RoundRect : Shape
 {
-    private readonly float _cx, _cy, _hw, _hh;
-    private readonly float _tl, _tr, _br, _bl;
+    private readonly float m_cx, m_cy, m_hw, m_hh;
+    private readonly float m_tl, m_tr, m_br, m_bl;
 
     public RoundRect(float x, float y, float w, float h, float r) : this(x, y, w, h, r, r, r, r) { }
 
     public RoundRect(float x, float y, float w, float h, float tl, float tr, float br, float bl)
     {
-        _cx = x + w / 2; _cy = y + h / 2; _hw = w / 2; _hh = h / 2;
-        float m = Math.Min(_hw, _hh);
-        _tl = Math.Min(tl, m); _tr = Math.Min(tr, m); _br = Math.Min(br, m); _bl = Math.Min(bl, m);
+        m_cx = x + w / 2; m_cy = y + h / 2; m_hw = w / 2; m_hh = h / 2;
+        float m = Math.Min(m_hw, m_hh);
+        m_tl = Math.Min(tl, m); m_tr = Math.Min(tr, m); m_br = Math.Min(br, m); m_bl = Math.Min(bl, m);
         Bounds = new RectF(x, y, w, h);
     }
 
@@ -75,9 +75,9 @@ public sealed class RoundRect : Shape
 
     public override float Dist(float x, float y)
     {
-        float px = x - _cx, py = y - _cy;
-        float r = px > 0 ? (py > 0 ? _br : _tr) : (py > 0 ? _bl : _tl);
-        float qx = MathF.Abs(px) - _hw + r, qy = MathF.Abs(py) - _hh + r;
+        float px = x - m_cx, py = y - m_cy;
+        float r = px > 0 ? (py > 0 ? m_br : m_tr) : (py > 0 ? m_bl : m_tl);
+        float qx = MathF.Abs(px) - m_hw + r, qy = MathF.Abs(py) - m_hh + r;
         return Math.Min(Math.Max(qx, qy), 0f) + Len(Math.Max(qx, 0), Math.Max(qy, 0)) - r;
     }
 }
@@ -85,16 +85,16 @@ public sealed class RoundRect : Shape
 /// <summary>A line from one point to another with round caps: the basic stroke.</summary>
 public sealed class Segment(float x0, float y0, float x1, float y1, float width) : Shape
 {
-    private readonly float _hw = width / 2;
+    private readonly float m_hw = width / 2;
 
     public override float Dist(float x, float y)
     {
         float px = x - x0, py = y - y0, bx = x1 - x0, by = y1 - y0;
         float h = Math.Clamp((px * bx + py * by) / Math.Max(1e-6f, bx * bx + by * by), 0, 1);
-        return Len(px - bx * h, py - by * h) - _hw;
+        return Len(px - bx * h, py - by * h) - m_hw;
     }
 
-    public override RectF Bounds => new RectF(Math.Min(x0, x1), Math.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)).Inflate(_hw);
+    public override RectF Bounds => new RectF(Math.Min(x0, x1), Math.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)).Inflate(m_hw);
 }
 
 /// <summary>An arc stroke with round caps; angles in degrees clockwise from 12 o'clock.</summary>
@@ -127,13 +127,13 @@ public sealed class Arc(float cx, float cy, float r, float fromDeg, float toDeg,
 /// <summary>Closed contours, filled by the even-odd rule; exact distance to the edges.</summary>
 public sealed class Polygon : Shape
 {
-    private readonly List<(float X, float Y)[]> _contours;
+    private readonly List<(float X, float Y)[]> m_contours;
 
     public Polygon(params (float X, float Y)[] points) : this([points]) { }
 
     public Polygon(List<(float X, float Y)[]> contours)
     {
-        _contours = contours;
+        m_contours = contours;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in contours)
         {
@@ -192,7 +192,7 @@ public sealed class Polygon : Shape
     {
         float d = float.MaxValue;
         bool inside = false;
-        foreach (var v in _contours)
+        foreach (var v in m_contours)
         {
             for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
             {
@@ -212,22 +212,22 @@ public sealed class Polygon : Shape
 /// <summary>Builds outlines from lines and Bézier curves, flattened into a polygon.</summary>
 public sealed class PathBuilder
 {
-    private readonly List<(float X, float Y)[]> _done = [];
-    private List<(float X, float Y)> _cur = [];
-    private float _x, _y;
+    private readonly List<(float X, float Y)[]> m_done = [];
+    private List<(float X, float Y)> m_cur = [];
+    private float m_x, m_y;
 
     public PathBuilder MoveTo(float x, float y)
     {
         Flush();
-        _cur.Add((x, y));
-        _x = x; _y = y;
+        m_cur.Add((x, y));
+        m_x = x; m_y = y;
         return this;
     }
 
     public PathBuilder LineTo(float x, float y)
     {
-        _cur.Add((x, y));
-        _x = x; _y = y;
+        m_cur.Add((x, y));
+        m_x = x; m_y = y;
         return this;
     }
 
@@ -237,9 +237,9 @@ public sealed class PathBuilder
         for (int i = 1; i <= n; i++)
         {
             float t = i / (float)n, u = 1 - t;
-            _cur.Add((u * u * _x + 2 * u * t * cx + t * t * x, u * u * _y + 2 * u * t * cy + t * t * y));
+            m_cur.Add((u * u * m_x + 2 * u * t * cx + t * t * x, u * u * m_y + 2 * u * t * cy + t * t * y));
         }
-        _x = x; _y = y;
+        m_x = x; m_y = y;
         return this;
     }
 
@@ -250,16 +250,16 @@ public sealed class PathBuilder
         {
             float t = i / (float)n, u = 1 - t;
             float a = u * u * u, b = 3 * u * u * t, c = 3 * u * t * t, d = t * t * t;
-            _cur.Add((a * _x + b * c1x + c * c2x + d * x, a * _y + b * c1y + c * c2y + d * y));
+            m_cur.Add((a * m_x + b * c1x + c * c2x + d * x, a * m_y + b * c1y + c * c2y + d * y));
         }
-        _x = x; _y = y;
+        m_x = x; m_y = y;
         return this;
     }
 
     public Polygon Build()
     {
         Flush();
-        return new Polygon(_done);
+        return new Polygon(m_done);
     }
 
     /// <summary>The open path as a stroke of the given width (round joins and caps).</summary>
@@ -267,7 +267,7 @@ public sealed class PathBuilder
     {
         Flush();
         Shape? s = null;
-        foreach (var c in _done)
+        foreach (var c in m_done)
         {
             for (int i = 1; i < c.Length; i++)
             {
@@ -281,8 +281,8 @@ public sealed class PathBuilder
 
     private void Flush()
     {
-        if (_cur.Count > 1) _done.Add(_cur.ToArray());
-        _cur = [];
+        if (m_cur.Count > 1) m_done.Add(m_cur.ToArray());
+        m_cur = [];
     }
 }
 
@@ -314,13 +314,13 @@ internal sealed class Outlined(Shape s, float hw) : Shape
 
 internal sealed class Transformed(Shape s, float cx, float cy, float scale, float degrees, float dx, float dy) : Shape
 {
-    private readonly float _cos = MathF.Cos(degrees * MathF.PI / 180), _sin = MathF.Sin(degrees * MathF.PI / 180);
+    private readonly float m_cos = MathF.Cos(degrees * MathF.PI / 180), m_sin = MathF.Sin(degrees * MathF.PI / 180);
 
     public override float Dist(float x, float y)
     {
         float px = x - dx - cx, py = y - dy - cy;
-        float u = (px * _cos + py * _sin) / scale + cx;
-        float v = (-px * _sin + py * _cos) / scale + cy;
+        float u = (px * m_cos + py * m_sin) / scale + cx;
+        float v = (-px * m_sin + py * m_cos) / scale + cy;
         return s.Dist(u, v) * scale;
     }
 
@@ -330,7 +330,7 @@ internal sealed class Transformed(Shape s, float cx, float cy, float scale, floa
         {
             var b = s.Bounds;
             float hx = b.X + b.W / 2 - cx, hy = b.Y + b.H / 2 - cy;
-            float ncx = cx + (hx * _cos - hy * _sin) * scale + dx, ncy = cy + (hx * _sin + hy * _cos) * scale + dy;
+            float ncx = cx + (hx * m_cos - hy * m_sin) * scale + dx, ncy = cy + (hx * m_sin + hy * m_cos) * scale + dy;
             float half = 0.5f * Len(b.W, b.H) * scale;
             return new RectF(ncx - half, ncy - half, 2 * half, 2 * half);
         }

@@ -60,8 +60,8 @@ public static partial class Sprites
     /// <summary>Cartoon faces and animal heads on round coloured backgrounds, in a 120-unit design space.</summary>
     private sealed class Face(Canvas c, float size)
     {
-        private readonly float _u = size / 120f;
-        private readonly Shape _clip = new Circle(size / 2, size / 2, size / 2);
+        private readonly float m_u = size / 120f;
+        private readonly Shape m_clip = new Circle(size / 2, size / 2, size / 2);
 
         private static readonly Rgba Dark = Rgba.Hex("#2B2233");
         private static readonly Rgba Blush = Rgba.Hex("#FF8FA3");
@@ -97,23 +97,23 @@ public static partial class Sprites
         private enum Skin { Light, Tan, Dark }
         private enum Hair { Short, Long, Pigtails, Bun, Spiky, Bald, Curly, Cap }
 
-        private float U(float v) => v * _u;
+        private float U(float v) => v * m_u;
         private Shape Ci(float x, float y, float r) => new Circle(U(x), U(y), U(r));
         private Shape El(float x, float y, float rx, float ry, float turn = 0) =>
             turn == 0 ? new Ellipse(U(x), U(y), U(rx), U(ry)) : new Ellipse(U(x), U(y), U(rx), U(ry)).Turn(U(x), U(y), turn);
-        private Shape RR(float x, float y, float w, float h, float r) => new RoundRect(U(x), U(y), U(w), U(h), r * _u);
+        private Shape RR(float x, float y, float w, float h, float r) => new RoundRect(U(x), U(y), U(w), U(h), r * m_u);
         private Shape Tri(float x0, float y0, float x1, float y1, float x2, float y2, float round = 3) =>
             new Polygon((U(x0), U(y0)), (U(x1), U(y1)), (U(x2), U(y2))).Offset(U(round));
         private Shape Ln(float x0, float y0, float x1, float y1, float w) => new Segment(U(x0), U(y0), U(x1), U(y1), U(w));
         private Shape Ar(float x, float y, float r, float a0, float a1, float w) => new Arc(U(x), U(y), U(r), a0, a1, U(w));
 
-        private void F(Shape s, Rgba col, float alpha = 1) => c.Fill(s & _clip, col, alpha);
+        private void F(Shape s, Rgba col, float alpha = 1) => c.Fill(s & m_clip, col, alpha);
         private void F(Shape s, string hex, float alpha = 1) => F(s, Rgba.Hex(hex), alpha);
 
         private void Back(string hex)
         {
             var col = Rgba.Hex(hex);
-            c.Fill(_clip, new RadialPaint(U(40), U(28), U(110), (0f, col.Lighten(0.25f)), (1f, col)));
+            c.Fill(m_clip, new RadialPaint(U(40), U(28), U(110), (0f, col.Lighten(0.25f)), (1f, col)));
             F(El(60, 130, 70, 30), col.Darken(0.08f), 0.5f);
         }
 

@@ -188,7 +188,7 @@ public static partial class Sprites
 
     private static IEnumerable<Sprite> Tabs()
     {
-        // tab/<name>_on and _off: the tab bar's icons (lobby, friends, ranks, own role); tab/mask: the chosen tab.
+        // tab/<name>m_on and m_off: the tab bar's icons (lobby, friends, ranks, own role); tab/mask: the chosen tab.
         foreach (var name in new[] { "home", "friends", "rank", "role" })
         {
             string n = name;

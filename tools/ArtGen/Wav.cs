@@ -37,16 +37,16 @@ public enum Wave { Sine, Triangle, Square, Saw }
 /// </summary>
 public sealed class Clip
 {
-    private readonly float[] _s;
-    private uint _seed;
+    private readonly float[] m_s;
+    private uint m_seed;
 
     public Clip(float seconds, uint seed = 1)
     {
-        _s = new float[(int)(seconds * Wav.Rate)];
-        _seed = seed;
+        m_s = new float[(int)(seconds * Wav.Rate)];
+        m_seed = seed;
     }
 
-    public float Seconds => _s.Length / (float)Wav.Rate;
+    public float Seconds => m_s.Length / (float)Wav.Rate;
 
     /// <summary>A tone gliding exponentially from one pitch to another, with attack and exponential decay.</summary>
     public Clip Tone(float start, float dur, float freq, float freqEnd = 0, Wave wave = Wave.Sine,
@@ -55,7 +55,7 @@ public sealed class Clip
         if (freqEnd <= 0) freqEnd = freq;
         int i0 = (int)(start * Wav.Rate), n = (int)(dur * Wav.Rate);
         double phase = 0;
-        for (int k = 0; k < n && i0 + k < _s.Length; k++)
+        for (int k = 0; k < n && i0 + k < m_s.Length; k++)
         {
             float t = k / (float)Wav.Rate, u = k / (float)n;
             float f = freq * MathF.Pow(freqEnd / freq, u) * (1 + vibrato * MathF.Sin(2 * MathF.PI * 5.5f * t));
@@ -68,7 +68,7 @@ public sealed class Clip
                 Wave.Square => SoftSquare(p, f),
                 _ => SoftSaw(p, f),
             };
-            _s[i0 + k] += v * gain * Envelope(t, dur, attack, decay);
+            m_s[i0 + k] += v * gain * Envelope(t, dur, attack, decay);
         }
         return this;
     }
@@ -90,14 +90,14 @@ public sealed class Clip
         int i0 = (int)(start * Wav.Rate), n = (int)(dur * Wav.Rate);
         float lp = 0, lp2 = 0;
         float a2 = OnePole(lowHz);
-        for (int k = 0; k < n && i0 + k < _s.Length; k++)
+        for (int k = 0; k < n && i0 + k < m_s.Length; k++)
         {
             float t = k / (float)Wav.Rate, u = k / (float)n;
             float a1 = OnePole(highHz * MathF.Pow(highHzEnd / highHz, u));
             float x = NextNoise();
             lp += a1 * (x - lp);
             lp2 += a2 * (lp - lp2);
-            _s[i0 + k] += (lp - lp2) * 2.5f * gain * Envelope(t, dur, attack, decay);
+            m_s[i0 + k] += (lp - lp2) * 2.5f * gain * Envelope(t, dur, attack, decay);
         }
         return this;
     }
@@ -106,17 +106,17 @@ public sealed class Clip
     public short[] Finish(float peak = 0.5f)
     {
         float max = 1e-6f;
-        foreach (var v in _s) max = Math.Max(max, MathF.Abs(v));
+        foreach (var v in m_s) max = Math.Max(max, MathF.Abs(v));
         float k = peak / max;
-        int fadeIn = (int)(0.001f * Wav.Rate), fadeOut = Math.Min((int)(0.015f * Wav.Rate), _s.Length / 4);
-        var output = new short[_s.Length];
-        for (int i = 0; i < _s.Length; i++)
+        int fadeIn = (int)(0.001f * Wav.Rate), fadeOut = Math.Min((int)(0.015f * Wav.Rate), m_s.Length / 4);
+        var output = new short[m_s.Length];
+        for (int i = 0; i < m_s.Length; i++)
         {
             float g = k;
             if (i < fadeIn) g *= i / (float)fadeIn;
-            int left = _s.Length - 1 - i;
+            int left = m_s.Length - 1 - i;
             if (left < fadeOut) g *= left / (float)fadeOut;
-            output[i] = (short)Math.Clamp((int)MathF.Round(_s[i] * g * 32767f), -32767, 32767);
+            output[i] = (short)Math.Clamp((int)MathF.Round(m_s[i] * g * 32767f), -32767, 32767);
         }
         return output;
     }
@@ -149,7 +149,7 @@ public sealed class Clip
     private float NextNoise()
     {
         // xorshift32: seeded, so every run gives the same bytes
-        _seed ^= _seed << 13; _seed ^= _seed >> 17; _seed ^= _seed << 5;
-        return (_seed / (float)uint.MaxValue) * 2 - 1;
+        m_seed ^= m_seed << 13; m_seed ^= m_seed >> 17; m_seed ^= m_seed << 5;
+        return (m_seed / (float)uint.MaxValue) * 2 - 1;
     }
 }

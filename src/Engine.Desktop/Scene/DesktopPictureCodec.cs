@@ -12,24 +12,24 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 public sealed class DesktopPictureCodec : IPictureCodec
 {
-    private readonly HeaderOnlyPictureCodec _headers = new();
-    private GraphicsDevice? _device;
-    private int _deviceThread = -1;
+    private readonly HeaderOnlyPictureCodec m_headers = new();
+    private GraphicsDevice? m_device;
+    private int m_deviceThread = -1;
 
     /// <summary>Gives the codec the device that textures are made on (done by the window scene on the window's thread).</summary>
     public void Attach(GraphicsDevice device)
     {
-        _device = device;
-        _deviceThread = Environment.CurrentManagedThreadId;
+        m_device = device;
+        m_deviceThread = Environment.CurrentManagedThreadId;
     }
 
-    private bool OnDeviceThread => _device != null && Environment.CurrentManagedThreadId == _deviceThread;
+    private bool OnDeviceThread => m_device != null && Environment.CurrentManagedThreadId == m_deviceThread;
 
     public Picture? Decode(byte[] data)
     {
-        var header = _headers.Decode(data);
+        var header = m_headers.Decode(data);
         if (header == null || !OnDeviceThread) return header;
-        var texture = PictureCodec.Decode(_device!, data);
+        var texture = PictureCodec.Decode(m_device!, data);
         if (texture == null) return null;
         return new Picture(texture.Width, texture.Height)
         {

@@ -3,147 +3,175 @@ using Keys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Quiz.Engine.Desktop;
 
-/// <summary>Connects an engine scene to the window: input in layout units, focus and pause, the step and the drawing.</summary>
-public sealed class EngineWindowScene : IWindowScene, IDisposable
+/// <summary>Connects an engine scene to the window: input in layout units, focus and pause, the step and the drawing.
+/// It is the scene's <see cref="Scene.Host"/>: pictures asked for ahead go to the renderer, and the wake checks are
+/// what the window asks while it waits.</summary>
+public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
 {
-    private readonly Scene _scene;
-    private readonly DesktopPictureCodec? _codec;
-    private SceneRenderer? _renderer;
-    private GraphicsDevice? _device;
-    private QuadBatcher? _offscreenBatch;
-    private bool _closed;
+    private readonly Scene m_scene;
+    private readonly DesktopPictureCodec? m_codec;
+    private SceneRenderer? m_renderer;
+    private GraphicsDevice? m_device;
+    private QuadBatcher? m_offscreenBatch;
+    private bool m_closed;
+    private readonly WakeChecks m_wakeChecks;
 
     public EngineWindowScene(Scene scene)
     {
-        _scene = scene;
-        _codec = scene.Services.PictureCodec as DesktopPictureCodec;
+        m_scene = scene;
+        m_codec = scene.Services.PictureCodec as DesktopPictureCodec;
         // A frame that changed a preference does not wait for the disk.
         scene.Preferences.WritesInBackground = true;
         Preferences.WarmUp();
-        // Pictures asked for ahead start decoding at once, also before the window has its device.
-        scene.AheadAsked += TakeAhead;
+        m_wakeChecks = new WakeChecks(scene.ReportFailure);
+        // What the game asked for before the window took the scene waits for the renderer's first preparation.
+        m_takingOver = true;
+        scene.Host = this;
+        m_takingOver = false;
     }
 
-    private readonly PictureDecoder _decoder = new();
+    private readonly PictureDecoder m_decoder = new();
+    private readonly bool m_takingOver; // true only while the constructor takes the scene over
 
-    private void TakeAhead()
+    // Asked for ahead before the renderer exists, and not sent to the decoder yet.
+    private readonly Queue<Sprite> m_asked = new();
+
+    /// <summary>Pictures asked for ahead start decoding at once, also before the window has its device.</summary>
+    public void PrepareAhead(IEnumerable<Sprite> sprites)
     {
-        if (_renderer != null)
+        if (m_renderer != null)
         {
-            _renderer.TakeAhead(_scene);
+            m_renderer.PrepareAhead(sprites);
             return;
         }
-        while (_scene.TryTakeAhead(out var sprite))
-            _decoder.Ask(sprite.FilePath);
+        // The start scene may be built on another thread while the window loads.
+        lock (m_asked)
+        {
+            foreach (var sprite in sprites) m_asked.Enqueue(sprite);
+            if (m_takingOver) return;
+            while (m_asked.TryDequeue(out var sprite)) m_decoder.Ask(sprite.FilePath);
+        }
     }
 
-    public Scene Scene => _scene;
+    /// <inheritdoc/>
+    public void AddWakeCheck(Func<bool> check, Func<bool>? expecting) => m_wakeChecks.Add(check, expecting);
+
+    /// <inheritdoc/>
+    public void RemoveWakeCheck(Func<bool> check) => m_wakeChecks.Remove(check);
+
+    public Scene Scene => m_scene;
 
     /// <summary>The renderer, once the window has a graphics device.</summary>
-    public SceneRenderer? Renderer => _renderer;
+    public SceneRenderer? Renderer => m_renderer;
 
     /// <summary>Called after the device exists and before the first frame, to build the start scene.</summary>
     public event Action<EngineWindowScene>? Loaded;
 
     public void Load(GraphicsDevice device, Letterbox letterbox)
     {
-        _device = device;
-        _renderer = new SceneRenderer(device, _decoder);
-        _codec?.Attach(device);
+        m_device = device;
+        var renderer = new SceneRenderer(device, m_decoder);
+        lock (m_asked)
+        {
+            renderer.Ask(m_asked);
+            m_asked.Clear();
+            m_renderer = renderer;
+        }
+        m_codec?.Attach(device);
         Resize(letterbox);
         Loaded?.Invoke(this);
     }
 
     public void Resize(Letterbox letterbox)
     {
-        _scene.MarkDrawDirty();
+        m_scene.MarkDrawDirty();
         // The scene sees only the design area, so its layout size stays the design size.
-        _scene.ScreenPixels = new System.Numerics.Vector2(letterbox.DesignWidth * letterbox.Scale, letterbox.DesignHeight * letterbox.Scale);
+        m_scene.ScreenPixels = new System.Numerics.Vector2(letterbox.DesignWidth * letterbox.Scale, letterbox.DesignHeight * letterbox.Scale);
     }
 
     // Input may change what is shown in ways a handler does not set through a drawn property: redraw after it.
     public void PointerDown(float x, float y)
     {
-        _scene.MarkDrawDirty();
-        _scene.Input.PointerDown(ToWorld(x, y));
+        m_scene.MarkDrawDirty();
+        m_scene.Input.PointerDown(ToWorld(x, y));
     }
 
     public void PointerMove(float x, float y)
     {
-        _scene.MarkDrawDirty();
-        _scene.Input.PointerMove(ToWorld(x, y));
+        m_scene.MarkDrawDirty();
+        m_scene.Input.PointerMove(ToWorld(x, y));
     }
 
     public void PointerUp(float x, float y)
     {
-        _scene.MarkDrawDirty();
-        _scene.Input.PointerUp(ToWorld(x, y));
+        m_scene.MarkDrawDirty();
+        m_scene.Input.PointerUp(ToWorld(x, y));
     }
 
     public void Key(Keys key, bool down)
     {
-        _scene.MarkDrawDirty();
-        if (MapKey(key) is { } k) _scene.Input.SetKey(k, down);
+        m_scene.MarkDrawDirty();
+        if (MapKey(key) is { } k) m_scene.Input.SetKey(k, down);
     }
 
     public void TextInput(char character)
     {
-        _scene.MarkDrawDirty();
+        m_scene.MarkDrawDirty();
         // Editing keys arrive as keys; only printable characters are typed text.
-        if (!char.IsControl(character)) _scene.Input.TypeText(character.ToString());
+        if (!char.IsControl(character)) m_scene.Input.TypeText(character.ToString());
     }
 
     public void Wheel(float x, float y, float notchesX, float notchesY)
     {
-        _scene.MarkDrawDirty();
-        Engine.Wheel.Send(_scene, ToWorld(x, y), new System.Numerics.Vector2(notchesX, notchesY));
+        m_scene.MarkDrawDirty();
+        Engine.Wheel.Send(m_scene, ToWorld(x, y), new System.Numerics.Vector2(notchesX, notchesY));
     }
 
-    public long DrawVersion => _scene.DrawVersion;
+    public long DrawVersion => m_scene.DrawVersion;
 
     public void Focus(bool focused)
     {
-        _scene.MarkDrawDirty();
-        _scene.Application.NotifyFocus(focused);
+        m_scene.MarkDrawDirty();
+        m_scene.Application.NotifyFocus(focused);
     }
 
     public void Pause(bool paused)
     {
-        _scene.MarkDrawDirty();
-        _scene.Application.NotifyPause(paused);
+        m_scene.MarkDrawDirty();
+        m_scene.Application.NotifyPause(paused);
     }
 
-    public void Step(float dt) => _scene.Step(dt);
+    public void Step(float dt) => m_scene.Step(dt);
 
-    public long TreeVersion => _scene.TreeVersion;
+    public long TreeVersion => m_scene.TreeVersion;
 
-    public void Shown(long treeVersion) => _scene.Input.FrameShown(treeVersion);
+    public void Shown(long treeVersion) => m_scene.Input.FrameShown(treeVersion);
 
-    public bool WantsEarlyStep => _scene.HasPendingStarts || _scene.WantsEarlyStep();
+    public bool WantsEarlyStep => m_scene.HasPendingStarts || m_wakeChecks.AnySays();
 
-    public bool ExpectsEarlyStep => _scene.ExpectsWake();
+    public bool ExpectsEarlyStep => m_wakeChecks.AnyExpected();
 
-    public bool HasPendingStarts => _scene.HasPendingStarts;
+    public bool HasPendingStarts => m_scene.HasPendingStarts;
 
-    public int TargetFrameRate => _scene.Application.TargetFrameRate;
+    public int TargetFrameRate => m_scene.Application.TargetFrameRate;
 
-    public bool WantsToClose => _scene.Application.QuitRequested;
+    public bool WantsToClose => m_scene.Application.QuitRequested;
 
     public void Close()
     {
         // Quit hooks run and preferences are written once, however the window closes.
-        if (_closed) return;
-        _closed = true;
-        _scene.Shutdown();
+        if (m_closed) return;
+        m_closed = true;
+        m_scene.Shutdown();
     }
 
-    public void Prepare() => _renderer?.Prepare(_scene);
+    public void Prepare() => m_renderer?.Prepare(m_scene);
 
-    public void PrepareIdle() => _renderer?.PrepareAheadOnly(_scene);
+    public void PrepareIdle() => m_renderer?.PrepareAheadOnly();
 
-    public bool HasWorkAhead => _scene.PendingAhead > 0 || _renderer is { PendingAhead: > 0 };
+    public bool HasWorkAhead => m_asked.Count > 0 || m_renderer is { PendingAhead: > 0 };
 
-    public void Draw(QuadBatcher batch, Letterbox letterbox) => _renderer?.Draw(_scene, batch, letterbox);
+    public void Draw(QuadBatcher batch, Letterbox letterbox) => m_renderer?.Draw(m_scene, batch, letterbox);
 
     /// <summary>
     /// Draws <paramref name="root"/> and everything beneath it into a new picture of the given size, off
@@ -152,14 +180,14 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
     /// </summary>
     public Picture RenderToPicture(GameObject root, int width, int height)
     {
-        var renderer = _renderer ?? throw new InvalidOperationException("the window has no graphics device yet");
-        _offscreenBatch ??= new QuadBatcher(_device!);
-        return OffscreenRenderer.Render(renderer, _offscreenBatch, root, width, height);
+        var renderer = m_renderer ?? throw new InvalidOperationException("the window has no graphics device yet");
+        m_offscreenBatch ??= new QuadBatcher(m_device!);
+        return OffscreenRenderer.Render(renderer, m_offscreenBatch, root, width, height);
     }
 
     /// <summary>A design point (top-left origin, y down) as layout world coordinates (bottom-left origin, y up).</summary>
     private System.Numerics.Vector2 ToWorld(float x, float y) =>
-        new(x, _scene.LayoutSize.Y - y);
+        new(x, m_scene.LayoutSize.Y - y);
 
     private static Key? MapKey(Keys key) => key switch
     {
@@ -179,8 +207,8 @@ public sealed class EngineWindowScene : IWindowScene, IDisposable
 
     public void Dispose()
     {
-        _offscreenBatch?.Dispose();
-        _renderer?.Dispose();
-        _decoder.Dispose();
+        m_offscreenBatch?.Dispose();
+        m_renderer?.Dispose();
+        m_decoder.Dispose();
     }
 }

@@ -10,20 +10,20 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 internal sealed class GlyphFonts : IDisposable
 {
-    private readonly SpriteAtlas _atlas;
-    private readonly Dictionary<FontLibrary, FontSystem> _systems = new();
-    private readonly Dictionary<int, string> _characters = new();
+    private readonly SpriteAtlas m_atlas;
+    private readonly Dictionary<FontLibrary, FontSystem> m_systems = new();
+    private readonly Dictionary<int, string> m_characters = new();
 
-    public GlyphFonts(SpriteAtlas atlas) => _atlas = atlas;
+    public GlyphFonts(SpriteAtlas atlas) => m_atlas = atlas;
 
     /// <summary>The font drawing the faces of <paramref name="fonts"/> at <paramref name="emPixels"/> pixels
     /// per em (rounded to the size actually rasterised, <paramref name="em"/>).</summary>
     public DynamicSpriteFont Font(FontLibrary fonts, float emPixels, out float em)
     {
-        if (!_systems.TryGetValue(fonts, out var system))
+        if (!m_systems.TryGetValue(fonts, out var system))
         {
-            system = Create(fonts, shareAtlas: _systems.Count == 0);
-            _systems[fonts] = system;
+            system = Create(fonts, shareAtlas: m_systems.Count == 0);
+            m_systems[fonts] = system;
         }
         // Sizes in steps of 1/8 pixel keep the number of rasterised sizes small.
         em = MathF.Max(1f, MathF.Round(emPixels * 8f) / 8f);
@@ -40,10 +40,10 @@ internal sealed class GlyphFonts : IDisposable
     {
         if (faceIndex < 0 || faceIndex >= EmFontSource.MaxFaces) return null;
         int code = EmFontSource.CodeFor(faceIndex, glyph);
-        if (!_characters.TryGetValue(code, out var s))
+        if (!m_characters.TryGetValue(code, out var s))
         {
             s = char.ConvertFromUtf32(code);
-            _characters[code] = s;
+            m_characters[code] = s;
         }
         return s;
     }
@@ -60,7 +60,7 @@ internal sealed class GlyphFonts : IDisposable
         };
         if (shareAtlas)
         {
-            settings.ExistingTexture = _atlas.FirstPage;
+            settings.ExistingTexture = m_atlas.FirstPage;
             settings.ExistingTextureUsedSpace = SpriteAtlas.SpriteSpace;
         }
         var system = new FontSystem(settings);
@@ -78,8 +78,8 @@ internal sealed class GlyphFonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var system in _systems.Values) system.Dispose();
-        _systems.Clear();
+        foreach (var system in m_systems.Values) system.Dispose();
+        m_systems.Clear();
     }
 
     private static readonly byte[] Placeholder = [0];

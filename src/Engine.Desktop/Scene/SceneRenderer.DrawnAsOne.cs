@@ -29,31 +29,31 @@ public sealed partial class SceneRenderer
     /// <summary>Pixels of margin around a picture drawn as one, for the filtered edges.</summary>
     private const int OnePad = 2;
 
-    private readonly Dictionary<GameObject, One> _ones = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GameObject> _gone = new();
-    private QuadBatcher? _oneBatch;
-    private Affine2 _view;
-    private bool _hasView;
+    private readonly Dictionary<GameObject, One> m_ones = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameObject> m_gone = new();
+    private QuadBatcher? m_oneBatch;
+    private Affine2 m_view;
+    private bool m_hasView;
 
     /// <summary>Pictures of objects drawn as one drawn again (for tests and benchmarks).</summary>
     public int OnesRedrawn { get; private set; }
 
     private void BeginPrepareOnes()
     {
-        foreach (var one in _ones.Values) one.Ready = false;
+        foreach (var one in m_ones.Values) one.Ready = false;
     }
 
     private void EndPrepareOnes()
     {
-        if (_ones.Count == 0) return;
-        foreach (var (go, one) in _ones)
-            if (!one.Ready && ++one.Unseen > 60 || go.IsDestroyed) _gone.Add(go);
-        foreach (var go in _gone)
+        if (m_ones.Count == 0) return;
+        foreach (var (go, one) in m_ones)
+            if (!one.Ready && ++one.Unseen > 60 || go.IsDestroyed) m_gone.Add(go);
+        foreach (var go in m_gone)
         {
-            Release(_ones[go]);
-            _ones.Remove(go);
+            Release(m_ones[go]);
+            m_ones.Remove(go);
         }
-        _gone.Clear();
+        m_gone.Clear();
     }
 
     private static void Release(One one)
@@ -67,9 +67,9 @@ public sealed partial class SceneRenderer
 
     private void DisposeOnes()
     {
-        foreach (var one in _ones.Values) Release(one);
-        _ones.Clear();
-        _oneBatch?.Dispose();
+        foreach (var one in m_ones.Values) Release(one);
+        m_ones.Clear();
+        m_oneBatch?.Dispose();
     }
 
     /// <summary>
@@ -78,7 +78,7 @@ public sealed partial class SceneRenderer
     /// </summary>
     private int FirstShownChild(GameObject go, QuadBatcher batch, in Affine2 transform, float alpha, RectMask? mask)
     {
-        if (!_skipCovered || mask != null || _ones.Count == 0 || !_ones.TryGetValue(go, out var one) || !one.Ready) return -1;
+        if (!m_skipCovered || mask != null || m_ones.Count == 0 || !m_ones.TryGetValue(go, out var one) || !one.Ready) return -1;
         if (one.Target is not { IsDisposed: false } target || alpha != one.Alpha
             || MathF.Abs(transform.ScaleFactor - one.Scale) > 1e-3f * one.Scale)
         {
@@ -93,7 +93,7 @@ public sealed partial class SceneRenderer
     }
 
     private static readonly float[] s_octagonCos = new float[8], s_octagonSin = new float[8];
-    private readonly XnaVector2[] _corners = new XnaVector2[8], _uvs = new XnaVector2[8];
+    private readonly XnaVector2[] m_corners = new XnaVector2[8], m_uvs = new XnaVector2[8];
 
     static SceneRenderer()
     {
@@ -113,8 +113,8 @@ public sealed partial class SceneRenderer
         for (int k = 0; k < 8; k++)
         {
             float x = r * s_octagonCos[k], y = r * s_octagonSin[k];
-            _corners[k] = transform.Apply(x, y);
-            _uvs[k] = new XnaVector2((x - one.X0) / w, (one.Y1 - y) / h);
+            m_corners[k] = transform.Apply(x, y);
+            m_uvs[k] = new XnaVector2((x - one.X0) / w, (one.Y1 - y) / h);
         }
         Quad(batch, target, 0, 1, 2, 3);
         Quad(batch, target, 0, 3, 4, 7);
@@ -124,16 +124,16 @@ public sealed partial class SceneRenderer
     // A convex quadrilateral given in its cyclic order: triangles (a, b, d) and (b, c, d).
     private void Quad(QuadBatcher batch, Texture2D target, int a, int b, int c, int d)
     {
-        batch.Draw(target, _corners[a], _corners[b], _corners[d], _corners[c], 0, 0, 1, 1, XnaColor.White);
-        batch.SetLastUv(_uvs[a], _uvs[b], _uvs[d], _uvs[c]);
+        batch.Draw(target, m_corners[a], m_corners[b], m_corners[d], m_corners[c], 0, 0, 1, 1, XnaColor.White);
+        batch.SetLastUv(m_uvs[a], m_uvs[b], m_uvs[d], m_uvs[c]);
     }
 
     private void PrepareOne(GameObject go, DrawnAsOne marker)
     {
-        if (!_hasView || go.GetComponent<RectMask>() is { Enabled: true }) return;
+        if (!m_hasView || go.GetComponent<RectMask>() is { Enabled: true }) return;
         var rt = go.RectTransform;
         var world = rt.LocalToWorld;
-        var transform = _view * Affine2.From(world);
+        var transform = m_view * Affine2.From(world);
         float scale = transform.ScaleFactor;
         if (scale <= 0f) return;
         float alpha = ParentAlpha(go);
@@ -167,7 +167,7 @@ public sealed partial class SceneRenderer
         var origin = transform.Apply(0, 0);
         float fracX = origin.X - MathF.Floor(origin.X), fracY = origin.Y - MathF.Floor(origin.Y);
 
-        if (!_ones.TryGetValue(go, out var one)) _ones[go] = one = new One();
+        if (!m_ones.TryGetValue(go, out var one)) m_ones[go] = one = new One();
         one.Unseen = 0;
         bool aligned = transform.IsAxisAligned
                        && (MathF.Abs(fracX - one.FracX) > 0.01f || MathF.Abs(fracY - one.FracY) > 0.01f);
@@ -298,16 +298,16 @@ public sealed partial class SceneRenderer
         if (target == null || target.IsDisposed || target.Width != width || target.Height != height)
         {
             target?.Dispose();
-            target = one.Targets[one.Current] = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            target = one.Targets[one.Current] = new RenderTarget2D(m_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0,
                 RenderTargetUsage.PreserveContents);
         }
 
-        var device = _device;
+        var device = m_device;
         var previous = device.GetRenderTargets();
         var viewport = device.Viewport;
         var scissor = device.ScissorRectangle;
-        _oneBatch ??= new QuadBatcher(device);
-        bool skip = _skipCovered;
+        m_oneBatch ??= new QuadBatcher(device);
+        bool skip = m_skipCovered;
         try
         {
             device.SetRenderTarget(target);
@@ -315,17 +315,17 @@ public sealed partial class SceneRenderer
             // World to the picture: the object's own units, y down, scaled to the window's pixels.
             var view = new Affine2(scale, 0, 0, -scale, offX, offY) * Affine2.From(toLocal);
             var own = new Affine2(scale, 0, 0, -scale, offX, offY);
-            _skipCovered = false;
-            _oneBatch.Begin(width, height);
+            m_skipCovered = false;
+            m_oneBatch.Begin(width, height);
             Button? button = go.GetComponent<Button>();
-            DrawGraphics(go.Components, button is { Enabled: true } ? button : null, _oneBatch, own, local, alpha);
+            DrawGraphics(go.Components, button is { Enabled: true } ? button : null, m_oneBatch, own, local, alpha);
             for (int i = 0; i < firstLive; i++)
-                if (children[i].ActiveSelf) DrawObject(children[i], _oneBatch, view, alpha);
-            _oneBatch.End();
+                if (children[i].ActiveSelf) DrawObject(children[i], m_oneBatch, view, alpha);
+            m_oneBatch.End();
         }
         finally
         {
-            _skipCovered = skip;
+            m_skipCovered = skip;
             device.SetRenderTargets(previous);
             device.Viewport = viewport;
             device.ScissorRectangle = scissor;
@@ -340,15 +340,15 @@ public sealed partial class SceneRenderer
         return true;
     }
 
-    private XnaColor[]? _readBack;
+    private XnaColor[]? m_readBack;
 
     // How far from the pivot (at offX, offY in the picture) the picture has pixels, with a margin for the filtering;
     // 0 when the octagon around them would not fit in the picture.
     private float Reach(RenderTarget2D target, float offX, float offY, float scale, One one)
     {
         int w = target.Width, h = target.Height;
-        if (_readBack == null || _readBack.Length < w * h) _readBack = new XnaColor[w * h];
-        target.GetData(_readBack, 0, w * h);
+        if (m_readBack == null || m_readBack.Length < w * h) m_readBack = new XnaColor[w * h];
+        target.GetData(m_readBack, 0, w * h);
         float far = 0;
         for (int y = 0; y < h; y++)
         {
@@ -356,7 +356,7 @@ public sealed partial class SceneRenderer
             float dy = y + 0.5f - offY;
             for (int x = 0; x < w; x++)
             {
-                if (_readBack[row + x].A == 0) continue;
+                if (m_readBack[row + x].A == 0) continue;
                 float dx = x + 0.5f - offX;
                 far = MathF.Max(far, dx * dx + dy * dy);
             }

@@ -15,22 +15,22 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 public sealed partial class SceneRenderer : IDisposable
 {
-    private readonly GraphicsDevice _device;
-    private readonly TextureCache _textures;
-    private readonly GlyphFonts _glyphs;
-    private readonly HashSet<TextureRegion> _owned = new();
-    private readonly HashSet<Picture> _undecodable = new();
+    private readonly GraphicsDevice m_device;
+    private readonly TextureCache m_textures;
+    private readonly GlyphFonts m_glyphs;
+    private readonly HashSet<TextureRegion> m_owned = new();
+    private readonly HashSet<Picture> m_undecodable = new();
 
     /// <param name="device">The device to draw on.</param>
     /// <param name="decoder">Where pictures asked for ahead are decoded (one may have started before the device existed).</param>
     public SceneRenderer(GraphicsDevice device, PictureDecoder? decoder = null)
     {
-        _device = device;
-        _textures = new TextureCache(device, decoder);
-        _glyphs = new GlyphFonts(_textures.Atlas);
+        m_device = device;
+        m_textures = new TextureCache(device, decoder);
+        m_glyphs = new GlyphFonts(m_textures.Atlas);
     }
 
-    public TextureCache Textures => _textures;
+    public TextureCache Textures => m_textures;
 
     /// <summary>
     /// Makes the textures of everything the next draw of <paramref name="scene"/> shows: new sprites go into
@@ -39,72 +39,91 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Scene scene)
     {
-        _layout = scene.LayoutSize;
-        _skipCovered = true;
+        m_layout = scene.LayoutSize;
+        m_skipCovered = true;
         BeginPrepareOnes();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf) PrepareObject(roots[i]);
         EndPrepareOnes();
         // This frame's own pictures first: the next screen's are decoded behind it.
-        PrepareAhead(scene);
+        UploadAhead();
     }
 
     /// <summary>Time a frame may spend uploading sprites asked for ahead of their screen.</summary>
     public static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(4);
 
     // Made once: a frame with pictures still waiting must not allocate a new predicate.
-    private Predicate<Sprite>? _isPrepared;
+    private Predicate<Sprite>? m_isPrepared;
+
+    // Sprites asked for ahead and not taken yet: the next preparation takes them, after its frame's own pictures.
+    private readonly Queue<Sprite> m_asked = new();
 
     // Sprites asked for ahead whose pictures are still decoding or waiting for their upload.
-    private readonly List<Sprite> _aheadSprites = new();
+    private readonly List<Sprite> m_aheadSprites = new();
 
-    /// <summary>Sprites asked for ahead that do not have their region yet.</summary>
-    public int PendingAhead => _aheadSprites.Count;
+    /// <summary>Sprites asked for ahead that do not have their region yet (taken or not).</summary>
+    public int PendingAhead => m_asked.Count + m_aheadSprites.Count;
 
     /// <summary>
-    /// Has the sprites asked for ahead (<see cref="Scene.PrepareAhead"/>) decoded in the background and uploads
-    /// those decoded, within <see cref="AheadBudget"/>: a window calls it also on frames it does not draw, so
-    /// that a still screen gets the next one's pictures ready. True while some are still waiting.
+    /// Takes the sprites asked for ahead (<see cref="Ask"/>, <see cref="PrepareAhead"/>) and uploads those whose
+    /// pictures are decoded, within <see cref="AheadBudget"/>: a window calls it also on frames it does not draw,
+    /// so that a still screen gets the next one's pictures ready. True while some are still waiting.
     /// </summary>
-    public bool PrepareAheadOnly(Scene scene)
+    public bool PrepareAheadOnly()
     {
-        PrepareAhead(scene);
-        return _aheadSprites.Count > 0;
+        UploadAhead();
+        return m_aheadSprites.Count > 0;
     }
 
-    private void PrepareAhead(Scene scene)
+    private void UploadAhead()
     {
-        TakeAhead(scene);
-        if (_aheadSprites.Count == 0) return;
-        _textures.UploadDecoded(AheadBudget);
+        TakeAhead();
+        if (m_aheadSprites.Count == 0) return;
+        m_textures.UploadDecoded(AheadBudget);
         // Those whose picture is placed (by the upload, or by a frame that showed it) get their region.
-        _aheadSprites.RemoveAll(_isPrepared ??= sprite => IsPrepared(sprite, out _));
+        m_aheadSprites.RemoveAll(m_isPrepared ??= sprite => IsPrepared(sprite, out _));
     }
 
-    /// <summary>Starts the background decode of the sprites asked for ahead that this renderer has not placed yet.</summary>
-    public void TakeAhead(Scene scene)
+    /// <summary>Queues <paramref name="sprites"/> (the next screen's, <see cref="Scene.PrepareAhead"/>) for the next
+    /// preparation, which starts their background decode after its own frame's pictures are placed.</summary>
+    public void Ask(IEnumerable<Sprite> sprites)
     {
-        while (scene.TryTakeAhead(out var sprite))
+        foreach (var sprite in sprites) m_asked.Enqueue(sprite);
+    }
+
+    /// <summary>
+    /// As <see cref="Ask"/>, and starts the background decode at once of those this renderer has not placed yet;
+    /// each frame's preparation then uploads a few of them.
+    /// </summary>
+    public void PrepareAhead(IEnumerable<Sprite> sprites)
+    {
+        Ask(sprites);
+        TakeAhead();
+    }
+
+    private void TakeAhead()
+    {
+        while (m_asked.TryDequeue(out var sprite))
         {
             if (IsPrepared(sprite, out _)) continue;
-            _textures.DecodeAhead(sprite.FilePath);
-            _aheadSprites.Add(sprite);
+            m_textures.DecodeAhead(sprite.FilePath);
+            m_aheadSprites.Add(sprite);
         }
     }
 
     /// <summary>As <see cref="Prepare(Scene)"/>, for one object and what is beneath it.</summary>
     public void Prepare(GameObject root)
     {
-        _skipCovered = false;
+        m_skipCovered = false;
         if (root.ActiveInHierarchy) PrepareObject(root);
     }
 
     // The window's drawing leaves out screens hidden beneath an opaque one; a drawing of one object draws all of it.
-    private bool _skipCovered;
-    private System.Numerics.Vector2 _layout;
+    private bool m_skipCovered;
+    private System.Numerics.Vector2 m_layout;
 
-    private int FirstShown(IReadOnlyList<GameObject> children) => _skipCovered ? Cover.FirstShown(children, _layout) : 0;
+    private int FirstShown(IReadOnlyList<GameObject> children) => m_skipCovered ? Cover.FirstShown(children, m_layout) : 0;
 
     private void PrepareObject(GameObject go)
     {
@@ -122,7 +141,7 @@ public sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) PrepareObject(children[i]);
         // Its pictures placed, an object drawn as one gets its picture (before any batch opens).
-        if (_skipCovered && go.GetComponent<DrawnAsOne>() is { Enabled: true } one) PrepareOne(go, one);
+        if (m_skipCovered && go.GetComponent<DrawnAsOne>() is { Enabled: true } one) PrepareOne(go, one);
     }
 
     /// <summary>Draws the scene into the letterbox's design area (the batch must have begun).</summary>
@@ -137,10 +156,10 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws the scene with <paramref name="view"/> mapping layout world to target pixels, within the batch's clip.</summary>
     public void DrawTree(Scene scene, QuadBatcher batch, in Affine2 view)
     {
-        _layout = scene.LayoutSize;
-        _skipCovered = true;
-        _view = view;
-        _hasView = true;
+        m_layout = scene.LayoutSize;
+        m_skipCovered = true;
+        m_view = view;
+        m_hasView = true;
         var roots = scene.Roots;
         for (int i = FirstShown(roots); i < roots.Count; i++)
             if (roots[i].ActiveSelf) DrawObject(roots[i], batch, view, 1f);
@@ -149,7 +168,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws one object and what is beneath it, as if it were a root, within the batch's clip.</summary>
     public void DrawSubtree(GameObject root, QuadBatcher batch, in Affine2 view)
     {
-        _skipCovered = false;
+        m_skipCovered = false;
         if (root.ActiveInHierarchy) DrawObject(root, batch, view, ParentAlpha(root));
     }
 
@@ -240,13 +259,13 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawMaskShape(QuadBatcher batch, Image? shape, in Affine2 transform, Rect local)
     {
         if (shape is { Sprite: not null }) DrawImage(batch, shape, transform, local, XnaColor.White);
-        else SlicedQuads.DrawSimple(batch, _textures.White, transform, local.X, local.Y, local.X + local.Width, local.Y + local.Height, 0, 0, 1, 1, XnaColor.White);
+        else SlicedQuads.DrawSimple(batch, m_textures.White, transform, local.X, local.Y, local.X + local.Width, local.Y + local.Height, 0, 0, 1, 1, XnaColor.White);
     }
 
     private void DrawImage(QuadBatcher batch, Image image, in Affine2 m, Rect r, XnaColor color)
     {
         var sprite = image.Sprite;
-        var region = sprite == null ? _textures.White : SpriteRegion(sprite, batch);
+        var region = sprite == null ? m_textures.White : SpriteRegion(sprite, batch);
         if (region == null) return;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
 
@@ -334,11 +353,11 @@ public sealed partial class SceneRenderer : IDisposable
     private Texture2D? PictureTexture(Picture picture)
     {
         if (picture.HostTexture is Texture2D held && !held.IsDisposed) return held;
-        if (picture.SourceBytes == null || _undecodable.Contains(picture)) return null;
-        var made = PictureCodec.Decode(_device, picture.SourceBytes);
+        if (picture.SourceBytes == null || m_undecodable.Contains(picture)) return null;
+        var made = PictureCodec.Decode(m_device, picture.SourceBytes);
         if (made == null)
         {
-            _undecodable.Add(picture);
+            m_undecodable.Add(picture);
             return null;
         }
         picture.HostTexture = made;
@@ -354,7 +373,7 @@ public sealed partial class SceneRenderer : IDisposable
         float top = r.Y + r.Height;
         // Pixels per local unit: glyphs are rasterised at the size they appear on screen.
         float k = MathF.Max(m.ScaleFactor, 0.01f);
-        var font = _glyphs.Font(layout.Fonts, layout.FontSize * k, out float em);
+        var font = m_glyphs.Font(layout.Fonts, layout.FontSize * k, out float em);
         var faces = layout.Fonts.Faces;
         // Unturned text at one scale on both axes: glyph pixels are screen pixels, and each glyph starts
         // on a whole pixel so that it stays sharp (it moves by less than half a pixel).
@@ -371,7 +390,7 @@ public sealed partial class SceneRenderer : IDisposable
             var g = glyphs[i];
             // Spaces show nothing; a missing glyph (0) is left out rather than drawn as a box.
             if (g.Glyph == 0 || g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
-            var characters = _glyphs.Characters(g.Face, g.Glyph);
+            var characters = m_glyphs.Characters(g.Face, g.Glyph);
             if (characters == null) continue;
             float ascentPixels = GlyphFonts.AscentPixels(faces[g.Face], em);
             // Glyph quads arrive in the font's pixels, y down, from the line's top; put the baseline
@@ -409,11 +428,11 @@ public sealed partial class SceneRenderer : IDisposable
     private bool IsPrepared(Sprite sprite, out TextureRegion? region)
     {
         region = sprite.HostTexture as TextureRegion;
-        if (region != null && !region.Texture.IsDisposed && _owned.Contains(region)) return true;
+        if (region != null && !region.Texture.IsDisposed && m_owned.Contains(region)) return true;
         // Already read by the cache (a file that is no picture is remembered as null): only a look-up.
-        if (_textures.Knows(sprite.FilePath, out region))
+        if (m_textures.Knows(sprite.FilePath, out region))
         {
-            if (region != null) _owned.Add(region);
+            if (region != null) m_owned.Add(region);
             sprite.HostTexture = region;
             sprite.Opaque = region is { Opaque: true };
             return true;
@@ -424,8 +443,8 @@ public sealed partial class SceneRenderer : IDisposable
     private TextureRegion? SpriteRegion(Sprite sprite)
     {
         if (IsPrepared(sprite, out var cached)) return cached;
-        var region = _textures.Get(sprite.FilePath);
-        if (region != null) _owned.Add(region);
+        var region = m_textures.Get(sprite.FilePath);
+        if (region != null) m_owned.Add(region);
         sprite.HostTexture = region;
         sprite.Opaque = region is { Opaque: true };
         return region;
@@ -478,7 +497,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeOnes();
-        _textures.Dispose();
-        _glyphs.Dispose();
+        m_textures.Dispose();
+        m_glyphs.Dispose();
     }
 }

@@ -6,15 +6,15 @@ namespace Quiz.Engine.Desktop;
 /// </summary>
 public sealed class WindowOffscreenRenderer : IOffscreenRenderer
 {
-    private EngineWindowScene? _window;
+    private EngineWindowScene? m_window;
 
     /// <summary>Draws through <paramref name="window"/> from now on.</summary>
-    public void Attach(EngineWindowScene window) => _window = window;
+    public void Attach(EngineWindowScene window) => m_window = window;
 
     public Picture? Render(GameObject root, int width, int height)
     {
         BlankOffscreenRenderer.CheckSize(width, height);
-        if (_window?.Renderer == null) return null; // no device yet: nothing can be drawn
-        return _window.RenderToPicture(root, width, height);
+        if (m_window?.Renderer == null) return null; // no device yet: nothing can be drawn
+        return m_window.RenderToPicture(root, width, height);
     }
 }

@@ -7,7 +7,8 @@ namespace Quiz.Engine;
 
 /// <summary>
 /// Copies an object tree (a list cell made from its template, for example). What is copied is what a layout
-/// can set: values, colours, vectors, sprites, sounds, references and click actions, and lists of them.
+/// can set: values, colours, vectors, assets (<see cref="ISharedWhenCopied"/>), references and values that copy
+/// themselves (<see cref="ICopiedWithTree"/>, click actions), and lists of them.
 /// References into the copied tree point at the copies; references outside it are kept. Caches and other
 /// run-time state are not copied, so a copy starts as a fresh instance would.
 /// </summary>
@@ -72,23 +73,7 @@ internal static class Cloning
         copy = value;
         if (value == null) return true;
         if (value is GameObject or Component) { copy = map.TryGetValue(value, out var m) ? m : value; return true; }
-        if (value is List<ButtonAction> actions)
-        {
-            var list = new List<ButtonAction>(actions.Count);
-            foreach (var a in actions)
-            {
-                list.Add(new ButtonAction
-                {
-                    Target = a.Target != null && map.TryGetValue(a.Target, out var t) ? (GameObject)t : a.Target,
-                    Method = a.Method,
-                    Argument = a.Argument,
-                    IntValue = a.IntValue,
-                });
-            }
-
-            copy = list;
-            return true;
-        }
+        if (value is ICopiedWithTree own) { copy = own.CopyWithTree(map); return true; }
         if (value is Array arr)
         {
             var element = type.GetElementType()!;
@@ -127,13 +112,19 @@ internal static class Cloning
             foreach (var p in x.GetProperties(Flags))
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod == null) continue;
-                if (p.PropertyType == typeof(List<ButtonAction>) && p.SetMethod == null)
+                // A list the component owns (click actions) is refilled with copies instead of replaced.
+                if (p.SetMethod == null && IsOwnList(p.PropertyType))
                 {
                     slots.Add(new Slot
                     {
                         Type = p.PropertyType,
                         Get = p.GetValue,
-                        Set = (o, v) => { var l = (List<ButtonAction>)p.GetValue(o)!; l.Clear(); l.AddRange((List<ButtonAction>)v!); },
+                        Set = (o, v) =>
+                        {
+                            var l = (IList)p.GetValue(o)!;
+                            l.Clear();
+                            foreach (var item in (IList)v!) l.Add(item);
+                        },
                     });
                     continue;
                 }
@@ -156,11 +147,27 @@ internal static class Cloning
         var n = Nullable.GetUnderlyingType(t);
         if (n != null) t = n;
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
-        if (t == typeof(Color) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Rect) || t == typeof(Border)) return true;
-        if (t == typeof(Sprite) || t == typeof(Sound) || t == typeof(Picture) || t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return true;
-        if (t == typeof(List<ButtonAction>)) return true;
+        if (t == typeof(Color) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Rect)) return true;
+        if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return true;
+        if (typeof(ISharedWhenCopied).IsAssignableFrom(t) || typeof(ICopiedWithTree).IsAssignableFrom(t)) return true;
         if (t.IsArray) return Copyable(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Copyable(t.GetGenericArguments()[0]);
         return false;
     }
+
+    private static bool IsOwnList(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(ICopiedWithTree).IsAssignableFrom(t.GetGenericArguments()[0]);
 }
+
+/// <summary>
+/// A value a component holds that a copied tree gets its own copy of (a click action, whose target may lie in
+/// the tree). Lists of such values that a component only exposes to read are refilled with the copies.
+/// </summary>
+internal interface ICopiedWithTree
+{
+    /// <summary>The copy; <paramref name="copies"/> maps each object and component of the original tree to its copy.</summary>
+    object CopyWithTree(IReadOnlyDictionary<object, object> copies);
+}
+
+/// <summary>An asset (a sprite, sound or picture, a border): a copied tree shares it as it is.</summary>
+internal interface ISharedWhenCopied;

@@ -382,84 +382,44 @@ public sealed class Scene
         }
     }
 
-    private readonly List<Func<bool>> m_wakeChecks = new();
-    private readonly List<Func<bool>?> m_wakeExpected = new();
+    private IFrameHost m_host = new FrameRequests();
 
     /// <summary>
-    /// Adds a check a window asks while it waits for the next frame: when one says true (a reply arrived on a
+    /// The program running the frames, which keeps what <see cref="PrepareAhead"/> and <see cref="AddWakeCheck"/>
+    /// ask for; a window or a test host sets it when it takes the scene. What was asked before is handed on to it
+    /// (<see cref="IFrameHost.HandOver"/>).
+    /// </summary>
+    public IFrameHost Host
+    {
+        get => m_host;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == m_host) return;
+            var before = m_host;
+            m_host = value;
+            before.HandOver(value);
+        }
+    }
+
+    /// <summary>
+    /// Adds a check the host asks while it waits for the next frame: when one says true (a reply arrived on a
     /// socket), the next step runs at once instead of at the frame's end. Checks run on the scene's thread.
     /// <paramref name="expecting"/> says whether the check can turn true before the next step (a request in
     /// flight); without it the check is always asked often.
     /// </summary>
-    public void AddWakeCheck(Func<bool> check, Func<bool>? expecting = null)
-    {
-        if (m_wakeChecks.Contains(check)) return;
-        m_wakeChecks.Add(check);
-        m_wakeExpected.Add(expecting);
-    }
+    public void AddWakeCheck(Func<bool> check, Func<bool>? expecting = null) => m_host.AddWakeCheck(check, expecting);
 
     /// <summary>Removes a check added by <see cref="AddWakeCheck"/>.</summary>
-    public void RemoveWakeCheck(Func<bool> check)
-    {
-        int i = m_wakeChecks.IndexOf(check);
-        if (i < 0) return;
-        m_wakeChecks.RemoveAt(i);
-        m_wakeExpected.RemoveAt(i);
-    }
-
-    /// <summary>Whether a wake check may turn true before the next step: a waiting window then asks the checks often.</summary>
-    public bool ExpectsWake()
-    {
-        for (int i = 0; i < m_wakeExpected.Count; i++)
-        {
-            var expecting = m_wakeExpected[i];
-            if (expecting == null) return true;
-            try
-            {
-                if (expecting()) return true;
-            }
-            catch (Exception e)
-            {
-                Report(e);
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Whether something waits that the next step should handle now.</summary>
-    public bool WantsEarlyStep()
-    {
-        for (int i = 0; i < m_wakeChecks.Count; i++)
-        {
-            try
-            {
-                if (m_wakeChecks[i]()) return true;
-            }
-            catch (Exception e) { Report(e); }
-        }
-        return false;
-    }
-
-    private readonly Queue<Sprite> m_ahead = new();
+    public void RemoveWakeCheck(Func<bool> check) => m_host.RemoveWakeCheck(check);
 
     /// <summary>Asks the host to decode <paramref name="sprites"/> before they show (the next screen's, while this
-    /// one waits); a window decodes them in the background and uploads a few each frame. Headless, nothing is
-    /// decoded and the queue only fills.</summary>
-    public void PrepareAhead(IEnumerable<Sprite> sprites)
-    {
-        foreach (var s in sprites) m_ahead.Enqueue(s);
-        AheadAsked?.Invoke();
-    }
+    /// one waits); a window decodes them in the background and uploads a few each frame.</summary>
+    public void PrepareAhead(IEnumerable<Sprite> sprites) => m_host.PrepareAhead(sprites);
 
-    /// <summary>Raised after <see cref="PrepareAhead"/> queued sprites: a host may start on them at once.</summary>
-    public event Action? AheadAsked;
-
-    /// <summary>Sprites asked for by <see cref="PrepareAhead"/> and not taken yet.</summary>
-    public int PendingAhead => m_ahead.Count;
-
-    /// <summary>Takes the next sprite asked for by <see cref="PrepareAhead"/>; false when there is none.</summary>
-    public bool TryTakeAhead(out Sprite sprite) => m_ahead.TryDequeue(out sprite!);
+    /// <summary>Reports a failure of a callback the host runs for the scene (a wake check) as the scene's own are:
+    /// through <see cref="CallbackFailed"/>, or to stderr without a handler.</summary>
+    public void ReportFailure(Exception e) => Report(e);
 
     /// <summary>Brings a component to life on an active object: creation hook, then enable hook.</summary>
     internal void ActivateComponent(Component c)

@@ -5,7 +5,7 @@ namespace Quiz.Engine;
 /// The engine knows its size and nine-slice border; the host decodes <see cref="FilePath"/> into a texture
 /// and may keep it in <see cref="HostTexture"/>.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : ISharedWhenCopied
 {
     internal Sprite(string folder, string name, string filePath, int width, int height, Border border)
     {
@@ -44,10 +44,10 @@ public sealed class Sprite
 }
 
 /// <summary>Nine-slice border widths in pixels.</summary>
-public readonly record struct Border(float Left, float Bottom, float Right, float Top);
+public readonly record struct Border(float Left, float Bottom, float Right, float Top) : ISharedWhenCopied;
 
 /// <summary>A picture in memory (downloaded, loaded from disk or rendered). Pixels live with the host.</summary>
-public sealed class Picture
+public sealed class Picture : ISharedWhenCopied
 {
     /// <summary>Creates a picture of a size.</summary>
     public Picture(int width, int height)
@@ -69,7 +69,7 @@ public sealed class Picture
 }
 
 /// <summary>A sound clip from Resources/Sounds/&lt;name&gt;.wav.</summary>
-public sealed class Sound
+public sealed class Sound : ISharedWhenCopied
 {
     internal Sound(string name, string filePath, double seconds)
     {

@@ -7,7 +7,7 @@ namespace Quiz.Engine;
 /// <summary>
 /// Resources by path under the resource root: text assets ("il8n/Chinese", "Table/sys_level", "info"),
 /// sprites (Sprites/&lt;folder&gt;/&lt;name&gt;.png), sounds (Sounds/&lt;name&gt;.wav) and layouts
-/// (Panels/&lt;name&gt;.json, path "Panels/&lt;name&gt;"). A missing path, or one that leaves the root, reads as null.
+/// (Panels/&lt;name&gt;.json, path "Panels/&lt;name&gt;", loaded by <see cref="LayoutFiles"/>). A missing path, or one that leaves the root, reads as null.
 /// Loaded assets are cached for the run.
 /// </summary>
 public sealed class Resources
@@ -16,9 +16,11 @@ public sealed class Resources
     private readonly IPictureCodec m_codec;
     private readonly ConcurrentDictionary<string, Sprite> m_sprites = new();
     private readonly ConcurrentDictionary<string, Sound> m_sounds = new();
-    private readonly ConcurrentDictionary<string, Layout> m_layouts = new();
 
     private readonly Scene m_scene;
+
+    /// <summary>The scene the loaded objects are made in.</summary>
+    internal Scene Scene => m_scene;
 
     internal Resources(Scene scene, string root, IPictureCodec codec)
     {
@@ -128,36 +130,15 @@ public sealed class Resources
         return f == null ? null : m_codec.Decode(File.ReadAllBytes(f));
     }
 
-    /// <summary>
-    /// The layout at a path such as "Panels/LoginPanel" (file Panels/LoginPanel.json), parsed and checked; null when missing.
-    /// A layout that exists but is faulty throws <see cref="LayoutException"/> naming file, place and fault.
-    /// </summary>
-    public Layout? LoadLayout(string path)
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        if (m_layouts.TryGetValue(path, out var cached)) return cached;
-        var file = Resolve(path + ".json");
-        if (file == null || !File.Exists(file)) return null;
-        var layout = Layout.Parse(File.ReadAllBytes(file), DisplayName(file));
-        layout.Check(m_scene);
-        return m_layouts.GetOrAdd(path, layout);
-    }
-
-    /// <summary>Creates live objects from the layout at a path, under <paramref name="parent"/> (null: a scene root); null when missing.</summary>
-    public GameObject? Instantiate(string path, GameObject? parent = null)
-    {
-        var layout = LoadLayout(path);
-        return layout?.Instantiate(m_scene, parent);
-    }
-
-    private string DisplayName(string file)
+    /// <summary>A file's name as failures show it: its path from the resource folder's parent.</summary>
+    internal string DisplayName(string file)
     {
         var rel = System.IO.Path.GetRelativePath(m_root, file).Replace('\\', '/');
         return "Resources/" + rel;
     }
 
     // A path inside the root, or null for one that is rooted or climbs out of it.
-    private string? Resolve(string path)
+    internal string? Resolve(string path)
     {
         if (string.IsNullOrEmpty(path) || System.IO.Path.IsPathRooted(path) || path.Contains('\0')) return null;
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(m_root, path));

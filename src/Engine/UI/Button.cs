@@ -19,7 +19,7 @@ public enum ActionArgument
 /// A click action bound by method name: the method is looked up on the components of the target object
 /// when the button is clicked (the first component that has it receives the call).
 /// </summary>
-public sealed class ButtonAction
+public sealed class ButtonAction : ICopiedWithTree
 {
     /// <summary>The object whose components receive the call.</summary>
     public GameObject? Target { get; set; }
@@ -29,6 +29,15 @@ public sealed class ButtonAction
     public ActionArgument Argument { get; set; }
     /// <summary>The int passed when <see cref="Argument"/> is <see cref="ActionArgument.Int"/>.</summary>
     public int IntValue { get; set; }
+
+    // A copied tree's action calls the copy of a target inside that tree.
+    object ICopiedWithTree.CopyWithTree(IReadOnlyDictionary<object, object> copies) => new ButtonAction
+    {
+        Target = Target != null && copies.TryGetValue(Target, out var t) ? (GameObject)t : Target,
+        Method = Method,
+        Argument = Argument,
+        IntValue = IntValue,
+    };
 
     /// <summary>Finds the component and method this action calls, or null when nothing matches.</summary>
     public (Component component, MethodInfo method)? Resolve()

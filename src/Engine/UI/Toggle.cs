@@ -27,9 +27,9 @@ public class Toggle : Component, IPointerClickHandler
         set
         {
             if (m_group == value) return;
-            m_group?.Members.Remove(this);
+            m_group?.Toggles.Remove(this);
             m_group = value;
-            if (value != null && !value.Members.Contains(this)) value.Members.Add(this);
+            if (value != null && !value.Toggles.Contains(this)) value.Toggles.Add(this);
             if (m_isOn) value?.TurnOthersOff(this);
         }
     }
@@ -89,17 +89,17 @@ public class Toggle : Component, IPointerClickHandler
 /// <summary>Makes its member toggles exclusive: turning one on turns the others off.</summary>
 public sealed class ToggleGroup : Component
 {
-    internal readonly List<Toggle> Members = new();
+    internal readonly List<Toggle> Toggles = new();
 
     /// <summary>Whether the toggle that is on may be switched off by a click, leaving none on.</summary>
     public bool AllowSwitchOff { get; set; }
 
     /// <summary>The first member that is on, or null.</summary>
-    public Toggle? ActiveToggle => Members.Find(t => t.IsOn);
+    public Toggle? ActiveToggle => Toggles.Find(t => t.IsOn);
 
     internal void TurnOthersOff(Toggle on)
     {
-        foreach (var t in Members.ToArray())
+        foreach (var t in Toggles.ToArray())
             if (t != on) t.Set(false, notify: true);
     }
 }

@@ -1,3 +1,4 @@
+using Quiz.Engine;
 using Quiz.Engine.Testing;
 
 namespace Quiz.Client.Tests.Framework;

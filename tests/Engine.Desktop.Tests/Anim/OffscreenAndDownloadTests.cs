@@ -9,9 +9,9 @@ namespace Quiz.Engine.Desktop.Tests.Anim;
 [Collection(GraphicsCollection.Name)]
 public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost m_host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     private static void Near(int want, int got, string where, int tolerance = 4) =>
         Assert.True(Math.Abs(want - got) <= tolerance, $"{where}: want {want}, got {got}");
@@ -19,20 +19,20 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
     [Fact]
     public void AGroupFadedByATweenDrawsAtItsAlphaOnTheWayAndAtTheEnd()
     {
-        var group = SceneShot.Place(_host.Canvas, "group", 0, 0, 750, 1334).AddComponent<CanvasGroup>();
+        var group = SceneShot.Place(m_host.Canvas, "group", 0, 0, 750, 1334).AddComponent<CanvasGroup>();
         SceneShot.Block(group.GameObject, "white", 100, 100, 200, 200, new Color(1, 1, 1));
         SceneShot.Block(group.GameObject, "red", 400, 100, 200, 200, new Color(1, 0, 0));
         group.FadeTo(0.2f, 1f).SetEase(Ease.Linear);
-        _host.FrameSeconds = 0.25f;
+        m_host.FrameSeconds = 0.25f;
 
-        _host.Step(2); // half way: 1 - 0.8 / 2
-        var half = SceneShot.Draw(graphics, _host, 750, 1334);
+        m_host.Step(2); // half way: 1 - 0.8 / 2
+        var half = SceneShot.Draw(graphics, m_host, 750, 1334);
         Near(153, SceneShot.At(half, 200, 200).R, "white at 0.6");
         Near(153, SceneShot.At(half, 500, 200).R, "red at 0.6");
         Near(0, SceneShot.At(half, 500, 200).G, "red has no green");
 
-        _host.Step(2);
-        var end = SceneShot.Draw(graphics, _host, 750, 1334);
+        m_host.Step(2);
+        var end = SceneShot.Draw(graphics, m_host, 750, 1334);
         Near(51, SceneShot.At(end, 200, 200).G, "white at 0.2");
         Near(51, SceneShot.At(end, 500, 200).R, "red at 0.2");
         Near(0, SceneShot.At(end, 50, 50).R, "background");
@@ -43,7 +43,7 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
     {
         var codec = new DesktopPictureCodec();
         var offscreen = new WindowOffscreenRenderer();
-        var scene = new Scene(new EngineServices { DataFolder = _host.DataFolder, ReferenceSize = HeadlessHost.DesignSize, PictureCodec = codec, OffscreenRenderer = offscreen });
+        var scene = new Scene(new EngineServices { DataFolder = m_host.DataFolder, ReferenceSize = HeadlessHost.DesignSize, PictureCodec = codec, OffscreenRenderer = offscreen });
         using var window = new EngineWindowScene(scene);
         offscreen.Attach(window);
         var canvas = new GameObject(scene, "Canvas");
@@ -72,7 +72,7 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
         });
 
         Assert.NotNull(jpeg);
-        var saved = Path.Combine(_host.DataFolder, "card.jpg");
+        var saved = Path.Combine(m_host.DataFolder, "card.jpg");
         File.WriteAllBytes(saved, jpeg);
         var image = ImageResult.FromMemory(File.ReadAllBytes(saved), ColorComponents.RedGreenBlue);
         Assert.Equal((300, 200), (image.Width, image.Height));
@@ -99,7 +99,7 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
     public void WithoutAWindowTheOffScreenCallDrawsNothing()
     {
         var offscreen = new WindowOffscreenRenderer();
-        Assert.Null(offscreen.Render(_host.Canvas, 10, 10));
+        Assert.Null(offscreen.Render(m_host.Canvas, 10, 10));
     }
 
     [Fact]
@@ -132,8 +132,8 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
         var picture = download.Picture!;
         Assert.Equal((16, 8), (picture.Width, picture.Height));
 
-        SceneShot.Place(_host.Canvas, "avatar", 100, 100, 160, 80).AddComponent<RawImage>().Picture = picture;
-        var shot = SceneShot.Draw(graphics, _host, 750, 1334);
+        SceneShot.Place(m_host.Canvas, "avatar", 100, 100, 160, 80).AddComponent<RawImage>().Picture = picture;
+        var shot = SceneShot.Draw(graphics, m_host, 750, 1334);
         Near(200, SceneShot.At(shot, 180, 140).G, "the picture's green");
         graphics.Run(_ => (picture.HostTexture as IDisposable)?.Dispose());
     }

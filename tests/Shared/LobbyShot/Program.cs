@@ -76,7 +76,7 @@ if (wheelFrames > 0)
 {
     const int Warmup = 60;
     var timed = new ScriptedWindowScene(windowScene) { TimeDraws = true };
-    using var wheelWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, Frames = Warmup + wheelFrames, ScreenshotPath = Path.Combine(folder, "wheel.png") }, timed);
+    using var wheelWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, DesignWidth = scene.ReferenceSize.X, DesignHeight = scene.ReferenceSize.Y, Frames = Warmup + wheelFrames, ScreenshotPath = Path.Combine(folder, "wheel.png") }, timed);
     wheelWindow.Run();
     var times = timed.DrawMs.Skip(Warmup).Order().ToArray();
     var frames = timed.FrameMs.Skip(Warmup).Order().ToArray();
@@ -92,7 +92,7 @@ if (wheelFrames > 0)
 if (partsCheck)
 {
     var spinning = new ScriptedWindowScene(windowScene);
-    using var partsWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000 }, spinning);
+    using var partsWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, DesignWidth = scene.ReferenceSize.X, DesignHeight = scene.ReferenceSize.Y }, spinning);
     string verdict = "the check did not run";
     var hub = System.Numerics.Vector2.Zero;
     spinning.At(40, () =>
@@ -114,7 +114,7 @@ if (partsCheck)
 if (idleSeconds > 0)
 {
     var idle = new ScriptedWindowScene(windowScene);
-    using var idleWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000 }, idle);
+    using var idleWindow = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, DesignWidth = scene.ReferenceSize.X, DesignHeight = scene.ReferenceSize.Y }, idle);
     var meter = new CpuMeter(idleSeconds);
     idle.EveryStep = () =>
     {
@@ -128,6 +128,8 @@ using var window = new DesktopWindow(new DesktopOptions
 {
     Width = 750,
     Height = 1334,
+    DesignWidth = scene.ReferenceSize.X,
+    DesignHeight = scene.ReferenceSize.Y,
     Frames = 60,
     ScreenshotPath = Path.Combine(folder, "name-challenge.png"),
 }, script);
@@ -292,7 +294,7 @@ static class LongTexts
         using var windowScene = new EngineWindowScene(scene);
         offscreen.Attach(windowScene);
         var script = new ScriptedWindowScene(windowScene);
-        using var window = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, Frames = 400 }, script);
+        using var window = new DesktopWindow(new DesktopOptions { Width = 562, Height = 1000, DesignWidth = scene.ReferenceSize.X, DesignHeight = scene.ReferenceSize.Y, Frames = 400 }, script);
         void Shot(int frame, string name, Action? then = null)
         {
             script.At(frame, window.RequestScreenshot);
