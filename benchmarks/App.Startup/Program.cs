@@ -47,7 +47,8 @@ for (int run = 0; run < runs; run++)
 {
     var bareOut = Launch(Path.Combine(AppContext.BaseDirectory, "Quiz.App.Startup.dll"), ["--bare"], null);
     var bareMatch = barePattern.Match(bareOut ?? "");
-    if (!bareMatch.Success) return Fail(run, "bare window", bareOut);
+    if (!bareMatch.Success)
+        return Fail(run, "bare window", bareOut);
     bare.Add(double.Parse(bareMatch.Groups[1].Value, CultureInfo.InvariantCulture));
 
     var data = Directory.CreateTempSubdirectory("quiz-startup-").FullName;
@@ -63,7 +64,8 @@ for (int run = 0; run < runs; run++)
         });
         var login = loginPattern.Match(stdout ?? "");
         var lobby = lobbyPattern.Match(stdout ?? "");
-        if (!login.Success || login.Groups[2].Value != "LoginPanel" || !lobby.Success) return Fail(run, "game", stdout);
+        if (!login.Success || login.Groups[2].Value != "LoginPanel" || !lobby.Success)
+            return Fail(run, "game", stdout);
         starts.Add(double.Parse(login.Groups[1].Value, CultureInfo.InvariantCulture));
         logins.Add(double.Parse(lobby.Groups[1].Value, CultureInfo.InvariantCulture));
     }
@@ -110,7 +112,8 @@ static string? Launch(string dll, string[] arguments, Action<ProcessStartInfo>? 
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     start.ArgumentList.Add(dll);
-    foreach (var a in arguments) start.ArgumentList.Add(a);
+    foreach (var a in arguments)
+        start.ArgumentList.Add(a);
     start.Environment["ALSOFT_DRIVERS"] = "null";
     setUp?.Invoke(start);
     using var process = Process.Start(start)!;
@@ -170,7 +173,8 @@ sealed class BareWindow : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (m_presented) return;
+        if (m_presented)
+            return;
         m_presented = true;
         var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window presented {elapsed.TotalMilliseconds:F0} ms"));

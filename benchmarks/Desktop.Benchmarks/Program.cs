@@ -49,7 +49,8 @@ static void WriteSprites(string root)
     }
 
     File.WriteAllBytes(Path.Combine(folder, "dot.png"), PictureCodec.EncodePng(pixels, 64, 64));
-    for (int i = 0; i < pixels.Length; i++) pixels[i] = (i % 64 < 16 || i % 64 >= 48 || i / 64 < 16 || i / 64 >= 48) ? new XnaColor(40, 40, 80) : XnaColor.White;
+    for (int i = 0; i < pixels.Length; i++)
+        pixels[i] = (i % 64 < 16 || i % 64 >= 48 || i / 64 < 16 || i / 64 >= 48) ? new XnaColor(40, 40, 80) : XnaColor.White;
     File.WriteAllBytes(Path.Combine(folder, "panel.png"), PictureCodec.EncodePng(pixels, 64, 64));
     File.WriteAllText(Path.Combine(folder, "panel.json"), "{\"border\":[16,16,16,16]}");
 }
@@ -71,12 +72,15 @@ static void BuildScene(HeadlessHost host)
         rt.SetAnchors(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
         rt.AnchoredPosition = new Vector2(30 + (i % 15) * 48, 40 + (i / 15) * 62);
         rt.SizeDelta = i % 3 == 0 ? new Vector2(120, 50) : new Vector2(44, 44);
-        if (i % 10 == 0) rt.LocalRotation = i * 7;
+        if (i % 10 == 0)
+            rt.LocalRotation = i * 7;
         var image = go.AddComponent<Image>();
         image.Color = new Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f, i % 7 == 0 ? 0.6f : 1f);
         image.Sprite = i % 3 == 0 ? panel : i % 3 == 1 ? dot : null;
-        if (i % 3 == 0) image.Type = ImageType.Sliced;
-        if (i % 3 == 2 && t < 100) AddText(list, t++);
+        if (i % 3 == 0)
+            image.Type = ImageType.Sliced;
+        if (i % 3 == 2 && t < 100)
+            AddText(list, t++);
     }
 
     void AddText(GameObject parent, int i)
@@ -216,7 +220,8 @@ static class Screens
     {
         line = output.Trim();
         var parts = line.Split(' ');
-        if (parts.Length < 2 || parts[0] != "cpu-per-wall") throw new InvalidOperationException($"unexpected output: {line}");
+        if (parts.Length < 2 || parts[0] != "cpu-per-wall")
+            throw new InvalidOperationException($"unexpected output: {line}");
         return double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -25,9 +25,12 @@ Measure("Step with a press, moves and release every 10 frames", () =>
     var input = host.Scene.Input;
     int phase = f++ % 10;
     var at = new Vector2(100 + phase * 5, 1300);
-    if (phase == 0) input.PointerDown(at);
-    else if (phase == 9) input.PointerUp(at);
-    else input.PointerMove(at);
+    if (phase == 0)
+        input.PointerDown(at);
+    else if (phase == 9)
+        input.PointerUp(at);
+    else
+        input.PointerMove(at);
     host.Scene.Step(1f / 60f);
 });
 TweenLoad.Start(host.Canvas);
@@ -39,12 +42,14 @@ RecyclingListBenchmark.Run();
 
 void Measure(string name, Action frame)
 {
-    for (int i = 0; i < Warmup; i++) frame();
+    for (int i = 0; i < Warmup; i++)
+        frame();
     GC.Collect();
     GC.WaitForPendingFinalizers();
     long before = GC.GetAllocatedBytesForCurrentThread();
     long start = Stopwatch.GetTimestamp();
-    for (int i = 0; i < Frames; i++) frame();
+    for (int i = 0; i < Frames; i++)
+        frame();
     long end = Stopwatch.GetTimestamp();
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     double us = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds * 1000 / Frames;
@@ -69,7 +74,8 @@ static void BuildScene(GameObject canvas)
             img.RectTransform.SizeDelta = new Vector2(36, 36);
             var image = img.AddComponent<Image>();
             image.Color = new Color(0.2f, 0.5f, 0.9f, 1f);
-            if (i % 5 == 0) img.AddComponent<Spinner>();
+            if (i % 5 == 0)
+                img.AddComponent<Spinner>();
         }
         for (int i = 0; i < 5; i++)
         {
@@ -112,12 +118,14 @@ static class Walk
     public static void Tree(Scene scene)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i]);
     }
 
     private static void Visit(GameObject go)
     {
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInHierarchy)
+            return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -129,13 +137,15 @@ static class Walk
                 case Text t:
                     var layout = t.Layout;
                     var glyphs = layout.Glyphs;
-                    for (int g = 0; g < glyphs.Count; g++) Sink += glyphs[g].X;
+                    for (int g = 0; g < glyphs.Count; g++)
+                        Sink += glyphs[g].X;
                     Sink += go.RectTransform.LocalToWorld.M11;
                     break;
             }
         }
         var kids = go.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i]);
+        for (int i = 0; i < kids.Count; i++)
+            Visit(kids[i]);
     }
 }
 
@@ -152,7 +162,8 @@ static class TweenLoad
             go.RectTransform.RotateBy(360, 1.5f).SetLoops(-1).SetEase(Ease.Linear);
             go.AddComponent<Image>().FadeTo(0, 0.7f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutElastic);
         }
-        for (int i = 0; i < 50; i++) new Mover(new GameObject("Move" + i, root).RectTransform).Go();
+        for (int i = 0; i < 50; i++)
+            new Mover(new GameObject("Move" + i, root).RectTransform).Go();
     }
 
     // 100 objects each looping a clip of position, rotation, alpha and a child's active flag.

@@ -19,9 +19,14 @@ static class RecyclingListBenchmark
         // The lists are measured in turns, round after round, so that a busy moment of the shared machine
         // falls on all of them; each list's best and median round are reported.
         var lists = RowCounts.Select(n => new Bench(n)).ToArray();
-        foreach (var l in lists) l.Run(Warmup);
+        foreach (var l in lists)
+            l.Run(Warmup);
         for (int round = 0; round < Rounds; round++)
-            foreach (var l in lists) l.Round(Frames);
+        {
+            foreach (var l in lists)
+                l.Round(Frames);
+        }
+
         foreach (var l in lists)
         {
             l.Report(Frames);
@@ -56,7 +61,8 @@ static class RecyclingListBenchmark
 
         public void Run(int frames)
         {
-            for (int i = 0; i < frames; i++) Frame();
+            for (int i = 0; i < frames; i++)
+                Frame();
         }
 
         public void Round(int frames)
@@ -131,7 +137,8 @@ sealed class RecyclingList : Component
         m_view = view;
         m_data = new string[rows];
         // Labels of one length whatever the row count, so that only the count differs between runs.
-        for (int i = 0; i < rows; i++) m_data[i] = (i % 3 == 0 ? "第" : "No.") + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + (i % 3 == 0 ? "局" : "");
+        for (int i = 0; i < rows; i++)
+            m_data[i] = (i % 3 == 0 ? "第" : "No.") + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + (i % 3 == 0 ? "局" : "");
         var content = view.Content!.GameObject;
         for (int c = 0; c < CellCount; c++)
         {
@@ -162,7 +169,8 @@ sealed class RecyclingList : Component
         for (int r = first; r < first + CellCount && r < m_data.Length; r++)
         {
             int c = r % CellCount;
-            if (m_rowOf[c] == r) continue;
+            if (m_rowOf[c] == r)
+                continue;
             m_rowOf[c] = r;
             m_cells[c].RectTransform.AnchoredPosition = new Vector2(0, -r * RowHeight);
             m_labels[c].Content = m_data[r];

@@ -69,7 +69,8 @@ sealed class BareWindow : Game
     {
         base.EndDraw();
         long now = Stopwatch.GetTimestamp();
-        if (m_started && m_lastPresent != 0) m_longest = Math.Max(m_longest, Stopwatch.GetElapsedTime(m_lastPresent, now).TotalMilliseconds);
+        if (m_started && m_lastPresent != 0)
+            m_longest = Math.Max(m_longest, Stopwatch.GetElapsedTime(m_lastPresent, now).TotalMilliseconds);
         m_lastPresent = now;
     }
 }

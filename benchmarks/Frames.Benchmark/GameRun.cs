@@ -52,7 +52,8 @@ static class GameRun
         Print.Figure("window", "direct", probe.Direct ? 1 : 0);
         Print.Figure("window", "partial-frames", probe.PartialFrames);
         Print.Figure("window", "whole-frames", probe.WholeFrames);
-        if (probe.Crown) return 3;
+        if (probe.Crown)
+            return 3;
         return probe.Failure == null ? 0 : Fail(probe.Failure);
     }
 
@@ -116,7 +117,8 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
         var top = XGame.TryGetManager(out XUIManager? ui) ? ui.Context.GetPeekContext()?.Name ?? "" : "";
         if (!ReferenceEquals(top, m_top) && top != m_top)
         {
-            if (m_top.Length > 0 && top.Length > 0) m_switches.Add((start, m_top + ">" + top));
+            if (m_top.Length > 0 && top.Length > 0)
+                m_switches.Add((start, m_top + ">" + top));
             m_top = top;
         }
         m_frames[m_frame].StepMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -145,8 +147,10 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 Next(Stage.WaitLobby);
                 break;
             case Stage.WaitLobby:
-                if (m_top == "MainPanel") Next(Stage.Settle);
-                else if (InStage > 30) Stop("the guest login did not reach the lobby");
+                if (m_top == "MainPanel")
+                    Next(Stage.Settle);
+                else if (InStage > 30)
+                    Stop("the guest login did not reach the lobby");
                 break;
             case Stage.Settle:
                 if (InStage > 2)
@@ -167,7 +171,8 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 if (InStage > 1.5)
                 {
                     var list = Scene.Find("Canvas/MainPanel/List");
-                    if (list == null) { Stop("no lobby list"); break; }
+                    if (list == null)
+                    { Stop("no lobby list"); break; }
                     m_dragCentre = list.RectTransform.WorldRect.Center;
                     Down(m_dragCentre);
                     Next(Stage.Drag);
@@ -217,7 +222,8 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
 
                 break;
             case Stage.Spin:
-                if (m_pressed) Release();
+                if (m_pressed)
+                    Release();
                 if (InStage > 0.3 && !m_spinMeasured)
                 {
                     m_spinMeasured = true;
@@ -237,7 +243,8 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     Next(Stage.Question);
                     m_questionMeasured = false;
                 }
-                else if (m_top == "SelectRolePanel") { Crown = true; Stop("the wheel gave the crown"); }
+                else if (m_top == "SelectRolePanel")
+                { Crown = true; Stop("the wheel gave the crown"); }
                 else if (InStage > 30)
                 {
                     Stop("the question did not open");
@@ -262,8 +269,10 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 Next(Stage.WaitAfter);
                 break;
             case Stage.WaitAfter:
-                if (m_top == XAnswerPanel.NextPanel) Next(Stage.After);
-                else if (InStage > 30) Stop("the after-answer screen did not open");
+                if (m_top == XAnswerPanel.NextPanel)
+                    Next(Stage.After);
+                else if (InStage > 30)
+                    Stop("the after-answer screen did not open");
                 break;
             case Stage.After:
                 if (InStage > 5)
@@ -330,7 +339,8 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
 
     private void Move(Vector2 world)
     {
-        if (world == m_pointer) return;
+        if (world == m_pointer)
+            return;
         m_pointer = world;
         Scene.MarkDrawDirty();
         Scene.Input.PointerMove(world);
@@ -349,17 +359,21 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
         long before = (long)(0.3 * Stopwatch.Frequency), after = (long)(1.5 * Stopwatch.Frequency);
         foreach (var (at, name) in m_switches)
         {
-            if (name.StartsWith("LoginPanel", StringComparison.Ordinal)) continue;
+            if (name.StartsWith("LoginPanel", StringComparison.Ordinal))
+                continue;
             double longest = 0, step = 0, prepare = 0, draw = 0;
             for (int i = 0; i < count; i++)
             {
                 ref var f = ref m_frames[i];
-                if (f.Start < at - before || f.Start > at + after) continue;
+                if (f.Start < at - before || f.Start > at + after)
+                    continue;
                 long end = f.Presented != 0 ? f.Presented : i + 1 < count ? m_frames[i + 1].Start : f.Start;
                 double ms = Stopwatch.GetElapsedTime(f.Start, end).TotalMilliseconds;
                 // A frame that was not drawn ends where the next wait began, not after it.
-                if (f.Presented == 0) ms = f.StepMs + f.PrepareMs + f.DrawMs;
-                if (ms <= longest) continue;
+                if (f.Presented == 0)
+                    ms = f.StepMs + f.PrepareMs + f.DrawMs;
+                if (ms <= longest)
+                    continue;
                 longest = ms;
                 step = f.StepMs;
                 prepare = f.PrepareMs;
@@ -373,9 +387,12 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
             {
                 ref var f = ref m_frames[i];
                 bool inside = f.Start >= at - before && f.Start <= at + after;
-                if (due == 0 && drawn != long.MinValue && f.VersionAfterStep != drawn) due = f.Start;
-                if (f.Presented == 0) continue;
-                if (inside && due != 0) gap = Math.Max(gap, Stopwatch.GetElapsedTime(due, f.Presented).TotalMilliseconds);
+                if (due == 0 && drawn != long.MinValue && f.VersionAfterStep != drawn)
+                    due = f.Start;
+                if (f.Presented == 0)
+                    continue;
+                if (inside && due != 0)
+                    gap = Math.Max(gap, Stopwatch.GetElapsedTime(due, f.Presented).TotalMilliseconds);
                 drawn = f.VersionDrawn;
                 due = f.VersionAfterStep != drawn ? f.Presented : 0;
             }
@@ -399,7 +416,8 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
 
     private void Shoot(string name)
     {
-        if (string.IsNullOrEmpty(s_shots) || Window == null || !m_shot.Add(name)) return;
+        if (string.IsNullOrEmpty(s_shots) || Window == null || !m_shot.Add(name))
+            return;
         m_shotPending = name;
         Window.RequestScreenshot();
     }
@@ -419,22 +437,26 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
             PartialFrames = frame.PartialFrames;
             WholeFrames = frame.WholeFrames;
         }
-        if (m_frame >= 0) m_frames[m_frame].Presented = Stopwatch.GetTimestamp();
+        if (m_frame >= 0)
+            m_frames[m_frame].Presented = Stopwatch.GetTimestamp();
     }
 
     public void Prepare()
     {
         long start = Stopwatch.GetTimestamp();
         inner.Prepare();
-        if (m_frame >= 0) m_frames[m_frame].PrepareMs += (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (m_frame >= 0)
+            m_frames[m_frame].PrepareMs += (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public void Draw(QuadBatcher batch, Letterbox letterbox)
     {
         long start = Stopwatch.GetTimestamp();
-        if (m_frame >= 0) m_frames[m_frame].VersionDrawn = inner.DrawVersion;
+        if (m_frame >= 0)
+            m_frames[m_frame].VersionDrawn = inner.DrawVersion;
         inner.Draw(batch, letterbox);
-        if (m_frame >= 0) m_frames[m_frame].DrawMs += (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (m_frame >= 0)
+            m_frames[m_frame].DrawMs += (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public void Load(GraphicsDevice device, Letterbox letterbox) => inner.Load(device, letterbox);
@@ -477,8 +499,10 @@ static class Lobby
             var status = list == EGameType.GameListOver ? EGameType.RoomStatusClose : EGameType.RoomStatusGaming;
             var mine = new GameClassicItemInfo { RoleId = me, GameStatus = status };
             var theirs = new GameClassicItemInfo { RoleId = opponent, GameStatus = status };
-            for (int c = 0; c < i % 4; c++) mine.CollectQuestionTypes.Add(EGameType.QuestionTypeEntertainment + c);
-            for (int c = 0; c < i % 3; c++) theirs.CollectQuestionTypes.Add(EGameType.QuestionTypeScience - c);
+            for (int c = 0; c < i % 4; c++)
+                mine.CollectQuestionTypes.Add(EGameType.QuestionTypeEntertainment + c);
+            for (int c = 0; c < i % 3; c++)
+                theirs.CollectQuestionTypes.Add(EGameType.QuestionTypeScience - c);
             var game = new GameListInfo
             {
                 GameId = id,

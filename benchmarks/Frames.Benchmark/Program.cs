@@ -39,8 +39,10 @@ namespace Quiz.Frames.Benchmark
                     using var server = Servers.Start(folder, out int port);
                     var output = Child(self, "--game", port.ToString(CultureInfo.InvariantCulture), folder);
                     // The wheel gave the crown: that run's first spin led to the crown pick, not to a question.
-                    if (output == null && ++crowns <= 10) { Console.WriteLine("(a run whose wheel gave the crown was run again)"); run--; continue; }
-                    if (output == null) throw new InvalidOperationException("the wheel gave the crown ten times");
+                    if (output == null && ++crowns <= 10)
+                    { Console.WriteLine("(a run whose wheel gave the crown was run again)"); run--; continue; }
+                    if (output == null)
+                        throw new InvalidOperationException("the wheel gave the crown ten times");
                     games.Add(Figures.Parse(output));
                 }
                 finally
@@ -132,10 +134,13 @@ namespace Quiz.Frames.Benchmark
             var watch = Stopwatch.StartNew();
             while (process.StandardOutput.ReadLine() is { } line)
             {
-                if (line.StartsWith("Quiz servers: configuration", StringComparison.Ordinal)) break;
-                if (watch.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the servers did not start");
+                if (line.StartsWith("Quiz servers: configuration", StringComparison.Ordinal))
+                    break;
+                if (watch.Elapsed > TimeSpan.FromSeconds(30))
+                    throw new TimeoutException("the servers did not start");
             }
-            if (process.HasExited) throw new InvalidOperationException("the servers did not start: " + process.StandardError.ReadToEnd());
+            if (process.HasExited)
+                throw new InvalidOperationException("the servers did not start: " + process.StandardError.ReadToEnd());
             _ = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
             return new Servers(process);
@@ -155,7 +160,8 @@ namespace Quiz.Frames.Benchmark
             try
             {
                 Process.Start("kill", ["-TERM", m_process.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
-                if (!m_process.WaitForExit(TimeSpan.FromSeconds(20))) m_process.Kill(entireProcessTree: true);
+                if (!m_process.WaitForExit(TimeSpan.FromSeconds(20)))
+                    m_process.Kill(entireProcessTree: true);
             }
             catch (InvalidOperationException) { }
             m_process.Dispose();
@@ -175,11 +181,14 @@ namespace Quiz.Frames.Benchmark
             foreach (var line in output.Split('\n'))
             {
                 var parts = line.Trim().Split(' ');
-                if (parts.Length != 4 || parts[0] != "figure") continue;
-                if (!f.Phases.Contains(parts[1])) f.Phases.Add(parts[1]);
+                if (parts.Length != 4 || parts[0] != "figure")
+                    continue;
+                if (!f.Phases.Contains(parts[1]))
+                    f.Phases.Add(parts[1]);
                 f.m_values[(parts[1], parts[2])] = double.Parse(parts[3], CultureInfo.InvariantCulture);
             }
-            if (f.Phases.Count == 0) throw new InvalidOperationException("no figures in: " + output);
+            if (f.Phases.Count == 0)
+                throw new InvalidOperationException("no figures in: " + output);
             return f;
         }
 

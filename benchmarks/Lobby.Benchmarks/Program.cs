@@ -57,12 +57,14 @@ void Measure(string pattern, Func<float, float> travelOf)
             // At least one pass back and forth (up to 1,000 frames), so that every section has made the cells it
             // needs before the count: a cell is made once, the first time its section comes into view.
             int warmup = Math.Max(Warmup, Math.Min(1000, (int)MathF.Ceiling(2 * reach / 30f) + 1));
-            for (int i = 0; i < warmup; i++) Step();
+            for (int i = 0; i < warmup; i++)
+                Step();
             GC.Collect();
             GC.WaitForPendingFinalizers();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < Frames; i++) Step();
+            for (int i = 0; i < Frames; i++)
+                Step();
             long end = Stopwatch.GetTimestamp();
             bytes[n] += GC.GetAllocatedBytesForCurrentThread() - before;
             times[n].Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds * 1000 / Frames);
@@ -101,11 +103,14 @@ static class Lobby
     public static void Build()
     {
         XGame.InitManager();
-        foreach (var manager in XStartCommand.ResourceManagers) manager.Register();
+        foreach (var manager in XStartCommand.ResourceManagers)
+            manager.Register();
         XGame.Il18Manager.DefaultLanguage = ELanguage.Chinese;
         XGame.Il18Manager.AddSupport(ELanguage.Chinese);
-        foreach (var model in XStartCommand.Models) model.Register();
-        foreach (var name in XStartCommand.Panels) XUIInfo.RegisterInfo(XStartCommand.PanelFolder + name);
+        foreach (var model in XStartCommand.Models)
+            model.Register();
+        foreach (var name in XStartCommand.Panels)
+            XUIInfo.RegisterInfo(XStartCommand.PanelFolder + name);
         XGame.GetModel<XConfigModel>().Init(new ConfigInfo { ServerTimestamp = Now });
         XGame.GetModel<XRoleModel>().Init(new RoleInfo
         {
@@ -218,12 +223,14 @@ static class Walk
     public static void Tree(Scene scene)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i]);
     }
 
     private static void Visit(GameObject go)
     {
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInHierarchy)
+            return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -234,11 +241,13 @@ static class Walk
                     break;
                 case Text t:
                     var glyphs = t.Layout.Glyphs;
-                    for (int g = 0; g < glyphs.Count; g++) Sink += glyphs[g].X;
+                    for (int g = 0; g < glyphs.Count; g++)
+                        Sink += glyphs[g].X;
                     break;
             }
         }
         var kids = go.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i]);
+        for (int i = 0; i < kids.Count; i++)
+            Visit(kids[i]);
     }
 }

@@ -51,7 +51,8 @@ for (var run = 0; run <= runs; run++)
         Thread.Sleep(1);
         host.Step();
     }
-    if (run == 0) warmUpMs = waited.Elapsed.TotalMilliseconds;
+    if (run == 0)
+        warmUpMs = waited.Elapsed.TotalMilliseconds;
 
     // Frames are stepped back to back, each advancing the clocks by the real time it took, so the link's
     // deadlines count the same time as in a window.
@@ -68,8 +69,10 @@ for (var run = 0; run <= runs; run++)
         host.Step();
     }
     watch.Stop();
-    if (run == 0) first = watch.Elapsed.TotalMilliseconds;
-    else times.Add(watch.Elapsed.TotalMilliseconds);
+    if (run == 0)
+        first = watch.Elapsed.TotalMilliseconds;
+    else
+        times.Add(watch.Elapsed.TotalMilliseconds);
 }
 XGame.ResetForTests();
 await servers.StopAsync();

@@ -50,7 +50,8 @@ public sealed class AppOptions
                     {
                         var text = Value();
                         var parts = text.Split('x');
-                        if (parts.Length != 2) throw new ArgumentException($"--size: '{text}' is not WIDTHxHEIGHT");
+                        if (parts.Length != 2)
+                            throw new ArgumentException($"--size: '{text}' is not WIDTHxHEIGHT");
                         options.Width = PositiveInt(name, parts[0]);
                         options.Height = PositiveInt(name, parts[1]);
                         break;
@@ -71,7 +72,8 @@ public sealed class AppOptions
                     throw new ArgumentException($"unknown argument '{name}'");
             }
         }
-        if (options.ScreenshotPath != null && options.Frames == 0) options.Frames = 1;
+        if (options.ScreenshotPath != null && options.Frames == 0)
+            options.Frames = 1;
         return options;
     }
 

@@ -111,7 +111,8 @@ public sealed class DemoStartView : Component
 {
     protected override void Update()
     {
-        if (Scene.Input.GetKeyDown(Key.Back)) Scene.Application.Quit();
+        if (Scene.Input.GetKeyDown(Key.Back))
+            Scene.Application.Quit();
     }
 
     /// <summary>How often the start button was clicked.</summary>
@@ -123,7 +124,8 @@ public sealed class DemoStartView : Component
         // One line per click: the window tests wait for it.
         Console.WriteLine($"Start button clicked ({Clicks})");
         var sound = Scene.Resources.LoadSound("ButtonClick");
-        if (sound != null) Scene.Application.Sound.Play(sound, 1f, false);
+        if (sound != null)
+            Scene.Application.Sound.Play(sound, 1f, false);
     }
 }
 

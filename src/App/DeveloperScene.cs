@@ -168,7 +168,8 @@ public static class DeveloperScene
         var background = box.AddComponent<Image>();
         background.Sprite = box.Scene.Resources.LoadSprite("ui/input");
         background.Type = ImageType.Sliced;
-        if (background.Sprite == null) background.Color = Color.White;
+        if (background.Sprite == null)
+            background.Color = Color.White;
         var text = Label(Placed(box, "Text", new Rect(16, 0, ContentWidth - 292, RowHeight)), "", 24, Ink, TextAnchor.MiddleLeft);
         var hint = Label(Placed(box, "Placeholder", new Rect(16, 0, ContentWidth - 292, RowHeight)), DevValues.Hint(field.FieldType), 22,
             new Color(0.45f, 0.5f, 0.6f, 1f), TextAnchor.MiddleLeft);
@@ -180,7 +181,8 @@ public static class DeveloperScene
         input.ValueChanged += typed =>
         {
             var ok = DevValues.TryParse(field.FieldType, typed, out var value);
-            if (ok) field.SetValue(view, value);
+            if (ok)
+                field.SetValue(view, value);
             text.Color = ok ? Ink : Color.Parse("#D9433B");
         };
     }
@@ -190,7 +192,8 @@ public static class DeveloperScene
         var image = go.AddComponent<Image>();
         image.Sprite = go.Scene.Resources.LoadSprite(sprite);
         image.Type = ImageType.Sliced;
-        if (image.Sprite == null) image.Color = Color.Parse("#3D8FE0");
+        if (image.Sprite == null)
+            image.Color = Color.Parse("#3D8FE0");
         go.AddComponent<Button>().OnClick.Add(new ButtonAction { Target = target, Method = method });
         var size = go.RectTransform.SizeDelta;
         var label = Label(Placed(go, "Label", new Rect(4, 6, size.X - 8, size.Y - 6)), caption, 24, Color.White, TextAnchor.MiddleCenter);
@@ -387,9 +390,11 @@ public sealed class DevLog : Component, ILogConsole
     private void Keep(string line)
     {
         var shown = line.TrimEnd('\n');
-        if (shown.Length > 120) shown = shown[..117] + "...";
+        if (shown.Length > 120)
+            shown = shown[..117] + "...";
         m_lines.Enqueue(shown);
-        while (m_lines.Count > Kept) m_lines.Dequeue();
+        while (m_lines.Count > Kept)
+            m_lines.Dequeue();
         m_changed = true;
     }
 }

@@ -59,7 +59,8 @@ public static class NoticeWindow
         }
         finally
         {
-            try { scratch.Delete(recursive: true); }
+            try
+            { scratch.Delete(recursive: true); }
             catch (IOException) { }
         }
     }

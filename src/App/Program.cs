@@ -90,8 +90,10 @@ public static class Program
             }
             else
             {
-                if (options.DevScene) DeveloperScene.Build(scene);
-                else StartScene.Build(scene);
+                if (options.DevScene)
+                    DeveloperScene.Build(scene);
+                else
+                    StartScene.Build(scene);
                 PhoneSide.DeskPhoneSide.Attach(scene, inviteLink);
             }
         });
@@ -195,7 +197,8 @@ public static class Program
 
     private static void Stop(Task<QuizServers?>? servers)
     {
-        if (servers == null) return;
+        if (servers == null)
+            return;
         QuizServers? started;
         try
         {

@@ -64,7 +64,8 @@ public sealed class StartupReport : Component
             Print($"lobby drawn {Stopwatch.GetElapsedTime(m_click).TotalMilliseconds:F0} ms after the guest click, stack: {string.Join(",", stack)}");
             m_phase = Phase.Done;
         }
-        if (m_phase == Phase.Done) Scene.Application.Quit();
+        if (m_phase == Phase.Done)
+            Scene.Application.Quit();
     }
 
     protected override void Update()
@@ -73,7 +74,8 @@ public sealed class StartupReport : Component
         {
             case Phase.Press:
                 var button = Scene.Find("Canvas/LoginPanel/GuestButton");
-                if (button == null || !button.ActiveInHierarchy) return;
+                if (button == null || !button.ActiveInHierarchy)
+                    return;
                 m_button = button.RectTransform.WorldRect.Center;
                 Scene.Input.PointerDown(m_button);
                 m_phase = Phase.Release;

@@ -9,7 +9,12 @@ public readonly struct Affine2
 
     public Affine2(float a, float b, float c, float d, float x, float y)
     {
-        A = a; B = b; C = c; D = d; X = x; Y = y;
+        A = a;
+        B = b;
+        C = c;
+        D = d;
+        X = x;
+        Y = y;
     }
 
     /// <summary>The same transform as a System.Numerics matrix used with row vectors (p' = p * m).</summary>

@@ -131,7 +131,8 @@ public sealed class DesktopWindow : Game
     protected override void Dispose(bool disposing)
     {
         // A window disposed without having run to its end has not unloaded its content.
-        if (disposing) ReleaseContent();
+        if (disposing)
+            ReleaseContent();
         base.Dispose(disposing);
     }
 
@@ -148,7 +149,8 @@ public sealed class DesktopWindow : Game
         PollKeys();
         m_scene.Step(dt);
         // Closing waits for the frame to be drawn, so that a screenshot shows the last state.
-        if (m_scene.WantsToClose) m_closing = true;
+        if (m_scene.WantsToClose)
+            m_closing = true;
         ApplyFrameRate();
         base.Update(gameTime);
         // A screen made in this step is drawn after the next step, which runs its start hooks at once: once,
@@ -183,7 +185,8 @@ public sealed class DesktopWindow : Game
     private void AimPresses()
     {
         long aim = m_pressAim.TickBegins();
-        if (aim >= 0) m_scene.Shown(aim);
+        if (aim >= 0)
+            m_scene.Shown(aim);
     }
 
     /// <summary>Steps run before their frame's end because the scene had something to handle.</summary>
@@ -221,11 +224,15 @@ public sealed class DesktopWindow : Game
     private bool WantsDraw()
     {
         // A counted run draws every frame it counts.
-        if (m_options.Frames > 0 || m_closing || m_screenshotRequested || m_forceDraw) return true;
+        if (m_options.Frames > 0 || m_closing || m_screenshotRequested || m_forceDraw)
+            return true;
         long version = m_scene.DrawVersion;
-        if (version < 0 || version != m_drawnVersion) return true;
-        if (m_framesDrawn < 2 || Stopwatch.GetElapsedTime(m_firstDrawTicks) < Settling) return true;
-        if (Stopwatch.GetElapsedTime(m_lastDrawTicks) >= KeepAlive) return true;
+        if (version < 0 || version != m_drawnVersion)
+            return true;
+        if (m_framesDrawn < 2 || Stopwatch.GetElapsedTime(m_firstDrawTicks) < Settling)
+            return true;
+        if (Stopwatch.GetElapsedTime(m_lastDrawTicks) >= KeepAlive)
+            return true;
         FramesSkipped++;
         return false;
     }
@@ -236,7 +243,8 @@ public sealed class DesktopWindow : Game
         m_forceDraw = false;
         m_drawnVersion = m_scene.DrawVersion;
         m_lastDrawTicks = Stopwatch.GetTimestamp();
-        if (m_framesDrawn == 0) m_firstDrawTicks = m_lastDrawTicks;
+        if (m_framesDrawn == 0)
+            m_firstDrawTicks = m_lastDrawTicks;
         m_frame ??= new RetainedFrame(device);
         // While the window system may still be sizing the window, every frame is drawn whole.
         bool whole = m_drawWhole || m_framesDrawn < 2 || Stopwatch.GetElapsedTime(m_firstDrawTicks) < Settling;
@@ -249,10 +257,12 @@ public sealed class DesktopWindow : Game
         {
             m_screenshotRequested = false;
             LastScreenshot = Screenshot.Capture(device);
-            if (last && m_options.ScreenshotPath != null) LastScreenshot.SavePng(m_options.ScreenshotPath);
+            if (last && m_options.ScreenshotPath != null)
+                LastScreenshot.SavePng(m_options.ScreenshotPath);
         }
         base.Draw(gameTime);
-        if (last) Exit();
+        if (last)
+            Exit();
     }
 
     protected override void EndDraw()
@@ -265,7 +275,8 @@ public sealed class DesktopWindow : Game
     private void ApplyFrameRate()
     {
         int rate = Math.Max(1, m_scene.TargetFrameRate);
-        if (rate == m_frameRate) return;
+        if (rate == m_frameRate)
+            return;
         m_frameRate = rate;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
     }
@@ -285,14 +296,16 @@ public sealed class DesktopWindow : Game
     private void OnResize()
     {
         var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+            return;
         if (m_graphics.PreferredBackBufferWidth != bounds.Width || m_graphics.PreferredBackBufferHeight != bounds.Height)
         {
             m_graphics.PreferredBackBufferWidth = bounds.Width;
             m_graphics.PreferredBackBufferHeight = bounds.Height;
             m_graphics.ApplyChanges();
         }
-        if (GraphicsDevice == null) return;
+        if (GraphicsDevice == null)
+            return;
         m_forceDraw = true;
         m_drawWhole = true;
         m_letterbox = MakeLetterbox();
@@ -307,9 +320,15 @@ public sealed class DesktopWindow : Game
             {
                 switch (e.Kind)
                 {
-                    case SdlMouseEvents.Kind.Down: Press(e.X, e.Y); break;
-                    case SdlMouseEvents.Kind.Up: Release(e.X, e.Y); break;
-                    default: Move(e.X, e.Y); break;
+                    case SdlMouseEvents.Kind.Down:
+                        Press(e.X, e.Y);
+                        break;
+                    case SdlMouseEvents.Kind.Up:
+                        Release(e.X, e.Y);
+                        break;
+                    default:
+                        Move(e.X, e.Y);
+                        break;
                 }
             }
             return;
@@ -320,7 +339,8 @@ public sealed class DesktopWindow : Game
     private void Press(int x, int y)
     {
         // A press only counts on the design area, not on the bars around it.
-        if (m_pressed || !m_letterbox.Contains(x, y)) return;
+        if (m_pressed || !m_letterbox.Contains(x, y))
+            return;
         m_pressed = true;
         Remember(x, y);
         var p = m_letterbox.ToDesign(x, y);
@@ -329,7 +349,8 @@ public sealed class DesktopWindow : Game
 
     private void Release(int x, int y)
     {
-        if (!m_pressed) return;
+        if (!m_pressed)
+            return;
         m_pressed = false;
         Remember(x, y);
         var p = m_letterbox.ToDesign(x, y);
@@ -338,7 +359,8 @@ public sealed class DesktopWindow : Game
 
     private void Move(int x, int y)
     {
-        if (!m_pressed || (x == m_lastMouseX && y == m_lastMouseY)) return;
+        if (!m_pressed || (x == m_lastMouseX && y == m_lastMouseY))
+            return;
         Remember(x, y);
         var p = m_letterbox.ToDesign(x, y);
         m_scene.PointerMove(p.X, p.Y);
@@ -353,12 +375,16 @@ public sealed class DesktopWindow : Game
     // Where SDL events cannot be watched: the state once a frame (a very quick click can slip through).
     private void PollMouseState()
     {
-        if (!IsActive && !m_pressed) return;
+        if (!IsActive && !m_pressed)
+            return;
         var mouse = Mouse.GetState(Window);
         bool down = mouse.LeftButton == ButtonState.Pressed;
-        if (down && !m_pressed) Press(mouse.X, mouse.Y);
-        else if (!down && m_pressed) Release(mouse.X, mouse.Y);
-        else if (down) Move(mouse.X, mouse.Y);
+        if (down && !m_pressed)
+            Press(mouse.X, mouse.Y);
+        else if (!down && m_pressed)
+            Release(mouse.X, mouse.Y);
+        else if (down)
+            Move(mouse.X, mouse.Y);
     }
 
     private int m_lastWheel, m_lastWheelX;
@@ -385,7 +411,8 @@ public sealed class DesktopWindow : Game
         for (int i = 0; i < WatchedKeys.Length; i++)
         {
             bool down = IsActive && keyboard.IsKeyDown(WatchedKeys[i]);
-            if (down == m_keyDown[i]) continue;
+            if (down == m_keyDown[i])
+                continue;
             m_keyDown[i] = down;
             m_scene.Key(WatchedKeys[i], down);
         }
@@ -393,7 +420,8 @@ public sealed class DesktopWindow : Game
 
     private void SetFocus(bool focused)
     {
-        if (focused == m_focused) return;
+        if (focused == m_focused)
+            return;
         m_focused = focused;
         m_forceDraw = true;
         if (!focused && m_pressed)
@@ -409,7 +437,8 @@ public sealed class DesktopWindow : Game
     private void PollPause()
     {
         bool minimised = IsMinimised();
-        if (minimised == m_paused) return;
+        if (minimised == m_paused)
+            return;
         m_paused = minimised;
         m_scene.Pause(minimised);
     }
@@ -418,7 +447,8 @@ public sealed class DesktopWindow : Game
 
     private bool IsMinimised()
     {
-        if (m_noSdl) return false;
+        if (m_noSdl)
+            return false;
         try
         {
             return Window.Handle != IntPtr.Zero && (SDL_GetWindowFlags(Window.Handle) & SdlWindowMinimised) != 0;

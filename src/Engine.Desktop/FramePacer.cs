@@ -34,8 +34,10 @@ public sealed class FramePacer
         m_wait = wait ?? ((ticks, _) =>
         {
             int ms = (int)(ticks * 1000 / m_frequency);
-            if (ms > 0) Thread.Sleep(ms);
-            else Thread.Yield();
+            if (ms > 0)
+                Thread.Sleep(ms);
+            else
+                Thread.Yield();
             return false;
         });
     }

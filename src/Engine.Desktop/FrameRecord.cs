@@ -47,7 +47,8 @@ public sealed class FrameRecord
     internal void Add(Texture2D texture, VertexPositionColorTexture[] vertices, int first, Rectangle clip, int maskDepth, bool writingMask)
     {
         // Quads drawn before any item (nothing does that now) would belong to no key: they get one of their own.
-        if (m_count == 0) Begin(this);
+        if (m_count == 0)
+            Begin(this);
         int i = m_count - 1;
         ulong h = m_hashes[i];
         h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(texture));
@@ -69,12 +70,14 @@ public sealed class FrameRecord
             maxY = MathF.Max(maxY, p.Y);
         }
         m_hashes[i] = h;
-        if (!(maxX > minX && maxY > minY)) return;
+        if (!(maxX > minX && maxY > minY))
+            return;
         // The pixels the quad can reach, whole pixels outward, within its clip.
         int left = (int)MathF.Floor(minX), top = (int)MathF.Floor(minY);
         var quad = new Rectangle(left, top, (int)MathF.Ceiling(maxX) - left, (int)MathF.Ceiling(maxY) - top);
         quad = Rectangle.Intersect(quad, clip);
-        if (quad.Width <= 0 || quad.Height <= 0) return;
+        if (quad.Width <= 0 || quad.Height <= 0)
+            return;
         m_bounds[i] = m_bounds[i].Width <= 0 ? quad : Rectangle.Union(m_bounds[i], quad);
     }
 
@@ -90,7 +93,8 @@ public sealed class FrameRecord
 
     internal void CloseOpaque()
     {
-        if (m_opaqueItem < 0) return;
+        if (m_opaqueItem < 0)
+            return;
         if (m_opaqueCount == m_opaqueRects.Length)
         {
             Array.Resize(ref m_opaqueRects, m_opaqueCount * 2);
@@ -106,7 +110,11 @@ public sealed class FrameRecord
     public int FirstShownIn(Rectangle region)
     {
         for (int i = m_opaqueCount - 1; i >= 0; i--)
-            if (m_opaqueRects[i].Contains(region)) return m_opaqueItems[i];
+        {
+            if (m_opaqueRects[i].Contains(region))
+                return m_opaqueItems[i];
+        }
+
         return 0;
     }
 
@@ -135,8 +143,13 @@ public sealed class FrameRecord
         var index = m_index;
         index.Clear();
         for (int j = 0; j < earlier.m_count; j++)
-            if (!index.TryAdd(earlier.m_keys[j], j)) return false;
-        if (m_matched.Length < earlier.m_count) m_matched = new bool[earlier.m_keys.Length];
+        {
+            if (!index.TryAdd(earlier.m_keys[j], j))
+                return false;
+        }
+
+        if (m_matched.Length < earlier.m_count)
+            m_matched = new bool[earlier.m_keys.Length];
         Array.Clear(m_matched, 0, earlier.m_count);
         int last = -1;
         bool whole = false;
@@ -156,21 +169,29 @@ public sealed class FrameRecord
             // Drawn now after an item it came before (a recycled cell moved among its siblings): where they
             // overlap the order decides, and that lies within this one, where it was and where it is.
             bool moved = j < last;
-            if (!moved) last = j;
-            if (!moved && earlier.m_hashes[j] == m_hashes[i]) continue;
+            if (!moved)
+                last = j;
+            if (!moved && earlier.m_hashes[j] == m_hashes[i])
+                continue;
             Grow(ref changed, m_bounds[i]);
             Grow(ref changed, earlier.m_bounds[j]);
         }
         index.Clear();
-        if (whole) return false;
+        if (whole)
+            return false;
         for (int j = 0; j < earlier.m_count; j++)
-            if (!m_matched[j]) Grow(ref changed, earlier.m_bounds[j]);
+        {
+            if (!m_matched[j])
+                Grow(ref changed, earlier.m_bounds[j]);
+        }
+
         return true;
     }
 
     private static void Grow(ref Rectangle region, Rectangle more)
     {
-        if (more.Width <= 0 || more.Height <= 0) return;
+        if (more.Width <= 0 || more.Height <= 0)
+            return;
         region = region.Width <= 0 ? more : Rectangle.Union(region, more);
     }
 }

@@ -13,7 +13,8 @@ public static class PictureCodec
     /// <summary>Decodes PNG or JPEG bytes into a texture; null when the bytes are not a picture.</summary>
     public static Texture2D? Decode(GraphicsDevice device, byte[] data)
     {
-        if (data.Length == 0) return null;
+        if (data.Length == 0)
+            return null;
         try
         {
             using var stream = new MemoryStream(data, writable: false);
@@ -29,7 +30,8 @@ public static class PictureCodec
     /// bytes are not a picture. No texture is made, so nothing touches the device.</summary>
     public static (Color[] Pixels, int Width, int Height)? DecodePixels(byte[] data)
     {
-        if (data.Length == 0) return null;
+        if (data.Length == 0)
+            return null;
         ImageResult image;
         try
         {
@@ -39,7 +41,8 @@ public static class PictureCodec
         {
             return null;
         }
-        if (image.Width <= 0 || image.Height <= 0) return null;
+        if (image.Width <= 0 || image.Height <= 0)
+            return null;
         var pixels = new Color[image.Width * image.Height];
         var d = image.Data;
         for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)
@@ -64,7 +67,8 @@ public static class PictureCodec
     /// JPEG has no alpha: premultiplied pixels come out as if drawn over black.</summary>
     public static byte[] EncodeJpeg(Color[] pixels, int width, int height, int quality)
     {
-        if (pixels.Length < width * height) throw new ArgumentException("fewer pixels than width x height", nameof(pixels));
+        if (pixels.Length < width * height)
+            throw new ArgumentException("fewer pixels than width x height", nameof(pixels));
         var rgb = new byte[width * height * 3];
         for (int i = 0, o = 0; i < width * height; i++, o += 3)
         {
@@ -81,7 +85,8 @@ public static class PictureCodec
     /// <summary>Encodes RGBA pixels (row 0 at the top) as PNG.</summary>
     public static byte[] EncodePng(Color[] pixels, int width, int height)
     {
-        if (pixels.Length < width * height) throw new ArgumentException("fewer pixels than width x height", nameof(pixels));
+        if (pixels.Length < width * height)
+            throw new ArgumentException("fewer pixels than width x height", nameof(pixels));
         var rgba = new byte[width * height * 4];
         for (int i = 0, o = 0; i < width * height; i++, o += 4)
         {

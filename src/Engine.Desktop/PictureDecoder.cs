@@ -28,7 +28,8 @@ public sealed class PictureDecoder : IDisposable
     /// <summary>Starts reading and decoding <paramref name="path"/> in the background, unless it waits already.</summary>
     public void Ask(string path)
     {
-        if (m_disposed || m_byPath.ContainsKey(path)) return;
+        if (m_disposed || m_byPath.ContainsKey(path))
+            return;
         var decode = new Decode(path);
         m_byPath.Add(path, decode);
         m_order.Enqueue(path);
@@ -44,7 +45,8 @@ public sealed class PictureDecoder : IDisposable
     public bool TryTake(string path, out DecodedPicture? picture)
     {
         picture = null;
-        if (!m_byPath.Remove(path, out var decode)) return false;
+        if (!m_byPath.Remove(path, out var decode))
+            return false;
         if (decode.Claim())
         {
             picture = Read(path, frame: false);
@@ -70,7 +72,8 @@ public sealed class PictureDecoder : IDisposable
                 m_order.Dequeue();
                 continue;
             }
-            if (!decode.Done.Task.IsCompleted) return false;
+            if (!decode.Done.Task.IsCompleted)
+                return false;
             m_order.Dequeue();
             m_byPath.Remove(path);
             picture = decode.Result;
@@ -86,17 +89,20 @@ public sealed class PictureDecoder : IDisposable
         {
             while (m_toDecode.TryDequeue(out var decode))
             {
-                if (!decode.Claim()) continue;
+                if (!decode.Claim())
+                    continue;
                 if (!m_disposed)
                 {
-                    try { decode.Result = Read(decode.Path, frame: true); }
+                    try
+                    { decode.Result = Read(decode.Path, frame: true); }
                     catch (Exception e) { Console.Error.WriteLine($"Picture {decode.Path}: {e.Message}"); }
                 }
                 decode.Done.SetResult();
             }
             Volatile.Write(ref m_running, 0);
             // A picture asked for after the last look but before the flag fell would be left waiting: look again.
-            if (m_toDecode.IsEmpty || Interlocked.CompareExchange(ref m_running, 1, 0) != 0) return;
+            if (m_toDecode.IsEmpty || Interlocked.CompareExchange(ref m_running, 1, 0) != 0)
+                return;
         }
     }
 
@@ -108,8 +114,10 @@ public sealed class PictureDecoder : IDisposable
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            if (PictureCodec.DecodePixels(File.ReadAllBytes(path)) is not { } picture) return null;
+            if (!File.Exists(path))
+                return null;
+            if (PictureCodec.DecodePixels(File.ReadAllBytes(path)) is not { } picture)
+                return null;
             bool opaque = Array.TrueForAll(picture.Pixels, c => c.A == 255);
             var content = opaque ? new Rectangle(0, 0, picture.Width, picture.Height) : ContentBounds(picture.Pixels, picture.Width, picture.Height);
             bool framed = frame && SpriteAtlas.IsPacked(picture.Width, picture.Height);
@@ -133,14 +141,19 @@ public sealed class PictureDecoder : IDisposable
             int row = y * width;
             for (int x = 0; x < width; x++)
             {
-                if (pixels[row + x].A == 0) continue;
-                if (x < left) left = x;
-                if (x > right) right = x;
-                if (y < top) top = y;
+                if (pixels[row + x].A == 0)
+                    continue;
+                if (x < left)
+                    left = x;
+                if (x > right)
+                    right = x;
+                if (y < top)
+                    top = y;
                 bottom = y;
             }
         }
-        if (right < 0) return Rectangle.Empty;
+        if (right < 0)
+            return Rectangle.Empty;
         left = Math.Max(0, left - 2);
         top = Math.Max(0, top - 2);
         right = Math.Min(width - 1, right + 2);

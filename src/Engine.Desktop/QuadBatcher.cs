@@ -90,7 +90,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         m_clips[0] = new Rectangle(0, 0, width, height);
         m_clipDepth = 0;
         m_scissor = m_clips[0];
-        if (m_record == null) GraphicsDevice.ScissorRectangle = m_clips[0];
+        if (m_record == null)
+            GraphicsDevice.ScissorRectangle = m_clips[0];
         DrawCalls = 0;
         m_item = -1;
         m_skipping = false;
@@ -100,10 +101,12 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Restricts the following quads to <paramref name="pixels"/>.</summary>
     public void SetScissor(Rectangle pixels)
     {
-        if (m_scissor == pixels) return;
+        if (m_scissor == pixels)
+            return;
         Flush();
         m_scissor = pixels;
-        if (m_record == null) GraphicsDevice.ScissorRectangle = pixels;
+        if (m_record == null)
+            GraphicsDevice.ScissorRectangle = pixels;
     }
 
     public Rectangle Scissor => m_scissor;
@@ -117,9 +120,11 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// Returns the clip now in force (empty when nothing can show).</summary>
     public Rectangle PushClip(Rectangle pixels)
     {
-        if (m_clipDepth + 1 >= m_clips.Length) throw new InvalidOperationException("clips nest too deep");
+        if (m_clipDepth + 1 >= m_clips.Length)
+            throw new InvalidOperationException("clips nest too deep");
         var inner = Rectangle.Intersect(m_clips[m_clipDepth], pixels);
-        if (inner.Width <= 0 || inner.Height <= 0) inner = Rectangle.Empty;
+        if (inner.Width <= 0 || inner.Height <= 0)
+            inner = Rectangle.Empty;
         m_clips[++m_clipDepth] = inner;
         SetScissor(inner);
         return inner;
@@ -128,7 +133,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Goes back to the clip in force before the last <see cref="PushClip"/>.</summary>
     public void PopClip()
     {
-        if (m_clipDepth == 0) throw new InvalidOperationException("no clip to pop");
+        if (m_clipDepth == 0)
+            throw new InvalidOperationException("no clip to pop");
         m_clipDepth--;
         SetScissor(m_clips[m_clipDepth]);
     }
@@ -138,7 +144,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void ForgetBinding()
     {
         Flush();
-        if (m_record == null) GraphicsDevice.Textures[0] = null;
+        if (m_record == null)
+            GraphicsDevice.Textures[0] = null;
     }
 
     /// <summary>Whether shaped masks can clip (the target has a stencil buffer).</summary>
@@ -153,7 +160,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// </summary>
     public bool BeginMaskShape()
     {
-        if (!HasStencil || MaskDepth >= MaxMaskDepth) return false;
+        if (!HasStencil || MaskDepth >= MaxMaskDepth)
+            return false;
         SetStencilState(m_raiseFrom[MaskDepth], writingMask: true);
         return true;
     }
@@ -178,7 +186,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     {
         Flush();
         m_writingMask = writingMask;
-        if (m_record != null) return;
+        if (m_record != null)
+            return;
         GraphicsDevice.DepthStencilState = state;
         GraphicsDevice.BlendState = writingMask ? m_noColour : BlendState.AlphaBlend;
     }
@@ -201,7 +210,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public void Draw(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight,
         float u0, float v0, float u1, float v1, Color color)
     {
-        if (m_skipping) return;
+        if (m_skipping)
+            return;
         int v = Reserve(texture);
         m_vertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, new Vector2(u0, v0));
         m_vertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(u1, v0));
@@ -218,7 +228,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Replaces the texture coordinates of the quad added last (for shapes that are not rectangles).</summary>
     public void SetLastUv(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight)
     {
-        if (m_quads == 0 || m_skipping) return;
+        if (m_quads == 0 || m_skipping)
+            return;
         int v = (m_quads - 1) * 4;
         m_vertices[v].TextureCoordinate = topLeft;
         m_vertices[v + 1].TextureCoordinate = topRight;
@@ -229,7 +240,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        if (m_skipping) return;
+        if (m_skipping)
+            return;
         int v = Reserve(texture);
         var m = GlyphTransform;
         m_vertices[v] = Transformed(topLeft, m);
@@ -241,7 +253,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Draws everything collected so far.</summary>
     public void Flush()
     {
-        if (m_quads == 0 || m_texture == null) return;
+        if (m_quads == 0 || m_texture == null)
+            return;
         if (m_record != null)
         {
             NoteQuads();
@@ -288,7 +301,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
 
     private int Reserve(Texture2D texture)
     {
-        if (!m_begun) throw new InvalidOperationException("Begin must be called before drawing.");
+        if (!m_begun)
+            throw new InvalidOperationException("Begin must be called before drawing.");
         if (!ReferenceEquals(texture, m_texture) || m_quads == MaxQuads)
         {
             Flush();
@@ -313,7 +327,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         get => m_record;
         set
         {
-            if (m_begun) throw new InvalidOperationException("the record is set outside a batch");
+            if (m_begun)
+                throw new InvalidOperationException("the record is set outside a batch");
             m_record = value;
             value?.Clear();
         }
@@ -367,7 +382,8 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         }
         m_item++;
         bool skip = m_item < SkipBefore && !ReferenceEquals(key, SkipUntil);
-        if (!skip) SkipBefore = 0;
+        if (!skip)
+            SkipBefore = 0;
         if (skip != m_skipping)
         {
             Flush();
@@ -378,9 +394,11 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     /// <summary>Says that the current item covers <paramref name="pixels"/> with opaque pixels, whatever lies beneath.</summary>
     public void MarkOpaque(Rectangle pixels)
     {
-        if (m_record == null || MaskDepth != 0 || m_writingMask) return;
+        if (m_record == null || MaskDepth != 0 || m_writingMask)
+            return;
         var inside = Rectangle.Intersect(pixels, m_scissor);
-        if (inside.Width > 0 && inside.Height > 0) m_record.SetOpaque(inside);
+        if (inside.Width > 0 && inside.Height > 0)
+            m_record.SetOpaque(inside);
     }
 
     // Every quad waiting shares the texture, the clip, the mask state and the item: a flush comes before any changes.
@@ -402,9 +420,16 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         m_effect.Dispose();
         m_maskEffect.Dispose();
         m_noColour.Dispose();
-        foreach (var state in m_testAt) if (state != DepthStencilState.None) state?.Dispose();
-        foreach (var state in m_raiseFrom) state?.Dispose();
-        foreach (var state in m_lowerFrom) state?.Dispose();
+        foreach (var state in m_testAt)
+        {
+            if (state != DepthStencilState.None)
+                state?.Dispose();
+        }
+
+        foreach (var state in m_raiseFrom)
+            state?.Dispose();
+        foreach (var state in m_lowerFrom)
+            state?.Dispose();
         m_scissorState.Dispose();
         m_zeroStencil.Dispose();
     }

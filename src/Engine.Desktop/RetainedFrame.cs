@@ -52,7 +52,8 @@ public sealed class RetainedFrame : IDisposable
         bool stencil = true;
         // Drawing straight into the back buffer, a picture drawn off screen between frames (one drawn as one, a share
         // card) must not wipe it when the drawing comes back to it: it holds the kept frame.
-        if (Direct) m_device.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        if (Direct)
+            m_device.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         if (Direct && !BackBufferIs(width, height))
         {
             // A new back buffer (a resize): whether it keeps its pixels is not known; back to the kept target.
@@ -67,7 +68,8 @@ public sealed class RetainedFrame : IDisposable
                 RenderTargetUsage.PreserveContents);
             whole = true;
         }
-        if (!Direct && !whole) CheckBackBuffer(width, height);
+        if (!Direct && !whole)
+            CheckBackBuffer(width, height);
 
         var screen = new Rectangle(0, 0, width, height);
 
@@ -83,14 +85,18 @@ public sealed class RetainedFrame : IDisposable
         if (!whole && Partial && m_lastValid && m_next.ChangedSince(m_last, out var changed))
         {
             region = Rectangle.Intersect(changed, screen);
-            if ((long)region.Width * region.Height > WholeShare * width * height) region = screen;
+            if ((long)region.Width * region.Height > WholeShare * width * height)
+                region = screen;
         }
         m_lastValid = true;
         LastWasWhole = region == screen;
         LastDrawn = region.Width > 0 && region.Height > 0 ? region : Rectangle.Empty;
-        if (LastDrawn.IsEmpty) return;
-        if (LastWasWhole) WholeFrames++;
-        else PartialFrames++;
+        if (LastDrawn.IsEmpty)
+            return;
+        if (LastWasWhole)
+            WholeFrames++;
+        else
+            PartialFrames++;
 
         m_device.SetRenderTarget(Direct ? null : m_target);
         m_device.Viewport = new Viewport(0, 0, width, height);
@@ -140,7 +146,8 @@ public sealed class RetainedFrame : IDisposable
     private void CheckBackBuffer(int width, int height)
     {
         // Only after a present of a frame that drew something: a chain of back buffers would then hold another picture.
-        if (!m_presented || m_checks < 0 || m_checks >= ChecksForDirect || LastDrawn.IsEmpty || !BackBufferIs(width, height)) return;
+        if (!m_presented || m_checks < 0 || m_checks >= ChecksForDirect || LastDrawn.IsEmpty || !BackBufferIs(width, height))
+            return;
         int count = width * height;
         if (m_backPixels == null || m_backPixels.Length != count)
         {
@@ -156,7 +163,8 @@ public sealed class RetainedFrame : IDisposable
             m_backPixels = m_keptPixels = null;
             return;
         }
-        if (++m_checks < ChecksForDirect) return;
+        if (++m_checks < ChecksForDirect)
+            return;
         Direct = true;
         m_backPixels = m_keptPixels = null;
         m_target.Dispose();
@@ -192,7 +200,8 @@ public sealed class RetainedFrame : IDisposable
     public void Present()
     {
         m_presented = true;
-        if (Direct || m_target == null) return;
+        if (Direct || m_target == null)
+            return;
         m_device.SetRenderTarget(null);
         m_device.Viewport = new Viewport(0, 0, m_target.Width, m_target.Height);
         m_copy ??= new SpriteBatch(m_device);

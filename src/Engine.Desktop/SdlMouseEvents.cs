@@ -94,7 +94,8 @@ internal sealed class SdlMouseEvents : IDisposable
 
     public void Dispose()
     {
-        try { SDL_DelEventWatch(m_watch, IntPtr.Zero); }
+        try
+        { SDL_DelEventWatch(m_watch, IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

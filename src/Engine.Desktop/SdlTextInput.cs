@@ -26,7 +26,8 @@ public sealed class SdlTextInput : ITextInput
     {
         foreach (var name in Names)
         {
-            if (!NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var lib)) continue;
+            if (!NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var lib))
+                continue;
             if (!NativeLibrary.TryGetExport(lib, "SDL_StartTextInput", out var start)
                 || !NativeLibrary.TryGetExport(lib, "SDL_StopTextInput", out var stop))
             {

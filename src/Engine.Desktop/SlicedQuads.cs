@@ -39,10 +39,12 @@ public static class SlicedQuads
         Span<float> vs = stackalloc float[] { 1, 1 - bottom / ph, top / ph, 0 };
         for (int row = 0; row < 3; row++)
         {
-            if (ys[row + 1] <= ys[row]) continue;
+            if (ys[row + 1] <= ys[row])
+                continue;
             for (int col = 0; col < 3; col++)
             {
-                if (xs[col + 1] <= xs[col]) continue;
+                if (xs[col + 1] <= xs[col])
+                    continue;
                 DrawSimple(batch, region, transform, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row + 1], us[col + 1], vs[row], color);
             }
         }
@@ -55,7 +57,8 @@ public static class SlicedQuads
     public static void DrawRadial(QuadBatcher batch, TextureRegion region, in Affine2 transform,
         float x0, float y0, float x1, float y1, float amount, bool clockwise, Color color, int origin = 0)
     {
-        if (amount <= 0) return;
+        if (amount <= 0)
+            return;
         // Where the sweep starts, turning clockwise from the top: 0 top, 1 right, 2 bottom, 3 left.
         float from = (((origin % 4) + 4) % 4) * (MathF.Tau / 4);
         float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2, hw = (x1 - x0) / 2, hh = (y1 - y0) / 2;

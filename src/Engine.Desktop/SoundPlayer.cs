@@ -36,7 +36,8 @@ public sealed class SoundPlayer : IDisposable
     /// <summary>Starts the WAV file at <paramref name="path"/>; returns a handle for <see cref="Stop"/>, 0 when nothing plays.</summary>
     public int PlayFile(string clipName, string? path, float volume, bool loop)
     {
-        lock (m_lock) return PlayLocked(clipName, path, volume, loop);
+        lock (m_lock)
+            return PlayLocked(clipName, path, volume, loop);
     }
 
     /// <summary>
@@ -47,14 +48,16 @@ public sealed class SoundPlayer : IDisposable
     public Task PreloadInBackground() => m_preload ??= Task.Run(() =>
     {
         string[] files;
-        try { files = Directory.GetFiles(m_folder, "*.wav"); }
+        try
+        { files = Directory.GetFiles(m_folder, "*.wav"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
             lock (m_lock)
             {
-                if (m_silent || m_disposed) return;
+                if (m_silent || m_disposed)
+                    return;
                 Load(file);
             }
         }
@@ -67,7 +70,8 @@ public sealed class SoundPlayer : IDisposable
         PlayCount++;
         LastClip = clipName;
         var clip = path == null ? null : Load(path);
-        if (clip == null) return 0;
+        if (clip == null)
+            return 0;
         ForgetFinished();
         try
         {
@@ -92,12 +96,14 @@ public sealed class SoundPlayer : IDisposable
 
     public void Stop(int handle)
     {
-        lock (m_lock) StopLocked(handle);
+        lock (m_lock)
+            StopLocked(handle);
     }
 
     private void StopLocked(int handle)
     {
-        if (!m_playing.Remove(handle, out var instance)) return;
+        if (!m_playing.Remove(handle, out var instance))
+            return;
         instance.Stop();
         instance.Dispose();
     }
@@ -119,14 +125,21 @@ public sealed class SoundPlayer : IDisposable
     {
         m_finished.Clear();
         foreach (var (handle, instance) in m_playing)
-            if (instance.State == SoundState.Stopped) m_finished.Add(handle);
-        foreach (var handle in m_finished) StopLocked(handle);
+        {
+            if (instance.State == SoundState.Stopped)
+                m_finished.Add(handle);
+        }
+
+        foreach (var handle in m_finished)
+            StopLocked(handle);
     }
 
     private SoundEffect? Load(string path)
     {
-        if (m_silent) return null;
-        if (m_clips.TryGetValue(path, out var cached)) return cached;
+        if (m_silent)
+            return null;
+        if (m_clips.TryGetValue(path, out var cached))
+            return cached;
         SoundEffect? clip = null;
         try
         {
@@ -162,7 +175,8 @@ public sealed class SoundPlayer : IDisposable
         lock (m_lock)
         {
             m_disposed = true;
-            foreach (var clip in m_clips.Values) clip?.Dispose();
+            foreach (var clip in m_clips.Values)
+                clip?.Dispose();
             m_clips.Clear();
         }
     }

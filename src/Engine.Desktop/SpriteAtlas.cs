@@ -57,9 +57,11 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>As <see cref="Add"/>, for pixels already framed by <see cref="Framed"/> (a packed size only).</summary>
     public TextureRegion AddFramed(Color[] framed, int width, int height)
     {
-        if (!IsPacked(width, height)) throw new ArgumentException("only a packed size comes framed", nameof(width));
+        if (!IsPacked(width, height))
+            throw new ArgumentException("only a packed size comes framed", nameof(width));
         int w = width + 2 * Pad, h = height + 2 * Pad;
-        if (framed.Length < w * h) throw new ArgumentException("fewer pixels than the framed size", nameof(framed));
+        if (framed.Length < w * h)
+            throw new ArgumentException("fewer pixels than the framed size", nameof(framed));
         if (m_pages.Count == 0 || m_x + w > PageSize)
         {
             m_x = 0;
@@ -105,8 +107,10 @@ public sealed class SpriteAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in m_pages) t.Dispose();
-        foreach (var t in m_loose) t.Dispose();
+        foreach (var t in m_pages)
+            t.Dispose();
+        foreach (var t in m_loose)
+            t.Dispose();
         m_pages.Clear();
         m_loose.Clear();
     }

@@ -40,15 +40,18 @@ public sealed class TextureCache : IDisposable
     /// outside a batch.</summary>
     public TextureRegion? Get(string path)
     {
-        if (m_regions.TryGetValue(path, out var region)) return region;
-        if (!m_decoder.TryTake(path, out var picture)) picture = PictureDecoder.Read(path, frame: false);
+        if (m_regions.TryGetValue(path, out var region))
+            return region;
+        if (!m_decoder.TryTake(path, out var picture))
+            picture = PictureDecoder.Read(path, frame: false);
         return Place(path, picture);
     }
 
     /// <summary>Has <paramref name="path"/> decoded in the background, unless it is known or asked for already.</summary>
     public void DecodeAhead(string path)
     {
-        if (!m_regions.ContainsKey(path)) m_decoder.Ask(path);
+        if (!m_regions.ContainsKey(path))
+            m_decoder.Ask(path);
     }
 
     /// <summary>
@@ -60,7 +63,8 @@ public sealed class TextureCache : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < budget && m_decoder.TryTakeDecoded(out var path, out var picture))
         {
-            if (!m_regions.ContainsKey(path)) Place(path, picture);
+            if (!m_regions.ContainsKey(path))
+                Place(path, picture);
         }
         return m_decoder.Pending > 0;
     }

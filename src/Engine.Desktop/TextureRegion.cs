@@ -8,7 +8,10 @@ public sealed class TextureRegion
     public TextureRegion(Texture2D texture, float u0, float v0, float u1, float v1, int width, int height)
     {
         Texture = texture;
-        U0 = u0; V0 = v0; U1 = u1; V1 = v1;
+        U0 = u0;
+        V0 = v0;
+        U1 = u1;
+        V1 = v1;
         Width = width;
         Height = height;
     }

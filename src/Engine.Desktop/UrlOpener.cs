@@ -7,7 +7,8 @@ public static class UrlOpener
 {
     public static bool Open(Uri address)
     {
-        if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)) return false;
+        if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+            return false;
         try
         {
             // The address goes as one argument, never through a shell.

@@ -13,7 +13,8 @@ internal sealed class WakeChecks(Action<Exception> report)
     /// <summary>Adds a check; <paramref name="expecting"/> null means it is always asked often. A check added twice is kept once.</summary>
     public void Add(Func<bool> check, Func<bool>? expecting)
     {
-        if (m_checks.Contains(check)) return;
+        if (m_checks.Contains(check))
+            return;
         m_checks.Add(check);
         m_expected.Add(expecting);
     }
@@ -21,7 +22,8 @@ internal sealed class WakeChecks(Action<Exception> report)
     public void Remove(Func<bool> check)
     {
         int i = m_checks.IndexOf(check);
-        if (i < 0) return;
+        if (i < 0)
+            return;
         m_checks.RemoveAt(i);
         m_expected.RemoveAt(i);
     }
@@ -32,10 +34,12 @@ internal sealed class WakeChecks(Action<Exception> report)
         for (int i = 0; i < m_expected.Count; i++)
         {
             var expecting = m_expected[i];
-            if (expecting == null) return true;
+            if (expecting == null)
+                return true;
             try
             {
-                if (expecting()) return true;
+                if (expecting())
+                    return true;
             }
             catch (Exception e)
             {
@@ -53,7 +57,8 @@ internal sealed class WakeChecks(Action<Exception> report)
         {
             try
             {
-                if (m_checks[i]()) return true;
+                if (m_checks[i]())
+                    return true;
             }
             catch (Exception e) { report(e); }
         }

@@ -15,7 +15,8 @@ public sealed class RecordingSoundPlayer : ISoundPlayer
     {
         Played.Add(sound.Name);
         int h = ++m_next;
-        if (loop) Playing.Add(h);
+        if (loop)
+            Playing.Add(h);
         return h;
     }
     /// <inheritdoc/>
@@ -70,7 +71,8 @@ public sealed class HeadlessHost : IDisposable
             PictureCodec = pictureCodec ?? new HeaderOnlyPictureCodec(),
         });
         Scene.Host = Frames;
-        if (screenPixels is { } s) Scene.ScreenPixels = s;
+        if (screenPixels is { } s)
+            Scene.ScreenPixels = s;
         Scene.CallbackFailed += e => Errors.Add(e);
         Canvas = new GameObject(Scene, "Canvas");
         Canvas.RectTransform.Stretch();
@@ -123,7 +125,8 @@ public sealed class HeadlessHost : IDisposable
     public GameObject Get(string path)
     {
         var go = Scene.Find(path, includeInactive: true);
-        if (go != null) return go;
+        if (go != null)
+            return go;
         var parts = path.Trim('/').Split('/');
         string found = "";
         for (int i = parts.Length - 1; i > 0; i--)
@@ -190,19 +193,31 @@ public sealed class HeadlessHost : IDisposable
     public string DescribeTree(string? path = null)
     {
         var sb = new System.Text.StringBuilder();
-        if (path == null) foreach (var r in Scene.Roots) Describe(r, 0, sb);
-        else Describe(Get(path), 0, sb);
+        if (path == null)
+        {
+            foreach (var r in Scene.Roots)
+                Describe(r, 0, sb);
+        }
+        else
+        {
+            Describe(Get(path), 0, sb);
+        }
+
         return sb.ToString();
     }
 
     private static void Describe(GameObject go, int depth, System.Text.StringBuilder sb)
     {
         sb.Append(' ', depth * 2).Append(go.Name);
-        if (!go.ActiveSelf) sb.Append(" (inactive)");
-        if (go.GetComponent<Image>() is { Sprite: { } s }) sb.Append(" [").Append(s.Path).Append(']');
-        if (go.GetComponent<Text>() is { } t) sb.Append(" \"").Append(t.Content.Replace("\n", "\\n")).Append('"');
+        if (!go.ActiveSelf)
+            sb.Append(" (inactive)");
+        if (go.GetComponent<Image>() is { Sprite: { } s })
+            sb.Append(" [").Append(s.Path).Append(']');
+        if (go.GetComponent<Text>() is { } t)
+            sb.Append(" \"").Append(t.Content.Replace("\n", "\\n")).Append('"');
         sb.AppendLine();
-        foreach (var c in go.Children) Describe(c, depth + 1, sb);
+        foreach (var c in go.Children)
+            Describe(c, depth + 1, sb);
     }
 
     /// <summary>Fails when any callback failed so far, listing the failures.</summary>
@@ -215,9 +230,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Writes pending preferences (as the game does when it quits) and deletes a temporary data folder.</summary>
     public void Dispose()
     {
-        if (Scene.Preferences.IsDirty) Scene.Preferences.Save();
-        if (!m_ownsData) return;
-        try { Directory.Delete(DataFolder, recursive: true); }
+        if (Scene.Preferences.IsDirty)
+            Scene.Preferences.Save();
+        if (!m_ownsData)
+            return;
+        try
+        { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

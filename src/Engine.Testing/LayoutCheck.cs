@@ -42,6 +42,7 @@ public static class LayoutCheck
     public static void AssertPanels(string resourceRoot, params System.Reflection.Assembly[] componentAssemblies)
     {
         var faults = CheckPanels(resourceRoot, componentAssemblies);
-        if (faults.Count > 0) throw new LayoutException(faults);
+        if (faults.Count > 0)
+            throw new LayoutException(faults);
     }
 }

@@ -50,7 +50,8 @@ public sealed class LoopbackHttp : IDisposable
         while (!m_stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await m_listener.AcceptTcpClientAsync(m_stop.Token); }
+            try
+            { client = await m_listener.AcceptTcpClientAsync(m_stop.Token); }
             catch (Exception) { return; }
             _ = Task.Run(() => Handle(client));
         }
@@ -66,13 +67,16 @@ public sealed class LoopbackHttp : IDisposable
             var one = new byte[1];
             while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && head.Length < 8192)
             {
-                if (await stream.ReadAsync(one, m_stop.Token) == 0) return;
+                if (await stream.ReadAsync(one, m_stop.Token) == 0)
+                    return;
                 head.Append((char)one[0]);
             }
             Interlocked.Increment(ref Requests);
             string path = head.ToString().Split(' ')[1];
-            if (m_routes.TryGetValue(path, out var route)) await route(stream);
-            else await Write(stream, 404, "text/plain", "missing"u8.ToArray(), withLength: true);
+            if (m_routes.TryGetValue(path, out var route))
+                await route(stream);
+            else
+                await Write(stream, 404, "text/plain", "missing"u8.ToArray(), withLength: true);
         }
         catch (Exception) { /* the client went away */ }
     }

@@ -35,8 +35,10 @@ public sealed class ScriptedPictureDownloader : IPictureDownloader
         {
             any = true;
             var picture = m_codec.Decode(bytes);
-            if (picture == null) d.Fail("not a PNG or JPEG picture");
-            else d.Succeed(picture, bytes);
+            if (picture == null)
+                d.Fail("not a PNG or JPEG picture");
+            else
+                d.Succeed(picture, bytes);
         }
         return any;
     }

@@ -23,7 +23,8 @@ public sealed class TestPointer
     public TestPointer MoveTo(string path)
     {
         var go = m_host.Get(path);
-        if (!go.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is not active, so it cannot be pointed at");
+        if (!go.ActiveInHierarchy)
+            throw new InvalidOperationException($"'{path}' is not active, so it cannot be pointed at");
         return MoveTo(go.RectTransform.WorldRect.Center);
     }
 
@@ -36,7 +37,8 @@ public sealed class TestPointer
         MoveTo(path);
         var target = m_host.Get(path);
         var hit = m_host.Scene.Input.HitTest(Position);
-        if (hit == null) throw new InvalidOperationException($"pointer at '{path}': nothing there catches the pointer");
+        if (hit == null)
+            throw new InvalidOperationException($"pointer at '{path}': nothing there catches the pointer");
         if (!Related(hit, target))
             throw new InvalidOperationException($"pointer at '{path}': '{hit.Path}' lies on top of it");
         return this;
@@ -44,8 +46,18 @@ public sealed class TestPointer
 
     private static bool Related(GameObject hit, GameObject target)
     {
-        for (var o = hit; o != null; o = o.Parent) if (o == target) return true;
-        for (var o = target; o != null; o = o.Parent) if (o == hit) return true;
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            if (o == target)
+                return true;
+        }
+
+        for (var o = target; o != null; o = o.Parent)
+        {
+            if (o == hit)
+                return true;
+        }
+
         return false;
     }
 
@@ -61,7 +73,8 @@ public sealed class TestPointer
     /// <summary>Presses at the current position.</summary>
     public TestPointer Press()
     {
-        if (IsPressed) throw new InvalidOperationException("the test pointer is already pressed");
+        if (IsPressed)
+            throw new InvalidOperationException("the test pointer is already pressed");
         IsPressed = true;
         m_host.Scene.Input.PointerDown(Position);
         m_host.Step();
@@ -85,7 +98,8 @@ public sealed class TestPointer
     /// <summary>Releases at the current position.</summary>
     public TestPointer Release()
     {
-        if (!IsPressed) throw new InvalidOperationException("the test pointer is not pressed");
+        if (!IsPressed)
+            throw new InvalidOperationException("the test pointer is not pressed");
         IsPressed = false;
         m_host.Scene.Input.PointerUp(Position);
         m_host.Step();
@@ -103,8 +117,10 @@ public sealed class TestPointer
     {
         for (int i = 0; i <= maxFrames; i++)
         {
-            if (condition()) return this;
-            if (i < maxFrames) m_host.Step();
+            if (condition())
+                return this;
+            if (i < maxFrames)
+                m_host.Step();
         }
         throw new TimeoutException($"step '{step}': condition not met within {maxFrames} frames");
     }

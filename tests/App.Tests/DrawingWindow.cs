@@ -35,7 +35,8 @@ public sealed class DrawingWindow
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         m_work.Add(() =>
         {
-            try { done.SetResult(work(m_device!)); }
+            try
+            { done.SetResult(work(m_device!)); }
             catch (Exception e) { done.SetException(e); }
         });
         return done.Task.GetAwaiter().GetResult();

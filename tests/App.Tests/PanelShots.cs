@@ -33,8 +33,10 @@ internal static class PanelShots
         var shot = Draw((host, capture) =>
         {
             show(host);
-            if (settle != null) settle(host);
-            else host.StepSeconds(1.5f);
+            if (settle != null)
+                settle(host);
+            else
+                host.StepSeconds(1.5f);
             host.AssertNoErrors();
             return capture();
         }, screenPixels);

@@ -45,8 +45,13 @@ public sealed class PartialRedrawTests
                 parts.Target!.GetData(b);
                 int bad = 0;
                 for (int i = 0; i < a.Length; i++)
-                    if (a[i] != b[i]) bad++;
-                if (bad > 0 && firstBad < 0) firstBad = frame;
+                {
+                    if (a[i] != b[i])
+                        bad++;
+                }
+
+                if (bad > 0 && firstBad < 0)
+                    firstBad = frame;
                 differing += bad;
                 frames++;
                 animate(frame);

@@ -15,7 +15,8 @@ public sealed class WindowInputTests : IDisposable
     private static string Xdo(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
         Process process;
         try
         {
@@ -28,7 +29,8 @@ public sealed class WindowInputTests : IDisposable
         using (process)
         {
             var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(20))) process.Kill();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+                process.Kill();
             return output.Result.Trim();
         }
     }
@@ -40,7 +42,8 @@ public sealed class WindowInputTests : IDisposable
         {
             Assert.False(app.HasExited, "the game closed before its window could be found");
             var ids = Xdo("search", "--onlyvisible", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (ids.Length > 0) return ids.Split('\n')[^1];
+            if (ids.Length > 0)
+                return ids.Split('\n')[^1];
             Thread.Sleep(100);
         }
         throw new TimeoutException("the game's window did not appear within 60 s");
@@ -70,7 +73,8 @@ public sealed class WindowInputTests : IDisposable
         var shot = Path.Combine(m_folder, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "100000", "--screenshot", shot, "--data", Path.Combine(m_folder, "data"), "--demo" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", "100000", "--screenshot", shot, "--data", Path.Combine(m_folder, "data"), "--demo" })
+            start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         using var app = new Process { StartInfo = start };
         var log = new LineLog();
@@ -100,7 +104,8 @@ public sealed class WindowInputTests : IDisposable
         }
         finally
         {
-            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            if (!app.HasExited)
+                app.Kill(entireProcessTree: true);
         }
         var errors = await stderr;
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}: {errors}");
@@ -130,12 +135,14 @@ public sealed class WindowInputTests : IDisposable
 
         public bool Contains(string line)
         {
-            lock (m_lines) return m_lines.Contains(line);
+            lock (m_lines)
+                return m_lines.Contains(line);
         }
 
         public void WaitForChange(TimeSpan timeout)
         {
-            lock (m_lines) Monitor.Wait(m_lines, timeout);
+            lock (m_lines)
+                Monitor.Wait(m_lines, timeout);
         }
     }
 }

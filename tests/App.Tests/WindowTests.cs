@@ -17,7 +17,8 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(m_folder, $"shot-{width}x{height}.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false }.WithIsolatedServers();
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quiz.App.dll"));
-        foreach (var a in new[] { "--frames", "5", "--screenshot", shot, "--size", $"{width}x{height}", "--data", Path.Combine(m_folder, "data"), "--demo" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", "5", "--screenshot", shot, "--size", $"{width}x{height}", "--data", Path.Combine(m_folder, "data"), "--demo" })
+            start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
@@ -49,7 +50,8 @@ public sealed class WindowTests : IDisposable
             for (int x = (int)a.X; x < (int)b.X; x++)
             {
                 var p = Pixel(image, x, y);
-                if (p.R > 200 && p.G > 200 && p.B > 200) count++;
+                if (p.R > 200 && p.G > 200 && p.B > 200)
+                    count++;
             }
         }
 

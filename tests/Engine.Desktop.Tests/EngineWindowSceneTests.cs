@@ -142,7 +142,8 @@ public sealed class EngineWindowSceneTests : IDisposable
     [Fact]
     public void TypedCharactersBecomeTextButEditingKeysDoNot()
     {
-        foreach (var c in "答a\b\r\t1") m_window.TextInput(c);
+        foreach (var c in "答a\b\r\t1")
+            m_window.TextInput(c);
         m_window.Step(1 / 60f);
         Assert.Equal("答a1", m_host.Scene.Input.TypedText);
     }

@@ -18,8 +18,10 @@ public sealed class GraphicsThread : IDisposable
     {
         m_thread = new Thread(Loop) { IsBackground = true, Name = "graphics" };
         m_thread.Start();
-        if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the test window did not start within 60 s");
-        if (m_startError != null) throw new InvalidOperationException("the test window did not start", m_startError);
+        if (!m_ready.Task.Wait(TimeSpan.FromSeconds(60)))
+            throw new TimeoutException("the test window did not start within 60 s");
+        if (m_startError != null)
+            throw new InvalidOperationException("the test window did not start", m_startError);
     }
 
     public GraphicsDevice Device { get; private set; } = null!;
@@ -29,7 +31,8 @@ public sealed class GraphicsThread : IDisposable
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         m_work.Add(() =>
         {
-            try { done.SetResult(work(Device)); }
+            try
+            { done.SetResult(work(Device)); }
             catch (Exception e) { done.SetException(e); }
         });
         return done.Task.GetAwaiter().GetResult();
@@ -54,7 +57,10 @@ public sealed class GraphicsThread : IDisposable
         try
         {
             if (m_startError == null)
-                foreach (var work in m_work.GetConsumingEnumerable()) work();
+            {
+                foreach (var work in m_work.GetConsumingEnumerable())
+                    work();
+            }
         }
         finally
         {
@@ -67,7 +73,8 @@ public sealed class GraphicsThread : IDisposable
     {
         m_work.CompleteAdding();
         // A thread still busy may yet read the queue.
-        if (m_thread.Join(TimeSpan.FromSeconds(10))) m_work.Dispose();
+        if (m_thread.Join(TimeSpan.FromSeconds(10)))
+            m_work.Dispose();
     }
 
     private sealed class HiddenGame : Game

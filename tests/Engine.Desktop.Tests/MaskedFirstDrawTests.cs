@@ -94,14 +94,17 @@ public sealed class MaskedFirstDrawTests : IDisposable
     private XnaColor Expected(float x, float y, int frame)
     {
         bool inside = x >= OuterX && x < InnerRight && y >= OuterY && y < OuterY + OuterH;
-        if (!inside) return SceneShot.Background;
+        if (!inside)
+            return SceneShot.Background;
         float pageY = OuterY + frame * 37;
         foreach (var go in m_shown)
         {
             var p = go.RectTransform.AnchoredPosition;
             float left = OuterX + p.X, bottom = pageY + p.Y;
-            if (x < left || x >= left + Size || y < bottom || y >= bottom + Size) continue;
-            if (go.Name == "picture") return new XnaColor(40, 200, 90);
+            if (x < left || x >= left + Size || y < bottom || y >= bottom + Size)
+                continue;
+            if (go.Name == "picture")
+                return new XnaColor(40, 200, 90);
             var look = Looks[int.Parse(go.Name[1..], System.Globalization.CultureInfo.InvariantCulture)];
             return x < left + Size / 2 ? look.Left : look.Right;
         }
@@ -119,12 +122,14 @@ public sealed class MaskedFirstDrawTests : IDisposable
             for (int px = 0; px < shot.Width; px += 4)
             {
                 float x = (px + 0.5f) / scale, y = 1334 - (py + 0.5f) / scale;
-                if (NearEdge(x, y, frame, 3 / scale)) continue;
+                if (NearEdge(x, y, frame, 3 / scale))
+                    continue;
                 var want = Expected(x, y, frame);
                 var got = shot[px, py];
                 if (Math.Abs(got.R - want.R) > 24 || Math.Abs(got.G - want.G) > 24 || Math.Abs(got.B - want.B) > 24)
                 {
-                    if (wrong++ == 0) first = $"({x:0}, {y:0}) is {got}, expected {want}";
+                    if (wrong++ == 0)
+                        first = $"({x:0}, {y:0}) is {got}, expected {want}";
                 }
             }
         }
@@ -135,13 +140,15 @@ public sealed class MaskedFirstDrawTests : IDisposable
     private bool NearEdge(float x, float y, int frame, float margin)
     {
         bool Near(float a, float b) => MathF.Abs(a - b) < margin;
-        if (Near(x, OuterX) || Near(x, InnerRight) || Near(y, OuterY) || Near(y, OuterY + OuterH)) return true;
+        if (Near(x, OuterX) || Near(x, InnerRight) || Near(y, OuterY) || Near(y, OuterY + OuterH))
+            return true;
         float pageY = OuterY + frame * 37;
         foreach (var go in m_shown)
         {
             var p = go.RectTransform.AnchoredPosition;
             float left = OuterX + p.X, bottom = pageY + p.Y;
-            if (Near(x, left) || Near(x, left + Size / 2) || Near(x, left + Size) || Near(y, bottom) || Near(y, bottom + Size)) return true;
+            if (Near(x, left) || Near(x, left + Size / 2) || Near(x, left + Size) || Near(y, bottom) || Near(y, bottom + Size))
+                return true;
         }
         return false;
     }
@@ -183,7 +190,11 @@ public sealed class MaskedFirstDrawTests : IDisposable
                 var shot = Screenshot.Capture(texture);
                 // The off-screen picture is transparent where nothing was drawn.
                 for (int i = 0; i < shot.Pixels.Length; i++)
-                    if (shot.Pixels[i].A == 0) shot.Pixels[i] = SceneShot.Background;
+                {
+                    if (shot.Pixels[i].A == 0)
+                        shot.Pixels[i] = SceneShot.Background;
+                }
+
                 AssertPixels(shot, frame, "off screen");
             }
         });

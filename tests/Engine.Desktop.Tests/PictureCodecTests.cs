@@ -57,7 +57,8 @@ public class PictureCodecTests(GraphicsThread graphics)
     {
         var noise = new Color[64 * 64];
         var random = new Random(7);
-        for (int i = 0; i < noise.Length; i++) noise[i] = new Color(random.Next(256), random.Next(256), random.Next(256));
+        for (int i = 0; i < noise.Length; i++)
+            noise[i] = new Color(random.Next(256), random.Next(256), random.Next(256));
         Assert.True(PictureCodec.EncodeJpeg(noise, 64, 64, 20).Length < PictureCodec.EncodeJpeg(noise, 64, 64, 95).Length);
     }
 

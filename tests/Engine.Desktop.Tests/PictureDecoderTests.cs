@@ -12,7 +12,8 @@ public sealed class PictureDecoderTests : IDisposable
     private string Picture(string name, int width, int height, byte alpha = 255)
     {
         var pixels = new Color[width * height];
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color((byte)(i * 7), (byte)(i * 3), (byte)i, alpha);
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = new Color((byte)(i * 7), (byte)(i * 3), (byte)i, alpha);
         var path = Path.Combine(m_dir, name + ".png");
         File.WriteAllBytes(path, PictureCodec.EncodePng(pixels, width, height));
         return path;
@@ -26,7 +27,8 @@ public sealed class PictureDecoderTests : IDisposable
         var clear = Picture("clear", 4, 4, alpha: 128);
         var big = Picture("big", SpriteAtlas.MaxPacked + 1, 2);
         var missing = Path.Combine(m_dir, "missing.png");
-        foreach (var path in new[] { small, clear, big, missing, small }) decoder.Ask(path);
+        foreach (var path in new[] { small, clear, big, missing, small })
+            decoder.Ask(path);
         Assert.Equal(4, decoder.Pending);
 
         // One taken out of turn by a frame that needs it now: the same pixels as a decode on the spot.
@@ -38,8 +40,10 @@ public sealed class PictureDecoderTests : IDisposable
         var taken = new List<(string Path, DecodedPicture? Picture)>();
         for (int round = 0; round < 5000 && taken.Count < 3; round++)
         {
-            while (decoder.TryTakeDecoded(out var path, out var picture)) taken.Add((path, picture));
-            if (taken.Count < 3) Thread.Sleep(1);
+            while (decoder.TryTakeDecoded(out var path, out var picture))
+                taken.Add((path, picture));
+            if (taken.Count < 3)
+                Thread.Sleep(1);
         }
         Assert.Equal(new[] { small, big, missing }, taken.Select(t => t.Path));
         var framed = taken[0].Picture!;

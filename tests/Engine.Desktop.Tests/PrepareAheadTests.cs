@@ -52,7 +52,8 @@ public sealed class PrepareAheadTests : IDisposable
             for (int frame = 0; frame < 2000 && renderer.PendingAhead > 0; frame++)
             {
                 renderer.Prepare(scene);
-                if (renderer.PendingAhead > 0) Thread.Sleep(1);
+                if (renderer.PendingAhead > 0)
+                    Thread.Sleep(1);
             }
             Assert.All(named, s => Assert.IsType<TextureRegion>(s.HostTexture));
             Assert.Null(scene.Resources.LoadSprite("next/unused")!.HostTexture);
@@ -105,7 +106,8 @@ public sealed class PrepareAheadTests : IDisposable
             for (int frame = 0; frame < 2000 && window.HasWorkAhead; frame++)
             {
                 window.PrepareIdle();
-                if (window.HasWorkAhead) Thread.Sleep(1);
+                if (window.HasWorkAhead)
+                    Thread.Sleep(1);
             }
             Assert.False(window.HasWorkAhead);
             Assert.All(named, s => Assert.IsType<TextureRegion>(s.HostTexture));

@@ -51,14 +51,16 @@ public sealed class PressAimTests : IDisposable
     private void Tick(int taps = 0, bool present = true)
     {
         long aim = m_aim.TickBegins();
-        if (aim >= 0) m_window.Shown(aim);
+        if (aim >= 0)
+            m_window.Shown(aim);
         for (int i = 0; i < taps; i++)
         {
             m_window.PointerDown(250, 1334 - 250);
             m_window.PointerUp(250, 1334 - 250);
         }
         m_window.Step(1 / 60f);
-        if (present) m_aim.Presented(m_window.TreeVersion);
+        if (present)
+            m_aim.Presented(m_window.TreeVersion);
     }
 
     [Theory]

@@ -60,7 +60,11 @@ public sealed class RetainedFrameTests(GraphicsThread graphics)
                 device.GetBackBufferData(drawn);
                 device.Present();
                 for (int i = 0; i < drawn.Length; i++)
-                    if (drawn[i] != expected[i]) differing++;
+                {
+                    if (drawn[i] != expected[i])
+                        differing++;
+                }
+
                 frames++;
             }
             Assert.True(parts.PartialFrames > frames / 2, $"{parts.PartialFrames} of {frames} frames drawn in parts");

@@ -10,10 +10,21 @@ public sealed class SoundPlayerTests : IDisposable
     {
         const int rate = 22050, samples = 2205;
         using var w = new BinaryWriter(File.Create(Path.Combine(m_folder, name + ".wav")));
-        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples * 2);
-        for (int i = 0; i < samples; i++) w.Write((short)(Math.Sin(i * 0.2) * 8000 * (1 - i / (double)samples)));
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        for (int i = 0; i < samples; i++)
+            w.Write((short)(Math.Sin(i * 0.2) * 8000 * (1 - i / (double)samples)));
     }
 
     [Fact]

@@ -70,7 +70,8 @@ public sealed class SpriteDrawingTests : IDisposable
             for (int i = 0; i < 60; i++)
             {
                 var r = atlas.Add(pixels, 200, 200);
-                if (r.Texture == atlas.FirstPage) Assert.True(r.V1 <= 0.5f, $"sprite {i} reaches v {r.V1}");
+                if (r.Texture == atlas.FirstPage)
+                    Assert.True(r.V1 <= 0.5f, $"sprite {i} reaches v {r.V1}");
             }
             Assert.True(atlas.PageCount > 1);
         });
@@ -94,7 +95,8 @@ public sealed class SpriteDrawingTests : IDisposable
             device.SetRenderTarget(target);
             for (int frame = 0; frame < 2; frame++)
             {
-                if (frame == 1) label.GameObject.SetActive(false);
+                if (frame == 1)
+                    label.GameObject.SetActive(false);
                 device.Clear(SceneShot.Background);
                 batch.Begin(750, 1334, stencil: true);
                 renderer.Draw(m_host.Scene, batch, box);
@@ -162,7 +164,8 @@ public sealed class SpriteDrawingTests : IDisposable
     {
         // Left half red, right half green, as a downloaded JPEG would arrive.
         var pixels = new XnaColor[64 * 32];
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 64 < 32 ? new XnaColor(255, 0, 0) : new XnaColor(0, 255, 0);
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = i % 64 < 32 ? new XnaColor(255, 0, 0) : new XnaColor(0, 255, 0);
         var jpeg = PictureCodec.EncodeJpeg(pixels, 64, 32, 90);
         var codec = new DesktopPictureCodec();
         m_graphics.Run(codec.Attach);

@@ -18,7 +18,8 @@ public sealed class TextDrawingTests(GraphicsThread graphics) : IDisposable
         int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
         foreach (var g in layout.Glyphs)
         {
-            if (g.Codepoint == ' ') continue;
+            if (g.Codepoint == ' ')
+                continue;
             var face = layout.Fonts.Faces[g.Face];
             float s = layout.FontSize * scale * face.EmScale;
             int x0, y0, x1, y1;

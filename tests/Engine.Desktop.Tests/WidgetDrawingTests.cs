@@ -87,7 +87,10 @@ public sealed class WidgetDrawingTests(GraphicsThread graphics) : IDisposable
             for (float x = x0; x < x1; x += 1)
             {
                 for (float y = 600; y < 680; y += 1)
-                    if (test(SceneShot.At(shot, x, y))) n++;
+                {
+                    if (test(SceneShot.At(shot, x, y)))
+                        n++;
+                }
             }
 
             return n;

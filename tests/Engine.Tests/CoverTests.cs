@@ -73,22 +73,43 @@ public sealed class CoverTests : IDisposable
     {
         switch (look)
         {
-            case "plain opaque colour": break;
+            case "plain opaque colour":
+                break;
             case "opaque sprite":
                 // The host found no transparent pixel when it decoded the picture.
                 m_picture.Sprite = m_host.Scene.Resources.LoadSprite("t/bg");
                 m_picture.Sprite!.Opaque = true;
                 break;
-            case "sprite not known to be opaque": m_picture.Sprite = m_host.Scene.Resources.LoadSprite("t/glass"); break;
-            case "translucent colour": m_picture.Color = new Color(1, 1, 1, 0.9f); break;
-            case "group fading it": m_above.AddComponent<CanvasGroup>().Alpha = 0.95f; break;
-            case "smaller than the layout": m_above.RectTransform.SizeDelta = new Vector2(-20, 0); break;
-            case "moved aside": m_above.RectTransform.AnchoredPosition = new Vector2(0, 40); break;
-            case "turned": m_above.RectTransform.LocalRotation = 1; break;
-            case "part filled": m_picture.Type = ImageType.Filled; m_picture.FillAmount = 0.5f; break;
-            case "hidden": m_above.SetActive(false); break;
-            case "picture disabled": m_picture.Enabled = false; break;
-            default: throw new ArgumentException(look);
+            case "sprite not known to be opaque":
+                m_picture.Sprite = m_host.Scene.Resources.LoadSprite("t/glass");
+                break;
+            case "translucent colour":
+                m_picture.Color = new Color(1, 1, 1, 0.9f);
+                break;
+            case "group fading it":
+                m_above.AddComponent<CanvasGroup>().Alpha = 0.95f;
+                break;
+            case "smaller than the layout":
+                m_above.RectTransform.SizeDelta = new Vector2(-20, 0);
+                break;
+            case "moved aside":
+                m_above.RectTransform.AnchoredPosition = new Vector2(0, 40);
+                break;
+            case "turned":
+                m_above.RectTransform.LocalRotation = 1;
+                break;
+            case "part filled":
+                m_picture.Type = ImageType.Filled;
+                m_picture.FillAmount = 0.5f;
+                break;
+            case "hidden":
+                m_above.SetActive(false);
+                break;
+            case "picture disabled":
+                m_picture.Enabled = false;
+                break;
+            default:
+                throw new ArgumentException(look);
         }
     }
 

@@ -35,24 +35,60 @@ public sealed class DrawVersionTests : IDisposable
     {
         switch (change)
         {
-            case "move": m_box.RectTransform.AnchoredPosition = new Vector2(5, 0); break;
-            case "resize": m_box.RectTransform.SizeDelta = new Vector2(10, 10); break;
-            case "turn": m_box.RectTransform.LocalRotation = 15; break;
-            case "colour": m_image.Color = new Color(1, 0, 0, 1); break;
-            case "aspect": m_image.PreserveAspect = true; break;
-            case "fill": m_image.FillAmount = 0.5f; break;
-            case "fill method": m_image.FillMethod = FillMethod.Radial360; break;
-            case "text": m_text.Content = "11:59"; break;
-            case "font size": m_text.FontSize = 40; break;
-            case "hide": m_text.GameObject.SetActive(false); break;
-            case "disable graphic": m_image.Enabled = false; break;
-            case "group alpha": m_group.Alpha = 0.5f; break;
-            case "new object": _ = new GameObject("More", m_box); break;
-            case "new component": m_text.GameObject.AddComponent<Image>(); break;
-            case "reorder": new GameObject("Second", m_host.Canvas).SetParent(m_host.Canvas); m_box.SetAsLastSibling(); break;
-            case "destroy": m_text.GameObject.Destroy(); break;
-            case "screen size": m_host.Scene.ScreenPixels = new Vector2(100, 300); break;
-            default: throw new ArgumentException(change);
+            case "move":
+                m_box.RectTransform.AnchoredPosition = new Vector2(5, 0);
+                break;
+            case "resize":
+                m_box.RectTransform.SizeDelta = new Vector2(10, 10);
+                break;
+            case "turn":
+                m_box.RectTransform.LocalRotation = 15;
+                break;
+            case "colour":
+                m_image.Color = new Color(1, 0, 0, 1);
+                break;
+            case "aspect":
+                m_image.PreserveAspect = true;
+                break;
+            case "fill":
+                m_image.FillAmount = 0.5f;
+                break;
+            case "fill method":
+                m_image.FillMethod = FillMethod.Radial360;
+                break;
+            case "text":
+                m_text.Content = "11:59";
+                break;
+            case "font size":
+                m_text.FontSize = 40;
+                break;
+            case "hide":
+                m_text.GameObject.SetActive(false);
+                break;
+            case "disable graphic":
+                m_image.Enabled = false;
+                break;
+            case "group alpha":
+                m_group.Alpha = 0.5f;
+                break;
+            case "new object":
+                _ = new GameObject("More", m_box);
+                break;
+            case "new component":
+                m_text.GameObject.AddComponent<Image>();
+                break;
+            case "reorder":
+                new GameObject("Second", m_host.Canvas).SetParent(m_host.Canvas);
+                m_box.SetAsLastSibling();
+                break;
+            case "destroy":
+                m_text.GameObject.Destroy();
+                break;
+            case "screen size":
+                m_host.Scene.ScreenPixels = new Vector2(100, 300);
+                break;
+            default:
+                throw new ArgumentException(change);
         }
     }
 
@@ -106,7 +142,8 @@ public sealed class DrawVersionTests : IDisposable
         for (int frame = 0; frame < 180; frame++)
         {
             m_host.Step();
-            if (m_host.Scene.DrawVersion != last) moves++;
+            if (m_host.Scene.DrawVersion != last)
+                moves++;
             last = m_host.Scene.DrawVersion;
         }
         Assert.InRange(moves, 2, 4);

@@ -55,7 +55,8 @@ public sealed partial class FolderLayeringTests
             var names = TypeLikeName().Matches(s.Code).Select(m => m.Value)
                 .Where(n => !own.Contains(n) && owners.TryGetValue(n, out var folder) && folder == to)
                 .Distinct().Order(StringComparer.Ordinal).ToList();
-            if (names.Count > 0) found.Add((s.File, names));
+            if (names.Count > 0)
+                found.Add((s.File, names));
         }
         return found;
     }
@@ -67,7 +68,8 @@ public sealed partial class FolderLayeringTests
         foreach (var dir in Directory.GetDirectories(engine))
         {
             var folder = Path.GetFileName(dir);
-            if (folder is "bin" or "obj") continue;
+            if (folder is "bin" or "obj")
+                continue;
             foreach (var file in Directory.GetFiles(dir, "*.cs", SearchOption.AllDirectories))
                 sources.Add(new Source(folder, Path.GetRelativePath(dir, file).Replace('\\', '/'), StripCommentsAndStrings(File.ReadAllText(file))));
         }
@@ -84,7 +86,10 @@ public sealed partial class FolderLayeringTests
         {
             int top = FileScopedNamespace().IsMatch(s.Code) ? 0 : 1;
             foreach (Match m in TypeDeclaration().Matches(s.Code))
-                if (Depth(s.Code, m.Index) == top) owners[m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value] = s.Folder;
+            {
+                if (Depth(s.Code, m.Index) == top)
+                    owners[m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value] = s.Folder;
+            }
         }
         return owners;
     }
@@ -94,8 +99,10 @@ public sealed partial class FolderLayeringTests
         int depth = 0;
         for (int i = 0; i < end; i++)
         {
-            if (code[i] == '{') depth++;
-            else if (code[i] == '}') depth--;
+            if (code[i] == '{')
+                depth++;
+            else if (code[i] == '}')
+                depth--;
         }
         return depth;
     }
@@ -108,9 +115,12 @@ public sealed partial class FolderLayeringTests
         int i = 0;
         while (i < src.Length)
         {
-            if (At(src, i, "//")) { i = src.IndexOf('\n', i) is var n && n >= 0 ? n : src.Length; continue; }
-            if (At(src, i, "/*")) { i = src.IndexOf("*/", i + 2, StringComparison.Ordinal) is var n && n >= 0 ? n + 2 : src.Length; continue; }
-            if (src[i] == '\'') { i = SkipQuoted(src, i + 1, '\''); sb.Append("' '"); continue; }
+            if (At(src, i, "//"))
+            { i = src.IndexOf('\n', i) is var n && n >= 0 ? n : src.Length; continue; }
+            if (At(src, i, "/*"))
+            { i = src.IndexOf("*/", i + 2, StringComparison.Ordinal) is var n && n >= 0 ? n + 2 : src.Length; continue; }
+            if (src[i] == '\'')
+            { i = SkipQuoted(src, i + 1, '\''); sb.Append("' '"); continue; }
             int start = i;
             bool interpolated = false, verbatim = false;
             while (i < src.Length && (src[i] == '$' || src[i] == '@'))
@@ -121,16 +131,21 @@ public sealed partial class FolderLayeringTests
             }
             if (i >= src.Length || src[i] != '"')
             {
-                if (i == start) i++;
+                if (i == start)
+                    i++;
                 sb.Append(src, start, i - start);
                 continue;
             }
             int quotes = 0;
-            while (i + quotes < src.Length && src[i + quotes] == '"') quotes++;
+            while (i + quotes < src.Length && src[i + quotes] == '"')
+                quotes++;
             sb.Append(' ');
-            if (quotes >= 3) i = SkipRaw(src, i + quotes, quotes, interpolated, sb);
-            else if (quotes == 2 && !verbatim) i += 2; // ""
-            else i = SkipString(src, i + 1, verbatim, interpolated, sb);
+            if (quotes >= 3)
+                i = SkipRaw(src, i + quotes, quotes, interpolated, sb);
+            else if (quotes == 2 && !verbatim)
+                i += 2; // ""
+            else
+                i = SkipString(src, i + 1, verbatim, interpolated, sb);
             sb.Append(' ');
         }
         return sb.ToString();
@@ -140,7 +155,8 @@ public sealed partial class FolderLayeringTests
 
     private static int SkipQuoted(string s, int i, char end)
     {
-        while (i < s.Length && s[i] != end) i += s[i] == '\\' ? 2 : 1;
+        while (i < s.Length && s[i] != end)
+            i += s[i] == '\\' ? 2 : 1;
         return i + 1;
     }
 
@@ -149,15 +165,18 @@ public sealed partial class FolderLayeringTests
         while (i < s.Length)
         {
             char c = s[i];
-            if (!verbatim && c == '\\') { i += 2; continue; }
+            if (!verbatim && c == '\\')
+            { i += 2; continue; }
             if (c == '"')
             {
-                if (verbatim && i + 1 < s.Length && s[i + 1] == '"') { i += 2; continue; }
+                if (verbatim && i + 1 < s.Length && s[i + 1] == '"')
+                { i += 2; continue; }
                 return i + 1;
             }
             if (interpolated && c == '{')
             {
-                if (i + 1 < s.Length && s[i + 1] == '{') { i += 2; continue; }
+                if (i + 1 < s.Length && s[i + 1] == '{')
+                { i += 2; continue; }
                 i = SkipHole(s, i + 1, holes);
                 continue;
             }
@@ -171,8 +190,10 @@ public sealed partial class FolderLayeringTests
         var end = new string('"', quotes);
         while (i < s.Length)
         {
-            if (At(s, i, end)) return i + quotes;
-            if (interpolated && s[i] == '{') { i = SkipHole(s, i + 1, holes); continue; }
+            if (At(s, i, end))
+                return i + quotes;
+            if (interpolated && s[i] == '{')
+            { i = SkipHole(s, i + 1, holes); continue; }
             i++;
         }
         return i;
@@ -185,9 +206,12 @@ public sealed partial class FolderLayeringTests
         var code = new StringBuilder();
         while (i < s.Length && depth > 0)
         {
-            if (s[i] == '"') { i = SkipString(s, i + 1, false, false, code); code.Append(' '); continue; }
-            if (s[i] == '{') depth++;
-            else if (s[i] == '}' && --depth == 0) break;
+            if (s[i] == '"')
+            { i = SkipString(s, i + 1, false, false, code); code.Append(' '); continue; }
+            if (s[i] == '{')
+                depth++;
+            else if (s[i] == '}' && --depth == 0)
+                break;
             code.Append(s[i]);
             i++;
         }
@@ -212,7 +236,11 @@ public sealed partial class FolderLayeringTests
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quiz.slnx"))) return dir.FullName;
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quiz.slnx")))
+                return dir.FullName;
+        }
+
         throw new DirectoryNotFoundException("no Quiz.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -15,7 +15,8 @@ public sealed class FontConfigTests
         for (int i = 0; i < patterns.Length; i++)
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-f", "%{file}\n%{index}\n%{family[0]}\n", patterns[i] }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-f", "%{file}\n%{index}\n%{family[0]}\n", patterns[i] })
+                psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var lines = p.StandardOutput.ReadToEnd().Split('\n');
             p.WaitForExit();

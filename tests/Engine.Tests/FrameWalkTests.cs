@@ -63,7 +63,8 @@ public class FrameWalkTests : IDisposable
         private void Hook(Pass pass, string name)
         {
             Log.Add(Tag + name);
-            if (ActIn != pass || Act == null) return;
+            if (ActIn != pass || Act == null)
+                return;
             var act = Act;
             Act = null; // once
             act();

@@ -224,7 +224,8 @@ public class LayoutDocumentTests
     public void The_example_in_the_format_document_loads()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "layout-format.md"))) dir = dir.Parent;
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "layout-format.md")))
+            dir = dir.Parent;
         Assert.NotNull(dir);
         var doc = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "layout-format.md"));
         int start = doc.IndexOf("```json", StringComparison.Ordinal) + "```json".Length;

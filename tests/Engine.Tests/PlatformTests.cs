@@ -268,7 +268,8 @@ public class ResourceTests : IDisposable
         Assert.Null(res.LoadSprite("zy/ty", "13"));
         Assert.Null(res.LoadSound("Nothing"));
         File.WriteAllText(m_root + "-outside", "secret");
-        try { Assert.Null(res.LoadText("../" + Path.GetFileName(m_root) + "-outside")); }
+        try
+        { Assert.Null(res.LoadText("../" + Path.GetFileName(m_root) + "-outside")); }
         finally { File.Delete(m_root + "-outside"); }
         Assert.Null(res.LoadText("/etc/hostname"));
     }

@@ -104,7 +104,8 @@ public class RoutineTests : IDisposable
         {
             m_log.Add(tag + ".holds");
             yield return null;
-            if (stopsItself) m_owner.StopAllRoutines();
+            if (stopsItself)
+                m_owner.StopAllRoutines();
             m_log.Add(tag + ".step");
             yield return null;
             m_log.Add(tag + ".never");
@@ -126,10 +127,18 @@ public class RoutineTests : IDisposable
         var routine = m_owner.StartRoutine(Holds("r", stopsItself: how == "itself"));
         switch (how)
         {
-            case "stop": m_owner.StopRoutine(routine); break;
-            case "stop all": m_owner.StopAllRoutines(); break;
-            case "deactivate": m_owner.GameObject.SetActive(false); break;
-            case "destroy": m_owner.GameObject.Destroy(); break;
+            case "stop":
+                m_owner.StopRoutine(routine);
+                break;
+            case "stop all":
+                m_owner.StopAllRoutines();
+                break;
+            case "deactivate":
+                m_owner.GameObject.SetActive(false);
+                break;
+            case "destroy":
+                m_owner.GameObject.Destroy();
+                break;
         }
         m_host.Step(3);
         m_owner.StopAllRoutines();
@@ -143,7 +152,8 @@ public class RoutineTests : IDisposable
     {
         IEnumerator Handing()
         {
-            try { yield return null; }
+            try
+            { yield return null; }
             finally { m_owner.StartRoutine(Waits(0, "after")); }
         }
         m_owner.StartRoutine(Handing());

@@ -68,7 +68,8 @@ public class TextTests : IDisposable
         for (int i = 0; i < latin.Length; i++)
         {
             expected += LookupFonts.Advance(Latin, latin[i], size);
-            if (i > 0) expected += Latin.Kern(Latin.GlyphIndex(latin[i - 1]), Latin.GlyphIndex(latin[i])) * Latin.EmScale * size;
+            if (i > 0)
+                expected += Latin.Kern(Latin.GlyphIndex(latin[i - 1]), Latin.GlyphIndex(latin[i])) * Latin.EmScale * size;
         }
         Assert.Equal(expected, Label(content, size).PreferredWidth, 0.01f);
     }
@@ -148,7 +149,8 @@ public class TextTests : IDisposable
                 {
                     int k = face.Kern(face.GlyphIndex(printable[i]), face.GlyphIndex(printable[j]));
                     Assert.Equal(StbTrueTypeSharp.StbTrueType.stbtt_GetGlyphKernAdvance(reference.Info, glyphs[i], glyphs[j]), k);
-                    if (k != 0) kerned++;
+                    if (k != 0)
+                        kerned++;
                 }
             }
         }

@@ -53,24 +53,36 @@ public class ContentTests
             var q = Questions.Value[i];
             void Fail(string what) => problems.Add($"question {i} \"{q.Text}\": {what}");
 
-            if (q.Category is < 1 or > 6) Fail($"category {q.Category} is not 1..6");
-            if (string.IsNullOrWhiteSpace(q.Text)) Fail("empty text");
-            else if (q.Text.Length > MaxQuestionText) Fail($"text has {q.Text.Length} units, at most {MaxQuestionText}");
-            if (q.Options.Length != 4) Fail($"{q.Options.Length} options, expected 4");
+            if (q.Category is < 1 or > 6)
+                Fail($"category {q.Category} is not 1..6");
+            if (string.IsNullOrWhiteSpace(q.Text))
+                Fail("empty text");
+            else if (q.Text.Length > MaxQuestionText)
+                Fail($"text has {q.Text.Length} units, at most {MaxQuestionText}");
+            if (q.Options.Length != 4)
+                Fail($"{q.Options.Length} options, expected 4");
             foreach (var option in q.Options)
             {
-                if (string.IsNullOrWhiteSpace(option) || option != option.Trim()) Fail($"option \"{option}\" is blank or padded");
-                else if (option.Length > MaxOptionText) Fail($"option \"{option}\" has {option.Length} units, at most {MaxOptionText}");
+                if (string.IsNullOrWhiteSpace(option) || option != option.Trim())
+                    Fail($"option \"{option}\" is blank or padded");
+                else if (option.Length > MaxOptionText)
+                    Fail($"option \"{option}\" has {option.Length} units, at most {MaxOptionText}");
             }
             // The client judges an answer by its text, so two equal options would both count as right.
-            if (q.Options.Distinct(StringComparer.Ordinal).Count() != q.Options.Length) Fail("options repeat");
-            if (q.Correct < 0 || q.Correct >= q.Options.Length) Fail($"correct index {q.Correct} is outside the options");
-            if (q.Author < 0 || q.Author >= players.Count) Fail($"author {q.Author} is not a seeded player");
-            if (q.Like < 0 || q.Unlike < 0) Fail("negative like or unlike count");
+            if (q.Options.Distinct(StringComparer.Ordinal).Count() != q.Options.Length)
+                Fail("options repeat");
+            if (q.Correct < 0 || q.Correct >= q.Options.Length)
+                Fail($"correct index {q.Correct} is outside the options");
+            if (q.Author < 0 || q.Author >= players.Count)
+                Fail($"author {q.Author} is not a seeded player");
+            if (q.Like < 0 || q.Unlike < 0)
+                Fail("negative like or unlike count");
 
             var key = Normalise(q.Text);
-            if (seen.TryGetValue(key, out var first)) Fail($"same text as question {first}");
-            else seen[key] = i;
+            if (seen.TryGetValue(key, out var first))
+                Fail($"same text as question {first}");
+            else
+                seen[key] = i;
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -102,22 +114,28 @@ public class ContentTests
     {
         var problems = new List<string>();
         var players = Players.Value;
-        if (players.Count != 40) problems.Add($"{players.Count} players, expected 40");
+        if (players.Count != 40)
+            problems.Add($"{players.Count} players, expected 40");
         foreach (var (p, i) in players.Select((p, i) => (p, i)))
         {
             void Fail(string what) => problems.Add($"player {i} \"{p.Name}\": {what}");
 
-            if (string.IsNullOrWhiteSpace(p.Name) || p.Name.Length > MaxPlayerName) Fail($"name must have 1..{MaxPlayerName} units");
+            if (string.IsNullOrWhiteSpace(p.Name) || p.Name.Length > MaxPlayerName)
+                Fail($"name must have 1..{MaxPlayerName} units");
             if (!int.TryParse(p.Icon, NumberStyles.None, CultureInfo.InvariantCulture, out var icon) || icon is < 1 or > 20
                 || p.Icon != icon.ToString(CultureInfo.InvariantCulture))
             {
                 Fail($"icon \"{p.Icon}\" is not a built-in avatar 1..20");
             }
 
-            if (p.Sex is not (1 or 2)) Fail($"sex {p.Sex} is not 1 or 2");
-            if (p.Level is < 1 or > 60) Fail($"level {p.Level} is not 1..60");
-            if (p.Slogan.Length is < 1 or > MaxSlogan) Fail($"slogan has {p.Slogan.Length} units, must have 1..{MaxSlogan}");
-            if (p.HitRate is < 0.45 or > 0.9) Fail($"hit rate {p.HitRate} is not 0.45..0.9");
+            if (p.Sex is not (1 or 2))
+                Fail($"sex {p.Sex} is not 1 or 2");
+            if (p.Level is < 1 or > 60)
+                Fail($"level {p.Level} is not 1..60");
+            if (p.Slogan.Length is < 1 or > MaxSlogan)
+                Fail($"slogan has {p.Slogan.Length} units, must have 1..{MaxSlogan}");
+            if (p.HitRate is < 0.45 or > 0.9)
+                Fail($"hit rate {p.HitRate} is not 0.45..0.9");
         }
         foreach (var name in players.GroupBy(p => p.Name).Where(g => g.Count() > 1).Select(g => g.Key))
             problems.Add($"name \"{name}\" is used twice");
@@ -129,7 +147,11 @@ public class ContentTests
     {
         var sb = new StringBuilder(text.Length);
         foreach (var c in text.Normalize(NormalizationForm.FormKC))
-            if (char.IsLetterOrDigit(c)) sb.Append(char.ToLowerInvariant(c));
+        {
+            if (char.IsLetterOrDigit(c))
+                sb.Append(char.ToLowerInvariant(c));
+        }
+
         return sb.ToString();
     }
 
@@ -152,11 +174,13 @@ public class ContentTests
     static string FindDataFile(string file)
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "Data", file);
-        if (File.Exists(beside)) return beside;
+        if (File.Exists(beside))
+            return beside;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "src", "Server", "Data", file);
-            if (File.Exists(candidate)) return candidate;
+            if (File.Exists(candidate))
+                return candidate;
         }
         throw new FileNotFoundException($"{file} found neither beside the tests nor under src/Server/Data", file);
     }

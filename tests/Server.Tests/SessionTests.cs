@@ -153,10 +153,18 @@ public class SessionTests
         client.Token = login.UserToken;
         switch (fault)
         {
-            case HeaderFault.InitToken: client.Token = "Init"; break;
-            case HeaderFault.UnknownToken: client.Token = "0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF"; break;
-            case HeaderFault.ForgedSign: client.ForgedSign = client.Sign("Init"); break;
-            case HeaderFault.OldVersion: client.Version = "0.7.3"; break;
+            case HeaderFault.InitToken:
+                client.Token = "Init";
+                break;
+            case HeaderFault.UnknownToken:
+                client.Token = "0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF";
+                break;
+            case HeaderFault.ForgedSign:
+                client.ForgedSign = client.Sign("Init");
+                break;
+            case HeaderFault.OldVersion:
+                client.Version = "0.7.3";
+                break;
         }
         var packet = client.BuildRequest("UpdateSlogan", new UpdateSloganRequest { Slogan = "不该写进去" },
             withHeader: fault != HeaderFault.NoHeaderInfo);

@@ -18,7 +18,8 @@ public static class ChildProgram
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         var what = string.Join(' ', start.ArgumentList.Skip(1));
         using var process = Process.Start(start)!;
@@ -29,8 +30,10 @@ public static class ChildProgram
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"{what} did not end within {timeout.TotalSeconds:F0} s: {output.Result}{errors.Result}");
         }
-        if (process.ExitCode == skipExitCode) return null;
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{what}: exit code {process.ExitCode}: {output.Result}{errors.Result}");
+        if (process.ExitCode == skipExitCode)
+            return null;
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{what}: exit code {process.ExitCode}: {output.Result}{errors.Result}");
         return output.Result;
     }
 }

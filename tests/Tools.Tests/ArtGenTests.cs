@@ -37,7 +37,11 @@ public class RasterTests
         c.Fill(new Circle(50.3f, 49.6f, r), Rgba.White);
         double sum = 0;
         for (int y = 0; y < 100; y++)
-            for (int x = 0; x < 100; x++) sum += c.PixelAt(x, y).A;
+        {
+            for (int x = 0; x < 100; x++)
+                sum += c.PixelAt(x, y).A;
+        }
+
         Assert.InRange(sum / (Math.PI * r * r), 0.98, 1.02);
     }
 
@@ -86,13 +90,15 @@ public class SoundTests
         {
             var path = Path.Combine(dir, name + ".wav");
             var fresh = Wav.Encode(make());
-            if (!File.Exists(path)) { stale.Add(name + " missing"); continue; }
+            if (!File.Exists(path))
+            { stale.Add(name + " missing"); continue; }
             var committed = File.ReadAllBytes(path);
             // a last-bit difference of another maths library is not a change of the sound
             bool same = committed.Length == fresh.Length && committed.AsSpan(0, 44).SequenceEqual(fresh.AsSpan(0, 44));
             for (int i = 44; same && i < fresh.Length; i += 2)
                 same = Math.Abs(BitConverter.ToInt16(committed, i) - BitConverter.ToInt16(fresh, i)) <= 2;
-            if (!same) stale.Add(name + " differs");
+            if (!same)
+                stale.Add(name + " differs");
         }
         Assert.True(stale.Count == 0, "regenerate with: dotnet run --project tools/ArtGen -- src/Client/Resources\n" + string.Join("\n", stale));
     }
@@ -155,11 +161,13 @@ public class SpriteTableTests
         Parallel.ForEach(All, s =>
         {
             var path = Path.Combine(root, s.Folder, s.Name + ".png");
-            if (!File.Exists(path)) { stale.Add($"{s.Folder}/{s.Name} missing"); return; }
+            if (!File.Exists(path))
+            { stale.Add($"{s.Folder}/{s.Name} missing"); return; }
             var (w, h, rgba) = PngReader.Read(File.ReadAllBytes(path));
             var c = new Canvas(s.Width, s.Height);
             s.Draw(c);
-            if (w != s.Width || h != s.Height || !Close(rgba, c.ToRgba8())) stale.Add($"{s.Folder}/{s.Name} differs");
+            if (w != s.Width || h != s.Height || !Close(rgba, c.ToRgba8()))
+                stale.Add($"{s.Folder}/{s.Name} differs");
         });
         Assert.True(stale.IsEmpty, "regenerate with: dotnet run --project tools/ArtGen -- src/Client/Resources\n" + string.Join("\n", stale.Order()));
     }
@@ -167,16 +175,25 @@ public class SpriteTableTests
     // Another platform's maths library may round a channel the other way; a real change moves far more.
     private static bool Close(byte[] a, byte[] b)
     {
-        if (a.Length != b.Length) return false;
+        if (a.Length != b.Length)
+            return false;
         for (int i = 0; i < a.Length; i++)
-            if (Math.Abs(a[i] - b[i]) > 2) return false;
+        {
+            if (Math.Abs(a[i] - b[i]) > 2)
+                return false;
+        }
+
         return true;
     }
 
     internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Quiz.slnx"))) return d.FullName;
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Quiz.slnx")))
+                return d.FullName;
+        }
+
         throw new InvalidOperationException("Quiz.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -28,8 +28,12 @@ internal static class PngReader
                     Assert.Equal(8, body[8]);
                     Assert.Equal(6, body[9]);
                     break;
-                case "IDAT": idat.Write(body); break;
-                case "IEND": end = true; break;
+                case "IDAT":
+                    idat.Write(body);
+                    break;
+                case "IEND":
+                    end = true;
+                    break;
             }
             at += 12 + len;
         }

@@ -46,7 +46,8 @@ public static class Kit
     /// <summary>A bold button: a body with a soft top light over a darker lower edge.</summary>
     public static void Button(Canvas c, float x, float y, float w, float h, Rgba col, float r, float edge, bool shadow = true)
     {
-        if (shadow) Shadow(c, new RoundRect(x + 2, y + 4, w - 4, h - 4, r), 3, 0.22f);
+        if (shadow)
+            Shadow(c, new RoundRect(x + 2, y + 4, w - 4, h - 4, r), 3, 0.22f);
         c.Fill(new RoundRect(x, y + edge, w, h - edge - (shadow ? 3 : 0), r), col.Darken(0.28f));
         var body = new RoundRect(x, y, w, h - edge - (shadow ? 3 : 0), r);
         c.Fill(body, LinearPaint.Vertical(y, y + h - edge, col.Lighten(0.16f), col));
@@ -57,7 +58,8 @@ public static class Kit
     /// <summary>A white rounded card with a soft shadow.</summary>
     public static void Card(Canvas c, float x, float y, float w, float h, float r, Rgba? colour = null, float shadow = 0.22f)
     {
-        if (shadow > 0) Shadow(c, new RoundRect(x + 1, y + 3, w - 2, h - 4, r), 4, shadow);
+        if (shadow > 0)
+            Shadow(c, new RoundRect(x + 1, y + 3, w - 2, h - 4, r), 4, shadow);
         c.Fill(new RoundRect(x, y, w, h - 3, r), colour ?? Rgba.White);
     }
 
@@ -65,7 +67,8 @@ public static class Kit
     public static void Disc(Canvas c, float cx, float cy, float r, Rgba col, bool shadow = true)
     {
         float e = r * 0.07f;
-        if (shadow) Shadow(c, new Circle(cx, cy + e * 0.6f, r - e * 0.5f), r * 0.05f, 0.28f);
+        if (shadow)
+            Shadow(c, new Circle(cx, cy + e * 0.6f, r - e * 0.5f), r * 0.05f, 0.28f);
         c.Fill(new Circle(cx, cy + e * 0.5f - 0.5f, r - e * 0.6f), col.Darken(0.3f));
         c.Fill(new Circle(cx, cy - e * 0.5f, r - e * 0.6f),
             new RadialPaint(cx - r * 0.3f, cy - r * 0.4f, r * 1.5f, (0f, col.Lighten(0.22f)), (1f, col.Darken(0.04f))));
@@ -79,14 +82,16 @@ public static class Kit
         Disc(c, cx, cy, r, col);
         float gy = cy - r * 0.035f;
         var g = Glyph.Shape(cat, cx, gy, r * 1.2f);
-        if (on) c.Fill(g.Move(0, r * 0.035f), col.Darken(0.35f), 0.35f);
+        if (on)
+            c.Fill(g.Move(0, r * 0.035f), col.Darken(0.35f), 0.35f);
         if (cat == 7 && on)
         {
             Glyph.GoldCrown(c, cx, gy, r * 1.2f, true);
             return;
         }
         c.Fill(g, on ? Rgba.White : Rgba.Hex("#E8ECF3"));
-        if (on) Glyph.Extras(c, cat, cx, gy, r * 1.2f);
+        if (on)
+            Glyph.Extras(c, cat, cx, gy, r * 1.2f);
     }
 
     /// <summary>Soft rays behind a prize picture.</summary>
@@ -121,7 +126,8 @@ public static class Glyph
     /// <summary>The coloured parts drawn on top of a glyph (the palette's paints).</summary>
     public static void Extras(Canvas c, int cat, float cx, float cy, float s, float turn = 0)
     {
-        if (cat != 6) return;
+        if (cat != 6)
+            return;
         float u = s / 100f;
         (float X, float Y, Rgba C)[] dots =
         [

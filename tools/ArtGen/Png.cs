@@ -9,7 +9,8 @@ public static class Png
 
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
-        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes, got {rgba.Length}");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"expected {width * height * 4} bytes, got {rgba.Length}");
         using var ms = new MemoryStream();
         ms.Write(Signature);
 
@@ -28,7 +29,8 @@ public static class Png
 
     private static uint Update(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data)
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 
@@ -40,7 +42,8 @@ public static class Png
         for (uint n = 0; n < 256; n++)
         {
             uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            for (int k = 0; k < 8; k++)
+                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
             t[n] = c;
         }
         return t;
@@ -93,7 +96,8 @@ public static class Png
     private static byte[] Compress(byte[] data)
     {
         using var ms = new MemoryStream();
-        using (var z = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(data);
+        using (var z = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
+            z.Write(data);
         return ms.ToArray();
     }
 
@@ -101,7 +105,8 @@ public static class Png
     {
         var head = new byte[8];
         WriteBe(head, 0, (uint)data.Length);
-        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        for (int i = 0; i < 4; i++)
+            head[4 + i] = (byte)type[i];
         s.Write(head);
         s.Write(data);
         uint crc = Update(Update(0xFFFFFFFF, head.AsSpan(4, 4)), data) ^ 0xFFFFFFFF;
@@ -112,6 +117,9 @@ public static class Png
 
     private static void WriteBe(byte[] b, int at, uint v)
     {
-        b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
+        b[at] = (byte)(v >> 24);
+        b[at + 1] = (byte)(v >> 16);
+        b[at + 2] = (byte)(v >> 8);
+        b[at + 3] = (byte)v;
     }
 }

@@ -14,9 +14,12 @@ public static class Program
         string? root = null, sheet = null, only = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
-            else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
-            else root = args[i];
+            if (args[i] == "--sheet" && i + 1 < args.Length)
+                sheet = args[++i];
+            else if (args[i] == "--only" && i + 1 < args.Length)
+                only = args[++i];
+            else
+                root = args[i];
         }
         root ??= DefaultRoot();
         if (root is null)
@@ -27,8 +30,10 @@ public static class Program
 
         var sprites = Sprites.All().Where(s => only is null || only.Split(',').Contains(s.Folder)).ToList();
         var written = Generate(root, sprites, only is null ? Sounds.All : []);
-        if (only is null) RemoveStale(root, written);
-        if (sheet is not null) File.WriteAllBytes(sheet, ContactSheet(sprites));
+        if (only is null)
+            RemoveStale(root, written);
+        if (sheet is not null)
+            File.WriteAllBytes(sheet, ContactSheet(sprites));
         Console.WriteLine($"{sprites.Count} sprites, {(only is null ? Sounds.All.Count : 0)} sounds in {Path.GetFullPath(root)}");
         return 0;
     }
@@ -71,25 +76,32 @@ public static class Program
         foreach (var sub in new[] { "Sprites", "Sounds" })
         {
             var dir = Path.Combine(root, sub);
-            if (!Directory.Exists(dir)) continue;
+            if (!Directory.Exists(dir))
+                continue;
             foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
             {
                 var ext = Path.GetExtension(f);
-                if (ext is ".png" or ".json" or ".wav" && !written.Contains(Path.GetFullPath(f))) File.Delete(f);
+                if (ext is ".png" or ".json" or ".wav" && !written.Contains(Path.GetFullPath(f)))
+                    File.Delete(f);
             }
         }
     }
 
     private static void WriteIfChanged(string path, byte[] bytes)
     {
-        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            return;
         File.WriteAllBytes(path, bytes);
     }
 
     private static string? DefaultRoot()
     {
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Quiz.slnx"))) return Path.Combine(d.FullName, "src", "Client", "Resources");
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Quiz.slnx")))
+                return Path.Combine(d.FullName, "src", "Client", "Resources");
+        }
+
         return null;
     }
 
@@ -103,7 +115,8 @@ public static class Program
         {
             float k = Math.Min(1f, Math.Min(400f / s.Width, 400f / s.Height));
             int w = (int)(s.Width * k), h = (int)(s.Height * k);
-            if (x + w + pad > width) { x = pad; y += rowH + pad; rowH = 0; }
+            if (x + w + pad > width)
+            { x = pad; y += rowH + pad; rowH = 0; }
             var c = new Canvas(s.Width, s.Height);
             s.Draw(c);
             placed.Add((s, c, x, y));

@@ -39,7 +39,8 @@ public abstract class GradientPaint(params (float At, Rgba Colour)[] stops) : Pa
 {
     protected Rgba Sample(float t)
     {
-        if (t <= stops[0].At) return stops[0].Colour;
+        if (t <= stops[0].At)
+            return stops[0].Colour;
         for (int i = 1; i < stops.Length; i++)
         {
             if (t <= stops[i].At)
@@ -100,9 +101,11 @@ public sealed class Canvas
             for (int x = x0; x < x1; x++)
             {
                 float cov = Coverage(shape.Dist(x + 0.5f, y + 0.5f), 0f);
-                if (cov <= 0) continue;
+                if (cov <= 0)
+                    continue;
                 int i = (y * Width + x) * 4;
-                for (int k = 0; k < 4; k++) m_px[i + k] *= 1 - cov;
+                for (int k = 0; k < 4; k++)
+                    m_px[i + k] *= 1 - cov;
             }
         }
     }
@@ -122,7 +125,8 @@ public sealed class Canvas
                 float u = (dx * cos + dy * sin) / scale + src.Width / 2f;
                 float v = (-dx * sin + dy * cos) / scale + src.Height / 2f;
                 var s = src.SampleBilinear(u - 0.5f, v - 0.5f);
-                if (s.A <= 0) continue;
+                if (s.A <= 0)
+                    continue;
                 BlendPremultiplied((y * Width + x) * 4, s.R * opacity, s.G * opacity, s.B * opacity, s.A * opacity);
             }
         }
@@ -136,7 +140,8 @@ public sealed class Canvas
         {
             float a = Math.Clamp(m_px[i + 3], 0, 1);
             byte ab = ToByte(a);
-            if (ab == 0) continue;
+            if (ab == 0)
+                continue;
             bytes[i] = ToByte(m_px[i] / a);
             bytes[i + 1] = ToByte(m_px[i + 1] / a);
             bytes[i + 2] = ToByte(m_px[i + 2] / a);
@@ -156,7 +161,8 @@ public sealed class Canvas
 
     private static float Coverage(float d, float blur)
     {
-        if (blur <= 0) return Math.Clamp(0.5f - d, 0f, 1f);
+        if (blur <= 0)
+            return Math.Clamp(0.5f - d, 0f, 1f);
         float t = Math.Clamp((d + blur) / (2 * blur), 0f, 1f);
         return 1f - t * t * (3 - 2 * t);
     }
@@ -170,10 +176,12 @@ public sealed class Canvas
             {
                 float px = x + 0.5f, py = y + 0.5f;
                 float cov = Coverage(shape.Dist(px, py), blur) * opacity;
-                if (cov <= 0) continue;
+                if (cov <= 0)
+                    continue;
                 var c = paint.At(px, py);
                 float a = c.A * cov;
-                if (a <= 0) continue;
+                if (a <= 0)
+                    continue;
                 BlendPremultiplied((y * Width + x) * 4, c.R * a, c.G * a, c.B * a, a);
             }
         }
@@ -198,10 +206,12 @@ public sealed class Canvas
             for (int i = 0; i < 2; i++)
             {
                 int sx = x + i, sy = y + j;
-                if (sx < 0 || sy < 0 || sx >= Width || sy >= Height) continue;
+                if (sx < 0 || sy < 0 || sx >= Width || sy >= Height)
+                    continue;
                 float w = (i == 0 ? 1 - fx : fx) * (j == 0 ? 1 - fy : fy);
                 int k = (sy * Width + sx) * 4;
-                for (int c = 0; c < 4; c++) acc[c] += m_px[k + c] * w;
+                for (int c = 0; c < 4; c++)
+                    acc[c] += m_px[k + c] * w;
             }
         }
 

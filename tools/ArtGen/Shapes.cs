@@ -49,7 +49,8 @@ public sealed class Ellipse(float cx, float cy, float rx, float ry) : Shape
         float px = (x - cx), py = (y - cy);
         float k0 = Len(px / rx, py / ry);
         float k1 = Len(px / (rx * rx), py / (ry * ry));
-        if (k1 < 1e-6f) return -Math.Min(rx, ry);
+        if (k1 < 1e-6f)
+            return -Math.Min(rx, ry);
         return k0 * (k0 - 1f) / k1;
     }
 
@@ -65,9 +66,15 @@ public sealed class RoundRect : Shape
 
     public RoundRect(float x, float y, float w, float h, float tl, float tr, float br, float bl)
     {
-        m_cx = x + w / 2; m_cy = y + h / 2; m_hw = w / 2; m_hh = h / 2;
+        m_cx = x + w / 2;
+        m_cy = y + h / 2;
+        m_hw = w / 2;
+        m_hh = h / 2;
         float m = Math.Min(m_hw, m_hh);
-        m_tl = Math.Min(tl, m); m_tr = Math.Min(tr, m); m_br = Math.Min(br, m); m_bl = Math.Min(bl, m);
+        m_tl = Math.Min(tl, m);
+        m_tr = Math.Min(tr, m);
+        m_br = Math.Min(br, m);
+        m_bl = Math.Min(bl, m);
         Bounds = new RectF(x, y, w, h);
     }
 
@@ -105,8 +112,10 @@ public sealed class Arc(float cx, float cy, float r, float fromDeg, float toDeg,
         float px = x - cx, py = y - cy;
         float a = Deg(MathF.Atan2(px, -py));
         float span = Norm(toDeg - fromDeg);
-        if (span == 0) span = 360;
-        if (Norm(a - fromDeg) <= span) return MathF.Abs(Len(px, py) - r) - width / 2;
+        if (span == 0)
+            span = 360;
+        if (Norm(a - fromDeg) <= span)
+            return MathF.Abs(Len(px, py) - r) - width / 2;
         var (ax, ay) = Point(fromDeg);
         var (bx, by) = Point(toDeg);
         return Math.Min(Len(x - ax, y - ay), Len(x - bx, y - by)) - width / 2;
@@ -139,7 +148,10 @@ public sealed class Polygon : Shape
         {
             foreach (var (x, y) in c)
             {
-                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
             }
         }
 
@@ -176,9 +188,18 @@ public sealed class Polygon : Shape
     {
         int n = Math.Max(8, (int)(MathF.Abs(toDeg - fromDeg) / 2));
         var pts = new List<(float, float)>();
-        for (int i = 0; i <= n; i++) pts.Add(At(cx, cy, rOuter, fromDeg + (toDeg - fromDeg) * i / n));
-        if (rInner <= 0) pts.Add((cx, cy));
-        else for (int i = n; i >= 0; i--) pts.Add(At(cx, cy, rInner, fromDeg + (toDeg - fromDeg) * i / n));
+        for (int i = 0; i <= n; i++)
+            pts.Add(At(cx, cy, rOuter, fromDeg + (toDeg - fromDeg) * i / n));
+        if (rInner <= 0)
+        {
+            pts.Add((cx, cy));
+        }
+        else
+        {
+            for (int i = n; i >= 0; i--)
+                pts.Add(At(cx, cy, rInner, fromDeg + (toDeg - fromDeg) * i / n));
+        }
+
         return new Polygon(pts.ToArray());
     }
 
@@ -202,7 +223,8 @@ public sealed class Polygon : Shape
                 float dx = wx - ex * h, dy = wy - ey * h;
                 d = Math.Min(d, dx * dx + dy * dy);
                 bool c1 = y >= v[i].Y, c2 = y < v[j].Y, c3 = ex * wy > ey * wx;
-                if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) inside = !inside;
+                if ((c1 && c2 && c3) || (!c1 && !c2 && !c3))
+                    inside = !inside;
             }
         }
         return (inside ? -1 : 1) * MathF.Sqrt(d);
@@ -220,14 +242,16 @@ public sealed class PathBuilder
     {
         Flush();
         m_cur.Add((x, y));
-        m_x = x; m_y = y;
+        m_x = x;
+        m_y = y;
         return this;
     }
 
     public PathBuilder LineTo(float x, float y)
     {
         m_cur.Add((x, y));
-        m_x = x; m_y = y;
+        m_x = x;
+        m_y = y;
         return this;
     }
 
@@ -239,7 +263,8 @@ public sealed class PathBuilder
             float t = i / (float)n, u = 1 - t;
             m_cur.Add((u * u * m_x + 2 * u * t * cx + t * t * x, u * u * m_y + 2 * u * t * cy + t * t * y));
         }
-        m_x = x; m_y = y;
+        m_x = x;
+        m_y = y;
         return this;
     }
 
@@ -252,7 +277,8 @@ public sealed class PathBuilder
             float a = u * u * u, b = 3 * u * u * t, c = 3 * u * t * t, d = t * t * t;
             m_cur.Add((a * m_x + b * c1x + c * c2x + d * x, a * m_y + b * c1y + c * c2y + d * y));
         }
-        m_x = x; m_y = y;
+        m_x = x;
+        m_y = y;
         return this;
     }
 
@@ -281,7 +307,8 @@ public sealed class PathBuilder
 
     private void Flush()
     {
-        if (m_cur.Count > 1) m_done.Add(m_cur.ToArray());
+        if (m_cur.Count > 1)
+            m_done.Add(m_cur.ToArray());
         m_cur = [];
     }
 }

@@ -71,26 +71,86 @@ public static partial class Sprites
         {
             switch (n)
             {
-                case 1: Back("#7ED6C8"); Cat(); break;
-                case 2: Back("#7CC2F2"); Human(Skin.Light, "#2E2A33", Hair.Short, "#3A7BEF"); break;
-                case 3: Back("#8FD17E"); Panda(); break;
-                case 4: Back("#F5A3C0"); Human(Skin.Light, "#7A4A2A", Hair.Long, "#E84E8A"); break;
-                case 5: Back("#B39DEB"); Fox(); break;
-                case 6: Back("#F7C66B"); Human(Skin.Tan, "#5B3A22", Hair.Short, "#4CB860", glasses: true); break;
-                case 7: Back("#C9B6F2"); Rabbit(); break;
-                case 8: Back("#66CFC4"); Human(Skin.Light, "#E0702E", Hair.Pigtails, "#F2B33D"); break;
-                case 9: Back("#FFD76A"); Bear(); break;
-                case 10: Back("#FF9E85"); Human(Skin.Dark, "#2F6FE0", Hair.Spiky, "#2B3A55"); break;
-                case 11: Back("#8CC8FF"); Frog(); break;
-                case 12: Back("#9BE3B8"); Human(Skin.Light, "#F2C94C", Hair.Bun, "#8E5BD6"); break;
-                case 13: Back("#88D4F5"); Pig(); break;
-                case 14: Back("#FFB36B"); Human(Skin.Tan, "#FFFFFF", Hair.Bald, "#3D8FE0", beard: true); break;
-                case 15: Back("#A9E6F2"); Penguin(); break;
-                case 16: Back("#FFE07A"); Human(Skin.Dark, "#2B2233", Hair.Curly, "#D9433B"); break;
-                case 17: Back("#F58A7A"); Lion(); break;
-                case 18: Back("#93D98B"); Human(Skin.Light, "#6B3E26", Hair.Cap, "#F07A2E"); break;
-                case 19: Back("#FFC9A8"); Koala(); break;
-                default: Back("#7FD1AE"); Monkey(); break;
+                case 1:
+                    Back("#7ED6C8");
+                    Cat();
+                    break;
+                case 2:
+                    Back("#7CC2F2");
+                    Human(Skin.Light, "#2E2A33", Hair.Short, "#3A7BEF");
+                    break;
+                case 3:
+                    Back("#8FD17E");
+                    Panda();
+                    break;
+                case 4:
+                    Back("#F5A3C0");
+                    Human(Skin.Light, "#7A4A2A", Hair.Long, "#E84E8A");
+                    break;
+                case 5:
+                    Back("#B39DEB");
+                    Fox();
+                    break;
+                case 6:
+                    Back("#F7C66B");
+                    Human(Skin.Tan, "#5B3A22", Hair.Short, "#4CB860", glasses: true);
+                    break;
+                case 7:
+                    Back("#C9B6F2");
+                    Rabbit();
+                    break;
+                case 8:
+                    Back("#66CFC4");
+                    Human(Skin.Light, "#E0702E", Hair.Pigtails, "#F2B33D");
+                    break;
+                case 9:
+                    Back("#FFD76A");
+                    Bear();
+                    break;
+                case 10:
+                    Back("#FF9E85");
+                    Human(Skin.Dark, "#2F6FE0", Hair.Spiky, "#2B3A55");
+                    break;
+                case 11:
+                    Back("#8CC8FF");
+                    Frog();
+                    break;
+                case 12:
+                    Back("#9BE3B8");
+                    Human(Skin.Light, "#F2C94C", Hair.Bun, "#8E5BD6");
+                    break;
+                case 13:
+                    Back("#88D4F5");
+                    Pig();
+                    break;
+                case 14:
+                    Back("#FFB36B");
+                    Human(Skin.Tan, "#FFFFFF", Hair.Bald, "#3D8FE0", beard: true);
+                    break;
+                case 15:
+                    Back("#A9E6F2");
+                    Penguin();
+                    break;
+                case 16:
+                    Back("#FFE07A");
+                    Human(Skin.Dark, "#2B2233", Hair.Curly, "#D9433B");
+                    break;
+                case 17:
+                    Back("#F58A7A");
+                    Lion();
+                    break;
+                case 18:
+                    Back("#93D98B");
+                    Human(Skin.Light, "#6B3E26", Hair.Cap, "#F07A2E");
+                    break;
+                case 19:
+                    Back("#FFC9A8");
+                    Koala();
+                    break;
+                default:
+                    Back("#7FD1AE");
+                    Monkey();
+                    break;
             }
         }
 
@@ -150,7 +210,8 @@ public static partial class Sprites
             Body(Rgba.Hex(shirtHex));
             F(RR(52, 86, 16, 16, 6), tone.Darken(0.1f));
             // hair behind the head
-            if (hair == Hair.Long) F(El(33, 72, 13, 30) | El(87, 72, 13, 30) | RR(26, 40, 68, 40, 24), hairCol.Darken(0.08f));
+            if (hair == Hair.Long)
+                F(El(33, 72, 13, 30) | El(87, 72, 13, 30) | RR(26, 40, 68, 40, 24), hairCol.Darken(0.08f));
             if (hair == Hair.Pigtails)
             {
                 F(Ci(24, 66, 13), hairCol.Darken(0.05f));
@@ -158,7 +219,8 @@ public static partial class Sprites
                 F(Ci(33, 58, 4), Pal.Entertainment);
                 F(Ci(87, 58, 4), Pal.Entertainment);
             }
-            if (hair == Hair.Bun) F(Ci(60, 24, 14), hairCol.Darken(0.05f));
+            if (hair == Hair.Bun)
+                F(Ci(60, 24, 14), hairCol.Darken(0.05f));
             if (hair == Hair.Curly)
             {
                 for (int i = 0; i < 11; i++)
@@ -192,7 +254,8 @@ public static partial class Sprites
                     }
                     break;
                 case Hair.Curly:
-                    for (int i = 0; i < 5; i++) F(Ci(38 + i * 11, 34 + (i % 2) * 4, 11), hairCol);
+                    for (int i = 0; i < 5; i++)
+                        F(Ci(38 + i * 11, 34 + (i % 2) * 4, 11), hairCol);
                     break;
                 case Hair.Cap:
                     F(El(60, 52, 34, 26) & RR(0, 0, 120, 46, 0), hairCol);
@@ -244,7 +307,8 @@ public static partial class Sprites
                 F(Tri(60 + s * 30, 44, 60 + s * 28, 26, 60 + s * 18, 36, 2), Blush);
             }
             Head(El(60, 64, 37, 32), fur);
-            foreach (var x in new[] { 52f, 60f, 68f }) F(Ln(x, 34, x, 42, 4), fur.Darken(0.2f));
+            foreach (var x in new[] { 52f, 60f, 68f })
+                F(Ln(x, 34, x, 42, 4), fur.Darken(0.2f));
             F(El(60, 79, 16, 10), Cream);
             Eyes(62, 14, 5.5f);
             F(Tri(56, 73, 64, 73, 60, 78, 1.5f), Blush.Darken(0.1f));
@@ -349,7 +413,8 @@ public static partial class Sprites
         {
             var skin = Rgba.Hex("#FFB3C4");
             Body(skin.Darken(0.12f));
-            foreach (var s in new[] { -1, 1 }) F(Tri(60 + s * 36, 46, 60 + s * 34, 24, 60 + s * 16, 36, 4), skin.Darken(0.08f));
+            foreach (var s in new[] { -1, 1 })
+                F(Tri(60 + s * 36, 46, 60 + s * 34, 24, 60 + s * 16, 36, 4), skin.Darken(0.08f));
             Head(El(60, 66, 36, 32), skin);
             Eyes(58, 15, 4.6f);
             F(El(60, 76, 13, 9), skin.Darken(0.12f));

@@ -73,7 +73,8 @@ public static partial class Sprites
     private static Shape Gear()
     {
         Shape teeth = new Circle(32, 32, 19);
-        for (int i = 0; i < 8; i++) teeth |= new RoundRect(28, 4, 8, 14, 2).Turn(32, 32, i * 45);
+        for (int i = 0; i < 8; i++)
+            teeth |= new RoundRect(28, 4, 8, 14, 2).Turn(32, 32, i * 45);
         return teeth - new Circle(32, 32, 8);
     }
 

@@ -17,7 +17,8 @@ public static partial class Sprites
                     float alpha = behind switch { 0 => 1f, 1 => 0.7f, 2 => 0.45f, _ => 0.25f };
                     float r = behind == 0 ? 11 : 9;
                     var (x, y) = Polygon.At(60, 60, 38, i * 60);
-                    if (behind == 0) c.Soft(new Circle(x, y, r), Rgba.Hex("#9CC8FF"), 7, 0.8f);
+                    if (behind == 0)
+                        c.Soft(new Circle(x, y, r), Rgba.Hex("#9CC8FF"), 7, 0.8f);
                     c.Fill(new Circle(x, y, r), Rgba.White, alpha);
                 }
             });
@@ -82,7 +83,8 @@ public static partial class Sprites
                         c.Fill(Polygon.Star(x, cy + 42, 8, 3.6f, 5), Rgba.Hex("#FFE27A"));
                     }
                 }
-                if (tier == 7) Glyph.GoldCrown(c, cx, 12, 36, true);
+                if (tier == 7)
+                    Glyph.GoldCrown(c, cx, 12, 36, true);
             });
         }
     }
@@ -342,7 +344,8 @@ public static partial class Sprites
         c.Draw(art, 320, 170, Math.Min(250f / ew, 250f / eh));
         Kit.Card(c, 40, 320, 560, 460, 36);
         c.Fill(new RoundRect(40, 320, 560, 14, 36, 36, 0, 0), accent);
-        for (int k = 1; k <= 6; k++) Kit.CategoryDisc(c, k, 95 + (k - 1) * 90, 840, 26);
+        for (int k = 1; k <= 6; k++)
+            Kit.CategoryDisc(c, k, 95 + (k - 1) * 90, 840, 26);
     }
 
     private static void Track(Canvas c, Rgba col)

@@ -39,7 +39,8 @@ public static partial class Sprites
                     Glyph.Extras(c, cat, 48, 48, 88);
                 }
             });
-            if (k <= 6) yield return S("cat", $"off_{k}", 128, 128, c => Kit.CategoryDisc(c, cat, 64, 64, 62, on: false));
+            if (k <= 6)
+                yield return S("cat", $"off_{k}", 128, 128, c => Kit.CategoryDisc(c, cat, 64, 64, 62, on: false));
         }
 
         // kmxz/9..14: the board's icons of collected categories.
@@ -139,13 +140,15 @@ public static partial class Sprites
         yield return S("wheel", "base", size, size, c => WheelBase(c, size));
         foreach (var (cat, angle) in WheelOrder)
         {
-            int k = cat; float a = angle;
+            int k = cat;
+            float a = angle;
             yield return S("wheel", $"sector_{k}", size, size, c => WheelSector(c, size, k, a));
         }
         yield return S("wheel", "full", size, size, c =>
         {
             WheelBase(c, size);
-            foreach (var (cat, angle) in WheelOrder) WheelSector(c, size, cat, angle);
+            foreach (var (cat, angle) in WheelOrder)
+                WheelSector(c, size, cat, angle);
             WheelLights(c, size);
             WheelGloss(c, size);
         });
@@ -156,7 +159,8 @@ public static partial class Sprites
         yield return S("wheel", "disabled", size, size, c =>
         {
             WheelBase(c, size);
-            foreach (var (cat, angle) in WheelOrder) WheelSector(c, size, cat, angle);
+            foreach (var (cat, angle) in WheelOrder)
+                WheelSector(c, size, cat, angle);
             c.Fill(new Circle(size / 2f, size / 2f, 272), Rgba.Hex("#5B6478"), 0.6f);
         });
         yield return S("wheel", "hub", 170, 170, c =>

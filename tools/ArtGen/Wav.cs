@@ -23,7 +23,8 @@ public static class Wav
         w.Write((short)16);      // bits per sample
         w.Write("data"u8);
         w.Write(dataBytes);
-        foreach (var s in samples) w.Write(s);
+        foreach (var s in samples)
+            w.Write(s);
         w.Flush();
         return ms.ToArray();
     }
@@ -52,7 +53,8 @@ public sealed class Clip
     public Clip Tone(float start, float dur, float freq, float freqEnd = 0, Wave wave = Wave.Sine,
         float gain = 1f, float attack = 0.005f, float decay = 0f, float vibrato = 0f)
     {
-        if (freqEnd <= 0) freqEnd = freq;
+        if (freqEnd <= 0)
+            freqEnd = freq;
         int i0 = (int)(start * Wav.Rate), n = (int)(dur * Wav.Rate);
         double phase = 0;
         for (int k = 0; k < n && i0 + k < m_s.Length; k++)
@@ -86,7 +88,8 @@ public sealed class Clip
     public Clip Noise(float start, float dur, float lowHz, float highHz, float highHzEnd = 0, float gain = 1f,
         float attack = 0.003f, float decay = 0f)
     {
-        if (highHzEnd <= 0) highHzEnd = highHz;
+        if (highHzEnd <= 0)
+            highHzEnd = highHz;
         int i0 = (int)(start * Wav.Rate), n = (int)(dur * Wav.Rate);
         float lp = 0, lp2 = 0;
         float a2 = OnePole(lowHz);
@@ -106,16 +109,19 @@ public sealed class Clip
     public short[] Finish(float peak = 0.5f)
     {
         float max = 1e-6f;
-        foreach (var v in m_s) max = Math.Max(max, MathF.Abs(v));
+        foreach (var v in m_s)
+            max = Math.Max(max, MathF.Abs(v));
         float k = peak / max;
         int fadeIn = (int)(0.001f * Wav.Rate), fadeOut = Math.Min((int)(0.015f * Wav.Rate), m_s.Length / 4);
         var output = new short[m_s.Length];
         for (int i = 0; i < m_s.Length; i++)
         {
             float g = k;
-            if (i < fadeIn) g *= i / (float)fadeIn;
+            if (i < fadeIn)
+                g *= i / (float)fadeIn;
             int left = m_s.Length - 1 - i;
-            if (left < fadeOut) g *= left / (float)fadeOut;
+            if (left < fadeOut)
+                g *= left / (float)fadeOut;
             output[i] = (short)Math.Clamp((int)MathF.Round(m_s[i] * g * 32767f), -32767, 32767);
         }
         return output;
@@ -135,21 +141,25 @@ public sealed class Clip
     private static float SoftSquare(float p, float f)
     {
         float v = 0;
-        for (int h = 1; h <= 9 && h * f < 12000; h += 2) v += MathF.Sin(2 * MathF.PI * h * p) / h;
+        for (int h = 1; h <= 9 && h * f < 12000; h += 2)
+            v += MathF.Sin(2 * MathF.PI * h * p) / h;
         return v * 1.1f;
     }
 
     private static float SoftSaw(float p, float f)
     {
         float v = 0;
-        for (int h = 1; h <= 12 && h * f < 12000; h++) v += MathF.Sin(2 * MathF.PI * h * p) / h;
+        for (int h = 1; h <= 12 && h * f < 12000; h++)
+            v += MathF.Sin(2 * MathF.PI * h * p) / h;
         return v * 0.6f;
     }
 
     private float NextNoise()
     {
         // xorshift32: seeded, so every run gives the same bytes
-        m_seed ^= m_seed << 13; m_seed ^= m_seed >> 17; m_seed ^= m_seed << 5;
+        m_seed ^= m_seed << 13;
+        m_seed ^= m_seed >> 17;
+        m_seed ^= m_seed << 5;
         return (m_seed / (float)uint.MaxValue) * 2 - 1;
     }
 }

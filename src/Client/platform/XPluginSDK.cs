@@ -148,7 +148,8 @@ public class XPluginSDK : XManager
 
     internal static string LoginResultPart(string? data)
     {
-        if (string.IsNullOrEmpty(data)) return "";
+        if (string.IsNullOrEmpty(data))
+            return "";
         var cut = data.IndexOf(';');
         return cut < 0 ? data : data[..(cut + 1)] + (cut + 1 < data.Length ? "***" : "");
     }

@@ -28,9 +28,11 @@ public sealed class DesktopPictureCodec : IPictureCodec
     public Picture? Decode(byte[] data)
     {
         var header = m_headers.Decode(data);
-        if (header == null || !OnDeviceThread) return header;
+        if (header == null || !OnDeviceThread)
+            return header;
         var texture = PictureCodec.Decode(m_device!, data);
-        if (texture == null) return null;
+        if (texture == null)
+            return null;
         return new Picture(texture.Width, texture.Height)
         {
             SourceBytes = data,
@@ -41,14 +43,16 @@ public sealed class DesktopPictureCodec : IPictureCodec
 
     public byte[]? EncodeJpeg(Picture picture, int quality = 90)
     {
-        if (picture.SourceFormat == "jpeg" && picture.SourceBytes != null && picture.HostTexture == null) return picture.SourceBytes;
+        if (picture.SourceFormat == "jpeg" && picture.SourceBytes != null && picture.HostTexture == null)
+            return picture.SourceBytes;
         var pixels = Pixels(picture);
         return pixels == null ? null : PictureCodec.EncodeJpeg(pixels, picture.Width, picture.Height, quality);
     }
 
     public byte[]? EncodePng(Picture picture)
     {
-        if (picture.SourceFormat == "png" && picture.SourceBytes != null) return picture.SourceBytes;
+        if (picture.SourceFormat == "png" && picture.SourceBytes != null)
+            return picture.SourceBytes;
         var pixels = Pixels(picture);
         return pixels == null ? null : PictureCodec.EncodePng(pixels, picture.Width, picture.Height);
     }
@@ -64,7 +68,8 @@ public sealed class DesktopPictureCodec : IPictureCodec
             try
             {
                 var image = ImageResult.FromMemory(picture.SourceBytes, ColorComponents.RedGreenBlueAlpha);
-                if (image.Width != picture.Width || image.Height != picture.Height) return null;
+                if (image.Width != picture.Width || image.Height != picture.Height)
+                    return null;
                 var pixels = new XnaColor[image.Width * image.Height];
                 for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)
                     pixels[i] = new XnaColor(image.Data[o], image.Data[o + 1], image.Data[o + 2], image.Data[o + 3]);
@@ -75,7 +80,8 @@ public sealed class DesktopPictureCodec : IPictureCodec
                 return null;
             }
         }
-        if (picture.HostTexture is not Texture2D texture || texture.IsDisposed || !OnDeviceThread) return null;
+        if (picture.HostTexture is not Texture2D texture || texture.IsDisposed || !OnDeviceThread)
+            return null;
         var data = new XnaColor[texture.Width * texture.Height];
         texture.GetData(data);
         Unpremultiply(data);
@@ -88,7 +94,8 @@ public sealed class DesktopPictureCodec : IPictureCodec
         for (int i = 0; i < pixels.Length; i++)
         {
             var c = pixels[i];
-            if (c.A == 255 || c.A == 0) continue;
+            if (c.A == 255 || c.A == 0)
+                continue;
             pixels[i] = new XnaColor((byte)Math.Min(255, c.R * 255 / c.A), (byte)Math.Min(255, c.G * 255 / c.A), (byte)Math.Min(255, c.B * 255 / c.A), c.A);
         }
     }

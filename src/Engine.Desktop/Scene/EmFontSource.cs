@@ -44,7 +44,10 @@ internal sealed unsafe class EmFontSource : IFontSource
         advance = (int)MathF.Round(m_face.Advance(glyphId) * scale);
         int bx0, by0, bx1, by1;
         StbTrueType.stbtt_GetGlyphBitmapBox(m_face.Info, glyphId, scale, scale, &bx0, &by0, &bx1, &by1);
-        x0 = bx0; y0 = by0; x1 = bx1; y1 = by1;
+        x0 = bx0;
+        y0 = by0;
+        x1 = bx1;
+        y1 = by1;
     }
 
     public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) =>

@@ -47,9 +47,12 @@ public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
         // The start scene may be built on another thread while the window loads.
         lock (m_asked)
         {
-            foreach (var sprite in sprites) m_asked.Enqueue(sprite);
-            if (m_takingOver) return;
-            while (m_asked.TryDequeue(out var sprite)) m_decoder.Ask(sprite.FilePath);
+            foreach (var sprite in sprites)
+                m_asked.Enqueue(sprite);
+            if (m_takingOver)
+                return;
+            while (m_asked.TryDequeue(out var sprite))
+                m_decoder.Ask(sprite.FilePath);
         }
     }
 
@@ -111,14 +114,16 @@ public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
     public void Key(Keys key, bool down)
     {
         m_scene.MarkDrawDirty();
-        if (MapKey(key) is { } k) m_scene.Input.SetKey(k, down);
+        if (MapKey(key) is { } k)
+            m_scene.Input.SetKey(k, down);
     }
 
     public void TextInput(char character)
     {
         m_scene.MarkDrawDirty();
         // Editing keys arrive as keys; only printable characters are typed text.
-        if (!char.IsControl(character)) m_scene.Input.TypeText(character.ToString());
+        if (!char.IsControl(character))
+            m_scene.Input.TypeText(character.ToString());
     }
 
     public void Wheel(float x, float y, float notchesX, float notchesY)
@@ -160,7 +165,8 @@ public sealed class EngineWindowScene : IWindowScene, IFrameHost, IDisposable
     public void Close()
     {
         // Quit hooks run and preferences are written once, however the window closes.
-        if (m_closed) return;
+        if (m_closed)
+            return;
         m_closed = true;
         m_scene.Shutdown();
     }

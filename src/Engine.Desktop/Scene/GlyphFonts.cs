@@ -38,7 +38,8 @@ internal sealed class GlyphFonts : IDisposable
     /// made once; null for faces past <see cref="EmFontSource.MaxFaces"/>.</summary>
     public string? Characters(int faceIndex, int glyph)
     {
-        if (faceIndex < 0 || faceIndex >= EmFontSource.MaxFaces) return null;
+        if (faceIndex < 0 || faceIndex >= EmFontSource.MaxFaces)
+            return null;
         int code = EmFontSource.CodeFor(faceIndex, glyph);
         if (!m_characters.TryGetValue(code, out var s))
         {
@@ -78,7 +79,8 @@ internal sealed class GlyphFonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var system in m_systems.Values) system.Dispose();
+        foreach (var system in m_systems.Values)
+            system.Dispose();
         m_systems.Clear();
     }
 

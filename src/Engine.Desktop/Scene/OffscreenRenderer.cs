@@ -11,7 +11,8 @@ public static class OffscreenRenderer
     /// </summary>
     public static Picture Render(SceneRenderer renderer, QuadBatcher batch, GameObject root, int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the picture needs a positive size");
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "the picture needs a positive size");
         var device = batch.GraphicsDevice;
         // Everything the card shows gets its texture before the target is made and the batch begins.
         renderer.Prepare(root);

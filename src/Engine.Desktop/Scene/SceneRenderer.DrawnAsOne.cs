@@ -40,14 +40,20 @@ public sealed partial class SceneRenderer
 
     private void BeginPrepareOnes()
     {
-        foreach (var one in m_ones.Values) one.Ready = false;
+        foreach (var one in m_ones.Values)
+            one.Ready = false;
     }
 
     private void EndPrepareOnes()
     {
-        if (m_ones.Count == 0) return;
+        if (m_ones.Count == 0)
+            return;
         foreach (var (go, one) in m_ones)
-            if (!one.Ready && ++one.Unseen > 60 || go.IsDestroyed) m_gone.Add(go);
+        {
+            if (!one.Ready && ++one.Unseen > 60 || go.IsDestroyed)
+                m_gone.Add(go);
+        }
+
         foreach (var go in m_gone)
         {
             Release(m_ones[go]);
@@ -67,7 +73,8 @@ public sealed partial class SceneRenderer
 
     private void DisposeOnes()
     {
-        foreach (var one in m_ones.Values) Release(one);
+        foreach (var one in m_ones.Values)
+            Release(one);
         m_ones.Clear();
         m_oneBatch?.Dispose();
     }
@@ -78,7 +85,8 @@ public sealed partial class SceneRenderer
     /// </summary>
     private int FirstShownChild(GameObject go, QuadBatcher batch, in Affine2 transform, float alpha, RectMask? mask)
     {
-        if (!m_skipCovered || mask != null || m_ones.Count == 0 || !m_ones.TryGetValue(go, out var one) || !one.Ready) return -1;
+        if (!m_skipCovered || mask != null || m_ones.Count == 0 || !m_ones.TryGetValue(go, out var one) || !one.Ready)
+            return -1;
         if (one.Target is not { IsDisposed: false } target || alpha != one.Alpha
             || MathF.Abs(transform.ScaleFactor - one.Scale) > 1e-3f * one.Scale)
         {
@@ -87,8 +95,10 @@ public sealed partial class SceneRenderer
 
         batch.BeginItem(one);
         // Premultiplied already: drawn with white, over what lies beneath as its layers would be.
-        if (one.Radius > 0) DrawOctagon(batch, target, transform, one);
-        else SlicedQuads.DrawSimple(batch, target, transform, one.X0, one.Y0, one.X1, one.Y1, 0, 0, 1, 1, XnaColor.White);
+        if (one.Radius > 0)
+            DrawOctagon(batch, target, transform, one);
+        else
+            SlicedQuads.DrawSimple(batch, target, transform, one.X0, one.Y0, one.X1, one.Y1, 0, 0, 1, 1, XnaColor.White);
         return one.FirstLive;
     }
 
@@ -130,17 +140,24 @@ public sealed partial class SceneRenderer
 
     private void PrepareOne(GameObject go, DrawnAsOne marker)
     {
-        if (!m_hasView || go.GetComponent<RectMask>() is { Enabled: true }) return;
+        if (!m_hasView || go.GetComponent<RectMask>() is { Enabled: true })
+            return;
         var rt = go.RectTransform;
         var world = rt.LocalToWorld;
         var transform = m_view * Affine2.From(world);
         float scale = transform.ScaleFactor;
-        if (scale <= 0f) return;
+        if (scale <= 0f)
+            return;
         float alpha = ParentAlpha(go);
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is CanvasGroup { Enabled: true } g) alpha *= g.Alpha;
-        if (alpha <= 0f) return;
+        {
+            if (components[i] is CanvasGroup { Enabled: true } g)
+                alpha *= g.Alpha;
+        }
+
+        if (alpha <= 0f)
+            return;
 
         var children = go.Children;
         int firstLive = children.Count;
@@ -161,13 +178,17 @@ public sealed partial class SceneRenderer
         h = Mix(h, local.X, local.Y);
         h = HashGraphics(h, go);
         for (int i = 0; i < firstLive; i++)
-            if (children[i].ActiveSelf) h = HashTree(h, children[i]);
+        {
+            if (children[i].ActiveSelf)
+                h = HashTree(h, children[i]);
+        }
 
         // Where the object's pixels fall within a pixel: at rest the picture's pixels are the window's own.
         var origin = transform.Apply(0, 0);
         float fracX = origin.X - MathF.Floor(origin.X), fracY = origin.Y - MathF.Floor(origin.Y);
 
-        if (!m_ones.TryGetValue(go, out var one)) m_ones[go] = one = new One();
+        if (!m_ones.TryGetValue(go, out var one))
+            m_ones[go] = one = new One();
         one.Unseen = 0;
         bool aligned = transform.IsAxisAligned
                        && (MathF.Abs(fracX - one.FracX) > 0.01f || MathF.Abs(fracY - one.FracY) > 0.01f);
@@ -191,10 +212,18 @@ public sealed partial class SceneRenderer
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is { Enabled: true } and (Text or Button or RectMask or Graphic and not Image and not RawImage)) return true;
+        {
+            if (comps[i] is { Enabled: true } and (Text or Button or RectMask or Graphic and not Image and not RawImage))
+                return true;
+        }
+
         var children = go.Children;
         for (int i = 0; i < children.Count; i++)
-            if (HasLive(children[i])) return true;
+        {
+            if (HasLive(children[i]))
+                return true;
+        }
+
         return false;
     }
 
@@ -213,7 +242,11 @@ public sealed partial class SceneRenderer
         h = HashGraphics(h, go);
         var children = go.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) h = HashTree(h, children[i]);
+        {
+            if (children[i].ActiveSelf)
+                h = HashTree(h, children[i]);
+        }
+
         return Mix(h, (ulong)children.Count);
     }
 
@@ -223,7 +256,8 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Enabled) continue;
+            if (!c.Enabled)
+                continue;
             switch (c)
             {
                 case CanvasGroup g:
@@ -270,22 +304,33 @@ public sealed partial class SceneRenderer
 
     private bool Render(GameObject go, One one, System.Numerics.Matrix3x2 world, float scale, float alpha, int firstLive, float fracX, float fracY)
     {
-        if (!System.Numerics.Matrix3x2.Invert(world, out var toLocal)) return false;
+        if (!System.Numerics.Matrix3x2.Invert(world, out var toLocal))
+            return false;
         // The extent of the object and of the children in the picture, in the object's own units.
         var local = go.RectTransform.LocalRect;
         float x0 = local.X, y0 = local.Y, x1 = local.X + local.Width, y1 = local.Y + local.Height;
         var children = go.Children;
         for (int i = 0; i < firstLive; i++)
-            if (children[i].ActiveSelf) Extent(children[i], toLocal, ref x0, ref y0, ref x1, ref y1);
+        {
+            if (children[i].ActiveSelf)
+                Extent(children[i], toLocal, ref x0, ref y0, ref x1, ref y1);
+        }
+
         float pad = (OnePad + 1) / scale;
-        x0 -= pad; y0 -= pad; x1 += pad; y1 += pad;
+        x0 -= pad;
+        y0 -= pad;
+        x1 += pad;
+        y1 += pad;
         int width = (int)MathF.Ceiling((x1 - x0) * scale) + 1, height = (int)MathF.Ceiling((y1 - y0) * scale) + 1;
-        if (width > 4096 || height > 4096) return false;
+        if (width > 4096 || height > 4096)
+            return false;
         // Shifted so that the picture's pixel grid falls on the window's where the object stands now.
         float offX = -x0 * scale, offY = y1 * scale;
         float shiftX = fracX - (offX - MathF.Floor(offX)), shiftY = fracY - (offY - MathF.Floor(offY));
-        if (shiftX < 0) shiftX += 1;
-        if (shiftY < 0) shiftY += 1;
+        if (shiftX < 0)
+            shiftX += 1;
+        if (shiftY < 0)
+            shiftY += 1;
         offX += shiftX;
         offY += shiftY;
         one.X0 = -offX / scale;
@@ -320,7 +365,11 @@ public sealed partial class SceneRenderer
             Button? button = go.GetComponent<Button>();
             DrawGraphics(go.Components, button is { Enabled: true } ? button : null, m_oneBatch, own, local, alpha);
             for (int i = 0; i < firstLive; i++)
-                if (children[i].ActiveSelf) DrawObject(children[i], m_oneBatch, view, alpha);
+            {
+                if (children[i].ActiveSelf)
+                    DrawObject(children[i], m_oneBatch, view, alpha);
+            }
+
             m_oneBatch.End();
         }
         finally
@@ -347,7 +396,8 @@ public sealed partial class SceneRenderer
     private float Reach(RenderTarget2D target, float offX, float offY, float scale, One one)
     {
         int w = target.Width, h = target.Height;
-        if (m_readBack == null || m_readBack.Length < w * h) m_readBack = new XnaColor[w * h];
+        if (m_readBack == null || m_readBack.Length < w * h)
+            m_readBack = new XnaColor[w * h];
         target.GetData(m_readBack, 0, w * h);
         float far = 0;
         for (int y = 0; y < h; y++)
@@ -356,7 +406,8 @@ public sealed partial class SceneRenderer
             float dy = y + 0.5f - offY;
             for (int x = 0; x < w; x++)
             {
-                if (m_readBack[row + x].A == 0) continue;
+                if (m_readBack[row + x].A == 0)
+                    continue;
                 float dx = x + 0.5f - offX;
                 far = MathF.Max(far, dx * dx + dy * dy);
             }
@@ -381,6 +432,9 @@ public sealed partial class SceneRenderer
         }
         var children = go.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) Extent(children[i], toLocal, ref x0, ref y0, ref x1, ref y1);
+        {
+            if (children[i].ActiveSelf)
+                Extent(children[i], toLocal, ref x0, ref y0, ref x1, ref y1);
+        }
     }
 }

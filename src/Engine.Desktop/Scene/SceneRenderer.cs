@@ -44,7 +44,11 @@ public sealed partial class SceneRenderer : IDisposable
         BeginPrepareOnes();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf) PrepareObject(roots[i]);
+        {
+            if (roots[i].ActiveSelf)
+                PrepareObject(roots[i]);
+        }
+
         EndPrepareOnes();
         // This frame's own pictures first: the next screen's are decoded behind it.
         UploadAhead();
@@ -79,7 +83,8 @@ public sealed partial class SceneRenderer : IDisposable
     private void UploadAhead()
     {
         TakeAhead();
-        if (m_aheadSprites.Count == 0) return;
+        if (m_aheadSprites.Count == 0)
+            return;
         m_textures.UploadDecoded(AheadBudget);
         // Those whose picture is placed (by the upload, or by a frame that showed it) get their region.
         m_aheadSprites.RemoveAll(m_isPrepared ??= sprite => IsPrepared(sprite, out _));
@@ -89,7 +94,8 @@ public sealed partial class SceneRenderer : IDisposable
     /// preparation, which starts their background decode after its own frame's pictures are placed.</summary>
     public void Ask(IEnumerable<Sprite> sprites)
     {
-        foreach (var sprite in sprites) m_asked.Enqueue(sprite);
+        foreach (var sprite in sprites)
+            m_asked.Enqueue(sprite);
     }
 
     /// <summary>
@@ -106,7 +112,8 @@ public sealed partial class SceneRenderer : IDisposable
     {
         while (m_asked.TryDequeue(out var sprite))
         {
-            if (IsPrepared(sprite, out _)) continue;
+            if (IsPrepared(sprite, out _))
+                continue;
             m_textures.DecodeAhead(sprite.FilePath);
             m_aheadSprites.Add(sprite);
         }
@@ -116,7 +123,8 @@ public sealed partial class SceneRenderer : IDisposable
     public void Prepare(GameObject root)
     {
         m_skipCovered = false;
-        if (root.ActiveInHierarchy) PrepareObject(root);
+        if (root.ActiveInHierarchy)
+            PrepareObject(root);
     }
 
     // The window's drawing leaves out screens hidden beneath an opaque one; a drawing of one object draws all of it.
@@ -132,16 +140,24 @@ public sealed partial class SceneRenderer : IDisposable
         {
             switch (components[i])
             {
-                case Image { Enabled: true, Sprite: { } sprite }: SpriteRegion(sprite); break;
-                case RawImage { Enabled: true, Picture: { } picture }: PictureTexture(picture); break;
+                case Image { Enabled: true, Sprite: { } sprite }:
+                    SpriteRegion(sprite);
+                    break;
+                case RawImage { Enabled: true, Picture: { } picture }:
+                    PictureTexture(picture);
+                    break;
             }
         }
         var children = go.Children;
         // Covered children too: a covering screen's picture is known to be opaque only once decoded here.
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) PrepareObject(children[i]);
+        {
+            if (children[i].ActiveSelf)
+                PrepareObject(children[i]);
+        }
         // Its pictures placed, an object drawn as one gets its picture (before any batch opens).
-        if (m_skipCovered && go.GetComponent<DrawnAsOne>() is { Enabled: true } one) PrepareOne(go, one);
+        if (m_skipCovered && go.GetComponent<DrawnAsOne>() is { Enabled: true } one)
+            PrepareOne(go, one);
     }
 
     /// <summary>Draws the scene into the letterbox's design area (the batch must have begun).</summary>
@@ -162,14 +178,18 @@ public sealed partial class SceneRenderer : IDisposable
         m_hasView = true;
         var roots = scene.Roots;
         for (int i = FirstShown(roots); i < roots.Count; i++)
-            if (roots[i].ActiveSelf) DrawObject(roots[i], batch, view, 1f);
+        {
+            if (roots[i].ActiveSelf)
+                DrawObject(roots[i], batch, view, 1f);
+        }
     }
 
     /// <summary>Draws one object and what is beneath it, as if it were a root, within the batch's clip.</summary>
     public void DrawSubtree(GameObject root, QuadBatcher batch, in Affine2 view)
     {
         m_skipCovered = false;
-        if (root.ActiveInHierarchy) DrawObject(root, batch, view, ParentAlpha(root));
+        if (root.ActiveInHierarchy)
+            DrawObject(root, batch, view, ParentAlpha(root));
     }
 
     private void DrawObject(GameObject go, QuadBatcher batch, in Affine2 view, float parentAlpha)
@@ -181,12 +201,17 @@ public sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Enabled) continue;
-            if (c is CanvasGroup group) alpha *= group.Alpha;
-            else if (c is RectMask m) mask = m;
-            else if (c is Button b) button = b;
+            if (!c.Enabled)
+                continue;
+            if (c is CanvasGroup group)
+                alpha *= group.Alpha;
+            else if (c is RectMask m)
+                mask = m;
+            else if (c is Button b)
+                button = b;
         }
-        if (alpha <= 0f) return;
+        if (alpha <= 0f)
+            return;
 
         var rt = go.RectTransform;
         var transform = view * Affine2.From(rt.LocalToWorld);
@@ -197,22 +222,29 @@ public sealed partial class SceneRenderer : IDisposable
         if (firstChild < 0)
         {
             bool drawGraphic = mask is not Mask { ShowMaskGraphic: false };
-            if (drawGraphic) DrawGraphics(components, button, batch, transform, local, alpha);
+            if (drawGraphic)
+                DrawGraphics(components, button, batch, transform, local, alpha);
         }
 
         var children = go.Children;
-        if (children.Count == 0) return;
+        if (children.Count == 0)
+            return;
         if (mask == null)
         {
             for (int i = Math.Max(firstChild, FirstShown(children)); i < children.Count; i++)
-                if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha);
+            {
+                if (children[i].ActiveSelf)
+                    DrawObject(children[i], batch, view, alpha);
+            }
+
             return;
         }
         // The scissor clips to the mask's bounds within the enclosing clips; a picture-shaped or turned mask
         // also needs the stencil. The shape is marked and removed under the enclosing clip.
         var bounds = Bounds(transform, local);
         var inner = XnaRectangle.Intersect(batch.Clip, bounds);
-        if (inner.Width <= 0 || inner.Height <= 0) return;
+        if (inner.Width <= 0 || inner.Height <= 0)
+            return;
         var shape = mask is Mask ? go.GetComponent<Image>() : null;
         bool shaped = false;
         if ((shape?.Sprite != null || !transform.IsAxisAligned) && batch.BeginMaskShape())
@@ -224,7 +256,11 @@ public sealed partial class SceneRenderer : IDisposable
         }
         batch.PushClip(bounds);
         for (int i = FirstShown(children); i < children.Count; i++)
-            if (children[i].ActiveSelf) DrawObject(children[i], batch, view, alpha);
+        {
+            if (children[i].ActiveSelf)
+                DrawObject(children[i], batch, view, alpha);
+        }
+
         batch.PopClip();
         if (shaped)
         {
@@ -239,34 +275,45 @@ public sealed partial class SceneRenderer : IDisposable
     {
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Graphic { Enabled: true } graphic) continue;
+            if (components[i] is not Graphic { Enabled: true } graphic)
+                continue;
             // A button shows its state (pressed, not interactable) on its target graphic.
             var tint = button != null && ReferenceEquals(button.TargetGraphic, graphic) ? graphic.Color * button.StateTint : graphic.Color;
             float a = tint.A * alpha;
-            if (a <= 0f) continue;
+            if (a <= 0f)
+                continue;
             var color = Premultiplied(tint, a);
             // Each graphic is an item of its own, known by itself across frames (a redraw of what changed).
             batch.BeginItem(graphic);
             switch (graphic)
             {
-                case Image image: DrawImage(batch, image, transform, local, color); break;
-                case RawImage raw: DrawRaw(batch, raw, transform, local, color); break;
-                case Text text: DrawText(batch, text, transform, local, color); break;
+                case Image image:
+                    DrawImage(batch, image, transform, local, color);
+                    break;
+                case RawImage raw:
+                    DrawRaw(batch, raw, transform, local, color);
+                    break;
+                case Text text:
+                    DrawText(batch, text, transform, local, color);
+                    break;
             }
         }
     }
 
     private void DrawMaskShape(QuadBatcher batch, Image? shape, in Affine2 transform, Rect local)
     {
-        if (shape is { Sprite: not null }) DrawImage(batch, shape, transform, local, XnaColor.White);
-        else SlicedQuads.DrawSimple(batch, m_textures.White, transform, local.X, local.Y, local.X + local.Width, local.Y + local.Height, 0, 0, 1, 1, XnaColor.White);
+        if (shape is { Sprite: not null })
+            DrawImage(batch, shape, transform, local, XnaColor.White);
+        else
+            SlicedQuads.DrawSimple(batch, m_textures.White, transform, local.X, local.Y, local.X + local.Width, local.Y + local.Height, 0, 0, 1, 1, XnaColor.White);
     }
 
     private void DrawImage(QuadBatcher batch, Image image, in Affine2 m, Rect r, XnaColor color)
     {
         var sprite = image.Sprite;
         var region = sprite == null ? m_textures.White : SpriteRegion(sprite, batch);
-        if (region == null) return;
+        if (region == null)
+            return;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
 
         if (image.PreserveAspect && sprite != null && image.Type != ImageType.Sliced && sprite.Width > 0 && sprite.Height > 0)
@@ -285,7 +332,8 @@ public sealed partial class SceneRenderer : IDisposable
                                        && (content.Width < region.Width || content.Height < region.Height):
                 {
                     // Only the part that is not transparent: a wheel's sector is a wedge in a square picture.
-                    if (content.Width <= 0 || content.Height <= 0) break;
+                    if (content.Width <= 0 || content.Height <= 0)
+                        break;
                     float fu0 = content.Left / (float)region.Width, fu1 = content.Right / (float)region.Width;
                     float fv0 = content.Top / (float)region.Height, fv1 = content.Bottom / (float)region.Height;
                     float w = x1 - x0, h = y1 - y0;
@@ -302,7 +350,8 @@ public sealed partial class SceneRenderer : IDisposable
             // Whatever lies beneath is hidden here; two pixels of margin for the filtered edges.
             var pixels = Bounds(m, new Rect(x0, y0, x1 - x0, y1 - y0));
             pixels.Inflate(-2, -2);
-            if (pixels.Width > 0 && pixels.Height > 0) batch.MarkOpaque(pixels);
+            if (pixels.Width > 0 && pixels.Height > 0)
+                batch.MarkOpaque(pixels);
         }
     }
 
@@ -310,17 +359,22 @@ public sealed partial class SceneRenderer : IDisposable
         float x0, float y0, float x1, float y1, XnaColor color)
     {
         float f = image.FillAmount;
-        if (f <= 0f) return;
+        if (f <= 0f)
+            return;
         float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // fractions of the picture; v0 is its top edge
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal:
-                if (image.FillOrigin == 0) { x1 = x0 + (x1 - x0) * f; u1 = f; }
-                else { x0 = x1 - (x1 - x0) * f; u0 = 1 - f; }
+                if (image.FillOrigin == 0)
+                { x1 = x0 + (x1 - x0) * f; u1 = f; }
+                else
+                { x0 = x1 - (x1 - x0) * f; u0 = 1 - f; }
                 break;
             case FillMethod.Vertical:
-                if (image.FillOrigin == 0) { y1 = y0 + (y1 - y0) * f; v0 = 1 - f; }
-                else { y0 = y1 - (y1 - y0) * f; v1 = f; }
+                if (image.FillOrigin == 0)
+                { y1 = y0 + (y1 - y0) * f; v0 = 1 - f; }
+                else
+                { y0 = y1 - (y1 - y0) * f; v1 = f; }
                 break;
             case FillMethod.Radial360:
                 SlicedQuads.DrawRadial(batch, region, m, x0, y0, x1, y1, f, image.FillClockwise, color, image.FillOrigin);
@@ -332,14 +386,16 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawRaw(QuadBatcher batch, RawImage raw, in Affine2 m, Rect r, XnaColor color)
     {
         var picture = raw.Picture;
-        if (picture == null) return;
+        if (picture == null)
+            return;
         if (picture.HostTexture is not Texture2D texture || texture.IsDisposed)
         {
             // Not prepared before the batch (set while drawing): made now, and the batch binds afresh.
             batch.ForgetBinding();
             var made = PictureTexture(picture);
             batch.ForgetBinding();
-            if (made == null) return;
+            if (made == null)
+                return;
             texture = made;
         }
         var uv = raw.UvRect;
@@ -352,8 +408,10 @@ public sealed partial class SceneRenderer : IDisposable
     /// window's thread has none yet); null when the bytes are no picture.</summary>
     private Texture2D? PictureTexture(Picture picture)
     {
-        if (picture.HostTexture is Texture2D held && !held.IsDisposed) return held;
-        if (picture.SourceBytes == null || m_undecodable.Contains(picture)) return null;
+        if (picture.HostTexture is Texture2D held && !held.IsDisposed)
+            return held;
+        if (picture.SourceBytes == null || m_undecodable.Contains(picture))
+            return null;
         var made = PictureCodec.Decode(m_device, picture.SourceBytes);
         if (made == null)
         {
@@ -366,10 +424,12 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawText(QuadBatcher batch, Text text, in Affine2 m, Rect r, XnaColor color)
     {
-        if (text.Length == 0) return;
+        if (text.Length == 0)
+            return;
         var layout = text.Layout;
         var glyphs = layout.Glyphs;
-        if (glyphs.Count == 0) return;
+        if (glyphs.Count == 0)
+            return;
         float top = r.Y + r.Height;
         // Pixels per local unit: glyphs are rasterised at the size they appear on screen.
         float k = MathF.Max(m.ScaleFactor, 0.01f);
@@ -389,9 +449,11 @@ public sealed partial class SceneRenderer : IDisposable
         {
             var g = glyphs[i];
             // Spaces show nothing; a missing glyph (0) is left out rather than drawn as a box.
-            if (g.Glyph == 0 || g.Codepoint == ' ' || g.Codepoint == '\u3000') continue;
+            if (g.Glyph == 0 || g.Codepoint == ' ' || g.Codepoint == '\u3000')
+                continue;
             var characters = m_glyphs.Characters(g.Face, g.Glyph);
-            if (characters == null) continue;
+            if (characters == null)
+                continue;
             float ascentPixels = GlyphFonts.AscentPixels(faces[g.Face], em);
             // Glyph quads arrive in the font's pixels, y down, from the line's top; put the baseline
             // at the placed position and shrink back to layout units.
@@ -411,12 +473,14 @@ public sealed partial class SceneRenderer : IDisposable
             font.DrawText(batch, characters, XnaVector2.Zero, color);
         }
         batch.GlyphTransform = Affine2.Identity;
-        if (clip) batch.PopClip();
+        if (clip)
+            batch.PopClip();
     }
 
     private TextureRegion? SpriteRegion(Sprite sprite, QuadBatcher batch)
     {
-        if (IsPrepared(sprite, out var cached)) return cached;
+        if (IsPrepared(sprite, out var cached))
+            return cached;
         // Not prepared before the batch (set while drawing): placed now, and the batch binds afresh.
         batch.ForgetBinding();
         var region = SpriteRegion(sprite);
@@ -428,11 +492,13 @@ public sealed partial class SceneRenderer : IDisposable
     private bool IsPrepared(Sprite sprite, out TextureRegion? region)
     {
         region = sprite.HostTexture as TextureRegion;
-        if (region != null && !region.Texture.IsDisposed && m_owned.Contains(region)) return true;
+        if (region != null && !region.Texture.IsDisposed && m_owned.Contains(region))
+            return true;
         // Already read by the cache (a file that is no picture is remembered as null): only a look-up.
         if (m_textures.Knows(sprite.FilePath, out region))
         {
-            if (region != null) m_owned.Add(region);
+            if (region != null)
+                m_owned.Add(region);
             sprite.HostTexture = region;
             sprite.Opaque = region is { Opaque: true };
             return true;
@@ -442,9 +508,11 @@ public sealed partial class SceneRenderer : IDisposable
 
     private TextureRegion? SpriteRegion(Sprite sprite)
     {
-        if (IsPrepared(sprite, out var cached)) return cached;
+        if (IsPrepared(sprite, out var cached))
+            return cached;
         var region = m_textures.Get(sprite.FilePath);
-        if (region != null) m_owned.Add(region);
+        if (region != null)
+            m_owned.Add(region);
         sprite.HostTexture = region;
         sprite.Opaque = region is { Opaque: true };
         return region;
@@ -455,7 +523,8 @@ public sealed partial class SceneRenderer : IDisposable
     private static void FitAspect(float aspect, ref float x0, ref float y0, ref float x1, ref float y1)
     {
         float w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0)
+            return;
         if (w / h > aspect)
         {
             float nw = h * aspect, cx = (x0 + x1) / 2;

@@ -14,7 +14,8 @@ public sealed class WindowOffscreenRenderer : IOffscreenRenderer
     public Picture? Render(GameObject root, int width, int height)
     {
         BlankOffscreenRenderer.CheckSize(width, height);
-        if (m_window?.Renderer == null) return null; // no device yet: nothing can be drawn
+        if (m_window?.Renderer == null)
+            return null; // no device yet: nothing can be drawn
         return m_window.RenderToPicture(root, width, height);
     }
 }

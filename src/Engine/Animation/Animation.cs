@@ -51,9 +51,11 @@ public sealed class Animation : Component
     /// </summary>
     public bool Play(string name)
     {
-        if (IsPlayingClip(name)) return true;
+        if (IsPlayingClip(name))
+            return true;
         var clip = AnimationClip.Load(Scene, name);
-        if (clip == null) return false;
+        if (clip == null)
+            return false;
         Play(clip);
         return true;
     }
@@ -61,7 +63,8 @@ public sealed class Animation : Component
     /// <summary>Plays a clip made in code or read elsewhere, as <see cref="Play(string)"/> does.</summary>
     public void Play(AnimationClip clip)
     {
-        if (m_playing && m_current == clip) return;
+        if (m_playing && m_current == clip)
+            return;
         m_current = clip;
         m_bound = Bind(clip);
         m_time = 0;
@@ -79,14 +82,16 @@ public sealed class Animation : Component
     /// <summary>Stops the clip <paramref name="name"/> if it is the one playing.</summary>
     public void Stop(string name)
     {
-        if (IsPlayingClip(name)) Stop();
+        if (IsPlayingClip(name))
+            Stop();
     }
 
     /// <summary>Goes back to the first key of the current clip and applies it (playing or not).</summary>
     public void Rewind()
     {
         m_time = 0;
-        if (m_current != null) Sample(0);
+        if (m_current != null)
+            Sample(0);
     }
 
     /// <inheritdoc/>
@@ -105,7 +110,8 @@ public sealed class Animation : Component
     /// <inheritdoc/>
     protected internal override void Update()
     {
-        if (!m_playing || m_current == null) return;
+        if (!m_playing || m_current == null)
+            return;
         var clip = m_current;
         m_time += Scene.Time.DeltaTime;
         var wrap = Wrap == ClipWrap.Default ? clip.Wrap : Wrap;
@@ -119,9 +125,11 @@ public sealed class Animation : Component
             }
             m_time = length;
             Sample(length);
-            if (wrap != ClipWrap.Once) return; // an empty looping clip holds its keys
+            if (wrap != ClipWrap.Once)
+                return; // an empty looping clip holds its keys
             m_playing = false;
-            try { Completed?.Invoke(this, clip.Name); }
+            try
+            { Completed?.Invoke(this, clip.Name); }
             catch (Exception e) { Scene.Report(e); }
             return;
         }
@@ -140,28 +148,40 @@ public sealed class Animation : Component
     private void Sample(float t)
     {
         var bound = m_bound;
-        if (bound == null) return;
+        if (bound == null)
+            return;
         for (int i = 0; i < bound.Length; i++)
         {
             ref var b = ref bound[i];
-            if (b.Target == null || b.Target.IsDestroyed) continue;
+            if (b.Target == null || b.Target.IsDestroyed)
+                continue;
             var track = b.Track;
             switch (track.Property)
             {
-                case ClipProperty.Position: b.Target.RectTransform.AnchoredPosition = track.Blend(t); break;
-                case ClipProperty.Rotation: b.Target.RectTransform.LocalRotation = track.Blend(t).X; break;
-                case ClipProperty.Scale: b.Target.RectTransform.LocalScale = track.Blend(t); break;
+                case ClipProperty.Position:
+                    b.Target.RectTransform.AnchoredPosition = track.Blend(t);
+                    break;
+                case ClipProperty.Rotation:
+                    b.Target.RectTransform.LocalRotation = track.Blend(t).X;
+                    break;
+                case ClipProperty.Scale:
+                    b.Target.RectTransform.LocalScale = track.Blend(t);
+                    break;
                 case ClipProperty.Alpha:
                     float a = track.Blend(t).X;
-                    if (b.Group != null) b.Group.Alpha = a;
-                    else if (b.Graphic != null) b.Graphic.Color = b.Graphic.Color.WithAlpha(a);
+                    if (b.Group != null)
+                        b.Group.Alpha = a;
+                    else if (b.Graphic != null)
+                        b.Graphic.Color = b.Graphic.Color.WithAlpha(a);
                     break;
                 case ClipProperty.Sprite:
-                    if (b.Image != null) b.Image.Sprite = track.Keys[track.Segment(t)].Sprite ?? b.Image.Sprite;
+                    if (b.Image != null)
+                        b.Image.Sprite = track.Keys[track.Segment(t)].Sprite ?? b.Image.Sprite;
                     break;
                 case ClipProperty.Active:
                     bool on = track.Keys[track.Segment(t)].Flag;
-                    if (b.Target != GameObject && b.Target.ActiveSelf != on) b.Target.SetActive(on);
+                    if (b.Target != GameObject && b.Target.ActiveSelf != on)
+                        b.Target.SetActive(on);
                     break;
             }
         }
@@ -170,7 +190,8 @@ public sealed class Animation : Component
     // Targets are found once per clip (paths below this object); a missing one is skipped while missing.
     private Binding[] Bind(AnimationClip clip)
     {
-        if (m_bindings.TryGetValue(clip.Name, out var known) && Valid(known)) return known;
+        if (m_bindings.TryGetValue(clip.Name, out var known) && Valid(known))
+            return known;
         var list = new Binding[clip.Tracks.Count];
         for (int i = 0; i < list.Length; i++)
         {
@@ -193,7 +214,11 @@ public sealed class Animation : Component
     private static bool Valid(Binding[] list)
     {
         foreach (var b in list)
-            if (b.Target is null or { IsDestroyed: true }) return false;
+        {
+            if (b.Target is null or { IsDestroyed: true })
+                return false;
+        }
+
         return true;
     }
 

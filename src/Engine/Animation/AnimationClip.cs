@@ -62,15 +62,18 @@ public sealed class ClipTrack
     {
         var k = Keys;
         int i = 0;
-        while (i + 1 < k.Length && k[i + 1].Time <= t) i++;
+        while (i + 1 < k.Length && k[i + 1].Time <= t)
+            i++;
         return i;
     }
 
     internal Vector2 Blend(float t)
     {
         var k = Keys;
-        if (t <= k[0].Time) return k[0].Value;
-        if (t >= k[^1].Time) return k[^1].Value;
+        if (t <= k[0].Time)
+            return k[0].Value;
+        if (t >= k[^1].Time)
+            return k[^1].Value;
         int i = Segment(t);
         var a = k[i];
         var b = k[i + 1];
@@ -113,15 +116,18 @@ public sealed class AnimationClip
     /// </summary>
     public static AnimationClip? Load(Scene scene, string name)
     {
-        if (string.IsNullOrEmpty(name)) return null;
+        if (string.IsNullOrEmpty(name))
+            return null;
         var cache = s_byScene.GetValue(scene, static _ => new Dictionary<string, AnimationClip?>(StringComparer.Ordinal));
         lock (cache)
         {
-            if (cache.TryGetValue(name, out var known)) return known;
+            if (cache.TryGetValue(name, out var known))
+                return known;
         }
         var file = scene.Resources.FindFile(Folder + "/" + name + ".json");
         var clip = file == null ? null : Parse(name, File.ReadAllBytes(file), file, scene.Resources);
-        lock (cache) cache[name] = clip;
+        lock (cache)
+            cache[name] = clip;
         return clip;
     }
 
@@ -132,7 +138,8 @@ public sealed class AnimationClip
         {
             using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Fault("", "expected an object with \"tracks\"");
+            if (root.ValueKind != JsonValueKind.Object)
+                throw Fault("", "expected an object with \"tracks\"");
             var wrap = ClipWrap.Once;
             if (root.TryGetProperty("wrap", out var w))
             {
@@ -171,11 +178,13 @@ public sealed class AnimationClip
 
     private static ClipTrack ReadTrack(JsonElement t, string at, Resources? resources)
     {
-        if (t.ValueKind != JsonValueKind.Object) throw Fault(at, "expected an object with \"property\" and \"keys\"");
+        if (t.ValueKind != JsonValueKind.Object)
+            throw Fault(at, "expected an object with \"property\" and \"keys\"");
         string path = "";
         if (t.TryGetProperty("path", out var p))
         {
-            if (p.ValueKind != JsonValueKind.String) throw Fault(at + ".path", "expected a text");
+            if (p.ValueKind != JsonValueKind.String)
+                throw Fault(at + ".path", "expected a text");
             path = p.GetString()!;
         }
         if (!t.TryGetProperty("property", out var prop) || prop.ValueKind != JsonValueKind.String
@@ -194,12 +203,15 @@ public sealed class AnimationClip
             if (k.ValueKind != JsonValueKind.Object || !k.TryGetProperty("t", out var tj) || tj.ValueKind != JsonValueKind.Number)
                 throw Fault(kat, "expected an object with a time \"t\" in seconds");
             float time = tj.GetSingle();
-            if (!float.IsFinite(time) || time < 0) throw Fault(kat + ".t", $"{time} is not a time of 0 or more");
-            if (keys.Count > 0 && time <= keys[^1].Time) throw Fault(kat + ".t", $"{time} does not come after the key before ({keys[^1].Time})");
+            if (!float.IsFinite(time) || time < 0)
+                throw Fault(kat + ".t", $"{time} is not a time of 0 or more");
+            if (keys.Count > 0 && time <= keys[^1].Time)
+                throw Fault(kat + ".t", $"{time} does not come after the key before ({keys[^1].Time})");
             var ease = Ease.Linear;
             if (k.TryGetProperty("ease", out var ej) && (ej.ValueKind != JsonValueKind.String || !Enum.TryParse(ej.GetString(), ignoreCase: true, out ease) || !Enum.IsDefined(ease)))
                 throw Fault(kat + ".ease", $"'{ej}' is not an easing curve (Linear, OutQuad, InOutBack, ...)");
-            if (!k.TryGetProperty("v", out var v)) throw Fault(kat, "missing the value \"v\"");
+            if (!k.TryGetProperty("v", out var v))
+                throw Fault(kat, "missing the value \"v\"");
             keys.Add(ReadValue(property, v, time, ease, kat + ".v", resources));
         }
         return new ClipTrack(path, property, keys.ToArray());
@@ -211,7 +223,8 @@ public sealed class AnimationClip
         {
             case ClipProperty.Rotation:
             case ClipProperty.Alpha:
-                if (v.ValueKind != JsonValueKind.Number) throw Fault(at, $"expected a number, not {v}");
+                if (v.ValueKind != JsonValueKind.Number)
+                    throw Fault(at, $"expected a number, not {v}");
                 return new ClipKey(time, new Vector2(v.GetSingle(), 0), ease, null, null, false);
             case ClipProperty.Position:
             case ClipProperty.Scale:
@@ -221,10 +234,12 @@ public sealed class AnimationClip
                     throw Fault(at, $"expected [x, y], not {v}");
                 return new ClipKey(time, new Vector2(v[0].GetSingle(), v[1].GetSingle()), ease, null, null, false);
             case ClipProperty.Active:
-                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fault(at, $"expected true or false, not {v}");
+                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    throw Fault(at, $"expected true or false, not {v}");
                 return new ClipKey(time, default, ease, null, null, v.GetBoolean());
             default:
-                if (v.ValueKind != JsonValueKind.String) throw Fault(at, $"expected a sprite path \"folder/name\", not {v}");
+                if (v.ValueKind != JsonValueKind.String)
+                    throw Fault(at, $"expected a sprite path \"folder/name\", not {v}");
                 var path = v.GetString()!;
                 Sprite? sprite = null;
                 if (resources != null)

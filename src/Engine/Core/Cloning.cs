@@ -27,12 +27,17 @@ internal static class Cloning
 
     public static GameObject Clone(GameObject original, GameObject? parent)
     {
-        if (original.IsDestroyed) throw new InvalidOperationException($"'{original.Name}' is destroyed");
+        if (original.IsDestroyed)
+            throw new InvalidOperationException($"'{original.Name}' is destroyed");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = new GameObject(original.Scene, original.Name, null, detached: true);
         CopyTree(original, root, map);
         foreach (var (from, to) in map)
-            if (from is Component c && c is not RectTransform) CopyMembers(c, (Component)to, map);
+        {
+            if (from is Component c && c is not RectTransform)
+                CopyMembers(c, (Component)to, map);
+        }
+
         root.SetParent(parent);
         return root;
     }
@@ -41,7 +46,8 @@ internal static class Cloning
     {
         map[from] = to;
         map[from.RectTransform] = to.RectTransform;
-        if (!from.ActiveSelf) to.SetActive(false);
+        if (!from.ActiveSelf)
+            to.SetActive(false);
         var a = from.RectTransform;
         var b = to.RectTransform;
         b.SetAnchors(a.AnchorMin, a.AnchorMax, a.Pivot);
@@ -51,7 +57,8 @@ internal static class Cloning
         b.LocalRotation = a.LocalRotation;
         foreach (var c in from.Components)
         {
-            if (c is RectTransform || c.IsDestroyed) continue;
+            if (c is RectTransform || c.IsDestroyed)
+                continue;
             map[c] = to.AddComponent(c.GetType());
         }
         foreach (var child in from.Children)
@@ -64,16 +71,20 @@ internal static class Cloning
         foreach (var slot in Slots(from.GetType()))
         {
             var value = slot.Get(from);
-            if (TryCopy(slot.Type, value, map, out var copy)) slot.Set(to, copy);
+            if (TryCopy(slot.Type, value, map, out var copy))
+                slot.Set(to, copy);
         }
     }
 
     private static bool TryCopy(Type type, object? value, Dictionary<object, object> map, out object? copy)
     {
         copy = value;
-        if (value == null) return true;
-        if (value is GameObject or Component) { copy = map.TryGetValue(value, out var m) ? m : value; return true; }
-        if (value is ICopiedWithTree own) { copy = own.CopyWithTree(map); return true; }
+        if (value == null)
+            return true;
+        if (value is GameObject or Component)
+        { copy = map.TryGetValue(value, out var m) ? m : value; return true; }
+        if (value is ICopiedWithTree own)
+        { copy = own.CopyWithTree(map); return true; }
         if (value is Array arr)
         {
             var element = type.GetElementType()!;
@@ -111,7 +122,8 @@ internal static class Cloning
         {
             foreach (var p in x.GetProperties(Flags))
             {
-                if (p.GetIndexParameters().Length > 0 || p.GetMethod == null) continue;
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod == null)
+                    continue;
                 // A list the component owns (click actions) is refilled with copies instead of replaced.
                 if (p.SetMethod == null && IsOwnList(p.PropertyType))
                 {
@@ -123,19 +135,23 @@ internal static class Cloning
                         {
                             var l = (IList)p.GetValue(o)!;
                             l.Clear();
-                            foreach (var item in (IList)v!) l.Add(item);
+                            foreach (var item in (IList)v!)
+                                l.Add(item);
                         },
                     });
                     continue;
                 }
-                if (p.SetMethod == null || !p.SetMethod.IsPublic || !Copyable(p.PropertyType) || !seen.Add(p.Name)) continue;
+                if (p.SetMethod == null || !p.SetMethod.IsPublic || !Copyable(p.PropertyType) || !seen.Add(p.Name))
+                    continue;
                 slots.Add(new Slot { Type = p.PropertyType, Get = p.GetValue, Set = p.SetValue });
             }
             // Engine components keep their settings behind properties and caches in fields.
-            if (x.Assembly == typeof(Component).Assembly) continue;
+            if (x.Assembly == typeof(Component).Assembly)
+                continue;
             foreach (var f in x.GetFields(Flags))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<') || !Copyable(f.FieldType)) continue;
+                if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<') || !Copyable(f.FieldType))
+                    continue;
                 slots.Add(new Slot { Type = f.FieldType, Get = f.GetValue, Set = f.SetValue });
             }
         }
@@ -145,13 +161,20 @@ internal static class Cloning
     private static bool Copyable(Type t)
     {
         var n = Nullable.GetUnderlyingType(t);
-        if (n != null) t = n;
-        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
-        if (t == typeof(Color) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Rect)) return true;
-        if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return true;
-        if (typeof(ISharedWhenCopied).IsAssignableFrom(t) || typeof(ICopiedWithTree).IsAssignableFrom(t)) return true;
-        if (t.IsArray) return Copyable(t.GetElementType()!);
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Copyable(t.GetGenericArguments()[0]);
+        if (n != null)
+            t = n;
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal))
+            return true;
+        if (t == typeof(Color) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Rect))
+            return true;
+        if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t))
+            return true;
+        if (typeof(ISharedWhenCopied).IsAssignableFrom(t) || typeof(ICopiedWithTree).IsAssignableFrom(t))
+            return true;
+        if (t.IsArray)
+            return Copyable(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            return Copyable(t.GetGenericArguments()[0]);
         return false;
     }
 

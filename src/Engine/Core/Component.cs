@@ -43,10 +43,12 @@ public abstract class Component
         get => m_enabled;
         set
         {
-            if (m_enabled == value) return;
+            if (m_enabled == value)
+                return;
             m_enabled = value;
             m_gameObject?.Scene.MarkDrawDirty();
-            if (m_gameObject != null && !m_destroyed) Scene.ComponentEnabledChanged(this);
+            if (m_gameObject != null && !m_destroyed)
+                Scene.ComponentEnabledChanged(this);
         }
     }
 
@@ -95,7 +97,8 @@ public abstract class Component
     /// <summary>Stops one routine of this component. A routine stopping itself finishes its current step.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine == null || routine.Owner != this) return;
+        if (routine == null || routine.Owner != this)
+            return;
         routine.Finish();
         m_routines?.Remove(routine);
     }
@@ -106,11 +109,13 @@ public abstract class Component
     /// </summary>
     public void StopAllRoutines()
     {
-        if (m_routines == null || m_routines.Count == 0) return;
+        if (m_routines == null || m_routines.Count == 0)
+            return;
         // Taken off first: a stopped routine's finally block may start another, which then runs.
         var stopped = m_routines.ToArray();
         m_routines.Clear();
-        foreach (var r in stopped) r.Finish();
+        foreach (var r in stopped)
+            r.Finish();
     }
 
     /// <summary>Number of routines of this component still running.</summary>
@@ -137,7 +142,8 @@ public abstract class Component
     /// <summary>Sets <paramref name="field"/> and marks the scene changed when the value differs.</summary>
     protected void SetDrawn<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
         field = value;
         MarkDrawDirty();
     }

@@ -89,7 +89,8 @@ public sealed class GameObject
     /// <summary>Activates or deactivates the object; hooks run at once.</summary>
     public void SetActive(bool value)
     {
-        if (m_destroyed || m_activeSelf == value) return;
+        if (m_destroyed || m_activeSelf == value)
+            return;
         m_activeSelf = value;
         Scene.RefreshActive(this);
         Scene.MarkLayoutDirty();
@@ -101,17 +102,26 @@ public sealed class GameObject
     /// </summary>
     public void SetParent(GameObject? parent)
     {
-        if (m_destroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
-        if (parent == Parent && !m_detached) return;
+        if (m_destroyed)
+            throw new InvalidOperationException($"'{Name}' is destroyed");
+        if (parent == Parent && !m_detached)
+            return;
         for (var p = parent; p != null; p = p.Parent)
-            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
-        if (parent != null && parent.Scene != Scene) throw new InvalidOperationException("objects cannot move between scenes");
+        {
+            if (p == this)
+                throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
+        }
+
+        if (parent != null && parent.Scene != Scene)
+            throw new InvalidOperationException("objects cannot move between scenes");
         bool wasShown = m_activeInHierarchy;
         DetachFromParent(wasShown);
         m_detached = false;
         Parent = parent;
-        if (parent != null) parent.m_children.Add(this);
-        else Scene.m_roots.Add(this);
+        if (parent != null)
+            parent.m_children.Add(this);
+        else
+            Scene.m_roots.Add(this);
         Scene.RefreshActive(this, moved: true);
         Scene.MarkLayoutDirty();
     }
@@ -121,7 +131,8 @@ public sealed class GameObject
     {
         var list = Parent != null ? Parent.m_children : Scene.m_roots;
         int i = list.IndexOf(this);
-        if (i < 0 || i == list.Count - 1) return;
+        if (i < 0 || i == list.Count - 1)
+            return;
         list.RemoveAt(i);
         list.Add(this);
         Scene.MarkTreeChanged(this);
@@ -133,7 +144,8 @@ public sealed class GameObject
     {
         var list = Parent != null ? Parent.m_children : Scene.m_roots;
         int i = list.IndexOf(this);
-        if (i <= 0) return;
+        if (i <= 0)
+            return;
         list.RemoveAt(i);
         list.Insert(0, this);
         Scene.MarkTreeChanged(this);
@@ -165,7 +177,10 @@ public sealed class GameObject
             else
             {
                 foreach (var c in current.m_children)
-                    if (part.SequenceEqual(c.Name)) { next = c; break; }
+                {
+                    if (part.SequenceEqual(c.Name))
+                    { next = c; break; }
+                }
             }
             current = next;
             start = end + 1;
@@ -178,10 +193,13 @@ public sealed class GameObject
     {
         foreach (var c in m_children)
         {
-            if (!includeInactive && !c.m_activeInHierarchy) continue;
-            if (c.Name == name) return c;
+            if (!includeInactive && !c.m_activeInHierarchy)
+                continue;
+            if (c.Name == name)
+                return c;
             var r = c.FindDeep(name, includeInactive);
-            if (r != null) return r;
+            if (r != null)
+                return r;
         }
         return null;
     }
@@ -199,13 +217,17 @@ public sealed class GameObject
 
     private Component AddComponent(Component c)
     {
-        if (m_destroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
-        if (c is RectTransform) throw new InvalidOperationException("every object already has a RectTransform");
+        if (m_destroyed)
+            throw new InvalidOperationException($"'{Name}' is destroyed");
+        if (c is RectTransform)
+            throw new InvalidOperationException("every object already has a RectTransform");
         c.Attach(this);
         m_components.Add(c);
-        if (c is IPointerExitHandler) Scene.Input.TracksExit = true;
+        if (c is IPointerExitHandler)
+            Scene.Input.TracksExit = true;
         Scene.MarkDrawDirty();
-        if (m_activeInHierarchy) Scene.ActivateComponent(c);
+        if (m_activeInHierarchy)
+            Scene.ActivateComponent(c);
         return c;
     }
 
@@ -213,7 +235,11 @@ public sealed class GameObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in m_components)
-            if (c is T t) return t;
+        {
+            if (c is T t)
+                return t;
+        }
+
         return null;
     }
 
@@ -221,7 +247,11 @@ public sealed class GameObject
     public Component? GetComponent(Type type)
     {
         foreach (var c in m_components)
-            if (type.IsInstanceOfType(c)) return c;
+        {
+            if (type.IsInstanceOfType(c))
+                return c;
+        }
+
         return null;
     }
 
@@ -229,7 +259,10 @@ public sealed class GameObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in m_components)
-            if (c is T t) results.Add(t);
+        {
+            if (c is T t)
+                results.Add(t);
+        }
     }
 
     /// <summary>The first component of type T on this object or its ancestors, nearest first.</summary>
@@ -238,7 +271,8 @@ public sealed class GameObject
         for (var o = this; o != null; o = o.Parent)
         {
             var c = o.GetComponent<T>();
-            if (c != null) return c;
+            if (c != null)
+                return c;
         }
         return null;
     }
@@ -246,13 +280,16 @@ public sealed class GameObject
     /// <summary>The first component of type T on this object or beneath it, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !m_activeInHierarchy) return null;
+        if (!includeInactive && !m_activeInHierarchy)
+            return null;
         var c = GetComponent<T>();
-        if (c != null) return c;
+        if (c != null)
+            return c;
         foreach (var child in m_children)
         {
             var r = child.GetComponentInChildren<T>(includeInactive);
-            if (r != null) return r;
+            if (r != null)
+                return r;
         }
         return null;
     }
@@ -260,9 +297,11 @@ public sealed class GameObject
     /// <summary>All components of type T on this object and beneath it, depth first.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !m_activeInHierarchy) return;
+        if (!includeInactive && !m_activeInHierarchy)
+            return;
         GetComponents(results);
-        foreach (var child in m_children) child.GetComponentsInChildren(results, includeInactive);
+        foreach (var child in m_children)
+            child.GetComponentsInChildren(results, includeInactive);
     }
 
     /// <summary>
@@ -291,9 +330,11 @@ public sealed class GameObject
     {
         var list = Parent != null ? Parent.m_children : Scene.m_roots;
         int i = list.IndexOf(this);
-        if (i < 0) return;
+        if (i < 0)
+            return;
         index = Math.Clamp(index, 0, list.Count - 1);
-        if (index == i) return;
+        if (index == i)
+            return;
         list.RemoveAt(i);
         list.Insert(index, this);
         Scene.MarkTreeChanged(this);
@@ -312,9 +353,12 @@ public sealed class GameObject
 
     internal void DetachFromParent(bool wasShown)
     {
-        if (Parent != null) Parent.m_children.Remove(this);
-        else Scene.m_roots.Remove(this);
-        if (wasShown) Scene.StampChildLeft(Parent);
+        if (Parent != null)
+            Parent.m_children.Remove(this);
+        else
+            Scene.m_roots.Remove(this);
+        if (wasShown)
+            Scene.StampChildLeft(Parent);
         Parent = null;
     }
 

@@ -23,23 +23,28 @@ internal static class Messages
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.m_destroyed) continue;
+            if (c.m_destroyed)
+                continue;
             var m = Pick(c.GetType(), method, arg);
-            if (m == null) continue;
+            if (m == null)
+                continue;
             count++;
-            try { m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg }); }
+            try
+            { m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg }); }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
                 // The receiver's own failure, not the reflection wrapper, reaches the sender.
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             }
         }
-        if (!deep) return;
+        if (!deep)
+            return;
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = kids[i];
-            if (!includeInactive && !child.ActiveInHierarchy) continue;
+            if (!includeInactive && !child.ActiveInHierarchy)
+                continue;
             SendTo(child, method, arg, true, includeInactive, ref count);
         }
     }
@@ -51,8 +56,10 @@ internal static class Messages
         foreach (var m in Candidates(type, method))
         {
             var ps = m.GetParameters();
-            if (ps.Length == 1 && Fits(ps[0].ParameterType, arg)) return m;
-            if (ps.Length == 0) none ??= m;
+            if (ps.Length == 1 && Fits(ps[0].ParameterType, arg))
+                return m;
+            if (ps.Length == 0)
+                none ??= m;
         }
         return none;
     }

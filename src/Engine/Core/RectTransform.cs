@@ -65,7 +65,8 @@ public sealed class RectTransform : Component
         get
         {
             float a = m_rotation % 360f;
-            if (a < 0) a += 360f;
+            if (a < 0)
+                a += 360f;
             return a >= 360f ? 0f : a;
         }
     }
@@ -132,7 +133,8 @@ public sealed class RectTransform : Component
             if (parent != null)
             {
                 parent.Refresh();
-                if (!parent.m_invertible) return;
+                if (!parent.m_invertible)
+                    return;
                 local = Vector2.Transform(value, parent.m_inverse);
             }
             else
@@ -151,7 +153,8 @@ public sealed class RectTransform : Component
     /// </summary>
     public void GetWorldCorners(Span<Vector2> corners)
     {
-        if (corners.Length < 4) throw new ArgumentException("needs four corners", nameof(corners));
+        if (corners.Length < 4)
+            throw new ArgumentException("needs four corners", nameof(corners));
         var r = LocalRect;
         var m = m_world;
         corners[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
@@ -179,7 +182,8 @@ public sealed class RectTransform : Component
     public bool Contains(Vector2 worldPoint)
     {
         Refresh();
-        if (!m_invertible) return false;
+        if (!m_invertible)
+            return false;
         return LocalRect.Contains(Vector2.Transform(worldPoint, m_inverse));
     }
 
@@ -193,26 +197,30 @@ public sealed class RectTransform : Component
     private Vector2 ParentSize()
     {
         var parent = GameObject.Parent;
-        if (parent == null) return Scene.LayoutSize;
+        if (parent == null)
+            return Scene.LayoutSize;
         return parent.RectTransform.Size;
     }
 
     private void Set(ref Vector2 field, Vector2 value)
     {
-        if (field == value) return;
+        if (field == value)
+            return;
         field = value;
         Dirty();
     }
 
     private void Dirty()
     {
-        if (Attached) Scene.MarkLayoutDirty();
+        if (Attached)
+            Scene.MarkLayoutDirty();
     }
 
     private void Refresh()
     {
         var scene = Scene;
-        if (m_version == scene.LayoutVersion) return;
+        if (m_version == scene.LayoutVersion)
+            return;
         var parentGo = GameObject.Parent;
         Rect parentRect;
         Matrix3x2 parentWorld;

@@ -53,36 +53,44 @@ public sealed class Routine
         m_until = null;
         // A routine stopped between steps leaves its body now, so its finally blocks and usings run (a download
         // held over a yield is given up); one stopped during its own step leaves once the step is over.
-        if (!m_stepping) LeaveBody();
+        if (!m_stepping)
+            LeaveBody();
     }
 
     private void LeaveBody()
     {
-        if (m_left || m_body is not IDisposable body) return;
+        if (m_left || m_body is not IDisposable body)
+            return;
         m_left = true;
-        try { body.Dispose(); }
+        try
+        { body.Dispose(); }
         catch (Exception e) { Owner.Scene.Report(e); }
     }
 
     /// <summary>Runs one step when its wait is over. Returns false once finished.</summary>
     internal bool Advance(Scene scene, bool first = false)
     {
-        if (IsDone) return false;
+        if (IsDone)
+            return false;
         if (!first)
         {
             switch (m_wait)
             {
                 case Wait.Frame:
-                    if (scene.Time.FrameCount <= m_yieldFrame) return true;
+                    if (scene.Time.FrameCount <= m_yieldFrame)
+                        return true;
                     break;
                 case Wait.Seconds:
-                    if (scene.Time.FrameCount <= m_yieldFrame || scene.Time.Time < m_resumeAt) return true;
+                    if (scene.Time.FrameCount <= m_yieldFrame || scene.Time.Time < m_resumeAt)
+                        return true;
                     break;
                 case Wait.Child:
-                    if (m_child is { IsDone: false }) return true;
+                    if (m_child is { IsDone: false })
+                        return true;
                     break;
                 case Wait.Until:
-                    if (scene.Time.FrameCount <= m_yieldFrame || !m_until!()) return true;
+                    if (scene.Time.FrameCount <= m_yieldFrame || !m_until!())
+                        return true;
                     break;
             }
         }

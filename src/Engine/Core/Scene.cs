@@ -71,8 +71,10 @@ public sealed class Scene
         get => m_screenPixels;
         set
         {
-            if (value.X <= 0 || value.Y <= 0) throw new ArgumentOutOfRangeException(nameof(value), "screen size must be positive");
-            if (m_screenPixels == value) return;
+            if (value.X <= 0 || value.Y <= 0)
+                throw new ArgumentOutOfRangeException(nameof(value), "screen size must be positive");
+            if (m_screenPixels == value)
+                return;
             m_screenPixels = value;
             MarkLayoutDirty();
         }
@@ -110,39 +112,48 @@ public sealed class Scene
     /// </summary>
     public GameObject? Find(string path, bool includeInactive = false)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (string.IsNullOrEmpty(path))
+            return null;
         bool rooted = path[0] == '/';
-        if (rooted) path = path.Substring(1);
+        if (rooted)
+            path = path.Substring(1);
         int slash = path.IndexOf('/');
         string first = slash < 0 ? path : path.Substring(0, slash);
         string rest = slash < 0 ? "" : path.Substring(slash + 1);
         foreach (var r in m_roots)
         {
-            if (r.Name != first || (!includeInactive && !r.ActiveInHierarchy)) continue;
+            if (r.Name != first || (!includeInactive && !r.ActiveInHierarchy))
+                continue;
             var hit = r.Find(rest);
-            if (hit != null && (includeInactive || hit.ActiveInHierarchy)) return hit;
+            if (hit != null && (includeInactive || hit.ActiveInHierarchy))
+                return hit;
         }
-        if (rooted) return null;
+        if (rooted)
+            return null;
         foreach (var r in m_roots)
         {
             var found = FindFrom(r, first, rest, includeInactive);
-            if (found != null) return found;
+            if (found != null)
+                return found;
         }
         return null;
     }
 
     private static GameObject? FindFrom(GameObject node, string first, string rest, bool includeInactive)
     {
-        if (!includeInactive && !node.ActiveInHierarchy) return null;
+        if (!includeInactive && !node.ActiveInHierarchy)
+            return null;
         foreach (var c in node.ChildList)
         {
             if (c.Name == first)
             {
                 var hit = c.Find(rest);
-                if (hit != null && (includeInactive || hit.ActiveInHierarchy)) return hit;
+                if (hit != null && (includeInactive || hit.ActiveInHierarchy))
+                    return hit;
             }
             var deeper = FindFrom(c, first, rest, includeInactive);
-            if (deeper != null) return deeper;
+            if (deeper != null)
+                return deeper;
         }
         return null;
     }
@@ -154,16 +165,19 @@ public sealed class Scene
     {
         for (int i = m_roots.Count - 1; i >= 0; i--)
         {
-            if (i >= m_roots.Count) continue;
+            if (i >= m_roots.Count)
+                continue;
             var r = m_roots[i];
-            if (!r.KeepOnSceneChange) DestroyObject(r);
+            if (!r.KeepOnSceneChange)
+                DestroyObject(r);
         }
     }
 
     /// <summary>Adds a per-frame ticker (tweens, animations) run after routines, before late updates.</summary>
     public void AddTicker(IFrameTicker ticker)
     {
-        if (!m_tickers.Contains(ticker)) m_tickers.Add(ticker);
+        if (!m_tickers.Contains(ticker))
+            m_tickers.Add(ticker);
     }
 
     /// <summary>Removes a ticker.</summary>
@@ -183,13 +197,15 @@ public sealed class Scene
         WalkRoots(new RoutinePass());
         for (int i = 0; i < m_tickers.Count; i++)
         {
-            try { m_tickers[i].Tick(this, Time.DeltaTime); }
+            try
+            { m_tickers[i].Tick(this, Time.DeltaTime); }
             catch (Exception e) { Report(e); }
         }
         WalkRoots(new LatePass());
         if (Preferences.IsDirty)
         {
-            try { Preferences.SaveAtFrameEnd(); }
+            try
+            { Preferences.SaveAtFrameEnd(); }
             catch (Exception e) { Report(e); }
         }
     }
@@ -197,7 +213,8 @@ public sealed class Scene
     // After visiting list[i], find where the walk continues if the list changed under it.
     private static int Reindex<T>(List<T> list, T visited, int i) where T : class
     {
-        if (i < list.Count && list[i] == visited) return i;
+        if (i < list.Count && list[i] == visited)
+            return i;
         int j = list.IndexOf(visited);
         return j >= 0 ? j : i - 1;
     }
@@ -207,9 +224,11 @@ public sealed class Scene
         for (int i = 0; i < m_pendingStarts.Count; i++)
         {
             var c = m_pendingStarts[i];
-            if (c.m_started || !c.IsActiveAndEnabled) continue;
+            if (c.m_started || !c.IsActiveAndEnabled)
+                continue;
             c.m_started = true;
-            try { c.Start(); }
+            try
+            { c.Start(); }
             catch (Exception e) { Report(e); }
         }
         m_pendingStarts.Clear();
@@ -232,9 +251,11 @@ public sealed class Scene
 
         public bool Visit(Scene scene, GameObject go, Component c)
         {
-            if (!c.m_started || !c.Enabled || c.m_destroyed || c.m_updatedFrame == frame) return true;
+            if (!c.m_started || !c.Enabled || c.m_destroyed || c.m_updatedFrame == frame)
+                return true;
             c.m_updatedFrame = frame;
-            try { c.Update(); }
+            try
+            { c.Update(); }
             catch (Exception e) { scene.Report(e); }
             return go.ActiveInHierarchy;
         }
@@ -246,8 +267,10 @@ public sealed class Scene
 
         public bool Visit(Scene scene, GameObject go, Component c)
         {
-            if (!c.m_started || !c.Enabled || c.m_destroyed) return true;
-            try { c.LateUpdate(); }
+            if (!c.m_started || !c.Enabled || c.m_destroyed)
+                return true;
+            try
+            { c.LateUpdate(); }
             catch (Exception e) { scene.Report(e); }
             return go.ActiveInHierarchy;
         }
@@ -262,13 +285,16 @@ public sealed class Scene
         public bool Visit(Scene scene, GameObject go, Component c)
         {
             var list = c.m_routines;
-            if (list == null || list.Count == 0) return true;
+            if (list == null || list.Count == 0)
+                return true;
             for (int j = 0; j < list.Count; j++)
             {
                 var r = list[j];
-                try { r.Advance(scene); }
+                try
+                { r.Advance(scene); }
                 catch (Exception e) { scene.Report(e); }
-                if (!go.ActiveInHierarchy) return false;
+                if (!go.ActiveInHierarchy)
+                    return false;
             }
             list.RemoveAll(static r => r.IsDone);
             return true;
@@ -288,13 +314,16 @@ public sealed class Scene
     // Components first, then children depth first; an object that goes inactive mid-walk ends its own walk.
     private void Walk<TPass>(GameObject go, TPass pass) where TPass : struct, IFramePass
     {
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInHierarchy)
+            return;
         var comps = go.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!pass.Visit(this, go, c)) return;
-            if (pass.FollowsComponentChanges) i = Reindex(comps, c, i);
+            if (!pass.Visit(this, go, c))
+                return;
+            if (pass.FollowsComponentChanges)
+                i = Reindex(comps, c, i);
         }
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++)
@@ -307,10 +336,13 @@ public sealed class Scene
 
     internal void Report(Exception e)
     {
-        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+            e = inner;
         var handler = CallbackFailed;
-        if (handler != null) handler(e);
-        else Console.Error.WriteLine($"[engine] {e}");
+        if (handler != null)
+            handler(e);
+        else
+            Console.Error.WriteLine($"[engine] {e}");
     }
 
     // ---- lifecycle ----
@@ -332,7 +364,8 @@ public sealed class Scene
     /// <summary>A shown object was made, moved among its siblings or to another parent.</summary>
     internal void MarkTreeChanged(GameObject go)
     {
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInHierarchy)
+            return;
         m_treeVersion++;
         go.m_treeStamp = m_treeVersion;
         StampUpwards(go, m_treeVersion);
@@ -355,7 +388,8 @@ public sealed class Scene
 
     private static void StampUpwards(GameObject go, long version)
     {
-        for (var o = go; o != null; o = o.Parent) o.m_subtreeStamp = version;
+        for (var o = go; o != null; o = o.Parent)
+            o.m_subtreeStamp = version;
     }
 
     private long m_drawVersion;
@@ -377,7 +411,11 @@ public sealed class Scene
         get
         {
             for (int i = 0; i < m_pendingStarts.Count; i++)
-                if (m_pendingStarts[i] is { m_started: false, IsActiveAndEnabled: true }) return true;
+            {
+                if (m_pendingStarts[i] is { m_started: false, IsActiveAndEnabled: true })
+                    return true;
+            }
+
             return false;
         }
     }
@@ -395,7 +433,8 @@ public sealed class Scene
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (value == m_host) return;
+            if (value == m_host)
+                return;
             var before = m_host;
             m_host = value;
             before.HandOver(value);
@@ -424,34 +463,41 @@ public sealed class Scene
     /// <summary>Brings a component to life on an active object: creation hook, then enable hook.</summary>
     internal void ActivateComponent(Component c)
     {
-        if (c.m_destroyed) return;
+        if (c.m_destroyed)
+            return;
         if (!c.m_awoken)
         {
             c.m_awoken = true;
-            try { c.Awake(); }
+            try
+            { c.Awake(); }
             catch (Exception e) { Report(e); }
         }
         if (c.Enabled && !c.m_enabledCalled && c.GameObject.ActiveInHierarchy && !c.m_destroyed)
         {
             c.m_enabledCalled = true;
-            try { c.OnEnable(); }
+            try
+            { c.OnEnable(); }
             catch (Exception e) { Report(e); }
-            if (!c.m_started) m_pendingStarts.Add(c);
+            if (!c.m_started)
+                m_pendingStarts.Add(c);
         }
     }
 
     private void DeactivateComponent(Component c)
     {
         c.StopAllRoutines();
-        if (!c.m_enabledCalled) return;
+        if (!c.m_enabledCalled)
+            return;
         c.m_enabledCalled = false;
-        try { c.OnDisable(); }
+        try
+        { c.OnDisable(); }
         catch (Exception e) { Report(e); }
     }
 
     internal void ComponentEnabledChanged(Component c)
     {
-        if (!c.GameObject.ActiveInHierarchy) return;
+        if (!c.GameObject.ActiveInHierarchy)
+            return;
         if (c.Enabled)
         {
             ActivateComponent(c);
@@ -459,7 +505,8 @@ public sealed class Scene
         else if (c.m_enabledCalled)
         {
             c.m_enabledCalled = false;
-            try { c.OnDisable(); }
+            try
+            { c.OnDisable(); }
             catch (Exception e) { Report(e); }
         }
     }
@@ -478,7 +525,8 @@ public sealed class Scene
         if (changed.Count > 0)
         {
             m_treeVersion++;
-            for (int n = 0; n < changed.Count; n++) changed[n].m_treeStamp = changed[n].m_subtreeStamp = m_treeVersion;
+            for (int n = 0; n < changed.Count; n++)
+                changed[n].m_treeStamp = changed[n].m_subtreeStamp = m_treeVersion;
             go.m_treeStamp = m_treeVersion;
             StampUpwards(go, m_treeVersion);
         }
@@ -496,12 +544,14 @@ public sealed class Scene
                 for (int i = 0; i < comps.Count; i++)
                 {
                     ActivateComponent(comps[i]);
-                    if (!o.m_activeInHierarchy) break; // a hook deactivated it again
+                    if (!o.m_activeInHierarchy)
+                        break; // a hook deactivated it again
                 }
             }
             else
             {
-                for (int i = 0; i < comps.Count; i++) DeactivateComponent(comps[i]);
+                for (int i = 0; i < comps.Count; i++)
+                    DeactivateComponent(comps[i]);
             }
         }
         changed.Clear();
@@ -521,16 +571,19 @@ public sealed class Scene
             return; // unchanged here, so unchanged beneath
         }
         var kids = o.ChildList;
-        for (int i = 0; i < kids.Count; i++) Mark(kids[i], changed, force: false);
+        for (int i = 0; i < kids.Count; i++)
+            Mark(kids[i], changed, force: false);
     }
 
     internal void DestroyObject(GameObject go)
     {
-        if (go.m_destroyed) return;
+        if (go.m_destroyed)
+            return;
         // Disable hooks first, over the whole subtree, then destroy hooks.
         bool wasActive = go.m_activeInHierarchy;
         go.m_destroyed = true;
-        if (wasActive) RefreshActive(go);
+        if (wasActive)
+            RefreshActive(go);
         DestroyTree(go);
         go.DetachFromParent(wasActive);
         MarkLayoutDirty();
@@ -543,24 +596,31 @@ public sealed class Scene
         foreach (var c in go.m_components)
         {
             c.StopAllRoutines();
-            if (c.m_destroyed) continue;
+            if (c.m_destroyed)
+                continue;
             c.m_destroyed = true;
-            if (!c.m_awoken) continue;
-            try { c.OnDestroy(); }
+            if (!c.m_awoken)
+                continue;
+            try
+            { c.OnDestroy(); }
             catch (Exception e) { Report(e); }
         }
-        foreach (var k in go.ChildList.ToArray()) DestroyTree(k);
+        foreach (var k in go.ChildList.ToArray())
+            DestroyTree(k);
     }
 
     internal void DestroyComponent(Component c)
     {
-        if (c.m_destroyed) return;
-        if (c is RectTransform) throw new InvalidOperationException("the RectTransform of an object cannot be destroyed");
+        if (c.m_destroyed)
+            return;
+        if (c is RectTransform)
+            throw new InvalidOperationException("the RectTransform of an object cannot be destroyed");
         DeactivateComponent(c);
         c.m_destroyed = true;
         if (c.m_awoken)
         {
-            try { c.OnDestroy(); }
+            try
+            { c.OnDestroy(); }
             catch (Exception e) { Report(e); }
         }
         c.GameObject.m_components.Remove(c);
@@ -573,11 +633,13 @@ public sealed class Scene
     public void Shutdown()
     {
         ForEachLive(static c => c.OnApplicationQuit());
-        try { Preferences.WaitForWrites(); }
+        try
+        { Preferences.WaitForWrites(); }
         catch (Exception e) { Report(e); }
         if (Preferences.IsDirty)
         {
-            try { Preferences.Save(); }
+            try
+            { Preferences.Save(); }
             catch (Exception e) { Report(e); }
         }
     }
@@ -585,18 +647,23 @@ public sealed class Scene
     /// <summary>Calls the focus or pause hook of every active component.</summary>
     internal void BroadcastFocus(bool value, bool pause)
     {
-        if (pause) ForEachLive(c => c.OnApplicationPause(value));
-        else ForEachLive(c => c.OnApplicationFocus(value));
+        if (pause)
+            ForEachLive(c => c.OnApplicationPause(value));
+        else
+            ForEachLive(c => c.OnApplicationFocus(value));
     }
 
     private void ForEachLive(Action<Component> call)
     {
         var list = new List<Component>();
-        foreach (var r in m_roots.ToArray()) r.GetComponentsInChildren(list);
+        foreach (var r in m_roots.ToArray())
+            r.GetComponentsInChildren(list);
         foreach (var c in list)
         {
-            if (!c.m_awoken || c.m_destroyed) continue;
-            try { call(c); }
+            if (!c.m_awoken || c.m_destroyed)
+                continue;
+            try
+            { call(c); }
             catch (Exception e) { Report(e); }
         }
     }

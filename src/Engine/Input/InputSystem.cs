@@ -115,7 +115,8 @@ public sealed class InputSystem
     /// <summary>Host: a key's state.</summary>
     public void SetKey(Key key, bool down)
     {
-        if ((uint)key < (uint)Key.Count) m_keyHeld[(int)key] = down;
+        if ((uint)key < (uint)Key.Count)
+            m_keyHeld[(int)key] = down;
     }
 
     /// <summary>Host: characters typed since the last frame.</summary>
@@ -139,7 +140,8 @@ public sealed class InputSystem
     /// <summary>Asks the host to start text entry (an input field got focus).</summary>
     public void BeginTextInput()
     {
-        if (IsTextInputActive) return;
+        if (IsTextInputActive)
+            return;
         IsTextInputActive = true;
         m_scene.Services.TextInput.Begin();
     }
@@ -147,7 +149,8 @@ public sealed class InputSystem
     /// <summary>Asks the host to end text entry.</summary>
     public void EndTextInput()
     {
-        if (!IsTextInputActive) return;
+        if (!IsTextInputActive)
+            return;
         IsTextInputActive = false;
         m_scene.Services.TextInput.End();
     }
@@ -162,48 +165,59 @@ public sealed class InputSystem
         var roots = m_scene.m_roots;
         var layout = m_scene.LayoutSize;
         // Screens hidden beneath an opaque one are not hit, as they are not drawn.
-        for (int i = Cover.FirstShown(roots, layout); i < roots.Count; i++) HitTree(roots[i], world, layout, ref hit);
+        for (int i = Cover.FirstShown(roots, layout); i < roots.Count; i++)
+            HitTree(roots[i], world, layout, ref hit);
         return hit;
     }
 
     private static void HitTree(GameObject go, Vector2 p, Vector2 layout, ref GameObject? hit)
     {
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInHierarchy)
+            return;
         var comps = go.m_components;
         bool inside = false, tested = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Enabled) continue;
-            if (c is CanvasGroup { BlocksRaycasts: false }) return;
+            if (!c.Enabled)
+                continue;
+            if (c is CanvasGroup { BlocksRaycasts: false })
+                return;
             if (c is RectMask)
             {
-                if (!tested) { inside = go.RectTransform.Contains(p); tested = true; }
-                if (!inside) return;
+                if (!tested)
+                { inside = go.RectTransform.Contains(p); tested = true; }
+                if (!inside)
+                    return;
             }
         }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic { Enabled: true, RaycastTarget: true })
             {
-                if (!tested) { inside = go.RectTransform.Contains(p); tested = true; }
-                if (inside) hit = go;
+                if (!tested)
+                { inside = go.RectTransform.Contains(p); tested = true; }
+                if (inside)
+                    hit = go;
                 break;
             }
         }
         var kids = go.ChildList;
-        for (int i = Cover.FirstShown(kids, layout); i < kids.Count; i++) HitTree(kids[i], p, layout, ref hit);
+        for (int i = Cover.FirstShown(kids, layout); i < kids.Count; i++)
+            HitTree(kids[i], p, layout, ref hit);
     }
 
     internal void Register(EventSystem s)
     {
-        if (!m_systems.Contains(s)) m_systems.Add(s);
+        if (!m_systems.Contains(s))
+            m_systems.Add(s);
     }
 
     internal void Unregister(EventSystem s)
     {
         m_systems.Remove(s);
-        if (m_systems.Count == 0) CancelPresses();
+        if (m_systems.Count == 0)
+            CancelPresses();
     }
 
     internal void Dispatch()
@@ -223,16 +237,21 @@ public sealed class InputSystem
             m_typedThisFrame = "";
         }
 
-        if (m_queue.Count == 0) return;
-        if (!m_hostShowsFrames) m_shownTree = m_scene.TreeVersion;
+        if (m_queue.Count == 0)
+            return;
+        if (!m_hostShowsFrames)
+            m_shownTree = m_scene.TreeVersion;
         m_working.Clear();
         m_working.AddRange(m_queue);
         m_queue.Clear();
         foreach (var e in m_working)
         {
-            if (e.Id == 0) PointerPosition = e.Position;
-            if (!IsRouting) continue;
-            try { Handle(e); }
+            if (e.Id == 0)
+                PointerPosition = e.Position;
+            if (!IsRouting)
+                continue;
+            try
+            { Handle(e); }
             catch (Exception ex) { m_scene.Report(ex); }
         }
     }
@@ -246,12 +265,14 @@ public sealed class InputSystem
             m_pointers[e.Id] = st;
         }
         var d = st.Data;
-        if (TracksExit) TrackExit(st, e.Position);
+        if (TracksExit)
+            TrackExit(st, e.Position);
         switch (e.Kind)
         {
             case Kind.Down:
                 {
-                    if (st.Pressed) Cancel(st); // the host lost the release (the window lost focus mid-press)
+                    if (st.Pressed)
+                        Cancel(st); // the host lost the release (the window lost focus mid-press)
                     var hit = HitTest(e.Position);
                     // Made before the player saw what is there now: the press and its release touch nothing.
                     if (m_scene.TreeVersion != m_shownTree && ChangedSince(m_shownTree, hit, e.Position))
@@ -270,12 +291,14 @@ public sealed class InputSystem
                     st.ClickHandler = Handler<IPointerClickHandler>(hit);
                     st.DragHandler = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
                     st.EligibleForClick = true;
-                    if (st.DownHandler != null) Send<IPointerDownHandler>(st.DownHandler, d, static (h, x) => h.OnPointerDown(x));
+                    if (st.DownHandler != null)
+                        Send<IPointerDownHandler>(st.DownHandler, d, static (h, x) => h.OnPointerDown(x));
                     break;
                 }
             case Kind.Move:
                 {
-                    if (!st.Pressed) { d.Position = e.Position; return; }
+                    if (!st.Pressed)
+                    { d.Position = e.Position; return; }
                     d.Delta = e.Position - d.Position;
                     d.Position = e.Position;
                     if (!d.Dragging && st.DragHandler != null && Vector2.Distance(d.Position, d.PressPosition) >= Threshold)
@@ -290,17 +313,21 @@ public sealed class InputSystem
                 }
             case Kind.Up:
                 {
-                    if (!st.Pressed) return;
+                    if (!st.Pressed)
+                        return;
                     d.Delta = e.Position - d.Position;
                     d.Position = e.Position;
                     st.Pressed = false;
-                    if (st.UpHandler != null) Send<IPointerUpHandler>(st.UpHandler, d, static (h, x) => h.OnPointerUp(x));
+                    if (st.UpHandler != null)
+                        Send<IPointerUpHandler>(st.UpHandler, d, static (h, x) => h.OnPointerUp(x));
                     if (st.EligibleForClick && st.ClickHandler != null)
                     {
                         var over = Handler<IPointerClickHandler>(HitTest(e.Position));
-                        if (over == st.ClickHandler) Send<IPointerClickHandler>(st.ClickHandler, d, static (h, x) => h.OnPointerClick(x));
+                        if (over == st.ClickHandler)
+                            Send<IPointerClickHandler>(st.ClickHandler, d, static (h, x) => h.OnPointerClick(x));
                     }
-                    if (d.Dragging && st.DragHandler != null) Send<IEndDragHandler>(st.DragHandler, d, static (h, x) => h.OnEndDrag(x));
+                    if (d.Dragging && st.DragHandler != null)
+                        Send<IEndDragHandler>(st.DragHandler, d, static (h, x) => h.OnEndDrag(x));
                     d.Dragging = false;
                     st.DownHandler = st.UpHandler = st.ClickHandler = st.DragHandler = null;
                     break;
@@ -314,14 +341,17 @@ public sealed class InputSystem
     {
         for (var o = hit; o != null; o = o.Parent)
         {
-            if (o.m_treeStamp > seen) return true;
+            if (o.m_treeStamp > seen)
+                return true;
             var parent = o.Parent;
-            if ((parent != null ? parent.m_childrenStamp : m_scene.m_rootsStamp) > seen) return true;
+            if ((parent != null ? parent.m_childrenStamp : m_scene.m_rootsStamp) > seen)
+                return true;
             var siblings = parent != null ? parent.ChildList : m_scene.m_roots;
             for (int i = siblings.Count - 1; i >= 0 && siblings[i] != o; i--)
             {
                 var above = siblings[i];
-                if (above.m_subtreeStamp > seen && above.RectTransform.Contains(point)) return true;
+                if (above.m_subtreeStamp > seen && above.RectTransform.Contains(point))
+                    return true;
             }
         }
         return false;
@@ -331,10 +361,12 @@ public sealed class InputSystem
     private void TrackExit(PointerState st, Vector2 position)
     {
         var over = Handler<IPointerExitHandler>(HitTest(position));
-        if (over == st.Over) return;
+        if (over == st.Over)
+            return;
         var left = st.Over;
         st.Over = over;
-        if (left == null || left.IsDestroyed) return;
+        if (left == null || left.IsDestroyed)
+            return;
         Send<IPointerExitHandler>(left, st.Data, static (h, x) => h.OnPointerExit(x));
     }
 
@@ -344,7 +376,8 @@ public sealed class InputSystem
     {
         foreach (var st in m_pointers.Values)
         {
-            try { Cancel(st); }
+            try
+            { Cancel(st); }
             catch (Exception ex) { m_scene.Report(ex); }
         }
     }
@@ -352,7 +385,8 @@ public sealed class InputSystem
     // Ends a press without a click: the release goes to the pressed object, a drag ends.
     private void Cancel(PointerState st)
     {
-        if (!st.Pressed) return;
+        if (!st.Pressed)
+            return;
         var d = st.Data;
         st.Pressed = false;
         d.Delta = Vector2.Zero;
@@ -360,8 +394,10 @@ public sealed class InputSystem
         var dragging = d.Dragging ? st.DragHandler : null;
         st.DownHandler = st.UpHandler = st.ClickHandler = st.DragHandler = null;
         d.Dragging = false;
-        if (up != null) Send<IPointerUpHandler>(up, d, static (h, x) => h.OnPointerUp(x));
-        if (dragging != null) Send<IEndDragHandler>(dragging, d, static (h, x) => h.OnEndDrag(x));
+        if (up != null)
+            Send<IPointerUpHandler>(up, d, static (h, x) => h.OnPointerUp(x));
+        if (dragging != null)
+            Send<IEndDragHandler>(dragging, d, static (h, x) => h.OnEndDrag(x));
     }
 
     // The nearest object (the hit itself or an ancestor) with an enabled component of the handler type.
@@ -371,17 +407,24 @@ public sealed class InputSystem
         {
             var comps = o.m_components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is T && comps[i].Enabled) return o;
+            {
+                if (comps[i] is T && comps[i].Enabled)
+                    return o;
+            }
         }
         return null;
     }
 
     private static void Send<T>(GameObject target, PointerEventData d, Action<T, PointerEventData> call) where T : class
     {
-        if (!target.ActiveInHierarchy) return;
+        if (!target.ActiveInHierarchy)
+            return;
         d.Target = target;
         var comps = target.m_components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T h && comps[i].Enabled && !comps[i].IsDestroyed) call(h, d);
+        {
+            if (comps[i] is T h && comps[i].Enabled && !comps[i].IsDestroyed)
+                call(h, d);
+        }
     }
 }

@@ -18,19 +18,23 @@ public static class Wheel
     /// </summary>
     public static bool Send(Scene scene, Vector2 position, Vector2 delta)
     {
-        if (!scene.Input.IsRouting || delta == Vector2.Zero) return false;
+        if (!scene.Input.IsRouting || delta == Vector2.Zero)
+            return false;
         for (var o = scene.Input.HitTest(position); o != null; o = o.Parent)
         {
             var comps = o.Components;
             bool taken = false;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not IScrollHandler h || !comps[i].IsActiveAndEnabled) continue;
+                if (comps[i] is not IScrollHandler h || !comps[i].IsActiveAndEnabled)
+                    continue;
                 taken = true;
-                try { h.OnScroll(position, delta); }
+                try
+                { h.OnScroll(position, delta); }
                 catch (Exception e) { scene.Report(e); }
             }
-            if (taken) return true;
+            if (taken)
+                return true;
         }
         return false;
     }

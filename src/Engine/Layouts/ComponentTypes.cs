@@ -26,10 +26,12 @@ public static class ComponentTypes
     public static Type? Find(string name)
     {
         var t = Lookup(name);
-        if (t != null) return t;
+        if (t != null)
+            return t;
         lock (s_lock)
         {
-            if (s_referencesLoaded) return null;
+            if (s_referencesLoaded)
+                return null;
             s_referencesLoaded = true;
         }
         LoadReferencedAssemblies();
@@ -50,11 +52,15 @@ public static class ComponentTypes
             if (s_byName == null)
             {
                 s_byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-                foreach (var asm in AppDomain.CurrentDomain.GetAssemblies()) Scan(s_byName, asm);
+                foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+                    Scan(s_byName, asm);
             }
-            while (s_loaded.TryDequeue(out var asm)) Scan(s_byName, asm);
-            if (!s_byName.TryGetValue(name, out list)) return null;
-            if (list.Count == 1) return list[0];
+            while (s_loaded.TryDequeue(out var asm))
+                Scan(s_byName, asm);
+            if (!s_byName.TryGetValue(name, out list))
+                return null;
+            if (list.Count == 1)
+                return list[0];
         }
         throw new AmbiguousMatchException(
             $"component name '{name}' matches {string.Join(", ", list.Select(x => x.FullName))}; use the full name");
@@ -62,22 +68,28 @@ public static class ComponentTypes
 
     private static void Scan(Dictionary<string, List<Type>> map, Assembly asm)
     {
-        if (asm.IsDynamic || !s_scanned.Add(asm) || IsFramework(asm.GetName().Name ?? "")) return;
+        if (asm.IsDynamic || !s_scanned.Add(asm) || IsFramework(asm.GetName().Name ?? ""))
+            return;
         Type[] types;
-        try { types = asm.GetTypes(); }
+        try
+        { types = asm.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
         foreach (var t in types)
         {
-            if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t))
+                continue;
             Add(map, t.Name, t);
-            if (t.FullName != null && t.FullName != t.Name) Add(map, t.FullName, t);
+            if (t.FullName != null && t.FullName != t.Name)
+                Add(map, t.FullName, t);
         }
     }
 
     private static void Add(Dictionary<string, List<Type>> map, string key, Type t)
     {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<Type>();
-        if (!list.Contains(t)) list.Add(t);
+        if (!map.TryGetValue(key, out var list))
+            map[key] = list = new List<Type>();
+        if (!list.Contains(t))
+            list.Add(t);
     }
 
     private static bool IsFramework(string name) =>
@@ -93,8 +105,10 @@ public static class ComponentTypes
         {
             foreach (var r in queue.Dequeue().GetReferencedAssemblies())
             {
-                if (r.Name == null || IsFramework(r.Name) || !seen.Add(r.Name)) continue;
-                try { queue.Enqueue(Assembly.Load(r)); }
+                if (r.Name == null || IsFramework(r.Name) || !seen.Add(r.Name))
+                    continue;
+                try
+                { queue.Enqueue(Assembly.Load(r)); }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
         }

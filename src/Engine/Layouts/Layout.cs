@@ -105,7 +105,8 @@ public sealed class Layout
                     {
                         try
                         {
-                            if (scene.Resources.LoadSprite(path) is { } sprite) found.Add(sprite);
+                            if (scene.Resources.LoadSprite(path) is { } sprite)
+                                found.Add(sprite);
                         }
                         catch (InvalidDataException)
                         {
@@ -115,7 +116,8 @@ public sealed class Layout
                 }
             }
 
-            foreach (var child in node.Children) nodes.Push(child);
+            foreach (var child in node.Children)
+                nodes.Push(child);
         }
         return found;
     }
@@ -126,7 +128,8 @@ public sealed class Layout
         JsonDocument doc;
         // Editors on some systems start files with a byte-order mark; the parser does not accept one.
         var body = json.AsMemory();
-        if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) body = body[3..];
+        if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF)
+            body = body[3..];
         try
         {
             doc = JsonDocument.Parse(body, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -141,7 +144,8 @@ public sealed class Layout
         var lines = LineMap.Build(body.Span);
         var faults = new FaultList(file, lines);
         var root = ParseNode(doc.RootElement, null, "$", faults);
-        if (faults.Count > 0) throw new LayoutException(faults.Items);
+        if (faults.Count > 0)
+            throw new LayoutException(faults.Items);
         return new Layout(file, doc, lines, root!);
     }
 
@@ -173,8 +177,10 @@ public sealed class Layout
                 case "name":
                     break;
                 case "active":
-                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = p.Value.GetBoolean();
-                    else faults.Add(json + ".active", node.Path, "\"active\" must be true or false");
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                        node.Active = p.Value.GetBoolean();
+                    else
+                        faults.Add(json + ".active", node.Path, "\"active\" must be true or false");
                     break;
                 case "rect":
                     node.Rect = p.Value;
@@ -190,7 +196,8 @@ public sealed class Layout
                     foreach (var c in p.Value.EnumerateArray())
                     {
                         var lc = ParseComponent(c, node, i, $"{json}.components[{i}]", faults);
-                        if (lc != null) node.Components.Add(lc);
+                        if (lc != null)
+                            node.Components.Add(lc);
                         i++;
                     }
                     break;
@@ -204,7 +211,8 @@ public sealed class Layout
                     foreach (var c in p.Value.EnumerateArray())
                     {
                         var child = ParseNode(c, node, $"{json}.children[{k++}]", faults);
-                        if (child == null) continue;
+                        if (child == null)
+                            continue;
                         if (node.Children.Exists(x => x.Name == child.Name))
                             faults.Add(child.JsonPath + ".name", child.Path, "two children share this name, so paths to them are ambiguous");
                         node.Children.Add(child);
@@ -222,7 +230,8 @@ public sealed class Layout
 
     private static void CheckRect(JsonElement r, LayoutNode node, string json, FaultList faults)
     {
-        if (r.ValueKind == JsonValueKind.String && r.GetString() == "fill") return;
+        if (r.ValueKind == JsonValueKind.String && r.GetString() == "fill")
+            return;
         if (r.ValueKind != JsonValueKind.Object)
         {
             faults.Add(json, node.Path + " rect", "\"rect\" must be an object or \"fill\"");
@@ -235,10 +244,12 @@ public sealed class Layout
             switch (p.Name)
             {
                 case "fill":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) faults.Add(at, place, "must be true or false");
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        faults.Add(at, place, "must be true or false");
                     break;
                 case "rotation":
-                    if (p.Value.ValueKind != JsonValueKind.Number) faults.Add(at, place, "must be a number of degrees");
+                    if (p.Value.ValueKind != JsonValueKind.Number)
+                        faults.Add(at, place, "must be a number of degrees");
                     break;
                 default:
                     if (Array.IndexOf(RectKeys, p.Name) < 0)
@@ -260,14 +271,19 @@ public sealed class Layout
         }
         var lc = new LayoutComponent { TypeName = t.GetString()!, Index = index, JsonPath = json };
         place = $"{node.Path} component {index} ({lc.TypeName})";
-        try { lc.Type = ComponentTypes.Find(lc.TypeName); }
+        try
+        { lc.Type = ComponentTypes.Find(lc.TypeName); }
         catch (AmbiguousMatchException e) { faults.Add(json + ".type", place, e.Message); }
         if (lc.Type == null && !faults.Items.Exists(f => f.Place == place))
             faults.Add(json + ".type", place, $"no component class named '{lc.TypeName}' in the loaded assemblies");
         if (lc.Type == typeof(RectTransform))
             faults.Add(json + ".type", place, "every object has a RectTransform already; use \"rect\"");
         foreach (var p in c.EnumerateObject())
-            if (p.Name != "type") lc.Members.Add((p.Name, p.Value));
+        {
+            if (p.Name != "type")
+                lc.Members.Add((p.Name, p.Value));
+        }
+
         return lc;
     }
 
@@ -279,7 +295,8 @@ public sealed class Layout
     {
         var faults = new FaultList(File, m_lines);
         LayoutBuilder.Build(scene, Root, faults);
-        if (faults.Count > 0) throw new LayoutException(faults.Items);
+        if (faults.Count > 0)
+            throw new LayoutException(faults.Items);
     }
 
     /// <summary>Every fault <see cref="Check"/> would report, without throwing.</summary>
@@ -298,7 +315,8 @@ public sealed class Layout
     {
         var faults = new FaultList(File, m_lines);
         var root = LayoutBuilder.Build(scene, Root, faults);
-        if (faults.Count > 0) throw new LayoutException(faults.Items);
+        if (faults.Count > 0)
+            throw new LayoutException(faults.Items);
         root.SetParent(parent);
         return root;
     }

@@ -17,11 +17,14 @@ public static class LayoutFiles
     /// </summary>
     public static Layout? LoadLayout(this Resources resources, string path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (string.IsNullOrEmpty(path))
+            return null;
         var loaded = s_loaded.GetValue(resources, static _ => new ConcurrentDictionary<string, Layout>());
-        if (loaded.TryGetValue(path, out var cached)) return cached;
+        if (loaded.TryGetValue(path, out var cached))
+            return cached;
         var file = resources.Resolve(path + ".json");
-        if (file == null || !File.Exists(file)) return null;
+        if (file == null || !File.Exists(file))
+            return null;
         var layout = Layout.Parse(File.ReadAllBytes(file), resources.DisplayName(file));
         layout.Check(resources.Scene);
         return loaded.GetOrAdd(path, layout);

@@ -14,8 +14,10 @@ internal static class LayoutValueConverter
     internal static bool TryVector(JsonElement v, out Vector2 result)
     {
         result = default;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return false;
-        if (v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number) return false;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+            return false;
+        if (v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number)
+            return false;
         result = new Vector2(v[0].GetSingle(), v[1].GetSingle());
         return true;
     }
@@ -61,9 +63,11 @@ internal static class LayoutValueConverter
             {
                 switch (p.Name)
                 {
-                    case "method" or "target": break;
+                    case "method" or "target":
+                        break;
                     case "int":
-                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var iv)) { action.Argument = ActionArgument.Int; action.IntValue = iv; }
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var iv))
+                        { action.Argument = ActionArgument.Int; action.IntValue = iv; }
                         else
                         {
                             ok = sub.Fail("\"int\" must be a whole number");
@@ -71,19 +75,24 @@ internal static class LayoutValueConverter
 
                         break;
                     case "button":
-                        if (p.Value.ValueKind == JsonValueKind.True) action.Argument = ActionArgument.Button;
-                        else if (p.Value.ValueKind != JsonValueKind.False) ok = sub.Fail("\"button\" must be true or false");
+                        if (p.Value.ValueKind == JsonValueKind.True)
+                            action.Argument = ActionArgument.Button;
+                        else if (p.Value.ValueKind != JsonValueKind.False)
+                            ok = sub.Fail("\"button\" must be true or false");
                         break;
                     case "value":
-                        if (p.Value.ValueKind == JsonValueKind.True) action.Argument = ActionArgument.Value;
-                        else if (p.Value.ValueKind != JsonValueKind.False) ok = sub.Fail("\"value\" must be true or false");
+                        if (p.Value.ValueKind == JsonValueKind.True)
+                            action.Argument = ActionArgument.Value;
+                        else if (p.Value.ValueKind != JsonValueKind.False)
+                            ok = sub.Fail("\"value\" must be true or false");
                         break;
                     default:
                         ok = sub.Fail($"unknown action key \"{p.Name}\" (expected method, target, int, button, value)");
                         break;
                 }
             }
-            if (!ok) continue;
+            if (!ok)
+                continue;
             if (action.Resolve() == null)
             {
                 string arg = action.Argument switch { ActionArgument.Int => "int", ActionArgument.Button => "Button", ActionArgument.Value => "value", _ => "" };
@@ -98,12 +107,16 @@ internal static class LayoutValueConverter
     internal static GameObject? FindRef(GameObject root, string path)
     {
         path = path.TrimStart('/');
-        if (path.Length == 0 || path == ".") return root;
+        if (path.Length == 0 || path == ".")
+            return root;
         var below = root.Find(path);
-        if (below != null) return below;
+        if (below != null)
+            return below;
         // The root's own name may lead the path.
-        if (path == root.Name) return root;
-        if (path.StartsWith(root.Name + "/", StringComparison.Ordinal)) return root.Find(path[(root.Name.Length + 1)..]);
+        if (path == root.Name)
+            return root;
+        if (path.StartsWith(root.Name + "/", StringComparison.Ordinal))
+            return root.Find(path[(root.Name.Length + 1)..]);
         return null;
     }
 
@@ -113,33 +126,39 @@ internal static class LayoutValueConverter
         var nullable = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)
         {
-            if (!type.IsValueType || nullable != null) return true;
+            if (!type.IsValueType || nullable != null)
+                return true;
             return ctx.Fail($"null is not a {type.Name}");
         }
-        if (nullable != null) type = nullable;
+        if (nullable != null)
+            type = nullable;
         try
         {
             if (type == typeof(string))
             {
-                if (v.ValueKind != JsonValueKind.String) return ctx.Fail("must be a text");
+                if (v.ValueKind != JsonValueKind.String)
+                    return ctx.Fail("must be a text");
                 result = v.GetString();
                 return true;
             }
             if (type == typeof(bool))
             {
-                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return ctx.Fail("must be true or false");
+                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    return ctx.Fail("must be true or false");
                 result = v.GetBoolean();
                 return true;
             }
             if (type == typeof(int) || type == typeof(uint) || type == typeof(long) || type == typeof(short) || type == typeof(byte))
             {
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var l)) return ctx.Fail("must be a whole number");
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var l))
+                    return ctx.Fail("must be a whole number");
                 result = Convert.ChangeType(l, type, System.Globalization.CultureInfo.InvariantCulture);
                 return true;
             }
             if (type == typeof(float) || type == typeof(double))
             {
-                if (v.ValueKind != JsonValueKind.Number) return ctx.Fail("must be a number");
+                if (v.ValueKind != JsonValueKind.Number)
+                    return ctx.Fail("must be a number");
                 result = type == typeof(float) ? (object)v.GetSingle() : v.GetDouble();
                 return true;
             }
@@ -159,12 +178,14 @@ internal static class LayoutValueConverter
             }
             if (type == typeof(Color))
             {
-                if (v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString(), out var c)) { result = c; return true; }
+                if (v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString(), out var c))
+                { result = c; return true; }
                 return ctx.Fail("must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
             }
             if (type == typeof(Vector2))
             {
-                if (TryVector(v, out var vec)) { result = vec; return true; }
+                if (TryVector(v, out var vec))
+                { result = vec; return true; }
                 return ctx.Fail("must be [x, y]");
             }
             if (type == typeof(Vector3))
@@ -187,59 +208,74 @@ internal static class LayoutValueConverter
             }
             if (type == typeof(Sprite))
             {
-                if (v.ValueKind != JsonValueKind.String) return ctx.Fail("must be a sprite path \"folder/name\"");
+                if (v.ValueKind != JsonValueKind.String)
+                    return ctx.Fail("must be a sprite path \"folder/name\"");
                 var path = v.GetString()!;
                 Sprite? s;
-                try { s = ctx.Scene.Resources.LoadSprite(path); }
+                try
+                { s = ctx.Scene.Resources.LoadSprite(path); }
                 catch (InvalidDataException e) { return ctx.Fail(e.Message); }
-                if (s == null) return ctx.Fail($"no sprite Sprites/{path}.png");
+                if (s == null)
+                    return ctx.Fail($"no sprite Sprites/{path}.png");
                 result = s;
                 return true;
             }
             if (type == typeof(Sound))
             {
-                if (v.ValueKind != JsonValueKind.String) return ctx.Fail("must be a sound name");
+                if (v.ValueKind != JsonValueKind.String)
+                    return ctx.Fail("must be a sound name");
                 var s = ctx.Scene.Resources.LoadSound(v.GetString()!);
-                if (s == null) return ctx.Fail($"no sound Sounds/{v.GetString()}.wav");
+                if (s == null)
+                    return ctx.Fail($"no sound Sounds/{v.GetString()}.wav");
                 result = s;
                 return true;
             }
             if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type))
             {
-                if (v.ValueKind != JsonValueKind.String) return ctx.Fail("must be a path to an object of this layout");
+                if (v.ValueKind != JsonValueKind.String)
+                    return ctx.Fail("must be a path to an object of this layout");
                 var path = v.GetString()!;
                 var go = FindRef(ctx.Root, path);
-                if (go == null) return ctx.Fail($"'{path}' is not an object of this layout");
-                if (type == typeof(GameObject)) { result = go; return true; }
+                if (go == null)
+                    return ctx.Fail($"'{path}' is not an object of this layout");
+                if (type == typeof(GameObject))
+                { result = go; return true; }
                 var comp = go.GetComponent(type);
-                if (comp == null) return ctx.Fail($"object '{go.Path}' has no {type.Name}");
+                if (comp == null)
+                    return ctx.Fail($"object '{go.Path}' has no {type.Name}");
                 result = comp;
                 return true;
             }
             var element = ElementType(type);
             if (element != null)
             {
-                if (v.ValueKind != JsonValueKind.Array) return ctx.Fail($"must be an array of {element.Name}");
+                if (v.ValueKind != JsonValueKind.Array)
+                    return ctx.Fail($"must be an array of {element.Name}");
                 var items = new List<object?>();
                 int i = 0;
                 bool ok = true;
                 foreach (var item in v.EnumerateArray())
                 {
                     var sub = ctx.Item(i++);
-                    if (TryConvert(element, item, sub, out var x)) items.Add(x);
-                    else ok = false;
+                    if (TryConvert(element, item, sub, out var x))
+                        items.Add(x);
+                    else
+                        ok = false;
                 }
-                if (!ok) return false;
+                if (!ok)
+                    return false;
                 if (type.IsArray)
                 {
                     var arr = Array.CreateInstance(element, items.Count);
-                    for (int k = 0; k < items.Count; k++) arr.SetValue(items[k], k);
+                    for (int k = 0; k < items.Count; k++)
+                        arr.SetValue(items[k], k);
                     result = arr;
                 }
                 else
                 {
                     var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
-                    foreach (var x in items) list.Add(x);
+                    foreach (var x in items)
+                        list.Add(x);
                     result = list;
                 }
                 return true;
@@ -254,7 +290,8 @@ internal static class LayoutValueConverter
 
     private static Type? ElementType(Type type)
     {
-        if (type.IsArray) return type.GetElementType();
+        if (type.IsArray)
+            return type.GetElementType();
         if (type.IsGenericType)
         {
             var def = type.GetGenericTypeDefinition();

@@ -11,7 +11,11 @@ internal sealed class LineMap
     {
         var map = new LineMap();
         var newlines = new List<int>();
-        for (int i = 0; i < json.Length; i++) if (json[i] == (byte)'\n') newlines.Add(i);
+        for (int i = 0; i < json.Length; i++)
+        {
+            if (json[i] == (byte)'\n')
+                newlines.Add(i);
+        }
 
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var stack = new List<(string Path, bool IsArray, int Index)>();
@@ -50,9 +54,11 @@ internal sealed class LineMap
 
     private string ValuePath(List<(string Path, bool IsArray, int Index)> stack, string pending, int line)
     {
-        if (stack.Count == 0) return "$";
+        if (stack.Count == 0)
+            return "$";
         var top = stack[^1];
-        if (!top.IsArray) return pending;
+        if (!top.IsArray)
+            return pending;
         var p = top.Path + "[" + top.Index + "]";
         stack[^1] = top with { Index = top.Index + 1 };
         m_lines[p] = line;
@@ -70,9 +76,11 @@ internal sealed class LineMap
     {
         while (path.Length > 0)
         {
-            if (m_lines.TryGetValue(path, out var line)) return line;
+            if (m_lines.TryGetValue(path, out var line))
+                return line;
             int cut = Math.Max(path.LastIndexOf('.'), path.LastIndexOf('['));
-            if (cut <= 0) break;
+            if (cut <= 0)
+                break;
             path = path[..cut];
         }
         return 0;

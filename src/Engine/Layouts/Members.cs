@@ -26,16 +26,20 @@ internal static class Members
         {
             foreach (var p in t.GetProperties(Flags))
             {
-                if (!string.Equals(p.Name, name, cmp) || p.GetIndexParameters().Length > 0) continue;
+                if (!string.Equals(p.Name, name, cmp) || p.GetIndexParameters().Length > 0)
+                    continue;
                 if (p.PropertyType == typeof(List<ButtonAction>) && p.GetMethod != null)
                     return new Member { Type = p.PropertyType, Get = p.GetValue, Set = (_, _) => { }, IsActionList = true };
-                if (p.SetMethod == null) continue;
+                if (p.SetMethod == null)
+                    continue;
                 return new Member { Type = p.PropertyType, Get = p.GetValue, Set = p.SetValue };
             }
             foreach (var f in t.GetFields(Flags))
             {
-                if (!string.Equals(f.Name, name, cmp) || f.IsInitOnly || f.IsLiteral) continue;
-                if (f.Name.Contains('<')) continue; // compiler-made backing fields
+                if (!string.Equals(f.Name, name, cmp) || f.IsInitOnly || f.IsLiteral)
+                    continue;
+                if (f.Name.Contains('<'))
+                    continue; // compiler-made backing fields
                 return new Member
                 {
                     Type = f.FieldType,

@@ -17,7 +17,8 @@ public static class Offscreen
     public static byte[]? RenderToJpeg(this GameObject root, int width, int height, int quality)
     {
         var picture = root.RenderToPicture(width, height);
-        if (picture == null) return null;
+        if (picture == null)
+            return null;
         try
         {
             return root.Scene.Services.PictureCodec.EncodeJpeg(picture, Math.Clamp(quality, 1, 100));

@@ -49,15 +49,18 @@ public static class SolidJpeg
     /// <summary>A <paramref name="width"/> x <paramref name="height"/> JPEG of grey level <paramref name="level"/> (0 black, 255 white).</summary>
     public static byte[] Encode(int width, int height, byte level)
     {
-        if (width < 1 || height < 1 || width > 65535 || height > 65535) throw new ArgumentOutOfRangeException(nameof(width));
+        if (width < 1 || height < 1 || width > 65535 || height > 65535)
+            throw new ArgumentOutOfRangeException(nameof(width));
         int dc = (level - 128) * 8; // the DC term of a flat block at quantiser 1
         int category = 0;
-        for (int m = Math.Abs(dc); m > 0; m >>= 1) category++;
+        for (int m = Math.Abs(dc); m > 0; m >>= 1)
+            category++;
         var o = new MemoryStream();
         o.Write([0xFF, 0xD8]);
         // Quantisers of 1 keep the shade exact.
         o.Write([0xFF, 0xDB, 0x00, 0x43, 0x00]);
-        for (int i = 0; i < 64; i++) o.WriteByte(1);
+        for (int i = 0; i < 64; i++)
+            o.WriteByte(1);
         o.Write([0xFF, 0xC0, 0x00, 0x0B, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x01, 0x01, 0x11, 0x00]);
         // DC table: "0" = no change, "10" = the first block's category. AC table: "0" = end of block.
         o.Write([0xFF, 0xC4, 0x00, 0x15, 0x00, 0x01, 0x01, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0x00, (byte)(category == 0 ? 1 : category)]);
@@ -75,7 +78,8 @@ public static class SolidJpeg
             bits.Write(dc > 0 ? dc : dc + (1 << category) - 1, category);
         }
         bits.Write(0, 1);
-        for (long b = 1; b < blocks; b++) bits.Write(0, 2);
+        for (long b = 1; b < blocks; b++)
+            bits.Write(0, 2);
         bits.Flush();
         o.Write([0xFF, 0xD9]);
         return o.ToArray();
@@ -91,19 +95,22 @@ public static class SolidJpeg
             for (int i = count - 1; i >= 0; i--)
             {
                 m_acc = (m_acc << 1) | ((value >> i) & 1);
-                if (++m_count == 8) Emit();
+                if (++m_count == 8)
+                    Emit();
             }
         }
 
         public void Flush()
         {
-            while (m_count != 0) Write(1, 1); // pad with ones
+            while (m_count != 0)
+                Write(1, 1); // pad with ones
         }
 
         private void Emit()
         {
             output.WriteByte((byte)m_acc);
-            if (m_acc == 0xFF) output.WriteByte(0); // a data byte 0xFF is stuffed
+            if (m_acc == 0xFF)
+                output.WriteByte(0); // a data byte 0xFF is stuffed
             m_acc = 0;
             m_count = 0;
         }

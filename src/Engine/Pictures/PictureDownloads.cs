@@ -45,13 +45,15 @@ public sealed class PictureDownload
     /// <summary>Gives up; the download ends as failed unless it already ended.</summary>
     public void Cancel()
     {
-        if (!m_done) m_cancel.Cancel();
+        if (!m_done)
+            m_cancel.Cancel();
     }
 
     /// <summary>Ends with a picture (the fetching side calls it once).</summary>
     public void Succeed(Picture picture, byte[] bytes)
     {
-        if (m_done) return;
+        if (m_done)
+            return;
         Picture = picture;
         Bytes = bytes;
         m_done = true;
@@ -60,7 +62,8 @@ public sealed class PictureDownload
     /// <summary>Ends without a picture (the fetching side calls it once).</summary>
     public void Fail(string error)
     {
-        if (m_done) return;
+        if (m_done)
+            return;
         Error = error;
         m_done = true;
     }
@@ -143,8 +146,10 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
                 return;
             }
             var picture = m_codec.Decode(bytes);
-            if (picture == null) download.Fail($"what {download.Address.Host} sent ({bytes.Length} bytes) is not a PNG or JPEG picture");
-            else download.Succeed(picture, bytes);
+            if (picture == null)
+                download.Fail($"what {download.Address.Host} sent ({bytes.Length} bytes) is not a PNG or JPEG picture");
+            else
+                download.Succeed(picture, bytes);
         }
         catch (OperationCanceledException)
         {
@@ -164,8 +169,10 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
         while (true)
         {
             int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > MaxBytes) return null;
+            if (n == 0)
+                return buffer.ToArray();
+            if (buffer.Length + n > MaxBytes)
+                return null;
             buffer.Write(chunk, 0, n);
         }
     }

@@ -63,9 +63,12 @@ public sealed class Application
     /// </summary>
     public bool OpenUrl(string? address)
     {
-        if (string.IsNullOrWhiteSpace(address)) return false;
-        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)) return false;
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrWhiteSpace(address))
+            return false;
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri))
+            return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            return false;
         m_services.UrlOpener.Open(uri);
         return true;
     }

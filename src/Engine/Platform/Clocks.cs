@@ -47,7 +47,8 @@ public sealed class ManualClock : IRealtimeClock, IWallClock
     /// <summary>Moves both clocks forward.</summary>
     public void Advance(double seconds)
     {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        if (seconds < 0)
+            throw new ArgumentOutOfRangeException(nameof(seconds));
         m_seconds += seconds;
         m_utc = m_utc.AddSeconds(seconds);
     }
@@ -95,7 +96,8 @@ public sealed class FrameTime
 
     internal void Advance(float dt)
     {
-        if (!(dt >= 0) || float.IsInfinity(dt)) dt = 0; // NaN, negative and infinite frames count as empty
+        if (!(dt >= 0) || float.IsInfinity(dt))
+            dt = 0; // NaN, negative and infinite frames count as empty
         DeltaTime = dt;
         Time += dt;
         FrameCount++;

@@ -126,8 +126,10 @@ public sealed class HeaderOnlyPictureCodec : IPictureCodec
     /// <inheritdoc/>
     public Picture? Decode(byte[] data)
     {
-        if (ImageHeaders.TryReadPngSize(data, out int w, out int h)) return new Picture(w, h) { SourceBytes = data, SourceFormat = "png" };
-        if (ImageHeaders.TryReadJpegSize(data, out w, out h)) return new Picture(w, h) { SourceBytes = data, SourceFormat = "jpeg" };
+        if (ImageHeaders.TryReadPngSize(data, out int w, out int h))
+            return new Picture(w, h) { SourceBytes = data, SourceFormat = "png" };
+        if (ImageHeaders.TryReadJpegSize(data, out w, out h))
+            return new Picture(w, h) { SourceBytes = data, SourceFormat = "jpeg" };
         return null;
     }
 

@@ -45,7 +45,8 @@ public sealed class FrameRequests : IFrameHost
     /// <inheritdoc/>
     public void AddWakeCheck(Func<bool> check, Func<bool>? expecting)
     {
-        if (!m_wakeChecks.Exists(w => w.Check == check)) m_wakeChecks.Add((check, expecting));
+        if (!m_wakeChecks.Exists(w => w.Check == check))
+            m_wakeChecks.Add((check, expecting));
     }
 
     /// <inheritdoc/>
@@ -54,9 +55,11 @@ public sealed class FrameRequests : IFrameHost
     /// <summary>The next host gets the checks, and the sprites asked for ahead to decode.</summary>
     public void HandOver(IFrameHost next)
     {
-        foreach (var (check, expecting) in m_wakeChecks) next.AddWakeCheck(check, expecting);
+        foreach (var (check, expecting) in m_wakeChecks)
+            next.AddWakeCheck(check, expecting);
         m_wakeChecks.Clear();
-        if (AskedAhead.Count > 0) next.PrepareAhead(AskedAhead.ToArray());
+        if (AskedAhead.Count > 0)
+            next.PrepareAhead(AskedAhead.ToArray());
         AskedAhead.Clear();
     }
 }

@@ -35,25 +35,29 @@ public sealed partial class Preferences
     /// <summary>Whether the key holds a value of any type.</summary>
     public bool HasKey(string key)
     {
-        lock (m_lock) return m_ints.ContainsKey(key) || m_floats.ContainsKey(key) || m_strings.ContainsKey(key);
+        lock (m_lock)
+            return m_ints.ContainsKey(key) || m_floats.ContainsKey(key) || m_strings.ContainsKey(key);
     }
 
     /// <summary>The int stored under the key, or <paramref name="fallback"/>.</summary>
     public int GetInt(string key, int fallback = 0)
     {
-        lock (m_lock) return m_ints.TryGetValue(key, out var v) ? v : fallback;
+        lock (m_lock)
+            return m_ints.TryGetValue(key, out var v) ? v : fallback;
     }
 
     /// <summary>The float stored under the key, or <paramref name="fallback"/>.</summary>
     public float GetFloat(string key, float fallback = 0f)
     {
-        lock (m_lock) return m_floats.TryGetValue(key, out var v) ? v : fallback;
+        lock (m_lock)
+            return m_floats.TryGetValue(key, out var v) ? v : fallback;
     }
 
     /// <summary>The text stored under the key, or <paramref name="fallback"/>.</summary>
     public string GetString(string key, string fallback = "")
     {
-        lock (m_lock) return m_strings.TryGetValue(key, out var v) ? v : fallback;
+        lock (m_lock)
+            return m_strings.TryGetValue(key, out var v) ? v : fallback;
     }
 
     /// <summary>Stores an int.</summary>
@@ -61,7 +65,8 @@ public sealed partial class Preferences
     {
         lock (m_lock)
         {
-            if (m_ints.TryGetValue(key, out var old) && old == value) return;
+            if (m_ints.TryGetValue(key, out var old) && old == value)
+                return;
             m_floats.Remove(key);
             m_strings.Remove(key);
             m_ints[key] = value;
@@ -74,7 +79,8 @@ public sealed partial class Preferences
     {
         lock (m_lock)
         {
-            if (m_floats.TryGetValue(key, out var old) && old.Equals(value)) return;
+            if (m_floats.TryGetValue(key, out var old) && old.Equals(value))
+                return;
             m_ints.Remove(key);
             m_strings.Remove(key);
             m_floats[key] = value;
@@ -88,7 +94,8 @@ public sealed partial class Preferences
         ArgumentNullException.ThrowIfNull(value);
         lock (m_lock)
         {
-            if (m_strings.TryGetValue(key, out var old) && old == value) return;
+            if (m_strings.TryGetValue(key, out var old) && old == value)
+                return;
             m_ints.Remove(key);
             m_floats.Remove(key);
             m_strings[key] = value;
@@ -101,7 +108,8 @@ public sealed partial class Preferences
     {
         lock (m_lock)
         {
-            if (m_ints.Remove(key) | m_floats.Remove(key) | m_strings.Remove(key)) IsDirty = true;
+            if (m_ints.Remove(key) | m_floats.Remove(key) | m_strings.Remove(key))
+                IsDirty = true;
         }
     }
 
@@ -150,7 +158,8 @@ public sealed partial class Preferences
         var bytes = Serialise();
         m_writing = m_writing.ContinueWith(_ =>
         {
-            try { Write(bytes); }
+            try
+            { Write(bytes); }
             catch (Exception e) { m_writeFailure = e; }
         }, TaskScheduler.Default);
         if (Interlocked.Exchange(ref m_writeFailure, null) is { } failure)
@@ -181,7 +190,8 @@ public sealed partial class Preferences
         try
         {
             var dir = System.IO.Path.GetDirectoryName(m_path);
-            if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
+            if (!string.IsNullOrEmpty(dir))
+                DataFiles.CreateFolder(dir);
             var temp = m_path + ".tmp";
             using (var fs = DataFiles.Create(temp))
             {
@@ -192,7 +202,8 @@ public sealed partial class Preferences
         }
         catch
         {
-            lock (m_lock) IsDirty = true; // try again at the next save
+            lock (m_lock)
+                IsDirty = true; // try again at the next save
             throw;
         }
     }
@@ -203,7 +214,8 @@ public sealed partial class Preferences
     /// </summary>
     public static void WarmUp()
     {
-        if (Interlocked.Exchange(ref s_warmed, 1) != 0) return;
+        if (Interlocked.Exchange(ref s_warmed, 1) != 0)
+            return;
         Task.Run(() =>
         {
             var doc = new PreferencesFile
@@ -229,7 +241,8 @@ public sealed partial class Preferences
                 KeepAside("a folder stands in its place");
                 return;
             }
-            if (!File.Exists(m_path)) return;
+            if (!File.Exists(m_path))
+                return;
             bytes = File.ReadAllBytes(m_path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -240,10 +253,17 @@ public sealed partial class Preferences
         try
         {
             var doc = JsonSerializer.Deserialize(bytes, PreferencesJson.Default.PreferencesFile);
-            if (doc == null) return;
-            foreach (var (k, v) in doc.Ints ?? new()) m_ints[k] = v;
-            foreach (var (k, v) in doc.Floats ?? new()) m_floats[k] = v;
-            foreach (var (k, v) in doc.Strings ?? new()) if (v != null) m_strings[k] = v;
+            if (doc == null)
+                return;
+            foreach (var (k, v) in doc.Ints ?? new())
+                m_ints[k] = v;
+            foreach (var (k, v) in doc.Floats ?? new())
+                m_floats[k] = v;
+            foreach (var (k, v) in doc.Strings ?? new())
+            {
+                if (v != null)
+                    m_strings[k] = v;
+            }
         }
         catch (JsonException e)
         {

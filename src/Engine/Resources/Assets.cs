@@ -100,8 +100,10 @@ public static class ImageHeaders
     public static bool TryReadPngSize(ReadOnlySpan<byte> data, out int width, out int height)
     {
         width = height = 0;
-        if (data.Length < 24 || !data[..8].SequenceEqual(PngSignature)) return false;
-        if (data[12] != 'I' || data[13] != 'H' || data[14] != 'D' || data[15] != 'R') return false;
+        if (data.Length < 24 || !data[..8].SequenceEqual(PngSignature))
+            return false;
+        if (data[12] != 'I' || data[13] != 'H' || data[14] != 'D' || data[15] != 'R')
+            return false;
         width = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
         height = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
         return width > 0 && height > 0;
@@ -111,20 +113,26 @@ public static class ImageHeaders
     public static bool TryReadJpegSize(ReadOnlySpan<byte> data, out int width, out int height)
     {
         width = height = 0;
-        if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8) return false;
+        if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8)
+            return false;
         int i = 2;
         while (i + 4 <= data.Length)
         {
-            if (data[i] != 0xFF) return false;
+            if (data[i] != 0xFF)
+                return false;
             byte marker = data[i + 1];
-            if (marker == 0xFF) { i++; continue; }
-            if (marker == 0xD8 || marker == 0x01 || (marker >= 0xD0 && marker <= 0xD7)) { i += 2; continue; }
+            if (marker == 0xFF)
+            { i++; continue; }
+            if (marker == 0xD8 || marker == 0x01 || (marker >= 0xD0 && marker <= 0xD7))
+            { i += 2; continue; }
             int len = (data[i + 2] << 8) | data[i + 3];
-            if (len < 2) return false;
+            if (len < 2)
+                return false;
             bool sof = marker >= 0xC0 && marker <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
             if (sof)
             {
-                if (i + 9 > data.Length) return false;
+                if (i + 9 > data.Length)
+                    return false;
                 height = (data[i + 5] << 8) | data[i + 6];
                 width = (data[i + 7] << 8) | data[i + 8];
                 return width > 0 && height > 0;
@@ -137,14 +145,16 @@ public static class ImageHeaders
     /// <summary>Length in seconds of a PCM WAV file, from its fmt and data chunks; 0 when unknown.</summary>
     public static double ReadWavSeconds(ReadOnlySpan<byte> data)
     {
-        if (data.Length < 12 || data[0] != 'R' || data[1] != 'I' || data[2] != 'F' || data[3] != 'F') return 0;
+        if (data.Length < 12 || data[0] != 'R' || data[1] != 'I' || data[2] != 'F' || data[3] != 'F')
+            return 0;
         int i = 12;
         int byteRate = 0;
         while (i + 8 <= data.Length)
         {
             var id = data.Slice(i, 4);
             int size = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(data[(i + 4)..]);
-            if (size < 0) return 0;
+            if (size < 0)
+                return 0;
             if (id.SequenceEqual("fmt "u8) && i + 16 <= data.Length)
                 byteRate = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(data[(i + 16)..]);
             else if (id.SequenceEqual("data"u8))

@@ -36,16 +36,21 @@ public sealed class Resources
     public string? FindFile(string path)
     {
         var full = Resolve(path);
-        if (full == null) return null;
-        if (File.Exists(full)) return full;
+        if (full == null)
+            return null;
+        if (File.Exists(full))
+            return full;
         var dir = System.IO.Path.GetDirectoryName(full);
         var name = System.IO.Path.GetFileName(full);
-        if (dir == null || !Directory.Exists(dir) || name.Length == 0) return null;
+        if (dir == null || !Directory.Exists(dir) || name.Length == 0)
+            return null;
         string? best = null;
         foreach (var f in Directory.EnumerateFiles(dir, name + ".*"))
         {
-            if (System.IO.Path.GetFileNameWithoutExtension(f) != name) continue;
-            if (best == null || string.CompareOrdinal(f, best) < 0) best = f;
+            if (System.IO.Path.GetFileNameWithoutExtension(f) != name)
+                continue;
+            if (best == null || string.CompareOrdinal(f, best) < 0)
+                best = f;
         }
         return best;
     }
@@ -54,7 +59,8 @@ public sealed class Resources
     public string? LoadText(string path)
     {
         var f = FindFile(path);
-        if (f == null) return null;
+        if (f == null)
+            return null;
         var text = File.ReadAllText(f, Encoding.UTF8);
         return text.Length > 0 && text[0] == '\uFEFF' ? text.Substring(1) : text;
     }
@@ -73,13 +79,17 @@ public sealed class Resources
     /// <summary>The sprite at "folder/name" under Sprites, or null.</summary>
     public Sprite? LoadSprite(string path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
-        if (m_sprites.TryGetValue(path, out var cached)) return cached;
+        if (string.IsNullOrEmpty(path))
+            return null;
+        if (m_sprites.TryGetValue(path, out var cached))
+            return cached;
         var file = Resolve("Sprites/" + path + ".png");
-        if (file == null || !File.Exists(file)) return null;
+        if (file == null || !File.Exists(file))
+            return null;
         Span<byte> head = stackalloc byte[32];
         int n;
-        using (var fs = File.OpenRead(file)) n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        using (var fs = File.OpenRead(file))
+            n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
         if (!ImageHeaders.TryReadPngSize(head[..n], out int w, out int h))
             throw new InvalidDataException($"{file}: not a PNG file");
         var border = ReadBorder(System.IO.Path.ChangeExtension(file, ".json"), w, h);
@@ -90,14 +100,16 @@ public sealed class Resources
 
     private static Border ReadBorder(string jsonFile, int w, int h)
     {
-        if (!File.Exists(jsonFile)) return default;
+        if (!File.Exists(jsonFile))
+            return default;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(jsonFile));
             if (!doc.RootElement.TryGetProperty("border", out var b) || b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 4)
                 throw new InvalidDataException("expected {\"border\":[left,bottom,right,top]}");
             var v = new float[4];
-            for (int i = 0; i < 4; i++) v[i] = b[i].GetSingle();
+            for (int i = 0; i < 4; i++)
+                v[i] = b[i].GetSingle();
             if (v[0] < 0 || v[1] < 0 || v[2] < 0 || v[3] < 0 || v[0] + v[2] > w || v[1] + v[3] > h)
                 throw new InvalidDataException($"border [{string.Join(",", v)}] does not fit a {w}x{h} sprite");
             return new Border(v[0], v[1], v[2], v[3]);
@@ -115,10 +127,13 @@ public sealed class Resources
     /// <summary>The sound "Sounds/name.wav", or null.</summary>
     public Sound? LoadSound(string name)
     {
-        if (string.IsNullOrEmpty(name)) return null;
-        if (m_sounds.TryGetValue(name, out var cached)) return cached;
+        if (string.IsNullOrEmpty(name))
+            return null;
+        if (m_sounds.TryGetValue(name, out var cached))
+            return cached;
         var file = Resolve("Sounds/" + name + ".wav");
-        if (file == null || !File.Exists(file)) return null;
+        if (file == null || !File.Exists(file))
+            return null;
         var sound = new Sound(name, file, ImageHeaders.ReadWavSeconds(File.ReadAllBytes(file)));
         return m_sounds.GetOrAdd(name, sound);
     }
@@ -140,7 +155,8 @@ public sealed class Resources
     // A path inside the root, or null for one that is rooted or climbs out of it.
     internal string? Resolve(string path)
     {
-        if (string.IsNullOrEmpty(path) || System.IO.Path.IsPathRooted(path) || path.Contains('\0')) return null;
+        if (string.IsNullOrEmpty(path) || System.IO.Path.IsPathRooted(path) || path.Contains('\0'))
+            return null;
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(m_root, path));
         var rootWithSep = m_root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? m_root : m_root + System.IO.Path.DirectorySeparatorChar;
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;

@@ -32,25 +32,31 @@ public static partial class FontConfig
     {
         var results = new FontMatch?[patterns.Length];
         var config = FcInitLoadConfigAndFonts();
-        if (config == IntPtr.Zero) return results;
+        if (config == IntPtr.Zero)
+            return results;
         try
         {
             for (int i = 0; i < patterns.Length; i++)
             {
                 var pattern = FcNameParse(patterns[i]);
-                if (pattern == IntPtr.Zero) continue;
+                if (pattern == IntPtr.Zero)
+                    continue;
                 try
                 {
                     // What fc-match does: the configuration's substitutions, the defaults, then the best match.
-                    if (FcConfigSubstitute(config, pattern, 0) == 0) continue; // out of memory: a match without the rules would be another face
+                    if (FcConfigSubstitute(config, pattern, 0) == 0)
+                        continue; // out of memory: a match without the rules would be another face
                     FcDefaultSubstitute(pattern);
                     var match = FcFontMatch(config, pattern, out _);
-                    if (match == IntPtr.Zero) continue;
+                    if (match == IntPtr.Zero)
+                        continue;
                     try
                     {
-                        if (FcPatternGetString(match, "file", 0, out var file) != 0 || file == IntPtr.Zero) continue;
+                        if (FcPatternGetString(match, "file", 0, out var file) != 0 || file == IntPtr.Zero)
+                            continue;
                         var path = Marshal.PtrToStringUTF8(file);
-                        if (string.IsNullOrEmpty(path)) continue;
+                        if (string.IsNullOrEmpty(path))
+                            continue;
                         var family = FcPatternGetString(match, "family", 0, out var name) == 0 && name != IntPtr.Zero
                             ? Marshal.PtrToStringUTF8(name) ?? ""
                             : "";
@@ -83,16 +89,20 @@ public static partial class FontConfig
             psi.ArgumentList.Add("%{file}\n%{index}\n%{family[0]}\n");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
-            if (p == null) return null;
+            if (p == null)
+                return null;
             var output = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(FcMatchWait))
             {
-                try { p.Kill(); } catch (InvalidOperationException) { }
+                try
+                { p.Kill(); }
+                catch (InvalidOperationException) { }
                 throw new TimeoutException($"fc-match did not answer '{pattern}' within {FcMatchWait.TotalSeconds} s");
             }
             var lines = output.Result.Split('\n');
-            if (lines.Length < 2 || lines[0].Length == 0) return null;
+            if (lines.Length < 2 || lines[0].Length == 0)
+                return null;
             return new FontMatch(lines[0], int.TryParse(lines[1], out var idx) ? idx : 0, lines.Length > 2 ? lines[2] : "");
         }
         catch (System.ComponentModel.Win32Exception)

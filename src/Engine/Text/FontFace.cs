@@ -44,13 +44,15 @@ public sealed unsafe class FontFace
         // Read straight into the pinned array the parser keeps: one copy of a file of some 20 MB, not two.
         using var file = File.OpenHandle(path);
         long length = RandomAccess.GetLength(file);
-        if (length > int.MaxValue) throw new InvalidDataException($"{path}: too large for a font file");
+        if (length > int.MaxValue)
+            throw new InvalidDataException($"{path}: too large for a font file");
         var pinned = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
         int read = 0;
         while (read < pinned.Length)
         {
             int n = RandomAccess.Read(file, pinned.AsSpan(read), read);
-            if (n == 0) throw new InvalidDataException($"{path}: the file ended after {read} of {length} bytes");
+            if (n == 0)
+                throw new InvalidDataException($"{path}: the file ended after {read} of {length} bytes");
             read += n;
         }
         return new FontFace(path, index, pinned);
@@ -78,7 +80,8 @@ public sealed unsafe class FontFace
     {
         lock (m_lock)
         {
-            if (m_glyphs.TryGet((uint)codepoint, out var g)) return g;
+            if (m_glyphs.TryGet((uint)codepoint, out var g))
+                return g;
             g = StbTrueType.stbtt_FindGlyphIndex(m_info, codepoint);
             m_glyphs.Set((uint)codepoint, g);
             return g;
@@ -90,7 +93,8 @@ public sealed unsafe class FontFace
     {
         lock (m_lock)
         {
-            if (m_advances.TryGet((uint)glyph, out var a)) return a;
+            if (m_advances.TryGet((uint)glyph, out var a))
+                return a;
             int adv, lsb;
             StbTrueType.stbtt_GetGlyphHMetrics(m_info, glyph, &adv, &lsb);
             m_advances.Set((uint)glyph, adv);
@@ -104,7 +108,8 @@ public sealed unsafe class FontFace
         ulong key = ((ulong)(uint)first << 32) | (uint)second;
         lock (m_lock)
         {
-            if (m_kerns.TryGet(key, out var k)) return k;
+            if (m_kerns.TryGet(key, out var k))
+                return k;
             k = StbTrueType.stbtt_GetGlyphKernAdvance(m_info, first, second);
             m_kerns.Set(key, k);
             return k;
@@ -126,7 +131,8 @@ internal sealed class MetricCache
 
     public MetricCache(int size)
     {
-        if (size < 2 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), "a power of two");
+        if (size < 2 || (size & (size - 1)) != 0)
+            throw new ArgumentOutOfRangeException(nameof(size), "a power of two");
         m_keys = new ulong[size];
         m_values = new int[size];
         m_shift = 64 - System.Numerics.BitOperations.Log2((uint)size);

@@ -27,7 +27,8 @@ public sealed class FontLibrary
     /// <summary>Creates a library from explicit chains (bold may repeat the normal faces).</summary>
     public FontLibrary(IReadOnlyList<FontFace> normal, IReadOnlyList<FontFace>? bold = null)
     {
-        if (normal.Count == 0) throw new ArgumentException("at least one face is needed", nameof(normal));
+        if (normal.Count == 0)
+            throw new ArgumentException("at least one face is needed", nameof(normal));
         m_normal = normal.ToArray();
         m_bold = bold is { Count: > 0 } ? bold.ToArray() : m_normal;
         Faces = m_normal.Concat(m_bold).Distinct().ToArray();
@@ -46,7 +47,8 @@ public sealed class FontLibrary
         lock (s_sharedLock)
         {
             fontPath = string.IsNullOrWhiteSpace(fontPath) ? null : fontPath;
-            if ((s_shared != null || s_discovering != null) && s_sharedPath == fontPath) return;
+            if ((s_shared != null || s_discovering != null) && s_sharedPath == fontPath)
+                return;
             s_sharedPath = fontPath;
             s_shared = null;
             var path = fontPath ?? Environment.GetEnvironmentVariable("QUIZ_FontPath");
@@ -61,7 +63,8 @@ public sealed class FontLibrary
         {
             lock (s_sharedLock)
             {
-                if (s_shared != null) return s_shared;
+                if (s_shared != null)
+                    return s_shared;
                 var discovering = s_discovering;
                 s_discovering = null;
                 // A failure of the background search surfaces here, as it would have on the spot.
@@ -94,7 +97,11 @@ public sealed class FontLibrary
     {
         var faces = (FontFace[])Faces;
         for (int i = 0; i < faces.Length; i++)
-            if (ReferenceEquals(faces[i], f)) return i;
+        {
+            if (ReferenceEquals(faces[i], f))
+                return i;
+        }
+
         return -1;
     }
 
@@ -136,7 +143,8 @@ public sealed class FontLibrary
                 foreach (var (regular, boldFile) in KnownCjk)
                 {
                     cjk = TryLoadFace(regular);
-                    if (cjk == null || !HasCjk(cjk)) { cjk = null; continue; }
+                    if (cjk == null || !HasCjk(cjk))
+                    { cjk = null; continue; }
                     cjkBold = (boldFile != null ? TryLoadFace(boldFile) : null) is { } bf && HasCjk(bf) ? bf : cjk;
                     break;
                 }
@@ -162,7 +170,8 @@ public sealed class FontLibrary
 
     private static FontFace? Cjk(FontMatch? found)
     {
-        if (found == null) return null;
+        if (found == null)
+            return null;
         var f = TryLoad(found.Value.Path, found.Value.Index);
         return f != null && HasCjk(f) ? f : null;
     }
@@ -170,7 +179,11 @@ public sealed class FontLibrary
     private static bool HasCjk(FontFace face)
     {
         foreach (var c in CjkSample)
-            if (face.GlyphIndex(c) == 0) return false;
+        {
+            if (face.GlyphIndex(c) == 0)
+                return false;
+        }
+
         return true;
     }
 
@@ -178,7 +191,11 @@ public sealed class FontLibrary
     {
         var result = new List<FontFace>();
         foreach (var f in faces)
-            if (!result.Exists(r => r.FilePath == f.FilePath && r.FaceIndex == f.FaceIndex)) result.Add(f);
+        {
+            if (!result.Exists(r => r.FilePath == f.FilePath && r.FaceIndex == f.FaceIndex))
+                result.Add(f);
+        }
+
         return result;
     }
 
@@ -199,11 +216,14 @@ public sealed class FontLibrary
 
     private static FontFace? TryLoad(string path, int index)
     {
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path))
+            return null;
         lock (s_faceCache)
         {
-            if (s_faceCache.TryGetValue((path, index), out var f)) return f;
-            try { f = FontFace.Load(path, index); }
+            if (s_faceCache.TryGetValue((path, index), out var f))
+                return f;
+            try
+            { f = FontFace.Load(path, index); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
             s_faceCache[(path, index)] = f;
             return f;
@@ -212,15 +232,18 @@ public sealed class FontLibrary
 
     private static void AddFc(List<FontFace> into, FontMatch? found)
     {
-        if (found == null) return;
+        if (found == null)
+            return;
         var f = TryLoad(found.Value.Path, found.Value.Index);
-        if (f != null) into.Add(f);
+        if (f != null)
+            into.Add(f);
     }
 
     private static float Max(FontFace[] faces, Func<FontFace, float> f)
     {
         float m = 0;
-        foreach (var x in faces) m = MathF.Max(m, f(x));
+        foreach (var x in faces)
+            m = MathF.Max(m, f(x));
         return m;
     }
 }

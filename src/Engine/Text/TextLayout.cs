@@ -107,7 +107,8 @@ public sealed class TextLayout
                 cp = char.ConvertToUtf32(text[i], text[i + 1]);
                 i++;
             }
-            if (cp == '\r') continue;
+            if (cp == '\r')
+                continue;
             if (cp == '\n')
             {
                 EndLine(lineStart, m_glyphs.Count, lineSource, source > 0 && text[source - 1] == '\r' ? source - 1 : source);
@@ -118,7 +119,8 @@ public sealed class TextLayout
                 prevFace = -1;
                 continue;
             }
-            if (cp == '\t') cp = ' ';
+            if (cp == '\t')
+                cp = ' ';
 
             ResolveGlyph(fonts, chain, cp, out int face, out int glyph, out var ff);
             float scale = size * ff.EmScale;
@@ -126,13 +128,15 @@ public sealed class TextLayout
             float adv = ff.Advance(glyph) * scale;
 
             // A break may come before this character.
-            if (m_glyphs.Count > lineStart && CanBreakBetween(prevCp, cp)) breakAt = m_glyphs.Count;
+            if (m_glyphs.Count > lineStart && CanBreakBetween(prevCp, cp))
+                breakAt = m_glyphs.Count;
 
             bool isSpace = IsSpace(cp);
             if (!isSpace && pen + kern + adv > wrap + 0.001f && m_glyphs.Count > lineStart)
             {
                 int cut = breakAt > lineStart ? breakAt : m_glyphs.Count;
-                if (cut == m_glyphs.Count) kern = 0;
+                if (cut == m_glyphs.Count)
+                    kern = 0;
                 EndLine(lineStart, cut, lineSource, cut < m_glyphs.Count ? m_glyphs[cut].Source : source);
                 // Carry the glyphs after the cut to the new line.
                 float shift = cut < m_glyphs.Count ? m_glyphs[cut].X : pen;
@@ -146,10 +150,12 @@ public sealed class TextLayout
                 {
                     float w = m_glyphs[lineStart].Advance;
                     m_glyphs.RemoveAt(lineStart);
-                    for (int g = lineStart; g < m_glyphs.Count; g++) m_glyphs[g] = m_glyphs[g] with { X = m_glyphs[g].X - w };
+                    for (int g = lineStart; g < m_glyphs.Count; g++)
+                        m_glyphs[g] = m_glyphs[g] with { X = m_glyphs[g].X - w };
                     pen -= w;
                 }
-                if (m_glyphs.Count == lineStart) kern = 0;
+                if (m_glyphs.Count == lineStart)
+                    kern = 0;
                 lineSource = lineStart < m_glyphs.Count ? m_glyphs[lineStart].Source : source;
             }
             if (kern != 0)
@@ -164,7 +170,8 @@ public sealed class TextLayout
             prevGlyph = glyph;
             prevCp = cp;
         }
-        if (m_glyphs.Count > lineStart || m_lines.Count > 0 || text.Length > 0) EndLine(lineStart, m_glyphs.Count, lineSource, text.Length);
+        if (m_glyphs.Count > lineStart || m_lines.Count > 0 || text.Length > 0)
+            EndLine(lineStart, m_glyphs.Count, lineSource, text.Length);
 
         // Vertical placement and alignment.
         int lines = m_lines.Count;
@@ -180,7 +187,8 @@ public sealed class TextLayout
             }
         }
         float width = 0;
-        foreach (var l in m_lines) width = MathF.Max(width, l.Width);
+        foreach (var l in m_lines)
+            width = MathF.Max(width, l.Width);
         Width = width;
         Height = lines * LineHeight;
         int h = (int)s.Alignment % 3, v = (int)s.Alignment / 3;
@@ -200,7 +208,8 @@ public sealed class TextLayout
     {
         // Trailing spaces take no width.
         int last = end - 1;
-        while (last >= first && IsSpace(m_glyphs[last].Codepoint)) last--;
+        while (last >= first && IsSpace(m_glyphs[last].Codepoint))
+            last--;
         float w = last >= first ? m_glyphs[last].X + m_glyphs[last].Advance - (first < m_glyphs.Count ? m_glyphs[first].X : 0) : 0;
         m_lines.Add(new TextLine(first, end - first, 0, 0, w, sourceStart, Math.Max(sourceStart, sourceEnd)));
     }
@@ -208,7 +217,8 @@ public sealed class TextLayout
     /// <summary>Moves every glyph and line by (dx, dy): a text scrolled within its rect.</summary>
     public void Offset(float dx, float dy)
     {
-        if (dx == 0 && dy == 0) return;
+        if (dx == 0 && dy == 0)
+            return;
         for (int g = 0; g < m_glyphs.Count; g++)
             m_glyphs[g] = m_glyphs[g] with { X = m_glyphs[g].X + dx, Baseline = m_glyphs[g].Baseline + dy };
         for (int l = 0; l < m_lines.Count; l++)
@@ -238,9 +248,12 @@ public sealed class TextLayout
     /// <summary>Whether a line may break between two characters: after spaces, and around CJK characters.</summary>
     internal static bool CanBreakBetween(int before, int after)
     {
-        if (IsSpace(before)) return true;
-        if (IsSpace(after)) return false;
-        if (NoBreakBefore(after) || NoBreakAfter(before)) return false;
+        if (IsSpace(before))
+            return true;
+        if (IsSpace(after))
+            return false;
+        if (NoBreakBefore(after) || NoBreakAfter(before))
+            return false;
         return IsCjk(before) || IsCjk(after);
     }
 

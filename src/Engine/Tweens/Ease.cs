@@ -56,26 +56,42 @@ public static class Easing
     /// <summary>The share of the change done at time fraction <paramref name="f"/> (clamped to 0..1).</summary>
     public static float Evaluate(Ease ease, float f)
     {
-        if (f <= 0f) return 0f;
-        if (f >= 1f) return 1f;
+        if (f <= 0f)
+            return 0f;
+        if (f >= 1f)
+            return 1f;
         switch (ease)
         {
-            case Ease.Default: return Evaluate(Ease.OutQuad, f);
-            case Ease.Linear: return f;
-            case Ease.InQuad: return f * f;
-            case Ease.OutQuad: return 1f - (1f - f) * (1f - f);
-            case Ease.InOutQuad: return f < 0.5f ? 2f * f * f : 1f - Pow(-2f * f + 2f, 2) / 2f;
-            case Ease.InCubic: return f * f * f;
-            case Ease.OutCubic: return 1f - Pow(1f - f, 3);
-            case Ease.InOutCubic: return f < 0.5f ? 4f * f * f * f : 1f - Pow(-2f * f + 2f, 3) / 2f;
-            case Ease.InQuart: return f * f * f * f;
-            case Ease.OutQuart: return 1f - Pow(1f - f, 4);
-            case Ease.InOutQuart: return f < 0.5f ? 8f * f * f * f * f : 1f - Pow(-2f * f + 2f, 4) / 2f;
-            case Ease.InExpo: return MathF.Pow(2f, 10f * f - 10f);
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * f);
+            case Ease.Default:
+                return Evaluate(Ease.OutQuad, f);
+            case Ease.Linear:
+                return f;
+            case Ease.InQuad:
+                return f * f;
+            case Ease.OutQuad:
+                return 1f - (1f - f) * (1f - f);
+            case Ease.InOutQuad:
+                return f < 0.5f ? 2f * f * f : 1f - Pow(-2f * f + 2f, 2) / 2f;
+            case Ease.InCubic:
+                return f * f * f;
+            case Ease.OutCubic:
+                return 1f - Pow(1f - f, 3);
+            case Ease.InOutCubic:
+                return f < 0.5f ? 4f * f * f * f : 1f - Pow(-2f * f + 2f, 3) / 2f;
+            case Ease.InQuart:
+                return f * f * f * f;
+            case Ease.OutQuart:
+                return 1f - Pow(1f - f, 4);
+            case Ease.InOutQuart:
+                return f < 0.5f ? 8f * f * f * f * f : 1f - Pow(-2f * f + 2f, 4) / 2f;
+            case Ease.InExpo:
+                return MathF.Pow(2f, 10f * f - 10f);
+            case Ease.OutExpo:
+                return 1f - MathF.Pow(2f, -10f * f);
             case Ease.InOutExpo:
                 return f < 0.5f ? MathF.Pow(2f, 20f * f - 10f) / 2f : (2f - MathF.Pow(2f, -20f * f + 10f)) / 2f;
-            case Ease.InBack: return (BackOvershoot + 1f) * f * f * f - BackOvershoot * f * f;
+            case Ease.InBack:
+                return (BackOvershoot + 1f) * f * f * f - BackOvershoot * f * f;
             case Ease.OutBack:
                 {
                     float g = f - 1f;
@@ -85,20 +101,24 @@ public static class Easing
                 return f < 0.5f
                     ? Pow(2f * f, 2) * ((BackInOut + 1f) * 2f * f - BackInOut) / 2f
                     : (Pow(2f * f - 2f, 2) * ((BackInOut + 1f) * (f * 2f - 2f) + BackInOut) + 2f) / 2f;
-            case Ease.InElastic: return -MathF.Pow(2f, 10f * f - 10f) * MathF.Sin((f * 10f - 10.75f) * ElasticStep);
-            case Ease.OutElastic: return MathF.Pow(2f, -10f * f) * MathF.Sin((f * 10f - 0.75f) * ElasticStep) + 1f;
+            case Ease.InElastic:
+                return -MathF.Pow(2f, 10f * f - 10f) * MathF.Sin((f * 10f - 10.75f) * ElasticStep);
+            case Ease.OutElastic:
+                return MathF.Pow(2f, -10f * f) * MathF.Sin((f * 10f - 0.75f) * ElasticStep) + 1f;
             case Ease.InOutElastic:
                 return f < 0.5f
                     ? -(MathF.Pow(2f, 20f * f - 10f) * MathF.Sin((20f * f - 11.125f) * ElasticStepInOut)) / 2f
                     : MathF.Pow(2f, -20f * f + 10f) * MathF.Sin((20f * f - 11.125f) * ElasticStepInOut) / 2f + 1f;
-            default: return f;
+            default:
+                return f;
         }
     }
 
     private static float Pow(float x, int n)
     {
         float r = 1f;
-        for (int i = 0; i < n; i++) r *= x;
+        for (int i = 0; i < n; i++)
+            r *= x;
         return r;
     }
 }

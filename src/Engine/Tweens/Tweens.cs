@@ -46,7 +46,12 @@ public sealed class Tweens : IFrameTicker
         get
         {
             int n = 0;
-            foreach (var t in m_running) if (t.Alive) n++;
+            foreach (var t in m_running)
+            {
+                if (t.Alive)
+                    n++;
+            }
+
             return n;
         }
     }
@@ -86,15 +91,18 @@ public sealed class Tweens : IFrameTicker
             for (int i = 0; i < m_running.Count; i++)
             {
                 var s = m_running[i];
-                if (!s.Alive) continue;
-                if (target != null ? !ReferenceEquals(s.Target, target) : s.Owner != owner) continue;
+                if (!s.Alive)
+                    continue;
+                if (target != null ? !ReferenceEquals(s.Target, target) : s.Owner != owner)
+                    continue;
                 Finish(s, complete);
                 n++;
             }
         }
         finally
         {
-            if (--m_busy == 0) Compact();
+            if (--m_busy == 0)
+                Compact();
         }
         return n;
     }
@@ -103,7 +111,11 @@ public sealed class Tweens : IFrameTicker
     public bool IsTweening(object target)
     {
         foreach (var s in m_running)
-            if (s.Alive && ReferenceEquals(s.Target, target)) return true;
+        {
+            if (s.Alive && ReferenceEquals(s.Target, target))
+                return true;
+        }
+
         return false;
     }
 
@@ -136,8 +148,10 @@ public sealed class Tweens : IFrameTicker
             for (int i = 0; i < count; i++)
             {
                 var s = m_running[i];
-                if (!s.Alive || s.CreatedFrame == frame) continue;
-                try { Advance(s, deltaTime); }
+                if (!s.Alive || s.CreatedFrame == frame)
+                    continue;
+                try
+                { Advance(s, deltaTime); }
                 catch (Exception e)
                 {
                     Release(s); // a setter that throws would throw every frame
@@ -147,7 +161,8 @@ public sealed class Tweens : IFrameTicker
         }
         finally
         {
-            if (--m_busy == 0) Compact();
+            if (--m_busy == 0)
+                Compact();
         }
     }
 
@@ -161,16 +176,19 @@ public sealed class Tweens : IFrameTicker
         if (s.DelayLeft > 0)
         {
             s.DelayLeft -= dt;
-            if (s.DelayLeft > 0) return;
+            if (s.DelayLeft > 0)
+                return;
             dt = -s.DelayLeft;
             s.DelayLeft = 0;
         }
-        if (!s.Captured) Capture(s);
+        if (!s.Captured)
+            Capture(s);
         s.Elapsed += dt;
         if (s.Duration <= 0)
         {
             // Nothing to spread over time: an endless zero-length tween just holds its end value.
-            if (s.Loops < 0) { Apply(s, s.To); return; }
+            if (s.Loops < 0)
+            { Apply(s, s.To); return; }
             s.Round = s.Loops - 1;
             Finish(s, complete: true);
             return;
@@ -197,13 +215,15 @@ public sealed class Tweens : IFrameTicker
     // Ends a tween: with complete, it lands exactly on the value its last round ends on and calls back.
     internal void Finish(TweenState s, bool complete)
     {
-        if (!s.Alive) return;
+        if (!s.Alive)
+            return;
         if (!complete)
         {
             Release(s);
             return;
         }
-        if (!s.Captured) Capture(s);
+        if (!s.Captured)
+            Capture(s);
         if (s.Component is not { IsDestroyed: true })
         {
             int last = s.Loops < 0 ? s.Round : s.Loops - 1;
@@ -212,8 +232,10 @@ public sealed class Tweens : IFrameTicker
         }
         var call = s.OnComplete;
         Release(s);
-        if (call == null) return;
-        try { call(); }
+        if (call == null)
+            return;
+        try
+        { call(); }
         catch (Exception e) { m_scene.Report(e); }
     }
 
@@ -226,7 +248,8 @@ public sealed class Tweens : IFrameTicker
         s.Owner = null;
         s.OnComplete = null;
         s.Setter = null;
-        if (m_busy == 0) Compact();
+        if (m_busy == 0)
+            Compact();
     }
 
     private void Compact()
@@ -235,10 +258,13 @@ public sealed class Tweens : IFrameTicker
         for (int r = 0; r < m_running.Count; r++)
         {
             var s = m_running[r];
-            if (s.Alive) m_running[w++] = s;
-            else Recycle(s);
+            if (s.Alive)
+                m_running[w++] = s;
+            else
+                Recycle(s);
         }
-        if (w < m_running.Count) m_running.RemoveRange(w, m_running.Count - w);
+        if (w < m_running.Count)
+            m_running.RemoveRange(w, m_running.Count - w);
     }
 
     private void Recycle(TweenState s)
@@ -257,7 +283,8 @@ public sealed class Tweens : IFrameTicker
         s.Captured = true;
         var from = Read(s);
         s.From = from;
-        if (s.Relative) s.To = from + s.To;
+        if (s.Relative)
+            s.To = from + s.To;
     }
 
     private static Vector2 Read(TweenState s) => s.Kind switch
@@ -276,17 +303,31 @@ public sealed class Tweens : IFrameTicker
     {
         switch (s.Kind)
         {
-            case TweenKind.LocalPosition: ((RectTransform)s.Target!).LocalPosition = v; break;
-            case TweenKind.AnchoredPosition: ((RectTransform)s.Target!).AnchoredPosition = v; break;
-            case TweenKind.Rotation: ((RectTransform)s.Target!).LocalRotation = v.X; break;
-            case TweenKind.Scale: ((RectTransform)s.Target!).LocalScale = v; break;
-            case TweenKind.Size: ((RectTransform)s.Target!).Size = v; break;
+            case TweenKind.LocalPosition:
+                ((RectTransform)s.Target!).LocalPosition = v;
+                break;
+            case TweenKind.AnchoredPosition:
+                ((RectTransform)s.Target!).AnchoredPosition = v;
+                break;
+            case TweenKind.Rotation:
+                ((RectTransform)s.Target!).LocalRotation = v.X;
+                break;
+            case TweenKind.Scale:
+                ((RectTransform)s.Target!).LocalScale = v;
+                break;
+            case TweenKind.Size:
+                ((RectTransform)s.Target!).Size = v;
+                break;
             case TweenKind.GraphicAlpha:
                 var g = (Graphic)s.Target!;
                 g.Color = g.Color.WithAlpha(v.X);
                 break;
-            case TweenKind.GroupAlpha: ((CanvasGroup)s.Target!).Alpha = v.X; break;
-            case TweenKind.Value: s.Setter?.Invoke(v.X); break;
+            case TweenKind.GroupAlpha:
+                ((CanvasGroup)s.Target!).Alpha = v.X;
+                break;
+            case TweenKind.Value:
+                s.Setter?.Invoke(v.X);
+                break;
         }
     }
 }
@@ -351,21 +392,24 @@ public readonly struct Tween
     /// <summary>The easing curve.</summary>
     public Tween SetEase(Ease ease)
     {
-        if (IsActive) m_state!.Ease = ease == Ease.Default ? m_state.Runner!.DefaultEase : ease;
+        if (IsActive)
+            m_state!.Ease = ease == Ease.Default ? m_state.Runner!.DefaultEase : ease;
         return this;
     }
 
     /// <summary>Waits this many seconds of frame time before starting (the start value is read then).</summary>
     public Tween SetDelay(float seconds)
     {
-        if (IsActive && float.IsFinite(seconds)) m_state!.DelayLeft = Math.Max(0f, seconds);
+        if (IsActive && float.IsFinite(seconds))
+            m_state!.DelayLeft = Math.Max(0f, seconds);
         return this;
     }
 
     /// <summary>Runs <paramref name="loops"/> rounds (-1: forever, never completing).</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
     {
-        if (!IsActive) return this;
+        if (!IsActive)
+            return this;
         m_state!.Loops = loops < 0 ? -1 : Math.Max(1, loops);
         m_state.LoopType = type;
         return this;
@@ -374,21 +418,24 @@ public readonly struct Tween
     /// <summary>Takes the end value as an offset from the value the tween starts at.</summary>
     public Tween SetRelative()
     {
-        if (IsActive && !m_state!.Captured) m_state.Relative = true;
+        if (IsActive && !m_state!.Captured)
+            m_state.Relative = true;
         return this;
     }
 
     /// <summary>Called once when the tween completes (not when it is killed without completing).</summary>
     public Tween OnComplete(Action call)
     {
-        if (IsActive) m_state!.OnComplete = call;
+        if (IsActive)
+            m_state!.OnComplete = call;
         return this;
     }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first lands on its end value and calls back.</summary>
     public void Kill(bool complete = false)
     {
-        if (IsActive) m_state!.Runner!.Finish(m_state, complete);
+        if (IsActive)
+            m_state!.Runner!.Finish(m_state, complete);
     }
 }
 

@@ -42,11 +42,13 @@ public sealed class ButtonAction : ICopiedWithTree
     /// <summary>Finds the component and method this action calls, or null when nothing matches.</summary>
     public (Component component, MethodInfo method)? Resolve()
     {
-        if (Target == null) return null;
+        if (Target == null)
+            return null;
         foreach (var c in Target.Components)
         {
             var m = FindMethod(c.GetType(), Method, Argument);
-            if (m != null) return (c, m);
+            if (m != null)
+                return (c, m);
         }
         return null;
     }
@@ -79,7 +81,8 @@ public sealed class ButtonAction : ICopiedWithTree
             ActionArgument.Button => new object?[] { source },
             _ => null,
         };
-        try { r.method.Invoke(r.component, args); }
+        try
+        { r.method.Invoke(r.component, args); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
@@ -106,7 +109,8 @@ public sealed class ButtonAction : ICopiedWithTree
                 foreach (var m in Messages.Candidates(c.GetType(), Method))
                 {
                     var ps = m.GetParameters();
-                    if (ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(value)) { Call(c, m, new[] { value }); return; }
+                    if (ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(value))
+                    { Call(c, m, new[] { value }); return; }
                 }
             }
         }
@@ -144,14 +148,17 @@ public sealed class ButtonAction : ICopiedWithTree
         }
 
         m_bound = null;
-        if (Target == null) return null;
+        if (Target == null)
+            return null;
         foreach (var c in Target.Components)
         {
             foreach (var m in Messages.Candidates(c.GetType(), Method))
             {
                 var ps = m.GetParameters();
-                if (ps.Length != 1 || !ps[0].ParameterType.IsAssignableFrom(typeof(T))) continue;
-                if (ps[0].ParameterType != typeof(T) || m.ReturnType != typeof(void)) return null;
+                if (ps.Length != 1 || !ps[0].ParameterType.IsAssignableFrom(typeof(T)))
+                    continue;
+                if (ps[0].ParameterType != typeof(T) || m.ReturnType != typeof(void))
+                    return null;
                 var call = m.CreateDelegate<Action<T>>(c);
                 (m_bound, m_boundComponent, m_boundTarget, m_boundMethod) = (call, c, Target, Method);
                 return call;
@@ -163,7 +170,8 @@ public sealed class ButtonAction : ICopiedWithTree
 
     private static void Call(Component component, MethodInfo method, object?[]? args)
     {
-        try { method.Invoke(component, args); }
+        try
+        { method.Invoke(component, args); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
@@ -217,9 +225,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Runs the click as if the player tapped it (when interactable).</summary>
     public void Click()
     {
-        if (!IsActiveAndEnabled || !IsInteractable) return;
-        foreach (var a in OnClick.ToArray()) a.Invoke(this);
-        foreach (var l in m_listeners.ToArray()) l();
+        if (!IsActiveAndEnabled || !IsInteractable)
+            return;
+        foreach (var a in OnClick.ToArray())
+            a.Invoke(this);
+        foreach (var l in m_listeners.ToArray())
+            l();
     }
 
     /// <inheritdoc/>

@@ -63,8 +63,10 @@ public sealed class Gesture
     /// <summary>The direction of a movement: the longer axis decides; ties go sideways.</summary>
     public static SwipeDirection DirectionOf(Vector2 movement)
     {
-        if (movement == Vector2.Zero) return SwipeDirection.None;
-        if (MathF.Abs(movement.X) >= MathF.Abs(movement.Y)) return movement.X < 0 ? SwipeDirection.Left : SwipeDirection.Right;
+        if (movement == Vector2.Zero)
+            return SwipeDirection.None;
+        if (MathF.Abs(movement.X) >= MathF.Abs(movement.Y))
+            return movement.X < 0 ? SwipeDirection.Left : SwipeDirection.Right;
         return movement.Y < 0 ? SwipeDirection.Down : SwipeDirection.Up;
     }
 }
@@ -147,7 +149,8 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
             Forward<IDragHandler>(m_forwardTo, e, static (h, x) => h.OnDrag(x));
             return;
         }
-        if (!m_dragging) return;
+        if (!m_dragging)
+            return;
         var g = Make(GestureKind.Drag, e, SwipeDirection.None);
         Tell(OnDragMove, g);
         DragMoved?.Invoke(g);
@@ -161,10 +164,12 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
             m_forwardTo = null;
             Forward<IEndDragHandler>(to, e, static (h, x) => h.OnEndDrag(x));
             // The view scrolled; the object is still told that it was swiped.
-            if (WantsDrags) ReportSwipe(e);
+            if (WantsDrags)
+                ReportSwipe(e);
             return;
         }
-        if (!m_dragging) return;
+        if (!m_dragging)
+            return;
         m_dragging = false;
         var end = Make(GestureKind.DragEnd, e, SwipeDirection.None);
         Tell(OnDragEnd, end);
@@ -177,7 +182,8 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
         var move = e.Position - e.PressPosition;
         var dir = Gesture.DirectionOf(move);
         float along = dir is SwipeDirection.Left or SwipeDirection.Right ? MathF.Abs(move.X) : MathF.Abs(move.Y);
-        if (dir == SwipeDirection.None || along < SwipeMinDistance) return;
+        if (dir == SwipeDirection.None || along < SwipeMinDistance)
+            return;
         var swipe = Make(GestureKind.Swipe, e, dir);
         Tell(OnSwipe, swipe);
         Tell(swipe.IsHorizontal ? OnHorizontalSwipe : OnVerticalSwipe, swipe);
@@ -201,7 +207,10 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
         for (var o = GameObject.Parent; o != null; o = o.Parent)
         {
             foreach (var c in o.Components)
-                if (c is IBeginDragHandler or IDragHandler && c.IsActiveAndEnabled) return o;
+            {
+                if (c is IBeginDragHandler or IDragHandler && c.IsActiveAndEnabled)
+                    return o;
+            }
         }
 
         return null;
@@ -209,10 +218,14 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
 
     private static void Forward<T>(GameObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
     {
-        if (!target.ActiveInHierarchy) return;
+        if (!target.ActiveInHierarchy)
+            return;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T h && comps[i].IsActiveAndEnabled) call(h, e);
+        {
+            if (comps[i] is T h && comps[i].IsActiveAndEnabled)
+                call(h, e);
+        }
     }
 
     private Gesture Make(GestureKind kind, PointerEventData e, SwipeDirection swipe) => new()
@@ -230,11 +243,14 @@ public sealed class GestureDetector : Component, IPointerClickHandler, IBeginDra
 
     private void Tell(List<ButtonAction> actions, Gesture g)
     {
-        if (actions.Count == 0) return;
+        if (actions.Count == 0)
+            return;
         foreach (var a in actions.ToArray())
         {
-            if (a.Argument == ActionArgument.Value) a.InvokeWith(g, $"gesture '{GameObject.Path}'");
-            else a.InvokeWith(null, $"gesture '{GameObject.Path}'");
+            if (a.Argument == ActionArgument.Value)
+                a.InvokeWith(g, $"gesture '{GameObject.Path}'");
+            else
+                a.InvokeWith(null, $"gesture '{GameObject.Path}'");
         }
     }
 }

@@ -81,7 +81,8 @@ public sealed class Image : Graphic
     /// <summary>Sets the rect's size to the sprite's size.</summary>
     public void SetNativeSize()
     {
-        if (Sprite != null) RectTransform.Size = new System.Numerics.Vector2(Sprite.Width, Sprite.Height);
+        if (Sprite != null)
+            RectTransform.Size = new System.Numerics.Vector2(Sprite.Width, Sprite.Height);
     }
 }
 
@@ -128,7 +129,10 @@ public sealed class CanvasGroup : Component
         {
             var comps = o.m_components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is CanvasGroup { Enabled: true } g) a *= g.m_alpha;
+            {
+                if (comps[i] is CanvasGroup { Enabled: true } g)
+                    a *= g.m_alpha;
+            }
         }
         return a;
     }
@@ -140,7 +144,10 @@ public sealed class CanvasGroup : Component
         {
             var comps = o.m_components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is CanvasGroup { Enabled: true, Interactable: false }) return false;
+            {
+                if (comps[i] is CanvasGroup { Enabled: true, Interactable: false })
+                    return false;
+            }
         }
         return true;
     }

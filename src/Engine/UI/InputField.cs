@@ -75,7 +75,8 @@ public class InputField : Component, IPointerClickHandler
         set
         {
             m_caret = Math.Clamp(value, 0, m_text.Length);
-            if (m_caret > 0 && m_caret < m_text.Length && char.IsLowSurrogate(m_text[m_caret]) && char.IsHighSurrogate(m_text[m_caret - 1])) m_caret--;
+            if (m_caret > 0 && m_caret < m_text.Length && char.IsLowSurrogate(m_text[m_caret]) && char.IsHighSurrogate(m_text[m_caret - 1]))
+                m_caret--;
         }
     }
 
@@ -88,7 +89,8 @@ public class InputField : Component, IPointerClickHandler
     /// <summary>Gives the field the keyboard, with the caret at the end.</summary>
     public void ActivateInputField()
     {
-        if (m_focused || !IsActiveAndEnabled || !Interactable) return;
+        if (m_focused || !IsActiveAndEnabled || !Interactable)
+            return;
         m_focused = true;
         m_caret = m_text.Length;
         m_focusTime = Scene.Time.Time;
@@ -101,11 +103,14 @@ public class InputField : Component, IPointerClickHandler
     /// <summary>Takes the keyboard away and tells the end-edit listeners.</summary>
     public void DeactivateInputField()
     {
-        if (!m_focused) return;
+        if (!m_focused)
+            return;
         m_focused = false;
-        if (Scene.Input.IsTextInputActive) Scene.Input.EndTextInput();
+        if (Scene.Input.IsTextInputActive)
+            Scene.Input.EndTextInput();
         RefreshView();
-        foreach (var a in OnEndEdit.ToArray()) a.InvokeWith(m_text, $"input field '{GameObject.Path}'");
+        foreach (var a in OnEndEdit.ToArray())
+            a.InvokeWith(m_text, $"input field '{GameObject.Path}'");
         EndEdit?.Invoke(m_text);
     }
 
@@ -115,7 +120,8 @@ public class InputField : Component, IPointerClickHandler
     protected internal override void Awake()
     {
         TextComponent ??= GetComponentInChildren<Text>(includeInactive: true);
-        if (TextComponent != null && m_text.Length == 0 && TextComponent.Content.Length > 0) m_text = TextComponent.Content;
+        if (TextComponent != null && m_text.Length == 0 && TextComponent.Content.Length > 0)
+            m_text = TextComponent.Content;
     }
 
     /// <inheritdoc/>
@@ -127,7 +133,8 @@ public class InputField : Component, IPointerClickHandler
     /// <inheritdoc/>
     protected internal override void Update()
     {
-        if (!m_focused) return;
+        if (!m_focused)
+            return;
         var input = Scene.Input;
         // A press that starts outside the field ends the edit.
         bool pressed = input.PointerPressed;
@@ -139,7 +146,8 @@ public class InputField : Component, IPointerClickHandler
         }
         m_wasPressed = pressed;
 
-        if (input.TypedText.Length > 0) Insert(input.TypedText);
+        if (input.TypedText.Length > 0)
+            Insert(input.TypedText);
         EditingKey(Key.Backspace, Backspace);
         EditingKey(Key.Delete, DeleteForward);
         EditingKey(Key.Left, () => CaretPosition = StepBack(m_caret));
@@ -162,13 +170,16 @@ public class InputField : Component, IPointerClickHandler
         {
             char c = typed[i];
             int units = char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
-            if (units == 1 && (char.IsControl(c) || char.IsSurrogate(c))) continue; // lone halves cannot be shown
-            if (added + units > room) break;
+            if (units == 1 && (char.IsControl(c) || char.IsSurrogate(c)))
+                continue; // lone halves cannot be shown
+            if (added + units > room)
+                break;
             sb.Append(typed, i, units);
             added += units;
             i += units - 1;
         }
-        if (added == 0) return;
+        if (added == 0)
+            return;
         sb.Append(m_text, m_caret, m_text.Length - m_caret);
         int caret = m_caret + added;
         SetText(sb.ToString(), notify: true);
@@ -178,7 +189,8 @@ public class InputField : Component, IPointerClickHandler
 
     private void Backspace()
     {
-        if (m_caret == 0) return;
+        if (m_caret == 0)
+            return;
         int from = StepBack(m_caret);
         int caret = from;
         SetText(m_text.Remove(from, m_caret - from), notify: true);
@@ -188,7 +200,8 @@ public class InputField : Component, IPointerClickHandler
 
     private void DeleteForward()
     {
-        if (m_caret >= m_text.Length) return;
+        if (m_caret >= m_text.Length)
+            return;
         int caret = m_caret;
         SetText(m_text.Remove(m_caret, StepForward(m_caret) - m_caret), notify: true);
         m_caret = caret;
@@ -230,15 +243,19 @@ public class InputField : Component, IPointerClickHandler
         if (CharacterLimit > 0 && value.Length > CharacterLimit)
         {
             int cut = CharacterLimit;
-            if (char.IsHighSurrogate(value[cut - 1])) cut--; // do not split a pair
+            if (char.IsHighSurrogate(value[cut - 1]))
+                cut--; // do not split a pair
             value = value.Substring(0, cut);
         }
-        if (value == m_text) return;
+        if (value == m_text)
+            return;
         m_text = value;
         m_caret = Math.Min(m_caret, m_text.Length);
         RefreshView();
-        if (!notify || !Attached || !m_awoken || !IsActiveAndEnabled) return;
-        foreach (var a in OnValueChanged.ToArray()) a.InvokeWith(m_text, $"input field '{GameObject.Path}'");
+        if (!notify || !Attached || !m_awoken || !IsActiveAndEnabled)
+            return;
+        foreach (var a in OnValueChanged.ToArray())
+            a.InvokeWith(m_text, $"input field '{GameObject.Path}'");
         ValueChanged?.Invoke(m_text);
     }
 
@@ -246,16 +263,21 @@ public class InputField : Component, IPointerClickHandler
 
     private void RefreshView()
     {
-        if (!Attached) return;
-        if (TextComponent != null) TextComponent.Content = m_text;
-        if (Placeholder != null) ShowGraphic(Placeholder, m_text.Length == 0);
+        if (!Attached)
+            return;
+        if (TextComponent != null)
+            TextComponent.Content = m_text;
+        if (Placeholder != null)
+            ShowGraphic(Placeholder, m_text.Length == 0);
         UpdateCaret();
     }
 
     private void ShowGraphic(Graphic g, bool show)
     {
-        if (g.GameObject != GameObject) g.GameObject.SetActive(show);
-        else g.Enabled = show;
+        if (g.GameObject != GameObject)
+            g.GameObject.SetActive(show);
+        else
+            g.Enabled = show;
     }
 
     private void UpdateCaret()
@@ -346,7 +368,8 @@ public class InputField : Component, IPointerClickHandler
     // Where a line's last glyph ends (trailing spaces included: the caret goes after them).
     private static float LineEnd(TextLayout layout, TextLine line)
     {
-        if (line.GlyphCount == 0) return 0;
+        if (line.GlyphCount == 0)
+            return 0;
         var last = layout.Glyphs[line.FirstGlyph + line.GlyphCount - 1];
         return last.X + last.Advance - line.X;
     }
@@ -381,15 +404,19 @@ public class InputField : Component, IPointerClickHandler
             // next line's start); within it, before the first glyph from the caret on, else after the last.
             var glyphs = layout.Glyphs;
             int li = 0;
-            while (li + 1 < lines.Count && lines[li + 1].SourceStart <= m_caret) li++;
+            while (li + 1 < lines.Count && lines[li + 1].SourceStart <= m_caret)
+                li++;
             var line = lines[li];
             x = line.X;
             baseline = line.Baseline;
             int end = line.FirstGlyph + line.GlyphCount;
             int g = line.FirstGlyph;
-            while (g < end && glyphs[g].Source < m_caret) g++;
-            if (g < end) x = glyphs[g].X;
-            else if (line.GlyphCount > 0) x = glyphs[end - 1].X + glyphs[end - 1].Advance;
+            while (g < end && glyphs[g].Source < m_caret)
+                g++;
+            if (g < end)
+                x = glyphs[g].X;
+            else if (line.GlyphCount > 0)
+                x = glyphs[end - 1].X + glyphs[end - 1].Advance;
         }
         return (x, baseline - size * 0.9f, size * 1.15f);
     }

@@ -85,7 +85,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         get
         {
-            if (Content == null) return new Rect(ViewBounds.Center.X, ViewBounds.Center.Y, 0, 0);
+            if (Content == null)
+                return new Rect(ViewBounds.Center.X, ViewBounds.Center.Y, 0, 0);
             var view = ViewRect;
             if (Content.GameObject.Parent == view.GameObject && Content.LocalRotation == 0)
             {
@@ -151,7 +152,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public virtual void OnBeginDrag(PointerEventData e)
     {
         m_passedTo = null;
-        if (!IsActiveAndEnabled || Content == null) return;
+        if (!IsActiveAndEnabled || Content == null)
+            return;
         var move = e.Position - e.PressPosition;
         int axis = MathF.Abs(move.X) >= MathF.Abs(move.Y) ? 0 : 1;
         if (!ScrollsAlong(axis) && OuterViewAlong(axis) is { } outer)
@@ -175,7 +177,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             m_passedTo.OnDrag(e);
             return;
         }
-        if (!m_dragging || Content == null) return;
+        if (!m_dragging || Content == null)
+            return;
         var pointer = ViewRect.WorldToLocal(e.Position);
         var target = m_contentStart + (pointer - m_pointerStart);
         var offset = CalculateOffset(target - Content.AnchoredPosition);
@@ -186,11 +189,14 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         else if (MovementType == ScrollMovement.Elastic)
         {
             var view = ViewBounds.Size;
-            if (offset.X != 0) target.X = target.X + offset.X - RubberDelta(offset.X, view.X);
-            if (offset.Y != 0) target.Y = target.Y + offset.Y - RubberDelta(offset.Y, view.Y);
+            if (offset.X != 0)
+                target.X = target.X + offset.X - RubberDelta(offset.X, view.X);
+            if (offset.Y != 0)
+                target.Y = target.Y + offset.Y - RubberDelta(offset.Y, view.Y);
         }
         SetContentPosition(target);
-        if (e.Delta != Vector2.Zero) m_lastMoveTime = Scene.Time.Time;
+        if (e.Delta != Vector2.Zero)
+            m_lastMoveTime = Scene.Time.Time;
     }
 
     /// <summary>Lets go: inertia and the spring back take over.</summary>
@@ -205,19 +211,23 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         }
         m_dragging = false;
         // A finger held still before letting go does not throw the list.
-        if (Scene.Time.Time - m_lastMoveTime > 0.1) m_velocity = Vector2.Zero;
+        if (Scene.Time.Time - m_lastMoveTime > 0.1)
+            m_velocity = Vector2.Zero;
     }
 
     /// <summary>Wheel: moves the content by whole notches (clamped at the ends when not unrestricted).</summary>
     public virtual void OnScroll(Vector2 position, Vector2 delta)
     {
-        if (Content == null) return;
+        if (Content == null)
+            return;
         // A vertical-only view takes a sideways wheel as vertical, and the other way round.
-        if (!Vertical && Horizontal && delta.X == 0) delta = new Vector2(-delta.Y, 0);
+        if (!Vertical && Horizontal && delta.X == 0)
+            delta = new Vector2(-delta.Y, 0);
         // Turning the wheel up shows what lies above: the content moves down.
         var move = new Vector2(-delta.X, -delta.Y) * ScrollSensitivity;
         var target = Content.AnchoredPosition + move;
-        if (MovementType != ScrollMovement.Unrestricted) target = Clamp(target);
+        if (MovementType != ScrollMovement.Unrestricted)
+            target = Clamp(target);
         m_velocity = Vector2.Zero;
         SetContentPosition(target);
     }
@@ -225,7 +235,11 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private ScrollView? OuterViewAlong(int axis)
     {
         for (var o = GameObject.Parent; o != null; o = o.Parent)
-            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } v && v.ScrollsAlong(axis)) return v;
+        {
+            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } v && v.ScrollsAlong(axis))
+                return v;
+        }
+
         return null;
     }
 
@@ -240,7 +254,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <inheritdoc/>
     protected internal override void LateUpdate()
     {
-        if (Content == null) return;
+        if (Content == null)
+            return;
         float dt = Scene.Time.DeltaTime;
         var position = Content.AnchoredPosition;
         if (!m_dragging && dt > 0)
@@ -267,7 +282,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                     else if (Inertia)
                     {
                         v *= MathF.Pow(Math.Clamp(DecelerationRate, 0f, 1f), dt);
-                        if (MathF.Abs(v) < StopSpeed) v = 0;
+                        if (MathF.Abs(v) < StopSpeed)
+                            v = 0;
                         p += v * dt;
                     }
                     else
@@ -275,15 +291,19 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                         v = 0;
                     }
 
-                    if (axis == 0) { position.X = p; m_velocity.X = v; }
-                    else { position.Y = p; m_velocity.Y = v; }
+                    if (axis == 0)
+                    { position.X = p; m_velocity.X = v; }
+                    else
+                    { position.Y = p; m_velocity.Y = v; }
                 }
                 if (MovementType == ScrollMovement.Clamped)
                 {
                     // Coasting into a hard end stops there.
                     var clamped = Clamp(position);
-                    if (clamped.X != position.X) m_velocity.X = 0;
-                    if (clamped.Y != position.Y) m_velocity.Y = 0;
+                    if (clamped.X != position.X)
+                        m_velocity.X = 0;
+                    if (clamped.Y != position.Y)
+                        m_velocity.Y = 0;
                     position = clamped;
                 }
                 SetContentPosition(position);
@@ -305,11 +325,14 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// </summary>
     protected Vector2 CalculateOffset(Vector2 delta)
     {
-        if (MovementType == ScrollMovement.Unrestricted || Content == null) return Vector2.Zero;
+        if (MovementType == ScrollMovement.Unrestricted || Content == null)
+            return Vector2.Zero;
         var p = Content.AnchoredPosition + delta;
         var offset = Vector2.Zero;
-        if (Horizontal) offset.X = RestAlong(0, p.X) - p.X;
-        if (Vertical) offset.Y = RestAlong(1, p.Y) - p.Y;
+        if (Horizontal)
+            offset.X = RestAlong(0, p.X) - p.X;
+        if (Vertical)
+            offset.Y = RestAlong(1, p.Y) - p.Y;
         return offset;
     }
 
@@ -361,19 +384,25 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     private Vector2 Clamp(Vector2 p)
     {
-        if (Horizontal) p.X = RestAlong(0, p.X);
-        if (Vertical) p.Y = RestAlong(1, p.Y);
+        if (Horizontal)
+            p.X = RestAlong(0, p.X);
+        if (Vertical)
+            p.Y = RestAlong(1, p.Y);
         return p;
     }
 
     /// <summary>Moves the content to an anchored position, keeping still axes where they are.</summary>
     protected void SetContentPosition(Vector2 position)
     {
-        if (Content == null) return;
+        if (Content == null)
+            return;
         var current = Content.AnchoredPosition;
-        if (!Horizontal) position.X = current.X;
-        if (!Vertical) position.Y = current.Y;
-        if (position != current) Content.AnchoredPosition = position;
+        if (!Horizontal)
+            position.X = current.X;
+        if (!Vertical)
+            position.Y = current.Y;
+        if (position != current)
+            Content.AnchoredPosition = position;
     }
 
     private float GetNormalized(int axis)
@@ -389,7 +418,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             // Nothing to scroll: at rest the content sits at the top (y 1) or left (x 0) end.
             float rest = axis == 0 ? vMin : vMin + vSize - cSize;
             float d = rest - cMin;
-            if (MathF.Abs(d) < 0.001f || vSize <= 0) return axis == 0 ? 0f : 1f;
+            if (MathF.Abs(d) < 0.001f || vSize <= 0)
+                return axis == 0 ? 0f : 1f;
             // Pulled out of place: past the end it was pulled from.
             return axis == 0 ? d / vSize : 1f + d / vSize;
         }
@@ -398,7 +428,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     private void SetNormalized(float value, int axis)
     {
-        if (Content == null || float.IsNaN(value)) return;
+        if (Content == null || float.IsNaN(value))
+            return;
         var content = ContentBounds;
         var view = ViewBounds;
         float cMin = axis == 0 ? content.X : content.Y;
@@ -406,12 +437,17 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         float vMin = axis == 0 ? view.X : view.Y;
         float vSize = axis == 0 ? view.Width : view.Height;
         float hidden = cSize - vSize;
-        if (hidden <= 0) return;
+        if (hidden <= 0)
+            return;
         float wantedMin = vMin - value * hidden;
         float shift = wantedMin - cMin;
-        if (MathF.Abs(shift) < 1e-4f) return;
+        if (MathF.Abs(shift) < 1e-4f)
+            return;
         var p = Content.AnchoredPosition;
-        if (axis == 0) p.X += shift; else p.Y += shift;
+        if (axis == 0)
+            p.X += shift;
+        else
+            p.Y += shift;
         Content.AnchoredPosition = p;
         m_prevPosition = p;
     }
@@ -419,20 +455,31 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private void NotifyIfMoved()
     {
         var position = NormalizedPosition;
-        if (position == m_lastNotified) return;
+        if (position == m_lastNotified)
+            return;
         bool first = float.IsNaN(m_lastNotified.X);
         m_lastNotified = position;
-        if (first) return; // the resting place when the view first appears is not a change
+        if (first)
+            return; // the resting place when the view first appears is not a change
         // A copy only when there is more than one action, since an action may change the list.
-        if (OnValueChanged.Count == 1) OnValueChanged[0].InvokeValue(position, "scroll view", GameObject);
-        else if (OnValueChanged.Count > 1) foreach (var a in OnValueChanged.ToArray()) a.InvokeValue(position, "scroll view", GameObject);
+        if (OnValueChanged.Count == 1)
+        {
+            OnValueChanged[0].InvokeValue(position, "scroll view", GameObject);
+        }
+        else if (OnValueChanged.Count > 1)
+        {
+            foreach (var a in OnValueChanged.ToArray())
+                a.InvokeValue(position, "scroll view", GameObject);
+        }
+
         ValueChanged?.Invoke(position);
     }
 
     // How far content pulled past an end by overStretch is drawn out: less and less, never beyond the view.
     private static float RubberDelta(float overStretch, float viewSize)
     {
-        if (viewSize <= 0) return 0;
+        if (viewSize <= 0)
+            return 0;
         return (1 - 1 / (MathF.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretch);
     }
 

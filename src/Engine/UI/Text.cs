@@ -58,8 +58,10 @@ public sealed class Text : Graphic
         set
         {
             value ??= "";
-            if (ReferenceEquals(m_text, value)) return;
-            if (Store(value) || m_text == null) m_text = value;
+            if (ReferenceEquals(m_text, value))
+                return;
+            if (Store(value) || m_text == null)
+                m_text = value;
         }
     }
 
@@ -79,7 +81,8 @@ public sealed class Text : Graphic
     // False when the text is already this.
     private bool Store(ReadOnlySpan<char> value)
     {
-        if (value.SequenceEqual(ContentSpan)) return false;
+        if (value.SequenceEqual(ContentSpan))
+            return false;
         if (value.Length > m_chars.Length)
             m_chars = new char[Math.Max(value.Length, m_chars.Length * 2)];
         value.CopyTo(m_chars);
@@ -127,8 +130,10 @@ public sealed class Text : Graphic
         get => m_scroll;
         set
         {
-            if (m_scroll == value) return;
-            if (m_layoutValid) m_layout.Offset(value.X - m_scroll.X, value.Y - m_scroll.Y);
+            if (m_scroll == value)
+                return;
+            if (m_layoutValid)
+                m_layout.Offset(value.X - m_scroll.X, value.Y - m_scroll.Y);
             m_scroll = value;
             MarkDrawDirty();
         }
@@ -220,7 +225,10 @@ public sealed class Text : Graphic
         {
             int mid = (low + high + 1) / 2;
             m_layout.Rebuild(fonts, line, Settings(mid, float.PositiveInfinity, box));
-            if (m_layout.Width <= box.X + 0.001f) low = mid; else high = mid - 1;
+            if (m_layout.Width <= box.X + 0.001f)
+                low = mid;
+            else
+                high = mid - 1;
         }
         m_layout.Rebuild(fonts, line, Settings(low, float.PositiveInfinity, box));
         if (m_layout.Width <= box.X + 0.001f)
@@ -231,7 +239,10 @@ public sealed class Text : Graphic
         {
             int mid = (keep + most + 1) / 2;
             m_layout.Rebuild(fonts, Cut(line, mid), Settings(low, float.PositiveInfinity, box));
-            if (m_layout.Width <= box.X + 0.001f) keep = mid; else most = mid - 1;
+            if (m_layout.Width <= box.X + 0.001f)
+                keep = mid;
+            else
+                most = mid - 1;
         }
         m_layout.Rebuild(fonts, Cut(line, keep), Settings(low, float.PositiveInfinity, box));
     }
@@ -268,7 +279,10 @@ public sealed class Text : Graphic
         {
             int mid = (keep + most + 1) / 2;
             m_layout.Rebuild(fonts, Cut(last, mid), Settings(m_fontSize, float.PositiveInfinity, box));
-            if (m_layout.Width <= box.X + 0.001f) keep = mid; else most = mid - 1;
+            if (m_layout.Width <= box.X + 0.001f)
+                keep = mid;
+            else
+                most = mid - 1;
         }
         lines[^1] = Cut(last, keep);
         m_layout.Rebuild(fonts, string.Join('\n', lines), Settings(m_fontSize, wrap, box));
@@ -297,7 +311,10 @@ public sealed class Text : Graphic
         {
             float mid = (low + high) / 2;
             m_layout.Rebuild(fonts, ContentSpan, Settings(m_fontSize, mid, box, truncate: false));
-            if (m_layout.Lines.Count > lines) low = mid; else high = mid;
+            if (m_layout.Lines.Count > lines)
+                low = mid;
+            else
+                high = mid;
         }
         // Between that and the full width, lines that end at a sentence's punctuation read better, as long
         // as the last line keeps at least a third of the widest.

@@ -26,11 +26,14 @@ public class Toggle : Component, IPointerClickHandler
         get => m_group;
         set
         {
-            if (m_group == value) return;
+            if (m_group == value)
+                return;
             m_group?.Toggles.Remove(this);
             m_group = value;
-            if (value != null && !value.Toggles.Contains(this)) value.Toggles.Add(this);
-            if (m_isOn) value?.TurnOthersOff(this);
+            if (value != null && !value.Toggles.Contains(this))
+                value.Toggles.Add(this);
+            if (m_isOn)
+                value?.TurnOthersOff(this);
         }
     }
 
@@ -55,9 +58,11 @@ public class Toggle : Component, IPointerClickHandler
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e)
     {
-        if (!IsActiveAndEnabled || !IsInteractable) return;
+        if (!IsActiveAndEnabled || !IsInteractable)
+            return;
         // In a group that needs one on, clicking the one that is on keeps it on.
-        if (m_isOn && m_group is { AllowSwitchOff: false }) return;
+        if (m_isOn && m_group is { AllowSwitchOff: false })
+            return;
         IsOn = !m_isOn;
     }
 
@@ -69,20 +74,27 @@ public class Toggle : Component, IPointerClickHandler
 
     internal void Set(bool value, bool notify)
     {
-        if (m_isOn == value) { ShowState(); return; }
+        if (m_isOn == value)
+        { ShowState(); return; }
         m_isOn = value;
-        if (value) m_group?.TurnOthersOff(this);
+        if (value)
+            m_group?.TurnOthersOff(this);
         ShowState();
-        if (!notify || !Attached || !m_awoken) return; // a layout's stored state is no change
-        foreach (var a in OnValueChanged.ToArray()) a.InvokeWith(value, $"toggle '{GameObject.Path}'");
+        if (!notify || !Attached || !m_awoken)
+            return; // a layout's stored state is no change
+        foreach (var a in OnValueChanged.ToArray())
+            a.InvokeWith(value, $"toggle '{GameObject.Path}'");
         ValueChanged?.Invoke(value);
     }
 
     private void ShowState()
     {
-        if (m_graphic == null || !Attached || !m_graphic.Attached) return;
-        if (m_graphic.GameObject != GameObject) m_graphic.GameObject.SetActive(m_isOn);
-        else m_graphic.Enabled = m_isOn;
+        if (m_graphic == null || !Attached || !m_graphic.Attached)
+            return;
+        if (m_graphic.GameObject != GameObject)
+            m_graphic.GameObject.SetActive(m_isOn);
+        else
+            m_graphic.Enabled = m_isOn;
     }
 }
 
@@ -100,6 +112,9 @@ public sealed class ToggleGroup : Component
     internal void TurnOthersOff(Toggle on)
     {
         foreach (var t in Toggles.ToArray())
-            if (t != on) t.Set(false, notify: true);
+        {
+            if (t != on)
+                t.Set(false, notify: true);
+        }
     }
 }

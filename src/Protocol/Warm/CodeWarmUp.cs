@@ -18,7 +18,8 @@ public static class CodeWarmUp
         foreach (var assembly in assemblies)
         {
             Type[] types;
-            try { types = assembly.GetTypes(); }
+            try
+            { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var type in types)
             {

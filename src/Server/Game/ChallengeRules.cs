@@ -180,7 +180,10 @@ public sealed class ChallengeRules(GameContext context)
                 if (a.IsLike || a.IsUnlike)
                 {
                     Store.AddComment(a.QuestionId, a.IsLike);
-                    if (a.IsLike) role.LikeCount++; else role.UnlikeCount++;
+                    if (a.IsLike)
+                        role.LikeCount++;
+                    else
+                        role.UnlikeCount++;
                 }
             }
             FinishRun(entrant!, correct, Math.Min(request.CostTime, (uint)(QuestionCount * AnswerSeconds)));

@@ -84,7 +84,10 @@ public sealed class ClassicRules(GameContext context)
             {
                 var like = request.CommentType == EGameType.CommentTypeLike;
                 Store.AddComment(request.QuestionId, like);
-                if (like) role.LikeCount++; else role.UnlikeCount++;
+                if (like)
+                    role.LikeCount++;
+                else
+                    role.UnlikeCount++;
             }
             if (skip)
                 game.Used.Add(game.Offered[0]);

@@ -58,8 +58,10 @@ public sealed class WheelDrawnAsOneTests
             {
                 int d = Math.Max(Math.Max(Math.Abs(asOne[i].R - layers[i].R), Math.Abs(asOne[i].G - layers[i].G)), Math.Abs(asOne[i].B - layers[i].B));
                 max = Math.Max(max, d);
-                if (d > 8) over8++;
-                if (d > 24) over24++;
+                if (d > 8)
+                    over8++;
+                if (d > 24)
+                    over24++;
             }
             return (max, over8, over24, renderer.OnesRedrawn);
         }, new System.Numerics.Vector2(Width, Height)));

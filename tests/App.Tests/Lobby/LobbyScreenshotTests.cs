@@ -53,7 +53,8 @@ public sealed class LobbyScreenshotTests : IDisposable
         for (int i = 0; i < shot.Data.Length; i += 4)
         {
             colours.Add(shot.Data[i] << 16 | shot.Data[i + 1] << 8 | shot.Data[i + 2]);
-            if (shot.Data[i] < 8 && shot.Data[i + 1] < 8 && shot.Data[i + 2] < 8) black++;
+            if (shot.Data[i] < 8 && shot.Data[i + 1] < 8 && shot.Data[i + 2] < 8)
+                black++;
         }
         Assert.True(colours.Count > 500, $"only {colours.Count} colours in the frame");
         Assert.True(black < shot.Data.Length / 40, $"{black} black pixels");
@@ -131,7 +132,8 @@ public sealed class LobbyScreenshotTests : IDisposable
             for (int x = x0; x < x1; x++)
             {
                 int i = (y * image.Width + x) * 4;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2]))) n++;
+                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                    n++;
             }
         }
 

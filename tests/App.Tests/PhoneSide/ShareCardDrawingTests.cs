@@ -62,7 +62,8 @@ public sealed class ShareCardDrawingTests
                 for (int x = 70; x < 570; x++)
                 {
                     var p = Pixel(image, x, y);
-                    if (p.R < 110 && p.G < 110) ink++;
+                    if (p.R < 110 && p.G < 110)
+                        ink++;
                 }
             }
 

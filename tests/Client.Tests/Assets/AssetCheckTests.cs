@@ -26,7 +26,8 @@ public class AssetCheckTests
         foreach (var row in BuiltNames())
         {
             var (kind, format, first, last) = ((AssetKind)row[0], (string)row[1], (int)row[2], (int)row[3]);
-            for (int i = first; i <= last; i++) names.Add(new(kind, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, i), nameof(BuiltNames)));
+            for (int i = first; i <= last; i++)
+                names.Add(new(kind, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, i), nameof(BuiltNames)));
         }
         faults.AddRange(names.Where(n => !AssetReferences.Exists(Resources, n)).Select(n => $"{n}: missing"));
         Assert.True(faults.Count == 0, "resources the client names but does not ship:\n" + string.Join("\n", faults));
@@ -65,7 +66,8 @@ public class AssetCheckTests
                   { "t": 0.5, "v": "kmxz/28" } ] } ] }
                 """);
             Write(res, "Animations/Broken.json", """{ "tracks": [ { "property": "wobble", "keys": [ { "t": 0, "v": 1 } ] } ] }""");
-            foreach (var sprite in new[] { "kmxz/43", "js/sl", "kmxz/27" }) Png(res, sprite);
+            foreach (var sprite in new[] { "kmxz/43", "js/sl", "kmxz/27" })
+                Png(res, sprite);
             Write(res, "Sounds/X_Corona.wav", "RIFF");
 
             var faults = new List<string>();
@@ -110,7 +112,8 @@ public class AssetCheckTests
     private static string FindRepo()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quiz.slnx"))) dir = dir.Parent;
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quiz.slnx")))
+            dir = dir.Parent;
         return dir?.FullName ?? throw new InvalidOperationException("the repository (Quiz.slnx) is not above " + AppContext.BaseDirectory);
     }
 }

@@ -35,20 +35,29 @@ public static partial class AssetReferences
         var found = new List<AssetReference>();
         foreach (var file in Directory.EnumerateFiles(sourceRoot, "*.cs", SearchOption.AllDirectories))
         {
-            if (IsBuildOutput(sourceRoot, file)) continue;
+            if (IsBuildOutput(sourceRoot, file))
+                continue;
             var lines = File.ReadAllLines(file);
             string rel = Path.GetRelativePath(sourceRoot, file);
             for (int i = 0; i < lines.Length; i++)
             {
                 string line = lines[i], where = $"{rel}:{i + 1}";
-                if (line.TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
-                foreach (Match m in SpriteNameFolder().Matches(line)) found.Add(new(AssetKind.Sprite, m.Groups[2].Value + "/" + m.Groups[1].Value, where));
-                foreach (Match m in SpriteFolderName().Matches(line)) found.Add(new(AssetKind.Sprite, m.Groups[1].Value + "/" + m.Groups[2].Value, where));
-                foreach (Match m in SpritePath().Matches(line)) found.Add(new(AssetKind.Sprite, m.Groups[1].Value, where));
-                foreach (Match m in SoundCall().Matches(line)) found.Add(new(AssetKind.Sound, m.Groups[1].Value, where));
-                foreach (Match m in SoundEvent().Matches(line)) found.Add(new(AssetKind.Sound, m.Groups[1].Value, where));
-                foreach (Match m in ClipCall().Matches(line)) found.Add(new(AssetKind.Clip, m.Groups[1].Value, where));
-                foreach (Match m in ClipLoad().Matches(line)) found.Add(new(AssetKind.Clip, m.Groups[1].Value, where));
+                if (line.TrimStart().StartsWith("//", StringComparison.Ordinal))
+                    continue;
+                foreach (Match m in SpriteNameFolder().Matches(line))
+                    found.Add(new(AssetKind.Sprite, m.Groups[2].Value + "/" + m.Groups[1].Value, where));
+                foreach (Match m in SpriteFolderName().Matches(line))
+                    found.Add(new(AssetKind.Sprite, m.Groups[1].Value + "/" + m.Groups[2].Value, where));
+                foreach (Match m in SpritePath().Matches(line))
+                    found.Add(new(AssetKind.Sprite, m.Groups[1].Value, where));
+                foreach (Match m in SoundCall().Matches(line))
+                    found.Add(new(AssetKind.Sound, m.Groups[1].Value, where));
+                foreach (Match m in SoundEvent().Matches(line))
+                    found.Add(new(AssetKind.Sound, m.Groups[1].Value, where));
+                foreach (Match m in ClipCall().Matches(line))
+                    found.Add(new(AssetKind.Clip, m.Groups[1].Value, where));
+                foreach (Match m in ClipLoad().Matches(line))
+                    found.Add(new(AssetKind.Clip, m.Groups[1].Value, where));
             }
         }
         return found;
@@ -61,10 +70,12 @@ public static partial class AssetReferences
         foreach (var file in Directory.EnumerateFiles(resourceRoot, "*.json", SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(resourceRoot, file).Replace('\\', '/');
-            if (rel.StartsWith("Sprites/", StringComparison.Ordinal) || rel.StartsWith(AnimationClip.Folder + "/", StringComparison.Ordinal)) continue;
+            if (rel.StartsWith("Sprites/", StringComparison.Ordinal) || rel.StartsWith(AnimationClip.Folder + "/", StringComparison.Ordinal))
+                continue;
             var text = File.ReadAllText(file);
             JsonDocument doc;
-            try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+            try
+            { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
             catch (JsonException) { continue; } // the layout check reports broken files
             using (doc)
             {
@@ -80,7 +91,8 @@ public static partial class AssetReferences
     {
         var found = new List<AssetReference>();
         var folder = Path.Combine(resourceRoot, AnimationClip.Folder);
-        if (!Directory.Exists(folder)) return found;
+        if (!Directory.Exists(folder))
+            return found;
         foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
         {
             string rel = Path.GetRelativePath(resourceRoot, file);
@@ -88,7 +100,8 @@ public static partial class AssetReferences
             {
                 var clip = AnimationClip.Parse(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file), rel, resources: null);
                 var text = File.ReadAllText(file);
-                foreach (var sprite in clip.SpritePaths) found.Add(new(AssetKind.Sprite, sprite, $"{rel}:{LineOf(text, sprite)}"));
+                foreach (var sprite in clip.SpritePaths)
+                    found.Add(new(AssetKind.Sprite, sprite, $"{rel}:{LineOf(text, sprite)}"));
             }
             catch (InvalidDataException e)
             {
@@ -112,16 +125,21 @@ public static partial class AssetReferences
         {
             foreach (var c in comps.EnumerateArray())
             {
-                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) continue;
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                    continue;
                 Type? type;
-                try { type = ComponentTypes.Find(t.GetString()!); }
+                try
+                { type = ComponentTypes.Find(t.GetString()!); }
                 catch (AmbiguousMatchException) { continue; }
-                if (type == null) continue;
+                if (type == null)
+                    continue;
                 foreach (var member in c.EnumerateObject())
                 {
-                    if (member.Name == "type") continue;
+                    if (member.Name == "type")
+                        continue;
                     var kind = KindOf(type, member.Name);
-                    if (kind == null) continue;
+                    if (kind == null)
+                        continue;
                     foreach (var name in Texts(member.Value))
                         found.Add(new(kind.Value, name, $"{file}:{LineOf(text, name)}"));
                 }
@@ -130,7 +148,10 @@ public static partial class AssetReferences
         if (node.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
         {
             foreach (var k in kids.EnumerateArray())
-                if (k.ValueKind == JsonValueKind.Object) Walk(k, file, text, found);
+            {
+                if (k.ValueKind == JsonValueKind.Object)
+                    Walk(k, file, text, found);
+            }
         }
     }
 
@@ -140,10 +161,13 @@ public static partial class AssetReferences
         if (typeof(Animation).IsAssignableFrom(type) && (name.Equals("clip", StringComparison.OrdinalIgnoreCase) || name.Equals("clips", StringComparison.OrdinalIgnoreCase)))
             return AssetKind.Clip;
         var memberType = MemberType(type, name, StringComparison.Ordinal) ?? MemberType(type, name, StringComparison.OrdinalIgnoreCase);
-        if (memberType == null) return null;
+        if (memberType == null)
+            return null;
         var element = memberType.IsArray ? memberType.GetElementType()! : memberType.IsGenericType && typeof(IEnumerable).IsAssignableFrom(memberType) ? memberType.GetGenericArguments()[0] : memberType;
-        if (element == typeof(Sprite)) return AssetKind.Sprite;
-        if (element == typeof(Sound)) return AssetKind.Sound;
+        if (element == typeof(Sprite))
+            return AssetKind.Sprite;
+        if (element == typeof(Sound))
+            return AssetKind.Sound;
         return null;
     }
 
@@ -152,8 +176,17 @@ public static partial class AssetReferences
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            foreach (var p in t.GetProperties(flags)) if (string.Equals(p.Name, name, cmp)) return p.PropertyType;
-            foreach (var f in t.GetFields(flags)) if (string.Equals(f.Name, name, cmp) && !f.Name.Contains('<')) return f.FieldType;
+            foreach (var p in t.GetProperties(flags))
+            {
+                if (string.Equals(p.Name, name, cmp))
+                    return p.PropertyType;
+            }
+
+            foreach (var f in t.GetFields(flags))
+            {
+                if (string.Equals(f.Name, name, cmp) && !f.Name.Contains('<'))
+                    return f.FieldType;
+            }
         }
         return null;
     }
@@ -167,16 +200,25 @@ public static partial class AssetReferences
         else if (v.ValueKind == JsonValueKind.Array)
         {
             foreach (var e in v.EnumerateArray())
-                if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } x) yield return x;
+            {
+                if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } x)
+                    yield return x;
+            }
         }
     }
 
     private static int LineOf(string text, string value)
     {
         int at = text.IndexOf('"' + value + '"', StringComparison.Ordinal);
-        if (at < 0) return 1;
+        if (at < 0)
+            return 1;
         int line = 1;
-        for (int i = 0; i < at; i++) if (text[i] == '\n') line++;
+        for (int i = 0; i < at; i++)
+        {
+            if (text[i] == '\n')
+                line++;
+        }
+
         return line;
     }
 

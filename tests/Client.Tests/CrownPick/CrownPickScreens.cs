@@ -126,7 +126,9 @@ public sealed class CrownPickScreens : IDisposable
     private static object?[] Args(XEventParams e)
     {
         var count = 0;
-        try { count = e.GetArgvCount(); } catch (InvalidOperationException) { }
+        try
+        { count = e.GetArgvCount(); }
+        catch (InvalidOperationException) { }
         return Enumerable.Range(0, count).Select(e.GetArgv).ToArray();
     }
 

@@ -65,12 +65,23 @@ public sealed class ViewStackTests : IDisposable
             var name = step[1..];
             switch (step[0])
             {
-                case '+': m_ui.Push(name); break;
-                case '-': m_ui.Pop(); break;
-                case '~': m_ui.PopAndPush(name); break;
-                case '<' when name.Length == 0: m_ui.Back(); break;
-                case '<': m_ui.Back(name); break;
-                default: throw new ArgumentException("unknown step " + step);
+                case '+':
+                    m_ui.Push(name);
+                    break;
+                case '-':
+                    m_ui.Pop();
+                    break;
+                case '~':
+                    m_ui.PopAndPush(name);
+                    break;
+                case '<' when name.Length == 0:
+                    m_ui.Back();
+                    break;
+                case '<':
+                    m_ui.Back(name);
+                    break;
+                default:
+                    throw new ArgumentException("unknown step " + step);
             }
         }
     }

@@ -17,10 +17,17 @@ public sealed class ClassicCommandTests : IDisposable
         {
             switch (value)
             {
-                case uint u: bundle.SetUint(key, u); break;
-                case bool b: bundle.SetBool(key, b); break;
-                case EGameType e: bundle.SetEnum(key, e); break;
-                default: throw new ArgumentException(key);
+                case uint u:
+                    bundle.SetUint(key, u);
+                    break;
+                case bool b:
+                    bundle.SetBool(key, b);
+                    break;
+                case EGameType e:
+                    bundle.SetEnum(key, e);
+                    break;
+                default:
+                    throw new ArgumentException(key);
             }
         }
         return bundle;

@@ -87,9 +87,15 @@ public sealed class PluginHubTests : IDisposable
             var parts = step.Split(' ');
             switch (parts[0])
             {
-                case "pair": m_hub.SetTagsAndAlias(parts[1], parts[2]); break;
-                case "tags": m_hub.SetTags(parts[1]); break;
-                case "alias": m_hub.SetAlias(parts[1]); break;
+                case "pair":
+                    m_hub.SetTagsAndAlias(parts[1], parts[2]);
+                    break;
+                case "tags":
+                    m_hub.SetTags(parts[1]);
+                    break;
+                case "alias":
+                    m_hub.SetAlias(parts[1]);
+                    break;
             }
         }
         Assert.Equal(new[] { "push.Init" }, m_journal.Calls);

@@ -204,7 +204,8 @@ public sealed class ShareContentTests : IDisposable
 
         public Picture? Render(GameObject root, int width, int height)
         {
-            if (Blank) return m_blank.Render(root, width, height);
+            if (Blank)
+                return m_blank.Render(root, width, height);
             Assert.True(root.ActiveInHierarchy, "the card is drawn while active");
             var texts = new[] { "Question", "Level", "Game" }
                 .Select(name => root.Find(name)!)
@@ -230,7 +231,8 @@ public sealed class ShareContentTests : IDisposable
 
         public byte[]? EncodeJpeg(Picture picture, int quality = 90)
         {
-            if (HeadersOnly) return m_headers.EncodeJpeg(picture, quality);
+            if (HeadersOnly)
+                return m_headers.EncodeJpeg(picture, quality);
             Qualities.Add(quality);
             LastJpeg = SolidJpeg.Encode(picture.Width, picture.Height, 200);
             return LastJpeg;

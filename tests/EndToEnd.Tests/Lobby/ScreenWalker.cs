@@ -52,7 +52,8 @@ internal sealed class ScreenWalker
         var lines = new List<string>();
         void Walk(GameObject go)
         {
-            if (!go.ActiveInHierarchy) return;
+            if (!go.ActiveInHierarchy)
+                return;
             foreach (var c in go.Components)
             {
                 if (c is IPointerClickHandler)
@@ -62,7 +63,8 @@ internal sealed class ScreenWalker
                 }
             }
 
-            foreach (var ch in go.Children) Walk(ch);
+            foreach (var ch in go.Children)
+                Walk(ch);
         }
         Walk(m_host.Canvas.Children.Last(c => c.ActiveSelf));
         return string.Join("\n", lines);

@@ -76,7 +76,8 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
         File.WriteAllBytes(saved, jpeg);
         var image = ImageResult.FromMemory(File.ReadAllBytes(saved), ColorComponents.RedGreenBlue);
         Assert.Equal((300, 200), (image.Width, image.Height));
-        (int r, int g, int b) At(int x, int y) { int o = (y * 300 + x) * 3; return (image.Data[o], image.Data[o + 1], image.Data[o + 2]); }
+        (int r, int g, int b) At(int x, int y)
+        { int o = (y * 300 + x) * 3; return (image.Data[o], image.Data[o + 1], image.Data[o + 2]); }
         var band = At(100, 20);
         var body = At(100, 150);
         var box = At(250, 150);
@@ -89,7 +90,10 @@ public sealed class OffscreenAndDownloadTests(GraphicsThread graphics) : IDispos
         for (int y = 78; y < 122; y++)
         {
             for (int x = 10; x < 190; x++)
-                if (At(x, y).r > 160) light++;
+            {
+                if (At(x, y).r > 160)
+                    light++;
+            }
         }
 
         Assert.InRange(light, 200, 4000); // some, but not a filled block

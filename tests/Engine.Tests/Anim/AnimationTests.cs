@@ -234,7 +234,8 @@ public class ClipFormatDocumentTests
     public void TheClipExampleInTheFormatDocumentReads()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "layout-format.md"))) dir = dir.Parent;
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "layout-format.md")))
+            dir = dir.Parent;
         Assert.NotNull(dir);
         var doc = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "layout-format.md"));
         int section = doc.IndexOf("## Animation clips", StringComparison.Ordinal);

@@ -35,7 +35,8 @@ public class TweenTests : IDisposable
         {
             m_host.Step();
             frames++;
-            if (tween.IsActive) Assert.NotEqual(17.5f + spin, Rt.LocalRotation); // 1 - 2^-10f never reaches 1 by itself
+            if (tween.IsActive)
+                Assert.NotEqual(17.5f + spin, Rt.LocalRotation); // 1 - 2^-10f never reaches 1 by itself
         }
 
         Assert.Equal(1, completions);
@@ -61,7 +62,8 @@ public class TweenTests : IDisposable
     public static TheoryData<Ease> AllEases()
     {
         var d = new TheoryData<Ease>();
-        foreach (var e in Enum.GetValues<Ease>()) d.Add(e);
+        foreach (var e in Enum.GetValues<Ease>())
+            d.Add(e);
         return d;
     }
 
@@ -79,9 +81,12 @@ public class TweenTests : IDisposable
         // In-out curves are half way at half time; in-curves lag, out-curves lead (back and elastic overshoot).
         string name = ease.ToString();
         float mid = Easing.Evaluate(ease, 0.5f);
-        if (name.StartsWith("InOut", StringComparison.Ordinal) || ease == Ease.Linear) Assert.Equal(0.5f, mid, 3);
-        else if (name.StartsWith("In", StringComparison.Ordinal)) Assert.True(mid < 0.5f, $"{ease}: {mid}");
-        else Assert.True(mid > 0.5f, $"{ease}: {mid}");
+        if (name.StartsWith("InOut", StringComparison.Ordinal) || ease == Ease.Linear)
+            Assert.Equal(0.5f, mid, 3);
+        else if (name.StartsWith("In", StringComparison.Ordinal))
+            Assert.True(mid < 0.5f, $"{ease}: {mid}");
+        else
+            Assert.True(mid > 0.5f, $"{ease}: {mid}");
     }
 
     [Fact]
@@ -169,7 +174,8 @@ public class TweenTests : IDisposable
         m_host.Step(4 * loops - 1);
         Assert.True(t.IsActive);
         Assert.Equal(0, done);
-        if (type == LoopType.Yoyo) Assert.Equal(loops % 2 == 0 ? 25f : 75f, Rt.AnchoredPosition.X, 3);
+        if (type == LoopType.Yoyo)
+            Assert.Equal(loops % 2 == 0 ? 25f : 75f, Rt.AnchoredPosition.X, 3);
         m_host.Step();
         Assert.False(t.IsActive);
         Assert.Equal(1, done);
@@ -276,7 +282,8 @@ public class TweenTests : IDisposable
         public Tween Tween;
         protected override void Update()
         {
-            if (Scene.Time.FrameCount != 1) return;
+            if (Scene.Time.FrameCount != 1)
+                return;
             var image = GameObject.GetComponent<Image>() ?? GameObject.AddComponent<Image>();
             Tween = image.FadeTo(0f, 0.3f).SetEase(Ease.Linear);
         }

@@ -76,7 +76,8 @@ public class InputFieldTests : IDisposable
     {
         m_field.ActivateInputField();
         Type(typed);
-        for (int i = 0; i < presses; i++) Press(Key.Backspace);
+        for (int i = 0; i < presses; i++)
+            Press(Key.Backspace);
         Assert.Equal(left, m_field.Text);
     }
 
@@ -181,7 +182,8 @@ public class InputFieldTests : IDisposable
         Assert.InRange(shorter.X + shorter.Advance, Own(text).Width - 25, Own(text).Width);
 
         // Home by the arrow keys: the start comes back into view with the caret.
-        for (int i = 0; i < 29; i++) Press(Key.Left);
+        for (int i = 0; i < 29; i++)
+            Press(Key.Left);
         AssertInside(Own(text), CaretBox(field), "the caret at the start");
         Assert.Equal(0f, text.Layout.Glyphs[0].X, 0.5f);
 
@@ -204,7 +206,8 @@ public class InputFieldTests : IDisposable
         Assert.InRange(lastBottom, Own(text).Height - 20, Own(text).Height + 0.01f); // the last line shows at the bottom
         Assert.True(text.Layout.Lines[0].Baseline < 30, "the first line is scrolled up");
 
-        for (int i = 0; i < field.Text.Length; i++) Press(Key.Left);
+        for (int i = 0; i < field.Text.Length; i++)
+            Press(Key.Left);
         AssertInside(Own(text), CaretBox(field), "the caret back on the first line");
         Assert.Equal(0f, text.ScrollOffset.Y, 0.01f);
     }

@@ -108,7 +108,8 @@ if (partsCheck)
     });
     partsWindow.Run();
     Console.WriteLine(verdict);
-    if (verdict != "parts-equal") Console.Error.WriteLine(verdict);
+    if (verdict != "parts-equal")
+        Console.Error.WriteLine(verdict);
     return verdict == "parts-equal" ? 0 : 1;
 }
 if (idleSeconds > 0)
@@ -118,7 +119,8 @@ if (idleSeconds > 0)
     var meter = new CpuMeter(idleSeconds);
     idle.EveryStep = () =>
     {
-        if (meter.Tick(idleWindow.FramesDrawn, idleWindow.FramesSkipped)) idleWindow.Exit();
+        if (meter.Tick(idleWindow.FramesDrawn, idleWindow.FramesSkipped))
+            idleWindow.Exit();
     };
     idleWindow.Run();
     return 0;
@@ -381,9 +383,12 @@ static class PartsCheck
 {
     public static string Compare(DesktopWindow window, EngineWindowScene scene)
     {
-        if (window.Frame is not { } frame) return "nothing was drawn";
-        if (!frame.Direct) return "the window did not draw straight into its back buffer";
-        if (frame.PartialFrames < 20) return $"only {frame.PartialFrames} frames were drawn in parts ({frame.WholeFrames} whole)";
+        if (window.Frame is not { } frame)
+            return "nothing was drawn";
+        if (!frame.Direct)
+            return "the window did not draw straight into its back buffer";
+        if (frame.PartialFrames < 20)
+            return $"only {frame.PartialFrames} frames were drawn in parts ({frame.WholeFrames} whole)";
         var device = window.GraphicsDevice;
         var box = window.Letterbox;
         // Before this frame's drawing the back buffer holds the last one, which the scene still stands at.
@@ -399,7 +404,11 @@ static class PartsCheck
         var expected = Screenshot.Capture(whole.Target!);
         int differing = 0;
         for (int i = 0; i < shown.Pixels.Length; i++)
-            if (shown.Pixels[i] != expected.Pixels[i]) differing++;
+        {
+            if (shown.Pixels[i] != expected.Pixels[i])
+                differing++;
+        }
+
         return differing == 0 ? "parts-equal" : $"{differing} pixels differ after {frame.PartialFrames} frames drawn in parts";
     }
 }
@@ -444,7 +453,8 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         inner.Prepare();
-        if (TimeDraws) PrepareMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (TimeDraws)
+            PrepareMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     /// <summary>With <see cref="TimeDraws"/>: each frame's preparation (new pictures decoded and uploaded).</summary>
@@ -465,7 +475,8 @@ sealed class ScriptedWindowScene(EngineWindowScene inner) : IWindowScene
         batch.Flush();
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
-        if (m_lastDrawEnd != 0) FrameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(m_lastDrawEnd, end).TotalMilliseconds);
+        if (m_lastDrawEnd != 0)
+            FrameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(m_lastDrawEnd, end).TotalMilliseconds);
         m_lastDrawEnd = end;
     }
 
@@ -489,14 +500,16 @@ sealed class CpuMeter(double seconds)
         double now = m_wall.Elapsed.TotalSeconds;
         if (m_wallAtStart < 0)
         {
-            if (now < 1) return false;
+            if (now < 1)
+                return false;
             m_wallAtStart = now;
             m_cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             m_drawnAtStart = drawn;
             m_skippedAtStart = skipped;
             return false;
         }
-        if (now - m_wallAtStart < seconds) return false;
+        if (now - m_wallAtStart < seconds)
+            return false;
         var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - m_cpuAtStart;
         double wall = now - m_wallAtStart;
         Console.WriteLine(System.FormattableString.Invariant(
@@ -519,7 +532,8 @@ sealed class BareWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
-        if (m_meter.Tick(m_frames, 0)) Exit();
+        if (m_meter.Tick(m_frames, 0))
+            Exit();
         base.Update(gameTime);
     }
 

@@ -142,7 +142,8 @@ public class XIl8NManager : XManager
         foreach (var (key, value) in il8n.Entries)
         {
             XTextFormat? format;
-            try { format = new XTextFormat(value); }
+            try
+            { format = new XTextFormat(value); }
             catch (FormatException) { format = null; }
             m_formats[key] = format;
         }

@@ -111,7 +111,8 @@ public class XUIManager : XManager
     public void PrepareAhead(string viewName)
     {
         var info = XUIInfo.GetUIInfo(viewName);
-        if (info?.Path == null || info.UIObject != null) return;
+        if (info?.Path == null || info.UIObject != null)
+            return;
         var scene = XGame.RequireScene();
         try
         {

@@ -60,8 +60,10 @@ public sealed class XTextWriter : ISpanFormattable
         foreach (var (literal, index) in format.Segments!)
         {
             Append(literal);
-            if (index == 0) arg0.WriteTo(this);
-            else if (index == 1) arg1.WriteTo(this);
+            if (index == 0)
+                arg0.WriteTo(this);
+            else if (index == 1)
+                arg1.WriteTo(this);
         }
         return this;
     }
@@ -109,9 +111,15 @@ public readonly struct XTextArg
     {
         switch (m_text)
         {
-            case string text: into.Append(text); break;
-            case XTextWriter writer: into.Append(writer.Span); break;
-            default: into.Append(m_number); break;
+            case string text:
+                into.Append(text);
+                break;
+            case XTextWriter writer:
+                into.Append(writer.Span);
+                break;
+            default:
+                into.Append(m_number);
+                break;
         }
     }
 }

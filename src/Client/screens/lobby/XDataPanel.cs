@@ -218,8 +218,10 @@ public class XRoleMessage : Component
         // A role the model has no record of keeps an empty head block instead of failing the whole screen.
         if (brief == null)
         {
-            if (m_name != null) m_name.Content = "";
-            if (m_remarks != null) m_remarks.Content = "";
+            if (m_name != null)
+                m_name.Content = "";
+            if (m_remarks != null)
+                m_remarks.Content = "";
             return;
         }
         m_headControl?.SetRoleId(roleId);

@@ -349,7 +349,8 @@ public class XTableView : Component
             for (int i = 0; i < m_rows.Count;)
             {
                 int row = m_rows[i];
-                if (row >= startIndex && row <= endIndex) { i++; continue; }
+                if (row >= startIndex && row <= endIndex)
+                { i++; continue; }
                 removed.Add(RemoveCell(row));
             }
         }
