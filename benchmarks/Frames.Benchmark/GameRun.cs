@@ -172,7 +172,10 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                 {
                     var list = Scene.Find("Canvas/MainPanel/List");
                     if (list == null)
-                    { Stop("no lobby list"); break; }
+                    {
+                        Stop("no lobby list");
+                        break;
+                    }
                     m_dragCentre = list.RectTransform.WorldRect.Center;
                     Down(m_dragCentre);
                     Next(Stage.Drag);
@@ -244,7 +247,10 @@ sealed class Probe(EngineWindowScene inner) : IWindowScene
                     m_questionMeasured = false;
                 }
                 else if (m_top == "SelectRolePanel")
-                { Crown = true; Stop("the wheel gave the crown"); }
+                {
+                    Crown = true;
+                    Stop("the wheel gave the crown");
+                }
                 else if (InStage > 30)
                 {
                     Stop("the question did not open");

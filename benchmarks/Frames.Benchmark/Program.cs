@@ -40,7 +40,11 @@ namespace Quiz.Frames.Benchmark
                     var output = Child(self, "--game", port.ToString(CultureInfo.InvariantCulture), folder);
                     // The wheel gave the crown: that run's first spin led to the crown pick, not to a question.
                     if (output == null && ++crowns <= 10)
-                    { Console.WriteLine("(a run whose wheel gave the crown was run again)"); run--; continue; }
+                    {
+                        Console.WriteLine("(a run whose wheel gave the crown was run again)");
+                        run--;
+                        continue;
+                    }
                     if (output == null)
                         throw new InvalidOperationException("the wheel gave the crown ten times");
                     games.Add(Figures.Parse(output));

@@ -60,7 +60,9 @@ public static class NoticeWindow
         finally
         {
             try
-            { scratch.Delete(recursive: true); }
+            {
+                scratch.Delete(recursive: true);
+            }
             catch (IOException) { }
         }
     }

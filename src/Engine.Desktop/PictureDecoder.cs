@@ -94,7 +94,9 @@ public sealed class PictureDecoder : IDisposable
                 if (!m_disposed)
                 {
                     try
-                    { decode.Result = Read(decode.Path, frame: true); }
+                    {
+                        decode.Result = Read(decode.Path, frame: true);
+                    }
                     catch (Exception e) { Console.Error.WriteLine($"Picture {decode.Path}: {e.Message}"); }
                 }
                 decode.Done.SetResult();

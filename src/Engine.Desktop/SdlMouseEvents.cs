@@ -95,7 +95,9 @@ internal sealed class SdlMouseEvents : IDisposable
     public void Dispose()
     {
         try
-        { SDL_DelEventWatch(m_watch, IntPtr.Zero); }
+        {
+            SDL_DelEventWatch(m_watch, IntPtr.Zero);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -49,7 +49,9 @@ public sealed class SoundPlayer : IDisposable
     {
         string[] files;
         try
-        { files = Directory.GetFiles(m_folder, "*.wav"); }
+        {
+            files = Directory.GetFiles(m_folder, "*.wav");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)

@@ -235,7 +235,9 @@ public sealed class HeadlessHost : IDisposable
         if (!m_ownsData)
             return;
         try
-        { Directory.Delete(DataFolder, recursive: true); }
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

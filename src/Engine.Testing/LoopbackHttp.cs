@@ -51,7 +51,9 @@ public sealed class LoopbackHttp : IDisposable
         {
             TcpClient client;
             try
-            { client = await m_listener.AcceptTcpClientAsync(m_stop.Token); }
+            {
+                client = await m_listener.AcceptTcpClientAsync(m_stop.Token);
+            }
             catch (Exception) { return; }
             _ = Task.Run(() => Handle(client));
         }

@@ -36,7 +36,9 @@ public sealed class DrawingWindow
         m_work.Add(() =>
         {
             try
-            { done.SetResult(work(m_device!)); }
+            {
+                done.SetResult(work(m_device!));
+            }
             catch (Exception e) { done.SetException(e); }
         });
         return done.Task.GetAwaiter().GetResult();

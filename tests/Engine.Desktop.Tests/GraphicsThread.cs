@@ -32,7 +32,9 @@ public sealed class GraphicsThread : IDisposable
         m_work.Add(() =>
         {
             try
-            { done.SetResult(work(Device)); }
+            {
+                done.SetResult(work(Device));
+            }
             catch (Exception e) { done.SetException(e); }
         });
         return done.Task.GetAwaiter().GetResult();

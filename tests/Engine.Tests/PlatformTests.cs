@@ -269,7 +269,9 @@ public class ResourceTests : IDisposable
         Assert.Null(res.LoadSound("Nothing"));
         File.WriteAllText(m_root + "-outside", "secret");
         try
-        { Assert.Null(res.LoadText("../" + Path.GetFileName(m_root) + "-outside")); }
+        {
+            Assert.Null(res.LoadText("../" + Path.GetFileName(m_root) + "-outside"));
+        }
         finally { File.Delete(m_root + "-outside"); }
         Assert.Null(res.LoadText("/etc/hostname"));
     }

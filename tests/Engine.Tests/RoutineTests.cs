@@ -153,7 +153,9 @@ public class RoutineTests : IDisposable
         IEnumerator Handing()
         {
             try
-            { yield return null; }
+            {
+                yield return null;
+            }
             finally { m_owner.StartRoutine(Waits(0, "after")); }
         }
         m_owner.StartRoutine(Handing());

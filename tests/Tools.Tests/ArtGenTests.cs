@@ -91,7 +91,10 @@ public class SoundTests
             var path = Path.Combine(dir, name + ".wav");
             var fresh = Wav.Encode(make());
             if (!File.Exists(path))
-            { stale.Add(name + " missing"); continue; }
+            {
+                stale.Add(name + " missing");
+                continue;
+            }
             var committed = File.ReadAllBytes(path);
             // a last-bit difference of another maths library is not a change of the sound
             bool same = committed.Length == fresh.Length && committed.AsSpan(0, 44).SequenceEqual(fresh.AsSpan(0, 44));
@@ -162,7 +165,10 @@ public class SpriteTableTests
         {
             var path = Path.Combine(root, s.Folder, s.Name + ".png");
             if (!File.Exists(path))
-            { stale.Add($"{s.Folder}/{s.Name} missing"); return; }
+            {
+                stale.Add($"{s.Folder}/{s.Name} missing");
+                return;
+            }
             var (w, h, rgba) = PngReader.Read(File.ReadAllBytes(path));
             var c = new Canvas(s.Width, s.Height);
             s.Draw(c);

@@ -116,7 +116,11 @@ public static class Program
             float k = Math.Min(1f, Math.Min(400f / s.Width, 400f / s.Height));
             int w = (int)(s.Width * k), h = (int)(s.Height * k);
             if (x + w + pad > width)
-            { x = pad; y += rowH + pad; rowH = 0; }
+            {
+                x = pad;
+                y += rowH + pad;
+                rowH = 0;
+            }
             var c = new Canvas(s.Width, s.Height);
             s.Draw(c);
             placed.Add((s, c, x, y));

@@ -11,7 +11,6 @@ namespace Quiz.Client.State;
 /// </summary>
 public class XGameModel : XModel
 {
-    public const string SoundStatusKey = XSoundSwitch.Key;
     public const string ShockStatusKey = "ShockStatus";
 
     /// <summary>The guides, in the order the first guide's button marks them seen.</summary>

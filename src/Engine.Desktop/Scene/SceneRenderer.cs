@@ -366,15 +366,27 @@ public sealed partial class SceneRenderer : IDisposable
         {
             case FillMethod.Horizontal:
                 if (image.FillOrigin == 0)
-                { x1 = x0 + (x1 - x0) * f; u1 = f; }
+                {
+                    x1 = x0 + (x1 - x0) * f;
+                    u1 = f;
+                }
                 else
-                { x0 = x1 - (x1 - x0) * f; u0 = 1 - f; }
+                {
+                    x0 = x1 - (x1 - x0) * f;
+                    u0 = 1 - f;
+                }
                 break;
             case FillMethod.Vertical:
                 if (image.FillOrigin == 0)
-                { y1 = y0 + (y1 - y0) * f; v0 = 1 - f; }
+                {
+                    y1 = y0 + (y1 - y0) * f;
+                    v0 = 1 - f;
+                }
                 else
-                { y0 = y1 - (y1 - y0) * f; v1 = f; }
+                {
+                    y0 = y1 - (y1 - y0) * f;
+                    v1 = f;
+                }
                 break;
             case FillMethod.Radial360:
                 SlicedQuads.DrawRadial(batch, region, m, x0, y0, x1, y1, f, image.FillClockwise, color, image.FillOrigin);

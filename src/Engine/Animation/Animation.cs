@@ -129,7 +129,9 @@ public sealed class Animation : Component
                 return; // an empty looping clip holds its keys
             m_playing = false;
             try
-            { Completed?.Invoke(this, clip.Name); }
+            {
+                Completed?.Invoke(this, clip.Name);
+            }
             catch (Exception e) { Scene.Report(e); }
             return;
         }

@@ -82,9 +82,15 @@ internal static class Cloning
         if (value == null)
             return true;
         if (value is GameObject or Component)
-        { copy = map.TryGetValue(value, out var m) ? m : value; return true; }
+        {
+            copy = map.TryGetValue(value, out var m) ? m : value;
+            return true;
+        }
         if (value is ICopiedWithTree own)
-        { copy = own.CopyWithTree(map); return true; }
+        {
+            copy = own.CopyWithTree(map);
+            return true;
+        }
         if (value is Array arr)
         {
             var element = type.GetElementType()!;

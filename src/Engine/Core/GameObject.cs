@@ -179,7 +179,10 @@ public sealed class GameObject
                 foreach (var c in current.m_children)
                 {
                     if (part.SequenceEqual(c.Name))
-                    { next = c; break; }
+                    {
+                        next = c;
+                        break;
+                    }
                 }
             }
             current = next;

@@ -30,7 +30,9 @@ internal static class Messages
                 continue;
             count++;
             try
-            { m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg }); }
+            {
+                m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg });
+            }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
                 // The receiver's own failure, not the reflection wrapper, reaches the sender.

@@ -63,7 +63,9 @@ public sealed class Routine
             return;
         m_left = true;
         try
-        { body.Dispose(); }
+        {
+            body.Dispose();
+        }
         catch (Exception e) { Owner.Scene.Report(e); }
     }
 

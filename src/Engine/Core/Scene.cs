@@ -198,14 +198,18 @@ public sealed class Scene
         for (int i = 0; i < m_tickers.Count; i++)
         {
             try
-            { m_tickers[i].Tick(this, Time.DeltaTime); }
+            {
+                m_tickers[i].Tick(this, Time.DeltaTime);
+            }
             catch (Exception e) { Report(e); }
         }
         WalkRoots(new LatePass());
         if (Preferences.IsDirty)
         {
             try
-            { Preferences.SaveAtFrameEnd(); }
+            {
+                Preferences.SaveAtFrameEnd();
+            }
             catch (Exception e) { Report(e); }
         }
     }
@@ -228,7 +232,9 @@ public sealed class Scene
                 continue;
             c.m_started = true;
             try
-            { c.Start(); }
+            {
+                c.Start();
+            }
             catch (Exception e) { Report(e); }
         }
         m_pendingStarts.Clear();
@@ -255,7 +261,9 @@ public sealed class Scene
                 return true;
             c.m_updatedFrame = frame;
             try
-            { c.Update(); }
+            {
+                c.Update();
+            }
             catch (Exception e) { scene.Report(e); }
             return go.ActiveInHierarchy;
         }
@@ -270,7 +278,9 @@ public sealed class Scene
             if (!c.m_started || !c.Enabled || c.m_destroyed)
                 return true;
             try
-            { c.LateUpdate(); }
+            {
+                c.LateUpdate();
+            }
             catch (Exception e) { scene.Report(e); }
             return go.ActiveInHierarchy;
         }
@@ -291,7 +301,9 @@ public sealed class Scene
             {
                 var r = list[j];
                 try
-                { r.Advance(scene); }
+                {
+                    r.Advance(scene);
+                }
                 catch (Exception e) { scene.Report(e); }
                 if (!go.ActiveInHierarchy)
                     return false;
@@ -469,14 +481,18 @@ public sealed class Scene
         {
             c.m_awoken = true;
             try
-            { c.Awake(); }
+            {
+                c.Awake();
+            }
             catch (Exception e) { Report(e); }
         }
         if (c.Enabled && !c.m_enabledCalled && c.GameObject.ActiveInHierarchy && !c.m_destroyed)
         {
             c.m_enabledCalled = true;
             try
-            { c.OnEnable(); }
+            {
+                c.OnEnable();
+            }
             catch (Exception e) { Report(e); }
             if (!c.m_started)
                 m_pendingStarts.Add(c);
@@ -490,7 +506,9 @@ public sealed class Scene
             return;
         c.m_enabledCalled = false;
         try
-        { c.OnDisable(); }
+        {
+            c.OnDisable();
+        }
         catch (Exception e) { Report(e); }
     }
 
@@ -506,7 +524,9 @@ public sealed class Scene
         {
             c.m_enabledCalled = false;
             try
-            { c.OnDisable(); }
+            {
+                c.OnDisable();
+            }
             catch (Exception e) { Report(e); }
         }
     }
@@ -602,7 +622,9 @@ public sealed class Scene
             if (!c.m_awoken)
                 continue;
             try
-            { c.OnDestroy(); }
+            {
+                c.OnDestroy();
+            }
             catch (Exception e) { Report(e); }
         }
         foreach (var k in go.ChildList.ToArray())
@@ -620,7 +642,9 @@ public sealed class Scene
         if (c.m_awoken)
         {
             try
-            { c.OnDestroy(); }
+            {
+                c.OnDestroy();
+            }
             catch (Exception e) { Report(e); }
         }
         c.GameObject.m_components.Remove(c);
@@ -634,12 +658,16 @@ public sealed class Scene
     {
         ForEachLive(static c => c.OnApplicationQuit());
         try
-        { Preferences.WaitForWrites(); }
+        {
+            Preferences.WaitForWrites();
+        }
         catch (Exception e) { Report(e); }
         if (Preferences.IsDirty)
         {
             try
-            { Preferences.Save(); }
+            {
+                Preferences.Save();
+            }
             catch (Exception e) { Report(e); }
         }
     }
@@ -663,7 +691,9 @@ public sealed class Scene
             if (!c.m_awoken || c.m_destroyed)
                 continue;
             try
-            { call(c); }
+            {
+                call(c);
+            }
             catch (Exception e) { Report(e); }
         }
     }

@@ -186,7 +186,10 @@ public sealed class InputSystem
             if (c is RectMask)
             {
                 if (!tested)
-                { inside = go.RectTransform.Contains(p); tested = true; }
+                {
+                    inside = go.RectTransform.Contains(p);
+                    tested = true;
+                }
                 if (!inside)
                     return;
             }
@@ -196,7 +199,10 @@ public sealed class InputSystem
             if (comps[i] is Graphic { Enabled: true, RaycastTarget: true })
             {
                 if (!tested)
-                { inside = go.RectTransform.Contains(p); tested = true; }
+                {
+                    inside = go.RectTransform.Contains(p);
+                    tested = true;
+                }
                 if (inside)
                     hit = go;
                 break;
@@ -251,7 +257,9 @@ public sealed class InputSystem
             if (!IsRouting)
                 continue;
             try
-            { Handle(e); }
+            {
+                Handle(e);
+            }
             catch (Exception ex) { m_scene.Report(ex); }
         }
     }
@@ -298,7 +306,10 @@ public sealed class InputSystem
             case Kind.Move:
                 {
                     if (!st.Pressed)
-                    { d.Position = e.Position; return; }
+                    {
+                        d.Position = e.Position;
+                        return;
+                    }
                     d.Delta = e.Position - d.Position;
                     d.Position = e.Position;
                     if (!d.Dragging && st.DragHandler != null && Vector2.Distance(d.Position, d.PressPosition) >= Threshold)
@@ -377,7 +388,9 @@ public sealed class InputSystem
         foreach (var st in m_pointers.Values)
         {
             try
-            { Cancel(st); }
+            {
+                Cancel(st);
+            }
             catch (Exception ex) { m_scene.Report(ex); }
         }
     }

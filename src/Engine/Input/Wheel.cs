@@ -30,7 +30,9 @@ public static class Wheel
                     continue;
                 taken = true;
                 try
-                { h.OnScroll(position, delta); }
+                {
+                    h.OnScroll(position, delta);
+                }
                 catch (Exception e) { scene.Report(e); }
             }
             if (taken)

@@ -72,7 +72,9 @@ public static class ComponentTypes
             return;
         Type[] types;
         try
-        { types = asm.GetTypes(); }
+        {
+            types = asm.GetTypes();
+        }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
         foreach (var t in types)
         {
@@ -108,7 +110,9 @@ public static class ComponentTypes
                 if (r.Name == null || IsFramework(r.Name) || !seen.Add(r.Name))
                     continue;
                 try
-                { queue.Enqueue(Assembly.Load(r)); }
+                {
+                    queue.Enqueue(Assembly.Load(r));
+                }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
         }

@@ -272,7 +272,9 @@ public sealed class Layout
         var lc = new LayoutComponent { TypeName = t.GetString()!, Index = index, JsonPath = json };
         place = $"{node.Path} component {index} ({lc.TypeName})";
         try
-        { lc.Type = ComponentTypes.Find(lc.TypeName); }
+        {
+            lc.Type = ComponentTypes.Find(lc.TypeName);
+        }
         catch (AmbiguousMatchException e) { faults.Add(json + ".type", place, e.Message); }
         if (lc.Type == null && !faults.Items.Exists(f => f.Place == place))
             faults.Add(json + ".type", place, $"no component class named '{lc.TypeName}' in the loaded assemblies");

@@ -31,7 +31,9 @@ internal static class LayoutBuilder
             if (c.Type == null || c.Type == typeof(RectTransform))
                 continue;
             try
-            { go.AddComponent(c.Type); }
+            {
+                go.AddComponent(c.Type);
+            }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 faults.Add(c.JsonPath, $"{node.Path} component {c.Index} ({c.TypeName})", "cannot be created: " + (e.InnerException ?? e).Message);
@@ -44,7 +46,10 @@ internal static class LayoutBuilder
     private static void ApplyRect(JsonElement r, RectTransform rt)
     {
         if (r.ValueKind == JsonValueKind.String)
-        { rt.Stretch(); return; }
+        {
+            rt.Stretch();
+            return;
+        }
         if (r.TryGetProperty("fill", out var fill) && fill.ValueKind == JsonValueKind.True)
             rt.Stretch();
         if (r.TryGetProperty("anchorMin", out var v) && LayoutValueConverter.TryVector(v, out var x))
@@ -96,7 +101,9 @@ internal static class LayoutBuilder
                 if (!LayoutValueConverter.TryConvert(member.Type, value, ctx, out var converted))
                     continue;
                 try
-                { member.Set(comp, converted); }
+                {
+                    member.Set(comp, converted);
+                }
                 catch (Exception e) when (e is ArgumentException or TargetInvocationException or InvalidCastException)
                 {
                     faults.Add(at, place, "cannot be set: " + (e.InnerException ?? e).Message);

@@ -67,7 +67,10 @@ internal static class LayoutValueConverter
                         break;
                     case "int":
                         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var iv))
-                        { action.Argument = ActionArgument.Int; action.IntValue = iv; }
+                        {
+                            action.Argument = ActionArgument.Int;
+                            action.IntValue = iv;
+                        }
                         else
                         {
                             ok = sub.Fail("\"int\" must be a whole number");
@@ -179,13 +182,19 @@ internal static class LayoutValueConverter
             if (type == typeof(Color))
             {
                 if (v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString(), out var c))
-                { result = c; return true; }
+                {
+                    result = c;
+                    return true;
+                }
                 return ctx.Fail("must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
             }
             if (type == typeof(Vector2))
             {
                 if (TryVector(v, out var vec))
-                { result = vec; return true; }
+                {
+                    result = vec;
+                    return true;
+                }
                 return ctx.Fail("must be [x, y]");
             }
             if (type == typeof(Vector3))
@@ -213,7 +222,9 @@ internal static class LayoutValueConverter
                 var path = v.GetString()!;
                 Sprite? s;
                 try
-                { s = ctx.Scene.Resources.LoadSprite(path); }
+                {
+                    s = ctx.Scene.Resources.LoadSprite(path);
+                }
                 catch (InvalidDataException e) { return ctx.Fail(e.Message); }
                 if (s == null)
                     return ctx.Fail($"no sprite Sprites/{path}.png");
@@ -239,7 +250,10 @@ internal static class LayoutValueConverter
                 if (go == null)
                     return ctx.Fail($"'{path}' is not an object of this layout");
                 if (type == typeof(GameObject))
-                { result = go; return true; }
+                {
+                    result = go;
+                    return true;
+                }
                 var comp = go.GetComponent(type);
                 if (comp == null)
                     return ctx.Fail($"object '{go.Path}' has no {type.Name}");

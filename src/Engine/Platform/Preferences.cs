@@ -159,7 +159,9 @@ public sealed partial class Preferences
         m_writing = m_writing.ContinueWith(_ =>
         {
             try
-            { Write(bytes); }
+            {
+                Write(bytes);
+            }
             catch (Exception e) { m_writeFailure = e; }
         }, TaskScheduler.Default);
         if (Interlocked.Exchange(ref m_writeFailure, null) is { } failure)

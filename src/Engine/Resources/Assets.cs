@@ -122,9 +122,15 @@ public static class ImageHeaders
                 return false;
             byte marker = data[i + 1];
             if (marker == 0xFF)
-            { i++; continue; }
+            {
+                i++;
+                continue;
+            }
             if (marker == 0xD8 || marker == 0x01 || (marker >= 0xD0 && marker <= 0xD7))
-            { i += 2; continue; }
+            {
+                i += 2;
+                continue;
+            }
             int len = (data[i + 2] << 8) | data[i + 3];
             if (len < 2)
                 return false;

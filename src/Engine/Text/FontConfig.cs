@@ -96,7 +96,9 @@ public static partial class FontConfig
             if (!p.WaitForExit(FcMatchWait))
             {
                 try
-                { p.Kill(); }
+                {
+                    p.Kill();
+                }
                 catch (InvalidOperationException) { }
                 throw new TimeoutException($"fc-match did not answer '{pattern}' within {FcMatchWait.TotalSeconds} s");
             }

@@ -144,7 +144,10 @@ public sealed class FontLibrary
                 {
                     cjk = TryLoadFace(regular);
                     if (cjk == null || !HasCjk(cjk))
-                    { cjk = null; continue; }
+                    {
+                        cjk = null;
+                        continue;
+                    }
                     cjkBold = (boldFile != null ? TryLoadFace(boldFile) : null) is { } bf && HasCjk(bf) ? bf : cjk;
                     break;
                 }
@@ -223,7 +226,9 @@ public sealed class FontLibrary
             if (s_faceCache.TryGetValue((path, index), out var f))
                 return f;
             try
-            { f = FontFace.Load(path, index); }
+            {
+                f = FontFace.Load(path, index);
+            }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
             s_faceCache[(path, index)] = f;
             return f;

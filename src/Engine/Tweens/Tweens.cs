@@ -151,7 +151,9 @@ public sealed class Tweens : IFrameTicker
                 if (!s.Alive || s.CreatedFrame == frame)
                     continue;
                 try
-                { Advance(s, deltaTime); }
+                {
+                    Advance(s, deltaTime);
+                }
                 catch (Exception e)
                 {
                     Release(s); // a setter that throws would throw every frame
@@ -188,7 +190,10 @@ public sealed class Tweens : IFrameTicker
         {
             // Nothing to spread over time: an endless zero-length tween just holds its end value.
             if (s.Loops < 0)
-            { Apply(s, s.To); return; }
+            {
+                Apply(s, s.To);
+                return;
+            }
             s.Round = s.Loops - 1;
             Finish(s, complete: true);
             return;
@@ -235,7 +240,9 @@ public sealed class Tweens : IFrameTicker
         if (call == null)
             return;
         try
-        { call(); }
+        {
+            call();
+        }
         catch (Exception e) { m_scene.Report(e); }
     }
 

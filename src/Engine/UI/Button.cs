@@ -82,7 +82,9 @@ public sealed class ButtonAction : ICopiedWithTree
             _ => null,
         };
         try
-        { r.method.Invoke(r.component, args); }
+        {
+            r.method.Invoke(r.component, args);
+        }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
@@ -110,7 +112,10 @@ public sealed class ButtonAction : ICopiedWithTree
                 {
                     var ps = m.GetParameters();
                     if (ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(value))
-                    { Call(c, m, new[] { value }); return; }
+                    {
+                        Call(c, m, new[] { value });
+                        return;
+                    }
                 }
             }
         }
@@ -171,7 +176,9 @@ public sealed class ButtonAction : ICopiedWithTree
     private static void Call(Component component, MethodInfo method, object?[]? args)
     {
         try
-        { method.Invoke(component, args); }
+        {
+            method.Invoke(component, args);
+        }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();

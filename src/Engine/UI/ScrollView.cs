@@ -292,9 +292,15 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                     }
 
                     if (axis == 0)
-                    { position.X = p; m_velocity.X = v; }
+                    {
+                        position.X = p;
+                        m_velocity.X = v;
+                    }
                     else
-                    { position.Y = p; m_velocity.Y = v; }
+                    {
+                        position.Y = p;
+                        m_velocity.Y = v;
+                    }
                 }
                 if (MovementType == ScrollMovement.Clamped)
                 {

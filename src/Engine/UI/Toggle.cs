@@ -75,7 +75,10 @@ public class Toggle : Component, IPointerClickHandler
     internal void Set(bool value, bool notify)
     {
         if (m_isOn == value)
-        { ShowState(); return; }
+        {
+            ShowState();
+            return;
+        }
         m_isOn = value;
         if (value)
             m_group?.TurnOthersOff(this);

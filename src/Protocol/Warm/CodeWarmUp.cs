@@ -19,7 +19,9 @@ public static class CodeWarmUp
         {
             Type[] types;
             try
-            { types = assembly.GetTypes(); }
+            {
+                types = assembly.GetTypes();
+            }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var type in types)
             {

@@ -75,7 +75,9 @@ public static partial class AssetReferences
             var text = File.ReadAllText(file);
             JsonDocument doc;
             try
-            { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+            {
+                doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
             catch (JsonException) { continue; } // the layout check reports broken files
             using (doc)
             {
@@ -129,7 +131,9 @@ public static partial class AssetReferences
                     continue;
                 Type? type;
                 try
-                { type = ComponentTypes.Find(t.GetString()!); }
+                {
+                    type = ComponentTypes.Find(t.GetString()!);
+                }
                 catch (AmbiguousMatchException) { continue; }
                 if (type == null)
                     continue;

@@ -127,7 +127,9 @@ public sealed class CrownPickScreens : IDisposable
     {
         var count = 0;
         try
-        { count = e.GetArgvCount(); }
+        {
+            count = e.GetArgvCount();
+        }
         catch (InvalidOperationException) { }
         return Enumerable.Range(0, count).Select(e.GetArgv).ToArray();
     }

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Quiz.Tests.Shared;
 
 namespace Quiz.Client.Tests.Framework;
 
@@ -39,20 +40,20 @@ public partial class LayerTests
     [Fact]
     public void EachFolderIsOneNamespaceThatNamesOnlyTheLayersBelow()
     {
-        var root = Path.Combine(RepoRoot(), "src", "Client");
+        var root = Path.Combine(SourceReading.RepositoryRoot(), "src", "Client");
         var files = s_layers
             .SelectMany(l => Directory.EnumerateFiles(Path.Combine(root, l.Folder), "*.cs", SearchOption.AllDirectories)
                 .Select(path => (Layer: l, File: Path.GetRelativePath(root, path).Replace('\\', '/'),
-                    Source: WithoutCommentsAndStrings(File.ReadAllText(path)))))
+                    Source: SourceReading.StripCommentsAndStrings(File.ReadAllText(path)))))
             .ToList();
         var folderOf = new Dictionary<string, string>(StringComparer.Ordinal);
         var wrong = new List<string>();
         foreach (var (layer, file, source) in files)
         {
-            foreach (Match m in TypeDeclaration().Matches(source))
+            foreach (var type in SourceReading.TopLevelTypes([(layer.Folder, source)]).Keys)
             {
-                if (!folderOf.TryAdd(m.Groups[1].Value, layer.Folder) && folderOf[m.Groups[1].Value] != layer.Folder)
-                    wrong.Add($"{m.Groups[1].Value} is declared in two layers");
+                if (!folderOf.TryAdd(type, layer.Folder) && folderOf[type] != layer.Folder)
+                    wrong.Add($"{type} is declared in two layers");
             }
         }
 
@@ -85,7 +86,7 @@ public partial class LayerTests
     [Fact]
     public void NoCodeOutsideTheLayerFolders()
     {
-        var root = Path.Combine(RepoRoot(), "src", "Client");
+        var root = Path.Combine(SourceReading.RepositoryRoot(), "src", "Client");
         var folders = s_layers.Select(l => l.Folder).ToHashSet();
         var outside = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
@@ -95,30 +96,9 @@ public partial class LayerTests
         Assert.Empty(outside);
     }
 
-    private static string WithoutCommentsAndStrings(string source) =>
-        CommentOrString().Replace(source, m => m.Value.StartsWith('/') ? " " : "\"\"");
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quiz.slnx")))
-                return dir.FullName;
-        }
-
-        throw new InvalidOperationException("Quiz.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();
 
-    // A type at the top of a file (file-scoped namespaces leave them unindented).
-    [GeneratedRegex(@"^(?:(?:public|internal|static|abstract|sealed|partial|readonly|file)\s+)*(?:record\s+struct|record\s+class|class|struct|interface|enum|record)\s+([A-Za-z_]\w*)", RegexOptions.Multiline)]
-    private static partial Regex TypeDeclaration();
-
     [GeneratedRegex(@"\b[A-Za-z_]\w*\b")]
     private static partial Regex Word();
-
-    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@""(?:""""|[^""])*""|""(?:\\.|[^""\\\n])*""", RegexOptions.Singleline)]
-    private static partial Regex CommentOrString();
 }

@@ -47,17 +47,7 @@ var folder = Path.GetFullPath(args[0]);
 Directory.CreateDirectory(folder);
 // The program's own services: text entry and off-screen drawing through the window.
 var offscreen = new WindowOffscreenRenderer();
-var scene = new Scene(new EngineServices
-{
-    ResourceRoot = Quiz.App.Program.ResourceRoot,
-    DataFolder = Path.Combine(folder, "data"),
-    ReferenceSize = XStartScene.DesignSize,
-    PictureCodec = new DesktopPictureCodec(),
-    TextInput = new SdlTextInput(),
-    OffscreenRenderer = offscreen,
-});
-StartScene.Build(scene);
-scene.Step(1 / 60f);
+var scene = LobbyShot.NewScene(folder, offscreen);
 LobbyShot.Seed();
 var bundle = XBundle.Create();
 bundle.SetBool("Refresh", true);
@@ -157,6 +147,26 @@ static class LobbyShot
 {
     private const uint MyId = 1001;
     private const uint Now = 1_700_000_000;
+
+    /// <summary>
+    /// The game's start scene over a data folder of its own under <paramref name="folder"/>, with this
+    /// program's text entry and off-screen drawing, stepped once.
+    /// </summary>
+    public static Scene NewScene(string folder, WindowOffscreenRenderer offscreen)
+    {
+        var scene = new Scene(new EngineServices
+        {
+            ResourceRoot = Quiz.App.Program.ResourceRoot,
+            DataFolder = Path.Combine(folder, "data"),
+            ReferenceSize = XStartScene.DesignSize,
+            PictureCodec = new DesktopPictureCodec(),
+            TextInput = new SdlTextInput(),
+            OffscreenRenderer = offscreen,
+        });
+        StartScene.Build(scene);
+        scene.Step(1 / 60f);
+        return scene;
+    }
 
     public static void Seed(string runningTitle = "周末知识大挑战", string finishedTitle = "历史达人赛", string? question = null, uint author = 0)
     {
@@ -275,17 +285,7 @@ static class LongTexts
     {
         Directory.CreateDirectory(folder);
         var offscreen = new WindowOffscreenRenderer();
-        var scene = new Scene(new EngineServices
-        {
-            ResourceRoot = Quiz.App.Program.ResourceRoot,
-            DataFolder = Path.Combine(folder, "data"),
-            ReferenceSize = XStartScene.DesignSize,
-            PictureCodec = new DesktopPictureCodec(),
-            TextInput = new SdlTextInput(),
-            OffscreenRenderer = offscreen,
-        });
-        StartScene.Build(scene);
-        scene.Step(1 / 60f);
+        var scene = LobbyShot.NewScene(folder, offscreen);
         LobbyShot.Seed(RunningTitle, FinishedTitle, Question, Author);
         var profiles = XGame.GetModel<XProfileModel>();
         profiles.AddOrUpdateRoleBriefInfo(new RoleBriefInfo { Id = Author, Name = LongName, Icon = "5", Level = 30, Slogan = LongSlogan });

@@ -143,7 +143,9 @@ public class XIl8NManager : XManager
         {
             XTextFormat? format;
             try
-            { format = new XTextFormat(value); }
+            {
+                format = new XTextFormat(value);
+            }
             catch (FormatException) { format = null; }
             m_formats[key] = format;
         }

@@ -350,7 +350,10 @@ public class XTableView : Component
             {
                 int row = m_rows[i];
                 if (row >= startIndex && row <= endIndex)
-                { i++; continue; }
+                {
+                    i++;
+                    continue;
+                }
                 removed.Add(RemoveCell(row));
             }
         }
